@@ -1,0 +1,1 @@
+namespace Quibrel; internal static class Placeholder {}
