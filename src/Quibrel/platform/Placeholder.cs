@@ -1,1 +1,0 @@
-namespace Quibrel; internal static class Placeholder {}
