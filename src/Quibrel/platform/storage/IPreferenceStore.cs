@@ -1,0 +1,21 @@
+namespace Quibrel.Platform.Storage;
+
+/// <summary>
+/// The game's key/value preferences. A key holds either an integer or a text: setting one kind
+/// replaces the other, and reading a key as the kind it does not hold gives the default.
+/// Changes live in memory until <see cref="Save"/> flushes them to disk.
+/// Used from the game thread.
+/// </summary>
+public interface IPreferenceStore
+{
+    int GetInt(string key, int defaultValue = 0);
+    void SetInt(string key, int value);
+    string GetString(string key, string defaultValue = "");
+    void SetString(string key, string value);
+    bool HasKey(string key);
+    void DeleteKey(string key);
+    void DeleteAll();
+
+    /// <summary>Writes every change since the last save to disk.</summary>
+    void Save();
+}
