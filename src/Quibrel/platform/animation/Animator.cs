@@ -1,0 +1,78 @@
+namespace Quibrel.Platform;
+
+/// <summary>
+/// Parameters (triggers, booleans, integers) that drive a small procedural animation.
+/// The <see cref="Controller"/> reads them each frame and moves, scales, fades or swaps sprites;
+/// a disabled animator holds still.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    Dictionary<string, int> _ints = new(StringComparer.Ordinal);
+    Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    HashSet<string> _triggers = new(StringComparer.Ordinal);
+
+    public IAnimationController? Controller { get; set; }
+
+    /// <summary>Seconds spent in the current state; controllers reset it with <see cref="RestartState"/>.</summary>
+    public float StateTime { get; private set; }
+
+    public void SetInteger(string name, int value)
+    {
+        if (_ints.TryGetValue(name, out var old) && old == value) return;
+        _ints[name] = value;
+        StateTime = 0f;
+    }
+
+    public int GetInteger(string name) => _ints.GetValueOrDefault(name);
+
+    public void SetBool(string name, bool value)
+    {
+        if (_bools.TryGetValue(name, out var old) && old == value) return;
+        _bools[name] = value;
+        StateTime = 0f;
+    }
+
+    public bool GetBool(string name) => _bools.GetValueOrDefault(name);
+
+    public void SetTrigger(string name) => _triggers.Add(name);
+
+    public void ResetTrigger(string name) => _triggers.Remove(name);
+
+    public bool IsTriggerSet(string name) => _triggers.Contains(name);
+
+    /// <summary>True once per <see cref="SetTrigger"/>: the controller takes the trigger.</summary>
+    public bool ConsumeTrigger(string name)
+    {
+        if (!_triggers.Remove(name)) return false;
+        StateTime = 0f;
+        return true;
+    }
+
+    public void RestartState() => StateTime = 0f;
+
+    protected internal override void OnEnable() => StateTime = 0f;
+
+    protected internal override void Update()
+    {
+        StateTime += Engine.Time.DeltaTime;
+        Controller?.Animate(this, Engine.Time.DeltaTime);
+    }
+
+    protected override void OnCloned(Component original)
+    {
+        var o = (Animator)original;
+        _ints = new Dictionary<string, int>(o._ints, StringComparer.Ordinal);
+        _bools = new Dictionary<string, bool>(o._bools, StringComparer.Ordinal);
+        _triggers = new HashSet<string>(o._triggers, StringComparer.Ordinal);
+        Controller = o.Controller?.CloneFor(this);
+    }
+}
+
+/// <summary>The look behind an animator: called once per frame while the animator is enabled.</summary>
+public interface IAnimationController
+{
+    void Animate(Animator animator, float deltaTime);
+
+    /// <summary>A controller with its own state for a copied object (stateless ones return themselves).</summary>
+    IAnimationController CloneFor(Animator copy) => this;
+}

@@ -1,0 +1,56 @@
+namespace Quibrel.Platform;
+
+/// <summary>
+/// Plays clips: one main clip (play, stop, loop) and any number of overlapping one-shots.
+/// Every call succeeds, also when the host has no audio device.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    static int _nextId;
+
+    float _volume = 1f;
+    bool _mute;
+
+    public int Id { get; private set; } = Interlocked.Increment(ref _nextId);
+    public AudioClip? Clip { get; set; }
+    public bool Loop { get; set; }
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            Engine.Audio.Changed(this);
+        }
+    }
+
+    public bool Mute
+    {
+        get => _mute;
+        set
+        {
+            _mute = value;
+            Engine.Audio.Changed(this);
+        }
+    }
+
+    /// <summary>What the player hears from this source, 0..1.</summary>
+    public float EffectiveVolume => _mute ? 0f : _volume;
+
+    public bool IsPlaying => Engine.Audio.IsPlaying(this);
+
+    public void Play()
+    {
+        if (Clip != null) Engine.Audio.Play(this, Clip);
+    }
+
+    public void Stop() => Engine.Audio.Stop(this);
+
+    public void PlayOneShot(AudioClip? clip)
+    {
+        if (clip != null) Engine.Audio.PlayOneShot(this, clip);
+    }
+
+    internal override void ResetForClone() => Id = Interlocked.Increment(ref _nextId);
+}

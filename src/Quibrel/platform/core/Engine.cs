@@ -1,0 +1,332 @@
+namespace Quibrel.Platform;
+
+/// <summary>
+/// The frame loop and the object registry. One frame, in this order:
+/// start the behaviours that have not started, run every per-frame update, resume the routines
+/// whose waits are over, resume the end-of-frame waits, then apply destructions and scene loads.
+/// </summary>
+public static class Engine
+{
+    static readonly List<GameObject> Objects = new();
+    static readonly List<Behaviour> Behaviours = new();
+    static readonly List<(GameObject Go, double At)> TimedDestroys = new();
+    static readonly List<GameObject> PendingDestroys = new();
+    static bool _compactNeeded;
+
+    public static GameTime Time { get; private set; } = new();
+    public static RoutineScheduler Routines { get; private set; } = new();
+    public static InputState Input { get; private set; } = new();
+    public static Camera Camera { get; private set; } = new();
+    public static IAudioDevice Audio { get; set; } = new SilentAudio();
+    public static ScreenInfo Screen { get; } = new();
+
+    internal static bool InEndOfFramePass { get; private set; }
+
+    /// <summary>Set by a host when the player asked to quit.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Links the game asked to open, for the host to hand to the system.</summary>
+    public static event Action<string>? OpenUrlRequested;
+
+    public static IReadOnlyList<GameObject> AllObjects => Objects;
+
+    /// <summary>Forgets every object, routine and pending load; for a fresh start and between tests.</summary>
+    public static void Reset()
+    {
+        foreach (var go in Objects.ToArray()) go.MarkDestroyed();
+        Objects.Clear();
+        Behaviours.Clear();
+        TimedDestroys.Clear();
+        PendingDestroys.Clear();
+        Time = new GameTime();
+        Routines = new RoutineScheduler();
+        Input = new InputState();
+        Camera = new Camera();
+        Audio = new SilentAudio();
+        Scenes.ResetState();
+        UiSystem.Reset();
+        QuitRequested = false;
+        OpenUrlRequested = null;
+    }
+
+    public static void Quit() => QuitRequested = true;
+
+    public static void OpenUrl(string url)
+    {
+        Log.Info("____________________________Open link: " + url);
+        OpenUrlRequested?.Invoke(url);
+    }
+
+    /// <summary>Runs one frame of <paramref name="unscaledSeconds"/>.</summary>
+    public static void Step(float unscaledSeconds)
+    {
+        Time.Advance(unscaledSeconds);
+        StartPending();
+        UiSystem.Process(Input, Screen);
+        RunUpdates();
+        Routines.ResumeAfterUpdates();
+        InEndOfFramePass = true;
+        try
+        {
+            Routines.ResumeEndOfFrame();
+        }
+        finally
+        {
+            InEndOfFramePass = false;
+        }
+        ApplyDestructions();
+        Scenes.ApplyPendingLoad();
+        Compact();
+        Input.EndFrame();
+    }
+
+    static void StartPending()
+    {
+        var count = Behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = Behaviours[i];
+            if (b.Started || !b.IsActiveAndEnabled || b.GameObject.IsDestroyed) continue;
+            b.Started = true;
+            Guard(b, "Start", b.Start);
+        }
+    }
+
+    static void RunUpdates()
+    {
+        var count = Behaviours.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var b = Behaviours[i];
+            if (!b.Started || !b.IsActiveAndEnabled || b.GameObject.IsDestroyed) continue;
+            Guard(b, "Update", b.Update);
+        }
+    }
+
+    /// <summary>A failing behaviour is logged and the frame goes on, as a player would want.</summary>
+    static void Guard(Behaviour b, string step, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"{b.GetType().Name}.{step} on '{b.GameObject.Name}' failed: {e}");
+        }
+    }
+
+    internal static void Register(GameObject go)
+    {
+        go.EnterScene();
+        AddTree(go);
+    }
+
+    static void AddTree(GameObject go)
+    {
+        if (!Objects.Contains(go)) Objects.Add(go);
+        foreach (var child in go.Transform.Children) AddTree(child.GameObject);
+    }
+
+    /// <summary>Awakens and enables every component of a freshly copied tree, parents first.</summary>
+    internal static void AwakenTree(GameObject go)
+    {
+        foreach (var c in go.Components.ToArray()) ComponentAdded(c);
+        foreach (var child in go.Transform.Children.ToArray()) AwakenTree(child.GameObject);
+    }
+
+    internal static void ComponentAdded(Component c)
+    {
+        if (c is not Behaviour b) return;
+        b.CreatedFrame = Time.FrameCount;
+        Behaviours.Add(b);
+        if (!b.GameObject.ActiveInHierarchy) return;
+        Awaken(b);
+        if (b.Enabled) Enable(b);
+    }
+
+    static void Awaken(Behaviour b)
+    {
+        if (b.Awoken) return;
+        b.Awoken = true;
+        Guard(b, "Awake", b.Awake);
+    }
+
+    static void Enable(Behaviour b)
+    {
+        if (b.WasEnabled || b.GameObject.IsDestroyed) return;
+        b.WasEnabled = true;
+        Guard(b, "OnEnable", b.OnEnable);
+    }
+
+    static void Disable(Behaviour b)
+    {
+        if (!b.WasEnabled) return;
+        b.WasEnabled = false;
+        Guard(b, "OnDisable", b.OnDisable);
+    }
+
+    internal static void EnabledChanged(Component c)
+    {
+        if (c is not Behaviour b || !b.GameObject.ActiveInHierarchy) return;
+        if (b.Enabled)
+        {
+            Awaken(b);
+            Enable(b);
+        }
+        else
+        {
+            Disable(b);
+        }
+    }
+
+    internal static void ActiveChanged(GameObject go, bool wasActive)
+    {
+        var isActive = go.ActiveInHierarchy;
+        if (isActive == wasActive) return;
+        Walk(go, isActive);
+    }
+
+    static void Walk(GameObject go, bool nowActive)
+    {
+        // Only descendants that are themselves active follow their parent.
+        if (!go.ActiveSelf) return;
+        foreach (var c in go.Components)
+        {
+            if (c is not Behaviour b) continue;
+            if (nowActive)
+            {
+                Awaken(b);
+                if (b.Enabled) Enable(b);
+            }
+            else
+            {
+                Disable(b);
+            }
+        }
+        if (!nowActive) Routines.StopOwnedBy(go);
+        foreach (var child in go.Transform.Children.ToArray()) Walk(child.GameObject, nowActive);
+    }
+
+    internal static void Destroy(GameObject? go, float delaySeconds)
+    {
+        if (go == null || go.IsDestroyed) return;
+        if (!go.InScene)
+        {
+            go.MarkDestroyed();
+            return;
+        }
+        if (delaySeconds > 0f)
+        {
+            TimedDestroys.Add((go, Time.Time + delaySeconds));
+            return;
+        }
+        if (go.IsDestroying) return;
+        go.IsDestroying = true;
+        PendingDestroys.Add(go);
+    }
+
+    /// <summary>Removes an object and its children at once (scene loads and the end of a frame).</summary>
+    internal static void DestroyNow(GameObject go)
+    {
+        if (go.IsDestroyed) return;
+        foreach (var child in go.Transform.Children.ToArray()) DestroyNow(child.GameObject);
+        foreach (var c in go.Components)
+        {
+            if (c is not Behaviour b) continue;
+            Disable(b);
+            if (b.Awoken) Guard(b, "OnDestroy", b.OnDestroy);
+        }
+        Routines.StopOwnedBy(go);
+        go.MarkDestroyed();
+        go.Transform.Parent?.DetachChild(go.Transform);
+        _compactNeeded = true;
+    }
+
+    static void ApplyDestructions()
+    {
+        for (var i = TimedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (go, at) = TimedDestroys[i];
+            if (go.IsDestroyed)
+            {
+                TimedDestroys.RemoveAt(i);
+            }
+            else if (Time.Time + 1e-6 >= at)
+            {
+                TimedDestroys.RemoveAt(i);
+                if (!go.IsDestroying)
+                {
+                    go.IsDestroying = true;
+                    PendingDestroys.Add(go);
+                }
+            }
+        }
+        if (PendingDestroys.Count == 0) return;
+        var batch = PendingDestroys.ToArray();
+        PendingDestroys.Clear();
+        foreach (var go in batch) DestroyNow(go);
+    }
+
+    static void Compact()
+    {
+        if (!_compactNeeded) return;
+        _compactNeeded = false;
+        Objects.RemoveAll(o => o.IsDestroyed);
+        Behaviours.RemoveAll(b => b.GameObject.IsDestroyed);
+    }
+
+    internal static void KeepOnLoad(GameObject go)
+    {
+        var root = go;
+        while (root.Parent != null) root = root.Parent;
+        root.SurvivesLoads = true;
+    }
+
+    /// <summary>Removes every object that does not survive loads (the first half of a scene load).</summary>
+    internal static void ClearScene()
+    {
+        foreach (var go in Objects.ToArray())
+        {
+            if (go.Parent == null && !go.SurvivesLoads) DestroyNow(go);
+        }
+        TimedDestroys.RemoveAll(t => t.Go.IsDestroyed);
+        Compact();
+    }
+
+    internal static GameObject? FindByName(string name)
+    {
+        foreach (var go in Objects)
+        {
+            if (go.Name == name && go.ActiveInHierarchy) return go;
+        }
+        return null;
+    }
+
+    internal static GameObject? FindByTag(string tag)
+    {
+        foreach (var go in Objects)
+        {
+            if (go.Tag == tag && go.ActiveInHierarchy) return go;
+        }
+        return null;
+    }
+
+    internal static IReadOnlyList<GameObject> FindAllByTag(string tag) =>
+        Objects.Where(go => go.Tag == tag && go.ActiveInHierarchy).ToArray();
+
+    /// <summary>Every live component of type <typeparamref name="T"/> on an active object, in creation order.</summary>
+    public static IEnumerable<T> FindAll<T>() where T : Component
+    {
+        foreach (var go in Objects)
+        {
+            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
+            foreach (var c in go.Components)
+            {
+                if (c is T t) yield return t;
+            }
+        }
+    }
+
+    public static T? FindFirst<T>() where T : Component => FindAll<T>().FirstOrDefault();
+}

@@ -1,0 +1,41 @@
+namespace Quibrel.Platform;
+
+/// <summary>The clock of the frame loop. Scaled values stop while <see cref="TimeScale"/> is 0.</summary>
+public sealed class GameTime
+{
+    // Weight of the newest frame in the smoothed frame time.
+    const float SmoothingWeight = 0.2f;
+
+    float _timeScale = 1f;
+
+    /// <summary>Scaled seconds of the current frame.</summary>
+    public float DeltaTime { get; private set; }
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>A running average of the scaled frame time, steadier than <see cref="DeltaTime"/>.</summary>
+    public float SmoothDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since the engine started.</summary>
+    public double Time { get; private set; }
+
+    public double UnscaledTime { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
+    }
+
+    internal void Advance(float unscaledSeconds)
+    {
+        FrameCount++;
+        UnscaledDeltaTime = unscaledSeconds;
+        DeltaTime = unscaledSeconds * _timeScale;
+        SmoothDeltaTime = FrameCount == 1 ? DeltaTime : SmoothDeltaTime + (DeltaTime - SmoothDeltaTime) * SmoothingWeight;
+        Time += DeltaTime;
+        UnscaledTime += unscaledSeconds;
+    }
+}

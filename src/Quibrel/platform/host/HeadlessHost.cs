@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Quibrel.Platform;
+
+/// <summary>
+/// Runs the engine without a window or sound: fixed 1/60 s frames, input fed by code.
+/// Tests and the playing bot drive the game through it.
+/// </summary>
+public sealed class HeadlessHost
+{
+    public const float FrameSeconds = 1f / 60f;
+
+    public HeadlessHost(int width = 540, int height = 960)
+    {
+        Engine.Reset();
+        Engine.Screen.Width = width;
+        Engine.Screen.Height = height;
+        Audio = new SilentAudio();
+        Engine.Audio = Audio;
+    }
+
+    public SilentAudio Audio { get; }
+
+    public long Frames => Engine.Time.FrameCount;
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Engine.Step(FrameSeconds);
+    }
+
+    /// <summary>Steps until the condition holds; false when it still fails after <paramref name="maxFrames"/>.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Engine.Step(FrameSeconds);
+        }
+        return condition();
+    }
+
+    /// <summary>Steps the given scaled-time span (rounded up to whole frames at time scale 1).</summary>
+    public void RunSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f));
+
+    /// <summary>Presses and releases at a screen point over two frames.</summary>
+    public void Tap(Vector2 screen)
+    {
+        Engine.Input.Press(screen);
+        Step();
+        Engine.Input.Release(screen);
+        Step();
+    }
+
+    public void TapWorld(Vector2 world) => Tap(Engine.Camera.WorldToScreen(world, Engine.Screen));
+
+    /// <summary>Press at one world point, move to another over a few frames, release.</summary>
+    public void DragWorld(Vector2 from, Vector2 to, int frames = 4)
+    {
+        var a = Engine.Camera.WorldToScreen(from, Engine.Screen);
+        var b = Engine.Camera.WorldToScreen(to, Engine.Screen);
+        Engine.Input.Press(a);
+        Step();
+        for (var i = 1; i <= frames; i++)
+        {
+            Engine.Input.MovePointer(Vector2.Lerp(a, b, i / (float)frames));
+            Step();
+        }
+        Engine.Input.Release(b);
+        Step();
+    }
+
+    /// <summary>Clicks a UI button now, as the player would, and runs a frame.</summary>
+    public bool Click(UIButton button)
+    {
+        var rect = button.GameObject.GetComponent<UIRect>();
+        if (rect == null) return false;
+        var (x, y, w, h, _) = rect.ScreenRect(Engine.Screen);
+        Tap(new Vector2(x + w / 2f, y + h / 2f));
+        return true;
+    }
+}

@@ -1,0 +1,45 @@
+namespace Quibrel.Platform;
+
+/// <summary>
+/// Text resources shipped with the game, by path without extension: "Maps/level12" reads
+/// content/Maps/level12.txt. Paths that would leave the content folder are refused.
+/// </summary>
+public static class Resources
+{
+    static string _root = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static string Root
+    {
+        get => _root;
+        set => _root = Path.GetFullPath(value);
+    }
+
+    /// <summary>The text, or null when there is no such resource (or the path is not allowed).</summary>
+    public static string? LoadText(string path)
+    {
+        var file = Resolve(path);
+        if (file == null) return null;
+        try
+        {
+            return File.Exists(file) ? File.ReadAllText(file) : null;
+        }
+        catch (IOException e)
+        {
+            Log.Warn($"resource '{path}' could not be read: {e.Message}");
+            return null;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Warn($"resource '{path}' could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    static string? Resolve(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path) || path.Contains('\0') || Path.IsPathRooted(path)) return null;
+        var root = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(root, path + ".txt"));
+        return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
+    }
+}

@@ -1,0 +1,111 @@
+namespace Quibrel.Platform;
+
+/// <summary>Routes the pointer and typed text to buttons and input fields, once per frame before the updates.</summary>
+internal static class UiSystem
+{
+    static UIButton? _pressed;
+
+    internal static void Reset() => _pressed = null;
+
+    internal static void Process(InputState input, ScreenInfo screen)
+    {
+        var p = input.PointerPosition;
+        if (input.PointerDown)
+        {
+            var hit = TopmostAt(p, screen);
+            input.PointerOverUi = hit != null;
+            _pressed = hit?.GetComponent<UIButton>();
+            if (_pressed != null && !_pressed.Interactable) _pressed = null;
+            if (_pressed != null) _pressed.IsPressed = true;
+            var field = hit?.GetComponent<UIInputField>();
+            foreach (var f in Engine.FindAll<UIInputField>())
+            {
+                if (f != field) f.Unfocus();
+            }
+            if (field != null && field.Interactable) field.Focus();
+        }
+        if (_pressed != null && (_pressed.GameObject.IsDestroyed || !_pressed.IsActiveAndEnabled))
+        {
+            _pressed.IsPressed = false;
+            _pressed = null;
+        }
+        if (_pressed != null)
+        {
+            var rect = _pressed.GameObject.GetComponent<UIRect>();
+            _pressed.IsPressed = rect != null && rect.Contains(p, screen) && input.PointerHeld;
+            if (input.PointerUp)
+            {
+                var button = _pressed;
+                _pressed = null;
+                button.IsPressed = false;
+                if (rect != null && rect.Contains(p, screen)) button.Click();
+            }
+        }
+        if (input.TypedText.Length > 0 || input.EditKeys.Count > 0)
+        {
+            foreach (var f in Engine.FindAll<UIInputField>().ToArray())
+            {
+                if (f.IsFocused && f.IsActiveAndEnabled) f.Apply(input.TypedText, input.EditKeys);
+            }
+        }
+    }
+
+    /// <summary>The UI object drawn last under the point among those that take the pointer.</summary>
+    static GameObject? TopmostAt(System.Numerics.Vector2 p, ScreenInfo screen)
+    {
+        GameObject? hit = null;
+        foreach (var go in UiOrder.Walk())
+        {
+            var rect = go.GetComponent<UIRect>()!;
+            if (!TakesPointer(go) || !rect.Contains(p, screen)) continue;
+            hit = go;
+        }
+        return hit;
+    }
+
+    static bool TakesPointer(GameObject go)
+    {
+        var b = go.GetComponent<UIButton>();
+        if (b != null && b.Enabled) return true;
+        var f = go.GetComponent<UIInputField>();
+        if (f != null && f.Enabled) return true;
+        var img = go.GetComponent<UIImage>();
+        return img != null && img.Enabled && img.BlocksPointer;
+    }
+}
+
+/// <summary>UI objects in drawing order: roots by <see cref="UIRect.Order"/> then creation, each tree depth first.</summary>
+public static class UiOrder
+{
+    public static IEnumerable<GameObject> Walk()
+    {
+        var roots = Engine.AllObjects.Where(o => !o.IsDestroyed && o.ActiveInHierarchy && IsUiRoot(o))
+            .Select((o, i) => (o, i)).OrderBy(t => t.o.GetComponent<UIRect>()!.Order).ThenBy(t => t.i).Select(t => t.o).ToArray();
+        foreach (var root in roots)
+        {
+            foreach (var go in Tree(root)) yield return go;
+        }
+    }
+
+    static bool IsUiRoot(GameObject o)
+    {
+        if (o.GetComponent<UIRect>() == null) return false;
+        for (var p = o.Parent; p != null; p = p.Parent)
+        {
+            if (p.GetComponent<UIRect>() != null) return false;
+        }
+        return true;
+    }
+
+    static IEnumerable<GameObject> Tree(GameObject go)
+    {
+        if (!go.ActiveSelf || go.IsDestroyed) yield break;
+        if (go.GetComponent<UIRect>() != null) yield return go;
+        var children = go.Transform.Children.Select((c, i) => (c.GameObject, i))
+            .OrderBy(t => t.GameObject.GetComponent<UIRect>()?.Order ?? 0).ThenBy(t => t.i).Select(t => t.GameObject).ToArray();
+        foreach (var child in children)
+        {
+            foreach (var g in Tree(child)) yield return g;
+        }
+    }
+}
