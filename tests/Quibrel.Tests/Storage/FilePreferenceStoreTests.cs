@@ -1,0 +1,251 @@
+using System.Text;
+using Quibrel.Platform.Storage;
+
+namespace Quibrel.Tests.Storage;
+
+public sealed class FilePreferenceStoreTests : IDisposable
+{
+    readonly TempDir _dir = new();
+
+    public FilePreferenceStoreTests() => LogProbe.Start();
+
+    public void Dispose() => _dir.Dispose();
+
+    string Prefs => _dir.File(FilePreferenceStore.FileName);
+    string Backup => Prefs + ".bak";
+    string Temp => Prefs + ".tmp";
+
+    FilePreferenceStore Open() => new(_dir.Path);
+
+    static string LargeXml()
+    {
+        var xml = new StringBuilder("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<levels>\n");
+        for (int i = 0; xml.Length < 100_000; i++)
+            xml.Append($"  <level id=\"{i}\" name=\"Ö &amp; \u00e9\u4e2d\" goal='score'>{i * 37 % 1000}</level>\n");
+        return xml.Append("</levels>").ToString();
+    }
+
+    public static TheoryData<string, string> Texts => new()
+    {
+        { "plain", "value" },
+        { "ключ 🎲 中文", "значение 🍒 ünïcödé" },
+        { "quote\"back\\slash", "\"quoted\" 'single' \\n not a newline" },
+        { "line\nbreak", "first\nsecond\r\nthird\ttab" },
+        { "controls\u0001", "\u0000\u001f\u007f\u2028\u2029" },
+        { "", "" },
+        { "version", "{\"version\":2,\"ints\":[]}" },
+        { "xml", LargeXml() },
+    };
+
+    [Theory, MemberData(nameof(Texts))]
+    public void TextRoundTripsThroughTheFile(string key, string value)
+    {
+        var store = Open();
+        store.SetString(key, value);
+        store.Save();
+
+        var reopened = Open();
+        Assert.Equal(StoreSource.Current, reopened.Source);
+        Assert.Equal(value, reopened.GetString(key, "missing"));
+        Assert.Equal(-1, reopened.GetInt(key, -1));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    [InlineData(int.MinValue)]
+    [InlineData(int.MaxValue)]
+    public void IntRoundTripsThroughTheFile(int value)
+    {
+        var store = Open();
+        store.SetInt("n", value);
+        store.Save();
+
+        var reopened = Open();
+        Assert.Equal(value, reopened.GetInt("n", 12345));
+        Assert.Equal("missing", reopened.GetString("n", "missing"));
+    }
+
+    [Fact]
+    public void ValuesNotSavedAreLost()
+    {
+        var store = Open();
+        store.SetInt("level", 1);
+        store.Save();
+        store.SetInt("level", 2);
+        store.SetString("name", "Ada");
+        store.DeleteKey("level");
+
+        var reopened = Open();
+        Assert.Equal(1, reopened.GetInt("level"));
+        Assert.False(reopened.HasKey("name"));
+    }
+
+    [Fact]
+    public void DeletionsAreSaved()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        store.SetInt("b", 2);
+        store.Save();
+        store.DeleteKey("a");
+        store.Save();
+
+        var reopened = Open();
+        Assert.False(reopened.HasKey("a"));
+        Assert.Equal(2, reopened.GetInt("b"));
+    }
+
+    [Fact]
+    public void HandWrittenFileInTheDocumentedFormatLoads()
+    {
+        Directory.CreateDirectory(_dir.Path);
+        File.WriteAllText(Prefs, """{"version":1,"ints":{"level":4},"strings":{"name":"Ada"}}""");
+
+        var store = Open();
+        Assert.Equal(StoreSource.Current, store.Source);
+        Assert.Equal(4, store.GetInt("level"));
+        Assert.Equal("Ada", store.GetString("name"));
+    }
+
+    // Two saves: prefs.json holds level 2, prefs.json.bak level 1.
+    void SaveTwoGenerations()
+    {
+        var store = Open();
+        store.SetInt("level", 1);
+        store.SetString("name", "first");
+        store.Save();
+        store.SetInt("level", 2);
+        store.SetString("name", "second");
+        store.Save();
+    }
+
+    void Damage(string path, string how)
+    {
+        switch (how)
+        {
+            case "truncated":
+                var bytes = File.ReadAllBytes(path);
+                File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+                break;
+            case "empty": File.WriteAllBytes(path, []); break;
+            case "garbage": File.WriteAllBytes(path, [0xff, 0xfe, 0x00, 0x13, 0x37]); break;
+            case "array": File.WriteAllText(path, "[1,2,3]"); break;
+            case "future version": File.WriteAllText(path, """{"version":2,"ints":{"level":9}}"""); break;
+            case "wrong type": File.WriteAllText(path, """{"version":1,"ints":{"level":"9"}}"""); break;
+            case "too big": File.WriteAllText(path, """{"version":1,"ints":{"level":4294967296}}"""); break;
+            case "missing": File.Delete(path); break;
+            default: throw new ArgumentException(how);
+        }
+    }
+
+    public static TheoryData<string> Damages => new()
+    {
+        "truncated", "empty", "garbage", "array", "future version", "wrong type", "too big", "missing",
+    };
+
+    [Theory, MemberData(nameof(Damages))]
+    public void DamagedFileFallsBackToThePreviousCopy(string how)
+    {
+        SaveTwoGenerations();
+        Damage(Prefs, how);
+
+        var store = Open();
+
+        Assert.Equal(StoreSource.Backup, store.Source);
+        Assert.Equal(1, store.GetInt("level"));
+        Assert.Equal("first", store.GetString("name"));
+        Assert.True(LogProbe.Has("warn", Prefs));
+    }
+
+    [Theory, MemberData(nameof(Damages))]
+    public void BothCopiesDamagedStartsEmptyAndLogsAnError(string how)
+    {
+        SaveTwoGenerations();
+        Damage(Prefs, how);
+        Damage(Backup, how == "missing" ? "garbage" : how);
+
+        var store = Open();
+
+        Assert.Equal(StoreSource.Reset, store.Source);
+        Assert.False(store.HasKey("level"));
+        Assert.True(LogProbe.Has("error", Prefs));
+
+        store.SetInt("level", 5);
+        store.Save();
+        Assert.Equal(5, Open().GetInt("level"));
+    }
+
+    [Fact]
+    public void SaveAfterFallBackKeepsTheGoodPreviousCopy()
+    {
+        SaveTwoGenerations();
+        Damage(Prefs, "truncated");
+        var store = Open();
+        store.SetInt("level", 3);
+        store.Save();
+
+        // A second crash: the torn file must not have been kept as the previous copy.
+        Damage(Prefs, "truncated");
+        var again = Open();
+
+        Assert.Equal(StoreSource.Backup, again.Source);
+        Assert.Equal(1, again.GetInt("level"));
+    }
+
+    [Fact]
+    public void FallBackIsRepairedByTheNextSaveEvenWithoutChanges()
+    {
+        SaveTwoGenerations();
+        Damage(Prefs, "garbage");
+        Open().Save();
+
+        var store = Open();
+        Assert.Equal(StoreSource.Current, store.Source);
+        Assert.Equal(1, store.GetInt("level"));
+    }
+
+    [Fact]
+    public void CrashDuringSaveLeavesTheLastSavedValues()
+    {
+        SaveTwoGenerations();
+        // The process died while writing the next version.
+        File.WriteAllText(Temp, """{"version":1,"ints":{"lev""");
+
+        var store = Open();
+
+        Assert.Equal(StoreSource.Current, store.Source);
+        Assert.Equal(2, store.GetInt("level"));
+        Assert.Equal("second", store.GetString("name"));
+        Assert.False(File.Exists(Temp));
+    }
+
+    [Fact]
+    public void SaveWithoutChangesKeepsThePreviousCopy()
+    {
+        SaveTwoGenerations();
+        var store = Open();
+        store.SetInt("level", 2); // same value: not a change
+        store.Save();
+
+        File.Delete(Prefs);
+        Assert.Equal(1, Open().GetInt("level"));
+    }
+
+    [Fact]
+    public void FailedSaveIsLoggedAndRetriedByTheNextSave()
+    {
+        var store = Open();
+        store.SetInt("level", 8);
+        Directory.CreateDirectory(Temp); // nothing can be written there
+
+        store.Save();
+
+        Assert.True(LogProbe.Has("error", Prefs));
+        Assert.False(File.Exists(Prefs));
+
+        Directory.Delete(Temp);
+        store.Save();
+        Assert.Equal(8, Open().GetInt("level"));
+    }
+}
