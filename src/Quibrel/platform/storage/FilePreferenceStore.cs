@@ -26,6 +26,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     readonly DurableFile _file;
     readonly PreferenceTable _table;
+    readonly ArrayBufferWriter<byte> _buffer = new(4096); // reused by every save
 
     public FilePreferenceStore(string directory)
     {
@@ -59,9 +60,9 @@ public sealed class FilePreferenceStore : IPreferenceStore
     public void Save()
     {
         if (!_table.Changed) return;
-        var buffer = new ArrayBufferWriter<byte>(4096);
-        Serialize(_table, buffer);
-        if (_file.TryWrite(buffer.WrittenSpan)) _table.Changed = false;
+        _buffer.ResetWrittenCount();
+        Serialize(_table, _buffer);
+        if (_file.TryWrite(_buffer.WrittenSpan)) _table.Changed = false;
     }
 
     static void Serialize(PreferenceTable table, IBufferWriter<byte> output)
