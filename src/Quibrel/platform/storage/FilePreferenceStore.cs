@@ -31,7 +31,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     public FilePreferenceStore(string directory)
     {
         ArgumentNullException.ThrowIfNull(directory);
-        Directory.CreateDirectory(directory);
+        PrivateFiles.CreateDirectory(directory);
         _file = new DurableFile(System.IO.Path.Combine(directory, FileName));
         _table = _file.Load(Parse, out var source) ?? new PreferenceTable();
         Source = source;
