@@ -1,7 +1,7 @@
 using System.Collections;
 using Quibrel.Platform;
 
-namespace Quibrel.Tests.Engine;
+namespace Quibrel.Tests.EngineLayer;
 
 [Collection("Engine")]
 public sealed class FrameOrderTests
@@ -12,12 +12,12 @@ public sealed class FrameOrderTests
     {
         public string Id = "";
 
-        protected internal override void Awake() => Trace.Add($"{Id}.awake@{Platform.Engine.Time.FrameCount}");
-        protected internal override void OnEnable() => Trace.Add($"{Id}.enable@{Platform.Engine.Time.FrameCount}");
-        protected internal override void Start() => Trace.Add($"{Id}.start@{Platform.Engine.Time.FrameCount}");
-        protected internal override void Update() => Trace.Add($"{Id}.update@{Platform.Engine.Time.FrameCount}");
-        protected internal override void OnDisable() => Trace.Add($"{Id}.disable@{Platform.Engine.Time.FrameCount}");
-        protected internal override void OnDestroy() => Trace.Add($"{Id}.destroy@{Platform.Engine.Time.FrameCount}");
+        protected internal override void Awake() => Trace.Add($"{Id}.awake@{Engine.Time.FrameCount}");
+        protected internal override void OnEnable() => Trace.Add($"{Id}.enable@{Engine.Time.FrameCount}");
+        protected internal override void Start() => Trace.Add($"{Id}.start@{Engine.Time.FrameCount}");
+        protected internal override void Update() => Trace.Add($"{Id}.update@{Engine.Time.FrameCount}");
+        protected internal override void OnDisable() => Trace.Add($"{Id}.disable@{Engine.Time.FrameCount}");
+        protected internal override void OnDestroy() => Trace.Add($"{Id}.destroy@{Engine.Time.FrameCount}");
     }
 
     sealed class Runner : Behaviour
@@ -69,10 +69,10 @@ public sealed class FrameOrderTests
         IEnumerator Body()
         {
             yield return null;
-            Trace.Add($"routine@{Platform.Engine.Time.FrameCount}");
+            Trace.Add($"routine@{Engine.Time.FrameCount}");
             GameObject.Destroy(victim);
             yield return Wait.EndOfFrame;
-            Trace.Add($"eof@{Platform.Engine.Time.FrameCount}");
+            Trace.Add($"eof@{Engine.Time.FrameCount}");
         }
     }
 
@@ -111,7 +111,7 @@ public sealed class FrameOrderTests
         long resumed = -1;
         var runner = new GameObject("r").AddComponent<Runner>();
         runner.Body = _ => Body();
-        Platform.Engine.Time.TimeScale = scale;
+        Engine.Time.TimeScale = scale;
         host.Step(200);
         Assert.Equal(expectedFrame, resumed);
 
@@ -123,7 +123,7 @@ public sealed class FrameOrderTests
                 "unscaled" => Wait.Realtime(seconds),
                 _ => null,
             };
-            resumed = Platform.Engine.Time.FrameCount;
+            resumed = Engine.Time.FrameCount;
         }
     }
 
@@ -135,10 +135,10 @@ public sealed class FrameOrderTests
         var runner = new GameObject("r").AddComponent<Runner>();
         runner.Body = _ => Body();
         host.Step(30);
-        Platform.Engine.Time.TimeScale = 0f;
+        Engine.Time.TimeScale = 0f;
         host.Step(600);
         Assert.False(done);
-        Platform.Engine.Time.TimeScale = 1f;
+        Engine.Time.TimeScale = 1f;
         host.Step(31);
         Assert.True(done);
 
@@ -165,14 +165,14 @@ public sealed class FrameOrderTests
         IEnumerator Outer()
         {
             yield return Inner();
-            Trace.Add($"outer-end@{Platform.Engine.Time.FrameCount}");
+            Trace.Add($"outer-end@{Engine.Time.FrameCount}");
         }
 
         IEnumerator Inner()
         {
-            Trace.Add($"inner-start@{Platform.Engine.Time.FrameCount}");
+            Trace.Add($"inner-start@{Engine.Time.FrameCount}");
             yield return Wait.Until(() => flag);
-            Trace.Add($"inner-end@{Platform.Engine.Time.FrameCount}");
+            Trace.Add($"inner-end@{Engine.Time.FrameCount}");
         }
     }
 
@@ -188,7 +188,7 @@ public sealed class FrameOrderTests
         a.GameObject.SetActive(false);
         host.Step(3);
         Assert.Equal(before, ticks);
-        Assert.Equal(0, Platform.Engine.Routines.Count);
+        Assert.Equal(0, Engine.Routines.Count);
 
         IEnumerator Forever()
         {
@@ -256,20 +256,13 @@ public sealed class FrameOrderTests
     public void A_failing_update_is_logged_and_the_frame_goes_on()
     {
         var host = Fresh();
+        // Capture stays on: other test classes may be reading captured lines at the same time.
         Log.Capture = true;
-        Log.ClearCaptured();
-        try
-        {
-            var bad = new GameObject("bad").AddComponent<Runner>();
-            bad.OnUpdate = _ => throw new InvalidOperationException("boom");
-            new GameObject("good").Attach(new Recorder { Id = "g" });
-            host.Step();
-            Assert.Contains("g.update@1", Trace);
-            Assert.Contains(Log.Lines, l => l.Contains("boom"));
-        }
-        finally
-        {
-            Log.Capture = false;
-        }
+        var bad = new GameObject("bad").AddComponent<Runner>();
+        bad.OnUpdate = _ => throw new InvalidOperationException("boom-in-update");
+        new GameObject("good").Attach(new Recorder { Id = "g" });
+        host.Step();
+        Assert.Contains("g.update@1", Trace);
+        Assert.Contains(Log.Lines, l => l.Contains("boom-in-update"));
     }
 }

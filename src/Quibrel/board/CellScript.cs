@@ -1,0 +1,123 @@
+using System.Numerics;
+using Quibrel.Level;
+using Quibrel.Platform;
+
+namespace Quibrel.Board;
+
+/// <summary>
+/// Builds the board's cells from the level map when the play scene is created, and slides the
+/// finished grid into place once the level start lets it move.
+/// </summary>
+public sealed class CellScript : Behaviour
+{
+    /// <summary>Where the sliding grid comes to rest (local x of the board root).</summary>
+    public const float RestX = -2.87f;
+
+    const float SlideSpeed = 8f;
+
+    /// <summary>The cell code of each position [x, y].</summary>
+    public static int[,] map = new int[MapText.Columns, MapText.Rows];
+
+    /// <summary>The cell built at each position, or null over a hole.</summary>
+    public static Cell?[,] Cells = new Cell?[MapText.Columns, MapText.Rows];
+
+    /// <summary>False while the grid slides into view.</summary>
+    public static bool movedone = true;
+
+    /// <summary>Why this level's map could not be used, or null when the board was built.</summary>
+    public static string? LoadError;
+
+    public GameObject CellPrefab = null!;
+    public Vector2 Size = new(MapText.Columns, MapText.Rows);
+    public GameObject parent = null!;
+
+    protected internal override void Awake()
+    {
+        Cells = new Cell?[MapText.Columns, MapText.Rows];
+        map = new int[MapText.Columns, MapText.Rows];
+        LoadError = null;
+        var name = MapLoader.MapPlayer?.Name ?? "";
+        try
+        {
+            map = mapReader(name);
+        }
+        catch (MapRefusedException e)
+        {
+            LoadError = e.Message;
+            Log.Error("____________________________Level map refused: " + e.Message);
+            return;
+        }
+        GribCreate(map);
+    }
+
+    /// <summary>Reads the level map named <paramref name="mapname"/> from the game's resources.</summary>
+    public int[,] mapReader(string mapname)
+    {
+        if (string.IsNullOrWhiteSpace(mapname)) throw new MapRefusedException("no level map is named for this level");
+        var text = Resources.LoadText("Maps/" + mapname)
+                   ?? throw new MapRefusedException($"map '{mapname}' is missing (looked for Maps/{mapname})");
+        return MapText.Parse(text, mapname);
+    }
+
+    /// <summary>Builds every cell of the grid: all 63 in the endless mode, the non-holes in map mode.</summary>
+    public void GribCreate(int[,] codes)
+    {
+        var template = CellPrefab.GetComponent<Cell>()!;
+        if (MapLoader.Mode != 1)
+        {
+            for (var y = 0; y < MapText.Rows; y++)
+            {
+                for (var x = 0; x < MapText.Columns; x++) Build(x, y, template.cellsprite[0], codes[x, y]);
+            }
+            return;
+        }
+        MapLoader.CellNotEmpty = 0;
+        for (var y = 0; y < Size.Y; y++)
+        {
+            for (var x = 0; x < Size.X; x++)
+            {
+                var c = codes[x, y];
+                if (c <= 0) continue;
+                Build(x, y, template.cellsprite[c < 10 ? c : c / 10], c);
+                MapLoader.CellNotEmpty++;
+            }
+        }
+    }
+
+    void Build(int x, int y, Sprite sprite, int code)
+    {
+        CellPrefab.GetComponent<SpriteRenderer>()!.Sprite = sprite;
+        var copy = GameObject.Instantiate(CellPrefab, parent);
+        copy.Transform.LocalPosition = new Vector3(x, y, -0.2f);
+        copy.Transform.LocalScale = new Vector3(1.98f, 1.945f, 1f);
+        var cell = copy.GetComponent<Cell>()!;
+        cell.Type = code;
+        Cells[x, y] = cell;
+    }
+
+    protected internal override void Update()
+    {
+        if (!movedone) GribMove();
+    }
+
+    /// <summary>One step of the slide: left at 8 units a second until the rest position.</summary>
+    void GribMove()
+    {
+        var p = parent.Transform.LocalPosition;
+        if (p.X > RestX)
+        {
+            parent.Transform.LocalPosition = p with { X = p.X - SlideSpeed * Engine.Time.SmoothDeltaTime };
+            return;
+        }
+        parent.Transform.LocalPosition = p with { X = RestX };
+        movedone = true;
+    }
+
+    internal static void ResetStatics()
+    {
+        map = new int[MapText.Columns, MapText.Rows];
+        Cells = new Cell?[MapText.Columns, MapText.Rows];
+        movedone = true;
+        LoadError = null;
+    }
+}

@@ -1,0 +1,104 @@
+using Quibrel.Platform;
+
+namespace Quibrel.Economy;
+
+/// <summary>
+/// The wallet: coins, play times and spin tickets, each mirrored in the preference store and
+/// announced after every change. Also writes the game's defaults the very first time it runs.
+/// </summary>
+public sealed class DataManager : Behaviour
+{
+    public static DataManager? Instance;
+
+    public static event Action<int> CoinsUpdated = delegate { };
+    public static event Action<int> PlayTimesUpdated = delegate { };
+    public static event Action<int> SpinTicketUpdated = delegate { };
+
+    public int initialCoins;
+    public int initialPlayTimes;
+    public int initialspinTicket;
+
+    int _coins;
+    int _playTimes;
+    int _spinTicket;
+
+    public int Coins => _coins;
+    public int PlayTimes => _playTimes;
+    public int SpinTicket => _spinTicket;
+
+    /// <summary>The defaults of the first run, written in this order.</summary>
+    static readonly (string Key, object Value)[] FirstRun =
+    [
+        ("fidfgfudnch", 0), ("WORLD", 0), ("FIRSSSTTIME", "True"), ("MUSIC", 1), ("SOUND", 1), ("isFreeSpinDaily", 1),
+        ("spinticket", 0), ("checkForWatchAds", 0), ("isAvailableZeltoe", 1), ("baseRewardForZelto", 2500),
+        ("baseforUnlocking", 50000), ("skiptimes1to100", 1), ("skiptimes101to150", 2), ("skiptimes151to200", 3),
+        ("skiptimes201to250", 5), ("skiptimes250to297", 10), ("MinimumRedeemZelto", 250), ("fecisrtilfdlaudnch", 1),
+    ];
+
+    protected internal override void OnEnable()
+    {
+        if (Instance == null || !GameObject.Alive(Instance.GameObject))
+        {
+            Instance = this;
+            GameObject.DontDestroyOnLoad(GameObject);
+        }
+        else if (Instance != this)
+        {
+            GameObject.Destroy(GameObject);
+        }
+        _coins = Prefs.GetInt("CoinInGame", initialCoins);
+        _playTimes = Prefs.GetInt("timePlays", initialPlayTimes);
+        _spinTicket = Prefs.GetInt("spinticket", initialspinTicket);
+        if (Prefs.GetInt("fecisrtilfdlaudnch") == 1) return;
+        Log.Info("____________________________First run: writing the default settings");
+        foreach (var (key, value) in FirstRun)
+        {
+            if (value is string text) Prefs.SetString(key, text);
+            else Prefs.SetInt(key, (int)value);
+        }
+    }
+
+    public void AddCoins(int amount)
+    {
+        _coins += amount;
+        Prefs.SetInt("CoinInGame", _coins);
+        CoinsUpdated(_coins);
+    }
+
+    public void RemoveCoins(int amount)
+    {
+        _coins -= amount;
+        Prefs.SetInt("CoinInGame", _coins);
+        CoinsUpdated(_coins);
+    }
+
+    public void AddPlayTimes(int amount)
+    {
+        _playTimes += amount;
+        Prefs.SetInt("timePlays", _playTimes);
+        PlayTimesUpdated(_playTimes);
+    }
+
+    public void AddSpinTicket(int amount)
+    {
+        _spinTicket += amount;
+        Prefs.SetInt("spinticket", _spinTicket);
+        SpinTicketUpdated(_spinTicket);
+    }
+
+    public void RemoveSpinTicket(int amount)
+    {
+        _spinTicket -= amount;
+        Prefs.SetInt("spinticket", _spinTicket);
+        SpinTicketUpdated(_spinTicket);
+    }
+
+    /// <summary>Forgets the live wallet and every listener (a fresh game, tests).</summary>
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        CoinsUpdated = delegate { };
+        PlayTimesUpdated = delegate { };
+        SpinTicketUpdated = delegate { };
+    }
+}

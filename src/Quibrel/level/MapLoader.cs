@@ -1,0 +1,146 @@
+using System.Collections;
+using System.Globalization;
+using Quibrel.Board;
+using Quibrel.Platform;
+using Quibrel.Progress;
+
+namespace Quibrel.Level;
+
+/// <summary>
+/// The level being played and its timed start: the budget and coin base follow from the level
+/// number, the banner shows, the grid slides in at 1.5 s and the board fills at 3.3 s.
+/// </summary>
+public sealed class MapLoader : Behaviour
+{
+    /// <summary>Budgets the formula takes to 0 s or below (levels 170, 180 … 290) get this instead.</summary>
+    public const float MinimumBudget = 30f;
+
+    public static byte Mode = 1;
+    public static Player? MapPlayer;
+    public static float TIMEPLAYER;
+    public static float time;
+    public static int coinRewardBase;
+    public static long score;
+    public static int CellNotEmpty;
+    public static bool Starwin;
+    public static GameObject? starwin;
+
+    public UIText? ScoreTxt;
+    public UIText? HiScoreTxt;
+    public UIText? LevelTxt;
+
+    /// <summary>The two banner templates; the second holds the tens and the units digit.</summary>
+    public GameObject[] lv = [];
+
+    public Sprite[] numbersprite = [];
+    public float baseTime = 100f;
+
+    /// <summary>Shown instead of the level when its map cannot be used.</summary>
+    public Action<string>? ShowRefusal;
+
+    protected internal override void Awake()
+    {
+        var level = MapPlayer?.Level ?? 1;
+        coinRewardBase = CoinRewardBase(level);
+        TIMEPLAYER = TimeBudget(level, baseTime);
+        time = TIMEPLAYER;
+    }
+
+    protected internal override void Start() => StartCoroutine(StartSequence());
+
+    IEnumerator StartSequence()
+    {
+        Engine.Time.TimeScale = 1f;
+        if (CellScript.LoadError != null)
+        {
+            ShowRefusal?.Invoke(CellScript.LoadError);
+            yield break;
+        }
+        Touch.supportTime = 7.5f;
+        if (Mode == 1)
+        {
+            starwin = null;
+            score = 0;
+            Starwin = false;
+        }
+        Menu.IsWin = false;
+        Touch.isPause = false;
+        Menu.IsLose = false;
+        Effect.SetCount = 0;
+        Effect.bonusLighting = 0;
+        setLvlabel();
+        yield return Wait.Seconds(1.5f);
+        CellScript.movedone = false;
+        yield return Wait.Seconds(1.8f);
+        JewelSpawn.isRespawn = true;
+        var drops = GameObject.GetComponent<ProcessABC>();
+        if (drops != null) drops.Enabled = true;
+    }
+
+    /// <summary>Coins paid per star: twice the last digit plus a band that grows with the tens.</summary>
+    public static int CoinRewardBase(int level)
+    {
+        int band = level switch
+        {
+            < 10 => 0,
+            < 20 => 5,
+            < 30 => 10,
+            < 40 => 12,
+            < 50 => 13,
+            < 60 => 14,
+            < 70 => 15,
+            < 80 => 16,
+            < 90 => 17,
+            _ => 18,
+        };
+        return 2 * (level % 10) + band;
+    }
+
+    /// <summary>The time budget in seconds; levels ending in 0 lose six seconds per ten.</summary>
+    public static float TimeBudget(int level, float baseTime = 100f)
+    {
+        var d = level % 10 != 0 ? 2 * (level % 10) : 6 * (level / 10);
+        var budget = baseTime - d;
+        return budget <= 0f ? MinimumBudget : budget;
+    }
+
+    /// <summary>The number shown for a level: every world counts 1..99.</summary>
+    public static int LabelNumber(int level) => level <= 99 ? level : level <= 198 ? level - 99 : level - 198;
+
+    public void setLvlabel()
+    {
+        var player = MapPlayer;
+        var n = LabelNumber(player?.Level ?? 1);
+        if (LevelTxt != null) LevelTxt.Text = n.ToString(CultureInfo.InvariantCulture);
+        if (HiScoreTxt != null) HiScoreTxt.Text = (player?.HightScore ?? 0).ToString("n0", CultureInfo.InvariantCulture);
+        if (lv.Length < 2 || numbersprite.Length < 10) return;
+        var digits = lv[1];
+        var tens = Math.Clamp(n / 10, 0, 9);
+        digits.GetChild(0).GetComponent<SpriteRenderer>()!.Sprite = numbersprite[tens];
+        digits.GetChild(1).GetComponent<SpriteRenderer>()!.Sprite = numbersprite[n % 10];
+        foreach (var template in lv)
+        {
+            var copy = GameObject.Instantiate(template);
+            copy.SetActive(true);
+            GameObject.Destroy(copy, 2f);
+        }
+    }
+
+    public void Scoreupdate()
+    {
+        if (ScoreTxt != null) ScoreTxt.Text = score.ToString("n0", CultureInfo.InvariantCulture);
+    }
+
+    internal static void ResetStatics()
+    {
+        Mode = 1;
+        MapPlayer = null;
+        TIMEPLAYER = 0f;
+        time = 0f;
+        coinRewardBase = 0;
+        score = 0;
+        CellNotEmpty = 0;
+        Starwin = false;
+        starwin = null;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Collections;
+using System.Globalization;
+using Quibrel.Platform;
+using Quibrel.Progress;
+using Quibrel.Shell;
+
+namespace Quibrel.Level;
+
+/// <summary>The home scene's two ways into play: the level maps, or straight into the endless mode.</summary>
+public sealed class Menumove : Behaviour
+{
+    public GameObject? LoadingPanel;
+
+    protected internal override void Awake()
+    {
+        var holder = GameObject.FindWithTag("LoadingPanel");
+        LoadingPanel = holder != null && holder.Transform.ChildCount > 0 ? holder.GetChild(0) : null;
+    }
+
+    protected internal override void Start() => StartCoroutine(HideOverlay());
+
+    IEnumerator HideOverlay()
+    {
+        yield return Wait.Seconds(1f);
+        LoadingPanel?.SetActive(false);
+    }
+
+    public void LoadArcadeScene()
+    {
+        SoundController.Sound?.ClickSound();
+        StartCoroutine(LoadAfter(0.1f, GlobalConsts.SCENE_WORD_SELECT));
+    }
+
+    static IEnumerator LoadAfter(float seconds, string scene)
+    {
+        yield return Wait.Seconds(seconds);
+        Scenes.Load(scene);
+    }
+
+    public void LoadClassicScene()
+    {
+        SoundController.Sound?.ClickSound();
+        StartCoroutine(ClassicAfterLoading());
+    }
+
+    IEnumerator ClassicAfterLoading()
+    {
+        LoadingPanel?.SetActive(true);
+        yield return Wait.Seconds(2f);
+        classicmode();
+    }
+
+    /// <summary>Starts the endless mode at its first level with a fresh score.</summary>
+    public static void classicmode()
+    {
+        MapLoader.MapPlayer = ClassicRecord(1);
+        MapLoader.Mode = 0;
+        MapLoader.score = 0;
+        Scenes.Load(GlobalConsts.SCENE_PLAY);
+    }
+
+    /// <summary>The record of a classic level, carrying the stored classic high score.</summary>
+    public static Player ClassicRecord(int level) => new()
+    {
+        Level = level,
+        Name = "classic",
+        UnLocked = true,
+        Stars = 0,
+        HightScore = StoredClassicHighScore(),
+    };
+
+    /// <summary>The classic high score; a damaged value reads as 0 rather than stopping the game.</summary>
+    public static long StoredClassicHighScore()
+    {
+        var text = Prefs.GetString("ClassicHightScore", "0");
+        if (long.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)) return value;
+        Log.Warn($"____________________________Stored classic high score '{text}' is not a number; using 0");
+        return 0;
+    }
+}

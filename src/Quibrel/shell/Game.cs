@@ -1,0 +1,58 @@
+using Quibrel.Board;
+using Quibrel.Economy;
+using Quibrel.Level;
+using Quibrel.Platform;
+using Quibrel.Shell.Screens;
+
+namespace Quibrel.Shell;
+
+/// <summary>Starts the game on whichever host runs it: clears the shared state and registers the scenes.</summary>
+public static class Game
+{
+    public static void RegisterScenes()
+    {
+        Platform.Scenes.Register(GlobalConsts.SCENE_LOADING, LoadingScene.Build);
+        Platform.Scenes.Register(GlobalConsts.SCENE_HOME, HomeScene.Build);
+        Platform.Scenes.Register(GlobalConsts.SCENE_WORD_SELECT, LevelPickScene.Build);
+        Platform.Scenes.Register(GlobalConsts.SCENE_MAP_SELECT, LevelPickScene.Build);
+        Platform.Scenes.Register(GlobalConsts.SCENE_PLAY, PlayScene.Build);
+    }
+
+    /// <summary>Puts every class-wide value back to what it is before any scene ran.</summary>
+    public static void ResetStatics()
+    {
+        MapLoader.ResetStatics();
+        CellScript.ResetStatics();
+        DataManager.ResetStatics();
+        MusicController.Music = null;
+        SoundController.Sound = null;
+        Music.music = null;
+        LoadingPanel.Instance = null;
+        JewelSpawn.JewelList = new GameObject?[MapText.Columns, MapText.Rows];
+        JewelSpawn.isRespawn = false;
+        ProcessABC.showstar = false;
+        Touch.supportTime = 0f;
+        Touch.isPause = false;
+        Menu.isRun = false;
+        Menu.IsWin = false;
+        Menu.IsLose = false;
+        Effect.SetCount = 0;
+        Effect.bonusLighting = 0;
+    }
+
+    /// <summary>Prepares a play of one level without the menus (command line, tests, the bot).</summary>
+    public static void SetUpLevel(int level, bool classic)
+    {
+        if (classic)
+        {
+            MapLoader.MapPlayer = Menumove.ClassicRecord(Math.Max(1, level));
+            MapLoader.Mode = 0;
+            MapLoader.score = 0;
+        }
+        else
+        {
+            MapLoader.MapPlayer = LevelMaps.Record(level);
+            MapLoader.Mode = 1;
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using Quibrel.Platform;
+
+namespace Quibrel.Shell;
+
+/// <summary>
+/// Every picture the game names, with its size in world units at scale 1. Sizes are chosen so that
+/// the scales authored on the objects give one board unit per cell (a cell at 1.98 x 1.945).
+/// </summary>
+public static class GameArt
+{
+    const float CellScaleX = 1.98f, CellScaleY = 1.945f;
+    const float IceScaleX = 0.4f, IceScaleY = 0.41f;
+
+    static Sprite CellSized(string name) => new(name, 1f / CellScaleX, 1f / CellScaleY);
+
+    /// <summary>Index 0 classic cell, 1 gray, 2 blue, 3 red.</summary>
+    public static readonly Sprite[] CellSprites =
+    [
+        CellSized("cell_classic"), CellSized("cell_gray"), CellSized("cell_blue"), CellSized("cell_red"),
+    ];
+
+    public static readonly Sprite Lock = CellSized("lock");
+    public static readonly Sprite[] LockBreak = [CellSized("lock_break_1"), CellSized("lock_break_2"), CellSized("lock_break_3")];
+
+    // Ice sits on a copy scaled to 0.4 x 0.41 under the cell, so its picture is larger in proportion.
+    static Sprite IceSized(string name) => new(name, 1f / (CellScaleX * IceScaleX), 1f / (CellScaleY * IceScaleY));
+
+    public static readonly Sprite Ice = IceSized("ice");
+    public static readonly Sprite[] IceBreak = [IceSized("ice_break_1"), IceSized("ice_break_2"), IceSized("ice_break_3")];
+
+    public static readonly Sprite Chip = new("chip", 0.22f, 0.22f);
+    public static readonly Sprite Sparkle = new("sparkle", 0.35f, 0.35f);
+    public static readonly Sprite Glow = new("glow", 1.4f, 1.4f);
+
+    /// <summary>The level banner's digits, index = digit.</summary>
+    public static readonly Sprite[] Digits = Enumerable.Range(0, 10).Select(d => new Sprite($"digit_{d}", 0.9f, 1.2f)).ToArray();
+
+    public static readonly Sprite Banner = new("banner", 6.6f, 2.06f);
+    public static readonly Sprite BannerWordLevel = new("banner_word_level", 2.7f, 0.9f);
+
+    public static readonly Sprite BackgroundPlay = new("bg_play", 1f, 16f / 9f);
+    public static readonly Sprite BackgroundMenu = new("bg_menu", 1f, 16f / 9f);
+    public static readonly Sprite BoardBack = new("board_back", 7.42f, 9.54f);
+
+    public static readonly Sprite Panel = new("panel", 1f, 1f);
+    public static readonly Sprite Button = new("button", 1f, 1f);
+    public static readonly Sprite BarBack = new("bar_back", 1f, 1f);
+    public static readonly Sprite BarFill = new("bar_fill", 1f, 1f);
+    public static readonly Sprite IconCoin = new("icon_coin", 1f, 1f);
+    public static readonly Sprite IconPause = new("icon_pause", 1f, 1f);
+
+    /// <summary>0 music off, 1 music on, 2 sound off, 3 sound on.</summary>
+    public static readonly Sprite[] SoundButtons =
+    [
+        new("icon_music_off", 1f, 1f), new("icon_music_on", 1f, 1f), new("icon_sound_off", 1f, 1f), new("icon_sound_on", 1f, 1f),
+    ];
+}

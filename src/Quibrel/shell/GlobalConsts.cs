@@ -1,0 +1,11 @@
+namespace Quibrel.Shell;
+
+/// <summary>The names of the game's scenes.</summary>
+public static class GlobalConsts
+{
+    public const string SCENE_LOADING = "Loading";
+    public const string SCENE_HOME = "HomeScene";
+    public const string SCENE_MAP_SELECT = "MapSelect";
+    public const string SCENE_PLAY = "PlayScene";
+    public const string SCENE_WORD_SELECT = "WorldSelect";
+}

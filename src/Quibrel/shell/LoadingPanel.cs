@@ -1,0 +1,39 @@
+using System.Numerics;
+using Quibrel.Platform;
+
+namespace Quibrel.Shell;
+
+/// <summary>
+/// The loading overlay, kept across scenes and found by its tag; its first child is the overlay
+/// itself, hidden until a screen shows it.
+/// </summary>
+public sealed class LoadingPanel : Behaviour
+{
+    public static LoadingPanel? Instance;
+
+    protected internal override void Awake()
+    {
+        if (Instance != null && Instance != this && GameObject.Alive(Instance.GameObject))
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        Instance = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+    }
+
+    /// <summary>Builds the overlay holder: tagged "LoadingPanel", drawn above every screen.</summary>
+    public static GameObject Create()
+    {
+        var holder = UiKit.Rect(null, "LoadingPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
+        holder.Tag = "LoadingPanel";
+        holder.GetComponent<UIRect>()!.Order = 1000;
+        var overlay = UiKit.Image(holder, "Overlay", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f),
+            new Rgba(0.03f, 0.02f, 0.08f, 0.86f));
+        overlay.BlocksPointer = true;
+        UiKit.Text(overlay.GameObject, "Text", "Loading...", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 60f), 40f, UiKit.Gold);
+        overlay.GameObject.SetActive(false);
+        holder.AddComponent<LoadingPanel>();
+        return holder;
+    }
+}

@@ -1,0 +1,27 @@
+using Quibrel.Platform;
+
+namespace Quibrel.Shell;
+
+/// <summary>A second music player on its own object, kept across scenes; what it plays is set by the scene.</summary>
+public sealed class Music : Behaviour
+{
+    public static Music? music;
+
+    public AudioSource audiosource = null!;
+
+    protected internal override void Awake()
+    {
+        audiosource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        if (music != null && music != this && GameObject.Alive(music.GameObject))
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        music = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+    }
+
+    public void MusicON() => audiosource.Mute = false;
+
+    public void MusicOFF() => audiosource.Mute = true;
+}

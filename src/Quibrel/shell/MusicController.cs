@@ -1,0 +1,49 @@
+using Quibrel.Platform;
+
+namespace Quibrel.Shell;
+
+/// <summary>The background music: one looping track out of four, kept across scenes.</summary>
+public sealed class MusicController : Behaviour
+{
+    public static MusicController? Music;
+
+    public AudioClip[] MusicClips = GameAudio.MusicClips();
+    public AudioSource audiosource = null!;
+
+    protected internal override void Awake() => audiosource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+
+    protected internal override void OnEnable()
+    {
+        if (Music != null && Music != this && GameObject.Alive(Music.GameObject))
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        if (Music == this) return;
+        Music = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+        audiosource.Loop = true;
+        // A player who switched the music off keeps it off after a restart.
+        audiosource.Volume = Prefs.GetInt("MUSIC");
+    }
+
+    public void MusicON() => audiosource.Mute = false;
+
+    public void MusicOFF() => audiosource.Mute = true;
+
+    public void BG_menu() => PlayTrack(0);
+
+    public void BG_play() => PlayTrack(1);
+
+    public void BG_Pause() => PlayTrack(2);
+
+    public void TimUp() => PlayTrack(3);
+
+    void PlayTrack(int index)
+    {
+        audiosource.Stop();
+        audiosource.Clip = MusicClips[index];
+        audiosource.Loop = true;
+        audiosource.Play();
+    }
+}

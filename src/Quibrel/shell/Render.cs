@@ -1,0 +1,13 @@
+using Quibrel.Platform;
+
+namespace Quibrel.Shell;
+
+/// <summary>Forwards an animation state number to the animator on the same object.</summary>
+public sealed class Render : Behaviour
+{
+    public Animator? Anim;
+
+    protected internal override void OnEnable() => Anim ??= GameObject.GetComponent<Animator>();
+
+    public void defautanimationstate(int state) => Anim?.SetInteger("state", state);
+}

@@ -1,0 +1,103 @@
+using Quibrel.Platform;
+
+namespace Quibrel.Shell;
+
+/// <summary>Camera sizes by the screen's aspect key, for the play scene and for the menu screens.</summary>
+public static class ScreenFit
+{
+    static readonly (float[] Keys, float Size)[] PlayTable =
+    [
+        ([2.22f], 7.45f), ([2.16f, 2.17f], 7.44f), ([2.11f], 7.3f), ([2.06f], 7.19f), ([2.08f], 7.25f), ([2.00f], 6.99f),
+        ([1.89f], 6.58f), ([1.78f], 6.21f), ([1.67f], 6.27f), ([1.5f], 6.32f), ([1.43f], 6.67f), ([1.33f], 6.64f),
+    ];
+
+    static readonly (float[] Keys, float PopupScale, float Size)[] MenuTable =
+    [
+        ([2.22f], 0.73f, 4.98f), ([2.16f], 0.75f, 4.64f), ([2.17f], 0.75f, 4.66f), ([2.11f], 0.78f, 4.64f),
+        ([2.06f, 2.08f], 0.78f, 4.44f), ([2.00f], 0.8f, 4.44f), ([1.89f], 0.85f, 4.3f), ([1.78f], 0.9f, 4.08f),
+        ([1.67f, 1.5f, 1.43f, 1.33f], 0.95f, 4.05f),
+    ];
+
+    public static float PlayCameraSize(float key)
+    {
+        foreach (var (keys, size) in PlayTable)
+        {
+            if (keys.Contains(key)) return size;
+        }
+        return 6.04f;
+    }
+
+    public static (float PopupScale, float CameraSize) MenuFit(float key)
+    {
+        foreach (var (keys, popup, size) in MenuTable)
+        {
+            if (keys.Contains(key)) return (popup, size);
+        }
+        return (0.72f, 5f);
+    }
+}
+
+/// <summary>Fits the play scene's camera to the screen, and again whenever the window changes size.</summary>
+public sealed class FixScreensizePlayScene : Behaviour
+{
+    int _w, _h;
+
+    protected internal override void Awake() => Fit();
+
+    protected internal override void Update()
+    {
+        if (Engine.Screen.Width != _w || Engine.Screen.Height != _h) Fit();
+    }
+
+    void Fit()
+    {
+        _w = Engine.Screen.Width;
+        _h = Engine.Screen.Height;
+        Engine.Camera.OrthographicSize = ScreenFit.PlayCameraSize(Engine.Screen.AspectKey);
+    }
+}
+
+/// <summary>Fits a menu screen's camera to the screen and sets the time scale back to 1.</summary>
+public sealed class FixMapAndWorld : Behaviour
+{
+    int _w, _h;
+
+    protected internal override void Awake()
+    {
+        Engine.Time.TimeScale = 1f;
+        Fit();
+    }
+
+    protected internal override void Update()
+    {
+        if (Engine.Screen.Width != _w || Engine.Screen.Height != _h) Fit();
+    }
+
+    void Fit()
+    {
+        _w = Engine.Screen.Width;
+        _h = Engine.Screen.Height;
+        Engine.Camera.OrthographicSize = ScreenFit.MenuFit(Engine.Screen.AspectKey).CameraSize;
+    }
+}
+
+/// <summary>Keeps a sprite stretched over the whole camera view (the scene's backdrop).</summary>
+public sealed class CameraBackdrop : Behaviour
+{
+    protected internal override void Awake() => Fit();
+
+    protected internal override void Update() => Fit();
+
+    void Fit()
+    {
+        var r = GameObject.GetComponent<SpriteRenderer>();
+        if (r?.Sprite == null) return;
+        var cam = Engine.Camera;
+        var height = cam.OrthographicSize * 2f;
+        var width = Engine.Screen.Height <= 0 ? height : height * Engine.Screen.Width / Engine.Screen.Height;
+        // Cover the view while keeping the picture's proportions.
+        var k = MathF.Max(width / r.Sprite.Width, height / r.Sprite.Height);
+        Transform.LocalPosition = new System.Numerics.Vector3(cam.Position, Transform.LocalPosition.Z);
+        Transform.LocalScale = new System.Numerics.Vector3(k, k, 1f);
+    }
+}

@@ -1,0 +1,56 @@
+using Quibrel.Platform;
+
+namespace Quibrel.Shell;
+
+/// <summary>The sound effects, each played once and overlapping the ones before; kept across scenes.</summary>
+public sealed class SoundController : Behaviour
+{
+    public static SoundController? Sound;
+
+    public AudioClip[] SoundClips = GameAudio.EffectClips();
+    public AudioSource audiosource = null!;
+
+    protected internal override void Awake() => audiosource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+
+    protected internal override void OnEnable()
+    {
+        if (Sound != null && Sound != this && GameObject.Alive(Sound.GameObject))
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        if (Sound == this) return;
+        Sound = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+        audiosource.Volume = Prefs.GetInt("SOUND");
+    }
+
+    public void SoundON() => audiosource.Mute = false;
+
+    public void SoundOFF() => audiosource.Mute = true;
+
+    void Play(int index) => audiosource.PlayOneShot(SoundClips[index]);
+
+    public void ClearSound() => Play(0);
+    public void BombSound() => Play(1);
+    public void blitzSound() => Play(2);
+    public void ElecSound() => Play(3);
+    public void UnswapSound() => Play(4);
+    public void IceSound() => Play(5);
+    public void LockSound() => Play(6);
+    public void ClickSound() => Play(7);
+    public void PassSound() => Play(8);
+    public void FailSound() => Play(9);
+    public void NoMoreSound() => Play(10);
+    public void wrongAnswer() => Play(11);
+    public void correctCode() => Play(12);
+    public void SpinningSound() => Play(13);
+    public void ChangePrice() => Play(14);
+    public void CallBackSuccess() => Play(15);
+    public void ButtonMove() => Play(16);
+    public void TimeBonus() => Play(17);
+    public void StarMove() => Play(18);
+    public void Bravo12() => Play(19);
+    public void Bravo3() => Play(20);
+    public void Moveui() => Play(21);
+}

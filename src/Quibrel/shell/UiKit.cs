@@ -1,0 +1,62 @@
+using System.Numerics;
+using Quibrel.Platform;
+
+namespace Quibrel.Shell;
+
+/// <summary>Small builders for the screens' UI objects, in design pixels of the 540 x 960 canvas.</summary>
+public static class UiKit
+{
+    public static readonly Rgba Gold = Rgba.Hex(0xFFD45A);
+    public static readonly Rgba Cream = Rgba.Hex(0xFFF4DC);
+
+    public static GameObject Rect(GameObject? parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var go = parent == null ? new GameObject(name) : parent.CreateChild(name);
+        var rect = go.AddComponent<UIRect>();
+        rect.Anchor = anchor;
+        rect.Size = size;
+        go.Transform.LocalPosition = new Vector3(offset, 0f);
+        return go;
+    }
+
+    public static UIText Text(GameObject? parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size,
+        float fontSize = 28f, Rgba? colour = null, TextAlign align = TextAlign.Center)
+    {
+        var t = Rect(parent, name, anchor, offset, size).AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = fontSize;
+        t.Color = colour ?? Rgba.White;
+        t.Align = align;
+        return t;
+    }
+
+    public static UIImage Image(GameObject? parent, string name, Sprite sprite, Vector2 anchor, Vector2 offset, Vector2 size,
+        Rgba? colour = null, float sliceBorder = 0f)
+    {
+        var img = Rect(parent, name, anchor, offset, size).AddComponent<UIImage>();
+        img.Sprite = sprite;
+        img.Color = colour ?? Rgba.White;
+        img.SliceBorder = sliceBorder;
+        return img;
+    }
+
+    /// <summary>A pill button with a label; the handler runs on click.</summary>
+    public static UIButton Button(GameObject? parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size,
+        Action onClick, Rgba? colour = null, float fontSize = 30f)
+    {
+        var img = Image(parent, name, GameArt.Button, anchor, offset, size, colour, sliceBorder: 40f);
+        var button = img.GameObject.AddComponent<UIButton>();
+        button.AddListener(onClick);
+        if (label.Length > 0) Text(img.GameObject, "Label", label, new Vector2(0.5f, 0.5f), new Vector2(0f, -2f), size, fontSize, Cream);
+        return button;
+    }
+
+    /// <summary>A square icon button (music, sound, pause).</summary>
+    public static UIButton IconButton(GameObject? parent, string name, Sprite icon, Vector2 anchor, Vector2 offset, float size, Action onClick)
+    {
+        var img = Image(parent, name, icon, anchor, offset, new Vector2(size, size));
+        var button = img.GameObject.AddComponent<UIButton>();
+        button.AddListener(onClick);
+        return button;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Quibrel.Economy;
+using Quibrel.Level;
+using Quibrel.Platform;
+
+namespace Quibrel.Shell.Screens;
+
+/// <summary>The home screen: the title, Arcade and Classic, the music and sound switches, the coin balance.</summary>
+public static class HomeScene
+{
+    public static void Build()
+    {
+        SharedObjects.Create();
+        Engine.Camera.Position = Vector2.Zero;
+        new GameObject("Main Camera").AddComponent<FixMapAndWorld>();
+        SceneParts.Backdrop(GameArt.BackgroundMenu);
+
+        var menu = new GameObject("Menumove").AddComponent<Menumove>();
+        var ui = UiKit.Rect(null, "HomeUI", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
+        UiKit.Text(ui, "Title", "QUIBREL", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(500f, 110f), 96f, UiKit.Gold);
+        UiKit.Text(ui, "Tagline", "Match the jewels, free the star", new Vector2(0.5f, 0.22f), new Vector2(0f, 80f), new Vector2(500f, 40f), 26f, UiKit.Cream);
+        UiKit.Button(ui, "Arcade", "ARCADE", new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(300f, 96f), menu.LoadArcadeScene,
+            Rgba.Hex(0xFFB347), 38f);
+        UiKit.Button(ui, "Classic", "CLASSIC", new Vector2(0.5f, 0.55f), new Vector2(0f, 120f), new Vector2(300f, 96f), menu.LoadClassicScene,
+            Rgba.Hex(0x7FD3FF), 38f);
+
+        var coins = UiKit.Image(ui, "CoinBar", GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(-140f, 50f), new Vector2(200f, 64f),
+            new Rgba(1f, 1f, 1f, 0.9f), 28f);
+        UiKit.Image(coins.GameObject, "Coin", GameArt.IconCoin, new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(48f, 48f));
+        var coinText = UiKit.Text(coins.GameObject, "CoinTxt", "0", new Vector2(0.5f, 0.5f), new Vector2(18f, 0f), new Vector2(120f, 44f), 30f, UiKit.Gold);
+        coins.GameObject.AddComponent<CoinLabel>().Text = coinText;
+
+        var switches = new GameObject("Switches");
+        var controller = switches.AddComponent<ButtonActionController>();
+        controller.Enabled = false;
+        var musicButton = UiKit.IconButton(ui, "MusicButton", GameArt.SoundButtons[1], new Vector2(1f, 0f), new Vector2(-150f, 50f), 64f,
+            controller.ButtonMusicClicked);
+        var soundButton = UiKit.IconButton(ui, "SoundButton", GameArt.SoundButtons[3], new Vector2(1f, 0f), new Vector2(-70f, 50f), 64f,
+            controller.ButtonBackgroundMusicClicked);
+        controller.buttonMusicGame = musicButton.GameObject.GetComponent<UIImage>();
+        controller.buttonMusicBackground = soundButton.GameObject.GetComponent<UIImage>();
+        controller.Enabled = true;
+
+        SceneParts.MusicOnStart(m => m.BG_menu());
+        SceneParts.OnBackKey(Engine.Quit);
+    }
+}
+
+/// <summary>Shows the wallet's coins and follows every change.</summary>
+public sealed class CoinLabel : Behaviour
+{
+    public UIText? Text;
+
+    protected internal override void OnEnable()
+    {
+        DataManager.CoinsUpdated += Show;
+        Show(DataManager.Instance?.Coins ?? 0);
+    }
+
+    protected internal override void OnDisable() => DataManager.CoinsUpdated -= Show;
+
+    void Show(int coins)
+    {
+        if (Text != null) Text.Text = coins.ToString("n0", System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

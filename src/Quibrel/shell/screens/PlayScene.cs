@@ -1,0 +1,51 @@
+using System.Numerics;
+using Quibrel.Board;
+using Quibrel.Level;
+using Quibrel.Platform;
+
+namespace Quibrel.Shell.Screens;
+
+/// <summary>The play scene: camera, backdrop, board frame, the sliding board root, the level controller and the HUD strip.</summary>
+public static class PlayScene
+{
+    /// <summary>Where the board root starts, off the right edge, before it slides in.</summary>
+    public const float BoardStartX = 7.5f;
+
+    /// <summary>World y of the bottom row; the nine rows stand above it.</summary>
+    public const float BoardY = -4.62f;
+
+    public static readonly Vector2 CameraCentre = new(0.13f, 0f);
+
+    public static void Build()
+    {
+        SharedObjects.Create();
+        Engine.Camera.Position = CameraCentre;
+        new GameObject("Main Camera").AddComponent<FixScreensizePlayScene>();
+        SceneParts.Backdrop(GameArt.BackgroundPlay);
+
+        var frame = new GameObject("BoardFrame");
+        frame.Transform.LocalPosition = new Vector3(CellScript.RestX + 3f, BoardY + 4f, 1f);
+        frame.AddComponent<SpriteRenderer>().Sprite = GameArt.BoardBack;
+
+        var root = new GameObject("Board");
+        root.Transform.LocalPosition = new Vector3(BoardStartX, BoardY, 0f);
+
+        // Fields are set before the builder wakes: it reads the map and builds the cells at once.
+        new GameObject("CellScript").Attach(new CellScript { CellPrefab = CellLooks.CellTemplate(), parent = root });
+
+        var hud = Hud.Build();
+        var screen = new GameObject("Screen");
+        screen.AddComponent<JewelSpawn>();
+        screen.AddComponent<ProcessABC>().Enabled = false;
+        var loader = screen.AddComponent<MapLoader>();
+        loader.lv = LevelBanner.Templates();
+        loader.numbersprite = GameArt.Digits;
+        loader.LevelTxt = hud.Level;
+        loader.ScoreTxt = hud.Score;
+        loader.HiScoreTxt = hud.Best;
+        loader.ShowRefusal = reason => Refusal.Show(reason);
+
+        SceneParts.MusicOnStart(m => m.BG_play());
+        SceneParts.OnBackKey(() => Scenes.Load(MapLoader.Mode == 1 ? GlobalConsts.SCENE_MAP_SELECT : GlobalConsts.SCENE_HOME));
+    }
+}

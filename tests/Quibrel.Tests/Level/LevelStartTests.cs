@@ -1,0 +1,169 @@
+using Quibrel.Board;
+using Quibrel.Level;
+using Quibrel.Platform;
+using Quibrel.Shell;
+
+namespace Quibrel.Tests.Level;
+
+[Collection("Engine")]
+public sealed class LevelStartTests
+{
+    [Theory]
+    [InlineData(1, 98f, 2)]
+    [InlineData(9, 82f, 18)]
+    [InlineData(10, 94f, 5)]
+    [InlineData(19, 82f, 23)]
+    [InlineData(95, 90f, 28)]
+    [InlineData(100, 40f, 18)]
+    [InlineData(150, 10f, 18)]
+    [InlineData(160, 4f, 18)]
+    [InlineData(170, 30f, 18)] // the formula gives -2 s: raised to the floor
+    [InlineData(290, 30f, 18)]
+    [InlineData(297, 86f, 32)]
+    public void Budget_and_coin_base_follow_the_level_number(int level, float budget, int coins)
+    {
+        Assert.Equal(budget, MapLoader.TimeBudget(level));
+        Assert.Equal(coins, MapLoader.CoinRewardBase(level));
+    }
+
+    [Fact]
+    public void Only_the_thirteen_non_positive_budgets_are_raised()
+    {
+        var raised = Enumerable.Range(1, 297).Where(l => 100 - (l % 10 != 0 ? 2 * (l % 10) : 6 * (l / 10)) <= 0).ToArray();
+        Assert.Equal(13, raised.Length);
+        Assert.All(raised, l => Assert.Equal(MapLoader.MinimumBudget, MapLoader.TimeBudget(l)));
+        Assert.Equal(Enumerable.Range(17, 13).Select(t => t * 10), raised);
+    }
+
+    [Theory]
+    [InlineData(1, 0, 1)]
+    [InlineData(99, 9, 9)]
+    [InlineData(100, 0, 1)]
+    [InlineData(198, 9, 9)]
+    [InlineData(199, 0, 1)]
+    [InlineData(297, 9, 9)]
+    public void The_banner_shows_the_number_within_the_world(int level, int tens, int units)
+    {
+        using var game = new GameFixture();
+        game.AddMap("m", GameFixture.Fill("1 1 1 1 1 1 1"));
+        game.StartLevel("m", level);
+        game.Host.Step();
+        var number = GameObject.Find("LevelNumber(Clone)")!;
+        Assert.Equal($"digit_{tens}", number.GetChild(0).GetComponent<SpriteRenderer>()!.Sprite!.Name);
+        Assert.Equal($"digit_{units}", number.GetChild(1).GetComponent<SpriteRenderer>()!.Sprite!.Name);
+        Assert.Equal((tens * 10 + units).ToString(), GameObject.Find("LevelTxt")!.GetComponent<UIText>()!.Text);
+    }
+
+    [Fact]
+    public void The_start_sequence_clears_the_flags_then_slides_at_1_5_s_and_fills_at_3_3_s()
+    {
+        using var game = new GameFixture();
+        game.AddMap("m", GameFixture.Fill("1 1 1 1 1 1 1"));
+        Menu.IsWin = Menu.IsLose = Touch.isPause = true;
+        Effect.SetCount = 20;
+        MapLoader.score = 500;
+        MapLoader.Starwin = true;
+        MapLoader.MapPlayer = new Progress.Player { Level = 12, Name = "m", HightScore = 1234567 };
+        Engine.Time.TimeScale = 0f;
+        Scenes.LoadNow(GlobalConsts.SCENE_PLAY);
+        Assert.Equal(96f, MapLoader.time);
+        game.Host.Step();
+        Assert.Equal(1f, Engine.Time.TimeScale);
+        Assert.False(Menu.IsWin || Menu.IsLose || Touch.isPause || MapLoader.Starwin);
+        Assert.Equal(0, MapLoader.score);
+        Assert.Equal(0, Effect.SetCount);
+        Assert.Equal(7.5f, Touch.supportTime);
+        Assert.Equal("1,234,567", GameObject.Find("HiScoreTxt")!.GetComponent<UIText>()!.Text);
+        var drops = GameObject.Find("Screen")!.GetComponent<ProcessABC>()!;
+        game.Host.Step(89);
+        Assert.True(CellScript.movedone);
+        game.Host.Step();
+        Assert.False(CellScript.movedone);
+        Assert.NotNull(GameObject.Find("LevelBanner(Clone)"));
+        game.Host.Step(107);
+        Assert.False(JewelSpawn.isRespawn);
+        Assert.False(drops.Enabled);
+        game.Host.Step();
+        Assert.True(JewelSpawn.isRespawn);
+        Assert.True(drops.Enabled);
+        Assert.Null(GameObject.Find("LevelBanner(Clone)")); // banner copies live two seconds
+        Assert.Null(GameObject.Find("LevelNumber(Clone)"));
+    }
+
+    [Fact]
+    public void Classic_start_keeps_the_score_and_star_state_of_earlier_play()
+    {
+        using var game = new GameFixture();
+        game.AddMap("classic", GameFixture.Fill("1 1 1 1 1 1 1"));
+        MapLoader.score = 900;
+        MapLoader.CellNotEmpty = 3;
+        game.StartLevel("classic", 2, classic: true);
+        game.Host.Step();
+        Assert.Equal(900, MapLoader.score);
+        Assert.Equal(3, MapLoader.CellNotEmpty);
+    }
+
+    [Theory]
+    [InlineData(null, "is missing")]
+    [InlineData("1\t1\t1\n1\t1\t1", "has only 6 readable values")]
+    public void A_level_whose_map_is_missing_or_short_is_refused_and_does_not_start(string? text, string reason)
+    {
+        using var game = new GameFixture();
+        if (text != null) game.AddRawMap("broken", text);
+        game.StartLevel("broken", 7);
+        game.Host.RunSeconds(4f);
+        Assert.Contains(Log.Lines, l => l.Contains("map 'broken'") && l.Contains(reason));
+        Assert.True(CellScript.movedone);
+        Assert.False(JewelSpawn.isRespawn);
+        Assert.Null(GameObject.Find("LevelBanner(Clone)"));
+        Assert.NotNull(GameObject.Find("RefusalPanel"));
+    }
+
+    [Fact]
+    public void Classic_entry_builds_level_one_with_the_stored_high_score_after_the_loading_wait()
+    {
+        using var game = new GameFixture();
+        Prefs.SetString("ClassicHightScore", "9876543210123");
+        MapLoader.score = 77;
+        Scenes.LoadNow(GlobalConsts.SCENE_HOME);
+        game.Host.Step();
+        var menu = Engine.FindFirst<Menumove>()!;
+        menu.LoadClassicScene();
+        Assert.True(GameObject.FindWithTag("LoadingPanel")!.GetChild(0).ActiveSelf);
+        game.Host.Step(119);
+        Assert.Equal(GlobalConsts.SCENE_HOME, Scenes.ActiveName);
+        game.Host.Step(2);
+        Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
+        var record = MapLoader.MapPlayer!;
+        Assert.Equal((1, "classic", true, 0, 9876543210123L), (record.Level, record.Name, record.UnLocked, record.Stars, record.HightScore));
+        Assert.Equal(0, MapLoader.Mode);
+        Assert.Equal(0, MapLoader.score);
+        Assert.Contains(game.Host.Audio.Played, p => p.Clip == "ClickSound");
+    }
+
+    [Theory]
+    [InlineData("", 0L)]
+    [InlineData("not a number", 0L)]
+    [InlineData("-5", -5L)]
+    public void A_missing_or_damaged_classic_high_score_reads_safely(string stored, long expected)
+    {
+        using var game = new GameFixture();
+        if (stored.Length > 0) Prefs.SetString("ClassicHightScore", stored);
+        Assert.Equal(expected, Menumove.StoredClassicHighScore());
+    }
+
+    [Fact]
+    public void Arcade_entry_loads_the_world_screen_a_tenth_of_a_second_later_without_touching_the_mode()
+    {
+        using var game = new GameFixture();
+        MapLoader.Mode = 0;
+        Scenes.LoadNow(GlobalConsts.SCENE_HOME);
+        game.Host.Step();
+        Engine.FindFirst<Menumove>()!.LoadArcadeScene();
+        game.Host.Step(5);
+        Assert.Equal(GlobalConsts.SCENE_HOME, Scenes.ActiveName);
+        game.Host.Step(2);
+        Assert.Equal(GlobalConsts.SCENE_WORD_SELECT, Scenes.ActiveName);
+        Assert.Equal(0, MapLoader.Mode);
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Quibrel.Platform;
+using Quibrel.Shell;
+
+namespace Quibrel.Tests.Shell;
+
+[Collection("Engine")]
+public sealed class AudioAndMoversTests
+{
+    [Fact]
+    public void The_music_switch_flips_the_key_saves_sets_the_volume_and_the_sprite_and_comes_back()
+    {
+        using var game = new GameFixture();
+        Prefs.SetInt("MUSIC", 1);
+        Prefs.SetInt("SOUND", 1);
+        Scenes.LoadNow(GlobalConsts.SCENE_HOME);
+        var controller = Engine.FindFirst<ButtonActionController>()!;
+        var image = controller.buttonMusicGame!;
+        Assert.Equal("icon_music_on", image.Sprite!.Name);
+        controller.ButtonMusicClicked();
+        Assert.Equal(0, Prefs.GetInt("MUSIC"));
+        Assert.Equal(0f, MusicController.Music!.audiosource.Volume);
+        Assert.Equal("icon_music_off", image.Sprite!.Name);
+        controller.ButtonMusicClicked();
+        Assert.Equal(1, Prefs.GetInt("MUSIC"));
+        Assert.Equal("icon_music_on", image.Sprite!.Name);
+        controller.ButtonBackgroundMusicClicked();
+        Assert.Equal("icon_sound_off", controller.buttonMusicBackground!.Sprite!.Name);
+    }
+
+    [Fact]
+    public void With_sound_off_effects_still_play_at_volume_zero()
+    {
+        using var game = new GameFixture();
+        Prefs.SetInt("fecisrtilfdlaudnch", 1); // not the first run, which would switch sound on
+        Prefs.SetInt("SOUND", 0);
+        Scenes.LoadNow(GlobalConsts.SCENE_HOME);
+        SoundController.Sound!.BombSound();
+        SoundController.Sound.Moveui();
+        Assert.Equal(new[] { ("BombSound", 0f), ("Moveui", 0f) }, game.Host.Audio.Played.Where(p => p.Clip != "music_menu"));
+    }
+
+    [Fact]
+    public void The_music_player_plays_each_track_from_the_start_and_mute_silences_it()
+    {
+        using var game = new GameFixture();
+        Prefs.SetInt("MUSIC", 1);
+        Scenes.LoadNow(GlobalConsts.SCENE_HOME);
+        game.Host.Step();
+        var music = MusicController.Music!;
+        Assert.Equal("music_menu", game.Host.Audio.NowPlaying(music.audiosource));
+        music.BG_Pause();
+        Assert.Equal("music_pause", game.Host.Audio.NowPlaying(music.audiosource));
+        music.MusicOFF();
+        Assert.Equal(0f, music.audiosource.EffectiveVolume);
+        music.MusicON();
+        Assert.Equal(1f, music.audiosource.EffectiveVolume);
+    }
+
+    [Theory]
+    [InlineData(0.1f, 1)]
+    [InlineData(2.0f, 15)]
+    public void The_button_mover_slides_at_8_units_a_second_and_snaps_within_0_15(float distance, int framesToRest)
+    {
+        using var game = new GameFixture();
+        var mover = new GameObject("m").AddComponent<button>();
+        mover.X = distance;
+        var path = new List<float>();
+        while (mover.X != -1f && path.Count < 100)
+        {
+            game.Host.Step();
+            path.Add(mover.Transform.LocalPosition.X);
+        }
+        Assert.Equal(distance, mover.Transform.LocalPosition.X);
+        Assert.Equal(framesToRest, path.Count);
+        if (path.Count > 1) Assert.Equal(8f / 60f, path[1] - path[0], 3);
+    }
+
+    [Fact]
+    public void The_scale_mover_works_on_x_scale_only_and_idles_at_minus_one()
+    {
+        using var game = new GameFixture();
+        var mover = new GameObject("m").AddComponent<brScale>();
+        mover.Transform.LocalScale = new Vector3(1f, 2f, 3f);
+        game.Host.Step(5);
+        Assert.Equal(new Vector3(1f, 2f, 3f), mover.Transform.LocalScale);
+        mover.X = 3f;
+        game.Host.Step(10);
+        Assert.Equal(new Vector3(3f, 2f, 3f), mover.Transform.LocalScale);
+        Assert.Equal(-1f, mover.X);
+    }
+
+    [Fact]
+    public void Render_forwards_the_state_to_its_animator()
+    {
+        using var game = new GameFixture();
+        var go = new GameObject("r");
+        var animator = go.AddComponent<Animator>();
+        var render = go.AddComponent<Render>();
+        render.defautanimationstate(4);
+        Assert.Equal(4, animator.GetInteger("state"));
+    }
+
+    [Theory]
+    [InlineData(1440, 3200, 7.45f, 4.98f, 0.73f)]
+    [InlineData(1080, 2400, 7.45f, 4.98f, 0.73f)]
+    [InlineData(1536, 2048, 6.64f, 4.05f, 0.95f)]
+    [InlineData(1080, 2160, 6.99f, 4.44f, 0.8f)]
+    [InlineData(540, 960, 6.21f, 4.08f, 0.9f)]
+    [InlineData(1000, 1600, 6.04f, 5f, 0.72f)]
+    public void Cameras_fit_by_the_aspect_key(int w, int h, float play, float menu, float popup)
+    {
+        var key = ScreenInfo.Key(w, h);
+        Assert.Equal(play, ScreenFit.PlayCameraSize(key));
+        Assert.Equal((popup, menu), ScreenFit.MenuFit(key));
+    }
+}
