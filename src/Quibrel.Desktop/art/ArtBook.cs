@@ -19,14 +19,75 @@ public static class ArtBook
 
     private static List<(string Name, Func<RgbaImage> Make)> Makers()
     {
-        var list = new List<(string, Func<RgbaImage>)>();
+        var list = new List<(string, Func<RgbaImage>)>
+        {
+            ("cell_classic", BoardArt.ClassicCell),
+            ("cell_gray", () => BoardArt.Block(1, 0x8c96aa)),
+            ("cell_blue", () => BoardArt.Block(2, 0x3a78e0)),
+            ("cell_red", () => BoardArt.Block(3, 0xd8403a)),
+            ("lock", () => BoardArt.Lock(0)),
+            ("ice", BoardArt.Ice),
+            ("chip", BoardArt.Chip),
+            ("sparkle", BoardArt.Sparkle),
+            ("glow", BoardArt.Glow),
+            ("flash", BoardArt.Flash),
+            ("jewel_star", JewelArt.StarJewel),
+            ("jewel_colorbomb", JewelArt.ColorBomb),
+            ("badge_clock", EffectArt.ClockBadge),
+            ("glow_bomb", EffectArt.BombGlow),
+            ("badge_row", () => EffectArt.LineBadge(vertical: false)),
+            ("badge_col", () => EffectArt.LineBadge(vertical: true)),
+            ("badge_colorbomb", EffectArt.ColorBombBadge),
+            ("hint", EffectArt.Hint),
+            ("explosion", EffectArt.Explosion),
+            ("beam_h", EffectArt.HorizontalBeam),
+            ("bolt", EffectArt.Bolt),
+            ("banner", TextArt.Banner),
+            ("banner_word_level", TextArt.WordLevel),
+            ("bg_play", UiArt.PlayBackground),
+            ("bg_menu", UiArt.MenuBackground),
+            ("board_back", UiArt.BoardBack),
+            ("panel", UiArt.Panel),
+            ("button", UiArt.Button),
+            ("bar_back", UiArt.BarBack),
+            ("bar_fill", UiArt.BarFill),
+            ("icon_coin", UiArt.Coin),
+            ("icon_music_on", () => UiArt.MusicIcon(on: true)),
+            ("icon_music_off", () => UiArt.MusicIcon(on: false)),
+            ("icon_sound_on", () => UiArt.SoundIcon(on: true)),
+            ("icon_sound_off", () => UiArt.SoundIcon(on: false)),
+            ("icon_pause", UiArt.PauseIcon),
+        };
+        for (var i = 1; i <= 3; i++)
+        {
+            var frame = i;
+            list.Add(($"lock_break_{i}", () => BoardArt.Lock(frame)));
+            list.Add(($"ice_break_{i}", () => BoardArt.IceBreak(frame)));
+        }
         for (var i = 0; i < 7; i++)
         {
             var colour = i;
             list.Add(($"jewel_{i}", () => JewelArt.Jewel(colour)));
         }
-        list.Add(("jewel_star", JewelArt.StarJewel));
-        list.Add(("jewel_colorbomb", JewelArt.ColorBomb));
+        for (var i = 0; i < 10; i++)
+        {
+            var digit = i;
+            list.Add(($"digit_{i}", () => TextArt.Digit(digit)));
+        }
+        for (var i = 0; i < 13; i++)
+        {
+            var tier = i;
+            list.Add(($"popup_{i}", () => TextArt.Popup(tier)));
+        }
+        // The big pictures first, so they are not left running alone at the end.
+        list.Sort((a, b) => Weight(b.Item1).CompareTo(Weight(a.Item1)));
         return list;
     }
+
+    private static int Weight(string name) => name switch
+    {
+        "bg_play" or "bg_menu" => 3,
+        "beam_h" or "board_back" or "explosion" or "banner" => 2,
+        _ => name.StartsWith("jewel_", StringComparison.Ordinal) ? 1 : 0,
+    };
 }

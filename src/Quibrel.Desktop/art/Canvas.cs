@@ -204,20 +204,36 @@ internal sealed class Canvas
     private void Cover(RectF area, Func<float, float, float> coverage, Paint paint, Blend blend)
     {
         var b = Clip(area);
+        if (b.X1 <= b.X0 || b.Y1 <= b.Y0)
+        {
+            return;
+        }
+        // Big areas (backgrounds, beams) are split by rows; every row writes only its own pixels.
+        if ((b.X1 - b.X0) * (b.Y1 - b.Y0) >= 40_000)
+        {
+            Parallel.For(b.Y0, b.Y1, y => CoverRow(y, b.X0, b.X1, coverage, paint, blend));
+            return;
+        }
         for (var y = b.Y0; y < b.Y1; y++)
         {
-            var py = y + 0.5f;
-            for (var x = b.X0; x < b.X1; x++)
+            CoverRow(y, b.X0, b.X1, coverage, paint, blend);
+        }
+    }
+
+    [MethodImpl(AggressiveOptimization)]
+    private void CoverRow(int y, int x0, int x1, Func<float, float, float> coverage, Paint paint, Blend blend)
+    {
+        var py = y + 0.5f;
+        for (var x = x0; x < x1; x++)
+        {
+            var px = x + 0.5f;
+            var cov = coverage(px, py);
+            if (cov <= 0f)
             {
-                var px = x + 0.5f;
-                var cov = coverage(px, py);
-                if (cov <= 0f)
-                {
-                    continue;
-                }
-                var c = paint(px, py);
-                Put(x, y, c.R * c.A, c.G * c.A, c.B * c.A, c.A, cov, blend);
+                continue;
             }
+            var c = paint(px, py);
+            Put(x, y, c.R * c.A, c.G * c.A, c.B * c.A, c.A, cov, blend);
         }
     }
 

@@ -32,7 +32,7 @@ internal readonly record struct Color4(float R, float G, float B, float A = 1f)
     }
 
     /// <summary>Picks a colour along evenly spaced stops.</summary>
-    public static Color4 Ramp(float t, params Color4[] stops)
+    public static Color4 Ramp(float t, params ReadOnlySpan<Color4> stops)
     {
         t = Math.Clamp(t, 0f, 1f) * (stops.Length - 1);
         var index = Math.Min((int)t, stops.Length - 2);

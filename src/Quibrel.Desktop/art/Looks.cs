@@ -21,7 +21,8 @@ internal static class Looks
     /// Lights the inner rim of an already painted shape: edges facing the light brighten,
     /// the others darken, fading out over <paramref name="width"/> pixels.
     /// </summary>
-    public static void Bevel(Canvas c, Shape s, float width, float light = 0.55f, float dark = 0.45f, float power = 1.5f)
+    /// <param name="sunk">Light the rim as a hollow pressed into the surface instead of a raised edge.</param>
+    public static void Bevel(Canvas c, Shape s, float width, float light = 0.55f, float dark = 0.45f, float power = 1.5f, bool sunk = false)
     {
         c.Fill(s, (x, y) =>
         {
@@ -31,7 +32,7 @@ internal static class Looks
                 return Color4.Clear;
             }
             var n = Normal(s, x, y);
-            var facing = -Vector2.Dot(n, LightDir);
+            var facing = sunk ? Vector2.Dot(n, LightDir) : -Vector2.Dot(n, LightDir);
             var fall = MathF.Pow(1f - Math.Clamp(d / width, 0f, 1f), power);
             return facing >= 0f
                 ? Color4.White.WithAlpha(facing * light * fall)

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using static System.Runtime.CompilerServices.MethodImplOptions;
+
 namespace Quibrel.Desktop.Art;
 
 /// <summary>Seeded hash noise, so every sprite comes out the same on every start.</summary>
@@ -19,6 +22,7 @@ internal static class Noise
     public static float Unit(int x, int y, int seed) => (Hash(x, y, seed) & 0xFFFFFF) / 16777216f;
 
     /// <summary>Smooth value noise in 0..1 with unit-sized cells.</summary>
+    [MethodImpl(AggressiveOptimization)]
     public static float Value(float x, float y, int seed)
     {
         int ix = (int)MathF.Floor(x), iy = (int)MathF.Floor(y);
@@ -33,6 +37,7 @@ internal static class Noise
     }
 
     /// <summary>Several octaves of value noise, 0..1, for frost and cloud textures.</summary>
+    [MethodImpl(AggressiveOptimization)]
     public static float Fractal(float x, float y, int seed, int octaves = 4)
     {
         float sum = 0, amp = 0.5f, norm = 0;

@@ -115,7 +115,7 @@ internal abstract class Shape
             }
         }
         const float near = step * 1.5f;
-        for (var cj = 0; cj + 1 < ch; cj++)
+        void CellRow(int cj)
         {
             for (var ci = 0; ci + 1 < cw; ci++)
             {
@@ -138,6 +138,17 @@ internal abstract class Shape
                         grid[j * w + i] = top + (bottom - top) * fy;
                     }
                 }
+            }
+        }
+        if (w * h >= 40_000)
+        {
+            Parallel.For(0, ch - 1, CellRow);
+        }
+        else
+        {
+            for (var cj = 0; cj + 1 < ch; cj++)
+            {
+                CellRow(cj);
             }
         }
         return new Lambda([MethodImpl(AggressiveOptimization)] (x, y) =>
