@@ -1,0 +1,26 @@
+using Quibrel.Server.Storage;
+
+namespace Quibrel.Server.Api;
+
+/// <summary>The three plain-text documents the game fetches its remote numbers from.</summary>
+internal static class RemoteSettingsEndpoints
+{
+    public static string NormalisePrefix(string prefix)
+    {
+        var trimmed = prefix.Trim().Trim('/');
+        return trimmed.Length == 0 ? "/" : "/" + trimmed + "/";
+    }
+
+    public static void Map(WebApplication app, string prefix)
+    {
+        foreach (var (file, names) in RemoteSettings.Documents)
+        {
+            app.MapGet(NormalisePrefix(prefix) + file, async (HttpContext context, SettingsStore settings) =>
+            {
+                var values = await settings.GetAllAsync(context.RequestAborted);
+                context.Response.Headers.CacheControl = "no-cache";
+                return Results.Text(RemoteSettings.Compose(names, values), "text/plain; charset=utf-8");
+            });
+        }
+    }
+}

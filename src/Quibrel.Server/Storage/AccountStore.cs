@@ -1,0 +1,267 @@
+using System.Data.Common;
+using Dapper;
+
+namespace Quibrel.Server.Storage;
+
+public sealed class AccountRow
+{
+    public string Id { get; set; } = "";
+    public string Email { get; set; } = "";
+    public string EmailKey { get; set; } = "";
+    public string UserName { get; set; } = "";
+    public string PasswordHash { get; set; } = "";
+    public long IsVerified { get; set; }
+    public long IsAdmin { get; set; }
+    public string FcmToken { get; set; } = "";
+    public long Coins { get; set; }
+    public long CreatedAt { get; set; }
+}
+
+public sealed class RedeemRow
+{
+    public long Id { get; set; }
+    public string AccountId { get; set; } = "";
+    public string Email { get; set; } = "";
+    public long Requested { get; set; }
+    public long Credited { get; set; }
+    public long CreatedAt { get; set; }
+}
+
+public enum SignUpOutcome { Created, AlreadyVerified, TooManyMails }
+
+public enum RedeemOutcome { Credited, DailyCapReached }
+
+public static class CodePurpose
+{
+    public const string SignUp = "signup";
+    public const string Reset = "reset";
+}
+
+/// <summary>All reads and writes of accounts, codes, tokens and the ledger. Every value travels as a parameter.</summary>
+public sealed class AccountStore(Database db)
+{
+    private const string AccountColumns =
+        "a.id, a.email, a.email_key, a.user_name, a.password_hash, a.is_verified, a.is_admin, a.fcm_token, a.coins, a.created_at";
+
+    /// <summary>
+    /// Records a sign-up and its mailed code. A new address gets an unverified account; an address
+    /// still unverified gets one more code, which carries the name and password given with it, so
+    /// that whoever reads the mailbox decides which sign-up becomes the account.
+    /// </summary>
+    public async Task<(SignUpOutcome Outcome, string AccountId)> SignUpAsync(
+        string email, string emailKey, string userName, string passwordHash, string codeHash,
+        long now, long expiresAt, long mailWindowStart, int mailsPerWindow, CancellationToken ct = default)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return await SignUpOnceAsync(email, emailKey, userName, passwordHash, codeHash, now, expiresAt, mailWindowStart, mailsPerWindow, ct);
+            }
+            catch (Exception e) when (attempt == 0 && Database.IsUniqueViolation(e))
+            {
+                // Two sign-ups for one new address raced; the second now finds the first's account.
+            }
+        }
+    }
+
+    private async Task<(SignUpOutcome, string)> SignUpOnceAsync(
+        string email, string emailKey, string userName, string passwordHash, string codeHash,
+        long now, long expiresAt, long mailWindowStart, int mailsPerWindow, CancellationToken ct)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        await using var write = await db.BeginWriteAsync(connection, ct);
+        var tx = write.Transaction;
+        var existing = await connection.QuerySingleOrDefaultAsync<(string Id, long IsVerified)?>(
+            "SELECT id, is_verified FROM accounts WHERE email_key = @emailKey", new { emailKey }, tx);
+
+        string accountId;
+        if (existing is null)
+        {
+            accountId = Secrets.NewAccountId();
+            await connection.ExecuteAsync(
+                """
+                INSERT INTO accounts (id, email, email_key, user_name, password_hash, is_verified, is_admin, fcm_token, coins, created_at)
+                VALUES (@accountId, @email, @emailKey, @userName, @passwordHash, 0, 0, '', 0, @now)
+                """,
+                new { accountId, email, emailKey, userName, passwordHash, now }, tx);
+        }
+        else if (existing.Value.IsVerified != 0)
+        {
+            return (SignUpOutcome.AlreadyVerified, existing.Value.Id);
+        }
+        else
+        {
+            accountId = existing.Value.Id;
+            if (await CountMailsAsync(connection, tx, accountId, CodePurpose.SignUp, mailWindowStart) >= mailsPerWindow)
+                return (SignUpOutcome.TooManyMails, accountId);
+        }
+
+        await connection.ExecuteAsync(
+            """
+            INSERT INTO codes (account_id, purpose, code_hash, user_name, password_hash, created_at, expires_at, attempts)
+            VALUES (@accountId, @purpose, @codeHash, @userName, @passwordHash, @now, @expiresAt, 0)
+            """,
+            new { accountId, purpose = CodePurpose.SignUp, codeHash, userName, passwordHash, now, expiresAt }, tx);
+        await tx.CommitAsync(ct);
+        return (SignUpOutcome.Created, accountId);
+    }
+
+    private static Task<long> CountMailsAsync(DbConnection connection, DbTransaction tx, string accountId, string purpose, long since) =>
+        connection.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM codes WHERE account_id = @accountId AND purpose = @purpose AND created_at > @since",
+            new { accountId, purpose, since }, tx);
+
+    /// <summary>
+    /// Checks a sign-up code. The right, live code verifies the account with the details of its
+    /// sign-up and ends every other pending code; a wrong one counts as a try against all of them.
+    /// </summary>
+    public async Task<bool> VerifyAsync(string emailKey, string codeHash, long now, int maxTries, CancellationToken ct = default)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        await using var write = await db.BeginWriteAsync(connection, ct);
+        var tx = write.Transaction;
+        var accountId = await connection.QuerySingleOrDefaultAsync<string?>(
+            "SELECT id FROM accounts WHERE email_key = @emailKey AND is_verified = 0", new { emailKey }, tx);
+        if (accountId is null)
+            return false;
+
+        const string live = "account_id = @accountId AND purpose = @purpose AND used_at IS NULL AND expires_at > @now AND attempts < @maxTries";
+        var args = new { accountId, purpose = CodePurpose.SignUp, now, maxTries, codeHash };
+        var match = await connection.QuerySingleOrDefaultAsync<(long Id, string UserName, string PasswordHash)?>(
+            $"SELECT id, user_name, password_hash FROM codes WHERE {live} AND code_hash = @codeHash", args, tx);
+
+        if (match is null)
+        {
+            await connection.ExecuteAsync($"UPDATE codes SET attempts = attempts + 1 WHERE {live}", args, tx);
+            await tx.CommitAsync(ct);
+            return false;
+        }
+
+        await connection.ExecuteAsync(
+            "UPDATE accounts SET is_verified = 1, user_name = @UserName, password_hash = @PasswordHash WHERE id = @accountId",
+            new { match.Value.UserName, match.Value.PasswordHash, accountId }, tx);
+        await connection.ExecuteAsync(
+            "UPDATE codes SET used_at = @now WHERE account_id = @accountId AND purpose = @purpose AND used_at IS NULL",
+            args, tx);
+        await tx.CommitAsync(ct);
+        return true;
+    }
+
+    public async Task<AccountRow?> FindByEmailAsync(string emailKey, CancellationToken ct = default)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        return await connection.QuerySingleOrDefaultAsync<AccountRow>(
+            $"SELECT {AccountColumns} FROM accounts a WHERE a.email_key = @emailKey", new { emailKey });
+    }
+
+    public async Task<AccountRow?> FindByTokenAsync(string tokenHash, long now, CancellationToken ct = default)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        return await connection.QuerySingleOrDefaultAsync<AccountRow>(
+            $"""
+            SELECT {AccountColumns} FROM tokens t JOIN accounts a ON a.id = t.account_id
+            WHERE t.token_hash = @tokenHash AND t.expires_at > @now AND a.is_verified = 1
+            """,
+            new { tokenHash, now });
+    }
+
+    /// <summary>Stores a new login token; also swaps in a re-hashed password and drops long-expired tokens.</summary>
+    public async Task AddTokenAsync(string accountId, string tokenHash, long now, long expiresAt, string? rehashedPassword, CancellationToken ct = default)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        await using var write = await db.BeginWriteAsync(connection, ct);
+        var tx = write.Transaction;
+        await connection.ExecuteAsync(
+            "DELETE FROM tokens WHERE account_id = @accountId AND expires_at <= @now", new { accountId, now }, tx);
+        await connection.ExecuteAsync(
+            "INSERT INTO tokens (token_hash, account_id, created_at, expires_at) VALUES (@tokenHash, @accountId, @now, @expiresAt)",
+            new { tokenHash, accountId, now, expiresAt }, tx);
+        if (rehashedPassword is not null)
+            await connection.ExecuteAsync(
+                "UPDATE accounts SET password_hash = @rehashedPassword WHERE id = @accountId", new { rehashedPassword, accountId }, tx);
+        await tx.CommitAsync(ct);
+    }
+
+    /// <summary>Records a mailed reset code, unless the account has had too many codes mailed lately.</summary>
+    public async Task<bool> AddResetCodeAsync(string accountId, string codeHash, long now, long expiresAt, long mailWindowStart, int mailsPerWindow, CancellationToken ct = default)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        await using var write = await db.BeginWriteAsync(connection, ct);
+        var tx = write.Transaction;
+        if (await CountMailsAsync(connection, tx, accountId, CodePurpose.Reset, mailWindowStart) >= mailsPerWindow)
+            return false;
+        await connection.ExecuteAsync(
+            """
+            INSERT INTO codes (account_id, purpose, code_hash, created_at, expires_at, attempts)
+            VALUES (@accountId, @purpose, @codeHash, @now, @expiresAt, 0)
+            """,
+            new { accountId, purpose = CodePurpose.Reset, codeHash, now, expiresAt }, tx);
+        await tx.CommitAsync(ct);
+        return true;
+    }
+
+    /// <summary>Sets a new password and ends every other login of the account.</summary>
+    public async Task UpdatePasswordAsync(string accountId, string passwordHash, string keepTokenHash, CancellationToken ct = default)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        await using var write = await db.BeginWriteAsync(connection, ct);
+        var tx = write.Transaction;
+        await connection.ExecuteAsync(
+            "UPDATE accounts SET password_hash = @passwordHash WHERE id = @accountId", new { passwordHash, accountId }, tx);
+        await connection.ExecuteAsync(
+            "DELETE FROM tokens WHERE account_id = @accountId AND token_hash <> @keepTokenHash", new { accountId, keepTokenHash }, tx);
+        await tx.CommitAsync(ct);
+    }
+
+    public async Task UpdateFcmTokenAsync(string accountId, string fcmToken, CancellationToken ct = default)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        await connection.ExecuteAsync("UPDATE accounts SET fcm_token = @fcmToken WHERE id = @accountId", new { fcmToken, accountId });
+    }
+
+    /// <summary>
+    /// Credits a redeem and writes its ledger row in one transaction. The account row is locked
+    /// first, so concurrent redeems of one account queue and the daily cap holds exactly.
+    /// </summary>
+    public async Task<(RedeemOutcome Outcome, long Total)> RedeemAsync(
+        string accountId, long requested, long credit, long now, long capWindowStart, long dailyCap, CancellationToken ct = default)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        await using var write = await db.BeginWriteAsync(connection, ct);
+        var tx = write.Transaction;
+        await connection.ExecuteAsync("UPDATE accounts SET coins = coins WHERE id = @accountId", new { accountId }, tx);
+        var recent = await connection.ExecuteScalarAsync<long>(
+            "SELECT CAST(COALESCE(SUM(credited), 0) AS BIGINT) FROM redeems WHERE account_id = @accountId AND created_at > @capWindowStart",
+            new { accountId, capWindowStart }, tx);
+        if (recent + credit > dailyCap)
+            return (RedeemOutcome.DailyCapReached, 0);
+
+        await connection.ExecuteAsync(
+            "INSERT INTO redeems (account_id, requested, credited, created_at) VALUES (@accountId, @requested, @credit, @now)",
+            new { accountId, requested, credit, now }, tx);
+        var total = await connection.ExecuteScalarAsync<long>(
+            "UPDATE accounts SET coins = coins + @credit WHERE id = @accountId RETURNING coins", new { credit, accountId }, tx);
+        await tx.CommitAsync(ct);
+        return (RedeemOutcome.Credited, total);
+    }
+
+    public async Task<IReadOnlyList<AccountRow>> ListAccountsAsync(CancellationToken ct = default)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        return (await connection.QueryAsync<AccountRow>($"SELECT {AccountColumns} FROM accounts a ORDER BY a.created_at, a.id")).AsList();
+    }
+
+    public async Task<IReadOnlyList<RedeemRow>> ListRedeemsAsync(string? accountId = null, CancellationToken ct = default)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        return (await connection.QueryAsync<RedeemRow>(
+            """
+            SELECT r.id, r.account_id, a.email, r.requested, r.credited, r.created_at
+            FROM redeems r JOIN accounts a ON a.id = r.account_id
+            WHERE @accountId IS NULL OR r.account_id = @accountId
+            ORDER BY r.id
+            """,
+            new { accountId })).AsList();
+    }
+}

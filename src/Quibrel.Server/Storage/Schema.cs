@@ -1,0 +1,90 @@
+namespace Quibrel.Server.Storage;
+
+/// <summary>
+/// The tables, as numbered migration steps. Only the auto-numbered key differs between SQLite
+/// and PostgreSQL; every other column is the same on both. Times are Unix milliseconds (UTC),
+/// flags are 0 or 1.
+/// </summary>
+internal static class Schema
+{
+    public readonly record struct Statement(string Sql, object? Args = null)
+    {
+        public static implicit operator Statement(string sql) => new(sql);
+    }
+
+    public static IReadOnlyList<Statement[]> Steps(DatabaseKind kind)
+    {
+        var serial = kind == DatabaseKind.Sqlite
+            ? "INTEGER PRIMARY KEY AUTOINCREMENT"
+            : "BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY";
+
+        return
+        [
+            // 1: accounts, codes, tokens, the redeem ledger, the remote settings and the server's keys.
+            [
+                """
+                CREATE TABLE accounts (
+                    id            TEXT PRIMARY KEY,
+                    email         TEXT NOT NULL,
+                    email_key     TEXT NOT NULL UNIQUE,
+                    user_name     TEXT NOT NULL,
+                    password_hash TEXT NOT NULL,
+                    is_verified   BIGINT NOT NULL DEFAULT 0,
+                    is_admin      BIGINT NOT NULL DEFAULT 0,
+                    fcm_token     TEXT NOT NULL DEFAULT '',
+                    coins         BIGINT NOT NULL DEFAULT 0,
+                    created_at    BIGINT NOT NULL
+                )
+                """,
+                $"""
+                CREATE TABLE codes (
+                    id            {serial},
+                    account_id    TEXT NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+                    purpose       TEXT NOT NULL,
+                    code_hash     TEXT NOT NULL,
+                    user_name     TEXT,
+                    password_hash TEXT,
+                    created_at    BIGINT NOT NULL,
+                    expires_at    BIGINT NOT NULL,
+                    attempts      BIGINT NOT NULL DEFAULT 0,
+                    used_at       BIGINT
+                )
+                """,
+                "CREATE INDEX codes_by_account ON codes (account_id, purpose, created_at)",
+                """
+                CREATE TABLE tokens (
+                    token_hash    TEXT PRIMARY KEY,
+                    account_id    TEXT NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+                    created_at    BIGINT NOT NULL,
+                    expires_at    BIGINT NOT NULL
+                )
+                """,
+                "CREATE INDEX tokens_by_account ON tokens (account_id)",
+                $"""
+                CREATE TABLE redeems (
+                    id            {serial},
+                    account_id    TEXT NOT NULL REFERENCES accounts (id),
+                    requested     BIGINT NOT NULL,
+                    credited      BIGINT NOT NULL,
+                    created_at    BIGINT NOT NULL
+                )
+                """,
+                "CREATE INDEX redeems_by_account ON redeems (account_id, created_at)",
+                """
+                CREATE TABLE settings (
+                    name          TEXT PRIMARY KEY,
+                    value         BIGINT NOT NULL
+                )
+                """,
+                """
+                CREATE TABLE server_keys (
+                    name          TEXT PRIMARY KEY,
+                    value         TEXT NOT NULL
+                )
+                """,
+                .. RemoteSettings.Defaults.Select(d => new Statement(
+                    "INSERT INTO settings (name, value) VALUES (@Name, @Value)", new { d.Name, d.Value })),
+            ],
+        ];
+    }
+}

@@ -1,0 +1,91 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using MimeKit;
+
+namespace Quibrel.Server.Tests.Infrastructure;
+
+/// <summary>A server answer: its status and its JSON body.</summary>
+public sealed record Reply(HttpStatusCode Status, JsonElement Json)
+{
+    public int Code => (int)Status;
+    public bool Error => Json.GetProperty("error").GetBoolean();
+    public string Message => Json.GetProperty("message").GetString()!;
+    public JsonElement User => Json.GetProperty("data").GetProperty("user");
+    public string Token => Json.GetProperty("data").GetProperty("token").GetString()!;
+
+    public string UserString(string member) => User.GetProperty(member).GetString()!;
+
+    public override string ToString() => $"{Code} {Json}";
+}
+
+public sealed record Account(string Email, string UserName, string Password, string Token);
+
+/// <summary>The requests the game makes, as the game makes them: compact JSON bodies, bearer where needed.</summary>
+public static class GameClient
+{
+    public static string UniqueEmail(string tag) => $"{tag}.{Guid.NewGuid().ToString("N")[..12]}@example.com";
+
+    public static async Task<Reply> SendAsync(this ServerInstance server, HttpMethod method, string path, string? body,
+        string? bearer = null, string contentType = "application/json")
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (body is not null)
+            request.Content = new StringContent(body, Encoding.UTF8, MediaTypeHeaderValue.Parse(contentType));
+        if (bearer is not null)
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
+        using var response = await server.Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        var json = text.Length > 0 ? JsonDocument.Parse(text).RootElement.Clone() : default;
+        return new Reply(response.StatusCode, json);
+    }
+
+    public static Task<Reply> PostAsync(this ServerInstance server, string path, object body, string? bearer = null) =>
+        server.SendAsync(HttpMethod.Post, path, JsonSerializer.Serialize(body), bearer);
+
+    public static Task<Reply> SignUpAsync(this ServerInstance server, string email, string userName, string password) =>
+        server.PostAsync("/auth/signup", new { email, user_name = userName, password });
+
+    public static Task<Reply> VerifyAsync(this ServerInstance server, string email, string code) =>
+        server.PostAsync("/auth/verifyCode", new { email, auth_code = code });
+
+    public static Task<Reply> LoginAsync(this ServerInstance server, string email, string password) =>
+        server.PostAsync("/auth/login", new { email, password });
+
+    public static Task<Reply> ResetPasswordAsync(this ServerInstance server, string email, string? bearer) =>
+        server.PostAsync("/user/resetPassword", new { email }, bearer);
+
+    public static Task<Reply> UpdatePasswordAsync(this ServerInstance server, string email, string newPassword, string? bearer) =>
+        server.PostAsync("/user/updatePassword", new { email, new_password = newPassword, confirm_password = newPassword }, bearer);
+
+    public static Task<Reply> UpdateFcmAsync(this ServerInstance server, string fcmToken, string? bearer) =>
+        server.SendAsync(HttpMethod.Put, "/user/updateFCM", JsonSerializer.Serialize(new { fcm_token = fcmToken }), bearer);
+
+    public static Task<Reply> SendCoinsAsync(this ServerInstance server, long coins, string? bearer) =>
+        server.PostAsync("/user/sendCoins", new { coins }, bearer);
+
+    /// <summary>The code of a mail: what ends the subject after its colon, checked to stand alone on a body line.</summary>
+    public static string CodeOf(MimeMessage mail)
+    {
+        var subject = mail.Subject ?? "";
+        var code = subject[(subject.LastIndexOf(':') + 1)..].Trim();
+        Assert.Contains(code, (mail.TextBody ?? "").Split('\n').Select(l => l.TrimEnd('\r')));
+        return code;
+    }
+
+    /// <summary>The code of the newest mail to <paramref name="email"/>.</summary>
+    public static string LatestCode(this ServerInstance server, string email) => CodeOf(server.MailsTo(email)[^1]);
+
+    /// <summary>Signs up, confirms the mailed code and logs in.</summary>
+    public static async Task<Account> NewAccountAsync(this ServerInstance server, string tag, string password = "secret-1")
+    {
+        var email = UniqueEmail(tag);
+        var userName = "player-" + tag;
+        Assert.Equal(HttpStatusCode.Created, (await server.SignUpAsync(email, userName, password)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.VerifyAsync(email, server.LatestCode(email))).Status);
+        var login = await server.LoginAsync(email, password);
+        Assert.Equal(HttpStatusCode.OK, login.Status);
+        return new Account(email, userName, password, login.Token);
+    }
+}

@@ -1,0 +1,147 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Dapper;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Logging;
+using MimeKit;
+using Quibrel.Server.Admin;
+using Quibrel.Server.Storage;
+
+namespace Quibrel.Server.Tests.Infrastructure;
+
+/// <summary>A clock that moves only when a test moves it.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private long _ticks = new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero).UtcTicks;
+
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
+}
+
+/// <summary>Keeps every log line the server writes, at every level.</summary>
+public sealed class LogSink : ILoggerProvider
+{
+    private readonly ConcurrentQueue<string> _lines = new();
+
+    public IReadOnlyCollection<string> Lines => _lines;
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose() { }
+
+    private sealed class Logger(LogSink sink, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+        public bool IsEnabled(LogLevel logLevel) => true;
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
+            sink._lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
+    }
+}
+
+/// <summary>
+/// The real server, in this process, listening on a free loopback port, with its own data
+/// folder (SQLite file and mail pickup) or its own PostgreSQL schema.
+/// </summary>
+public sealed class ServerInstance : IAsyncDisposable
+{
+    /// <summary>Limits high enough that only the rate-limit tests ever meet them.</summary>
+    public static readonly IReadOnlyDictionary<string, string?> RoomySettings = new Dictionary<string, string?>
+    {
+        ["RateLimits:Window"] = "01:00:00",
+        ["RateLimits:PerAddress"] = "100000",
+        ["RateLimits:PerEmail"] = "1000",
+        ["RateLimits:SendCoinsPerAccount"] = "1000",
+    };
+
+    private readonly WebApplication _app;
+
+    private ServerInstance(WebApplication app, string dataDir, string? postgres, ManualClock clock, LogSink logs)
+    {
+        _app = app;
+        DataDir = dataDir;
+        Postgres = postgres;
+        Clock = clock;
+        Logs = logs;
+        BaseAddress = new Uri(app.Urls.Single());
+        Http = new HttpClient { BaseAddress = BaseAddress };
+    }
+
+    public Uri BaseAddress { get; }
+    public HttpClient Http { get; }
+    public ManualClock Clock { get; }
+    public LogSink Logs { get; }
+    public string DataDir { get; }
+    public string? Postgres { get; }
+    public IServiceProvider Services => _app.Services;
+    public string MailFolder => Path.Combine(DataDir, "mail");
+
+    public static async Task<ServerInstance> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? postgres = null)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "quibrel-server-tests", Guid.NewGuid().ToString("N"));
+        var args = new List<string> { "--urls", "http://127.0.0.1:0", "--data-dir", dataDir };
+        if (postgres is not null)
+            args.Add($"--ConnectionStrings:Postgres={postgres}");
+        foreach (var (key, value) in RoomySettings.Concat(settings ?? new Dictionary<string, string?>()))
+            args.Add($"--{key}={value}");
+
+        var clock = new ManualClock();
+        var logs = new LogSink();
+        var app = await QuibrelServer.CreateAsync(args.ToArray(), builder =>
+        {
+            builder.Services.RemoveAll<TimeProvider>();
+            builder.Services.AddSingleton<TimeProvider>(clock);
+            builder.Logging.AddProvider(logs);
+            builder.Logging.AddFilter<LogSink>(null, LogLevel.Trace);
+        });
+        await app.StartAsync();
+        return new ServerInstance(app, dataDir, postgres, clock, logs);
+    }
+
+    /// <summary>Runs the admin command against this server's database.</summary>
+    public async Task<(int Exit, string Output, string Error)> AdminAsync(params string[] words)
+    {
+        var args = words.Concat(["--data-dir", DataDir]).ToList();
+        if (Postgres is not null)
+            args.Add($"--ConnectionStrings:Postgres={Postgres}");
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var exit = await AdminCommand.RunAsync(args.ToArray(), output, error);
+        return (exit, output.ToString(), error.ToString());
+    }
+
+    /// <summary>The mails in the pickup folder addressed to <paramref name="email"/>, oldest first.</summary>
+    public IReadOnlyList<MimeMessage> MailsTo(string email)
+    {
+        if (!Directory.Exists(MailFolder))
+            return [];
+        return Directory.GetFiles(MailFolder, "*.eml").Order(StringComparer.Ordinal)
+            .Select(f => MimeMessage.Load(f))
+            .Where(m => m.To.Mailboxes.Any(a => string.Equals(a.Address, email, StringComparison.OrdinalIgnoreCase)))
+            .ToList();
+    }
+
+    /// <summary>Every value of every row of every table, as text, for checking what the database keeps.</summary>
+    public async Task<string> DumpDatabaseAsync()
+    {
+        var db = Services.GetRequiredService<Database>();
+        await using var connection = await db.OpenAsync();
+        var text = new StringBuilder();
+        foreach (var table in new[] { "accounts", "codes", "tokens", "redeems", "settings", "server_keys" })
+            foreach (IDictionary<string, object?> row in await connection.QueryAsync($"SELECT * FROM {table}"))
+                text.AppendLine(string.Join("|", row.Values));
+        return text.ToString();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}
