@@ -1,0 +1,154 @@
+using System.Net;
+using Quibrel.Server.Tests.Infrastructure;
+using static Quibrel.Server.Tests.Infrastructure.GameClient;
+
+namespace Quibrel.Server.Tests;
+
+public sealed class SqliteAccessTests(SqliteServer fixture) : AccessTests(fixture), IClassFixture<SqliteServer>;
+
+public sealed class PostgresAccessTests(PostgresServer fixture) : AccessTests(fixture), IClassFixture<PostgresServer>, IPostgresTests;
+
+/// <summary>Who may call what, and what the server makes of bodies it cannot take.</summary>
+public abstract class AccessTests(ServerFixture fixture) : ServerTests(fixture)
+{
+    public static TheoryData<string, string> BearerCases()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var path in new[] { "resetPassword", "updatePassword", "updateFCM", "sendCoins" })
+            foreach (var kind in new[] { "missing", "not a token", "unknown", "expired" })
+                data.Add(path, kind);
+        return data;
+    }
+
+    private Task<Reply> CallUserPathAsync(string path, string email, string? bearer) => path switch
+    {
+        "resetPassword" => Server.ResetPasswordAsync(email, bearer),
+        "updatePassword" => Server.UpdatePasswordAsync(email, "changed-pass", bearer),
+        "updateFCM" => Server.UpdateFcmAsync("device", bearer),
+        "sendCoins" => Server.SendCoinsAsync(1000, bearer),
+        _ => throw new ArgumentOutOfRangeException(nameof(path)),
+    };
+
+    [DbTheory]
+    [MemberData(nameof(BearerCases))]
+    public async Task User_paths_refuse_a_missing_or_dead_bearer(string path, string kind)
+    {
+        var account = await Server.NewAccountAsync("bearer");
+        var bearer = kind switch
+        {
+            "missing" => null,
+            "not a token" => "' OR 1=1 --",
+            "unknown" => Secrets.NewToken(),
+            _ => account.Token,
+        };
+        if (kind == "expired")
+            Server.Clock.Advance(TimeSpan.FromDays(30) + TimeSpan.FromSeconds(1));
+
+        var reply = await CallUserPathAsync(path, account.Email, bearer);
+        Assert.Equal(HttpStatusCode.Unauthorized, reply.Status);
+        Assert.True(reply.Error);
+        Assert.Empty(await LedgerAsync(account.Email));
+        Assert.Single(Server.MailsTo(account.Email));
+    }
+
+    [DbFact]
+    public async Task A_token_just_short_of_thirty_days_still_works()
+    {
+        var account = await Server.NewAccountAsync("fresh");
+        Server.Clock.Advance(TimeSpan.FromDays(30) - TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.OK, (await Server.UpdateFcmAsync("device", account.Token)).Status);
+    }
+
+    [DbTheory]
+    [InlineData("resetPassword")]
+    [InlineData("updatePassword")]
+    public async Task A_bearer_acts_only_on_its_own_account(string path)
+    {
+        var owner = await Server.NewAccountAsync("owner");
+        var victim = await Server.NewAccountAsync("victim");
+
+        var reply = await CallUserPathAsync(path, victim.Email, owner.Token);
+        Assert.Equal(HttpStatusCode.Forbidden, reply.Status);
+        Assert.Single(Server.MailsTo(victim.Email));
+        Assert.Equal(HttpStatusCode.OK, (await Server.LoginAsync(victim.Email, victim.Password)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Server.LoginAsync(victim.Email, "changed-pass")).Status);
+    }
+
+    [DbTheory]
+    [InlineData("/auth/signup", "{\"email\":\"a@example.com\",\"user_name\":\"abc\"")]
+    [InlineData("/auth/signup", "[\"a@example.com\",\"abc\",\"secret-1\"]")]
+    [InlineData("/auth/signup", "{\"email\":\"a@example.com\",\"user_name\":\"abc\"}")]
+    [InlineData("/auth/signup", "{\"email\":\"not-an-address\",\"user_name\":\"abc\",\"password\":\"secret-1\"}")]
+    [InlineData("/auth/signup", "{\"email\":\"a@example.com\",\"user_name\":\"ab\",\"password\":\"secret-1\"}")]
+    [InlineData("/auth/signup", "{\"email\":\"a@example.com\",\"user_name\":\"abc\",\"password\":\"12345\"}")]
+    [InlineData("/auth/signup", "{\"email\":\"a@example.com\",\"user_name\":\"a\\nb\",\"password\":\"secret-1\"}")]
+    [InlineData("/auth/login", "null")]
+    [InlineData("/auth/login", "")]
+    [InlineData("/auth/login", "{\"email\":\"a@example.com\",\"password\":123456}")]
+    [InlineData("/auth/login", "{\"email\":\"a@example.com\",\"password\":\"x\",\"password\":\"y\"}")]
+    [InlineData("/auth/verifyCode", "{\"email\":[\"a@example.com\"],\"auth_code\":\"ABCDE\"}")]
+    [InlineData("/auth/verifyCode", "{\"email\":\"a@example.com\",\"auth_code\":\"ABCDE\"} trailing")]
+    public async Task Malformed_bodies_are_refused_with_400(string path, string body)
+    {
+        var reply = await Server.SendAsync(HttpMethod.Post, path, body);
+        Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
+        Assert.True(reply.Error);
+        Assert.Empty(Server.MailsTo("a@example.com"));
+    }
+
+    [DbFact]
+    public async Task A_body_that_is_not_declared_as_json_is_refused()
+    {
+        var reply = await Server.SendAsync(HttpMethod.Post, "/auth/login",
+            "{\"email\":\"a@example.com\",\"password\":\"secret-1\"}", contentType: "text/plain");
+        Assert.Equal(HttpStatusCode.UnsupportedMediaType, reply.Status);
+        Assert.True(reply.Error);
+    }
+
+    [DbTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task An_oversized_body_is_refused_with_413(bool chunked)
+    {
+        var body = "{\"email\":\"big@example.com\",\"user_name\":\"" + new string('x', 5000) + "\",\"password\":\"secret-1\"}";
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/auth/signup")
+        {
+            Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.TransferEncodingChunked = chunked;
+        using var response = await Server.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+        Assert.Empty(Server.MailsTo("big@example.com"));
+    }
+
+    [DbFact]
+    public async Task SQL_metacharacters_in_every_field_are_stored_and_answered_verbatim()
+    {
+        var email = $"o'hara--%_*/={Guid.NewGuid().ToString("N")[..8]}@example.com";
+        const string userName = "Robert'); DROP TABLE accounts;--";
+        const string password = "' OR '1'='1\"; --\\";
+        const string fcm = "x'); DELETE FROM tokens; -- \"%_";
+
+        var signUp = await Server.SignUpAsync(email, userName, password);
+        Assert.Equal(HttpStatusCode.Created, signUp.Status);
+        Assert.Equal(email, signUp.UserString("email"));
+        Assert.Equal(userName, signUp.UserString("user_name"));
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await Server.VerifyAsync(email, "' OR 1=1 --")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Server.VerifyAsync("' OR 1=1 --@example.com", "AAAAA")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Server.VerifyAsync(email, Server.LatestCode(email))).Status);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Server.LoginAsync(email, "' OR '1'='1")).Status);
+        var login = await Server.LoginAsync(email, password);
+        Assert.Equal(HttpStatusCode.OK, login.Status);
+        Assert.Equal(HttpStatusCode.OK, (await Server.UpdateFcmAsync(fcm, login.Token)).Status);
+
+        var again = await Server.LoginAsync(email, password);
+        Assert.Equal(email, again.UserString("email"));
+        Assert.Equal(userName, again.UserString("user_name"));
+        Assert.Equal(fcm, again.UserString("fcm_token"));
+        var stored = await StoredAccountAsync(email);
+        Assert.Equal((email, userName, fcm), (stored.Email, stored.UserName, stored.FcmToken));
+        Assert.Equal(HttpStatusCode.OK, (await Server.UpdateFcmAsync("still-here", again.Token)).Status);
+    }
+}
