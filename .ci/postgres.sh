@@ -40,7 +40,9 @@ quibrel_start_postgres() {
         rm -rf "$dir"
         mkdir -p "$dir"
         head -c 18 /dev/urandom | od -An -tx1 | tr -d ' \n' >"$dir/password"
-        [ -n "$as_postgres" ] && chown -R postgres:postgres "$dir"
+        if [ -n "$as_postgres" ]; then
+            chown -R postgres:postgres "$dir"
+        fi
         chmod 700 "$dir"
         if ! $as_postgres "$bin/initdb" -D "$dir/data" -U postgres --auth-local=trust --auth-host=scram-sha-256 \
                 --encoding=UTF8 --locale=C.UTF-8 >>"$log" 2>&1; then
@@ -60,10 +62,10 @@ quibrel_start_postgres() {
     local password
     password="$(cat "$dir/password")"
     local psql="$as_postgres $bin/psql -q -v ON_ERROR_STOP=1 -h $dir -p $port -U postgres -d postgres"
-    if ! $psql -tAc "SELECT 1 FROM pg_roles WHERE rolname = 'quibrel'" | grep -q 1; then
+    if [ "$($psql -tAc "SELECT count(*) FROM pg_roles WHERE rolname = 'quibrel'")" != 1 ]; then
         $psql -c "CREATE ROLE quibrel LOGIN PASSWORD '$password'" >>"$log" 2>&1 || { echo "postgres.sh: creating the user failed (see $log)" >&2; return 1; }
     fi
-    if ! $psql -tAc "SELECT 1 FROM pg_database WHERE datname = 'quibrel_test'" | grep -q 1; then
+    if [ "$($psql -tAc "SELECT count(*) FROM pg_database WHERE datname = 'quibrel_test'")" != 1 ]; then
         $psql -c "CREATE DATABASE quibrel_test OWNER quibrel" >>"$log" 2>&1 || { echo "postgres.sh: creating the database failed (see $log)" >&2; return 1; }
     fi
 
