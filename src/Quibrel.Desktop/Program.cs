@@ -1,1 +1,79 @@
-System.Console.WriteLine("quibrel");
+using Quibrel.Desktop.Host;
+using Quibrel.Platform;
+using Quibrel.Platform.Storage;
+using Quibrel.Shell;
+
+namespace Quibrel.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Options options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("quibrel: " + e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        string dataDir;
+        try
+        {
+            dataDir = DataFolders.Resolve(options.DataDir);
+            Log.OpenFile(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            Console.Error.WriteLine($"quibrel: cannot use the data folder: {e.Message}");
+            return 2;
+        }
+
+        if (options.Headless)
+        {
+            Console.Error.WriteLine("quibrel: the playing bot is not available in this build yet");
+            return 2;
+        }
+
+        var problem = DisplayCheck.Problem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine("quibrel: " + problem);
+            return 1;
+        }
+
+        Game.ResetStatics();
+        Game.RegisterScenes();
+        Prefs.Store = new FilePreferenceStore(dataDir);
+        Credentials.Store = CredentialStores.Open(dataDir);
+        var firstScene = FirstScene(options);
+        Log.Info($"____________________________Quibrel starting in {firstScene}, data in {dataDir}");
+        try
+        {
+            return new WindowHost(options).Run(firstScene);
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    static string FirstScene(Options o)
+    {
+        if (o.Level != null || o.Classic || o.Scene == GlobalConsts.SCENE_PLAY)
+        {
+            Game.SetUpLevel(o.Level ?? 1, o.Classic);
+            return GlobalConsts.SCENE_PLAY;
+        }
+        return o.Scene ?? GlobalConsts.SCENE_LOADING;
+    }
+}

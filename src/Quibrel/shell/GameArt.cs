@@ -40,7 +40,7 @@ public static class GameArt
 
     public static readonly Sprite BackgroundPlay = new("bg_play", 1f, 16f / 9f);
     public static readonly Sprite BackgroundMenu = new("bg_menu", 1f, 16f / 9f);
-    public static readonly Sprite BoardBack = new("board_back", 7.42f, 9.54f);
+    public static readonly Sprite BoardBack = new("board_back", 6.99f, 9.4f);
 
     public static readonly Sprite Panel = new("panel", 1f, 1f);
     public static readonly Sprite Button = new("button", 1f, 1f);

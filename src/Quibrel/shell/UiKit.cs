@@ -44,7 +44,9 @@ public static class UiKit
     public static UIButton Button(GameObject? parent, string name, string label, Vector2 anchor, Vector2 offset, Vector2 size,
         Action onClick, Rgba? colour = null, float fontSize = 30f)
     {
-        var img = Image(parent, name, GameArt.Button, anchor, offset, size, colour, sliceBorder: 40f);
+        // Pills keep their rounded ends by being drawn whole; squarer buttons use the sliced panel.
+        var pill = size.X >= size.Y * 2f;
+        var img = Image(parent, name, pill ? GameArt.Button : GameArt.Panel, anchor, offset, size, colour, sliceBorder: pill ? 0f : 30f);
         var button = img.GameObject.AddComponent<UIButton>();
         button.AddListener(onClick);
         if (label.Length > 0) Text(img.GameObject, "Label", label, new Vector2(0.5f, 0.5f), new Vector2(0f, -2f), size, fontSize, Cream);

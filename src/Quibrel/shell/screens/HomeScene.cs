@@ -20,9 +20,9 @@ public static class HomeScene
         UiKit.Text(ui, "Title", "QUIBREL", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(500f, 110f), 96f, UiKit.Gold);
         UiKit.Text(ui, "Tagline", "Match the jewels, free the star", new Vector2(0.5f, 0.22f), new Vector2(0f, 80f), new Vector2(500f, 40f), 26f, UiKit.Cream);
         UiKit.Button(ui, "Arcade", "ARCADE", new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(300f, 96f), menu.LoadArcadeScene,
-            Rgba.Hex(0xFFB347), 38f);
+            fontSize: 38f);
         UiKit.Button(ui, "Classic", "CLASSIC", new Vector2(0.5f, 0.55f), new Vector2(0f, 120f), new Vector2(300f, 96f), menu.LoadClassicScene,
-            Rgba.Hex(0x7FD3FF), 38f);
+            Rgba.Hex(0xB8E4FF), 38f);
 
         var coins = UiKit.Image(ui, "CoinBar", GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(-140f, 50f), new Vector2(200f, 64f),
             new Rgba(1f, 1f, 1f, 0.9f), 28f);

@@ -1,0 +1,30 @@
+using BenchmarkDotNet.Attributes;
+using Quibrel.Platform;
+using Quibrel.Shell;
+
+namespace Quibrel.Bench;
+
+/// <summary>How fast the headless host runs the play scene: the board sliding in and at rest.</summary>
+[MemoryDiagnoser]
+public class PlaySceneBench
+{
+    HeadlessHost _host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.ToConsole = false;
+        _host = new HeadlessHost();
+        Game.ResetStatics();
+        Game.RegisterScenes();
+        Prefs.Store = new Platform.Storage.MemoryPreferenceStore();
+        Game.SetUpLevel(1, classic: false);
+    }
+
+    [IterationSetup]
+    public void LoadLevel() => Scenes.LoadNow(GlobalConsts.SCENE_PLAY);
+
+    /// <summary>Scene load plus the first five seconds of a level (300 frames at 1/60 s).</summary>
+    [Benchmark]
+    public void FiveSecondsOfLevelStart() => _host.Step(300);
+}

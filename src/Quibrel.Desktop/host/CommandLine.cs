@@ -1,0 +1,122 @@
+using System.Globalization;
+
+namespace Quibrel.Desktop.Host;
+
+/// <summary>What the player or a script asked for on the command line.</summary>
+public sealed record Options
+{
+    public string? DataDir { get; init; }
+    public string? Screenshot { get; init; }
+    public string? Scene { get; init; }
+    public int? Level { get; init; }
+    public bool Classic { get; init; }
+    public float Seconds { get; init; } = 3f;
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public bool Headless { get; init; }
+    public int? Autoplay { get; init; }
+    public int? Seed { get; init; }
+    public int Runs { get; init; } = 1;
+    public bool Help { get; init; }
+}
+
+public sealed class UsageException(string message) : Exception(message);
+
+public static class CommandLine
+{
+    public const string Usage = """
+        usage: quibrel [--data-dir DIR]
+               quibrel --screenshot FILE [--scene NAME] [--level N] [--classic] [--seconds S] [--size WxH] [--data-dir DIR]
+               quibrel --headless --autoplay LEVEL [--seed N] [--runs K] [--classic] [--data-dir DIR]
+
+          --data-dir DIR     keep saves and logs in DIR (default: $XDG_DATA_HOME/quibrel)
+          --screenshot FILE  run in the window, save a PNG after S seconds of game time, then exit
+          --scene NAME       first scene: Loading, HomeScene, WorldSelect, MapSelect or PlayScene
+          --level N          the level to play (1..297); implies PlayScene
+          --classic          play the endless classic mode; implies PlayScene
+          --seconds S        game seconds before the screenshot (default 3)
+          --size WxH         window size in pixels (default 540x960)
+        """;
+
+    static readonly string[] SceneNames = ["Loading", "HomeScene", "WorldSelect", "MapSelect", "PlayScene"];
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Value() => i + 1 < args.Count ? args[++i] : throw new UsageException($"{a} needs a value");
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    o = o with { Help = true };
+                    break;
+                case "--data-dir":
+                    o = o with { DataDir = NonEmpty(a, Value()) };
+                    break;
+                case "--screenshot":
+                    o = o with { Screenshot = NonEmpty(a, Value()) };
+                    break;
+                case "--scene":
+                    var scene = Value();
+                    if (!SceneNames.Contains(scene)) throw new UsageException($"unknown scene '{scene}'; one of {string.Join(", ", SceneNames)}");
+                    o = o with { Scene = scene };
+                    break;
+                case "--level":
+                    o = o with { Level = Int(a, Value(), 1, 297) };
+                    break;
+                case "--classic":
+                    o = o with { Classic = true };
+                    break;
+                case "--seconds":
+                    var v = Value();
+                    if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !float.IsFinite(s) || s < 0f || s > 3600f)
+                        throw new UsageException($"--seconds takes a number of seconds from 0 to 3600, not '{v}'");
+                    o = o with { Seconds = s };
+                    break;
+                case "--size":
+                    var (w, h) = Size(Value());
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--autoplay":
+                    o = o with { Autoplay = Int(a, Value(), 1, 297) };
+                    break;
+                case "--seed":
+                    o = o with { Seed = Int(a, Value(), int.MinValue, int.MaxValue) };
+                    break;
+                case "--runs":
+                    o = o with { Runs = Int(a, Value(), 1, 100000) };
+                    break;
+                default:
+                    throw new UsageException($"unknown argument '{a}'");
+            }
+        }
+        if (o.Autoplay != null && !o.Headless) throw new UsageException("--autoplay runs on the headless host: add --headless");
+        if (o.Headless && o.Screenshot != null) throw new UsageException("--screenshot needs the window; it cannot be combined with --headless");
+        return o;
+    }
+
+    static string NonEmpty(string flag, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new UsageException($"{flag} needs a non-empty value") : value;
+
+    static int Int(string flag, string value, int min, int max)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+            throw new UsageException($"{flag} takes a whole number from {min} to {max}, not '{value}'");
+        return n;
+    }
+
+    static (int, int) Size(string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
+            int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w is >= 120 and <= 8192 && h is >= 120 and <= 8192)
+            return (w, h);
+        throw new UsageException($"--size takes WIDTHxHEIGHT between 120 and 8192 pixels, such as 540x960, not '{value}'");
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using Quibrel.Platform;
+using Raylib_cs;
+
+namespace Quibrel.Desktop.Host;
+
+/// <summary>Draws the world's sprites through the camera, nearest last, then the UI above them.</summary>
+internal sealed class Renderer(TextureBank textures, FontBank fonts)
+{
+    readonly record struct Item(SpriteRenderer Renderer, Vector3 Position, Vector3 Scale, float Rotation, int Index);
+
+    readonly List<Item> _items = new();
+    readonly Dictionary<string, bool> _missingReported = new();
+
+    public void Draw()
+    {
+        var screen = Engine.Screen;
+        Raylib.ClearBackground(ToColor(Engine.Camera.Background, premultiply: false));
+        DrawWorld(screen);
+        DrawUi(screen);
+    }
+
+    void DrawWorld(ScreenInfo screen)
+    {
+        _items.Clear();
+        var index = 0;
+        foreach (var r in Engine.FindAll<SpriteRenderer>())
+        {
+            index++;
+            if (!r.Enabled || r.Sprite == null || r.Color.A <= 0.003f) continue;
+            var t = r.Transform;
+            _items.Add(new Item(r, t.Position + new Vector3(0f, 0f, r.DepthBias), t.WorldScale, t.WorldRotation, index));
+        }
+        // Farther (larger z) first; equal depths keep creation order.
+        _items.Sort((a, b) => a.Position.Z != b.Position.Z ? b.Position.Z.CompareTo(a.Position.Z) : a.Index.CompareTo(b.Index));
+
+        var camera = Engine.Camera;
+        var upp = camera.UnitsPerPixel(screen);
+        if (upp <= 0f) return;
+        var additive = false;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        foreach (var item in _items)
+        {
+            var sprite = item.Renderer.Sprite!;
+            if (!Texture(sprite.Name, out var tex)) continue;
+            if (item.Renderer.Additive != additive)
+            {
+                additive = item.Renderer.Additive;
+                Raylib.EndBlendMode();
+                Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.AlphaPremultiply);
+            }
+            var centre = camera.WorldToScreen(new Vector2(item.Position.X, item.Position.Y), screen);
+            var w = sprite.Width * MathF.Abs(item.Scale.X) / upp;
+            var h = sprite.Height * MathF.Abs(item.Scale.Y) / upp;
+            if (w < 0.5f || h < 0.5f) continue;
+            var src = new Rectangle(0, 0, item.Scale.X < 0 ? -tex.Width : tex.Width, item.Scale.Y < 0 ? -tex.Height : tex.Height);
+            var dest = new Rectangle(centre.X, centre.Y, w, h);
+            Raylib.DrawTexturePro(tex, src, dest, new Vector2(w / 2f, h / 2f), -item.Rotation, ToColor(item.Renderer.Color, premultiply: !additive));
+        }
+        Raylib.EndBlendMode();
+    }
+
+    void DrawUi(ScreenInfo screen)
+    {
+        foreach (var go in UiOrder.Walk())
+        {
+            var rect = go.GetComponent<UIRect>()!;
+            var (x, y, w, h, scale) = rect.ScreenRect(screen);
+            var button = go.GetComponent<UIButton>();
+            var dim = 1f;
+            if (button != null && button.Enabled)
+            {
+                if (!button.Interactable) dim = 0.55f;
+                else if (button.IsPressed)
+                {
+                    dim = 0.82f;
+                    (x, y, w, h) = (x + w * 0.03f, y + h * 0.03f, w * 0.94f, h * 0.94f);
+                }
+            }
+            var image = go.GetComponent<UIImage>();
+            if (image != null && image.Enabled && image.Sprite != null) DrawImage(image, x, y, w, h, scale, dim);
+            var field = go.GetComponent<UIInputField>();
+            if (field != null && field.Enabled) DrawField(field, x, y, w, h, scale.Y);
+            var text = go.GetComponent<UIText>();
+            if (text != null && text.Enabled && text.Text.Length > 0) DrawText(text, x, y, w, h, scale.Y, dim);
+        }
+    }
+
+    void DrawImage(UIImage image, float x, float y, float w, float h, Vector2 scale, float dim)
+    {
+        if (!Texture(image.Sprite!.Name, out var tex) || image.FillAmount <= 0f) return;
+        var c = image.Color;
+        var tint = ToColor(new Rgba(c.R * dim, c.G * dim, c.B * dim, c.A), premultiply: true);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (image.SliceBorder > 0f)
+        {
+            DrawSliced(tex, x, y, w * image.FillAmount, h, image.SliceBorder * MathF.Min(scale.X, scale.Y), tint);
+        }
+        else
+        {
+            var src = new Rectangle(0, 0, tex.Width * image.FillAmount, tex.Height);
+            Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, w * image.FillAmount, h), Vector2.Zero, 0f, tint);
+        }
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Nine-slice: corners keep their shape, edges and middle stretch.</summary>
+    static void DrawSliced(Texture2D tex, float x, float y, float w, float h, float border, Color tint)
+    {
+        var texBorder = MathF.Min(tex.Width, tex.Height) * 0.1875f;
+        border = MathF.Min(border, MathF.Min(w, h) / 2f);
+        float[] sx = [0, texBorder, tex.Width - texBorder, tex.Width];
+        float[] sy = [0, texBorder, tex.Height - texBorder, tex.Height];
+        float[] dx = [x, x + border, x + w - border, x + w];
+        float[] dy = [y, y + border, y + h - border, y + h];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var src = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                var dest = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                if (dest.Width <= 0 || dest.Height <= 0) continue;
+                Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
+            }
+        }
+    }
+
+    void DrawText(UIText text, float x, float y, float w, float h, float scale, float dim)
+    {
+        var size = text.FontSize * scale;
+        var lines = text.Text.Split('\n');
+        var lineHeight = size * 1.12f;
+        var top = y + h / 2f - lineHeight * lines.Length / 2f;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var runs = text.RichText ? RichText.Parse(lines[i]) : [new RichText.Run(lines[i], null)];
+            var spacing = size / 24f;
+            var widths = runs.Select(r => Raylib.MeasureTextEx(fonts.Font, r.Text, size, spacing).X).ToArray();
+            var total = widths.Sum() + spacing * Math.Max(0, runs.Count - 1);
+            var left = text.Align switch
+            {
+                TextAlign.Left => x,
+                TextAlign.Right => x + w - total,
+                _ => x + (w - total) / 2f,
+            };
+            var lineTop = top + i * lineHeight + (lineHeight - size) / 2f;
+            for (var k = 0; k < runs.Count; k++)
+            {
+                var colour = runs[k].Color ?? text.Color;
+                colour = new Rgba(colour.R * dim, colour.G * dim, colour.B * dim, colour.A * text.Color.A);
+                var pos = new Vector2(left, lineTop);
+                if (text.Outline) DrawOutline(runs[k].Text, pos, size, spacing, colour.A);
+                Raylib.DrawTextEx(fonts.Font, runs[k].Text, pos, size, spacing, ToColor(colour, premultiply: false));
+                left += widths[k] + spacing;
+            }
+        }
+    }
+
+    void DrawOutline(string s, Vector2 pos, float size, float spacing, float alpha)
+    {
+        var d = MathF.Max(1.5f, size / 18f);
+        var shade = ToColor(new Rgba(0.12f, 0.05f, 0.16f, 0.85f * alpha), premultiply: false);
+        Raylib.DrawTextEx(fonts.Font, s, pos + new Vector2(0f, d * 1.4f), size, spacing, shade);
+        foreach (var (ox, oy) in new[] { (-d, 0f), (d, 0f), (0f, -d), (0f, d), (-d * 0.7f, -d * 0.7f), (d * 0.7f, d * 0.7f), (-d * 0.7f, d * 0.7f), (d * 0.7f, -d * 0.7f) })
+            Raylib.DrawTextEx(fonts.Font, s, pos + new Vector2(ox, oy), size, spacing, shade);
+    }
+
+    void DrawField(UIInputField field, float x, float y, float w, float h, float scale)
+    {
+        var size = field.FontSize * scale;
+        var pad = 14f * scale;
+        var shown = field.Text.Length > 0 ? field.DisplayText : field.Placeholder;
+        var colour = field.Text.Length > 0 ? field.TextColor : field.TextColor.WithAlpha(field.TextColor.A * 0.45f);
+        var pos = new Vector2(x + pad, y + (h - size) / 2f);
+        Raylib.DrawTextEx(fonts.Font, shown, pos, size, size / 24f, ToColor(colour, premultiply: false));
+        if (field.IsFocused && (int)(Engine.Time.UnscaledTime * 2) % 2 == 0)
+        {
+            var caretX = field.Text.Length > 0 ? pos.X + Raylib.MeasureTextEx(fonts.Font, field.DisplayText, size, size / 24f).X + 2f : pos.X;
+            Raylib.DrawRectangleRec(new Rectangle(caretX, pos.Y, MathF.Max(2f, 2f * scale), size), ToColor(field.TextColor, premultiply: false));
+        }
+    }
+
+    bool Texture(string name, out Texture2D tex)
+    {
+        if (textures.TryGet(name, out tex)) return true;
+        if (_missingReported.TryAdd(name, true)) Log.Warn($"no picture named '{name}'");
+        return false;
+    }
+
+    static Color ToColor(Rgba c, bool premultiply)
+    {
+        var a = Math.Clamp(c.A, 0f, 1f);
+        var k = premultiply ? a : 1f;
+        return new Color((byte)(Math.Clamp(c.R, 0f, 1f) * k * 255f + 0.5f), (byte)(Math.Clamp(c.G, 0f, 1f) * k * 255f + 0.5f),
+            (byte)(Math.Clamp(c.B, 0f, 1f) * k * 255f + 0.5f), (byte)(a * 255f + 0.5f));
+    }
+}

@@ -1,0 +1,101 @@
+namespace Quibrel.Tests.Window;
+
+/// <summary>The real executable in a window under Xvfb: what the player would see.</summary>
+public sealed class ScreenshotTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "quibrel-window-" + Guid.NewGuid().ToString("N"));
+
+    public ScreenshotTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    // Board geometry of the play scene at 540 x 960: camera half-height 6.21 world units centred on (0.13, 0).
+    static (int X, int Y) CellCentre(int col, int row)
+    {
+        const float unitsPerPixel = 2f * 6.21f / 960f;
+        var wx = -2.87f + col;
+        var wy = -4.62f + row;
+        return ((int)MathF.Round(270f + (wx - 0.13f) / unitsPerPixel), (int)MathF.Round(480f - wy / unitsPerPixel));
+    }
+
+    static float Distance((float R, float G, float B) a, (float R, float G, float B) b) =>
+        MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
+
+    [WindowFact]
+    public void Level_one_at_three_seconds_shows_the_grid_at_rest_with_every_layer_colour_a_lock_and_ice()
+    {
+        var shot = Path.Combine(_dir, "shot.png");
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        var run = GameProcess.Run(["--screenshot", shot, "--scene", "PlayScene", "--level", "1", "--seconds", "3", "--data-dir", data], underXvfb: true);
+        Assert.True(run.ExitCode == 0, run.Err);
+        var png = Png.Read(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+
+        // Level 1's top row reads 0 1 2 3 2 1 0: a hole, then gray, blue and red blocks.
+        var red = png.Average(CellCentre(3, 8).X, CellCentre(3, 8).Y, 6);
+        var blue = png.Average(CellCentre(2, 8).X, CellCentre(2, 8).Y, 6);
+        var gray = png.Average(CellCentre(1, 8).X, CellCentre(1, 8).Y, 6);
+        Assert.True(red.R > red.B + 40 && red.R > red.G + 30, $"red block looks {red}");
+        Assert.True(blue.B > blue.R + 40, $"blue block looks {blue}");
+        Assert.True(MathF.Abs(gray.R - gray.B) < 40 && MathF.Abs(gray.R - gray.G) < 40, $"gray block looks {gray}");
+
+        // A gray block under a lock (row 5, column 2) and under ice (row 6, column 1) look unlike a bare gray block.
+        var locked = png.Average(CellCentre(2, 5).X, CellCentre(2, 5).Y, 10);
+        var iced = png.Average(CellCentre(1, 6).X, CellCentre(1, 6).Y, 10);
+        var bare = png.Average(CellCentre(0, 6).X, CellCentre(0, 6).Y, 10);
+        Assert.True(Distance(locked, bare) > 25, $"lock {locked} vs bare {bare}");
+        Assert.True(Distance(iced, bare) > 15, $"ice {iced} vs bare {bare}");
+    }
+
+    [WindowFact]
+    public void A_second_run_on_the_same_data_folder_skips_the_first_run()
+    {
+        var data = Path.Combine(_dir, "data");
+        for (var i = 0; i < 2; i++)
+        {
+            var run = GameProcess.Run(["--screenshot", Path.Combine(_dir, $"home{i}.png"), "--scene", "HomeScene", "--seconds", "0.5", "--data-dir", data], underXvfb: true);
+            Assert.True(run.ExitCode == 0, run.Err);
+        }
+        var log = File.ReadAllLines(Path.Combine(data, "quibrel.log"));
+        Assert.Equal(2, log.Count(l => l.Contains("Quibrel starting")));
+        Assert.Single(log, l => l.Contains("First run"));
+        Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
+    }
+
+    [WindowFact]
+    public void With_a_null_sound_card_the_audio_path_runs_in_full()
+    {
+        var home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var data = Path.Combine(_dir, "data");
+        var run = GameProcess.Run(["--screenshot", Path.Combine(_dir, "menu.png"), "--scene", "HomeScene", "--seconds", "1", "--data-dir", data],
+            underXvfb: true, new Dictionary<string, string?> { ["HOME"] = home });
+        Assert.True(run.ExitCode == 0, run.Err);
+        var log = File.ReadAllText(Path.Combine(data, "quibrel.log"));
+        Assert.Contains("audio ready: 22 effects, 4 music tracks", log);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_in_one_line_and_fails()
+    {
+        var run = GameProcess.Run(["--data-dir", Path.Combine(_dir, "data")], underXvfb: false, new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.NotEqual(0, run.ExitCode);
+        var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("quibrel:")).ToArray();
+        Assert.Single(lines);
+        Assert.Contains("no display", lines[0]);
+    }
+
+    [Theory]
+    [InlineData("--level", "0", "--level takes a whole number from 1 to 297")]
+    [InlineData("--size", "12x", "--size takes WIDTHxHEIGHT")]
+    [InlineData("--scene", "Nowhere", "unknown scene 'Nowhere'")]
+    [InlineData("--seconds", "-1", "--seconds takes a number")]
+    public void Bad_arguments_are_refused_with_a_clear_message(string flag, string value, string message)
+    {
+        var run = GameProcess.Run([flag, value], underXvfb: false);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.Err);
+    }
+}
