@@ -1,3 +1,7 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 
 namespace Quibrel.Server.Tests;
@@ -53,5 +57,34 @@ public sealed class ListenPolicyTests
         var dataDir = Path.Combine(Path.GetTempPath(), "quibrel-server-tests", Guid.NewGuid().ToString("N"));
         await using var app = await QuibrelServer.CreateAsync(["--urls", "http://0.0.0.0:0", "--data-dir", dataDir, "--Server:AllowPlainHttp=true"]);
         Assert.True(File.Exists(Path.Combine(dataDir, "quibrel.db")));
+    }
+
+    [Fact]
+    public async Task With_a_configured_certificate_it_serves_https()
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "quibrel-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        using var key = RSA.Create(2048);
+        var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);
+        var names = new SubjectAlternativeNameBuilder();
+        names.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(names.Build());
+        using var certificate = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        var pfx = Path.Combine(dataDir, "server.pfx");
+        await File.WriteAllBytesAsync(pfx, certificate.Export(X509ContentType.Pfx, "pfx-pass"));
+
+        await using var app = await QuibrelServer.CreateAsync(["--urls", "https://127.0.0.1:0", "--data-dir", dataDir,
+            $"--Kestrel:Certificates:Default:Path={pfx}", "--Kestrel:Certificates:Default:Password=pfx-pass"]);
+        await app.StartAsync();
+        var url = Assert.Single(app.Urls);
+        Assert.StartsWith("https://", url);
+
+        using var handler = new HttpClientHandler
+        {
+            ServerCertificateCustomValidationCallback = (_, presented, _, _) => presented?.Thumbprint == certificate.Thumbprint,
+        };
+        using var client = new HttpClient(handler) { BaseAddress = new Uri(url) };
+        Assert.Equal("50000/2500", await client.GetStringAsync("/settings/CheckUnlockAndRewaded.php"));
+        await app.StopAsync();
     }
 }

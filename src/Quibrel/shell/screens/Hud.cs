@@ -34,7 +34,7 @@ public static class Refusal
         panel.GameObject.GetComponent<UIRect>()!.Order = 500;
         UiKit.Text(panel.GameObject, "Title", "Level unavailable", new Vector2(0.5f, 0f), new Vector2(0f, 60f), new Vector2(420f, 50f), 36f, UiKit.Gold);
         UiKit.Text(panel.GameObject, "Body", "This level's map could not be loaded.", new Vector2(0.5f, 0f), new Vector2(0f, 125f),
-            new Vector2(420f, 40f), 24f, UiKit.Cream);
+            new Vector2(420f, 40f), 21f, UiKit.Cream);
         UiKit.Button(panel.GameObject, "Back", "BACK", new Vector2(0.5f, 1f), new Vector2(0f, -65f), new Vector2(220f, 76f), () =>
         {
             SoundController.Sound?.ClickSound();
