@@ -31,6 +31,7 @@ public static class QuibrelServer
         var config = builder.Configuration;
 
         var server = config.GetSection("Server").Get<ServerOptions>() ?? new ServerOptions();
+        server.DataDir = Path.GetFullPath(server.DataDir);
         var rateLimits = config.GetSection("RateLimits").Get<RateLimitOptions>() ?? new RateLimitOptions();
         var accounts = config.GetSection("Accounts").Get<AccountOptions>() ?? new AccountOptions();
         var mail = config.GetSection("Mail").Get<MailOptions>() ?? new MailOptions();
