@@ -36,8 +36,9 @@ internal static class JewelArt
     private static RgbaImage OvalRuby()
     {
         var c = new Canvas(Size, Size);
-        var shape = Shapes.Ellipse(C, C, 55f, 45f);
-        GemPainter.Paint(c, shape, Enlarged(EllipsePoints(C, C, 55f, 45f, 10), new Vector2(C, C), 1.07f), new Vector2(C, C), Ruby, 0.52f, 1);
+        // A wide, flat cabochon oval: nothing else on the board is this shape.
+        var shape = Shapes.Ellipse(C, C, 58f, 41f);
+        GemPainter.Paint(c, shape, Enlarged(EllipsePoints(C, C, 58f, 41f, 10), new Vector2(C, C), 1.07f), new Vector2(C, C), Ruby, 0.52f, 1);
         return c.ToImage();
     }
 
@@ -75,8 +76,9 @@ internal static class JewelArt
     private static RgbaImage HexAmethyst()
     {
         var c = new Canvas(Size, Size);
-        var pts = Shapes.RegularPoints(C, C, 58f, 6, -MathF.PI / 2);
-        var shape = Shapes.Polygon(Shapes.RegularPoints(C, C, 52f, 6, -MathF.PI / 2)).Grow(5f);
+        // Tall and narrow, point up, so it never reads as the oval or the square.
+        var pts = Narrow(Shapes.RegularPoints(C, C, 60f, 6, -MathF.PI / 2), 0.74f);
+        var shape = Shapes.Polygon(Narrow(Shapes.RegularPoints(C, C, 55f, 6, -MathF.PI / 2), 0.74f)).Grow(4f);
         GemPainter.Paint(c, shape, pts, new Vector2(C, C), Amethyst, 0.52f, 5);
         return c.ToImage();
     }
@@ -84,10 +86,10 @@ internal static class JewelArt
     private static RgbaImage DropDiamond()
     {
         var c = new Canvas(Size, Size);
-        var outline = DropPoints(C, C, 60f, 56f, 64);
+        var outline = DropPoints(C, C, 50f, 57f, 64);
         var shape = Shapes.Polygon(outline);
         var center = new Vector2(C, C + 14f);
-        GemPainter.Paint(c, shape, Enlarged(DropPoints(C, C, 60f, 56f, 10), center, 1.06f), center, Diamond, 0.5f, 6);
+        GemPainter.Paint(c, shape, Enlarged(DropPoints(C, C, 50f, 57f, 10), center, 1.06f), center, Diamond, 0.5f, 6);
         return c.ToImage();
     }
 
@@ -146,6 +148,9 @@ internal static class JewelArt
         Looks.Sparkle(c, C - 30f, C - 30f, 10f, Color4.White);
         return c.ToImage();
     }
+
+    private static Vector2[] Narrow(Vector2[] pts, float by) =>
+        pts.Select(p => new Vector2(C + (p.X - C) * by, p.Y)).ToArray();
 
     private static Vector2[] Enlarged(Vector2[] pts, Vector2 center, float by) =>
         pts.Select(p => center + (p - center) * by).ToArray();

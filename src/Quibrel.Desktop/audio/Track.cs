@@ -1,0 +1,157 @@
+using System.Runtime.CompilerServices;
+using static System.Runtime.CompilerServices.MethodImplOptions;
+
+namespace Quibrel.Desktop.Audio;
+
+/// <summary>
+/// A float mix buffer. A looping track wraps writes past its end back to the start, so a note
+/// or an echo still ringing at the end of a music loop carries into its beginning and the
+/// loop joins without a click.
+/// </summary>
+internal sealed class Track
+{
+    public Track(double seconds, bool loop = false)
+    {
+        Data = new float[Math.Max(1, (int)Math.Round(seconds * Wave.Rate))];
+        Loop = loop;
+    }
+
+    public float[] Data { get; }
+
+    /// <summary>Notes already rendered for this piece of music; shared by all its parts.</summary>
+    public NoteCache? Cache { get; init; }
+
+    /// <summary>A reverb send: everything written here also goes there, scaled by <see cref="SendLevel"/>.</summary>
+    public Track? Room { get; init; }
+
+    /// <summary>Gain of the part being written; music parts share one track and take turns.</summary>
+    public float PartGain { get; set; } = 1f;
+
+    public float SendLevel { get; set; }
+
+    public bool Loop { get; }
+
+    public int Length => Data.Length;
+
+    public double Seconds => Length / (double)Wave.Rate;
+
+    public static int Samples(double seconds) => (int)Math.Round(seconds * Wave.Rate);
+
+    /// <summary>Renders a voice: <paramref name="voice"/> gets the time since the note began, in seconds.</summary>
+    /// <param name="key">Names the note completely (instrument, pitch, length, timbre) so a repeat can reuse it; null renders afresh.</param>
+    /// <param name="stride">
+    /// Computes every stride-th sample and draws straight lines between: plenty for soft, low
+    /// voices (pads, bass) whose partials stay far below the reduced rate, at a fraction of the cost.
+    /// </param>
+    public void Voice(double start, double seconds, float gain, Func<double, float> voice, NoteKey? key = null, int stride = 1)
+    {
+        var count = Samples(seconds);
+        var samples = key is { } k && Cache is not null
+            ? Cache.Get(k, () => Render(count, voice, stride))
+            : Render(count, voice, stride);
+        Add(Samples(start), samples, gain);
+    }
+
+    [MethodImpl(AggressiveOptimization)]
+    private static float[] Render(int count, Func<double, float> voice, int stride)
+    {
+        var data = new float[count];
+        const double dt = 1.0 / Wave.Rate;
+        if (stride <= 1)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                data[i] = voice(i * dt);
+            }
+            return data;
+        }
+        var previous = voice(0);
+        data[0] = previous;
+        for (var i = stride; i < count + stride; i += stride)
+        {
+            var next = voice(i * dt);
+            var end = Math.Min(i, count - 1);
+            for (var j = i - stride + 1; j <= end; j++)
+            {
+                data[j] = previous + (next - previous) * (j - (i - stride)) / stride;
+            }
+            previous = next;
+        }
+        return data;
+    }
+
+    /// <summary>Adds samples starting at <paramref name="first"/>, wrapping on a loop and clipping otherwise.</summary>
+    [MethodImpl(AggressiveOptimization)]
+    public void Add(int first, float[] samples, float gain)
+    {
+        if (SendLevel > 0f)
+        {
+            Room?.Add(first, samples, gain * PartGain * SendLevel);
+        }
+        gain *= PartGain;
+        var data = Data;
+        for (var i = 0; i < samples.Length;)
+        {
+            var at = first + i;
+            if (Loop)
+            {
+                at %= Length;
+                if (at < 0)
+                {
+                    at += Length;
+                }
+            }
+            else if (at < 0)
+            {
+                i -= at;
+                continue;
+            }
+            else if (at >= Length)
+            {
+                return;
+            }
+            // Copy the longest run that needs no wrapping.
+            var run = Math.Min(samples.Length - i, Length - at);
+            for (var j = 0; j < run; j++)
+            {
+                data[at + j] += samples[i + j] * gain;
+            }
+            i += run;
+        }
+    }
+
+    [MethodImpl(AggressiveOptimization)]
+    public void Mix(Track other, float gain)
+    {
+        var n = Math.Min(Length, other.Length);
+        for (var i = 0; i < n; i++)
+        {
+            Data[i] += other.Data[i] * gain;
+        }
+    }
+
+    /// <summary>Scales to the given peak (linear, full scale 1) and converts to 16-bit.</summary>
+    [MethodImpl(AggressiveOptimization)]
+    public PcmClip ToClip(float peak)
+    {
+        var max = 1e-9f;
+        foreach (var v in Data)
+        {
+            max = MathF.Max(max, MathF.Abs(v));
+        }
+        var scale = peak / max;
+        var pcm = new short[Length];
+        for (var i = 0; i < Length; i++)
+        {
+            var v = Data[i] * scale;
+            if (!Loop)
+            {
+                // A few milliseconds of fade at both ends, so a one-shot never starts or stops on a step.
+                var edge = Math.Min(i, Length - 1 - i) / (Wave.Rate * 0.003f);
+                v *= MathF.Min(1f, edge);
+            }
+            pcm[i] = (short)Math.Clamp(MathF.Round(v * 32767f), -32767f, 32767f);
+        }
+        return new PcmClip(Wave.Rate, pcm);
+    }
+}
