@@ -93,6 +93,7 @@ public sealed class AccountStore(Database db)
         else
         {
             accountId = existing.Value.Id;
+            await ForgetOldCodesAsync(connection, tx, accountId, now, mailWindowStart);
             if (await CountMailsAsync(connection, tx, accountId, CodePurpose.SignUp, mailWindowStart) >= mailsPerWindow)
                 return (SignUpOutcome.TooManyMails, accountId);
         }
@@ -106,6 +107,12 @@ public sealed class AccountStore(Database db)
         await tx.CommitAsync(ct);
         return (SignUpOutcome.Created, accountId);
     }
+
+    /// <summary>Drops an account's codes that can neither be used nor count against a mail window any more.</summary>
+    private static Task ForgetOldCodesAsync(DbConnection connection, DbTransaction tx, string accountId, long now, long mailWindowStart) =>
+        connection.ExecuteAsync(
+            "DELETE FROM codes WHERE account_id = @accountId AND expires_at <= @now AND created_at <= @mailWindowStart",
+            new { accountId, now, mailWindowStart }, tx);
 
     private static Task<long> CountMailsAsync(DbConnection connection, DbTransaction tx, string accountId, string purpose, long since) =>
         connection.ExecuteScalarAsync<long>(
@@ -189,6 +196,7 @@ public sealed class AccountStore(Database db)
         await using var connection = await db.OpenAsync(ct);
         await using var write = await db.BeginWriteAsync(connection, ct);
         var tx = write.Transaction;
+        await ForgetOldCodesAsync(connection, tx, accountId, now, mailWindowStart);
         if (await CountMailsAsync(connection, tx, accountId, CodePurpose.Reset, mailWindowStart) >= mailsPerWindow)
             return false;
         await connection.ExecuteAsync(

@@ -12,12 +12,12 @@ port=5099
 url="http://127.0.0.1:$port"
 
 command -v wrk >/dev/null || { echo "load.sh: needs wrk (apt-get install -y wrk)" >&2; exit 1; }
-dotnet build -c Release "$here/.." -o "$here/bin" >/dev/null
-
 work="$(mktemp -d)"
+# Built outside the project folder, so that the build's own files never become project content.
+dotnet build -c Release "$here/.." -o "$work/bin" >/dev/null
 pg=()
 [ -n "${QUIBREL_LOAD_PG:-}" ] && pg=("--ConnectionStrings:Postgres=$QUIBREL_LOAD_PG")
-dotnet "$here/bin/Quibrel.Server.dll" --urls "$url" --data-dir "$work/data" "${pg[@]}" \
+dotnet "$work/bin/Quibrel.Server.dll" --urls "$url" --data-dir "$work/data" "${pg[@]}" \
     --Logging:LogLevel:Default=Warning \
     --RateLimits:PerAddress=100000000 --RateLimits:PerEmail=100000000 --RateLimits:SendCoinsPerAccount=100000000 \
     --Redeem:DailyCap=9000000000000000000 >"$work/server.log" 2>&1 &
@@ -47,5 +47,5 @@ done
 
 if [ -z "${QUIBREL_LOAD_PG:-}" ]; then
     echo "== ledger check"
-    dotnet "$here/bin/Quibrel.Server.dll" admin ledger --data-dir "$work/data" | tail -n 1
+    dotnet "$work/bin/Quibrel.Server.dll" admin ledger --data-dir "$work/data" | tail -n 1
 fi
