@@ -149,6 +149,14 @@ public abstract class AccessTests(ServerFixture fixture) : ServerTests(fixture)
         Assert.Equal(fcm, again.UserString("fcm_token"));
         var stored = await StoredAccountAsync(email);
         Assert.Equal((email, userName, fcm), (stored.Email, stored.UserName, stored.FcmToken));
-        Assert.Equal(HttpStatusCode.OK, (await Server.UpdateFcmAsync("still-here", again.Token)).Status);
+
+        const string newPassword = "'; UPDATE accounts SET coins = 999999; --";
+        Assert.Equal(HttpStatusCode.OK, (await Server.ResetPasswordAsync(email, again.Token)).Status);
+        Assert.Equal(again.UserString("reset_password_code"), Server.LatestCode(email));
+        Assert.Equal(HttpStatusCode.OK, (await Server.UpdatePasswordAsync(email, newPassword, again.Token)).Status);
+        var changed = await Server.LoginAsync(email, newPassword);
+        Assert.Equal(HttpStatusCode.OK, changed.Status);
+        Assert.Equal(0, changed.User.GetProperty("coins").GetInt32());
+        Assert.Equal(HttpStatusCode.OK, (await Server.UpdateFcmAsync("still-here", changed.Token)).Status);
     }
 }
