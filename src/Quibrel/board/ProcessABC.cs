@@ -1,10 +1,98 @@
+using System.Collections;
+using Quibrel.Level;
 using Quibrel.Platform;
 
 namespace Quibrel.Board;
 
-/// <summary>The drop and refill controller of the board; enabled once the board is first filled.</summary>
+/// <summary>
+/// The drop controller: once clearing has been quiet for <see cref="DropTimer"/> seconds, the
+/// standing jewels fall, the columns refill, and the star comes in when it has been asked for.
+/// </summary>
 public sealed class ProcessABC : Behaviour
 {
-    /// <summary>Set when the last block clears: the star enters at the next refill.</summary>
+    /// <summary>Seconds of quiet left before the next drop; every destruction sets it to 0.45.</summary>
+    public static float DropTimer;
+
+    /// <summary>Set when the last block clears: the star enters at the next drop.</summary>
     public static bool showstar;
+
+    public bool isdroped = true;
+
+    /// <summary>The star has been brought in during this level.</summary>
+    public bool one;
+
+    public GameObject? star;
+    public GameObject? stareff;
+
+    JewelSpawn? _spawner;
+
+    protected internal override void Awake() => _spawner = GameObject.GetComponent<JewelSpawn>();
+
+    protected internal override void Update() => DropTimerCd();
+
+    void DropTimerCd()
+    {
+        if (DropTimer > 0f)
+        {
+            isdroped = false;
+            DropTimer -= Engine.Time.SmoothDeltaTime;
+            return;
+        }
+        if (isdroped) return;
+        isdroped = true;
+        EditorMatch.DropAll();
+        _spawner?.SpawnJe();
+        ShowStar();
+    }
+
+    void ShowStar()
+    {
+        if (!showstar || one) return;
+        one = true;
+        showstar = false;
+        StartCoroutine(AddStarWin());
+    }
+
+    IEnumerator AddStarWin()
+    {
+        while (true)
+        {
+            EditorMatch.down = true;
+            var map = CellScript.map;
+            var columns = Enumerable.Range(0, MapText.Columns).Where(c => EditorMatch.MinCell(c) >= 0).ToArray();
+            if (columns.Length == 0)
+            {
+                Log.Error("____________________________The star has no column to enter: the map has no cell");
+                EditorMatch.down = false;
+                yield break;
+            }
+            int column;
+            do column = GameRandom.Range(0, MapText.Columns);
+            while (EditorMatch.MinCell(column) < 0);
+            var top = MapText.Rows - 1;
+            while (map[column, top] <= 0) top--;
+            yield return null;
+            var jewel = EditorMatch.JewelAt(column, top);
+            if (jewel == null) continue;
+            jewel.type = 99;
+            jewel.PowerUp = 99;
+            Effect.SpawnStarWin(jewel, star, false);
+            var picture = jewel.Render?.GetComponent<SpriteRenderer>();
+            if (picture != null) picture.Enabled = false;
+            MapLoader.starwin = jewel.GameObject;
+            if (stareff != null)
+            {
+                var fx = GameObject.Instantiate(stareff);
+                fx.Transform.Position = jewel.Transform.Position + new System.Numerics.Vector3(0f, 0f, -2f);
+            }
+            EditorMatch.down = false;
+            yield break;
+        }
+    }
+
+    internal static void ResetStatics()
+    {
+        DropTimer = 0f;
+        showstar = false;
+    }
 }

@@ -6,5 +6,8 @@ public sealed class Touch : Quibrel.Platform.Behaviour
     /// <summary>Seconds of running clock before the next hint.</summary>
     public static float supportTime;
 
+    /// <summary>Seconds between repeats of the hint.</summary>
+    public static float supportTimeRp;
+
     public static bool isPause;
 }

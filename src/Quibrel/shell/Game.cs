@@ -28,10 +28,13 @@ public static class Game
         SoundController.Sound = null;
         Music.music = null;
         LoadingPanel.Instance = null;
-        JewelSpawn.JewelList = new GameObject?[MapText.Columns, MapText.Rows];
-        JewelSpawn.isRespawn = false;
-        ProcessABC.showstar = false;
+        JewelSpawn.ResetStatics();
+        ProcessABC.ResetStatics();
+        EditorMatch.ResetStatics();
+        PowerUps.ResetStatics();
+        Effect.ResetStatics();
         Touch.supportTime = 0f;
+        Touch.supportTimeRp = 0f;
         Touch.isPause = false;
         Menu.isRun = false;
         Menu.IsWin = false;

@@ -28,6 +28,23 @@ public static class GameArt
     public static readonly Sprite Ice = IceSized("ice");
     public static readonly Sprite[] IceBreak = [IceSized("ice_break_1"), IceSized("ice_break_2"), IceSized("ice_break_3")];
 
+    /// <summary>World size of a jewel's picture: a little under one cell, so neighbours never touch.</summary>
+    public const float JewelSize = 0.88f;
+
+    /// <summary>The jewel colours, index = colour code (six in map mode, seven in classic mode).</summary>
+    public static readonly Sprite[] Jewels = Enumerable.Range(0, 7).Select(i => new Sprite($"jewel_{i}", JewelSize, JewelSize)).ToArray();
+
+    public static readonly Sprite JewelStar = new("jewel_star", 0.96f, 0.96f);
+
+    // Badges sit under a jewel's picture at the scales the badge attachments give them.
+    public static readonly Sprite ColorBomb = new("jewel_colorbomb", JewelSize / 1.44f, JewelSize / 1.44f);
+    public static readonly Sprite BadgeColorBomb = new("badge_colorbomb", 1f / 1.44f, 1f / 1.44f);
+    public static readonly Sprite BadgeClock = new("badge_clock", 0.36f, 0.36f);
+    public static readonly Sprite GlowBomb = new("glow_bomb", 0.6f, 0.6f);
+    public static readonly Sprite BadgeRow = new("badge_row", 0.9f, 0.9f);
+    public static readonly Sprite BadgeColumn = new("badge_col", 0.9f, 0.9f);
+    public static readonly Sprite Hint = new("hint", 1.1f, 1.1f);
+
     public static readonly Sprite Chip = new("chip", 0.22f, 0.22f);
     public static readonly Sprite Sparkle = new("sparkle", 0.35f, 0.35f);
     public static readonly Sprite Glow = new("glow", 1.4f, 1.4f);

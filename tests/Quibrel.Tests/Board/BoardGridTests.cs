@@ -142,7 +142,6 @@ public sealed class BoardGridTests
         cell.RemoveCellEffect();
         Assert.Equal(2, cell.Type);
         Assert.Equal(2, CellScript.map[0, 4]);
-        Assert.Equal(1, jewel.ProcessRequests);
         Assert.True(cell.GameObject.GetChild(0).GetComponent<Animator>()!.Enabled);
         game.Host.RunSeconds(0.55f);
         Assert.Equal(0, cell.Transform.ChildCount);

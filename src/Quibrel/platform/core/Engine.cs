@@ -294,11 +294,22 @@ public static class Engine
         Compact();
     }
 
+    // Finds skip objects already on their way out this frame, so a replacement is found instead.
+    static bool Findable(GameObject go)
+    {
+        if (!go.ActiveInHierarchy) return false;
+        for (var t = go.Transform; t != null; t = t.Parent)
+        {
+            if (t.GameObject.IsDestroying) return false;
+        }
+        return true;
+    }
+
     internal static GameObject? FindByName(string name)
     {
         foreach (var go in Objects)
         {
-            if (go.Name == name && go.ActiveInHierarchy) return go;
+            if (go.Name == name && Findable(go)) return go;
         }
         return null;
     }
@@ -307,13 +318,12 @@ public static class Engine
     {
         foreach (var go in Objects)
         {
-            if (go.Tag == tag && go.ActiveInHierarchy) return go;
+            if (go.Tag == tag && Findable(go)) return go;
         }
         return null;
     }
 
-    internal static IReadOnlyList<GameObject> FindAllByTag(string tag) =>
-        Objects.Where(go => go.Tag == tag && go.ActiveInHierarchy).ToArray();
+    internal static IReadOnlyList<GameObject> FindAllByTag(string tag) => Objects.Where(go => go.Tag == tag && Findable(go)).ToArray();
 
     /// <summary>Every live component of type <typeparamref name="T"/> on an active object, in creation order.</summary>
     public static IEnumerable<T> FindAll<T>() where T : Component

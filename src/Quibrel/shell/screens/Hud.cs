@@ -11,6 +11,7 @@ public static class Hud
     public static Texts Build()
     {
         var top = UiKit.Rect(null, "TopPanel", new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(520f, 110f));
+        top.AddComponent<Level.Menu>();
         UiKit.Image(top, "Back", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 104f),
             new Rgba(1f, 1f, 1f, 0.92f), sliceBorder: 36f);
         UiKit.Text(top, "LevelCaption", "LEVEL", new Vector2(0.15f, 0.5f), new Vector2(0f, -22f), new Vector2(140f, 30f), 20f, UiKit.Cream);

@@ -35,8 +35,13 @@ public static class PlayScene
 
         var hud = Hud.Build();
         var screen = new GameObject("Screen");
-        screen.AddComponent<JewelSpawn>();
-        screen.AddComponent<ProcessABC>().Enabled = false;
+        var star = JewelLooks.StarTemplate();
+        screen.Attach(new JewelSpawn
+        {
+            JewelSprites = GameArt.Jewels, JewelPrefab = JewelLooks.JewelTemplate(), parent = root,
+            clock = JewelLooks.ClockTemplate(), star = star,
+        });
+        screen.Attach(new ProcessABC { star = star, stareff = JewelLooks.StarEntryEffect() }).Enabled = false;
         var loader = screen.AddComponent<MapLoader>();
         loader.lv = LevelBanner.Templates();
         loader.numbersprite = GameArt.Digits;

@@ -1,0 +1,68 @@
+using System.Numerics;
+
+namespace Quibrel.Board;
+
+/// <summary>
+/// The run finders. A neighbour joins a run when a jewel of the same type stands there, is neither
+/// being destroyed nor moving, and its cell carries no overlay; the tested position itself is exempt.
+/// </summary>
+public static class JewelController
+{
+    static bool Joins(int type, int x, int y)
+    {
+        var go = JewelSpawn.JewelList[x, y];
+        if (go == null || go.IsDestroyed) return false;
+        var j = go.GetComponent<Jewel>();
+        return j != null && j.type == type && !j.isDestroy && !j.isMove && CellScript.map[x, y] <= 9;
+    }
+
+    public static List<Vector2> LeftChecker(int type, int y, int x)
+    {
+        var found = new List<Vector2>();
+        for (var i = x - 1; i >= 0 && Joins(type, i, y); i--) found.Insert(0, new Vector2(i, y));
+        return found;
+    }
+
+    public static List<Vector2> RightChecker(int type, int y, int x)
+    {
+        var found = new List<Vector2>();
+        for (var i = x + 1; i < MapText.Columns && Joins(type, i, y); i++) found.Add(new Vector2(i, y));
+        return found;
+    }
+
+    public static List<Vector2> DownChecker(int type, int x, int y)
+    {
+        var found = new List<Vector2>();
+        for (var i = y - 1; i >= 0 && Joins(type, x, i); i--) found.Insert(0, new Vector2(x, i));
+        return found;
+    }
+
+    public static List<Vector2> UpChecker(int type, int x, int y)
+    {
+        var found = new List<Vector2>();
+        for (var i = y + 1; i < MapText.Rows && Joins(type, x, i); i++) found.Add(new Vector2(x, i));
+        return found;
+    }
+
+    /// <summary>The row run through (x, y) in ascending x, or empty when it is shorter than three.</summary>
+    public static List<Vector2> RowChecker(int type, int y, int x)
+    {
+        var left = LeftChecker(type, y, x);
+        var right = RightChecker(type, y, x);
+        if (left.Count + right.Count < 2) return new List<Vector2>();
+        left.Add(new Vector2(x, y));
+        left.AddRange(right);
+        return left;
+    }
+
+    /// <summary>The column run through (x, y) in ascending y, or empty when it is shorter than three.</summary>
+    public static List<Vector2> ColumnChecker(int type, int x, int y)
+    {
+        var down = DownChecker(type, x, y);
+        var up = UpChecker(type, x, y);
+        if (down.Count + up.Count < 2) return new List<Vector2>();
+        down.Add(new Vector2(x, y));
+        down.AddRange(up);
+        return down;
+    }
+}
