@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using static System.Runtime.CompilerServices.MethodImplOptions;
 using System.Numerics;
 
 namespace Quibrel.Desktop.Art;
@@ -17,7 +19,7 @@ internal static class BoardArt
         c.Fill(tile, Paints.Vertical(2, Cell - 2, Color4.Hex(0x3a4878, 0.82f), Color4.Hex(0x1c2444, 0.88f)));
         Looks.Bevel(c, tile, 7f, 0.28f, 0.35f);
         // A faint diagonal sheen, as light catching a pane of glass.
-        c.Fill(tile, (x, y) => Color4.White.WithAlpha(x + y < Cell * 0.9f ? 0.05f : 0f), Blend.Atop, 2f);
+        c.Fill(tile, [MethodImpl(AggressiveOptimization)] (x, y) => Color4.White.WithAlpha(x + y < Cell * 0.9f ? 0.05f : 0f), Blend.Atop, 2f);
         c.Stroke(tile.Grow(-0.5f), 1.5f, Color4.Hex(0xa8c0ff, 0.22f));
         return c.ToImage();
     }
@@ -38,7 +40,7 @@ internal static class BoardArt
             var tone = baseColour.Shade(1f + i * 0.1f);
             c.Fill(plate, Paints.Vertical(inset, Cell - inset, tone.Shade(1.22f), tone, tone.Shade(0.72f)));
             // A grain of noise keeps big flat plates from looking like plastic.
-            c.Fill(plate, (x, y) =>
+            c.Fill(plate, [MethodImpl(AggressiveOptimization)] (x, y) =>
             {
                 var n = Noise.Fractal(x * 0.09f, y * 0.09f, 11 + i, 3) - 0.5f;
                 return (n > 0 ? Color4.White : Color4.Black).WithAlpha(MathF.Abs(n) * 0.22f);
@@ -154,6 +156,7 @@ internal static class BoardArt
 
     private static Shape Pane() => Shapes.RoundRect(3, 3, Cell - 6, Cell - 6, 14);
 
+    [MethodImpl(AggressiveOptimization)]
     private static Color4 Frost(float x, float y)
     {
         var n = Noise.Fractal(x * 0.06f, y * 0.06f, 5, 4);
@@ -165,10 +168,10 @@ internal static class BoardArt
 
     private static void PaintIce(Canvas c, Shape s, float alpha)
     {
-        c.Fill(s, (x, y) => Frost(x, y).Fade(alpha));
+        c.Fill(s, [MethodImpl(AggressiveOptimization)] (x, y) => Frost(x, y).Fade(alpha));
         Looks.Bevel(c, s, 6f, 0.85f, 0.25f);
         // Two glints across the pane.
-        c.Fill(s, (x, y) =>
+        c.Fill(s, [MethodImpl(AggressiveOptimization)] (x, y) =>
         {
             var u = (x - y) * 0.7071f;
             var a = MathF.Max(0f, 1f - MathF.Abs(u + 30f) / 7f) * 0.35f + MathF.Max(0f, 1f - MathF.Abs(u + 12f) / 3f) * 0.25f;
@@ -305,7 +308,7 @@ internal static class BoardArt
     public static RgbaImage Glow()
     {
         var c = new Canvas(128, 128);
-        c.Paint((x, y) =>
+        c.Paint([MethodImpl(AggressiveOptimization)] (x, y) =>
         {
             var d = MathF.Sqrt((x - 64) * (x - 64) + (y - 64) * (y - 64)) / 64f;
             var a = d >= 1f ? 0f : MathF.Pow(1f - d, 2.2f);
@@ -317,7 +320,7 @@ internal static class BoardArt
     public static RgbaImage Flash()
     {
         var c = new Canvas(256, 64);
-        c.Paint((x, y) =>
+        c.Paint([MethodImpl(AggressiveOptimization)] (x, y) =>
         {
             float u = (x - 128) / 128f, v = (y - 32) / 32f;
             var soft = MathF.Exp(-(u * u * 3f + v * v * 9f));

@@ -27,13 +27,18 @@ internal enum Blend
 /// </summary>
 internal sealed class Canvas
 {
-    private readonly float[] _px;
+    private float[] _px;
 
+    /// <remarks>
+    /// The buffer is rented and handed back by <see cref="ToImage"/>: start-up paints dozens of
+    /// large canvases, and fresh ones each time would keep the collector busy.
+    /// </remarks>
     public Canvas(int width, int height)
     {
         Width = width;
         Height = height;
-        _px = new float[width * height * 4];
+        _px = System.Buffers.ArrayPool<float>.Shared.Rent(width * height * 4);
+        Array.Clear(_px, 0, width * height * 4);
     }
 
     public int Width { get; }
@@ -45,7 +50,7 @@ internal sealed class Canvas
     public float CenterY => Height * 0.5f;
 
     public void Fill(Shape shape, Color4 color, Blend blend = Blend.Over, float feather = 1f) =>
-        Fill(shape, (_, _) => color, blend, feather);
+        Fill(shape, [MethodImpl(AggressiveOptimization)] (_, _) => color, blend, feather);
 
     /// <summary>Fills a shape; <paramref name="feather"/> is the width of the soft edge in pixels.</summary>
     public void Fill(Shape shape, Paint paint, Blend blend = Blend.Over, float feather = 1f)
@@ -106,7 +111,7 @@ internal sealed class Canvas
     /// <summary>A soft halo around a shape that fades to nothing over <paramref name="radius"/> pixels.</summary>
     public void Glow(Shape shape, float radius, Color4 color, Blend blend = Blend.Add, bool inside = true)
     {
-        Cover(shape.Bounds.Inflate(radius + 1f), (x, y) =>
+        Cover(shape.Bounds.Inflate(radius + 1f), [MethodImpl(AggressiveOptimization)] (x, y) =>
         {
             var d = shape.Distance(x, y);
             if (d <= 0f)
@@ -115,23 +120,23 @@ internal sealed class Canvas
             }
             var t = 1f - d / radius;
             return t <= 0f ? 0f : t * t * t;
-        }, (_, _) => color, blend);
+        }, [MethodImpl(AggressiveOptimization)] (_, _) => color, blend);
     }
 
     /// <summary>A blurred copy of the shape offset by (dx, dy), for drop shadows.</summary>
     public void Shadow(Shape shape, float dx, float dy, float blur, Color4 color)
     {
         var moved = shape.Move(dx, dy);
-        Cover(moved.Bounds.Inflate(blur + 1f), (x, y) =>
+        Cover(moved.Bounds.Inflate(blur + 1f), [MethodImpl(AggressiveOptimization)] (x, y) =>
         {
             var t = Math.Clamp(0.5f - moved.Distance(x, y) / blur, 0f, 1f);
             return t * t * (3f - 2f * t);
-        }, (_, _) => color, Blend.Over);
+        }, [MethodImpl(AggressiveOptimization)] (_, _) => color, Blend.Over);
     }
 
     /// <summary>Paints every pixel from a function giving colour directly, for backgrounds and noise.</summary>
     public void Paint(Paint paint, Blend blend = Blend.Over) =>
-        Cover(new RectF(0, 0, Width, Height), (_, _) => 1f, paint, blend);
+        Cover(new RectF(0, 0, Width, Height), [MethodImpl(AggressiveOptimization)] (_, _) => 1f, paint, blend);
 
     public Color4 Get(int x, int y)
     {
@@ -191,6 +196,8 @@ internal sealed class Canvas
             bytes[i + 2] = ToByte(_px[i + 2] * inv);
             bytes[i + 3] = ToByte(a);
         }
+        System.Buffers.ArrayPool<float>.Shared.Return(_px);
+        _px = [];
         return new RgbaImage(Width, Height, bytes);
     }
 
@@ -301,5 +308,5 @@ internal static class Paints
     public static Paint Vertical(float top, float bottom, params Color4[] stops) => Linear(0, top, 0, bottom, stops);
 
     public static Paint Radial(float cx, float cy, float r, params Color4[] stops) =>
-        (x, y) => Color4.Ramp(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r, stops);
+        [MethodImpl(AggressiveOptimization)] (x, y) => Color4.Ramp(MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) / r, stops);
 }

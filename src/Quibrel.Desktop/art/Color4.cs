@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using static System.Runtime.CompilerServices.MethodImplOptions;
+
 namespace Quibrel.Desktop.Art;
 
 /// <summary>A straight-alpha colour with float channels in 0..1, used while painting.</summary>
@@ -15,6 +18,7 @@ internal readonly record struct Color4(float R, float G, float B, float A = 1f)
     public Color4 Fade(float factor) => this with { A = A * factor };
 
     /// <summary>Scales the brightness; factors above one push towards white so highlights stay saturated-looking.</summary>
+    [MethodImpl(AggressiveOptimization)]
     public Color4 Shade(float factor)
     {
         if (factor <= 1f)
@@ -25,6 +29,7 @@ internal readonly record struct Color4(float R, float G, float B, float A = 1f)
         return new Color4(R + (1f - R) * toWhite, G + (1f - G) * toWhite, B + (1f - B) * toWhite, A);
     }
 
+    [MethodImpl(AggressiveOptimization)]
     public static Color4 Lerp(Color4 a, Color4 b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
@@ -32,6 +37,7 @@ internal readonly record struct Color4(float R, float G, float B, float A = 1f)
     }
 
     /// <summary>Picks a colour along evenly spaced stops.</summary>
+    [MethodImpl(AggressiveOptimization)]
     public static Color4 Ramp(float t, params ReadOnlySpan<Color4> stops)
     {
         t = Math.Clamp(t, 0f, 1f) * (stops.Length - 1);
@@ -40,6 +46,7 @@ internal readonly record struct Color4(float R, float G, float B, float A = 1f)
     }
 
     /// <summary>Hue in turns (0..1), full saturation and value, for rainbow details.</summary>
+    [MethodImpl(AggressiveOptimization)]
     public static Color4 FromHue(float hue, float saturation = 1f, float value = 1f)
     {
         hue = (hue % 1f + 1f) % 1f * 6f;

@@ -33,7 +33,7 @@ internal static class EffectArt
     public static RgbaImage BombGlow()
     {
         var c = new Canvas(160, 160);
-        c.Paint((x, y) =>
+        c.Paint([MethodImpl(AggressiveOptimization)] (x, y) =>
         {
             var d = MathF.Sqrt((x - 80) * (x - 80) + (y - 80) * (y - 80));
             var ring = MathF.Exp(-MathF.Pow((d - 58f) / 13f, 2f));
@@ -69,7 +69,7 @@ internal static class EffectArt
     public static RgbaImage ColorBombBadge()
     {
         var c = new Canvas(128, 128);
-        c.Fill(Shapes.Circle(64, 64, 56).Ring(4f), (x, y) => Color4.FromHue(MathF.Atan2(y - 64, x - 64) / MathF.Tau, 0.8f).WithAlpha(0.55f), Blend.Over, 3f);
+        c.Fill(Shapes.Circle(64, 64, 56).Ring(4f), [MethodImpl(AggressiveOptimization)] (x, y) => Color4.FromHue(MathF.Atan2(y - 64, x - 64) / MathF.Tau, 0.8f).WithAlpha(0.55f), Blend.Over, 3f);
         for (var i = 0; i < 8; i++)
         {
             var a = MathF.Tau * i / 8 + 0.2f;
@@ -86,7 +86,7 @@ internal static class EffectArt
     public static RgbaImage Hint()
     {
         var c = new Canvas(128, 128);
-        c.Paint((x, y) =>
+        c.Paint([MethodImpl(AggressiveOptimization)] (x, y) =>
         {
             var d = MathF.Sqrt((x - 64) * (x - 64) + (y - 64) * (y - 64));
             var a = MathF.Exp(-MathF.Pow((d - 52f) / 6f, 2f)) * 0.9f + MathF.Exp(-MathF.Pow((d - 52f) / 1.6f, 2f)) * 0.4f;

@@ -88,7 +88,7 @@ internal static class GemPainter
         // Rim: a dark outline that separates the gem from the board, then a lit edge on the light side.
         c.Stroke(silhouette.Grow(-size * 0.012f), size * 0.03f, tones.Deep.Shade(0.55f).WithAlpha(0.95f));
         var rim = silhouette.Grow(-size * 0.035f).Ring(size * 0.02f);
-        c.Fill(rim, (x, y) =>
+        c.Fill(rim, [MethodImpl(AggressiveOptimization)] (x, y) =>
         {
             var n = Looks.Normal(silhouette, x, y);
             var facing = MathF.Max(0f, -Vector2.Dot(n, Looks.LightDir));

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using static System.Runtime.CompilerServices.MethodImplOptions;
 using System.Numerics;
 
 namespace Quibrel.Desktop.Art;
@@ -126,7 +128,7 @@ internal static class JewelArt
         Looks.DropShadow(c, ball, 4f, 7f, 0.5f);
         c.Fill(ball, Paints.Radial(C - 16f, C - 18f, r * 1.7f, Color4.Hex(0x5a4a80), Color4.Hex(0x221636), Color4.Hex(0x0a0612)));
         // Rainbow light shimmering inside the glass, strongest towards the rim.
-        c.Fill(ball, (x, y) =>
+        c.Fill(ball, [MethodImpl(AggressiveOptimization)] (x, y) =>
         {
             var d = MathF.Sqrt((x - C) * (x - C) + (y - C) * (y - C)) / r;
             var hue = MathF.Atan2(y - C, x - C) / MathF.Tau + d * 0.35f;
@@ -142,7 +144,7 @@ internal static class JewelArt
             Looks.Sparkle(c, C + MathF.Cos(a) * d, C + MathF.Sin(a) * d, size, hue, rng.Range(0f, 0.8f));
         }
         c.Stroke(ball.Grow(-1f), 2.5f, Color4.Hex(0x06030a, 0.9f));
-        c.Fill(ball.Grow(-3f).Ring(3f), (x, y) => Color4.FromHue(MathF.Atan2(y - C, x - C) / MathF.Tau, 0.7f).WithAlpha(0.7f), Blend.Atop);
+        c.Fill(ball.Grow(-3f).Ring(3f), [MethodImpl(AggressiveOptimization)] (x, y) => Color4.FromHue(MathF.Atan2(y - C, x - C) / MathF.Tau, 0.7f).WithAlpha(0.7f), Blend.Atop);
         var spot = Shapes.Ellipse(C - 18f, C - 26f, 17f, 9f).Rotate(-0.55f, C - 18f, C - 26f);
         c.Fill(spot, Color4.White.WithAlpha(0.6f), Blend.Over, 5f);
         Looks.Sparkle(c, C - 30f, C - 30f, 10f, Color4.White);

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using static System.Runtime.CompilerServices.MethodImplOptions;
 using System.Numerics;
 
 namespace Quibrel.Desktop.Art;
@@ -9,6 +11,7 @@ internal static class Looks
     public static readonly Vector2 LightDir = Vector2.Normalize(new Vector2(-0.55f, -0.85f));
 
     /// <summary>Outward direction of a shape's edge at a point, from its distance field.</summary>
+    [MethodImpl(AggressiveOptimization)]
     public static Vector2 Normal(Shape s, float x, float y)
     {
         const float e = 0.75f;
@@ -24,7 +27,7 @@ internal static class Looks
     /// <param name="sunk">Light the rim as a hollow pressed into the surface instead of a raised edge.</param>
     public static void Bevel(Canvas c, Shape s, float width, float light = 0.55f, float dark = 0.45f, float power = 1.5f, bool sunk = false)
     {
-        c.Fill(s, (x, y) =>
+        c.Fill(s, [MethodImpl(AggressiveOptimization)] (x, y) =>
         {
             var d = -s.Distance(x, y);
             if (d >= width)
@@ -44,7 +47,7 @@ internal static class Looks
     public static void Gloss(Canvas c, Shape s, float top, float bottom, float strength = 0.45f)
     {
         var band = s.Grow(-MathF.Max(2f, (bottom - top) * 0.06f));
-        c.Fill(band, (x, y) =>
+        c.Fill(band, [MethodImpl(AggressiveOptimization)] (x, y) =>
         {
             var t = Math.Clamp((y - top) / (bottom - top), 0f, 1f);
             return Color4.White.WithAlpha(strength * (1f - t) * (1f - t));

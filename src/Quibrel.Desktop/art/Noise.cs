@@ -6,6 +6,7 @@ namespace Quibrel.Desktop.Art;
 /// <summary>Seeded hash noise, so every sprite comes out the same on every start.</summary>
 internal static class Noise
 {
+    [MethodImpl(AggressiveOptimization)]
     public static uint Hash(int x, int y, int seed)
     {
         unchecked
@@ -19,6 +20,7 @@ internal static class Noise
     }
 
     /// <summary>A hash mapped to 0..1.</summary>
+    [MethodImpl(AggressiveOptimization)]
     public static float Unit(int x, int y, int seed) => (Hash(x, y, seed) & 0xFFFFFF) / 16777216f;
 
     /// <summary>Smooth value noise in 0..1 with unit-sized cells.</summary>

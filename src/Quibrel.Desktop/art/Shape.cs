@@ -235,12 +235,22 @@ internal static class Shapes
             }
         }
         var array = segs.ToArray();
+        var boxes = array.Select(sg => RectF.Around([sg.A, sg.B])).ToArray();
         return Shape.Of([MethodImpl(AggressiveOptimization)] (x, y) =>
         {
             var p = new Vector2(x, y);
             var best = float.MaxValue;
-            foreach (var (a, b) in array)
+            for (var i = 0; i < array.Length; i++)
             {
+                // Skip segments whose box is already farther away than the best so far: text has many.
+                var box = boxes[i];
+                var bx = MathF.Max(MathF.Max(box.X0 - x, x - box.X1), 0f);
+                var by = MathF.Max(MathF.Max(box.Y0 - y, y - box.Y1), 0f);
+                if (bx * bx + by * by >= best)
+                {
+                    continue;
+                }
+                var (a, b) = array[i];
                 var ab = b - a;
                 var len2 = Vector2.Dot(ab, ab);
                 var t = len2 > 0f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using static System.Runtime.CompilerServices.MethodImplOptions;
 using System.Numerics;
 
 namespace Quibrel.Desktop.Art;
@@ -36,13 +38,13 @@ internal static class TextArt
         }
         c.Fill(shape.Grow(style.OutlineWidth), Paints.Vertical(b.Y0, b.Y1, style.Outline.Shade(1.35f), style.Outline));
         Paint fill = style.Rainbow
-            ? (x, y) => Color4.FromHue((x - b.X0) / (b.X1 - b.X0) * 0.8f + (y - b.Y0) / (b.Y1 - b.Y0) * 0.15f, 0.75f, 1f)
+            ? [MethodImpl(AggressiveOptimization)] (x, y) => Color4.FromHue((x - b.X0) / (b.X1 - b.X0) * 0.8f + (y - b.Y0) / (b.Y1 - b.Y0) * 0.15f, 0.75f, 1f)
             : Paints.Vertical(b.Y0, b.Y1, style.Top, style.Top, style.Bottom);
         c.Fill(shape, fill);
         Looks.Bevel(c, shape, MathF.Max(3f, (b.Y1 - b.Y0) * 0.06f), 0.6f, 0.35f);
         // A glossy band across the top half of every glyph.
         var mid = b.Y0 + (b.Y1 - b.Y0) * 0.45f;
-        c.Fill(shape.Grow(-1.5f), (x, y) => Color4.White.WithAlpha(y < mid ? 0.3f * (1f - (y - b.Y0) / (mid - b.Y0)) + 0.08f : 0f), Blend.Atop);
+        c.Fill(shape.Grow(-1.5f), [MethodImpl(AggressiveOptimization)] (x, y) => Color4.White.WithAlpha(y < mid ? 0.3f * (1f - (y - b.Y0) / (mid - b.Y0)) + 0.08f : 0f), Blend.Atop);
     }
 
     public static RgbaImage Digit(int d)
@@ -131,7 +133,7 @@ internal static class TextArt
         {
             // A star burst stretched sideways so its rays show past the number.
             var star = Shapes.Star(w * 0.5f, h * 0.5f, 64f, 40f, 14, 0.1f);
-            var burst = Shape.Of((x, y) => star.Distance(w * 0.5f + (x - w * 0.5f) / 1.85f, y), new RectF(0, 0, w, h));
+            var burst = Shape.Of([MethodImpl(AggressiveOptimization)] (x, y) => star.Distance(w * 0.5f + (x - w * 0.5f) / 1.85f, y), new RectF(0, 0, w, h)).Bake(w, h);
             c.Glow(burst, 14f, Color4.FromHue(0.12f - (tier - 9) * 0.04f, 0.7f).WithAlpha(0.6f), Blend.Over);
             c.Fill(burst, Paints.Radial(w * 0.5f, h * 0.5f, 62f, Color4.Hex(0xfff8d0, 0.9f), Color4.Hex(0xffa020, 0.6f)), Blend.Over, 2f);
         }

@@ -43,6 +43,7 @@ internal static class UiArt
     }
 
     /// <summary>Breaks up gradient banding with a tiny bit of noise.</summary>
+    [MethodImpl(AggressiveOptimization)]
     private static Color4 Dither(Color4 c, float x, float y)
     {
         var n = (Noise.Unit((int)x, (int)y, 3) - 0.5f) * (1.5f / 255f);
@@ -100,6 +101,7 @@ internal static class UiArt
         return c.ToImage();
     }
 
+    [MethodImpl(AggressiveOptimization)]
     private static Color4 Vignette(Color4 colour, float x, float y, float strength)
     {
         float u = x / ScreenW - 0.5f, v = y / ScreenH - 0.5f;
@@ -162,7 +164,7 @@ internal static class UiArt
         c.Fill(track.Grow(1f), Color4.Hex(0x8aa0e0, 0.5f));
         c.Fill(track, Paints.Vertical(2, h - 2, Color4.Hex(0x060818, 0.9f), Color4.Hex(0x1a2048, 0.85f)));
         // Shadow along the top inside, as if the track were sunk into the panel.
-        c.Fill(track, (x, y) => Color4.Black.WithAlpha(MathF.Max(0f, 1f - (y - 2f) / 14f) * 0.45f), Blend.Atop);
+        c.Fill(track, [MethodImpl(AggressiveOptimization)] (x, y) => Color4.Black.WithAlpha(MathF.Max(0f, 1f - (y - 2f) / 14f) * 0.45f), Blend.Atop);
         return c.ToImage();
     }
 
@@ -173,7 +175,7 @@ internal static class UiArt
         var fill = Shapes.RoundRect(6, 6, w - 12, h - 12, (h - 12) / 2f);
         c.Fill(fill, Paints.Vertical(6, h - 6, Color4.Hex(0xb0fff0), Color4.Hex(0x30d8e0), Color4.Hex(0x1078c8)));
         // Gentle diagonal stripes, so a shrinking bar visibly moves.
-        c.Fill(fill, (x, y) => Color4.White.WithAlpha(((x + y) % 36f) < 16f ? 0.12f : 0f), Blend.Atop, 1f);
+        c.Fill(fill, [MethodImpl(AggressiveOptimization)] (x, y) => Color4.White.WithAlpha(((x + y) % 36f) < 16f ? 0.12f : 0f), Blend.Atop, 1f);
         Looks.Bevel(c, fill, 4f, 0.45f, 0.3f);
         var shine = Shapes.RoundRect(16, 9, w - 32, 10, 5);
         c.Fill(shine, Color4.White.WithAlpha(0.5f), Blend.Atop, 2f);
@@ -188,7 +190,7 @@ internal static class UiArt
         Looks.DropShadow(c, coin, 3f, 4f, 0.45f);
         c.Fill(coin, Paints.Radial(36, 32, 64, Color4.Hex(0xfff0a0), Color4.Hex(0xf0b020), Color4.Hex(0xa86000)));
         // Milled rim.
-        c.Fill(coin.Grow(-1f).Ring(5f), (x, y) =>
+        c.Fill(coin.Grow(-1f).Ring(5f), [MethodImpl(AggressiveOptimization)] (x, y) =>
         {
             var a = MathF.Atan2(y - 48, x - 48);
             return (MathF.Sin(a * 36f) > 0 ? Color4.Hex(0xffe070) : Color4.Hex(0xb87010)).WithAlpha(0.7f);

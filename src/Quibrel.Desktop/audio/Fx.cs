@@ -70,9 +70,12 @@ internal static class Fx
         float l0 = 0, l1 = 0, l2 = 0, l3 = 0;
         var data = t.Data;
         var keep = 1f - damp;
-        for (var pass = t.Loop ? 0 : 1; pass < 2; pass++)
+        // For a loop, run the last few seconds first to fill the room with the loop's own tail;
+        // anything older has died away long before the join.
+        var warm = t.Loop ? Math.Max(0, data.Length - 5 * Wave.Rate) : data.Length;
+        for (var pass = 0; pass < 2; pass++)
         {
-            for (var i = 0; i < data.Length; i++)
+            for (var i = pass == 0 ? warm : 0; i < data.Length; i++)
             {
                 var x = data[i];
                 var input = x * 0.25f;

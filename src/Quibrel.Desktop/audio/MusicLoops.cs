@@ -26,20 +26,23 @@ internal static class MusicLoops
     private static Chord Ch(string root, params string[] notes) => new(Wave.Midi(root), notes.Select(Wave.Midi).ToArray());
 
     /// <summary>
-    /// Plays the parts one after another into a single track with their gains; each part also
-    /// sends some of itself to one shared room, so the loop needs only one reverb and two
-    /// buffers. Repeated notes come from the cache.
+    /// Plays the parts into a single track with their gains; each part also sends some of itself
+    /// to one shared room, so the loop needs only one reverb and two buffers. Each distinct
+    /// note is rendered once, in parallel with the others.
     /// </summary>
     private static Track Mix(Tune tune, params (float Gain, float Reverb, Action<Track> Part)[] parts)
     {
         var room = new Track(tune.Seconds, loop: true);
-        var mix = new Track(tune.Seconds, loop: true) { Cache = new NoteCache(), Room = room };
+        var cache = new NoteCache();
+        var mix = new Track(tune.Seconds, loop: true) { Cache = cache, Room = room };
+        mix.Defer();
         foreach (var (gain, reverb, part) in parts)
         {
             mix.PartGain = gain;
             mix.SendLevel = reverb;
             part(mix);
         }
+        mix.Flush(cache);
         Fx.Reverb(room, 1f, 0.86f, 0.35f, dry: 0f);
         mix.Mix(room, 1f);
         return mix;

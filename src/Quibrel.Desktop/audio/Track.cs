@@ -46,10 +46,49 @@ internal sealed class Track
     public void Voice(double start, double seconds, float gain, Func<double, float> voice, NoteKey? key = null, int stride = 1)
     {
         var count = Samples(seconds);
+        if (_pending is not null && key is { } later)
+        {
+            _pending.Add(new Pending(Samples(start), gain * PartGain, SendLevel, later, () => Render(count, voice, stride)));
+            return;
+        }
         var samples = key is { } k && Cache is not null
             ? Cache.Get(k, () => Render(count, voice, stride))
             : Render(count, voice, stride);
         Add(Samples(start), samples, gain);
+    }
+
+    private readonly record struct Pending(int First, float Gain, float Send, NoteKey Key, Func<float[]> Render);
+
+    private List<Pending>? _pending;
+
+    /// <summary>
+    /// From now on notes are only written down; <see cref="Flush"/> then renders each distinct
+    /// note once, all in parallel, and mixes them in the order they were played.
+    /// </summary>
+    public void Defer() => _pending ??= [];
+
+    public void Flush(NoteCache cache)
+    {
+        if (_pending is null)
+        {
+            return;
+        }
+        var notes = _pending;
+        _pending = null;
+        var firsts = new Dictionary<NoteKey, Func<float[]>>();
+        foreach (var n in notes)
+        {
+            firsts.TryAdd(n.Key, n.Render);
+        }
+        Parallel.ForEach(firsts, kv => cache.Get(kv.Key, kv.Value));
+        var (gain, send) = (PartGain, SendLevel);
+        foreach (var n in notes)
+        {
+            PartGain = n.Gain;
+            SendLevel = n.Send;
+            Add(n.First, cache.Get(n.Key, n.Render), 1f);
+        }
+        (PartGain, SendLevel) = (gain, send);
     }
 
     [MethodImpl(AggressiveOptimization)]
@@ -67,13 +106,17 @@ internal sealed class Track
         }
         var previous = voice(0);
         data[0] = previous;
+        var inv = 1f / stride;
         for (var i = stride; i < count + stride; i += stride)
         {
             var next = voice(i * dt);
+            var slope = (next - previous) * inv;
+            var value = previous;
             var end = Math.Min(i, count - 1);
             for (var j = i - stride + 1; j <= end; j++)
             {
-                data[j] = previous + (next - previous) * (j - (i - stride)) / stride;
+                value += slope;
+                data[j] = value;
             }
             previous = next;
         }
