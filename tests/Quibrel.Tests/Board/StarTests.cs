@@ -1,0 +1,95 @@
+using System.Numerics;
+using Quibrel.Board;
+using Quibrel.Level;
+using Quibrel.Platform;
+
+namespace Quibrel.Tests.Board;
+
+[Collection("Engine")]
+public sealed class StarTests
+{
+    static readonly string[] Full = ["0123012", "2301230", "0123012", "2301230", "0123012", "2301230", "0123012", "2301230", "0123012"];
+
+    [Fact]
+    public void The_star_enters_once_at_the_next_drop_on_a_top_cell()
+    {
+        var map = GameFixture.Fill("1 1 1 1 1 1 1");
+        map[0] = "0 0 0 1 0 0 0"; // only column 3 reaches the top row
+        using var board = new BoardFixture(map);
+        board.Jewels(["...1...", .. Full[1..]]);
+        board.Drops.Enabled = true;
+        ProcessABC.showstar = true;
+        ProcessABC.DropTimer = 0.01f;
+        board.Host.Step(2); // the drop: the star entry starts and closes the board
+        Assert.True(EditorMatch.down);
+        Assert.False(ProcessABC.showstar);
+        board.Host.Step();
+        var star = MapLoader.starwin!.GetComponent<Jewel>()!;
+        Assert.True(star.type == 99 && star.PowerUp == 99);
+        Assert.True(star.PosMap.Y == 8 || (star.PosMap.Y == 7 && map[0][2 * (int)star.PosMap.X] == '0'));
+        Assert.False(star.Render!.GetComponent<SpriteRenderer>()!.Enabled);
+        Assert.NotNull(GameObject.Find("StarWin(Clone)"));
+        Assert.False(EditorMatch.down);
+        ProcessABC.showstar = true;
+        ProcessABC.DropTimer = 0.01f;
+        board.Host.Step(3);
+        Assert.True(ProcessABC.showstar); // the star comes in once per level
+    }
+
+    [Fact]
+    public void A_reshuffle_rebuilds_the_star_in_its_cell_with_its_badge_turning()
+    {
+        using var board = new BoardFixture();
+        board.Jewels(Full);
+        var star = board.Place(4, 6, 99);
+        MapLoader.starwin = star.GameObject;
+        board.Spawner.Respawn();
+        board.Host.Step();
+        var rebuilt = MapLoader.starwin!.GetComponent<Jewel>()!;
+        Assert.NotSame(star, rebuilt);
+        Assert.Equal(new Vector2(4, 6), rebuilt.PosMap);
+        Assert.Equal(99, rebuilt.type);
+        var badge = GameObject.Find("StarWin(Clone)")!;
+        Assert.Same(rebuilt.Render, badge.Parent);
+        Assert.True(badge.GetChild(0).GetComponent<Animator>()!.Enabled);
+    }
+
+    [Fact]
+    public void The_star_wins_when_it_lands_in_the_lowest_cell_of_its_column()
+    {
+        var map = GameFixture.Fill("1 1 1 1 1 1 1");
+        map[8] = "0 1 1 1 1 1 1"; // column 0's lowest cell is row 1
+        using var board = new BoardFixture(map);
+        var star = board.Place(0, 3, 99);
+        star.JewelDrop();
+        Assert.Equal(1f, star.baseY);
+        Assert.True(board.Host.RunUntil(() => Menu.IsWin, 60));
+        Assert.Equal(1f, star.Transform.LocalPosition.Y);
+    }
+
+    [Fact]
+    public void The_star_wins_when_a_swap_move_brings_it_to_the_lowest_cell()
+    {
+        using var board = new BoardFixture();
+        var star = board.Place(2, 0, 99);
+        star.Transform.LocalPosition = new Vector3(1f, 0f, -1f); // gliding in from the left
+        star.X = 2f;
+        Assert.True(board.Host.RunUntil(() => Menu.IsWin, 30));
+        Assert.Equal(-1f, star.X);
+    }
+
+    [Fact]
+    public void Destroying_the_star_only_resets_the_hint_timers()
+    {
+        using var board = new BoardFixture();
+        var star = board.Place(3, 3, 99);
+        Touch.supportTime = 9f;
+        ProcessABC.DropTimer = 0f;
+        star.Destroying();
+        board.Host.Step(60);
+        Assert.Equal(3f, Touch.supportTime);
+        Assert.Equal(0f, ProcessABC.DropTimer);
+        Assert.Same(star, board.At(3, 3));
+        Assert.False(star.isDestroy);
+    }
+}
