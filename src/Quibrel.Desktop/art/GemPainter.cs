@@ -141,13 +141,13 @@ internal static class GemPainter
         }
         var diffuse = Vector3.Dot(normal, Light);
         var reflect = 2f * normal.Z * normal - Vector3.UnitZ;
-        var spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(reflect, Light)), 10f);
+        var glint = MathF.Pow(MathF.Max(0f, Vector3.Dot(reflect, Light)), 10f);
         var outward = Vector2.Normalize((a + b + c) / 3f - center + new Vector2(1e-4f, 1e-4f));
         // Stones glow where light leaves them, opposite the light.
         var exit = MathF.Max(0f, Vector2.Dot(outward, new Vector2(0.55f, 0.83f))) * (1f - normal.Z);
         var t = 0.08f + 0.8f * diffuse + 0.55f * exit + jitter;
         var color = tones.At(t);
-        color = Color4.Lerp(color, tones.Pale, spec * 0.6f);
+        color = Color4.Lerp(color, tones.Pale, glint * 0.6f);
         return new Facet(a, b, c, color, false);
     }
 

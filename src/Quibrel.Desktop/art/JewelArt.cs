@@ -5,7 +5,7 @@ using System.Numerics;
 namespace Quibrel.Desktop.Art;
 
 /// <summary>
-/// The seven jewels plus the two special ones. Each colour has its own outline (oval, square,
+/// The seven jewels plus the star and the colour bomb. Each colour has its own outline (oval, square,
 /// triangle, rhombus, hexagon, drop, heart) so the board reads without colour vision.
 /// </summary>
 internal static class JewelArt
@@ -119,7 +119,7 @@ internal static class JewelArt
         return c.ToImage();
     }
 
-    /// <summary>The colour bomb: a glossy dark sphere speckled with rainbow light.</summary>
+    /// <summary>The colour bomb: a glossy dark sphere dotted with rainbow light.</summary>
     public static RgbaImage ColorBomb()
     {
         var c = new Canvas(Size, Size);

@@ -5,7 +5,7 @@ namespace Quibrel.Desktop.Audio;
 
 /// <summary>
 /// The four music loops, written out as notes and played by <see cref="Instruments"/>. Each is
-/// a whole number of bars on a looping track, so it repeats seamlessly. Parts are rendered in
+/// a whole number of bars on a looping track, so it repeats seamlessly. Layers are rendered in
 /// parallel and mixed.
 /// </summary>
 internal static class MusicLoops
@@ -26,21 +26,21 @@ internal static class MusicLoops
     private static Chord Ch(string root, params string[] notes) => new(Wave.Midi(root), notes.Select(Wave.Midi).ToArray());
 
     /// <summary>
-    /// Plays the parts into a single track with their gains; each part also sends some of itself
+    /// Plays the layers into a single track with their gains; each layer also sends some of itself
     /// to one shared room, so the loop needs only one reverb and two buffers. Each distinct
     /// note is rendered once, in parallel with the others.
     /// </summary>
-    private static Track Mix(Tune tune, params (float Gain, float Reverb, Action<Track> Part)[] parts)
+    private static Track Mix(Tune tune, params (float Gain, float Reverb, Action<Track> Play)[] layers)
     {
         var room = new Track(tune.Seconds, loop: true);
         var cache = new NoteCache();
         var mix = new Track(tune.Seconds, loop: true) { Cache = cache, Room = room };
         mix.Defer();
-        foreach (var (gain, reverb, part) in parts)
+        foreach (var (gain, reverb, play) in layers)
         {
-            mix.PartGain = gain;
+            mix.LayerGain = gain;
             mix.SendLevel = reverb;
-            part(mix);
+            play(mix);
         }
         mix.Flush(cache);
         Fx.Reverb(room, 1f, 0.86f, 0.35f, dry: 0f);

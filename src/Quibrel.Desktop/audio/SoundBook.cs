@@ -6,10 +6,13 @@ public static class SoundBook
     /// <summary>Peak level of effects: about -3 dBFS.</summary>
     internal const float EffectPeak = 0.708f;
 
+    /// <summary>Average level an effect may reach: about -14 dBFS.</summary>
+    internal const float EffectRms = 0.2f;
+
     /// <summary>Peak level of music, kept under the effects: about -7 dBFS.</summary>
     internal const float MusicPeak = 0.45f;
 
-    public static IReadOnlyDictionary<string, PcmClip> BuildEffects() => Build(EffectPeak,
+    public static IReadOnlyDictionary<string, PcmClip> BuildEffects() => Build(EffectPeak, EffectRms,
     [
         ("ClearSound", EffectSounds.Clear),
         ("BombSound", EffectSounds.Bomb),
@@ -35,7 +38,7 @@ public static class SoundBook
         ("Moveui", EffectSounds.MoveUi),
     ]);
 
-    public static IReadOnlyDictionary<string, PcmClip> BuildMusic() => Build(MusicPeak,
+    public static IReadOnlyDictionary<string, PcmClip> BuildMusic() => Build(MusicPeak, 1f,
     [
         ("music_menu", MusicLoops.Menu),
         ("music_play", MusicLoops.Play),
@@ -43,10 +46,10 @@ public static class SoundBook
         ("music_timeup", MusicLoops.TimeUp),
     ]);
 
-    private static Dictionary<string, PcmClip> Build(float peak, (string Name, Func<Track> Make)[] recipes)
+    private static Dictionary<string, PcmClip> Build(float peak, float maxRms, (string Name, Func<Track> Make)[] recipes)
     {
         var clips = new PcmClip[recipes.Length];
-        Parallel.For(0, recipes.Length, i => clips[i] = recipes[i].Make().ToClip(peak));
+        Parallel.For(0, recipes.Length, i => clips[i] = recipes[i].Make().ToClip(peak, maxRms));
         var book = new Dictionary<string, PcmClip>(recipes.Length);
         for (var i = 0; i < recipes.Length; i++)
         {

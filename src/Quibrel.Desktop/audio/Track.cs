@@ -18,14 +18,14 @@ internal sealed class Track
 
     public float[] Data { get; }
 
-    /// <summary>Notes already rendered for this piece of music; shared by all its parts.</summary>
+    /// <summary>Notes already rendered for this piece of music; shared by all its layers.</summary>
     public NoteCache? Cache { get; init; }
 
     /// <summary>A reverb send: everything written here also goes there, scaled by <see cref="SendLevel"/>.</summary>
     public Track? Room { get; init; }
 
-    /// <summary>Gain of the part being written; music parts share one track and take turns.</summary>
-    public float PartGain { get; set; } = 1f;
+    /// <summary>Gain of the layer being written; the layers of a tune share one track and take turns.</summary>
+    public float LayerGain { get; set; } = 1f;
 
     public float SendLevel { get; set; }
 
@@ -48,7 +48,7 @@ internal sealed class Track
         var count = Samples(seconds);
         if (_pending is not null && key is { } later)
         {
-            _pending.Add(new Pending(Samples(start), gain * PartGain, SendLevel, later, () => Render(count, voice, stride)));
+            _pending.Add(new Pending(Samples(start), gain * LayerGain, SendLevel, later, () => Render(count, voice, stride)));
             return;
         }
         var samples = key is { } k && Cache is not null
@@ -81,14 +81,14 @@ internal sealed class Track
             firsts.TryAdd(n.Key, n.Render);
         }
         Parallel.ForEach(firsts, kv => cache.Get(kv.Key, kv.Value));
-        var (gain, send) = (PartGain, SendLevel);
+        var (gain, send) = (LayerGain, SendLevel);
         foreach (var n in notes)
         {
-            PartGain = n.Gain;
+            LayerGain = n.Gain;
             SendLevel = n.Send;
             Add(n.First, cache.Get(n.Key, n.Render), 1f);
         }
-        (PartGain, SendLevel) = (gain, send);
+        (LayerGain, SendLevel) = (gain, send);
     }
 
     [MethodImpl(AggressiveOptimization)]
@@ -129,9 +129,9 @@ internal sealed class Track
     {
         if (SendLevel > 0f)
         {
-            Room?.Add(first, samples, gain * PartGain * SendLevel);
+            Room?.Add(first, samples, gain * LayerGain * SendLevel);
         }
-        gain *= PartGain;
+        gain *= LayerGain;
         var data = Data;
         for (var i = 0; i < samples.Length;)
         {
@@ -173,16 +173,23 @@ internal sealed class Track
         }
     }
 
-    /// <summary>Scales to the given peak (linear, full scale 1) and converts to 16-bit.</summary>
+    /// <summary>
+    /// Scales to the given peak (linear, full scale 1) and converts to 16-bit. A dense sound
+    /// (a buzz) would sound far louder than a sparse one at the same peak, so the average level
+    /// is held under <paramref name="maxRms"/> as well.
+    /// </summary>
     [MethodImpl(AggressiveOptimization)]
-    public PcmClip ToClip(float peak)
+    public PcmClip ToClip(float peak, float maxRms = 1f)
     {
         var max = 1e-9f;
+        var energy = 0.0;
         foreach (var v in Data)
         {
             max = MathF.Max(max, MathF.Abs(v));
+            energy += v * v;
         }
-        var scale = peak / max;
+        var rms = (float)Math.Sqrt(energy / Length) + 1e-9f;
+        var scale = MathF.Min(peak / max, maxRms / rms);
         var pcm = new short[Length];
         for (var i = 0; i < Length; i++)
         {

@@ -75,11 +75,11 @@ internal static class Wave
         var beat = startBeat;
         foreach (var token in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
-            var parts = token.Split(':');
-            var len = double.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
-            if (parts[0] != "r")
+            var fields = token.Split(':');
+            var len = double.Parse(fields[1], System.Globalization.CultureInfo.InvariantCulture);
+            if (fields[0] != "r")
             {
-                list.Add((beat, len, Midi(parts[0])));
+                list.Add((beat, len, Midi(fields[0])));
             }
             beat += len;
         }

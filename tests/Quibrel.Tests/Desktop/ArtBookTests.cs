@@ -73,7 +73,7 @@ public sealed class ArtBookTests(ArtBookFixture fixture) : IClassFixture<ArtBook
     [InlineData("board_back", 7, 9)]
     [InlineData("beam_h", 8, 1)]
     [InlineData("bolt", 1, 4)]
-    public void Stretched_sprites_have_their_aspect(string name, int w, int h)
+    public void Stretched_sprites_keep_their_proportions(string name, int w, int h)
     {
         var img = _book[name];
         Assert.Equal(img.Width * h, img.Height * w);
