@@ -27,7 +27,7 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts)
         foreach (var r in Engine.FindAll<SpriteRenderer>())
         {
             index++;
-            if (!r.Enabled || r.Sprite == null || r.Color.A <= 0.003f) continue;
+            if (!r.Enabled || r.Sprite == null || r.Color.A * r.Visibility <= 0.003f) continue;
             var t = r.Transform;
             _items.Add(new Item(r, t.Position + new Vector3(0f, 0f, r.DepthBias), t.WorldScale, t.WorldRotation, index));
         }
@@ -55,7 +55,9 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts)
             if (w < 0.5f || h < 0.5f) continue;
             var src = new Rectangle(0, 0, item.Scale.X < 0 ? -tex.Width : tex.Width, item.Scale.Y < 0 ? -tex.Height : tex.Height);
             var dest = new Rectangle(centre.X, centre.Y, w, h);
-            Raylib.DrawTexturePro(tex, src, dest, new Vector2(w / 2f, h / 2f), -item.Rotation, ToColor(item.Renderer.Color, premultiply: !additive));
+            var colour = item.Renderer.Color;
+            colour = colour.WithAlpha(colour.A * item.Renderer.Visibility);
+            Raylib.DrawTexturePro(tex, src, dest, new Vector2(w / 2f, h / 2f), -item.Rotation, ToColor(colour, premultiply: !additive));
         }
         Raylib.EndBlendMode();
     }

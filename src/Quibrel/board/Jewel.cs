@@ -246,6 +246,7 @@ public sealed class Jewel : Behaviour
         CellScript.Cells[px, py]?.playAnimation();
         yield return Wait.Seconds(0.2f);
         SetState(type);
+        JewelLooks.Shatter(Transform.Position, type);
         EditorMatch.cellprocess(px, py);
         PowerProcess(PowerUp);
         Effect.SpawnNumber(Transform.Position, Number, NumberSprite, 0.5f);

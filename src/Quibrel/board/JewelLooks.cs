@@ -66,6 +66,42 @@ public static class JewelLooks
         return fx;
     }
 
+    /// <summary>The colour of each jewel type's shards: ruby, topaz, emerald, sapphire, amethyst, diamond, rose.</summary>
+    static readonly Rgba[] ShardColours =
+    [
+        Rgba.Hex(0xFF4A5A), Rgba.Hex(0xFFB03A), Rgba.Hex(0x3EE07A), Rgba.Hex(0x4A9CFF), Rgba.Hex(0xC070FF), Rgba.Hex(0xE8F2FF), Rgba.Hex(0xFF7AC0),
+    ];
+
+    /// <summary>Shards and a flash where a jewel breaks, in the jewel's colour (rainbow for a colour bomb).</summary>
+    public static void Shatter(Vector3 world, int type)
+    {
+        var burst = new GameObject("Shatter");
+        burst.Transform.LocalPosition = new Vector3(world.X, world.Y, -3f);
+        var flash = burst.CreateChild("Flash");
+        var f = flash.AddComponent<SpriteRenderer>();
+        f.Sprite = GameArt.Glow;
+        f.Additive = true;
+        f.Color = (type is >= 0 and < 7 ? ShardColours[type] : Rgba.White).WithAlpha(0.7f);
+        flash.AddComponent<Flyer>().Life = 0.35f;
+        var random = GameRandom.Cosmetic;
+        for (var i = 0; i < 7; i++)
+        {
+            var chip = burst.CreateChild("Shard");
+            var r = chip.AddComponent<SpriteRenderer>();
+            r.Sprite = GameArt.Chip;
+            r.Additive = true;
+            r.Color = type is >= 0 and < 7 ? ShardColours[type] : ShardColours[i % ShardColours.Length];
+            var a = (i + (float)random.NextDouble() * 0.6f) / 7f * MathF.Tau;
+            var speed = 2.2f + (float)random.NextDouble() * 1.6f;
+            var flyer = chip.AddComponent<Flyer>();
+            flyer.Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * speed;
+            flyer.Gravity = 6f;
+            flyer.Life = 0.55f;
+            chip.AddComponent<Spin>().DegreesPerSecond = 360f * (random.Next(2) == 0 ? 1f : -1f);
+        }
+        GameObject.Destroy(burst, 0.6f);
+    }
+
     static GameObject Badge(string name, Sprite sprite, bool additive = false, bool pulse = false, float spin = 0f, Sprite? extra = null)
     {
         var badge = GameObject.CreateTemplate(name);
@@ -90,6 +126,16 @@ public static class JewelLooks
 /// </summary>
 internal sealed class JewelAnimation : IAnimationController
 {
+    /// <summary>Local y of the board's top edge (row 8 plus half a cell).</summary>
+    const float TopEdge = 8.5f;
+
+    static void SetVisibility(GameObject go, float visibility)
+    {
+        var r = go.GetComponent<SpriteRenderer>();
+        if (r != null) r.Visibility = visibility;
+        foreach (var child in go.Transform.Children) SetVisibility(child.GameObject, visibility);
+    }
+
     public void Animate(Animator animator, float deltaTime)
     {
         var go = animator.GameObject;
@@ -133,7 +179,11 @@ internal sealed class JewelAnimation : IAnimationController
         go.Transform.LocalPosition = offset;
         go.Transform.LocalScale = scale;
         go.Transform.LocalRotation = turn;
+        // Jewels coming in from above fade in at the board's top edge instead of crossing the HUD.
+        var height = go.Parent?.Transform.LocalPosition.Y ?? 0f;
+        var entry = Math.Clamp((TopEdge + 0.8f - height) / 0.8f, 0f, 1f);
         if (picture != null) picture.Color = Rgba.White.WithAlpha(alpha);
+        SetVisibility(go, entry);
     }
 }
 
@@ -172,20 +222,25 @@ public sealed class Spin : Behaviour
     protected internal override void Update() => Transform.LocalRotation += DegreesPerSecond * Engine.Time.DeltaTime;
 }
 
-/// <summary>Flies outwards, slowing and fading (sparks).</summary>
+/// <summary>Flies outwards, slowing, falling and fading over its life (sparks and shards).</summary>
 public sealed class Flyer : Behaviour
 {
     public Vector2 Velocity;
+    public float Gravity;
+    public float Life = 0.8f;
     float _age;
+    float _alpha = -1f;
 
     protected internal override void Update()
     {
         var dt = Engine.Time.DeltaTime;
         _age += dt;
+        Velocity = Velocity * MathF.Max(0f, 1f - 3f * dt) - new Vector2(0f, Gravity * dt);
         Transform.LocalPosition += new Vector3(Velocity * dt, 0f);
-        Velocity *= MathF.Max(0f, 1f - 3f * dt);
         var r = GameObject.GetComponent<SpriteRenderer>();
-        if (r != null) r.Color = r.Color.WithAlpha(MathF.Max(0f, 1f - _age / 0.8f));
+        if (r == null) return;
+        if (_alpha < 0f) _alpha = r.Color.A;
+        r.Color = r.Color.WithAlpha(_alpha * MathF.Max(0f, 1f - _age / Life));
     }
 }
 

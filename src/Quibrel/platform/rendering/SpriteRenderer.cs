@@ -9,6 +9,12 @@ public sealed class SpriteRenderer : Component
     /// <summary>Added to the world z when ordering, for effects that must sit on a given layer.</summary>
     public float DepthBias { get; set; }
 
+    /// <summary>
+    /// A second alpha factor for whoever owns the object's placement (a jewel fading in at the board's
+    /// edge), so it never fights the animations that set <see cref="Color"/>.
+    /// </summary>
+    public float Visibility { get; set; } = 1f;
+
     /// <summary>Drawn with additive blending (glows, flashes).</summary>
     public bool Additive { get; set; }
 }
