@@ -1,3 +1,4 @@
+using Quibrel.Bot;
 using Quibrel.Desktop.Host;
 using Quibrel.Platform;
 using Quibrel.Platform.Storage;
@@ -40,8 +41,21 @@ public static class Program
 
         if (options.Headless)
         {
-            Console.Error.WriteLine("quibrel: the playing bot is not available in this build yet");
-            return 2;
+            if (options.Autoplay is not { } range)
+            {
+                Console.Error.WriteLine("quibrel: --headless needs --autoplay LEVEL");
+                return 2;
+            }
+            Log.ToConsole = false;
+            try
+            {
+                return Autoplay.RunMany(range.First, range.Last, options.Seed ?? 1, options.Runs, options.Classic, Console.Out,
+                    Console.IsErrorRedirected ? null : Console.Error);
+            }
+            finally
+            {
+                Log.CloseFile();
+            }
         }
 
         var problem = DisplayCheck.Problem();

@@ -14,7 +14,7 @@ public sealed record Options
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
     public bool Headless { get; init; }
-    public int? Autoplay { get; init; }
+    public (int First, int Last)? Autoplay { get; init; }
     public int? Seed { get; init; }
     public int Runs { get; init; } = 1;
     public bool Help { get; init; }
@@ -27,7 +27,7 @@ public static class CommandLine
     public const string Usage = """
         usage: quibrel [--data-dir DIR]
                quibrel --screenshot FILE [--scene NAME] [--level N] [--classic] [--seconds S] [--size WxH] [--data-dir DIR]
-               quibrel --headless --autoplay LEVEL [--seed N] [--runs K] [--classic] [--data-dir DIR]
+               quibrel --headless --autoplay LEVEL|FIRST-LAST [--seed N] [--runs K] [--classic] [--data-dir DIR]
 
           --data-dir DIR     keep saves and logs in DIR (default: $XDG_DATA_HOME/quibrel)
           --screenshot FILE  run in the window, save a PNG after S seconds of game time, then exit
@@ -36,6 +36,10 @@ public static class CommandLine
           --classic          play the endless classic mode; implies PlayScene
           --seconds S        game seconds before the screenshot (default 3)
           --size WxH         window size in pixels (default 540x960)
+          --headless --autoplay LEVEL   the built-in bot plays LEVEL (or a range FIRST-LAST) without a
+                             window; one JSON line per run on standard output
+          --seed N           first seed of the bot's runs (default 1); the same seed repeats a run
+          --runs K           runs per level, with seeds N, N+1, … (default 1)
         """;
 
     static readonly string[] SceneNames = ["Loading", "HomeScene", "WorldSelect", "MapSelect", "PlayScene"];
@@ -84,7 +88,7 @@ public static class CommandLine
                     o = o with { Headless = true };
                     break;
                 case "--autoplay":
-                    o = o with { Autoplay = Int(a, Value(), 1, 297) };
+                    o = o with { Autoplay = LevelRange(Value()) };
                     break;
                 case "--seed":
                     o = o with { Seed = Int(a, Value(), int.MinValue, int.MaxValue) };
@@ -109,6 +113,21 @@ public static class CommandLine
         if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
             throw new UsageException($"{flag} takes a whole number from {min} to {max}, not '{value}'");
         return n;
+    }
+
+    /// <summary>"12" or "1-297".</summary>
+    static (int, int) LevelRange(string value)
+    {
+        var dash = value.IndexOf('-', 1);
+        if (dash < 0)
+        {
+            var n = Int("--autoplay", value, 1, 297);
+            return (n, n);
+        }
+        var first = Int("--autoplay", value[..dash], 1, 297);
+        var last = Int("--autoplay", value[(dash + 1)..], 1, 297);
+        if (last < first) throw new UsageException($"--autoplay range '{value}' ends before it starts");
+        return (first, last);
     }
 
     static (int, int) Size(string value)

@@ -10,7 +10,7 @@ internal static class InputBridge
     [
         (KeyboardKey.Backspace, EditKey.Backspace), (KeyboardKey.Delete, EditKey.Delete), (KeyboardKey.Enter, EditKey.Enter),
         (KeyboardKey.KpEnter, EditKey.Enter), (KeyboardKey.Left, EditKey.Left), (KeyboardKey.Right, EditKey.Right),
-        (KeyboardKey.Home, EditKey.Home), (KeyboardKey.End, EditKey.End), (KeyboardKey.Tab, EditKey.Tab),
+        (KeyboardKey.Up, EditKey.Up), (KeyboardKey.Down, EditKey.Down), (KeyboardKey.Space, EditKey.Space), (KeyboardKey.Home, EditKey.Home), (KeyboardKey.End, EditKey.End), (KeyboardKey.Tab, EditKey.Tab),
     ];
 
     public static void Feed(InputState input)

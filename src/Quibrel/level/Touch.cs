@@ -1,13 +1,478 @@
+using System.Collections;
+using System.Numerics;
+using Quibrel.Board;
+using Quibrel.Economy;
+using Quibrel.Platform;
+using Quibrel.Shell;
+
 namespace Quibrel.Level;
 
-/// <summary>The play scene's input controller; for now the flags the level start clears.</summary>
-public sealed class Touch : Quibrel.Platform.Behaviour
+/// <summary>
+/// The play scene's input controller: a tap or a drag onto a neighbour becomes a swap, kept only
+/// when it makes a run; it also runs the hint timers, handles a board without moves, the swap item,
+/// the pause button and the back key. The keyboard drives the same steps through a board cursor.
+/// </summary>
+public sealed class Touch : Behaviour
 {
-    /// <summary>Seconds of running clock before the next hint.</summary>
-    public static float supportTime;
+    /// <summary>Seconds of running clock before the hint pair shows.</summary>
+    public static float supportTime = 3f;
 
-    /// <summary>Seconds between repeats of the hint.</summary>
-    public static float supportTimeRp;
+    /// <summary>Seconds of running clock before the hint pair is searched again.</summary>
+    public static float supportTimeRp = 1.5f;
 
     public static bool isPause;
+
+    /// <summary>1 while a bought swap is in progress.</summary>
+    public static int isSwap;
+
+    public GameObject? JewelSelected;
+    public GameObject? JewelMatch;
+    public GameObject? Pointer;
+    public GameObject? ObjPointer;
+    public GameObject?[] SupportObj = new GameObject?[2];
+    public bool isMove;
+    public float clicktime = 0.2f;
+    public bool ishold;
+    public bool isCheck;
+    public bool isSP;
+    public GameObject? LoseUI;
+    public GameObject? PauseUI;
+    public GameObject? nomove;
+    public Supporter sp = null!;
+    public GameObject? vienxanh;
+    public GameObject[] _panel = [];
+    public Menu? _menu;
+    public UIText? _swapPricetxt;
+
+    /// <summary>The keyboard's cursor over the board (hidden until an arrow key is used).</summary>
+    public GameObject? Cursor;
+
+    Vector2 _cursorAt = new(3f, 4f);
+    GameObject? _frame;
+
+    static readonly (float Key, float Scale)[] PanelScales =
+    [
+        (2.22f, 0.83f), (2.16f, 0.85f), (2.17f, 0.85f), (2.11f, 0.86f), (2.06f, 0.87f), (2.08f, 0.86f), (2.0f, 0.9f),
+        (1.89f, 0.95f), (1.78f, -1f), (1.67f, 0.9f), (1.5f, 0.88f), (1.43f, 0.86f), (1.33f, 0.85f),
+    ];
+
+    protected internal override void Awake() => Engine.Time.TimeScale = 1f;
+
+    protected internal override void Start()
+    {
+        sp = new Supporter();
+        EditorMatch.down = false;
+        supportTimeRp = 5f;
+        FixHomeScreensize();
+        isSwap = 0;
+    }
+
+    protected internal override void Update()
+    {
+        var input = Engine.Input;
+        if (isMove)
+        {
+            if (clicktime > 0f) clicktime -= Engine.Time.DeltaTime;
+            if (clicktime <= 0f)
+            {
+                clicktime = 0.2f;
+                isMove = false;
+            }
+        }
+        if (!EditorMatch.down && !isMove)
+        {
+            Picking(input);
+            Holding();
+            Keyboard(input);
+        }
+        if (input.BackPressed && !isPause && !Menu.IsWin && !Menu.IsLose) OpenPause();
+        SupposterTimeCountdown();
+    }
+
+    void Picking(InputState input)
+    {
+        if (!input.PointerDown || input.PointerOverUi || ishold || JewelSelected != null) return;
+        var hit = CheckTouch();
+        if (hit != null && hit.Name.Contains("Jewel"))
+        {
+            var j = hit.GetComponent<Jewel>();
+            if (j != null && !j.isMove && !j.isDestroy)
+            {
+                JewelSelected = hit;
+                AddFrame(j);
+                ishold = true;
+            }
+        }
+        isCheck = false;
+    }
+
+    void Holding()
+    {
+        if (!ishold) return;
+        supportTime = 3f;
+        removeSupportEffect();
+        var hit = CheckTouch();
+        if (hit == null || !hit.Name.Contains("Jewel") || hit == JewelSelected || isCheck) return;
+        isCheck = true;
+        JewelMatch = hit;
+        if (DistanceCheck(JewelSelected, JewelMatch))
+        {
+            WaitToBack(JewelSelected!, JewelMatch);
+        }
+        else
+        {
+            RemoveFrame();
+            JewelSelected = null;
+            JewelMatch = null;
+            isCheck = false;
+        }
+        ishold = false;
+    }
+
+    /// <summary>
+    /// Arrow keys move the cursor; Enter or Space picks the jewel under it (or drops the pick);
+    /// an arrow with a jewel picked swaps it with that neighbour.
+    /// </summary>
+    void Keyboard(InputState input)
+    {
+        foreach (var key in input.EditKeys)
+        {
+            var step = key switch
+            {
+                EditKey.Left => new Vector2(-1f, 0f),
+                EditKey.Right => new Vector2(1f, 0f),
+                EditKey.Up => new Vector2(0f, 1f),
+                EditKey.Down => new Vector2(0f, -1f),
+                _ => Vector2.Zero,
+            };
+            if (step != Vector2.Zero)
+            {
+                ShowCursor();
+                var target = Vector2.Clamp(_cursorAt + step, Vector2.Zero, new Vector2(MapText.Columns - 1, MapText.Rows - 1));
+                if (JewelSelected != null && ishold)
+                {
+                    var partner = JewelSpawn.JewelList[(int)target.X, (int)target.Y];
+                    if (partner != null && !partner.IsDestroyed && partner != JewelSelected)
+                    {
+                        JewelMatch = partner;
+                        isCheck = true;
+                        ishold = false;
+                        WaitToBack(JewelSelected, partner);
+                    }
+                    _cursorAt = target;
+                    MoveCursor();
+                    return;
+                }
+                _cursorAt = target;
+                MoveCursor();
+            }
+            else if (key is EditKey.Enter or EditKey.Space)
+            {
+                ShowCursor();
+                if (JewelSelected != null)
+                {
+                    RemoveFrame();
+                    JewelSelected = null;
+                    ishold = false;
+                    continue;
+                }
+                var j = EditorMatch.JewelAt((int)_cursorAt.X, (int)_cursorAt.Y);
+                if (j == null || j.isMove || j.isDestroy) continue;
+                JewelSelected = j.GameObject;
+                AddFrame(j);
+                ishold = true;
+                isCheck = false;
+                supportTime = 3f;
+                removeSupportEffect();
+            }
+        }
+    }
+
+    void ShowCursor()
+    {
+        if (Cursor != null && !Cursor.ActiveSelf) Cursor.SetActive(true);
+        MoveCursor();
+    }
+
+    void MoveCursor()
+    {
+        if (Cursor != null) Cursor.Transform.LocalPosition = new Vector3(_cursorAt, -1.6f);
+    }
+
+    /// <summary>The object under the pointer, read only while the pointer is pressed (as a finger would be).</summary>
+    public static GameObject? CheckTouch()
+    {
+        var input = Engine.Input;
+        if (!input.PointerHeld && !input.PointerDown) return null;
+        var world = Engine.Camera.ScreenToWorld(input.PointerPosition, Engine.Screen);
+        return Physics2D.OverlapPoint(world)?.GameObject;
+    }
+
+    /// <summary>True for orthogonal neighbours only, never the jewel itself or a diagonal.</summary>
+    public static bool DistanceCheck(GameObject? a, GameObject? b)
+    {
+        if (a == null || b == null) return false;
+        var dx = MathF.Abs(a.Transform.LocalPosition.X - b.Transform.LocalPosition.X);
+        var dy = MathF.Abs(a.Transform.LocalPosition.Y - b.Transform.LocalPosition.Y);
+        return dx < 2f && dy < 2f && dx - dy != 0f;
+    }
+
+    void AddFrame(Jewel j)
+    {
+        RemoveFrame();
+        var cell = CellScript.Cells[(int)j.PosMap.X, (int)j.PosMap.Y];
+        if (vienxanh == null || cell == null) return;
+        _frame = GameObject.Instantiate(vienxanh, cell.GameObject);
+        _frame.Name = vienxanh.Name;
+        _frame.Transform.LocalPosition = new Vector3(0f, 0f, -1.1f);
+    }
+
+    // The frame is removed by reference: a cell's first child may be its lock or ice, which must stay.
+    void RemoveFrame()
+    {
+        GameObject.Destroy(_frame);
+        _frame = null;
+    }
+
+    /// <summary>Tries the swap of <paramref name="a"/> and <paramref name="b"/>: kept when it makes a run, else both nudge and stay.</summary>
+    public void WaitToBack(GameObject a, GameObject b)
+    {
+        RemoveFrame();
+        supportTimeRp = 1.5f;
+        isMove = true;
+        var ja = a.GetComponent<Jewel>()!;
+        var jb = b.GetComponent<Jewel>()!;
+        if (ja.type == 9 && jb.type != 99)
+        {
+            StartCoroutine(EditorMatch.DestroyAllType(b));
+            JewelSwap(ja, jb);
+            ja.Destroying();
+            jb.Destroying();
+        }
+        else if (jb.type == 9 && ja.type != 99)
+        {
+            StartCoroutine(EditorMatch.DestroyAllType(a));
+            JewelSwap(ja, jb);
+            ja.Destroying();
+            jb.Destroying();
+        }
+        else if (BackChecker(ja, jb) || BackChecker(jb, ja))
+        {
+            ListSwap(ja, jb);
+            ja.JewelProcessing();
+            jb.JewelProcessing();
+            JewelSwap(ja, jb);
+        }
+        else
+        {
+            ja.PlayMoveAnimation(jb.PosMap);
+            jb.PlayMoveAnimation(ja.PosMap);
+            SoundController.Sound?.UnswapSound();
+        }
+        ishold = false;
+        JewelSelected = null;
+        JewelMatch = null;
+    }
+
+    /// <summary>Would a jewel of <paramref name="a"/>'s type make a run at <paramref name="b"/>'s place?</summary>
+    public static bool BackChecker(Jewel a, Jewel b)
+    {
+        var t = a.type;
+        var p1 = Trunc(a.PosMap);
+        var p2 = Trunc(b.PosMap);
+        var r = JewelController.RowChecker(t, (int)p2.Y, (int)p2.X);
+        var c = JewelController.ColumnChecker(t, (int)p2.X, (int)p2.Y);
+        r.Remove(p2);
+        c.Remove(p2);
+        r.Remove(p1);
+        c.Remove(p1);
+        if (r.Count == 2 && !d_cheker(r)) r.Clear();
+        if (c.Count == 2 && !d_cheker(c)) c.Clear();
+        return r.Count > 1 || c.Count > 1;
+    }
+
+    /// <summary>False for two positions more than two apart: a run joined only through the mover's old cell.</summary>
+    public static bool d_cheker(List<Vector2> l) => MathF.Abs(l[0].X - l[1].X) <= 2f && MathF.Abs(l[0].Y - l[1].Y) <= 2f;
+
+    static Vector2 Trunc(Vector2 v) => new(MathF.Truncate(v.X), MathF.Truncate(v.Y));
+
+    /// <summary>Gives each jewel the other's cell as its move target.</summary>
+    public static void JewelSwap(Jewel a, Jewel b)
+    {
+        var pa = a.Transform.LocalPosition;
+        var pb = b.Transform.LocalPosition;
+        a.X = MathF.Truncate(pb.X);
+        a.Y = MathF.Truncate(pb.Y);
+        b.X = MathF.Truncate(pa.X);
+        b.Y = MathF.Truncate(pa.Y);
+    }
+
+    /// <summary>Exchanges the two jewels' grid entries and board positions.</summary>
+    public static void ListSwap(Jewel a, Jewel b)
+    {
+        var pa = a.PosMap;
+        var pb = b.PosMap;
+        JewelSpawn.JewelList[(int)pa.X, (int)pa.Y] = b.GameObject;
+        JewelSpawn.JewelList[(int)pb.X, (int)pb.Y] = a.GameObject;
+        a.PosMap = pb;
+        b.PosMap = pa;
+    }
+
+    void SupposterTimeCountdown()
+    {
+        var dt = Engine.Time.DeltaTime;
+        if (Menu.isRun && supportTimeRp <= 0f && JewelSpawn.spawnStart) Supposter();
+        else if (Menu.isRun) supportTimeRp -= dt;
+        if (supportTime > 0f && Menu.isRun)
+        {
+            isSP = false;
+            supportTime -= dt;
+            return;
+        }
+        if (isSP || !Menu.isRun) return;
+        isSP = true;
+        foreach (var hint in SupportObj)
+        {
+            if (GameObject.Alive(hint)) RenderAnimator(hint!)?.SetInteger("state", Jewel.StateHint);
+        }
+    }
+
+    static Animator? RenderAnimator(GameObject jewel) => jewel.FindChild("Render")?.GetComponent<Animator>();
+
+    /// <summary>Puts the hint pair back to rest.</summary>
+    public void removeSupportEffect()
+    {
+        for (var i = 0; i < SupportObj.Length; i++)
+        {
+            var hint = SupportObj[i];
+            if (hint == null) continue;
+            if (!hint.IsDestroyed) RenderAnimator(hint)?.SetInteger("state", Jewel.StateRest);
+            SupportObj[i] = null;
+        }
+    }
+
+    void Supposter()
+    {
+        if (GameObject.Alive(SupportObj[0])) return;
+        sp.SetVirtualJewel();
+        SupportObj = sp.MoveSupportGameObject();
+        if (SupportObj[0] != null) return;
+        if (MapLoader.Mode != 1)
+        {
+            Menu.IsLose = true;
+            Menu.isRun = false;
+            ShowPanel(LoseUI);
+        }
+        else
+        {
+            StartCoroutine(waitnomove());
+            supportTimeRp = 5f;
+        }
+    }
+
+    IEnumerator waitnomove()
+    {
+        RemoveFrame();
+        if (MapLoader.Mode != 1)
+        {
+            JewelSpawn.spawnStart = false;
+            yield break;
+        }
+        EditorMatch.down = true;
+        Menu.isRun = false;
+        SoundController.Sound?.NoMoreSound();
+        if (nomove != null)
+        {
+            var notice = GameObject.Instantiate(nomove);
+            notice.SetActive(true);
+            GameObject.Destroy(notice, 2.5f);
+        }
+        yield return Wait.Seconds(2.5f);
+        JewelSpawn.isRespawn = true;
+        yield return Wait.Seconds(1f);
+        Menu.isRun = true;
+        EditorMatch.down = false;
+    }
+
+    /// <summary>The swap item: rebuilds the board for its price, or opens the shop when the coins fall short.</summary>
+    public void ClickedSwap()
+    {
+        var price = ParsePrice();
+        var wallet = DataManager.Instance;
+        if (wallet != null && wallet.Coins >= price && !isPause)
+        {
+            if (isSwap == 1) return;
+            wallet.RemoveCoins(price);
+            isSwap = 1;
+            if (MapLoader.Mode == 1) StartCoroutine(StartSwapNow());
+            return;
+        }
+        Log.Info($"____________________________Swap needs {price} coins; the shop would open here");
+        SoundController.Sound?.wrongAnswer();
+    }
+
+    int ParsePrice() =>
+        int.TryParse(_swapPricetxt?.PlainText.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var p)
+            ? p
+            : int.MaxValue;
+
+    IEnumerator StartSwapNow()
+    {
+        EditorMatch.down = true;
+        Menu.isRun = false;
+        SoundController.Sound?.NoMoreSound();
+        JewelSpawn.isRespawn = true;
+        yield return Wait.Seconds(1f);
+        Menu.isRun = true;
+        EditorMatch.down = false;
+        yield return Wait.Seconds(3f);
+        isSwap = 0;
+        Log.Info("__________________Clicked Swap button");
+    }
+
+    /// <summary>The pause button.</summary>
+    public void ClickedPause()
+    {
+        if (isPause || Menu.IsWin || Menu.IsLose) return;
+        SoundController.Sound?.ClickSound();
+        StartCoroutine(PauseSoon());
+    }
+
+    IEnumerator PauseSoon()
+    {
+        yield return Wait.Seconds(0.1f);
+        OpenPause();
+    }
+
+    void OpenPause()
+    {
+        isPause = true;
+        ShowPanel(PauseUI);
+        Engine.Time.TimeScale = 0f;
+    }
+
+    /// <summary>Activates a panel and plays its entrance from the start.</summary>
+    static void ShowPanel(GameObject? panel)
+    {
+        if (panel == null) return;
+        panel.SetActive(true);
+        var animator = panel.GetComponent<Animator>();
+        if (animator == null) return;
+        animator.RestartState();
+        animator.SetTrigger("On");
+    }
+
+    void FixHomeScreensize()
+    {
+        var key = Engine.Screen.AspectKey;
+        var scale = 0.8f;
+        foreach (var (k, s) in PanelScales)
+        {
+            if (k != key) continue;
+            scale = s;
+            break;
+        }
+        if (scale < 0f) return;
+        foreach (var panel in _panel) panel.Transform.LocalScale = new Vector3(scale, scale, scale);
+    }
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Quibrel.Platform;
 
 /// <summary>Editing keys that input fields understand.</summary>
-public enum EditKey { Backspace, Delete, Enter, Left, Right, Home, End, Tab }
+public enum EditKey { Backspace, Delete, Enter, Left, Right, Up, Down, Home, End, Tab, Space }
 
 /// <summary>
 /// What the player did this frame, fed by the host before the frame runs.

@@ -50,7 +50,7 @@ public static class PlayScene
         loader.HiScoreTxt = hud.Best;
         loader.ShowRefusal = reason => Refusal.Show(reason);
 
+        PlayControls.Build(root, GameObject.Find("TopPanel")?.GetComponent<Menu>());
         SceneParts.MusicOnStart(m => m.BG_play());
-        SceneParts.OnBackKey(() => Scenes.Load(MapLoader.Mode == 1 ? GlobalConsts.SCENE_MAP_SELECT : GlobalConsts.SCENE_HOME));
     }
 }

@@ -1,0 +1,88 @@
+using System.Text.Json;
+using Quibrel.Board;
+using Quibrel.Level;
+using Quibrel.Platform;
+using Quibrel.Platform.Storage;
+using Quibrel.Shell;
+
+namespace Quibrel.Bot;
+
+/// <summary>What one bot run came to.</summary>
+public sealed record RunResult(
+    int Level, int Seed, string Mode, string Result, long Score, int Stars, double Seconds, long Frames, int Moves, int? LevelUps)
+{
+    static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
+    };
+
+    public string ToJson() => JsonSerializer.Serialize(this, Json);
+}
+
+/// <summary>Plays levels with the bot on the headless host, far faster than real time.</summary>
+public static class Autoplay
+{
+    /// <summary>Game time after which a run that neither won nor lost is called lost.</summary>
+    public const float MaxSeconds = 30f * 60f;
+
+    /// <summary>The stars a finished map level earns: the time left is worth 500 a second.</summary>
+    public static int Stars(long finalScore) => finalScore > 50000 ? 3 : finalScore > 35000 ? 2 : 1;
+
+    public static RunResult Run(int level, int seed, bool classic)
+    {
+        var host = new HeadlessHost();
+        Game.ResetStatics();
+        Game.RegisterScenes();
+        Prefs.Store = new MemoryPreferenceStore();
+        GameRandom.Seed(seed);
+        Game.SetUpLevel(level, classic);
+        Scenes.LoadNow(GlobalConsts.SCENE_PLAY);
+        var bot = new PlayingBot(seed);
+        var maxFrames = (long)(MaxSeconds / HeadlessHost.FrameSeconds);
+        while (!Finished() && host.Frames < maxFrames)
+        {
+            bot.BeforeFrame();
+            host.Step();
+        }
+        var won = Menu.IsWin;
+        var score = MapLoader.score;
+        var stars = won ? Stars(score + (long)MathF.Truncate(MathF.Max(0f, MapLoader.time)) * 500) : 0;
+        var levelUps = classic ? (MapLoader.MapPlayer?.Level ?? 1) - Math.Max(1, level) : (int?)null;
+        if (!won && host.Frames >= maxFrames) Log.Warn($"____________________________Bot run of level {level} seed {seed} stopped after {MaxSeconds} s");
+        return new RunResult(level, seed, classic ? "classic" : "map", won ? "won" : "lost", score, stars,
+            Math.Round(Engine.Time.Time, 2), host.Frames, bot.Moves, levelUps);
+    }
+
+    // A classic chain ends only when it is lost; a map level when it is won or lost.
+    static bool Finished() => Menu.IsLose || (Menu.IsWin && MapLoader.Mode == 1);
+
+    /// <summary>Runs every level of the range with each seed, writing one line per run and a progress bar.</summary>
+    public static int RunMany(int firstLevel, int lastLevel, int firstSeed, int runs, bool classic, TextWriter output, TextWriter? progress)
+    {
+        var total = (lastLevel - firstLevel + 1) * runs;
+        var done = 0;
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        for (var level = firstLevel; level <= lastLevel; level++)
+        {
+            for (var r = 0; r < runs; r++)
+            {
+                var result = Run(level, firstSeed + r, classic);
+                output.WriteLine(result.ToJson());
+                output.Flush();
+                done++;
+                progress?.Write(ProgressLine(done, total, started.Elapsed));
+            }
+        }
+        progress?.WriteLine();
+        return 0;
+    }
+
+    static string ProgressLine(int done, int total, TimeSpan elapsed)
+    {
+        const int width = 30;
+        var filled = (int)((long)done * width / Math.Max(1, total));
+        var eta = done == 0 ? TimeSpan.Zero : TimeSpan.FromSeconds(elapsed.TotalSeconds / done * (total - done));
+        return $"\r[{new string('#', filled)}{new string('.', width - filled)}] {done}/{total} runs, {eta:mm\\:ss} left ";
+    }
+}

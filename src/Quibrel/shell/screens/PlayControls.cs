@@ -1,0 +1,105 @@
+using System.Numerics;
+using Quibrel.Board;
+using Quibrel.Level;
+using Quibrel.Platform;
+
+namespace Quibrel.Shell.Screens;
+
+/// <summary>The input controller with its bar below the board (swap item, pause), its notices and the keyboard cursor.</summary>
+public static class PlayControls
+{
+    /// <summary>Coins for one reshuffle of the board.</summary>
+    public const int SwapPrice = 30;
+
+    public static Touch Build(GameObject boardRoot, Menu? menu)
+    {
+        var bar = UiKit.Rect(null, "BottomBar", new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(520f, 76f));
+        var swap = UiKit.Button(bar, "Swap", "", new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(200f, 66f), () => { });
+        UiKit.Text(swap.GameObject, "Label", "SHUFFLE", new Vector2(0.5f, 0.5f), new Vector2(-22f, -2f), new Vector2(140f, 40f), 22f, UiKit.Cream);
+        UiKit.Image(swap.GameObject, "Coin", GameArt.IconCoin, new Vector2(1f, 0.5f), new Vector2(-46f, 0f), new Vector2(30f, 30f));
+        var price = UiKit.Text(swap.GameObject, "Price", SwapPrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(40f, 30f), 20f, UiKit.Gold);
+        var pause = UiKit.IconButton(bar, "Pause", GameArt.IconPause, new Vector2(1f, 0.5f), new Vector2(-40f, 0f), 64f, () => { });
+
+        var go = new GameObject("Touch");
+        var touch = go.Attach(new Touch
+        {
+            vienxanh = SelectionFrame(),
+            nomove = NoMoveNotice(),
+            PauseUI = PausePanel.Build(),
+            LoseUI = menu?.LoseUI,
+            _menu = menu,
+            _swapPricetxt = price,
+            Cursor = KeyboardCursor(boardRoot),
+            _panel = [bar, .. menu != null ? new[] { menu.GameObject } : []],
+        });
+        swap.RemoveAllListeners();
+        swap.AddListener(touch.ClickedSwap);
+        pause.RemoveAllListeners();
+        pause.AddListener(touch.ClickedPause);
+        return touch;
+    }
+
+    static GameObject SelectionFrame()
+    {
+        var frame = GameObject.CreateTemplate("vienxanh");
+        var r = frame.AddComponent<SpriteRenderer>();
+        r.Sprite = GameArt.Hint;
+        r.Additive = true;
+        r.Color = Rgba.Hex(0xFFF2A0, 0.9f);
+        // Drawn inside a cell, whose scale is 1.98 x 1.945: undo it so the frame stays square.
+        frame.Transform.LocalScale = new Vector3(1f / 1.98f, 1f / 1.945f, 1f);
+        frame.AddComponent<Breathe>();
+        return frame;
+    }
+
+    static GameObject KeyboardCursor(GameObject boardRoot)
+    {
+        var cursor = boardRoot.CreateChild("KeyboardCursor");
+        var r = cursor.AddComponent<SpriteRenderer>();
+        r.Sprite = GameArt.Hint;
+        r.Additive = true;
+        r.Color = Rgba.Hex(0x7FE8FF, 0.85f);
+        cursor.SetActive(false);
+        return cursor;
+    }
+
+    static GameObject NoMoveNotice()
+    {
+        var notice = GameObject.CreateTemplate("NoMoreMoves");
+        var rect = notice.AddComponent<UIRect>();
+        rect.Anchor = new Vector2(0.5f, 0.45f);
+        rect.Size = new Vector2(440f, 120f);
+        rect.Order = 300;
+        var img = notice.AddComponent<UIImage>();
+        img.Sprite = GameArt.Panel;
+        img.SliceBorder = 36f;
+        var text = notice.CreateChild("Text");
+        var tr = text.AddComponent<UIRect>();
+        tr.Size = new Vector2(420f, 60f);
+        var t = text.AddComponent<UIText>();
+        t.Text = "NO MORE MOVES!";
+        t.FontSize = 38f;
+        t.Color = UiKit.Gold;
+        notice.SetActive(false);
+        return notice;
+    }
+}
+
+/// <summary>A gentle throb of brightness around its authored scale (the selection frame).</summary>
+public sealed class Breathe : Behaviour
+{
+    float _t;
+    Vector3 _base;
+
+    protected internal override void Start() => _base = Transform.LocalScale;
+
+    protected internal override void Update()
+    {
+        _t += Engine.Time.DeltaTime;
+        var k = 0.5f + 0.5f * MathF.Sin(_t * 6f);
+        Transform.LocalScale = _base * (1f + 0.06f * k);
+        var r = GameObject.GetComponent<SpriteRenderer>();
+        if (r != null) r.Color = r.Color.WithAlpha(0.65f + 0.35f * k);
+    }
+}
