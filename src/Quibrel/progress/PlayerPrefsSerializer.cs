@@ -1,0 +1,72 @@
+using System.Text;
+using System.Xml;
+using System.Xml.Serialization;
+
+namespace Quibrel.Progress;
+
+/// <summary>
+/// The level table as it is stored: a "WorldMap" document holding the records under "Maps", one
+/// "Map" element per level with its fields as attributes, and the preference key under "key".
+/// The same serializer writes the default table that ships with the game and reads it back.
+/// </summary>
+[XmlRoot("WorldMap")]
+public sealed class PlayerPrefsSerializer
+{
+    [XmlArray("Maps")]
+    [XmlArrayItem("Map")]
+    public List<Player> Maps = new();
+
+    [XmlElement("key")]
+    public string key = "DATA";
+
+    static readonly Lazy<XmlSerializer> LazySerializer = new(Build);
+
+    /// <summary>The serializer of the stored layout (built once: serializers with overrides are not cached by the runtime).</summary>
+    public static XmlSerializer Serializer => LazySerializer.Value;
+
+    /// <summary>The document text: XML declaration, two-space indentation, line feeds, UTF-8 without a byte-order mark.</summary>
+    public string ToXml()
+    {
+        var settings = new XmlWriterSettings
+        {
+            Encoding = new UTF8Encoding(false),
+            Indent = true,
+            IndentChars = "  ",
+            NewLineChars = "\n",
+            NewLineHandling = NewLineHandling.Replace,
+        };
+        using var buffer = new MemoryStream();
+        using (var writer = XmlWriter.Create(buffer, settings))
+        {
+            Serializer.Serialize(writer, this);
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    /// <summary>Reads a stored document; throws <see cref="InvalidOperationException"/> when the text is not one.</summary>
+    public static PlayerPrefsSerializer FromXml(string text)
+    {
+        using var reader = new StringReader(text);
+        return Serializer.Deserialize(reader) as PlayerPrefsSerializer
+               ?? throw new InvalidOperationException("the document holds no level table");
+    }
+
+    static XmlSerializer Build()
+    {
+        // The record keeps plain fields; their attribute names are given here. "Locked" carries the
+        // unlocked flag ("true" = playable), and a record without a name writes no "Name".
+        var overrides = new XmlAttributeOverrides();
+        void Attribute(string field, string name, object? omittedValue = null)
+        {
+            var attributes = new XmlAttributes { XmlAttribute = new XmlAttributeAttribute(name) };
+            if (omittedValue != null) attributes.XmlDefaultValue = omittedValue;
+            overrides.Add(typeof(Player), field, attributes);
+        }
+        Attribute(nameof(Player.Level), "Level");
+        Attribute(nameof(Player.Name), "Name", omittedValue: "");
+        Attribute(nameof(Player.UnLocked), "Locked");
+        Attribute(nameof(Player.Stars), "Stars");
+        Attribute(nameof(Player.HightScore), "HightScore");
+        return new XmlSerializer(typeof(PlayerPrefsSerializer), overrides);
+    }
+}
