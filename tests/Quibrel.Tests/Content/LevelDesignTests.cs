@@ -1,0 +1,86 @@
+using Quibrel.Levels;
+using Quibrel.Levels.Design;
+using static Quibrel.Levels.MapGrid;
+
+namespace Quibrel.Tests.Content;
+
+/// <summary>What the generator is meant to make of the three worlds.</summary>
+public sealed class LevelDesignTests
+{
+    static readonly IReadOnlyList<LevelDesign> Designs = LevelDesigner.DesignAll();
+
+    static IEnumerable<LevelDesign> Regular(int world) => Designs.Where(d => d.World.Index == world && !d.Sprint && d.Level > 1);
+
+    static int Count(LevelDesign d, Func<int, bool> kind) => Cells(d.Map).Count(p => kind(d.Map[p.X, p.Y]));
+
+    static double Share(LevelDesign d) => MapRules.Workload(d.Map) / (double)MapRules.WorkloadCap(Quibrel.Level.MapLoader.TimeBudget(d.Level));
+
+    public static TheoryData<string> Outlines => new(Catalogue.Meadow.Concat(Catalogue.Frost).Concat(Catalogue.Keep).Concat(Catalogue.Sprint).Select(s => s.Name));
+
+    [Theory]
+    [MemberData(nameof(Outlines))]
+    public void Every_outline_can_be_played(string name)
+    {
+        var shape = Catalogue.Meadow.Concat(Catalogue.Frost).Concat(Catalogue.Keep).Concat(Catalogue.Sprint).Single(s => s.Name == name);
+        var map = shape.Plain(mirrored: false);
+        Assert.All(Cells(map), p => Assert.True(MapRules.CanHoldRun(map, p.X, p.Y), $"no run passes over ({p.X},{p.Y})"));
+        Assert.Empty(MapRules.SingleCellColumns(map));
+    }
+
+    [Fact]
+    public void The_meadow_brings_in_ice_first_then_locks_then_both()
+    {
+        var meadow = Regular(0).ToList();
+        int First(Func<LevelDesign, bool> has) => meadow.First(has).Level;
+        var ice = First(d => Count(d, IsIce) > 0);
+        var locks = First(d => Count(d, IsLock) > 0);
+        var both = First(d => Count(d, IsIce) > 0 && Count(d, IsLock) > 0);
+        Assert.True(ice < locks && locks < both, $"ice from {ice}, locks from {locks}, both from {both}");
+        Assert.Equal(0, Count(meadow.Single(d => d.Level == locks), IsIce));
+    }
+
+    [Fact]
+    public void Each_world_has_its_own_character()
+    {
+        double Mean(int world, Func<LevelDesign, double> of) => Regular(world).Average(of);
+        double Depth(LevelDesign d) => Cells(d.Map).Average(p => Layers(d.Map[p.X, p.Y]));
+
+        var ice = Enumerable.Range(0, 3).Select(w => Mean(w, d => Count(d, IsIce))).ToArray();
+        var locks = Enumerable.Range(0, 3).Select(w => Mean(w, d => Count(d, IsLock))).ToArray();
+        var depth = Enumerable.Range(0, 3).Select(w => Mean(w, Depth)).ToArray();
+        Assert.True(ice[1] > ice[0] && ice[1] > ice[2], $"ice per level by world: {string.Join(", ", ice)}");
+        Assert.True(locks[2] > locks[1] && locks[2] > locks[0], $"locks per level by world: {string.Join(", ", locks)}");
+        Assert.True(depth[0] < depth[1] && depth[1] < depth[2], $"layers per cell by world: {string.Join(", ", depth)}");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Each_world_grows_harder_and_mixes_symmetric_and_lopsided_boards(int world)
+    {
+        var levels = Regular(world).ToList();
+        var third = levels.Count / 3;
+        var early = levels.Take(third).Average(Share);
+        var late = levels.TakeLast(third).Average(Share);
+        Assert.True(late > early + 0.1, $"the clock's share asked rises from {early:P0} to only {late:P0}");
+
+        var symmetric = levels.Count(d => IsSymmetric(d.Map));
+        Assert.InRange(symmetric, levels.Count / 4, levels.Count * 3 / 4);
+        Assert.True(levels.Select(d => d.Shape).Distinct().Count() >= 12, "too few outlines in use");
+    }
+
+    [Fact]
+    public void The_short_clock_levels_are_small_sprints()
+    {
+        var sprints = Designs.Where(d => d.Sprint).ToList();
+        Assert.Equal(Enumerable.Range(10, 20).Select(t => t * 10), sprints.Select(d => d.Level));
+        Assert.All(sprints, s =>
+        {
+            var work = MapRules.Workload(s.Map);
+            var before = MapRules.Workload(Designs[s.Level - 2].Map);
+            var after = MapRules.Workload((Designs.ElementAtOrDefault(s.Level) ?? Designs[s.Level - 2]).Map);
+            Assert.True(work * 2 <= before && work * 2 <= after, $"level {s.Level} asks {work} layers of clearing; its neighbours {before} and {after}");
+        });
+    }
+}
