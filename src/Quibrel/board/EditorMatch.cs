@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Numerics;
+using Quibrel.Level;
 using Quibrel.Platform;
 
 namespace Quibrel.Board;
@@ -13,9 +15,6 @@ public sealed class EditorMatch : Behaviour
 
     /// <summary>While true the board takes no taps (sweeps, star entry, reshuffles, panels).</summary>
     public static bool down;
-
-    /// <summary>Raised for each lightning strike asked for; the strike itself is played by the power-ups.</summary>
-    public static event Action? StrikeRequested;
 
     /// <summary>False when a jewel of the run stands at a crossing of runs (it resolves itself).</summary>
     public static bool NeiChecker(List<Vector2> run)
@@ -83,15 +82,200 @@ public sealed class EditorMatch : Behaviour
         if (CellScript.map[x, y] > 10) CellScript.Cells[x, y]?.RemoveCellEffect();
     }
 
-    /// <summary>One lightning strike on a random cell.</summary>
+    /// <summary>
+    /// Clears one position of an area clear: a jewel on a plain cell is destroyed (never the star);
+    /// otherwise the cell there loses its overlay, if it has one, and keeps its jewel.
+    /// </summary>
+    static void ClearPosition(int x, int y)
+    {
+        if (x < 0 || y < 0 || x >= MapText.Columns || y >= MapText.Rows) return;
+        var j = JewelAt(x, y);
+        if (j != null && j.type != 99 && CellScript.map[x, y] < 10) j.Destroying();
+        else CellScript.Cells[x, y]?.RemoveCellEffect();
+    }
+
+    /// <summary>The bomb blast: the 3 x 3 square centred on <paramref name="PosMap"/>, inside the board.</summary>
+    public static void DestroyAround(Vector2 PosMap)
+    {
+        int cx = (int)PosMap.X, cy = (int)PosMap.Y;
+        for (var i = cx - 1; i <= cx + 1; i++)
+        {
+            if (i < 0 || i >= MapText.Columns) continue;
+            for (var j = cy - 1; j <= cy + 1; j++)
+            {
+                if (j < 0 || j >= MapText.Rows) continue;
+                ClearPosition(i, j);
+            }
+        }
+    }
+
+    /// <summary>Row lightning: every cell of the row is cleared and breaks its neighbours' overlays.</summary>
+    public static void RowLighting(Vector2 PosMap)
+    {
+        var y = (int)PosMap.Y;
+        if (y < 0 || y >= MapText.Rows) return;
+        for (var i = 0; i < MapText.Columns; i++)
+        {
+            ClearPosition(i, y);
+            cellprocess(i, y);
+        }
+    }
+
+    /// <summary>Column lightning: every cell of the column is cleared and breaks its neighbours' overlays.</summary>
+    public static void ColumnLighting(Vector2 PosMap)
+    {
+        var x = (int)PosMap.X;
+        if (x < 0 || x >= MapText.Columns) return;
+        for (var i = 0; i < MapText.Rows; i++)
+        {
+            ClearPosition(x, i);
+            cellprocess(x, i);
+        }
+    }
+
+    /// <summary>Seconds between two jewels of the colour-bomb sweep.</summary>
+    public const float SweepStep = 0.3f;
+
+    /// <summary>
+    /// The colour-bomb sweep: every standing jewel of <paramref name="obj"/>'s type, column by column
+    /// from the bottom, one every 0.3 s; board input is closed and, in map mode, the clock stands still.
+    /// </summary>
+    public static IEnumerator DestroyAllType(GameObject obj)
+    {
+        var t = obj.GetComponent<Jewel>()?.type ?? -1;
+        down = true;
+        if (MapLoader.Mode == 1) Menu.isRun = false;
+        for (var x = 0; x < MapText.Columns; x++)
+        {
+            for (var y = 0; y < MapText.Rows; y++)
+            {
+                var k = JewelAt(x, y);
+                if (k == null || k.type != t || k.isMove) continue;
+                if (CellScript.map[x, y] > 10) CellScript.Cells[x, y]?.RemoveCellEffect();
+                else k.Destroying();
+                Effect.LightingPoint(k.Transform.Position, k.effect[5]);
+                yield return Wait.Seconds(SweepStep);
+            }
+        }
+        down = false;
+        Menu.isRun = true;
+        Log.Info("__________________________________________________________________ DONE WITH LIGHTING OF GOD");
+    }
+
+    /// <inheritdoc cref="DestroyAllType(GameObject)"/>
+    public static IEnumerator DestroyAllType(Jewel obj) => DestroyAllType(obj.GameObject);
+
+    /// <summary>
+    /// One lightning strike: while blocks are left it hits them, overlays first (an overlay is
+    /// broken, its jewel kept); once they are all clear it destroys a jewel below the star.
+    /// </summary>
     public static void LightingRandomPoint()
     {
         Strikes++;
-        StrikeRequested?.Invoke();
+        Jewel? target;
+        if (MapLoader.CellNotEmpty < 1)
+        {
+            var p = RandomStarWinPosLower();
+            if (p == None) return;
+            target = JewelAt(p);
+            if (target == null) return;
+            target.Destroying();
+        }
+        else
+        {
+            var p = RandomPoint();
+            if (p == None) return;
+            target = JewelAt(p);
+            if (target == null) return;
+            var cell = CellScript.Cells[(int)p.X, (int)p.Y];
+            if (cell != null && cell.Type > 10) cell.RemoveCellEffect();
+            else target.Destroying();
+        }
+        Effect.LightingPoint(target.Transform.Position, target.effect[5]);
     }
 
-    /// <summary>Strikes asked for this level (tests and the balance report read it).</summary>
+    /// <summary>Strikes asked for this level, whether or not they found a target (tests and the balance report read it).</summary>
     public static int Strikes { get; internal set; }
+
+    /// <summary>A random cell of the star's column below the star, or none.</summary>
+    public static Vector2 RandomStarWinPosLower()
+    {
+        var star = GameObject.Alive(MapLoader.starwin) ? MapLoader.starwin!.GetComponent<Jewel>() : null;
+        if (star == null) return None;
+        int sx = (int)star.PosMap.X, sy = (int)star.PosMap.Y;
+        if (sy <= 0 || sx < 0 || sx >= MapText.Columns) return None;
+        var rows = new List<int>(sy);
+        for (var y = 0; y < sy && y < MapText.Rows; y++)
+        {
+            if (CellScript.map[sx, y] > 0) rows.Add(y);
+        }
+        if (rows.Count == 0) return None;
+        return new Vector2(sx, rows[GameRandom.Range(0, rows.Count)]);
+    }
+
+    /// <summary>Most picks a strike makes before it gives up.</summary>
+    const int StrikePicks = 62;
+
+    /// <summary>
+    /// A block cell holding a standing jewel: overlay cells are drawn first, each at most once;
+    /// when none is left, plain layered blocks are drawn (repeats allowed). None after 62 misses.
+    /// </summary>
+    public static Vector2 RandomPoint()
+    {
+        var blocks = new List<Vector2>();
+        var overlays = new List<Vector2>();
+        for (var x = 0; x < MapText.Columns; x++)
+        {
+            for (var y = 0; y < MapText.Rows; y++)
+            {
+                var code = CellScript.map[x, y];
+                var type = CellScript.Cells[x, y]?.Type ?? 0;
+                if (code is >= 1 and <= 9 && type >= 1) blocks.Add(new Vector2(x, y));
+                else if (code >= 10 && type >= 11) overlays.Add(new Vector2(x, y));
+            }
+        }
+        if (blocks.Count == 0 && overlays.Count == 0) return None;
+        for (var i = 0; i < StrikePicks; i++)
+        {
+            Vector2 p;
+            if (overlays.Count > 0)
+            {
+                var k = GameRandom.Range(0, overlays.Count);
+                p = overlays[k];
+                overlays.RemoveAt(k);
+            }
+            else if (blocks.Count > 0)
+            {
+                p = blocks[GameRandom.Range(0, blocks.Count)];
+            }
+            else
+            {
+                return None;
+            }
+            var j = JewelAt(p);
+            if (j != null && !j.isMove) return p;
+        }
+        return None;
+    }
+
+    /// <summary>Most positions the bonus tries before it gives up.</summary>
+    const int BonusTries = 63;
+
+    /// <summary>Turns one random plain jewel into a row or a column lightning, with its marker.</summary>
+    public static void addLighting()
+    {
+        for (var i = 0; i < BonusTries; i++)
+        {
+            var x = GameRandom.Range(0, MapText.Columns);
+            var y = GameRandom.Range(0, MapText.Rows);
+            if (CellScript.map[x, y] <= 0) continue;
+            var j = JewelAt(x, y);
+            if (j == null || j.type > 8 || j.PowerUp != 0) continue;
+            j.PowerUp = GameRandom.Range(2, 4);
+            Effect.SpawnSet(j, j.effect[6], j.PowerUp);
+            return;
+        }
+    }
 
     internal static Jewel? JewelAt(Vector2 p) => JewelAt((int)p.X, (int)p.Y);
 
@@ -105,7 +289,6 @@ public sealed class EditorMatch : Behaviour
     internal static void ResetStatics()
     {
         down = false;
-        StrikeRequested = null;
         Strikes = 0;
     }
 }

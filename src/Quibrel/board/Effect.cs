@@ -1,19 +1,18 @@
 using System.Numerics;
+using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Shell;
 
 namespace Quibrel.Board;
 
-/// <summary>The board's badges and score popups.</summary>
+/// <summary>The board's score popups, its free-standing blasts and flashes, and the badges on jewels.</summary>
 public sealed class Effect : Behaviour
 {
-    /// <summary>Score popups shown this level.</summary>
+    /// <summary>Score popups since the last bonus line jewel.</summary>
     public static int SetCount;
 
-    /// <summary>Popups towards the next bonus lightning strike.</summary>
+    /// <summary>Score popups since the last bonus lightning strike.</summary>
     public static int bonusLighting;
-
-    /// <summary>Raised for every score popup asked for (world position); the popup itself is drawn by the score display.</summary>
-    public static event Action<Vector3>? NumberRequested;
 
     /// <summary>The bomb glow behind a jewel's picture.</summary>
     public static GameObject? SpawnEnchan(GameObject? template, Jewel jewel) =>
@@ -55,8 +54,97 @@ public sealed class Effect : Behaviour
         return copy;
     }
 
-    /// <summary>The score popup of one destroyed jewel.</summary>
-    public static void SpawnNumber(Vector3 position, GameObject? template, Sprite[] sprites, float life) => NumberRequested?.Invoke(position);
+    /// <summary>Depth of the free-standing effects and the score popups.</summary>
+    public const float Depth = -1.2f;
 
-    internal static void ResetStatics() => NumberRequested = null;
+    /// <summary>Popups between two bonus lightning strikes, and between two bonus line jewels.</summary>
+    public const int StrikeEvery = 21, LineJewelEvery = 30;
+
+    /// <summary>The combo tier of a popup shown at combo <paramref name="combo"/>: a third of the combo, at most 12.</summary>
+    public static int Tier(int combo) => combo < 39 ? Math.Max(0, combo / 3) : 12;
+
+    /// <summary>
+    /// The score popup of one destroyed jewel: scores by the combo tier (unless the level is over),
+    /// feeds the classic progress, raises the combo, and every 21st popup strikes, every 30th makes a line jewel.
+    /// </summary>
+    public static GameObject? SpawnNumber(Vector3 position, GameObject? template, Sprite[] sprites, float life)
+    {
+        EffectTimer.isResetCombo = false;
+        var copy = template == null ? null : GameObject.Instantiate(template);
+        var tier = Tier(EffectTimer.Combo);
+        if (!Menu.IsWin && !Menu.IsLose) MapLoader.score += 10 * tier + 10;
+        if (MapLoader.Mode == 0) GameObject.Find("TopPanel")?.GetComponent<Menu>()?.scoreinc(5 * tier + 5);
+        if (copy != null)
+        {
+            var picture = copy.FindChild("Render")?.GetComponent<SpriteRenderer>();
+            if (picture != null && tier < sprites.Length) picture.Sprite = sprites[tier];
+            copy.Transform.LocalPosition = new Vector3(position.X, position.Y, Depth);
+        }
+        GameObject.Find("Screen")?.GetComponent<MapLoader>()?.Scoreupdate();
+        EffectTimer.Combo += 1;
+        bonusLighting += 1;
+        SetCount += 1;
+        if (bonusLighting == StrikeEvery)
+        {
+            EditorMatch.LightingRandomPoint();
+            bonusLighting = 0;
+        }
+        if (SetCount == LineJewelEvery)
+        {
+            SetCount = 0;
+            EditorMatch.addLighting();
+        }
+        if (copy != null) GameObject.Destroy(copy, life);
+        return copy;
+    }
+
+    /// <summary>The bomb's explosion at <paramref name="position"/>, with its sound; gone after <paramref name="life"/>.</summary>
+    public static GameObject? SpawnBoom(Vector3 position, GameObject? template, float life)
+    {
+        SoundController.Sound?.BombSound();
+        return Place(template, new Vector3(position.X, position.Y, Depth), life);
+    }
+
+    /// <summary>The row lightning's flash across the board at world height <paramref name="y"/>, with its sound.</summary>
+    public static GameObject? RowLighting(float y, GameObject? template)
+    {
+        SoundController.Sound?.ElecSound();
+        return Place(template, new Vector3(0f, y, Depth), LineLife);
+    }
+
+    /// <summary>The column lightning's flash along the board at world x <paramref name="x"/>, with its sound.</summary>
+    public static GameObject? ColumnLighting(float x, GameObject? template)
+    {
+        SoundController.Sound?.ElecSound();
+        return Place(template, new Vector3(x, 0f, Depth), LineLife);
+    }
+
+    /// <summary>A lightning bolt striking <paramref name="position"/>, with its sound.</summary>
+    public static GameObject? LightingPoint(Vector3 position, GameObject? template)
+    {
+        SoundController.Sound?.blitzSound();
+        return Place(template, new Vector3(position.X, position.Y, Depth), PointLife);
+    }
+
+    /// <summary>Seconds a row or column flash stays, and a lightning point.</summary>
+    public const float LineLife = 0.4f, PointLife = 0.5f;
+
+    static GameObject? Place(GameObject? template, Vector3 at, float life)
+    {
+        if (template == null) return null;
+        var copy = GameObject.Instantiate(template);
+        copy.Transform.LocalPosition = at;
+        GameObject.Destroy(copy, life);
+        return copy;
+    }
+
+    /// <summary>The row or column marker of a line jewel: turned a quarter for row lightning (2).</summary>
+    public static GameObject? SpawnSet(Jewel jewel, GameObject? template, int power) =>
+        Attach(template, jewel, new Vector3(0f, 0f, -1.2f), Vector3.One, power == 2 ? 90f : 0f);
+
+    internal static void ResetStatics()
+    {
+        SetCount = 0;
+        bonusLighting = 0;
+    }
 }

@@ -19,7 +19,149 @@ public static class JewelLooks
         var component = jewel.AddComponent<Jewel>();
         component.effect[0] = Badge("BombGlow", GameArt.GlowBomb, additive: true, pulse: true);
         component.effect[1] = Badge("ColorBomb", GameArt.ColorBomb, spin: 40f, extra: GameArt.BadgeColorBomb);
+        component.effect[2] = ExplosionTemplate();
+        component.effect[3] = LineFlashTemplate(vertical: false);
+        component.effect[4] = LineFlashTemplate(vertical: true);
+        component.effect[5] = LightningPointTemplate();
+        component.effect[6] = LineMarkerTemplate();
+        component.Number = NumberTemplate();
+        component.NumberSprite = GameArt.Popups;
         return jewel;
+    }
+
+    /// <summary>Lifts the board's effects in front of the jewels, their badges and their shards.</summary>
+    const float EffectBias = -2.5f;
+
+    /// <summary>The score popups sit in front of every effect.</summary>
+    const float PopupBias = -3f;
+
+    static SpriteRenderer Picture(GameObject go, Sprite sprite, Rgba colour, bool additive, float bias = EffectBias)
+    {
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = sprite;
+        r.Color = colour;
+        r.Additive = additive;
+        r.DepthBias = bias;
+        return r;
+    }
+
+    static void Bloom(GameObject go, float from, float to, float seconds, Vector2? stretch = null)
+    {
+        var b = go.AddComponent<Bloom>();
+        b.From = from;
+        b.To = to;
+        b.Seconds = seconds;
+        b.Stretch = stretch ?? Vector2.One;
+    }
+
+    /// <summary>Sparks or chips thrown out of the effect's middle (or along its line) when it appears.</summary>
+    static void Sparks(GameObject fx, int count, Sprite sprite, Rgba colour, float minSpeed, float maxSpeed, float life,
+        float gravity = 0f, Vector2 along = default, bool spin = false)
+    {
+        var scatter = fx.GetComponent<Scatter>() ?? fx.AddComponent<Scatter>();
+        scatter.MinSpeed = minSpeed;
+        scatter.MaxSpeed = maxSpeed;
+        scatter.Along = along;
+        for (var i = 0; i < count; i++)
+        {
+            var spark = fx.CreateChild("Spark");
+            Picture(spark, sprite, colour, additive: true);
+            var flyer = spark.AddComponent<Flyer>();
+            flyer.Gravity = gravity;
+            flyer.Life = life;
+            if (spin) spark.AddComponent<Spin>().DegreesPerSecond = 420f;
+        }
+    }
+
+    /// <summary>The bomb's blast: a fireball over its 3 x 3 square, a warm flash, a shock ring, sparks and a short shake.</summary>
+    public static GameObject ExplosionTemplate()
+    {
+        var fx = GameObject.CreateTemplate("Explosion");
+        fx.AddComponent<ShakeOnAppear>();
+        var flash = fx.CreateChild("Flash");
+        Picture(flash, GameArt.Glow, Rgba.Hex(0xFFD27A, 0.5f), additive: true);
+        Bloom(flash, 1.2f, 2.6f, 0.3f);
+        var ring = fx.CreateChild("Ring");
+        Picture(ring, GameArt.GlowBomb, Rgba.Hex(0xFFE6B0, 0.8f), additive: true);
+        Bloom(ring, 1.5f, 6.5f, 0.42f);
+        var fire = fx.CreateChild("Fire");
+        Picture(fire, GameArt.Explosion, Rgba.White, additive: false);
+        Bloom(fire, 0.35f, 1.15f, 0.45f);
+        fire.AddComponent<Spin>().DegreesPerSecond = 50f;
+        Sparks(fx, 10, GameArt.Sparkle, Rgba.Hex(0xFFE9A0), 3f, 6f, 0.45f);
+        Sparks(fx, 8, GameArt.Chip, Rgba.Hex(0xFF9A40), 2.5f, 5f, 0.5f, gravity: 7f, spin: true);
+        return fx;
+    }
+
+    /// <summary>A crackling beam of lightning across the board's row, or along its column.</summary>
+    public static GameObject LineFlashTemplate(bool vertical)
+    {
+        var fx = GameObject.CreateTemplate(vertical ? "ColumnLighting" : "RowLighting");
+        // A column is nine cells long, a row seven: the column's beam is drawn longer.
+        var length = vertical ? 1.32f : 1f;
+        var turn = vertical ? 90f : 0f;
+        var band = fx.CreateChild("Band");
+        Picture(band, GameArt.Glow, Rgba.Hex(0x4AA8FF, 0.35f), additive: true);
+        band.Transform.LocalRotation = turn;
+        Bloom(band, 1f, 1.15f, Effect.LineLife, new Vector2(6f * length, 0.8f));
+        var beam = fx.CreateChild("Beam");
+        Picture(beam, GameArt.BeamH, Rgba.White, additive: true);
+        beam.Transform.LocalRotation = turn;
+        beam.AddComponent<Crackle>().Length = length;
+        var second = fx.CreateChild("Beam2");
+        Picture(second, GameArt.BeamH, Rgba.Hex(0xB8E8FF, 0.7f), additive: true);
+        second.Transform.LocalRotation = turn;
+        var c = second.AddComponent<Crackle>();
+        c.Length = -length; // mirrored, so its zigzag crosses the first one
+        c.Thickness = 0.6f;
+        Sparks(fx, 14, GameArt.Sparkle, Rgba.Hex(0xC8F0FF), 0.8f, 2.6f, 0.35f, along: vertical ? new Vector2(0f, 4.4f) : new Vector2(3.5f, 0f));
+        return fx;
+    }
+
+    /// <summary>A bolt out of the sky onto one jewel, with a flash and a spray of sparks where it lands.</summary>
+    public static GameObject LightningPointTemplate()
+    {
+        var fx = GameObject.CreateTemplate("LightingPoint");
+        var flash = fx.CreateChild("Flash");
+        Picture(flash, GameArt.Glow, Rgba.Hex(0x9CD8FF, 0.75f), additive: true);
+        Bloom(flash, 0.4f, 1.4f, 0.35f);
+        var flare = fx.CreateChild("Flare");
+        Picture(flare, GameArt.Flash, Rgba.Hex(0xE0F6FF, 0.8f), additive: true);
+        Bloom(flare, 0.5f, 1.3f, 0.3f);
+        foreach (var (name, side, alpha) in new[] { ("Bolt", 1f, 1f), ("Fork", -1f, 0.6f) })
+        {
+            var bolt = fx.CreateChild(name);
+            // The bolt's lower tip rests on the struck jewel.
+            bolt.Transform.LocalPosition = new Vector3(0.04f * side, GameArt.Bolt.Height / 2f - 0.1f, 0f);
+            bolt.Transform.LocalScale = new Vector3(side, 1f, 1f);
+            Picture(bolt, GameArt.Bolt, Rgba.White.WithAlpha(alpha), additive: true);
+            var c = bolt.AddComponent<Crackle>();
+            c.Seconds = Effect.PointLife;
+            c.Vertical = true;
+            c.Length = side;
+        }
+        Sparks(fx, 8, GameArt.Sparkle, Rgba.Hex(0xD8F4FF), 1.5f, 3.5f, 0.4f);
+        return fx;
+    }
+
+    /// <summary>The line jewel's marker: a lightning double arrow across the jewel, shimmering.</summary>
+    public static GameObject LineMarkerTemplate()
+    {
+        // Drawn along the column; the row marker is the same picture turned a quarter.
+        var marker = GameObject.CreateTemplate("LineMarker");
+        marker.AddComponent<SpriteRenderer>().Sprite = GameArt.BadgeColumn;
+        marker.AddComponent<Shimmer>();
+        return marker;
+    }
+
+    /// <summary>The score popup: its "Render" child shows the tier's number, pops up, rises and fades.</summary>
+    public static GameObject NumberTemplate()
+    {
+        var number = GameObject.CreateTemplate("Number");
+        var render = number.CreateChild("Render");
+        Picture(render, GameArt.Popups[0], Rgba.White, additive: false, bias: PopupBias);
+        number.AddComponent<NumberPopup>();
+        return number;
     }
 
     /// <summary>The clock badge: a small clock in the jewel's lower right corner.</summary>
@@ -250,4 +392,221 @@ public sealed class SelfRemove : Behaviour
     public float Seconds = 1f;
 
     protected internal override void Start() => GameObject.Destroy(GameObject, Seconds);
+}
+
+/// <summary>Grows its object from one scale to another while it fades out (flashes, rings, fireballs).</summary>
+public sealed class Bloom : Behaviour
+{
+    public float From = 1f;
+    public float To = 2f;
+    public float Seconds = 0.4f;
+
+    /// <summary>A fixed stretch of the picture on top of the growth (a round glow drawn as a band).</summary>
+    public Vector2 Stretch = Vector2.One;
+
+    float _age;
+    Rgba _colour;
+    SpriteRenderer? _picture;
+
+    protected internal override void Awake()
+    {
+        _picture = GameObject.GetComponent<SpriteRenderer>();
+        _colour = _picture?.Color ?? Rgba.White;
+        Apply();
+    }
+
+    protected internal override void Update()
+    {
+        _age += Engine.Time.DeltaTime;
+        Apply();
+    }
+
+    void Apply()
+    {
+        var u = Math.Clamp(_age / Seconds, 0f, 1f);
+        var grow = 1f - (1f - u) * (1f - u) * (1f - u);
+        var s = From + (To - From) * grow;
+        Transform.LocalScale = new Vector3(s * Stretch.X, s * Stretch.Y, 1f);
+        // Up in the first tenth, then an easing fade.
+        var alpha = u < 0.1f ? u / 0.1f : 1f - (u - 0.1f) / 0.9f * ((u - 0.1f) / 0.9f);
+        if (_picture != null) _picture.Color = _colour.WithAlpha(_colour.A * alpha);
+    }
+}
+
+/// <summary>
+/// Throws the <see cref="Flyer"/> children of a new effect in random directions, from its middle
+/// or spread along a line. Looks only: it draws from the cosmetic randomness.
+/// </summary>
+public sealed class Scatter : Behaviour
+{
+    public float MinSpeed = 2f;
+    public float MaxSpeed = 4f;
+
+    /// <summary>Half-length of the line the sparks start on (zero: all from the middle).</summary>
+    public Vector2 Along;
+
+    protected internal override void Awake()
+    {
+        foreach (var child in Transform.Children)
+        {
+            var flyer = child.GameObject.GetComponent<Flyer>();
+            if (flyer == null) continue;
+            var a = GameRandom.CosmeticRange(0f, MathF.Tau);
+            flyer.Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * GameRandom.CosmeticRange(MinSpeed, MaxSpeed);
+            var k = GameRandom.CosmeticRange(-1f, 1f);
+            child.LocalPosition = new Vector3(Along * k, 0f);
+            var s = GameRandom.CosmeticRange(0.6f, 1.2f);
+            child.LocalScale = new Vector3(s, s, 1f);
+            child.LocalRotation = GameRandom.CosmeticRange(0f, 360f);
+        }
+    }
+}
+
+/// <summary>A lightning beam that crackles: its thickness jitters every frame while it flares and dies away.</summary>
+public sealed class Crackle : Behaviour
+{
+    /// <summary>Scale along the beam; negative mirrors it.</summary>
+    public float Length = 1f;
+
+    public float Thickness = 1f;
+    public float Seconds = Effect.LineLife;
+
+    /// <summary>The picture's own long axis is its height (a bolt) rather than its width (a beam).</summary>
+    public bool Vertical;
+
+    float _age;
+    Rgba _colour;
+    SpriteRenderer? _picture;
+
+    protected internal override void Awake()
+    {
+        _picture = GameObject.GetComponent<SpriteRenderer>();
+        _colour = _picture?.Color ?? Rgba.White;
+        Apply();
+    }
+
+    protected internal override void Update()
+    {
+        _age += Engine.Time.DeltaTime;
+        Apply();
+    }
+
+    void Apply()
+    {
+        var u = Math.Clamp(_age / Seconds, 0f, 1f);
+        var thick = Thickness * GameRandom.CosmeticRange(0.75f, 1.2f) * (1f - 0.5f * u);
+        Transform.LocalScale = Vertical ? new Vector3(Length * thick, 1f, 1f) : new Vector3(Length, thick, 1f);
+        // A quick flare, a steady hold, then a fade: bright, but never a flicker to black.
+        var alpha = u < 0.08f ? u / 0.08f : u < 0.45f ? 1f : 1f - (u - 0.45f) / 0.55f;
+        if (_picture != null) _picture.Color = _colour.WithAlpha(_colour.A * alpha * GameRandom.CosmeticRange(0.85f, 1f));
+    }
+}
+
+/// <summary>A gentle shimmer of brightness and size (the line jewel's marker).</summary>
+public sealed class Shimmer : Behaviour
+{
+    float _t;
+
+    protected internal override void Update()
+    {
+        _t += Engine.Time.DeltaTime;
+        var k = 0.5f + 0.5f * MathF.Sin(_t * 6f);
+        var s = 1f + 0.06f * k;
+        Transform.LocalScale = new Vector3(s, s, 1f);
+        var r = GameObject.GetComponent<SpriteRenderer>();
+        if (r != null) r.Color = Rgba.White.WithAlpha(0.78f + 0.22f * k);
+    }
+}
+
+/// <summary>The score popup's motion: its number pops in, overshoots, rises and fades over half a second.</summary>
+public sealed class NumberPopup : Behaviour
+{
+    public float Seconds = 0.5f;
+    public float Rise = 0.6f;
+
+    float _age;
+    float _drift;
+    GameObject? _render;
+    SpriteRenderer? _picture;
+
+    protected internal override void Awake()
+    {
+        _render = GameObject.FindChild("Render");
+        _picture = _render?.GetComponent<SpriteRenderer>();
+        _drift = GameRandom.CosmeticRange(-0.12f, 0.12f);
+        Apply();
+    }
+
+    protected internal override void Update()
+    {
+        _age += Engine.Time.DeltaTime;
+        Apply();
+    }
+
+    void Apply()
+    {
+        if (_render == null) return;
+        var u = Math.Clamp(_age / Seconds, 0f, 1f);
+        var s = u < 0.2f ? 0.45f + 0.8f * (u / 0.2f) : u < 0.36f ? 1.25f - 0.25f * ((u - 0.2f) / 0.16f) : 1f;
+        var rise = 1f - (1f - u) * (1f - u);
+        _render.Transform.LocalPosition = new Vector3(_drift * rise, Rise * rise, 0f);
+        _render.Transform.LocalScale = new Vector3(s, s, 1f);
+        if (_picture != null) _picture.Color = Rgba.White.WithAlpha(u < 0.6f ? 1f : 1f - (u - 0.6f) / 0.4f);
+    }
+}
+
+/// <summary>Gives the camera a short shake when its object appears (the bomb's blast).</summary>
+public sealed class ShakeOnAppear : Behaviour
+{
+    public float Strength = 0.09f;
+    public float Seconds = 0.28f;
+
+    protected internal override void Awake() => CameraShake.Kick(Strength, Seconds);
+}
+
+/// <summary>
+/// Nudges the camera about its resting place for a moment and then puts it back exactly. One
+/// shaker per scene; kicks that overlap extend the shake instead of stacking offsets.
+/// </summary>
+public sealed class CameraShake : Behaviour
+{
+    const string ObjectName = "CameraShake";
+
+    Vector2 _rest;
+    float _left;
+    float _seconds;
+    float _strength;
+
+    public bool Shaking => _left > 0f;
+
+    public static void Kick(float strength, float seconds)
+    {
+        var shaker = GameObject.Find(ObjectName)?.GetComponent<CameraShake>() ?? new GameObject(ObjectName).AddComponent<CameraShake>();
+        if (!shaker.Shaking) shaker._rest = Engine.Camera.Position;
+        shaker._strength = MathF.Max(shaker.Shaking ? shaker._strength : 0f, strength);
+        shaker._seconds = MathF.Max(shaker._left, seconds);
+        shaker._left = shaker._seconds;
+    }
+
+    protected internal override void Update()
+    {
+        if (!Shaking) return;
+        // Real time, so a pause in the middle of a shake still settles the camera.
+        _left -= Engine.Time.UnscaledDeltaTime;
+        if (_left <= 0f)
+        {
+            _left = 0f;
+            Engine.Camera.Position = _rest;
+            return;
+        }
+        var k = _left / _seconds;
+        var a = GameRandom.CosmeticRange(0f, MathF.Tau);
+        Engine.Camera.Position = _rest + new Vector2(MathF.Cos(a), MathF.Sin(a)) * _strength * k * k;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Shaking) Engine.Camera.Position = _rest;
+        _left = 0f;
+    }
 }

@@ -1,14 +1,37 @@
+using Quibrel.Level;
+using Quibrel.Platform;
+
 namespace Quibrel.Board;
 
-/// <summary>Where a destroyed jewel's power-up goes off; the area clears hook in here.</summary>
+/// <summary>What each power-up does when it goes off at a jewel (the jewel's destroy routine and the booster items).</summary>
 public static class PowerUps
 {
-    /// <summary>Raised for every power-up fired (jewel, power-up code).</summary>
+    /// <summary>Raised for every power-up fired (jewel, power-up code), after it has done its work.</summary>
     public static event Action<Jewel, int>? Fired;
 
     internal static void Fire(Jewel jewel, int power)
     {
-        if (power != 0) Fired?.Invoke(jewel, power);
+        switch (power)
+        {
+            case 1:
+                Effect.SpawnBoom(jewel.Transform.Position, jewel.effect[2], 0.5f);
+                EditorMatch.DestroyAround(jewel.PosMap);
+                break;
+            case 2:
+                Effect.RowLighting(jewel.Transform.Position.Y, jewel.effect[3]);
+                EditorMatch.RowLighting(jewel.PosMap);
+                break;
+            case 3:
+                Effect.ColumnLighting(jewel.Transform.Position.X, jewel.effect[4]);
+                EditorMatch.ColumnLighting(jewel.PosMap);
+                break;
+            case 4:
+                GameObject.Find("TopPanel")?.GetComponent<Menu>()?.timeinc(jewel.BonusTime);
+                break;
+            default:
+                return;
+        }
+        Fired?.Invoke(jewel, power);
     }
 
     internal static void ResetStatics() => Fired = null;

@@ -49,6 +49,15 @@ public static class GameArt
     public static readonly Sprite Sparkle = new("sparkle", 0.35f, 0.35f);
     public static readonly Sprite Glow = new("glow", 1.4f, 1.4f);
 
+    // The power-up effects: the blast covers the bomb's 3 x 3 square, the beam is wider than the board.
+    public static readonly Sprite Explosion = new("explosion", 3f, 3f);
+    public static readonly Sprite BeamH = new("beam_h", 8f, 1f);
+    public static readonly Sprite Bolt = new("bolt", 0.55f, 2.2f);
+    public static readonly Sprite Flash = new("flash", 2f, 0.5f);
+
+    /// <summary>The score popups by combo tier 0..12 (10 to 130 points).</summary>
+    public static readonly Sprite[] Popups = Enumerable.Range(0, 13).Select(i => new Sprite($"popup_{i}", 1.3f, 0.65f)).ToArray();
+
     /// <summary>The level banner's digits, index = digit.</summary>
     public static readonly Sprite[] Digits = Enumerable.Range(0, 10).Select(d => new Sprite($"digit_{d}", 0.9f, 1.2f)).ToArray();
 

@@ -58,6 +58,16 @@ public sealed class BoardFixture : IDisposable
 
     public Jewel? At(int x, int y) => EditorMatch.JewelAt(x, y);
 
+    /// <summary>
+    /// Leaves the lightning strikes without a target (no block left to clear and no star), for
+    /// tests that make bombs and look at the exact board afterwards.
+    /// </summary>
+    public void StrikesFindNothing()
+    {
+        MapLoader.CellNotEmpty = 0;
+        MapLoader.starwin = null;
+    }
+
     /// <summary>Tests the jewel at (x, y) and runs the frame in which its test reads the board.</summary>
     public void Test(int x, int y)
     {

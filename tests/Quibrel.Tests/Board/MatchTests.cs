@@ -16,6 +16,7 @@ public sealed class MatchTests
     public void A_run_of_four_leaves_its_bomb_in_the_second_cell_from_any_tester(int tester)
     {
         using var board = new BoardFixture();
+        board.StrikesFindNothing();
         board.Jewels(RowOfFour);
         board.Test(tester, 0);
         Assert.Equal(".b..2..", board.Picture()[8]);
@@ -30,6 +31,7 @@ public sealed class MatchTests
     public void A_column_of_four_leaves_its_bomb_in_the_second_cell_from_the_bottom(int tester)
     {
         using var board = new BoardFixture();
+        board.StrikesFindNothing();
         board.Jewels(".......", ".......", ".......", ".......", "1......", "3......", "3......", "3......", "3......");
         board.Test(0, tester);
         Assert.Equal(new[] { "1", ".", ".", "b", "." }, board.Picture()[4..].Select(r => r[..1]));
@@ -43,6 +45,7 @@ public sealed class MatchTests
     public void Five_in_a_line_makes_a_colour_bomb_only_from_its_middle(int tester, string bottomAfter)
     {
         using var board = new BoardFixture();
+        board.StrikesFindNothing();
         board.Jewels(".......", ".......", ".......", ".......", ".......", ".......", ".......", "1212121", "000004.");
         board.Test(tester, 0);
         Assert.Equal(bottomAfter, board.Picture()[8]);
@@ -52,6 +55,7 @@ public sealed class MatchTests
     public void Three_plus_three_crossing_at_the_corner_make_the_corner_a_colour_bomb()
     {
         using var board = new BoardFixture();
+        board.StrikesFindNothing();
         board.Jewels(".......", ".......", ".......", ".......", ".......", ".......", "2......", "2......", "2221...");
         board.Test(0, 0);
         var picture = board.Picture();
