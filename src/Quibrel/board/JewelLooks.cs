@@ -217,6 +217,7 @@ public static class JewelLooks
     /// <summary>Shards and a flash where a jewel breaks, in the jewel's colour (rainbow for a colour bomb).</summary>
     public static void Shatter(Vector3 world, int type)
     {
+        if (!Engine.Visuals) return;
         var burst = new GameObject("Shatter");
         burst.Transform.LocalPosition = new Vector3(world.X, world.Y, -3f);
         var flash = burst.CreateChild("Flash");

@@ -32,6 +32,7 @@ public static class Autoplay
     public static RunResult Run(int level, int seed, bool classic)
     {
         var host = new HeadlessHost();
+        Engine.Visuals = false; // nobody watches: no animation or decoration
         Game.ResetStatics();
         Game.RegisterScenes();
         Prefs.Store = new MemoryPreferenceStore();

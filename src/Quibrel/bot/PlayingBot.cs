@@ -19,7 +19,15 @@ public sealed class PlayingBot
     double _lastMove = double.NegativeInfinity;
     readonly Queue<(Vector2 Screen, bool Down)> _taps = new();
 
+    Touch? _touch;
+    ProcessABC? _drops;
+
     public PlayingBot(int seed) => _choice = new Random(seed);
+
+    // The scene's controllers, looked up again only after a scene load replaced them.
+    Touch? Controller => _touch != null && !_touch.GameObject.IsDestroyed ? _touch : _touch = Engine.FindFirst<Touch>();
+
+    ProcessABC? Drops => _drops != null && !_drops.GameObject.IsDestroyed ? _drops : _drops = Engine.FindFirst<ProcessABC>();
 
     public int Moves { get; private set; }
 
@@ -51,7 +59,7 @@ public sealed class PlayingBot
     /// </summary>
     bool DropStaleSelection()
     {
-        var touch = Engine.FindFirst<Touch>();
+        var touch = Controller;
         if (touch == null || !touch.ishold || touch.JewelSelected == null || Engine.Time.Time - _lastMove < 1.0) return false;
         var picked = touch.JewelSelected.Transform.LocalPosition;
         for (var x = 0; x < MapText.Columns; x++)
@@ -80,9 +88,9 @@ public sealed class PlayingBot
         if (!Menu.isRun || EditorMatch.down || Touch.isPause || Menu.IsWin || Menu.IsLose) return false;
         if (Engine.Time.Time - _lastMove < MoveInterval) return false;
         if (ProcessABC.DropTimer > 0f) return false;
-        var drops = Engine.FindFirst<ProcessABC>();
+        var drops = Drops;
         if (drops != null && !drops.isdroped) return false; // a drop is due: the board is about to change
-        var touch = Engine.FindFirst<Touch>();
+        var touch = Controller;
         if (touch == null || touch.isMove || touch.ishold) return false;
         for (var x = 0; x < MapText.Columns; x++)
         {

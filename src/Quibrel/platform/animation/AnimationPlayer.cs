@@ -31,7 +31,7 @@ public sealed class AnimationPlayer : Behaviour
 
     protected internal override void Update()
     {
-        if (_current == null) return;
+        if (_current == null || !Engine.Visuals) return;
         _elapsed += Engine.Time.DeltaTime;
         var t = _current.Length <= 0f ? 1f : Math.Min(1f, _elapsed / _current.Length);
         var clip = _current;

@@ -11,6 +11,18 @@ public sealed class Animator : Behaviour
     Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     HashSet<string> _triggers = new(StringComparer.Ordinal);
 
+    // A copy shares its template's parameters until it first changes one: jewels are copied by the hundred.
+    bool _shared;
+
+    void Own()
+    {
+        if (!_shared) return;
+        _shared = false;
+        _ints = new Dictionary<string, int>(_ints, StringComparer.Ordinal);
+        _bools = new Dictionary<string, bool>(_bools, StringComparer.Ordinal);
+        _triggers = new HashSet<string>(_triggers, StringComparer.Ordinal);
+    }
+
     public IAnimationController? Controller { get; set; }
 
     /// <summary>Seconds spent in the current state; controllers reset it with <see cref="RestartState"/>.</summary>
@@ -19,6 +31,7 @@ public sealed class Animator : Behaviour
     public void SetInteger(string name, int value)
     {
         if (_ints.TryGetValue(name, out var old) && old == value) return;
+        Own();
         _ints[name] = value;
         StateTime = 0f;
     }
@@ -28,22 +41,33 @@ public sealed class Animator : Behaviour
     public void SetBool(string name, bool value)
     {
         if (_bools.TryGetValue(name, out var old) && old == value) return;
+        Own();
         _bools[name] = value;
         StateTime = 0f;
     }
 
     public bool GetBool(string name) => _bools.GetValueOrDefault(name);
 
-    public void SetTrigger(string name) => _triggers.Add(name);
+    public void SetTrigger(string name)
+    {
+        Own();
+        _triggers.Add(name);
+    }
 
-    public void ResetTrigger(string name) => _triggers.Remove(name);
+    public void ResetTrigger(string name)
+    {
+        Own();
+        _triggers.Remove(name);
+    }
 
     public bool IsTriggerSet(string name) => _triggers.Contains(name);
 
     /// <summary>True once per <see cref="SetTrigger"/>: the controller takes the trigger.</summary>
     public bool ConsumeTrigger(string name)
     {
-        if (!_triggers.Remove(name)) return false;
+        if (!_triggers.Contains(name)) return false;
+        Own();
+        _triggers.Remove(name);
         StateTime = 0f;
         return true;
     }
@@ -54,6 +78,7 @@ public sealed class Animator : Behaviour
 
     protected internal override void Update()
     {
+        if (!Engine.Visuals) return;
         StateTime += Engine.Time.DeltaTime;
         Controller?.Animate(this, Engine.Time.DeltaTime);
     }
@@ -61,9 +86,8 @@ public sealed class Animator : Behaviour
     protected override void OnCloned(Component original)
     {
         var o = (Animator)original;
-        _ints = new Dictionary<string, int>(o._ints, StringComparer.Ordinal);
-        _bools = new Dictionary<string, bool>(o._bools, StringComparer.Ordinal);
-        _triggers = new HashSet<string>(o._triggers, StringComparer.Ordinal);
+        o._shared = true;
+        _shared = true;
         Controller = o.Controller?.CloneFor(this);
     }
 }

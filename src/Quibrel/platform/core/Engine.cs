@@ -10,7 +10,8 @@ public static class Engine
     static readonly List<GameObject> Objects = new();
     static readonly List<Behaviour> Behaviours = new();
     static readonly List<(GameObject Go, double At)> TimedDestroys = new();
-    static readonly List<GameObject> PendingDestroys = new();
+    static List<GameObject> PendingDestroys = new();
+    static List<GameObject> DestroyBatch = new();
     static bool _compactNeeded;
 
     public static GameTime Time { get; private set; } = new();
@@ -21,6 +22,12 @@ public static class Engine
     public static ScreenInfo Screen { get; } = new();
 
     internal static bool InEndOfFramePass { get; private set; }
+
+    /// <summary>
+    /// False when nobody watches (the playing bot on the headless host): animators and clips hold
+    /// still and purely decorative effects are not made. Game rules never depend on it.
+    /// </summary>
+    public static bool Visuals { get; set; } = true;
 
     /// <summary>Set by a host when the player asked to quit.</summary>
     public static bool QuitRequested { get; private set; }
@@ -45,6 +52,7 @@ public static class Engine
         Audio = new SilentAudio();
         Scenes.ResetState();
         UiSystem.Reset();
+        Visuals = true;
         QuitRequested = false;
         OpenUrlRequested = null;
     }
@@ -92,14 +100,35 @@ public static class Engine
         }
     }
 
+    static readonly Dictionary<Type, bool> UpdatesByType = new();
+
+    /// <summary>Whether a behaviour's type has a per-frame step of its own (most cells and badges do not).</summary>
+    static bool HasUpdate(Behaviour b)
+    {
+        var type = b.GetType();
+        if (UpdatesByType.TryGetValue(type, out var has)) return has;
+        var method = type.GetMethod(nameof(Behaviour.Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        has = method != null && method.DeclaringType != typeof(Behaviour);
+        UpdatesByType[type] = has;
+        return has;
+    }
+
     static void RunUpdates()
     {
         var count = Behaviours.Count;
         for (var i = 0; i < count; i++)
         {
             var b = Behaviours[i];
-            if (!b.Started || !b.IsActiveAndEnabled || b.GameObject.IsDestroyed) continue;
-            Guard(b, "Update", b.Update);
+            if (!b.Updates || !b.Started || !b.IsActiveAndEnabled || b.GameObject.IsDestroyed) continue;
+            // Called directly rather than through Guard: a delegate per behaviour per frame adds up.
+            try
+            {
+                b.Update();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{b.GetType().Name}.Update on '{b.GameObject.Name}' failed: {e}");
+            }
         }
     }
 
@@ -131,14 +160,18 @@ public static class Engine
     /// <summary>Awakens and enables every component of a freshly copied tree, parents first.</summary>
     internal static void AwakenTree(GameObject go)
     {
-        foreach (var c in go.Components.ToArray()) ComponentAdded(c);
-        foreach (var child in go.Transform.Children.ToArray()) AwakenTree(child.GameObject);
+        // Counts are taken first: an Awake that adds a component or a child wakes it itself.
+        var components = go.Components;
+        for (int i = 0, n = components.Count; i < n && i < components.Count; i++) ComponentAdded(components[i]);
+        var children = go.Transform.Children;
+        for (int i = 0, n = children.Count; i < n && i < children.Count; i++) AwakenTree(children[i].GameObject);
     }
 
     internal static void ComponentAdded(Component c)
     {
         if (c is not Behaviour b) return;
         b.CreatedFrame = Time.FrameCount;
+        b.Updates = HasUpdate(b);
         Behaviours.Add(b);
         if (!b.GameObject.ActiveInHierarchy) return;
         Awaken(b);
@@ -230,7 +263,11 @@ public static class Engine
     internal static void DestroyNow(GameObject go)
     {
         if (go.IsDestroyed) return;
-        foreach (var child in go.Transform.Children.ToArray()) DestroyNow(child.GameObject);
+        var children = go.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if (i < children.Count) DestroyNow(children[i].GameObject);
+        }
         foreach (var c in go.Components)
         {
             if (c is not Behaviour b) continue;
@@ -263,9 +300,10 @@ public static class Engine
             }
         }
         if (PendingDestroys.Count == 0) return;
-        var batch = PendingDestroys.ToArray();
-        PendingDestroys.Clear();
-        foreach (var go in batch) DestroyNow(go);
+        // Swap in the spare list: destroy handlers may ask for more removals, which wait for the next frame.
+        (DestroyBatch, PendingDestroys) = (PendingDestroys, DestroyBatch);
+        foreach (var go in DestroyBatch) DestroyNow(go);
+        DestroyBatch.Clear();
     }
 
     static void Compact()

@@ -97,7 +97,7 @@ public sealed class RoutineScheduler
                 r.IsDone = true;
                 return;
             }
-            var top = r.Frames.Peek();
+            var top = r.Top!;
             bool more;
             try
             {
@@ -111,8 +111,7 @@ public sealed class RoutineScheduler
             }
             if (!more)
             {
-                r.Frames.Pop();
-                if (r.Frames.Count == 0)
+                if (!r.Pop())
                 {
                     r.IsDone = true;
                     return;
@@ -152,7 +151,7 @@ public sealed class RoutineScheduler
                 r.Awaited = other;
                 return true;
             case IEnumerator nested:
-                r.Frames.Push(nested);
+                r.Push(nested);
                 return false;
             default:
                 r.Kind = Routine.WaitKind.NextFrame;

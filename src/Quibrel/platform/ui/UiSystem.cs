@@ -53,6 +53,15 @@ internal static class UiSystem
     /// <summary>The UI object drawn last under the point among those that take the pointer.</summary>
     static GameObject? TopmostAt(System.Numerics.Vector2 p, ScreenInfo screen)
     {
+        // Most presses land on the board: settle those without ordering the whole UI.
+        var any = false;
+        foreach (var rect in Engine.FindAll<UIRect>())
+        {
+            if (!TakesPointer(rect.GameObject) || !rect.Contains(p, screen)) continue;
+            any = true;
+            break;
+        }
+        if (!any) return null;
         GameObject? hit = null;
         foreach (var go in UiOrder.Walk())
         {
