@@ -1,0 +1,56 @@
+using System.Text.Json;
+using Quibrel.Bot;
+using Quibrel.Platform;
+using Quibrel.Tests.Window;
+
+namespace Quibrel.Tests.Bot;
+
+[Collection("Engine")]
+public sealed class PlayingBotTests
+{
+    [Fact]
+    public void A_seeded_run_repeats_exactly_and_the_bot_wins_the_first_level()
+    {
+        Log.ToConsole = false;
+        var first = Autoplay.Run(1, 7, classic: false);
+        var again = Autoplay.Run(1, 7, classic: false);
+        Assert.Equal(first, again);
+        Assert.Equal("won", first.Result);
+        Assert.InRange(first.Stars, 1, 3);
+        Assert.True(first.Moves > 0 && first.Score > 0);
+        // Never faster than one move per 0.35 s of game time.
+        Assert.True(first.Seconds >= first.Moves * PlayingBot.MoveInterval, $"{first.Moves} moves in {first.Seconds} s");
+    }
+
+    [Fact]
+    public void The_star_rating_follows_the_final_score()
+    {
+        Assert.Equal(new[] { 1, 1, 2, 2, 3 }, new long[] { 0, 35000, 35001, 50000, 50001 }.Select(Autoplay.Stars));
+    }
+
+    [Fact]
+    public void The_command_line_prints_one_json_line_per_run()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "quibrel-bot-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = GameProcess.Run(["--headless", "--autoplay", "1", "--seed", "3", "--runs", "2", "--data-dir", data], underXvfb: false);
+            Assert.True(run.ExitCode == 0, run.Err);
+            var lines = run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(2, lines.Length);
+            var docs = lines.Select(l => JsonDocument.Parse(l).RootElement).ToArray();
+            Assert.Equal(new[] { 3, 4 }, docs.Select(d => d.GetProperty("seed").GetInt32()));
+            foreach (var d in docs)
+            {
+                Assert.Equal(1, d.GetProperty("level").GetInt32());
+                Assert.Equal("map", d.GetProperty("mode").GetString());
+                Assert.Contains(d.GetProperty("result").GetString(), new[] { "won", "lost" });
+                foreach (var field in new[] { "score", "stars", "seconds", "frames", "moves" }) Assert.True(d.TryGetProperty(field, out _), field);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
+}
