@@ -70,7 +70,7 @@ public sealed class Effect : Behaviour
     public static GameObject? SpawnNumber(Vector3 position, GameObject? template, Sprite[] sprites, float life)
     {
         EffectTimer.isResetCombo = false;
-        var copy = template == null ? null : GameObject.Instantiate(template);
+        var copy = template == null || !Engine.Visuals ? null : GameObject.Instantiate(template);
         var tier = Tier(EffectTimer.Combo);
         if (!Menu.IsWin && !Menu.IsLose) MapLoader.score += 10 * tier + 10;
         if (MapLoader.Mode == 0) GameObject.Find("TopPanel")?.GetComponent<Menu>()?.scoreinc(5 * tier + 5);
@@ -131,7 +131,7 @@ public sealed class Effect : Behaviour
 
     static GameObject? Place(GameObject? template, Vector3 at, float life)
     {
-        if (template == null) return null;
+        if (template == null || !Engine.Visuals) return null;
         var copy = GameObject.Instantiate(template);
         copy.Transform.LocalPosition = at;
         GameObject.Destroy(copy, life);
