@@ -1,34 +1,317 @@
+using System.Collections;
+using System.Globalization;
+using Quibrel.Board;
+using Quibrel.Economy;
 using Quibrel.Platform;
+using Quibrel.Shell;
 
 namespace Quibrel.Level;
 
-/// <summary>The play scene's HUD (on "TopPanel"): the run flags, the clock, bonus time and the win call.</summary>
+/// <summary>
+/// The play scene's HUD (on "TopPanel"): the run flags, the clock (a draining time bar in map mode,
+/// a hidden 100 s clock and a score-progress bar in classic mode), bonus time, classic progress and
+/// its level-up, the tips for new players, and the win and lose triggers.
+/// </summary>
 public sealed class Menu : Behaviour
 {
+    /// <summary>Full scale of the classic progress bar: above it the next classic level starts.</summary>
+    public const long ClassicGoal = 5000;
+
+    /// <summary>Tips are shown to a player who has started at most this many levels.</summary>
+    public const int TipPlayTimes = 4;
+
+    public const string ReadyText = "BE READY TO PLAY";
+
+    public static readonly string[] MapTips =
+    [
+        "[TIP] Destroy all the blocks to rescue the star",
+        "[TIP] Booster item will help to complete level easier",
+        "[TIP] Complete level will be rewarded with some coins",
+        "       !!! Good luck !!!",
+    ];
+
+    public static readonly string[] ClassicTips =
+    [
+        "[TIP] Try to get as many scores as possible",
+        "[TIP] Score is required to pass levels",
+        "[TIP] Passing high levels will be able to win Zelto Tokens",
+        "       !!! Good luck !!!",
+    ];
+
     public static bool isRun;
     public static bool IsWin;
     public static bool IsLose;
 
-    /// <summary>The win and lose panels.</summary>
+    /// <summary>Classic progress towards the next classic level, 0..5001.</summary>
+    public static long scorebar;
+
+    /// <summary>The time bar in map mode, the score-progress bar in classic mode.</summary>
+    public UIImage? timeBar;
+
+    /// <summary>Full scale of the classic progress bar.</summary>
+    public float value = ClassicGoal;
+
+    /// <summary>The remaining time as the countdown last left it.</summary>
+    public float time;
+
+    /// <summary>The level's budget as it stood when the HUD started; the bar drains by it.</summary>
+    public float xTime;
+
+    /// <summary>Seconds left on the classic clock.</summary>
+    public float timeForEndless = 100f;
+
+    /// <summary>The classic lose or level-up has been started.</summary>
+    public bool onetime;
+
+    public UIText? inforTxt;
+    public UIText? timeShow;
+
+    /// <summary>Labels of the end panels' exit buttons.</summary>
+    public UIText[] lvTxt = [];
+
     public GameObject? WinUI;
     public GameObject? LoseUI;
 
-    /// <summary>The star reached the bottom: the level is won.</summary>
+    /// <summary>The booster bar's entrance, when the scene has a booster bar.</summary>
+    public Animator? boosterAnimator;
+
+    /// <summary>The tip line.</summary>
+    public UIText? _infortutTxt;
+
+    /// <summary>The coin balance.</summary>
+    public UIText? _coinInMain;
+
+    /// <summary>The loading overlay, found at start.</summary>
+    public GameObject? LoadingPanel;
+
+    Action<int>? _coinsListener;
+
+    protected internal override void OnEnable()
+    {
+        if (_coinsListener != null) return;
+        _coinsListener = coins => SetCoins(coins);
+        DataManager.CoinsUpdated += _coinsListener;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_coinsListener == null) return;
+        DataManager.CoinsUpdated -= _coinsListener;
+        _coinsListener = null;
+    }
+
+    protected internal override void Start()
+    {
+        var music = MusicController.Music;
+        if (music != null) music.audiosource.Volume = Prefs.GetInt("MUSIC");
+        var overlayHolder = GameObject.FindWithTag("LoadingPanel");
+        LoadingPanel = overlayHolder != null && overlayHolder.Transform.Children.Count > 0 ? overlayHolder.GetChild(0) : null;
+        music?.BG_play();
+
+        UpdateCoinsTextInMainA();
+
+        if (timeShow != null) timeShow.Text = ReadyText;
+        _infortutTxt?.GameObject.SetActive(false);
+        onetime = false;
+
+        if (MapLoader.Mode == 1)
+        {
+            if (timeBar != null) timeBar.FillAmount = 1f;
+            if (inforTxt != null) inforTxt.Text = "TIME";
+            SetExitLabels("Level");
+        }
+        else
+        {
+            if (timeBar != null) timeBar.FillAmount = 0f;
+            if (inforTxt != null) inforTxt.Text = "SCORE";
+            value = ClassicGoal;
+            scorebar = 0;
+            SetExitLabels("Home");
+            if (timeShow != null) timeShow.Text = "";
+        }
+
+        DataManager.Instance?.AddPlayTimes(1);
+        xTime = MapLoader.time;
+        LoadingPanel?.SetActive(false);
+        StartCoroutine(wait());
+    }
+
+    void SetExitLabels(string label)
+    {
+        foreach (var t in lvTxt) t.Text = label;
+    }
+
+    /// <summary>Shows the coin balance on the HUD.</summary>
+    public void UpdateCoinsTextInMainA() => SetCoins(DataManager.Instance?.Coins ?? Prefs.GetInt("CoinInGame"));
+
+    void SetCoins(int coins)
+    {
+        if (_coinInMain != null) _coinInMain.Text = coins.ToString("n0", CultureInfo.InvariantCulture);
+    }
+
+    static bool ShowsTips => (DataManager.Instance?.PlayTimes ?? int.MaxValue) <= TipPlayTimes;
+
+    /// <summary>The booster bar comes in at 3 s, the clock starts at 5 s, then the tips follow.</summary>
+    IEnumerator wait()
+    {
+        yield return Wait.Seconds(3f);
+        if (boosterAnimator != null)
+        {
+            boosterAnimator.RestartState();
+            boosterAnimator.SetTrigger("On");
+        }
+        yield return Wait.Seconds(2f);
+        isRun = true;
+        yield return Wait.Seconds(1f);
+        var tips = MapLoader.Mode == 1 ? MapTips : ClassicTips;
+        for (var i = 0; i < tips.Length; i++)
+        {
+            if (ShowsTips) ShowTip(tips[i], first: i == 0);
+            yield return Wait.Seconds(i < tips.Length - 1 ? 3f : 1.5f);
+        }
+        if (ShowsTips && _infortutTxt != null) _infortutTxt.Text = "";
+    }
+
+    void ShowTip(string text, bool first)
+    {
+        if (_infortutTxt == null) return;
+        var line = _infortutTxt.GameObject;
+        // Switching the line off and on plays its entrance again.
+        if (!first) line.SetActive(false);
+        line.SetActive(true);
+        line.GetComponent<Animator>()?.RestartState();
+        _infortutTxt.Text = text;
+    }
+
+    protected internal override void Update()
+    {
+        if (!isRun) return;
+        if (MapLoader.Mode == 1)
+        {
+            Countdown();
+        }
+        else
+        {
+            ClassicProgress();
+            timeForEndless -= Engine.Time.DeltaTime;
+        }
+    }
+
+    void Countdown()
+    {
+        var dt = Engine.Time.DeltaTime;
+        if (timeBar != null) timeBar.FillAmount -= dt / xTime;
+        MapLoader.time -= dt;
+        time = MapLoader.time;
+        if (timeShow != null) timeShow.Text = ClockText(time);
+        if (MapLoader.time <= 0f && !IsWin) Lose("time is up");
+    }
+
+    void ClassicProgress()
+    {
+        if (timeForEndless <= 0f && !onetime && !IsLose)
+        {
+            onetime = true;
+            Lose("the classic clock ran out");
+        }
+        if (scorebar <= ClassicGoal)
+        {
+            if (timeBar != null) timeBar.FillAmount = scorebar / value;
+        }
+        else if (!onetime)
+        {
+            onetime = true;
+            StartCoroutine(ClassicUplevel());
+        }
+    }
+
+    /// <summary>The seconds shown on the time bar: rounded to the nearest whole second (ties to even), then "s".</summary>
+    public static string ClockText(float seconds) =>
+        ((int)MathF.Round(seconds, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture) + "s";
+
+    /// <summary>The star reached the bottom: the level is won, unless it is already lost.</summary>
     public void Win()
     {
         if (IsLose || IsWin) return;
         IsWin = true;
         isRun = false;
+        ShowPanel(WinUI);
         Log.Info($"____________________________Level won: {MapLoader.MapPlayer?.Level} with {MapLoader.score} points");
     }
 
-    /// <summary>Adds bonus seconds to the clock.</summary>
-    public void timeinc(float _time)
+    void Lose(string why)
     {
+        IsLose = true;
+        isRun = false;
+        ShowPanel(LoseUI);
+        Log.Info($"____________________________Level lost ({why}): {MapLoader.MapPlayer?.Level} with {MapLoader.score} points");
     }
 
-    /// <summary>Adds classic progress points.</summary>
-    public void scoreinc(long _score)
+    /// <summary>Activates an end panel and plays its entrance from the start.</summary>
+    static void ShowPanel(GameObject? panel)
     {
+        if (panel == null) return;
+        panel.SetActive(true);
+        var animator = panel.GetComponent<Animator>();
+        if (animator == null) return;
+        animator.RestartState();
+        animator.SetTrigger("On");
+    }
+
+    /// <summary>Clears the board and starts the next classic level; the score runs on.</summary>
+    IEnumerator ClassicUplevel()
+    {
+        JewelSpawn.spawnStart = false;
+        Touch.supportTimeRp = 5f;
+        for (var x = 0; x < MapText.Columns; x++)
+        {
+            for (var y = 0; y < MapText.Rows; y++)
+            {
+                var jewel = JewelSpawn.JewelList[x, y];
+                if (GameObject.Alive(jewel)) jewel!.GetComponent<Jewel>()?.Destroying();
+            }
+        }
+        yield return Wait.Seconds(1.5f);
+        var next = (MapLoader.MapPlayer?.Level ?? 0) + 1;
+        Log.Info($"____________________________Classic level up: {next} with {MapLoader.score} points");
+        MapLoader.MapPlayer = Menumove.ClassicRecord(next);
+        MapLoader.Mode = 0;
+        Scenes.Load(GlobalConsts.SCENE_PLAY);
+    }
+
+    /// <summary>Adds bonus seconds to the clock; the bar jumps by 20 seconds' worth at once.</summary>
+    public void timeinc(float _time)
+    {
+        if (IsLose) return;
+        SoundController.Sound?.TimeBonus();
+        StartCoroutine(inctimepersecond(_time));
+        if (timeBar != null) timeBar.FillAmount += 20f / xTime;
+    }
+
+    /// <summary>Raises the remaining time 0.4 s a frame until the bonus is used up; never past the budget by more than a step.</summary>
+    IEnumerator inctimepersecond(float _time)
+    {
+        const float step = 0.4f;
+        var rest = _time;
+        while (rest > 0f)
+        {
+            yield return Wait.Seconds(0.01f);
+            if (MapLoader.TIMEPLAYER > MapLoader.time) MapLoader.time += step;
+            rest -= step;
+        }
+    }
+
+    /// <summary>Adds classic progress points, one every 0.02 s.</summary>
+    public void scoreinc(long _score) => StartCoroutine(incscorepersecond(_score));
+
+    IEnumerator incscorepersecond(long _score)
+    {
+        var rest = _score;
+        while (rest > 0)
+        {
+            yield return Wait.Seconds(0.02f);
+            if (scorebar <= ClassicGoal) scorebar += 1;
+            rest -= 1;
+        }
     }
 }

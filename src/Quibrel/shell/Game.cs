@@ -39,6 +39,7 @@ public static class Game
         Menu.isRun = false;
         Menu.IsWin = false;
         Menu.IsLose = false;
+        Menu.scorebar = 0; EffectTimer.Combo = 0; EffectTimer.isResetCombo = true;
         Effect.SetCount = 0;
         Effect.bonusLighting = 0;
     }
