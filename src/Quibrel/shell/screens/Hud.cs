@@ -1,26 +1,105 @@
+using System.Globalization;
 using System.Numerics;
+using Quibrel.Level;
 using Quibrel.Platform;
 
 namespace Quibrel.Shell.Screens;
 
-/// <summary>The strip above the board: level number, score and best score.</summary>
+/// <summary>
+/// The HUD above the board: level, score and best on the top panel; the time bar (the progress bar
+/// in classic mode) with its seconds and the coin balance beneath; and the tip line for new players.
+/// It carries the HUD controller and builds the end panels and the combo counter of the play scene.
+/// </summary>
 public static class Hud
 {
-    public sealed record Texts(UIText Level, UIText Score, UIText Best);
+    /// <summary>Design pixels the HUD takes at the top of the screen; the board starts below.</summary>
+    public const float Height = 170f;
+
+    public sealed record Texts(UIText Level, UIText Score, UIText Best, Menu Menu);
 
     public static Texts Build()
     {
-        var top = UiKit.Rect(null, "TopPanel", new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(520f, 110f));
-        top.AddComponent<Level.Menu>();
-        UiKit.Image(top, "Back", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520f, 104f),
-            new Rgba(1f, 1f, 1f, 0.92f), sliceBorder: 36f);
-        UiKit.Text(top, "LevelCaption", "LEVEL", new Vector2(0.15f, 0.5f), new Vector2(0f, -22f), new Vector2(140f, 30f), 20f, UiKit.Cream);
-        var level = UiKit.Text(top, "LevelTxt", "", new Vector2(0.15f, 0.5f), new Vector2(0f, 12f), new Vector2(140f, 50f), 44f, UiKit.Gold);
-        UiKit.Text(top, "ScoreCaption", "SCORE", new Vector2(0.5f, 0.5f), new Vector2(0f, -22f), new Vector2(200f, 30f), 20f, UiKit.Cream);
-        var score = UiKit.Text(top, "ScoreTxt", "0", new Vector2(0.5f, 0.5f), new Vector2(0f, 12f), new Vector2(220f, 50f), 40f, Rgba.White);
-        UiKit.Text(top, "BestCaption", "BEST", new Vector2(0.85f, 0.5f), new Vector2(0f, -22f), new Vector2(140f, 30f), 20f, UiKit.Cream);
-        var best = UiKit.Text(top, "HiScoreTxt", "0", new Vector2(0.85f, 0.5f), new Vector2(0f, 12f), new Vector2(150f, 50f), 30f, UiKit.Gold);
-        return new Texts(level, score, best);
+        var top = UiKit.Rect(null, "TopPanel", new Vector2(0.5f, 0f), new Vector2(0f, Height / 2f), new Vector2(532f, Height));
+        var menu = top.AddComponent<Menu>();
+
+        var panel = UiKit.Image(top, "Back", GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(528f, 94f),
+            new Rgba(1f, 1f, 1f, 0.94f), sliceBorder: 32f).GameObject;
+        UiKit.Text(panel, "LevelCaption", "LEVEL", new Vector2(0.14f, 0.5f), new Vector2(0f, -20f), new Vector2(130f, 24f), 17f, UiKit.Cream);
+        var level = UiKit.Text(panel, "LevelTxt", "", new Vector2(0.14f, 0.5f), new Vector2(0f, 12f), new Vector2(130f, 44f), 38f, UiKit.Gold);
+        UiKit.Text(panel, "ScoreCaption", "SCORE", new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(200f, 24f), 17f, UiKit.Cream);
+        // A classic level-up carries the running score into the next level, so it shows at once.
+        var shownScore = MapLoader.Mode == 1 ? 0 : MapLoader.score;
+        var score = UiKit.Text(panel, "ScoreTxt", shownScore.ToString("n0", CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f),
+            new Vector2(0f, 12f), new Vector2(230f, 44f), 36f, Rgba.White);
+        UiKit.Text(panel, "BestCaption", "BEST", new Vector2(0.86f, 0.5f), new Vector2(0f, -20f), new Vector2(130f, 24f), 17f, UiKit.Cream);
+        var best = UiKit.Text(panel, "HiScoreTxt", "0", new Vector2(0.86f, 0.5f), new Vector2(0f, 12f), new Vector2(140f, 44f), 26f, UiKit.Gold);
+
+        var row = UiKit.Rect(top, "TimeRow", new Vector2(0.5f, 0f), new Vector2(0f, 118f), new Vector2(528f, 34f));
+        var caption = UiKit.Text(row, "InforTxt", "TIME", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(80f, 30f), 18f, UiKit.Cream);
+        var track = UiKit.Image(row, "TimeBarBack", GameArt.BarBack, new Vector2(0f, 0.5f), new Vector2(84f + BarWidth / 2f, 0f),
+            new Vector2(BarWidth, 32f)).GameObject;
+        var bar = UiKit.Image(track, "TimeBar", GameArt.BarFill, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BarWidth, 32f));
+        var seconds = UiKit.Text(track, "TimeShow", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -1f), new Vector2(BarWidth, 30f), 19f, Rgba.White);
+        var purse = UiKit.Image(row, "Coins", GameArt.Panel, new Vector2(1f, 0.5f), new Vector2(-54f, 0f), new Vector2(106f, 34f),
+            new Rgba(1f, 1f, 1f, 0.9f), sliceBorder: 14f).GameObject;
+        UiKit.Image(purse, "CoinIcon", GameArt.IconCoin, new Vector2(0f, 0.5f), new Vector2(17f, 0f), new Vector2(26f, 26f));
+        var coins = UiKit.Text(purse, "CoinTxt", "0", new Vector2(0.5f, 0.5f), new Vector2(14f, -1f), new Vector2(72f, 28f), 19f, UiKit.Gold);
+
+        var tip = UiKit.Text(top, "TipTxt", "", new Vector2(0.5f, 0f), new Vector2(0f, 153f), new Vector2(532f, 26f), 16f, UiKit.Gold);
+        tip.GameObject.AddComponent<Animator>().Controller = new TipEntrance(tip);
+
+        menu.timeBar = bar;
+        menu.inforTxt = caption;
+        menu.timeShow = seconds;
+        menu._coinInMain = coins;
+        menu._infortutTxt = tip;
+        top.AddComponent<ClockWarning>().Menu = menu;
+
+        EndPanels.Build(menu);
+        new GameObject("EffectTimer").AddComponent<EffectTimer>();
+        return new Texts(level, score, best, menu);
+    }
+
+    const float BarWidth = 322f;
+
+    /// <summary>A new tip rises into place and fades in each time its line is switched on.</summary>
+    sealed class TipEntrance(UIText text) : IAnimationController
+    {
+        const float Seconds = 0.35f;
+
+        public void Animate(Animator animator, float deltaTime)
+        {
+            var t = MathF.Min(1f, animator.StateTime / Seconds);
+            var ease = 1f - (1f - t) * (1f - t);
+            text.Color = text.Color.WithAlpha(ease);
+            var p = animator.Transform.LocalPosition;
+            animator.Transform.LocalPosition = p with { Y = 153f + 8f * (1f - ease) };
+        }
+    }
+}
+
+/// <summary>The seconds on the time bar turn red and pulse in the last ten seconds of a map level.</summary>
+public sealed class ClockWarning : Behaviour
+{
+    const float WarnBelow = 10.5f;
+
+    public Menu? Menu;
+
+    protected internal override void Update()
+    {
+        var text = Menu?.timeShow;
+        if (text == null) return;
+        var low = MapLoader.Mode == 1 && Menu.isRun && MapLoader.time < WarnBelow;
+        if (!low)
+        {
+            text.Color = Rgba.White;
+            text.Transform.LocalScale = Vector3.One;
+            return;
+        }
+        var beat = 0.5f + 0.5f * MathF.Cos(MapLoader.time * MathF.Tau);
+        text.Color = new Rgba(1f, 0.55f - 0.25f * beat, 0.45f - 0.25f * beat, 1f);
+        var s = 1f + 0.12f * beat;
+        text.Transform.LocalScale = new Vector3(s, s, 1f);
     }
 }
 
@@ -39,7 +118,7 @@ public static class Refusal
         UiKit.Button(panel.GameObject, "Back", "BACK", new Vector2(0.5f, 1f), new Vector2(0f, -65f), new Vector2(220f, 76f), () =>
         {
             SoundController.Sound?.ClickSound();
-            Scenes.Load(Level.MapLoader.Mode == 1 ? GlobalConsts.SCENE_MAP_SELECT : GlobalConsts.SCENE_HOME);
+            Scenes.Load(MapLoader.Mode == 1 ? GlobalConsts.SCENE_MAP_SELECT : GlobalConsts.SCENE_HOME);
         });
         Log.Info("____________________________Level not started: " + reason);
     }
