@@ -55,15 +55,14 @@ static int Generate(string maps, string[] args)
     var designs = LevelDesigner.DesignAll();
     var changed = ContentWriter.Write(maps, designs);
     Console.WriteLine($"{designs.Count} levels, the classic map and the default table in {maps}: {changed} file(s) changed");
-    var report = new LevelCheck().Run(maps);
+    var report = new LevelCheck { MoveFinder = new BoardMoveFinder() }.Run(maps);
     foreach (var f in report.Errors) Console.WriteLine(f);
     return report.Passed ? 0 : 1;
 }
 
 static int Check(string maps, string[] args)
 {
-    // The move rule needs the board's move finder; plug one in here through LevelCheck.MoveFinder.
-    var report = new LevelCheck().Run(maps);
+    var report = new LevelCheck { MoveFinder = new BoardMoveFinder() }.Run(maps);
     foreach (var f in report.Findings) Console.WriteLine(f);
     var errors = report.Errors.Count();
     Console.WriteLine($"{report.MapsChecked} level maps and the classic map checked in {maps}: {errors} error(s)" +

@@ -11,6 +11,8 @@ public sealed class LevelCheckTests
 
     static readonly string[] Full = Enumerable.Repeat("1 1 1 1 1 1 1", 9).ToArray();
 
+    static readonly Lazy<IReadOnlyList<LevelDesign>> Designs = new(LevelDesigner.DesignAll);
+
     static string[] With(params (int Line, string Row)[] changes)
     {
         var rows = (string[])Full.Clone();
@@ -89,13 +91,28 @@ public sealed class LevelCheckTests
 
     [Theory]
     [InlineData(0, Severity.Error)]
-    [InlineData(3, Severity.Note)]
+    [InlineData(2, Severity.Note)]
     public void A_map_whose_fills_seldom_or_never_offer_a_move_is_reported(int fillsWithMove, Severity severity)
     {
         var finder = new RecordingFinder(call => call <= fillsWithMove);
         var findings = new LevelCheck { MoveFinder = finder, FillsPerMap = 10 }.CheckMap(Map(Full), "m", level: 2).ToList();
         var finding = Assert.Single(findings);
         Assert.Equal((Rules.Moves, severity), (finding.Rule, finding.Severity));
+    }
+
+    [Theory]
+    [InlineData(1, 1, true)]
+    [InlineData(1, 15, false)] // the completing jewel stands on ice
+    [InlineData(14, 1, false)] // one of the pair is held by a lock
+    public void The_game_s_move_finder_does_not_count_jewels_under_overlays(int first, int last, bool move)
+    {
+        // One row of four: red, red, blue, red; swapping the last two makes three reds.
+        var codes = new int[7, 9];
+        var jewels = new int[7, 9];
+        foreach (var (x, y) in MapGrid.Positions()) jewels[x, y] = -1;
+        (codes[0, 0], codes[1, 0], codes[2, 0], codes[3, 0]) = (first, 1, 1, last);
+        (jewels[0, 0], jewels[1, 0], jewels[2, 0], jewels[3, 0]) = (0, 0, 1, 0);
+        Assert.Equal(move, new BoardMoveFinder().HasMove(codes, jewels));
     }
 
     [Theory]
@@ -114,7 +131,7 @@ public sealed class LevelCheckTests
         var folder = Path.Combine(Path.GetTempPath(), "quibrel-check-" + Guid.NewGuid().ToString("N"));
         try
         {
-            ContentWriter.Write(folder, LevelDesigner.DesignAll());
+            ContentWriter.Write(folder, Designs.Value);
             var tablePath = ContentFolder.TablePath(folder);
             var table = PlayerPrefsSerializer.FromXml(File.ReadAllText(tablePath));
             var maps = table.Maps;

@@ -16,9 +16,10 @@ public sealed class ShippedContentTests
     [Fact]
     public void The_shipped_maps_and_level_table_pass_the_check()
     {
-        var report = new LevelCheck().Run(Maps);
+        var report = new LevelCheck { MoveFinder = new BoardMoveFinder() }.Run(Maps);
         Assert.True(report.Passed, string.Join("\n", report.Errors));
         Assert.Equal(ContentFolder.LevelCount, report.MapsChecked);
+        Assert.True(report.MovesSearched);
     }
 
     [Fact]

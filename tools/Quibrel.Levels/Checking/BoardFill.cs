@@ -26,4 +26,8 @@ public static class BoardFill
         }
         return jewels;
     }
+
+    /// <summary>How many of the fills seeded 0, 1, 2 … offer a move.</summary>
+    public static int WithMove(IMoveFinder finder, int[,] codes, int fills) =>
+        Enumerable.Range(0, fills).Count(seed => finder.HasMove(codes, Fill(codes, seed)));
 }

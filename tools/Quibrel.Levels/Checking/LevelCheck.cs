@@ -19,7 +19,7 @@ public sealed class LevelCheck
     public IMoveFinder? MoveFinder { get; init; }
 
     /// <summary>How many seeded fills of each map are shown to the move finder.</summary>
-    public int FillsPerMap { get; init; } = 16;
+    public int FillsPerMap { get; init; } = 64;
 
     public CheckReport Run(string mapsFolder)
     {
@@ -89,10 +89,10 @@ public sealed class LevelCheck
 
         if (MoveFinder != null)
         {
-            var withMove = Enumerable.Range(0, FillsPerMap).Count(seed => MoveFinder.HasMove(map, BoardFill.Fill(map, seed)));
+            var withMove = BoardFill.WithMove(MoveFinder, map, FillsPerMap);
             if (withMove == 0)
                 Error(Rules.Moves, $"none of {FillsPerMap} fills offers a move: the game would refill the board for ever");
-            else if (withMove * 2 < FillsPerMap)
+            else if (withMove * 4 < FillsPerMap)
                 findings.Add(new Finding(Severity.Note, subject, Rules.Moves, $"only {withMove} of {FillsPerMap} fills offer a move"));
         }
         return findings;

@@ -1,4 +1,5 @@
 using Quibrel.Level;
+using Quibrel.Levels.Checking;
 using static Quibrel.Levels.MapGrid;
 
 namespace Quibrel.Levels.Design;
@@ -105,9 +106,22 @@ public static class LevelDesigner
         var rules = sprint ? new LockRules(MostCellsHeld: 1, MostPerColumn: 1, OpenColumns: 1, SideBySide: false) : world.Locks;
 
         var lockPattern = world.LockPatterns[n * 7 % world.LockPatterns.Length];
-        var placedLocks = PlaceLocks(cells, overlay, Ranked(groups, lockPattern, cells, level), rules, locks);
+        var lockGroups = PlaceLocks(cells, overlay, Ranked(groups, lockPattern, cells, level), rules, locks);
         var icePattern = world.IcePatterns[(n * 3 + 1) % world.IcePatterns.Length];
-        var placedIce = PlaceIce(overlay, Ranked(groups, icePattern, cells, level), Math.Min(ice, (int)(MostIce * shape.Count)));
+        var iceGroups = PlaceIce(overlay, Ranked(groups, icePattern, cells, level), Math.Min(ice, (int)(MostIce * shape.Count)));
+
+        // A jewel on ice or a lock is out of the moves, and nothing stands beneath a lock at first:
+        // take back the least wanted overlays until most fills of the board offer a move again.
+        var wanted = Math.Min(EnoughMoves, 0.75 * MoveOdds(cells));
+        while (MoveOdds(Decorated(cells, overlay)) < wanted && iceGroups.Count + lockGroups.Count > 0)
+        {
+            var (spare, kept) = world.KeepsIce ? (lockGroups, iceGroups) : (iceGroups, lockGroups);
+            var from = spare.Count > 0 ? spare : kept;
+            foreach (var (x, y) in from[^1]) overlay[x, y] = Overlay.None;
+            from.RemoveAt(from.Count - 1);
+        }
+        var placedIce = iceGroups.Sum(g => g.Length);
+        var placedLocks = lockGroups.Sum(g => g.Length);
 
         var layers = new int[Columns, Rows];
         foreach (var (x, y) in Cells(cells)) layers[x, y] = 1;
@@ -173,18 +187,19 @@ public static class LevelDesigner
         return (z >> 11) / (double)(1UL << 53);
     }
 
-    static int PlaceLocks(int[,] cells, Overlay[,] overlay, List<(int X, int Y)[]> ranked, LockRules rules, int wanted)
+    /// <summary>The groups that got a lock, in the order placed.</summary>
+    static List<(int X, int Y)[]> PlaceLocks(int[,] cells, Overlay[,] overlay, List<(int X, int Y)[]> ranked, LockRules rules, int wanted)
     {
-        var placed = 0;
+        var placed = new List<(int X, int Y)[]>();
         var probe = (int[,])cells.Clone();
         foreach (var group in ranked)
         {
-            if (placed + group.Length > wanted) continue;
+            if (placed.Sum(g => g.Length) + group.Length > wanted) continue;
             foreach (var (x, y) in group) probe[x, y] = Lock(1);
             if (LocksFit(probe, rules))
             {
                 foreach (var (x, y) in group) overlay[x, y] = Overlay.Lock;
-                placed += group.Length;
+                placed.Add(group);
             }
             else
             {
@@ -205,16 +220,33 @@ public static class LevelDesigner
         return MapRules.SealedLocks(map).Count == 0;
     }
 
-    static int PlaceIce(Overlay[,] overlay, List<(int X, int Y)[]> ranked, int wanted)
+    /// <summary>The groups that got ice, in the order placed.</summary>
+    static List<(int X, int Y)[]> PlaceIce(Overlay[,] overlay, List<(int X, int Y)[]> ranked, int wanted)
     {
-        var placed = 0;
+        var placed = new List<(int X, int Y)[]>();
         foreach (var group in ranked)
         {
-            if (placed + group.Length > wanted || group.Any(c => overlay[c.X, c.Y] != Overlay.None)) continue;
+            if (placed.Sum(g => g.Length) + group.Length > wanted || group.Any(c => overlay[c.X, c.Y] != Overlay.None)) continue;
             foreach (var (x, y) in group) overlay[x, y] = Overlay.Ice;
-            placed += group.Length;
+            placed.Add(group);
         }
         return placed;
+    }
+
+    /// <summary>The share of fills that offer a move the designs aim for, where the bare outline allows it.</summary>
+    const double EnoughMoves = 0.5;
+
+    const int OddsFills = 64;
+
+    /// <summary>The share of the board's fills on which the game's move finder finds a move.</summary>
+    static double MoveOdds(int[,] codes) => BoardFill.WithMove(new BoardMoveFinder(), codes, OddsFills) / (double)OddsFills;
+
+    static int[,] Decorated(int[,] cells, Overlay[,] overlay)
+    {
+        var codes = (int[,])cells.Clone();
+        foreach (var (x, y) in Cells(cells))
+            codes[x, y] = overlay[x, y] switch { Overlay.Lock => Lock(1), Overlay.Ice => Ice(1), _ => 1 };
+        return codes;
     }
 
     /// <summary>Hands out extra layers by rank: spread one at a time over the best places, or stacked three deep on them first.</summary>

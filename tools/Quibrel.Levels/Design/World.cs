@@ -36,6 +36,9 @@ public sealed class World
     public required LockRules Locks { get; init; }
     public LayerMode[] LayerModes { get; init; } = [LayerMode.Spread];
 
+    /// <summary>Whether ice (rather than locks) is what the world keeps longest when a board must give up overlays to offer moves.</summary>
+    public bool KeepsIce { get; init; }
+
     /// <summary>Levels of a symmetric outline whose decorations are nevertheless laid out freely.</summary>
     public Func<int, bool> FreeDecoration { get; init; } = _ => false;
 
@@ -88,6 +91,7 @@ public sealed class World
         IcePatterns = [Patterns.Outline, Patterns.Crust, Patterns.Saltire, Patterns.Checker, Patterns.Cross, Patterns.Rings, Patterns.Base, Patterns.Bands],
         LockPatterns = [Patterns.Base, Patterns.Gate],
         Locks = new LockRules(MostCellsHeld: 3, MostPerColumn: 1, OpenColumns: 2, SideBySide: false),
+        KeepsIce = true,
         SprintOverlays = budget => (budget >= 16 ? 2 : 0, 0),
     };
 
