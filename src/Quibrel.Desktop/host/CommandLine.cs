@@ -18,6 +18,7 @@ public sealed record Options
     public int? Seed { get; init; }
     public int Runs { get; init; } = 1;
     public bool Help { get; init; }
+    public bool Bot { get; init; }
 }
 
 public sealed class UsageException(string message) : Exception(message);
@@ -26,7 +27,7 @@ public static class CommandLine
 {
     public const string Usage = """
         usage: quibrel [--data-dir DIR]
-               quibrel --screenshot FILE [--scene NAME] [--level N] [--classic] [--seconds S] [--size WxH] [--data-dir DIR]
+               quibrel --screenshot FILE [--scene NAME] [--level N] [--classic] [--seconds S] [--size WxH] [--bot] [--data-dir DIR]
                quibrel --headless --autoplay LEVEL|FIRST-LAST [--seed N] [--runs K] [--classic] [--data-dir DIR]
 
           --data-dir DIR     keep saves and logs in DIR (default: $XDG_DATA_HOME/quibrel)
@@ -36,6 +37,7 @@ public static class CommandLine
           --classic          play the endless classic mode; implies PlayScene
           --seconds S        game seconds before the screenshot (default 3)
           --size WxH         window size in pixels (default 540x960)
+          --bot              in the window, the built-in bot plays the level (demos, screenshots)
           --headless --autoplay LEVEL   the built-in bot plays LEVEL (or a range FIRST-LAST) without a
                              window; one JSON line per run on standard output
           --seed N           first seed of the bot's runs (default 1); the same seed repeats a run
@@ -83,6 +85,9 @@ public static class CommandLine
                 case "--size":
                     var (w, h) = Size(Value());
                     o = o with { Width = w, Height = h };
+                    break;
+                case "--bot":
+                    o = o with { Bot = true };
                     break;
                 case "--headless":
                     o = o with { Headless = true };

@@ -77,6 +77,7 @@ internal sealed class WindowHost(Options options)
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var shotFrame = options.Screenshot == null ? -1 : (long)MathF.Round(options.Seconds / FixedFrameSeconds);
+        var bot = options.Bot ? new Bot.PlayingBot(options.Seed ?? 1) : null;
         while (!Raylib.WindowShouldClose() && !Engine.QuitRequested)
         {
             var now = clock.Elapsed.TotalSeconds;
@@ -85,6 +86,7 @@ internal sealed class WindowHost(Options options)
             Engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             Engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             InputBridge.Feed(Engine.Input);
+            bot?.BeforeFrame();
             Engine.Step(dt);
             audio?.Pump();
             Raylib.BeginDrawing();
