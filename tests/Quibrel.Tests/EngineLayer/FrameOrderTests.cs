@@ -201,6 +201,24 @@ public sealed class FrameOrderTests
     }
 
     [Fact]
+    public void Switching_an_object_off_and_on_disables_and_enables_it_and_its_active_children()
+    {
+        var host = Fresh();
+        var parent = new GameObject("p");
+        parent.Attach(new Recorder { Id = "p" });
+        var child = parent.CreateChild("c");
+        child.Attach(new Recorder { Id = "c" });
+        var sleeper = parent.CreateChild("s");
+        sleeper.SetActive(false);
+        sleeper.Attach(new Recorder { Id = "s" });
+        host.Step();
+        Trace.Clear();
+        parent.SetActive(false);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "p.disable@1", "c.disable@1", "p.enable@1", "c.enable@1" }, Trace);
+    }
+
+    [Fact]
     public void Delayed_destruction_happens_at_the_end_of_the_first_frame_past_the_delay()
     {
         var host = Fresh();

@@ -217,13 +217,13 @@ public static class Engine
     {
         var isActive = go.ActiveInHierarchy;
         if (isActive == wasActive) return;
-        Walk(go, isActive);
+        Walk(go, isActive, root: true);
     }
 
-    static void Walk(GameObject go, bool nowActive)
+    static void Walk(GameObject go, bool nowActive, bool root = false)
     {
-        // Only descendants that are themselves active follow their parent.
-        if (!go.ActiveSelf) return;
+        // Descendants that are themselves inactive stay as they are; the object switched always follows.
+        if (!root && !go.ActiveSelf) return;
         foreach (var c in go.Components)
         {
             if (c is not Behaviour b) continue;
@@ -238,7 +238,8 @@ public static class Engine
             }
         }
         if (!nowActive) Routines.StopOwnedBy(go);
-        foreach (var child in go.Transform.Children.ToArray()) Walk(child.GameObject, nowActive);
+        var children = go.Transform.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i].GameObject, nowActive);
     }
 
     internal static void Destroy(GameObject? go, float delaySeconds)

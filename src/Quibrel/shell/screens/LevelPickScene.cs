@@ -21,7 +21,7 @@ public static class LevelPickScene
         SceneParts.Backdrop(GameArt.BackgroundMenu);
         var ui = UiKit.Rect(null, "PickUI", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
         UiKit.Text(ui, "Title", "CHOOSE A LEVEL", new Vector2(0.5f, 0f), new Vector2(0f, 110f), new Vector2(500f, 70f), 48f, UiKit.Gold);
-        var levels = Enumerable.Range(1, 297).Where(n => Resources.LoadText(LevelMaps.MapPath(n)) != null).Take(24).ToArray();
+        var levels = Enumerable.Range(1, 297).Where(n => LevelMaps.MapName(n).Length > 0).Take(24).ToArray();
         for (var i = 0; i < levels.Length; i++)
         {
             var n = levels[i];
@@ -48,12 +48,22 @@ public static class LevelPickScene
     }
 }
 
-/// <summary>The names of the shipped level maps until the level table arrives.</summary>
+/// <summary>The shipped level table: which map each level plays.</summary>
 public static class LevelMaps
 {
-    public static string MapName(int level) => "level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    static (string Root, List<Player> Records)? _table;
 
-    public static string MapPath(int level) => "Maps/" + MapName(level);
+    // Read once per content folder (tests point the resources elsewhere).
+    static List<Player> Table
+    {
+        get
+        {
+            if (_table is not { } t || t.Root != Resources.Root) _table = t = (Resources.Root, DefaultLevelTable.Load());
+            return t.Records;
+        }
+    }
+
+    public static string MapName(int level) => Table.Find(p => p.Level == level)?.Name ?? "";
 
     public static Player Record(int level) => new() { Level = level, Name = MapName(level), UnLocked = true };
 }

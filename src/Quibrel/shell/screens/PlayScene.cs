@@ -51,6 +51,5 @@ public static class PlayScene
         loader.ShowRefusal = reason => Refusal.Show(reason);
 
         PlayControls.Build(root, GameObject.Find("TopPanel")?.GetComponent<Menu>());
-        SceneParts.MusicOnStart(m => m.BG_play());
     }
 }
