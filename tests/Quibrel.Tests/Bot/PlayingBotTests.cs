@@ -23,6 +23,17 @@ public sealed class PlayingBotTests
     }
 
     [Fact]
+    public void A_classic_run_climbs_levels_until_it_is_lost_and_reports_them()
+    {
+        Log.ToConsole = false;
+        var run = Autoplay.Run(1, 1, classic: true);
+        Assert.Equal(("classic", "lost", 0), (run.Mode, run.Result, run.Stars));
+        Assert.NotNull(run.LevelUps);
+        Assert.True(run.LevelUps >= 1, $"{run.LevelUps} level-ups with {run.Score} points");
+        Assert.True(run.Score > 5000);
+    }
+
+    [Fact]
     public void The_star_rating_follows_the_final_score()
     {
         Assert.Equal(new[] { 1, 1, 2, 2, 3 }, new long[] { 0, 35000, 35001, 50000, 50001 }.Select(Autoplay.Stars));
