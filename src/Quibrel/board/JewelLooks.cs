@@ -98,7 +98,7 @@ public static class JewelLooks
     {
         var fx = GameObject.CreateTemplate(vertical ? "ColumnLighting" : "RowLighting");
         // A column is nine cells long, a row seven: the column's beam is drawn longer.
-        var length = vertical ? 1.32f : 1f;
+        var length = vertical ? 1.2f : 1f;
         var turn = vertical ? 90f : 0f;
         var band = fx.CreateChild("Band");
         Picture(band, GameArt.Glow, Rgba.Hex(0x4AA8FF, 0.35f), additive: true);
@@ -115,6 +115,8 @@ public static class JewelLooks
         c.Length = -length; // mirrored, so its zigzag crosses the first one
         c.Thickness = 0.6f;
         Sparks(fx, 14, GameArt.Sparkle, Rgba.Hex(0xC8F0FF), 0.8f, 2.6f, 0.35f, along: vertical ? new Vector2(0f, 4.4f) : new Vector2(3.5f, 0f));
+        // The column's copy stands at height 0; its beam is drawn over the board's nine rows instead.
+        if (vertical) fx.AddComponent<CentreOnBoard>();
         return fx;
     }
 
@@ -609,5 +611,29 @@ public sealed class CameraShake : Behaviour
     {
         if (Shaking) Engine.Camera.Position = _rest;
         _left = 0f;
+    }
+}
+
+/// <summary>Moves its object's children up or down so that they centre on the board's rows (a column flash).</summary>
+public sealed class CentreOnBoard : Behaviour
+{
+    protected internal override void Awake()
+    {
+        var middle = BoardMiddle();
+        if (middle == null) return;
+        var dy = middle.Value - Transform.Position.Y;
+        foreach (var child in Transform.Children) child.LocalPosition += new Vector3(0f, dy, 0f);
+    }
+
+    /// <summary>World height of the board's middle row, from any cell of the grid; null without cells.</summary>
+    static float? BoardMiddle()
+    {
+        foreach (var cell in CellScript.Cells)
+        {
+            if (cell == null || cell.GameObject.IsDestroyed) continue;
+            var t = cell.Transform;
+            return t.Position.Y - t.LocalPosition.Y + (MapText.Rows - 1) / 2f;
+        }
+        return null;
     }
 }

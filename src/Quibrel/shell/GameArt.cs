@@ -56,7 +56,7 @@ public static class GameArt
     public static readonly Sprite Flash = new("flash", 2f, 0.5f);
 
     /// <summary>The score popups by combo tier 0..12 (10 to 130 points).</summary>
-    public static readonly Sprite[] Popups = Enumerable.Range(0, 13).Select(i => new Sprite($"popup_{i}", 1.3f, 0.65f)).ToArray();
+    public static readonly Sprite[] Popups = Enumerable.Range(0, 13).Select(i => new Sprite($"popup_{i}", 1.12f, 0.56f)).ToArray();
 
     /// <summary>The level banner's digits, index = digit.</summary>
     public static readonly Sprite[] Digits = Enumerable.Range(0, 10).Select(d => new Sprite($"digit_{d}", 0.9f, 1.2f)).ToArray();
