@@ -58,19 +58,9 @@ public sealed class DataManager : Behaviour
         }
     }
 
-    public void AddCoins(int amount)
-    {
-        _coins += amount;
-        Prefs.SetInt("CoinInGame", _coins);
-        CoinsUpdated(_coins);
-    }
+    public void AddCoins(int amount) => SetCoins(_coins + amount);
 
-    public void RemoveCoins(int amount)
-    {
-        _coins -= amount;
-        Prefs.SetInt("CoinInGame", _coins);
-        CoinsUpdated(_coins);
-    }
+    public void RemoveCoins(int amount) => SetCoins(_coins - amount);
 
     public void AddPlayTimes(int amount)
     {
@@ -79,18 +69,23 @@ public sealed class DataManager : Behaviour
         PlayTimesUpdated(_playTimes);
     }
 
-    public void AddSpinTicket(int amount)
+    public void AddSpinTicket(int amount) => SetSpinTicket(_spinTicket + amount);
+
+    public void RemoveSpinTicket(int amount) => SetSpinTicket(_spinTicket - amount);
+
+    // Each change: the field, then the store, then the announcement, so listeners see both agree.
+    void SetCoins(int value)
     {
-        _spinTicket += amount;
-        Prefs.SetInt("spinticket", _spinTicket);
-        SpinTicketUpdated(_spinTicket);
+        _coins = value;
+        Prefs.SetInt("CoinInGame", value);
+        CoinsUpdated(value);
     }
 
-    public void RemoveSpinTicket(int amount)
+    void SetSpinTicket(int value)
     {
-        _spinTicket -= amount;
-        Prefs.SetInt("spinticket", _spinTicket);
-        SpinTicketUpdated(_spinTicket);
+        _spinTicket = value;
+        Prefs.SetInt("spinticket", value);
+        SpinTicketUpdated(value);
     }
 
     /// <summary>Forgets the live wallet and every listener (a fresh game, tests).</summary>
