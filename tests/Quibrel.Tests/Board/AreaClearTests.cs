@@ -132,6 +132,21 @@ public sealed class AreaClearTests
     }
 
     [Fact]
+    public void A_clock_jewel_adds_its_twenty_seconds_to_the_clock_and_clears_nothing_else()
+    {
+        using var board = new BoardFixture();
+        board.Jewels(Full);
+        MapLoader.TIMEPLAYER = 98f;
+        MapLoader.time = 50f;
+        var clock = board.At(3, 4)!;
+        clock.PowerUp = 4;
+        clock.Destroying();
+        board.Host.Step(90);
+        Assert.InRange(MapLoader.time, 70f - 0.01f, 70f + 0.41f); // the clock takes its bonus in 0.4 s steps
+        Assert.Equal([(3, 4)], Empty(board));
+    }
+
+    [Fact]
     public void Jewels_cleared_by_a_power_up_score_by_the_rising_combo_and_fire_their_own_power_ups()
     {
         using var board = new BoardFixture();

@@ -79,6 +79,23 @@ public sealed class ScorePopupTests
         Assert.Equal(6, EffectTimer.Combo);
     }
 
+    [Theory]
+    [InlineData(false, false, 30, 0)]
+    [InlineData(true, false, 30, 15)]
+    [InlineData(true, true, 0, 15)]
+    public void Classic_popups_also_feed_the_classic_progress_even_after_the_level_has_ended(bool classic, bool won, int score, int progress)
+    {
+        using var board = new BoardFixture(classic: classic);
+        var before = Menu.scorebar;
+        MapLoader.score = 0;
+        EffectTimer.Combo = 6; // tier 2: 30 points, 15 of classic progress
+        Menu.IsWin = won;
+        Popup(board);
+        board.Host.Step(60);
+        Assert.Equal(score, MapLoader.score);
+        Assert.Equal(progress, Menu.scorebar - before);
+    }
+
     [Fact]
     public void Every_21st_popup_strikes_and_every_30th_makes_a_line_jewel()
     {
