@@ -194,7 +194,7 @@ public sealed class EditorMatch : Behaviour
         Effect.LightingPoint(target.Transform.Position, target.effect[5]);
     }
 
-    /// <summary>Strikes asked for this level, whether or not they found a target (tests and the balance report read it).</summary>
+    /// <summary>Strikes asked for since the game started, whether or not they found a target (tests read it).</summary>
     public static int Strikes { get; internal set; }
 
     /// <summary>A random cell of the star's column below the star, or none.</summary>
