@@ -41,8 +41,14 @@ public static class HomeScene
         controller.buttonMusicBackground = soundButton.GameObject.GetComponent<UIImage>();
         controller.Enabled = true;
 
-        SceneParts.MusicOnStart(m => m.BG_menu());
-        SceneParts.OnBackKey(Engine.Quit);
+        new GameObject("Home").AddComponent<Home>();
+        var greeting = UiKit.Text(ui, "Greeting", "", new Vector2(0.5f, 0.22f), new Vector2(0f, 130f), new Vector2(500f, 36f), 24f, UiKit.Cream);
+        ui.AddComponent<Loadingeven>().userIdText = greeting;
+        var dialog = ConfirmDialog.Build();
+        SceneParts.OnBackKey(() =>
+        {
+            if (!dialog.IsShown) dialog.Show();
+        });
     }
 }
 

@@ -7,8 +7,6 @@ namespace Quibrel.Shell.Screens;
 /// <summary>The splash: the name of the game and a filling bar, then the home screen.</summary>
 public static class LoadingScene
 {
-    public const float Seconds = 1.6f;
-
     public static void Build()
     {
         SharedObjects.Create();
@@ -20,24 +18,44 @@ public static class LoadingScene
         UiKit.Image(ui, "BarBack", GameArt.BarBack, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(360f, 34f));
         var fill = UiKit.Image(ui, "BarFill", GameArt.BarFill, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(352f, 26f));
         fill.FillAmount = 0f;
-        new GameObject("Splash").AddComponent<Splash>().Fill = fill;
+        var splash = new GameObject("Splash");
+        splash.AddComponent<Splash>().Fill = fill;
+        splash.AddComponent<Loadmainscene>();
     }
 
+    /// <summary>Fills the bar over the splash's wait; the wait itself is <see cref="Loadmainscene"/>'s.</summary>
     sealed class Splash : Behaviour
     {
         public UIImage? Fill;
+        double _start;
 
-        protected internal override void Start() => StartCoroutine(Run());
+        protected internal override void Start() => _start = Engine.Time.UnscaledTime;
 
-        IEnumerator Run()
+        protected internal override void Update()
         {
-            var start = Engine.Time.UnscaledTime;
-            while (Engine.Time.UnscaledTime - start < Seconds)
-            {
-                if (Fill != null) Fill.FillAmount = (float)((Engine.Time.UnscaledTime - start) / Seconds);
-                yield return null;
-            }
-            Scenes.Load(GlobalConsts.SCENE_HOME);
+            if (Fill != null) Fill.FillAmount = (float)((Engine.Time.UnscaledTime - _start) / Loadmainscene.Seconds);
         }
+    }
+}
+
+/// <summary>The splash's timer: three and a half seconds of real time, then the home screen.</summary>
+public sealed class Loadmainscene : Behaviour
+{
+    public const float Seconds = 3.5f;
+
+    bool _started;
+
+    protected internal override void OnEnable()
+    {
+        if (_started) return;
+        _started = true;
+        Engine.Time.TimeScale = 1f;
+        StartCoroutine(InLoadScene());
+    }
+
+    static IEnumerator InLoadScene()
+    {
+        yield return Wait.Realtime(Seconds);
+        Scenes.Load(GlobalConsts.SCENE_HOME);
     }
 }
