@@ -3,7 +3,7 @@ using Quibrel.Platform;
 
 namespace Quibrel.Shell.Screens;
 
-/// <summary>Pieces several scenes share: the backdrop, the music of the scene, the back key.</summary>
+/// <summary>Pieces several scenes share: the backdrop and the back key.</summary>
 public static class SceneParts
 {
     public static GameObject Backdrop(Sprite sprite)
@@ -15,20 +15,7 @@ public static class SceneParts
         return bg;
     }
 
-    public static void MusicOnStart(Action<MusicController> play) => new GameObject("SceneMusic").AddComponent<SceneMusic>().Play = play;
-
     public static void OnBackKey(Action action) => new GameObject("BackKey").AddComponent<BackKey>().Action = action;
-}
-
-/// <summary>Starts the scene's track on its first frame, once the music player is known.</summary>
-public sealed class SceneMusic : Behaviour
-{
-    public Action<MusicController>? Play;
-
-    protected internal override void Start()
-    {
-        if (MusicController.Music != null) Play?.Invoke(MusicController.Music);
-    }
 }
 
 /// <summary>Runs an action when the player presses the back key (Escape).</summary>
