@@ -10,7 +10,7 @@ using Quibrel.Progress;
 //   check      check the maps and the table as they are on disk
 //   show N     draw one level's map (N is the level number or the map's name)
 //   stats      one line of figures per level
-// The balance report, which plays the levels with the game's bot, is to be added here as "report".
+//   report     play the levels with the game's bot and write the balance report (docs/balance)
 
 var commands = new Dictionary<string, Func<string, string[], int>>(StringComparer.Ordinal)
 {
@@ -18,11 +18,12 @@ var commands = new Dictionary<string, Func<string, string[], int>>(StringCompare
     ["check"] = Check,
     ["show"] = Show,
     ["stats"] = Stats,
+    ["report"] = Quibrel.Levels.Report.ReportCommand.Run,
 };
 
 if (args.Length == 0 || !commands.TryGetValue(args[0], out var command))
 {
-    Console.Error.WriteLine("usage: Quibrel.Levels generate | check | show LEVEL | stats   [--maps DIR]");
+    Console.Error.WriteLine("usage: Quibrel.Levels generate | check | show LEVEL | stats | " + Quibrel.Levels.Report.ReportCommand.Usage + "   [--maps DIR]");
     Console.Error.WriteLine("  DIR is the game's maps folder (default: src/Quibrel/content/Maps of this repository)");
     return 2;
 }
@@ -44,7 +45,7 @@ try
     }
     return command(maps, rest.ToArray());
 }
-catch (Exception e) when (e is ArgumentException or IOException or MapRefusedException or InvalidOperationException)
+catch (Exception e) when (e is ArgumentException or IOException or MapRefusedException or InvalidOperationException or FormatException)
 {
     Console.Error.WriteLine(e.Message);
     return 2;
