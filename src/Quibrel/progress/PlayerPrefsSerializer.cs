@@ -1,6 +1,7 @@
 using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
+using Quibrel.Platform;
 
 namespace Quibrel.Progress;
 
@@ -18,6 +19,19 @@ public sealed class PlayerPrefsSerializer
 
     [XmlElement("key")]
     public string key = "DATA";
+
+    /// <summary>Writes the whole table as one text under <see cref="key"/>.</summary>
+    public void SavePref() => Prefs.SetString(key, ToXml());
+
+    /// <summary>The records stored under <see cref="key"/>; the caller keeps them in its own <see cref="Maps"/>.</summary>
+    public List<Player> LoadPref() => FromXml(Prefs.GetString(key)).Maps;
+
+    /// <summary>Replaces level <paramref name="lv"/>'s record and stores the whole table again.</summary>
+    public void Update(int lv, Player map)
+    {
+        Maps[lv - 1] = map;
+        SavePref();
+    }
 
     static readonly Lazy<XmlSerializer> LazySerializer = new(Build);
 

@@ -1,0 +1,69 @@
+using System.Xml.Linq;
+using Quibrel.Platform;
+using Quibrel.Progress;
+
+namespace Quibrel.Tests.LevelRecords;
+
+[Collection("Engine")]
+public sealed class LevelRecordStoreTests
+{
+    static (int, string, bool, int, long) Fields(Player p) => (p.Level, p.Name, p.UnLocked, p.Stars, p.HightScore);
+
+    [Fact]
+    public void SavePref_stores_the_table_under_DATA_and_LoadPref_reads_it_back_field_for_field()
+    {
+        using var game = new GameFixture();
+        var store = new PlayerPrefsSerializer
+        {
+            Maps =
+            [
+                new Player { Level = 1, Name = "meadow_01", UnLocked = true, Stars = 3, HightScore = 9_876_543_210L },
+                new Player { Level = 2, Name = "", UnLocked = false, Stars = 0, HightScore = 0 },
+                new Player { Level = 3, Name = "frost_03", UnLocked = true, Stars = 1, HightScore = 35000 },
+            ],
+        };
+        store.SavePref();
+
+        var map = XDocument.Parse(Prefs.GetString("DATA")).Root!.Element("Maps")!.Elements("Map").ToList();
+        Assert.Equal(("true", "3"), (map[0].Attribute("Locked")!.Value, map[0].Attribute("Stars")!.Value));
+        Assert.Null(map[1].Attribute("Name"));
+        Assert.Equal(store.Maps.Select(Fields), new PlayerPrefsSerializer().LoadPref().Select(Fields));
+    }
+
+    [Fact]
+    public void A_stored_table_in_the_original_layout_loads_with_Locked_true_meaning_open_and_a_missing_Name_empty()
+    {
+        using var game = new GameFixture();
+        Prefs.SetString("DATA", """
+            <?xml version="1.0" encoding="utf-16"?>
+            <WorldMap xmlns:xsd="http://www.w3.org/2001/XMLSchema" xmlns:xsi="http://www.w3.org/2001/XMLSchema-instance">
+              <Maps>
+                <Map Level="1" Name="level1" Locked="true" Stars="2" HightScore="41250" />
+                <Map Level="2" Locked="false" Stars="0" HightScore="0" />
+                <Map Level="3" Name="level3" Locked="false" Stars="0" HightScore="12345678901" />
+              </Maps>
+              <key>DATA</key>
+            </WorldMap>
+            """);
+
+        var records = new PlayerPrefsSerializer().LoadPref();
+
+        Assert.Equal([(1, "level1", true, 2, 41250L), (2, "", false, 0, 0L), (3, "level3", false, 0, 12_345_678_901L)], records.Select(Fields));
+    }
+
+    [Fact]
+    public void Update_replaces_one_record_and_stores_the_whole_table_again()
+    {
+        using var game = new GameFixture();
+        new PlayerPrefsSerializer { Maps = LevelTable.Records() }.SavePref();
+        var store = new PlayerPrefsSerializer();
+        store.Maps = store.LoadPref();
+
+        store.Update(5, new Player { Level = 5, Name = "plain", UnLocked = true, Stars = 2, HightScore = 40000 });
+
+        var stored = LevelTable.Stored();
+        Assert.Equal(297, stored.Count);
+        Assert.Equal((5, "plain", true, 2, 40000L), Fields(stored[4]));
+        Assert.Equal([1, 5], LevelTable.UnlockedLevels(stored));
+    }
+}
