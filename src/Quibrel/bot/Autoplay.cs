@@ -26,8 +26,8 @@ public static class Autoplay
     /// <summary>Game time after which a run that neither won nor lost is called lost.</summary>
     public const float MaxSeconds = 30f * 60f;
 
-    /// <summary>The stars a finished map level earns: the time left is worth 500 a second.</summary>
-    public static int Stars(long finalScore) => finalScore > 50000 ? 3 : finalScore > 35000 ? 2 : 1;
+    /// <summary>The stars a finished map level earns, as the win panel awards them.</summary>
+    public static int Stars(long finalScore) => WinUI.Stars(finalScore);
 
     public static RunResult Run(int level, int seed, bool classic)
     {
@@ -48,7 +48,7 @@ public static class Autoplay
         }
         var won = Menu.IsWin;
         var score = MapLoader.score;
-        var stars = won ? Stars(score + (long)MathF.Truncate(MathF.Max(0f, MapLoader.time)) * 500) : 0;
+        var stars = won ? Stars(score + WinUI.TimeBonus(MapLoader.time)) : 0;
         var levelUps = classic ? (MapLoader.MapPlayer?.Level ?? 1) - Math.Max(1, level) : (int?)null;
         if (!won && host.Frames >= maxFrames) Log.Warn($"____________________________Bot run of level {level} seed {seed} stopped after {MaxSeconds} s");
         return new RunResult(level, seed, classic ? "classic" : "map", won ? "won" : "lost", score, stars,

@@ -42,7 +42,7 @@ public static class Game
         Menu.scorebar = 0; EffectTimer.Combo = 0; EffectTimer.isResetCombo = true;
         Effect.SetCount = 0;
         Effect.bonusLighting = 0;
-        Progress.DataLoader.ResetStatics(); Progress.WorldData.world = 0;
+        Progress.DataLoader.ResetStatics(); Progress.WorldData.world = 0; vfxController.Instance = null; starFxController.myStarFxController = null; Services.NativeAlert.ResetStatics();
     }
 
     /// <summary>Prepares a play of one level without the menus (command line, tests, the bot).</summary>

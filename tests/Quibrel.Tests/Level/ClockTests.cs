@@ -172,7 +172,8 @@ public sealed class ClockTests
         Assert.Equal(left, MapLoader.time);
         var panel = PlayHud.Menu.WinUI!;
         Assert.True(panel.ActiveSelf);
-        Assert.Equal("12,340", panel.FindChild("Panel")!.FindChild("ScoreTxt")!.GetComponent<UIText>()!.Text);
+        // 12,340 points and 93 whole seconds left at 500 each (94 s budget, half a second run).
+        Assert.Equal("58,840", panel.FindChild("Panel")!.FindChild("ScoreTxt")!.GetComponent<UIText>()!.Text);
         Assert.Equal("Level", PlayHud.Menu.lvTxt[0].Text);
     }
 }

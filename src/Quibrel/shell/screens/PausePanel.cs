@@ -1,64 +1,29 @@
 using System.Numerics;
-using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
 
 namespace Quibrel.Shell.Screens;
 
-/// <summary>
-/// The pause panel: while it shows, the board is closed, the clock stopped and time frozen;
-/// it resumes the level, restarts it, or leaves it.
-/// </summary>
-public sealed class PausePanel : Behaviour
+/// <summary>The pause panel: resume, restart (map mode only) or leave the level, over a frozen game.</summary>
+public static class PausePanel
 {
-    protected internal override void OnEnable()
-    {
-        MusicController.Music?.BG_Pause();
-        EditorMatch.down = true;
-        Engine.Time.TimeScale = 0f;
-        Menu.isRun = false;
-        var restart = GameObject.FindChild("Panel")?.FindChild("Restart");
-        restart?.SetActive(MapLoader.Mode == 1);
-    }
-
-    public void ClickedResumeBtn()
-    {
-        SoundController.Sound?.ClickSound();
-        GameObject.SetActive(false);
-        Touch.isPause = false;
-        EditorMatch.down = false;
-        Engine.Time.TimeScale = 1f;
-        Menu.isRun = true;
-        MusicController.Music?.BG_play();
-    }
-
-    public void ClickedRestartBtn()
-    {
-        SoundController.Sound?.ClickSound();
-        Scenes.Load(GlobalConsts.SCENE_PLAY);
-    }
-
-    public void ClickedHomeBtn()
-    {
-        SoundController.Sound?.ClickSound();
-        Scenes.Load(MapLoader.Mode == 1 ? GlobalConsts.SCENE_MAP_SELECT : GlobalConsts.SCENE_HOME);
-    }
-
     public static GameObject Build()
     {
         var root = UiKit.Rect(null, "PauseUI", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
+        root.SetActive(false);
         root.GetComponent<UIRect>()!.Order = 400;
         var dim = UiKit.Image(root, "Dim", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f), new Rgba(0.02f, 0.01f, 0.06f, 0.7f));
         dim.BlocksPointer = true;
-        var panel = UiKit.Image(root, "Panel", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 420f), sliceBorder: 40f);
+        var panel = UiKit.Image(root, "Panel", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 430f), sliceBorder: 40f);
         panel.BlocksPointer = true;
-        var pause = root.AddComponent<PausePanel>();
+        var body = panel.GameObject;
+        var pause = root.AddComponent<PauseUI>();
         root.AddComponent<Animator>().Controller = new PopIn();
-        UiKit.Text(panel.GameObject, "Title", "PAUSED", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(380f, 60f), 48f, UiKit.Gold);
-        UiKit.Button(panel.GameObject, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(280f, 84f), pause.ClickedResumeBtn);
-        UiKit.Button(panel.GameObject, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(280f, 84f), pause.ClickedRestartBtn);
-        UiKit.Button(panel.GameObject, "Home", "QUIT", new Vector2(0.5f, 0f), new Vector2(0f, 350f), new Vector2(280f, 84f), pause.ClickedHomeBtn);
-        root.SetActive(false);
+        UiKit.Text(body, "Title", "PAUSED", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(380f, 60f), 48f, UiKit.Gold);
+        UiKit.Button(body, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(280f, 84f), pause.ClickedResumeBtn, Rgba.Hex(0x7BE08A));
+        var restart = UiKit.Button(body, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0f, 264f), new Vector2(280f, 84f), pause.ClickedRestartBtn);
+        UiKit.Button(body, "Home", "QUIT", new Vector2(0.5f, 0f), new Vector2(0f, 358f), new Vector2(280f, 84f), pause.ClickedHomeBtn);
+        pause.RestartBtn = restart.GameObject;
         return root;
     }
 

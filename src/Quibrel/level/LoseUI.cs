@@ -1,0 +1,62 @@
+using System.Globalization;
+using Quibrel.Board;
+using Quibrel.Platform;
+using Quibrel.Progress;
+using Quibrel.Shell;
+
+namespace Quibrel.Level;
+
+/// <summary>The lose panel: shows the score and the high score (keeping the classic one), and offers a replay or the way out.</summary>
+public sealed class LoseUI : Behaviour
+{
+    public UIText? scoreTxt;
+    public UIText? hiScoreTxt;
+
+    protected internal override void OnEnable()
+    {
+        if (MusicController.Music != null) MusicController.Music.audiosource.Volume = 0f;
+        SoundController.Sound?.FailSound();
+        EditorMatch.down = true;
+        Show(scoreTxt, MapLoader.score);
+        if (MapLoader.Mode == 1)
+        {
+            Show(hiScoreTxt, MapLoader.MapPlayer?.HightScore ?? 0);
+            return;
+        }
+        if (MapLoader.score > Menumove.StoredClassicHighScore())
+            Prefs.SetString("ClassicHightScore", MapLoader.score.ToString(CultureInfo.InvariantCulture));
+        Show(hiScoreTxt, Menumove.StoredClassicHighScore());
+    }
+
+    static void Show(UIText? text, long value)
+    {
+        if (text != null) text.Text = value.ToString("n0", CultureInfo.InvariantCulture);
+    }
+
+    public void ClickedRestartBtn()
+    {
+        SoundController.Sound?.ClickSound();
+        if (MapLoader.Mode == 1) Scenes.Load(GlobalConsts.SCENE_PLAY);
+        else Menumove.classicmode();
+    }
+
+    public void ClickedHomeBtn()
+    {
+        SoundController.Sound?.ClickSound();
+        LeaveLevel();
+    }
+
+    /// <summary>Back to the level map of the current level's world in map mode, home in classic mode.</summary>
+    public static void LeaveLevel()
+    {
+        if (MapLoader.Mode == 1)
+        {
+            WorldData.world = ((MapLoader.MapPlayer?.Level ?? 1) - 1) / DataLoader.WorldSize;
+            Scenes.Load(GlobalConsts.SCENE_MAP_SELECT);
+        }
+        else
+        {
+            Scenes.Load(GlobalConsts.SCENE_HOME);
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using Quibrel.Board;
+using Quibrel.Platform;
+using Quibrel.Shell;
+
+namespace Quibrel.Level;
+
+/// <summary>The pause panel: while it shows, the board is closed, the clock stopped and time frozen.</summary>
+public sealed class PauseUI : Behaviour
+{
+    /// <summary>The restart button's object; hidden in classic mode.</summary>
+    public GameObject? RestartBtn;
+
+    // What the pause interrupted: a pause before the clock has started, or while a board without moves
+    // is rebuilt, gives back a stopped clock and a closed board rather than starting them early.
+    bool _wasRunning;
+    bool _wasClosed;
+
+    protected internal override void OnEnable()
+    {
+        _wasRunning = Menu.isRun;
+        _wasClosed = EditorMatch.down;
+        MusicController.Music?.BG_Pause();
+        EditorMatch.down = true;
+        Engine.Time.TimeScale = 0f;
+        Menu.isRun = false;
+        RestartBtn?.SetActive(MapLoader.Mode == 1);
+    }
+
+    public void ClickedResumeBtn()
+    {
+        SoundController.Sound?.ClickSound();
+        EditorMatch.down = _wasClosed;
+        Touch.isPause = false;
+        Menu.isRun = _wasRunning;
+        Engine.Time.TimeScale = 1f;
+        MusicController.Music?.BG_play();
+        GameObject.SetActive(false);
+    }
+
+    public void ClickedRestartBtn()
+    {
+        SoundController.Sound?.ClickSound();
+        Engine.Time.TimeScale = 1f;
+        Scenes.Load(GlobalConsts.SCENE_PLAY);
+    }
+
+    public void ClickedHomeBtn()
+    {
+        SoundController.Sound?.ClickSound();
+        LoseUI.LeaveLevel();
+    }
+}

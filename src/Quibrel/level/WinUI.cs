@@ -1,0 +1,183 @@
+using System.Globalization;
+using Quibrel.Board;
+using Quibrel.Economy;
+using Quibrel.Platform;
+using Quibrel.Progress;
+using Quibrel.Services;
+using Quibrel.Shell;
+
+namespace Quibrel.Level;
+
+/// <summary>
+/// The win panel: adds the time bonus, awards the stars and their coins (once per win), shows the high
+/// score, pays the token reward of the last level, and saves the record and opens the next level.
+/// </summary>
+public sealed class WinUI : Behaviour
+{
+    public const int LastLevel = DataLoader.LevelCount;
+    public const int BonusPerSecond = 500;
+
+    public UIText? scoreTxt;
+    public UIText? timeBonusTxt;
+    public UIText? hiScoreTxt;
+    public UIText? CoinsRewardtxt;
+
+    /// <summary>The won level's final score: the running score plus the time bonus.</summary>
+    public long score;
+
+    /// <summary>Coins per star.</summary>
+    public int CoinsReward;
+
+    /// <summary>Coins paid for this win: coins per star times the stars.</summary>
+    public int coinRewardFinal;
+
+    public UIButton? RestartBtn;
+    public bool isAddCoins;
+
+    /// <summary>Refreshes the HUD's coin count after the coins are paid.</summary>
+    public Menu? menu;
+
+    /// <summary>The stars a final score earns.</summary>
+    public static int Stars(long finalScore) => finalScore > 50000 ? 3 : finalScore > 35000 ? 2 : 1;
+
+    /// <summary>The whole seconds left, 500 points each.</summary>
+    public static long TimeBonus(float secondsLeft) => (long)MathF.Truncate(MathF.Max(0f, secondsLeft)) * BonusPerSecond;
+
+    static Player Record => MapLoader.MapPlayer ??= new Player { Level = 1, UnLocked = true };
+
+    protected internal override void OnEnable()
+    {
+        isAddCoins = false;
+        if (MusicController.Music != null) MusicController.Music.audiosource.Volume = 0f;
+        SoundController.Sound?.PassSound();
+        CoinsReward = coinRewardFinal = MapLoader.coinRewardBase;
+        EditorMatch.down = true;
+        Show(CoinsRewardtxt, CoinsReward);
+        var bonus = TimeBonus(MapLoader.time);
+        score = MapLoader.score + bonus;
+        Show(scoreTxt, score);
+        Show(timeBonusTxt, bonus);
+        var player = Record;
+        if (score > player.HightScore)
+        {
+            Show(hiScoreTxt, score);
+            Prefs.SetInt("Best", ClampToInt(score));
+        }
+        else
+        {
+            Show(hiScoreTxt, player.HightScore);
+        }
+        setStar(score);
+        if (RestartBtn != null) RestartBtn.Interactable = player.Level != LastLevel;
+        if (player.Level == LastLevel) LastLevelReward();
+    }
+
+    // The stored key holds 32 bits; a larger score is kept as the largest it can hold rather than wrapping round.
+    static int ClampToInt(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+
+    static void Show(UIText? text, long value)
+    {
+        if (text != null) text.Text = value.ToString("n0", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Shows the stars for <paramref name="s"/> and pays their coins unless this win has been paid already.</summary>
+    public int setStar(long s)
+    {
+        var stars = Stars(s);
+        vfxController.Instance?.ShowStarOfThisLevel(stars);
+        coinRewardFinal = CoinsReward * stars;
+        if (!isAddCoins)
+        {
+            isAddCoins = true;
+            Show(CoinsRewardtxt, coinRewardFinal);
+            DataManager.Instance?.AddCoins(coinRewardFinal);
+            menu?.UpdateCoinsTextInMainA();
+        }
+        return stars;
+    }
+
+    void LastLevelReward()
+    {
+        SoundController.Sound?.Bravo3();
+        var reward = Prefs.GetInt("baseRewardForZelto");
+        Prefs.SetInt("zeltocrypto", Prefs.GetInt("zeltocrypto") + reward);
+        Prefs.Save();
+        NativeAlert.Show("Success", "You WON " + reward.ToString(CultureInfo.InvariantCulture) + " Zelto Tokens!");
+        Log.Info($"____________________________Last level won: {reward} Zelto Tokens");
+    }
+
+    /// <summary>Saves the record and plays the next level; the last level goes home without saving.</summary>
+    public void SavePlayer()
+    {
+        if (Record.Level == LastLevel)
+        {
+            Scenes.Load(GlobalConsts.SCENE_HOME);
+        }
+        else
+        {
+            SaveAndAdvance();
+            Scenes.Load(GlobalConsts.SCENE_PLAY);
+        }
+        Prefs.SetInt("bestlevels", Record.Level);
+    }
+
+    /// <summary>Keeps the better score and stars, stores the record, unlocks the next level and makes it the current one.</summary>
+    void SaveAndAdvance()
+    {
+        var player = Record;
+        if (score > player.HightScore) player.HightScore = score;
+        var stars = setStar(score);
+        if (player.Stars < stars) player.Stars = stars;
+        DataLoader.EnsureLoaded();
+        var level = player.Level;
+        if (level < 1 || level >= DataLoader.DataPlayer.Count)
+        {
+            Log.Error($"____________________________Level {level} has no record to save");
+            return;
+        }
+        DataLoader.DataPlayer[level - 1] = player;
+        var store = new PlayerPrefsSerializer();
+        store.Maps = store.LoadPref();
+        store.Update(level, player);
+        var next = store.Maps[level];
+        next.UnLocked = true;
+        store.Update(level + 1, next);
+        DataLoader.DataPlayer[level].UnLocked = true;
+        MapLoader.MapPlayer = next;
+        Log.Info($"____________________________Level {level} saved with {player.Stars} stars and {player.HightScore} points; level {next.Level} unlocked");
+    }
+
+    public void ClickedNextBtn()
+    {
+        SoundController.Sound?.ClickSound();
+        if (MapLoader.Mode == 1)
+        {
+            SavePlayer();
+            return;
+        }
+        // A classic level won by a star carried over from the map: the classic run goes on to its next level.
+        MapLoader.MapPlayer = Menumove.ClassicRecord(Record.Level + 1);
+        MapLoader.Mode = 0;
+        Scenes.Load(GlobalConsts.SCENE_PLAY);
+    }
+
+    public void ClickedRestartBtn()
+    {
+        SoundController.Sound?.ClickSound();
+        Scenes.Load(GlobalConsts.SCENE_PLAY);
+    }
+
+    public void ClickedHomeBtn()
+    {
+        SoundController.Sound?.ClickSound();
+        if (MapLoader.Mode != 1)
+        {
+            Scenes.Load(GlobalConsts.SCENE_HOME);
+            return;
+        }
+        if (Record.Level != LastLevel) SaveAndAdvance();
+        Prefs.SetInt("bestlevels", Record.Level);
+        WorldData.world = (Record.Level - 1) / DataLoader.WorldSize;
+        Scenes.Load(GlobalConsts.SCENE_MAP_SELECT);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Quibrel.Platform;
+using Quibrel.Shell;
+
+namespace Quibrel.Services;
+
+/// <summary>
+/// The game's alert dialog: a title, a message and one button ("OK") or two ("NO" and "YES"). While it
+/// shows, it covers the screen and takes every press, so nothing beneath it can be touched. The result
+/// handler gets 0 for OK or NO and 1 for YES.
+/// </summary>
+public sealed class NativeAlert : Behaviour
+{
+    public const int No = 0;
+    public const int Yes = 1;
+
+    /// <summary>The dialog showing now, if any.</summary>
+    public static NativeAlert? Current { get; private set; }
+
+    public UIText? Title;
+    public UIText? Message;
+    public Action<int>? OnResult;
+
+    /// <summary>A one-button alert.</summary>
+    public static NativeAlert Show(string title, string message, Action? onOk = null) =>
+        Build(title, message, [("OK", No)], onOk == null ? null : _ => onOk());
+
+    /// <summary>A question with "NO" and "YES"; <paramref name="onResult"/> gets 1 for YES.</summary>
+    public static NativeAlert Ask(string title, string message, Action<int> onResult) =>
+        Build(title, message, [("NO", No), ("YES", Yes)], onResult);
+
+    /// <summary>Presses one of the dialog's buttons: it closes, then the handler runs.</summary>
+    public void Answer(int result)
+    {
+        if (GameObject.IsDestroying || GameObject.IsDestroyed) return;
+        SoundController.Sound?.ClickSound();
+        GameObject.SetActive(false);
+        GameObject.Destroy(GameObject);
+        if (Current == this) Current = null;
+        OnResult?.Invoke(result);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Current == this) Current = null;
+    }
+
+    static NativeAlert Build(string title, string message, (string Label, int Result)[] buttons, Action<int>? onResult)
+    {
+        var root = UiKit.Rect(null, "NativeAlert", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
+        root.SetActive(false);
+        root.GetComponent<UIRect>()!.Order = 900;
+        var dim = UiKit.Image(root, "Dim", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f),
+            new Rgba(0.02f, 0.01f, 0.06f, 0.6f));
+        dim.BlocksPointer = true;
+        var panel = UiKit.Image(root, "Panel", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440f, 280f), sliceBorder: 40f);
+        panel.BlocksPointer = true;
+        var body = panel.GameObject;
+        var alert = root.AddComponent<NativeAlert>();
+        alert.OnResult = onResult;
+        alert.Title = UiKit.Text(body, "Title", title, new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(400f, 48f), 36f, UiKit.Gold);
+        alert.Message = UiKit.Text(body, "Message", message, new Vector2(0.5f, 0f), new Vector2(0f, 122f), new Vector2(400f, 70f), 24f, UiKit.Cream);
+        var width = buttons.Length == 1 ? 200f : 170f;
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var (label, result) = buttons[i];
+            var x = buttons.Length == 1 ? 0f : (i == 0 ? -100f : 100f);
+            var colour = result == Yes ? Rgba.Hex(0x7BE08A) : (Rgba?)null;
+            UiKit.Button(body, label, label, new Vector2(0.5f, 1f), new Vector2(x, -58f), new Vector2(width, 72f), () => alert.Answer(result), colour);
+        }
+        root.AddComponent<Animator>().Controller = new PopIn();
+        root.SetActive(true);
+        Current = alert;
+        Log.Info($"____________________________Alert: {title}: {message}");
+        return alert;
+    }
+
+    internal static void ResetStatics() => Current = null;
+
+    /// <summary>Springs the dialog up in real time: alerts also show over a frozen game.</summary>
+    sealed class PopIn : IAnimationController
+    {
+        float _t;
+
+        public void Animate(Animator animator, float deltaTime)
+        {
+            _t = MathF.Min(1f, _t + Engine.Time.UnscaledDeltaTime / 0.25f);
+            var u = _t - 1f;
+            var s = 1f + 2.2f * u * u * u + 1.2f * u * u;
+            var panel = animator.GameObject.FindChild("Panel");
+            if (panel != null) panel.Transform.LocalScale = new Vector3(s, s, 1f);
+        }
+
+        public IAnimationController CloneFor(Animator copy) => new PopIn();
+    }
+}

@@ -1,0 +1,85 @@
+using Quibrel.Board;
+using Quibrel.Level;
+using Quibrel.Platform;
+using Quibrel.Progress;
+using Quibrel.Shell;
+
+namespace Quibrel.Tests.Level;
+
+[Collection("Engine")]
+public sealed class PausePanelTests
+{
+    static GameObject Panel => Engine.FindFirst<Touch>()!.PauseUI!;
+
+    static UIButton Button(string name) => Panel.FindChild("Panel")!.FindChild(name)!.GetComponent<UIButton>()!;
+
+    static void Pause(GameFixture game)
+    {
+        Engine.FindFirst<Touch>()!.ClickedPause();
+        Assert.True(game.Host.RunUntil(() => Panel.ActiveSelf, 10));
+        game.Host.Step(20); // the panel has popped in
+    }
+
+    [Fact]
+    public void Pause_freezes_the_clock_and_the_board_and_resume_gives_them_back()
+    {
+        using var game = PlayHud.Start();
+        game.RunToClock();
+        game.Host.Step(30);
+        Pause(game);
+        var left = MapLoader.time;
+
+        Assert.True(Touch.isPause);
+        Assert.Equal(0f, Engine.Time.TimeScale);
+        Assert.False(Menu.isRun);
+        Assert.True(EditorMatch.down);
+        Assert.True(Panel.FindChild("Panel")!.FindChild("Restart")!.ActiveSelf);
+        game.Host.Step(120);
+        Assert.Equal(left, MapLoader.time);
+
+        game.Host.Click(Button("Resume"));
+
+        Assert.False(Panel.ActiveSelf);
+        Assert.False(Touch.isPause);
+        Assert.Equal(1f, Engine.Time.TimeScale);
+        Assert.True(Menu.isRun);
+        Assert.False(EditorMatch.down);
+        game.Host.Step(30);
+        Assert.True(MapLoader.time < left);
+    }
+
+    [Fact]
+    public void Resuming_a_pause_taken_before_the_clock_started_leaves_the_clock_to_start_on_time()
+    {
+        using var game = PlayHud.Start();
+        game.Host.Step(60);
+        Pause(game);
+
+        game.Host.Click(Button("Resume"));
+        Assert.False(Menu.isRun);
+        Assert.Equal(1f, Engine.Time.TimeScale);
+
+        // The clock starts 5 s of play after the level began: about 4 s are left.
+        Assert.False(game.Host.RunUntil(() => Menu.isRun, 3 * 60));
+        Assert.True(game.Host.RunUntil(() => Menu.isRun, 2 * 60));
+    }
+
+    [Theory]
+    [InlineData(false, "PlayScene")]
+    [InlineData(false, "MapSelect")]
+    [InlineData(true, "HomeScene")]
+    public void Restart_and_quit_leave_the_pause_for_their_scene_with_time_running_again(bool classic, string scene)
+    {
+        using var game = classic ? PlayHud.Start(1, classic: true) : EndPanel.Start(120);
+        game.RunToClock();
+        Pause(game);
+        Assert.Equal(!classic, Panel.FindChild("Panel")!.FindChild("Restart")!.ActiveSelf);
+
+        game.Host.Click(Button(scene == "PlayScene" ? "Restart" : "Home"));
+        game.Host.Step();
+
+        Assert.Equal(scene, Scenes.ActiveName);
+        Assert.Equal(1f, Engine.Time.TimeScale);
+        if (scene == GlobalConsts.SCENE_MAP_SELECT) Assert.Equal(1, WorldData.world);
+    }
+}
