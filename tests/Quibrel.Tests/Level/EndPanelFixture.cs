@@ -1,6 +1,7 @@
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Progress;
+using Quibrel.Shell;
 using Quibrel.Tests.LevelRecords;
 
 namespace Quibrel.Tests.Level;
@@ -13,6 +14,7 @@ internal static class EndPanel
     {
         var game = PlayHud.Start(level, classic, beforeLoad: () =>
         {
+            RunFirstRun();
             LevelTable.Ship();
             DataLoader.LoadTable();
             var record = DataLoader.DataPlayer[level - 1];
@@ -24,6 +26,13 @@ internal static class EndPanel
         });
         if (!classic) MapLoader.MapPlayer = DataLoader.DataPlayer[level - 1];
         return game;
+    }
+
+    /// <summary>The game's first start (the wallet writes the first-run defaults) has happened on the home screen.</summary>
+    public static void RunFirstRun()
+    {
+        Scenes.LoadNow(GlobalConsts.SCENE_HOME);
+        Engine.Step(HeadlessHost.FrameSeconds);
     }
 
     /// <summary>Runs to the clock, then the star arrives with <paramref name="score"/> points and <paramref name="secondsLeft"/> on the clock.</summary>
