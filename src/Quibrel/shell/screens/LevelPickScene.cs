@@ -147,8 +147,11 @@ public static class LevelMaps
     /// </summary>
     public static Player Record(int level)
     {
-        var table = DataLoader.DataPlayer.Count > 0 ? DataLoader.DataPlayer : Shipped;
-        return level >= 1 && level <= table.Count ? table[level - 1] : new Player { Level = level };
+        var table = DataLoader.DataPlayer;
+        if (table.Count > 0) return level >= 1 && level <= table.Count ? table[level - 1] : new Player { Level = level };
+        // A copy: the shipped records are read once and must stay as shipped.
+        var shipped = level >= 1 && level <= Shipped.Count ? Shipped[level - 1] : new Player { Level = level };
+        return new Player { Level = shipped.Level, Name = shipped.Name, UnLocked = shipped.UnLocked, Stars = shipped.Stars, HightScore = shipped.HightScore };
     }
 
     public static string MapName(int level) => Record(level).Name;
