@@ -57,7 +57,24 @@ public static class ArtBook
             ("icon_sound_on", () => UiArt.SoundIcon(on: true)),
             ("icon_sound_off", () => UiArt.SoundIcon(on: false)),
             ("icon_pause", UiArt.PauseIcon),
+            ("icon_token", MapArt.Token),
+            ("world_lock", MapArt.WorldLock),
+            ("level_open", () => MapArt.LevelButton(open: true)),
+            ("level_locked", () => MapArt.LevelButton(open: false)),
+            ("dot_off", () => MapArt.Dot(current: false)),
+            ("dot_on", () => MapArt.Dot(current: true)),
         };
+        for (var i = 1; i <= 3; i++)
+        {
+            var world = i - 1;
+            list.Add(($"world_{i}", () => MapArt.WorldCard(world)));
+            list.Add(($"world_title_{i}", () => MapArt.TitleRibbon(world)));
+        }
+        for (var i = 0; i < 4; i++)
+        {
+            var lit = i;
+            list.Add(($"level_stars_{i}", () => MapArt.LevelStars(lit)));
+        }
         for (var i = 1; i <= 3; i++)
         {
             var frame = i;

@@ -18,7 +18,7 @@ public sealed class ArtBookTests(ArtBookFixture fixture) : IClassFixture<ArtBook
         "jewel_star", "jewel_colorbomb", "badge_clock", "glow_bomb", "badge_row", "badge_col", "badge_colorbomb",
         "hint", "explosion", "beam_h", "bolt", "banner", "banner_word_level", "bg_play", "bg_menu", "board_back",
         "panel", "button", "bar_back", "bar_fill", "icon_coin", "icon_music_on", "icon_music_off", "icon_sound_on",
-        "icon_sound_off", "icon_pause",
+        "icon_sound_off", "icon_pause", "icon_token", "world_lock", "level_open", "level_locked", "dot_off", "dot_on",
     ];
 
     public static IEnumerable<object[]> AllNames() =>
@@ -27,6 +27,8 @@ public sealed class ArtBookTests(ArtBookFixture fixture) : IClassFixture<ArtBook
             .Concat(Enumerable.Range(0, 7).Select(i => $"jewel_{i}"))
             .Concat(Enumerable.Range(0, 10).Select(i => $"digit_{i}"))
             .Concat(Enumerable.Range(0, 13).Select(i => $"popup_{i}"))
+            .Concat(Enumerable.Range(1, 3).SelectMany(i => new[] { $"world_{i}", $"world_title_{i}" }))
+            .Concat(Enumerable.Range(0, 4).Select(i => $"level_stars_{i}"))
             .Select(n => new object[] { n });
 
     [Fact]
