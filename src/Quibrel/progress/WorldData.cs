@@ -1,7 +1,69 @@
+using System.Numerics;
+using Quibrel.Platform;
+
 namespace Quibrel.Progress;
 
-/// <summary>The level map's world: which of the three worlds (0-based) the level map shows when it opens.</summary>
-public static class WorldData
+/// <summary>
+/// The level map builder: copies the shown world's 99 records out of the level table and places one
+/// level button per level in five groups of up to twenty, four to a row.
+/// </summary>
+public sealed class WorldData : Behaviour
 {
+    public const int Groups = 5;
+    public const int Rows = 5;
+    public const float RowStep = 1.15f;
+    static readonly int[] Columns = [-1, 0, 1, 2];
+
+    /// <summary>The shown world's records, in level order.</summary>
+    public static List<Player> Maps = new();
+
+    /// <summary>The shown world, 0-based.</summary>
     public static int world;
+
+    public GameObject? levelprefeb;
+    public GameObject[] groupparent = [];
+
+    /// <summary>Level buttons placed so far.</summary>
+    public int dem;
+
+    protected internal override void Start()
+    {
+        DataLoader.EnsureLoaded();
+        WorldMapdataloader();
+        MapDraw();
+    }
+
+    public void WorldMapdataloader()
+    {
+        Maps = new List<Player>();
+        var first = DataLoader.WorldSize * Math.Clamp(world, 0, DataLoader.Worlds - 1);
+        for (var i = first; i < first + DataLoader.WorldSize && i < DataLoader.DataPlayer.Count; i++) Maps.Add(DataLoader.DataPlayer[i]);
+    }
+
+    public void MapDraw()
+    {
+        dem = 0;
+        for (var g = 0; g < Groups; g++) LoadLevelToGroup(g);
+    }
+
+    public void LoadLevelToGroup(int g)
+    {
+        for (var r = 0; r < Rows; r++)
+        {
+            foreach (var c in Columns)
+            {
+                if (dem >= Maps.Count) return;
+                InsLevel(dem, g, c, -RowStep * r);
+                dem++;
+            }
+        }
+    }
+
+    public void InsLevel(int lv, int g, float x, float y)
+    {
+        if (levelprefeb == null || g >= groupparent.Length) return;
+        var copy = GameObject.Instantiate(levelprefeb, groupparent[g]);
+        copy.GetComponent<level>()!.map = Maps[lv];
+        copy.Transform.LocalPosition = new Vector3(x, y, 0f);
+    }
 }

@@ -1,6 +1,7 @@
 using Quibrel.Board;
 using Quibrel.Economy;
 using Quibrel.Level;
+using Quibrel.Progress;
 using Quibrel.Platform;
 using Quibrel.Shell.Screens;
 
@@ -13,8 +14,8 @@ public static class Game
     {
         Platform.Scenes.Register(GlobalConsts.SCENE_LOADING, LoadingScene.Build);
         Platform.Scenes.Register(GlobalConsts.SCENE_HOME, HomeScene.Build);
-        Platform.Scenes.Register(GlobalConsts.SCENE_WORD_SELECT, LevelPickScene.Build);
-        Platform.Scenes.Register(GlobalConsts.SCENE_MAP_SELECT, LevelPickScene.Build);
+        Platform.Scenes.Register(GlobalConsts.SCENE_WORD_SELECT, WorldSelectScene.Build);
+        Platform.Scenes.Register(GlobalConsts.SCENE_MAP_SELECT, MapSelectScene.Build);
         Platform.Scenes.Register(GlobalConsts.SCENE_PLAY, PlayScene.Build);
     }
 
@@ -42,7 +43,7 @@ public static class Game
         Menu.scorebar = 0; EffectTimer.Combo = 0; EffectTimer.isResetCombo = true;
         Effect.SetCount = 0;
         Effect.bonusLighting = 0;
-        Progress.DataLoader.ResetStatics(); Progress.WorldData.world = 0; vfxController.Instance = null; starFxController.myStarFxController = null; Services.NativeAlert.ResetStatics();
+        Progress.DataLoader.ResetStatics(); Progress.WorldData.world = 0; Progress.WorldData.Maps = new(); Progress.WorldTouch.ResetStatics(); Progress.SelectMapTouch.ResetStatics(); vfxController.Instance = null; starFxController.myStarFxController = null; Services.NativeAlert.ResetStatics();
     }
 
     /// <summary>Prepares a play of one level without the menus (command line, tests, the bot).</summary>

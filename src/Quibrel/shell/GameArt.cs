@@ -80,4 +80,23 @@ public static class GameArt
     [
         new("icon_music_off", 1f, 1f), new("icon_music_on", 1f, 1f), new("icon_sound_off", 1f, 1f), new("icon_sound_on", 1f, 1f),
     ];
+    /// <summary>The three worlds' cards on the world-select strip, in world order.</summary>
+    public static readonly Sprite[] WorldCards = Enumerable.Range(1, 3).Select(i => new Sprite($"world_{i}", 3.6f, 4.4f)).ToArray();
+
+    /// <summary>The cover over a world that is still locked.</summary>
+    public static readonly Sprite WorldLock = new("world_lock", 3.6f, 4.4f);
+
+    /// <summary>The ribbon under each world's title, in world order.</summary>
+    public static readonly Sprite[] WorldTitles = Enumerable.Range(1, 3).Select(i => new Sprite($"world_title_{i}", 4.3f, 1f)).ToArray();
+
+    /// <summary>The level map's buttons: [0] an open level, [1] a locked one.</summary>
+    public static readonly Sprite[] LevelButtons = [new("level_open", 0.92f, 0.92f), new("level_locked", 0.92f, 0.92f)];
+
+    /// <summary>The star rating under a level button, by star count 0..3.</summary>
+    public static readonly Sprite[] LevelStars = Enumerable.Range(0, 4).Select(i => new Sprite($"level_stars_{i}", 0.84f, 0.34f)).ToArray();
+
+    /// <summary>Page indicator dots: [0] another page, [1] the page shown.</summary>
+    public static readonly Sprite[] PageDots = [new("dot_off", 0.26f, 0.26f), new("dot_on", 0.34f, 0.34f)];
+
+    public static readonly Sprite IconToken = new("icon_token", 1f, 1f);
 }

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Quibrel.Level;
+using Quibrel.Platform;
+using Quibrel.Shell;
+
+namespace Quibrel.Progress;
+
+/// <summary>
+/// The level map screen's navigation: the world's levels in five groups, one per page, turned by
+/// dragging; a tap on an open level plays it. Remembers the page under "WORLD" + world + "GROUPMAP".
+/// </summary>
+public sealed class SelectMapTouch : PageTouch
+{
+    public const int LastGroup = 4;
+    public const float PageWidth = 5.5f;
+    public const float StripY = 0.09f;
+    public const float StripZ = -1f;
+
+    public static int GroupIndex;
+
+    /// <summary>The shown world, 1-based, as the preference keys name it.</summary>
+    public static int world = 1;
+
+    /// <summary>Level number of the last tapped level.</summary>
+    public static int isInforLevel;
+
+    public GameObject? LoadingPanel;
+
+    /// <summary>Set while the level panel is open: the map ignores drags, taps and the back key.</summary>
+    public bool isShowPanel;
+
+    public UIText? _coinText;
+    public UIText? _coinTxt;
+    public UIText? _ZeltoTxt;
+
+    protected override int LastPage => LastGroup;
+    protected override int Index => GroupIndex;
+    protected override string BackScene => GlobalConsts.SCENE_WORD_SELECT;
+
+    public static string GroupKey(int w) => "WORLD" + w + "GROUPMAP";
+
+    protected internal override void Start()
+    {
+        LoadingPanel = GameObject.FindWithTag("LoadingPanel") is { } overlay && overlay.Transform.ChildCount > 0 ? overlay.GetChild(0) : null;
+        UpdateCoinAndZeltoTxt();
+        world = WorldData.world + 1;
+        GroupIndex = Math.Clamp(Prefs.GetInt(GroupKey(world)), 0, LastGroup);
+        worldsetposistion(GroupIndex);
+        ButtonBotSetting(GroupIndex);
+        isShowPanel = false;
+        if (_coinText != null) _coinText.Text = Grouped(CoinBalance);
+    }
+
+    protected internal override void Update()
+    {
+        if (!isShowPanel) TouchProcess();
+    }
+
+    public void worldsetposistion(int index)
+    {
+        if (worldparent != null) worldparent.Transform.LocalPosition = new Vector3(-PageWidth * index, StripY, StripZ);
+    }
+
+    public override void ButtonBotSetting(int index) => MarkDot(index);
+
+    protected override void SlideTo(int page)
+    {
+        var mover = worldparent?.GetComponent<GroupMove>();
+        if (mover != null) mover.X = -PageWidth * page;
+    }
+
+    protected override void StorePage(int page) => Prefs.SetInt(GroupKey(world), page);
+
+    public override void ClickProcess(GameObject obj)
+    {
+        if (!obj.Name.Contains("level1", StringComparison.Ordinal)) return;
+        SoundController.Sound?.ClickSound();
+        GetInforOfThisLevel(obj);
+    }
+
+    /// <summary>Hands the tapped level to the play scene; a locked level is never handed over.</summary>
+    public void GetInforOfThisLevel(GameObject obj)
+    {
+        var button = obj.GetComponent<level>();
+        if (button == null || !button.map.UnLocked) return;
+        MapLoader.MapPlayer = button.map;
+        MapLoader.Mode = 1;
+        isInforLevel = button.map.Level;
+        Log.Info("____________________________Clicked Level: " + isInforLevel);
+        Scenes.Load(GlobalConsts.SCENE_PLAY);
+    }
+
+    public void UpdateCoinAndZeltoTxt()
+    {
+        if (_coinTxt != null) _coinTxt.Text = Grouped(CoinBalance);
+        if (_ZeltoTxt != null) _ZeltoTxt.Text = Grouped(Prefs.GetInt("zeltocrypto"));
+    }
+
+    public static void ResetStatics()
+    {
+        GroupIndex = 0;
+        world = 1;
+        isInforLevel = 0;
+    }
+}
+
+/// <summary>Slides the group strip to the page it was given.</summary>
+public sealed class GroupMove : StripMove
+{
+    public float X = NoTarget;
+
+    protected override float Target => X;
+
+    protected override void ClearTarget() => X = NoTarget;
+
+    protected override void Arrived(bool towardsLeft)
+    {
+        if (towardsLeft)
+        {
+            if (SelectMapTouch.GroupIndex < SelectMapTouch.LastGroup) SelectMapTouch.GroupIndex++;
+        }
+        else if (SelectMapTouch.GroupIndex > 0)
+        {
+            SelectMapTouch.GroupIndex--;
+        }
+    }
+}

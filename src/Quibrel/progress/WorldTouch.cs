@@ -1,0 +1,103 @@
+using System.Numerics;
+using Quibrel.Platform;
+using Quibrel.Shell;
+
+namespace Quibrel.Progress;
+
+/// <summary>
+/// The world-select screen: three worlds on a strip, one per page, turned by dragging; a tap on an
+/// open world opens its level map. Remembers the page under "WORLD".
+/// </summary>
+public sealed class WorldTouch : PageTouch
+{
+    public const int LastWorld = 2;
+    public const float PageWidth = 5f;
+    public const float StripY = -0.8f;
+
+    public static int WorldIndex;
+
+    public SpriteRenderer? title;
+    public Sprite[] titlesprite = [];
+
+    /// <summary>The world's name written on the title.</summary>
+    public UIText? titleTxt;
+
+    public static readonly string[] WorldNames = ["MEADOW", "FROST", "KEEP"];
+    public UIText? _coinTxt;
+    public UIText? _ZeltoTxt;
+
+    protected override int LastPage => LastWorld;
+    protected override int Index => WorldIndex;
+    protected override string BackScene => GlobalConsts.SCENE_HOME;
+
+    protected internal override void Start()
+    {
+        if (_coinTxt != null) _coinTxt.Text = Grouped(CoinBalance);
+        if (_ZeltoTxt != null) _ZeltoTxt.Text = Grouped(Prefs.GetInt("zeltocrypto"));
+        WorldIndex = Math.Clamp(Prefs.GetInt("WORLD"), 0, LastWorld);
+        worldsetposistion(WorldIndex);
+        ButtonBotSetting(WorldIndex);
+    }
+
+    protected internal override void Update() => TouchProcess();
+
+    public void worldsetposistion(int index)
+    {
+        if (worldparent != null) worldparent.Transform.LocalPosition = new Vector3(-PageWidth * index, StripY, 0f);
+    }
+
+    public override void ButtonBotSetting(int index)
+    {
+        MarkDot(index);
+        if (title != null && index < titlesprite.Length) title.Sprite = titlesprite[index];
+        if (titleTxt != null && index < WorldNames.Length) titleTxt.Text = WorldNames[index];
+    }
+
+    protected override void SlideTo(int page)
+    {
+        var mover = worldparent?.GetComponent<WorldMove>();
+        if (mover != null) mover.X = (int)(-PageWidth * page);
+    }
+
+    protected override void StorePage(int page) => Prefs.SetInt("WORLD", page);
+
+    public override void ClickProcess(GameObject obj)
+    {
+        var world = obj.Name switch
+        {
+            "World1" => 0,
+            "World2" => 1,
+            "World3" => 2,
+            _ => -1,
+        };
+        if (world < 0) return;
+        SoundController.Sound?.ClickSound();
+        WorldData.world = world;
+        SelectMapTouch.world = world + 1;
+        Scenes.Load(GlobalConsts.SCENE_MAP_SELECT);
+    }
+
+    public static void ResetStatics() => WorldIndex = 0;
+}
+
+/// <summary>Slides the world strip to the page it was given.</summary>
+public sealed class WorldMove : StripMove
+{
+    public int X = (int)NoTarget;
+
+    protected override float Target => X;
+
+    protected override void ClearTarget() => X = (int)NoTarget;
+
+    protected override void Arrived(bool towardsLeft)
+    {
+        if (towardsLeft)
+        {
+            if (WorldTouch.WorldIndex < WorldTouch.LastWorld) WorldTouch.WorldIndex++;
+        }
+        else if (WorldTouch.WorldIndex > 0)
+        {
+            WorldTouch.WorldIndex--;
+        }
+    }
+}

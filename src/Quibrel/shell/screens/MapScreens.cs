@@ -1,0 +1,157 @@
+using System.Numerics;
+using Quibrel.Platform;
+using Quibrel.Progress;
+
+namespace Quibrel.Shell.Screens;
+
+/// <summary>What the two browsing screens share: the backdrop, the top bar with back and balances, the dots.</summary>
+internal static class MapScreenParts
+{
+    public static void Stage()
+    {
+        SharedObjects.Create();
+        Engine.Camera.Position = Vector2.Zero;
+        new GameObject("Main Camera").AddComponent<FixMapAndWorld>();
+        SceneParts.Backdrop(GameArt.BackgroundMenu);
+        var music = MusicController.Music;
+        if (music != null && music.audiosource.Clip != music.MusicClips[0]) music.BG_menu();
+    }
+
+    public static GameObject Canvas(string name) =>
+        UiKit.Rect(null, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
+
+    /// <summary>The back button and the coin and token balances; returns the two balance texts.</summary>
+    public static (UIText Coins, UIText Tokens) TopBar(GameObject ui, Action back)
+    {
+        UiKit.Button(ui, "BackBtn", "BACK", new Vector2(0f, 0f), new Vector2(78f, 50f), new Vector2(128f, 64f), back,
+            Rgba.Hex(0xFFB0B0), 28f);
+        var coins = Balance(ui, "CoinBar", GameArt.IconCoin, new Vector2(-228f, 50f), 168f);
+        var tokens = Balance(ui, "ZeltoBar", GameArt.IconToken, new Vector2(-72f, 50f), 132f);
+        return (coins, tokens);
+    }
+
+    static UIText Balance(GameObject ui, string name, Sprite icon, Vector2 offset, float width)
+    {
+        var bar = UiKit.Image(ui, name, GameArt.Panel, new Vector2(1f, 0f), offset, new Vector2(width, 56f), new Rgba(1f, 1f, 1f, 0.92f), 26f);
+        UiKit.Image(bar.GameObject, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(44f, 44f));
+        return UiKit.Text(bar.GameObject, "Txt", "0", new Vector2(0.5f, 0.5f), new Vector2(16f, 0f), new Vector2(width - 48f, 40f), 26f, UiKit.Gold);
+    }
+
+    /// <summary>A row of page dots centred at world height <paramref name="y"/>.</summary>
+    public static SpriteRenderer[] Dots(int count, float y)
+    {
+        var dots = new SpriteRenderer[count];
+        for (var i = 0; i < count; i++)
+        {
+            var dot = new GameObject($"Dot{i + 1}");
+            dot.Transform.LocalPosition = new Vector3((i - (count - 1) / 2f) * 0.5f, y, -2f);
+            dots[i] = dot.AddComponent<SpriteRenderer>();
+            dots[i].Sprite = GameArt.PageDots[0];
+        }
+        return dots;
+    }
+
+    /// <summary>A text riding on a world object, as its child.</summary>
+    public static UIText Label(GameObject parent, string name, Vector2 offset, Vector2 size, float fontSize, Rgba colour)
+    {
+        var go = parent.CreateChild(name);
+        var rect = go.AddComponent<UIRect>();
+        rect.Anchor = Vector2.Zero;
+        rect.Size = size;
+        go.AddComponent<WorldLabel>().Offset = offset;
+        var text = go.AddComponent<UIText>();
+        text.FontSize = fontSize;
+        text.Color = colour;
+        return text;
+    }
+}
+
+/// <summary>The world-select screen: the three worlds on a strip, one per page, with their open counts.</summary>
+public static class WorldSelectScene
+{
+    public static void Build()
+    {
+        MapScreenParts.Stage();
+        var ui = MapScreenParts.Canvas("WorldUI");
+        var touch = new GameObject("Screen").AddComponent<WorldTouch>();
+        var (coins, tokens) = MapScreenParts.TopBar(ui, touch.ClickedBackBtn);
+        touch._coinTxt = coins;
+        touch._ZeltoTxt = tokens;
+        UiKit.Text(ui, "Heading", "CHOOSE A WORLD", new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(460f, 44f), 30f, UiKit.Cream);
+
+        var title = new GameObject("Title");
+        title.Transform.LocalPosition = new Vector3(0f, 2.45f, -1f);
+        touch.title = title.AddComponent<SpriteRenderer>();
+        touch.titlesprite = GameArt.WorldTitles;
+        touch.titleTxt = MapScreenParts.Label(title, "TitleTxt", new Vector2(0f, 0.04f), new Vector2(400f, 60f), 44f, UiKit.Cream);
+
+        var strip = new GameObject("WorldParent");
+        strip.AddComponent<WorldMove>();
+        touch.worldparent = strip;
+        var worlds = new GameObject[DataLoader.Worlds];
+        for (var w = 0; w < worlds.Length; w++)
+        {
+            var card = strip.CreateChild($"World{w + 1}");
+            card.Transform.LocalPosition = new Vector3(WorldTouch.PageWidth * w, 0f, 0f);
+            card.AddComponent<SpriteRenderer>().Sprite = GameArt.WorldCards[w];
+            card.AddComponent<BoxCollider2D>().Size = new Vector2(GameArt.WorldCards[w].Width, GameArt.WorldCards[w].Height);
+            var cover = card.CreateChild("Lock");
+            cover.Transform.LocalPosition = new Vector3(0f, 0f, -0.2f);
+            cover.AddComponent<SpriteRenderer>().Sprite = GameArt.WorldLock;
+            MapScreenParts.Label(card, "Count", new Vector2(0f, -1.5f), new Vector2(260f, 50f), 34f, UiKit.Gold);
+            MapScreenParts.Label(card, "Name", new Vector2(0f, 1.68f), new Vector2(300f, 50f), 30f, UiKit.Cream).Text = $"WORLD {w + 1}";
+            worlds[w] = card;
+        }
+        new GameObject("DataLoader").AddComponent<DataLoader>().worlds = worlds;
+
+        touch.botButton = MapScreenParts.Dots(worlds.Length, -3.45f);
+        touch.botButtonSprite = GameArt.PageDots;
+    }
+}
+
+/// <summary>The level map: the shown world's 99 levels in five groups of up to twenty, one group per page.</summary>
+public static class MapSelectScene
+{
+    public static void Build()
+    {
+        MapScreenParts.Stage();
+        var ui = MapScreenParts.Canvas("MapUI");
+        var touch = new GameObject("Screen").AddComponent<SelectMapTouch>();
+        var (coins, tokens) = MapScreenParts.TopBar(ui, touch.ClickedBackBtn);
+        touch._coinTxt = coins;
+        touch._ZeltoTxt = tokens;
+        var w = Math.Clamp(WorldData.world, 0, DataLoader.Worlds - 1);
+        UiKit.Text(ui, "Heading", $"WORLD {w + 1}  ·  {WorldTouch.WorldNames[w]}", new Vector2(0.5f, 0f), new Vector2(0f, 122f),
+            new Vector2(480f, 50f), 34f, UiKit.Gold);
+
+        var strip = new GameObject("GroupParent");
+        strip.AddComponent<GroupMove>();
+        touch.worldparent = strip;
+        var groups = new GameObject[WorldData.Groups];
+        for (var g = 0; g < groups.Length; g++)
+        {
+            groups[g] = strip.CreateChild($"Group{g + 1}");
+            // The four columns stand at -1, 0, 1 and 2: shift them so the page is centred.
+            groups[g].Transform.LocalPosition = new Vector3(SelectMapTouch.PageWidth * g - 0.5f, 2.2f, 0f);
+        }
+
+        var template = GameObject.CreateTemplate("level1");
+        template.AddComponent<SpriteRenderer>().Sprite = GameArt.LevelButtons[0];
+        template.AddComponent<BoxCollider2D>().Size = new Vector2(GameArt.LevelButtons[0].Width, GameArt.LevelButtons[0].Height);
+        var button = template.AddComponent<level>();
+        button.mapsprite = GameArt.LevelButtons;
+        button.starSprite = GameArt.LevelStars;
+        var star = template.CreateChild("Star");
+        star.Transform.LocalPosition = new Vector3(0f, -0.4f, -0.05f);
+        star.AddComponent<SpriteRenderer>().Sprite = GameArt.LevelStars[0];
+        button.star = star;
+        MapScreenParts.Label(template, "Label", new Vector2(0f, 0.06f), new Vector2(100f, 50f), 36f, UiKit.Cream);
+
+        var builder = new GameObject("WorldData").AddComponent<WorldData>();
+        builder.levelprefeb = template;
+        builder.groupparent = groups;
+
+        touch.botButton = MapScreenParts.Dots(groups.Length, -3.5f);
+        touch.botButtonSprite = GameArt.PageDots;
+    }
+}
