@@ -69,6 +69,34 @@ public sealed class PagingTests
     }
 
     [Fact]
+    public void The_level_numbers_ride_with_their_buttons_as_the_groups_slide()
+    {
+        using var game = MapScreen.Game(t => t.ForEach(p => p.UnLocked = true));
+        game.Open(GlobalConsts.SCENE_MAP_SELECT);
+        var label = MapScreen.Button(21).GameObject.GetChild(1);
+
+        game.Drag(-40f);
+        game.Host.Step(10); // mid-slide
+        AssertOver(label);
+        game.Host.Step(60);
+        AssertOver(label);
+        Assert.InRange(LabelCentre(label).X, 0f, 540f); // the second group is on screen now
+
+        static void AssertOver(GameObject label)
+        {
+            var p = label.Parent!.Transform.Position;
+            var button = Engine.Camera.WorldToScreen(new System.Numerics.Vector2(p.X, p.Y), Engine.Screen);
+            Assert.Equal(button.X, LabelCentre(label).X, 2);
+        }
+
+        static System.Numerics.Vector2 LabelCentre(GameObject label)
+        {
+            var (x, y, w, h, _) = label.GetComponent<UIRect>()!.ScreenRect(Engine.Screen);
+            return new System.Numerics.Vector2(x + w / 2f, y + h / 2f);
+        }
+    }
+
+    [Fact]
     public void Holding_still_after_a_turn_turns_no_further_page_but_a_drag_that_keeps_moving_does()
     {
         using var game = MapScreen.Game();

@@ -25,8 +25,8 @@ internal static class MapScreenParts
     {
         UiKit.Button(ui, "BackBtn", "BACK", new Vector2(0f, 0f), new Vector2(78f, 50f), new Vector2(128f, 64f), back,
             Rgba.Hex(0xFFB0B0), 28f);
-        var coins = Balance(ui, "CoinBar", GameArt.IconCoin, new Vector2(-228f, 50f), 168f);
-        var tokens = Balance(ui, "ZeltoBar", GameArt.IconToken, new Vector2(-72f, 50f), 132f);
+        var coins = Balance(ui, "CoinBar", GameArt.IconCoin, new Vector2(-246f, 50f), 160f);
+        var tokens = Balance(ui, "ZeltoBar", GameArt.IconToken, new Vector2(-84f, 50f), 152f);
         return (coins, tokens);
     }
 
@@ -34,7 +34,7 @@ internal static class MapScreenParts
     {
         var bar = UiKit.Image(ui, name, GameArt.Panel, new Vector2(1f, 0f), offset, new Vector2(width, 56f), new Rgba(1f, 1f, 1f, 0.92f), 26f);
         UiKit.Image(bar.GameObject, "Icon", icon, new Vector2(0f, 0.5f), new Vector2(26f, 0f), new Vector2(44f, 44f));
-        return UiKit.Text(bar.GameObject, "Txt", "0", new Vector2(0.5f, 0.5f), new Vector2(16f, 0f), new Vector2(width - 48f, 40f), 26f, UiKit.Gold);
+        return UiKit.Text(bar.GameObject, "Txt", "0", new Vector2(0.5f, 0.5f), new Vector2(16f, 0f), new Vector2(width - 48f, 40f), 24f, UiKit.Gold);
     }
 
     /// <summary>A row of page dots centred at world height <paramref name="y"/>.</summary>
