@@ -151,7 +151,25 @@ public static class MapSelectScene
         builder.levelprefeb = template;
         builder.groupparent = groups;
 
+        new GameObject("CurrentLevel").AddComponent<CurrentLevelGlow>();
+
         touch.botButton = MapScreenParts.Dots(groups.Length, -3.5f);
         touch.botButtonSprite = GameArt.PageDots;
+    }
+}
+
+/// <summary>The player's current level, the highest open one of the shown world, breathes gently to be found at a glance.</summary>
+public sealed class CurrentLevelGlow : Behaviour
+{
+    GameObject? _current;
+    float _phase;
+
+    protected internal override void Update()
+    {
+        _current ??= Engine.FindAll<level>().Where(b => b.map.UnLocked).MaxBy(b => b.map.Level)?.GameObject;
+        if (_current == null) return;
+        _phase += Engine.Time.DeltaTime;
+        var k = 1f + 0.06f * MathF.Sin(_phase * 4f);
+        _current.Transform.LocalScale = new Vector3(k, k, 1f);
     }
 }
