@@ -181,4 +181,20 @@ public sealed class MapScreenTests
         Assert.True(MapScreen.Button(2).map.UnLocked);
         Assert.Equal("2", MapScreen.Label(MapScreen.Button(2)));
     }
+
+    [Fact]
+    public void Coming_back_from_a_level_of_world_two_opens_world_two_on_its_stored_group()
+    {
+        using var game = EndPanel.Start(150);
+        Prefs.SetInt("WORLD2GROUPMAP", 2);
+        game.Win(60000, 0.5f);
+        game.Press(EndPanel.Button(EndPanel.WinPanel, "Home"));
+        game.Host.Step(2);
+
+        Assert.Equal(GlobalConsts.SCENE_MAP_SELECT, Scenes.ActiveName);
+        Assert.Equal(1, WorldData.world);
+        Assert.Equal(2, SelectMapTouch.GroupIndex);
+        Assert.Same(GameObject.Find("Group3"), MapScreen.Button(150).GameObject.Parent); // level 51 of the world
+        Assert.Equal(GameArt.LevelStars[3], MapScreen.Button(150).star!.GetComponent<SpriteRenderer>()!.Sprite);
+    }
 }
