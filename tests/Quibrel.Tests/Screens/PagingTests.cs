@@ -123,4 +123,22 @@ public sealed class PagingTests
         Assert.Equal(2, WorldTouch.WorldIndex);
         Assert.Equal(2, Prefs.GetInt("WORLD"));
     }
+
+    [Fact]
+    public void A_pressed_button_darkens_until_the_press_turns_into_a_drag()
+    {
+        using var game = MapScreen.Game(t => t.ForEach(p => p.UnLocked = true));
+        game.Open(GlobalConsts.SCENE_MAP_SELECT);
+        var button = MapScreen.Button(6).GameObject;
+        var look = button.GetComponent<SpriteRenderer>()!;
+        var at = Engine.Camera.WorldToScreen(new System.Numerics.Vector2(button.Transform.Position.X, button.Transform.Position.Y), Engine.Screen);
+
+        Engine.Input.Press(at);
+        game.Host.Step();
+        Assert.NotEqual(Rgba.White, look.Color);
+
+        Engine.Input.MovePointer(at - new System.Numerics.Vector2(30f, 0f));
+        game.Host.Step();
+        Assert.Equal(Rgba.White, look.Color);
+    }
 }

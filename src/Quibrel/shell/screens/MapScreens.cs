@@ -103,6 +103,7 @@ public static class WorldSelectScene
             worlds[w] = card;
         }
         new GameObject("DataLoader").AddComponent<DataLoader>().worlds = worlds;
+        touch.GameObject.AddComponent<PressShade>().Touch = touch;
 
         touch.botButton = MapScreenParts.Dots(worlds.Length, -3.45f);
         touch.botButtonSprite = GameArt.PageDots;
@@ -152,6 +153,7 @@ public static class MapSelectScene
         builder.groupparent = groups;
 
         new GameObject("CurrentLevel").AddComponent<CurrentLevelGlow>();
+        touch.GameObject.AddComponent<PressShade>().Touch = touch;
 
         touch.botButton = MapScreenParts.Dots(groups.Length, -3.5f);
         touch.botButtonSprite = GameArt.PageDots;
@@ -171,5 +173,27 @@ public sealed class CurrentLevelGlow : Behaviour
         _phase += Engine.Time.DeltaTime;
         var k = 1f + 0.06f * MathF.Sin(_phase * 4f);
         _current.Transform.LocalScale = new Vector3(k, k, 1f);
+    }
+}
+
+/// <summary>Darkens the world card or level button under a press until the press ends or turns into a drag.</summary>
+public sealed class PressShade : Behaviour
+{
+    static readonly Rgba Pressed = new(0.8f, 0.8f, 0.8f, 1f);
+
+    public PageTouch? Touch;
+    SpriteRenderer? _shaded;
+
+    protected internal override void Update()
+    {
+        SpriteRenderer? target = null;
+        if (Touch != null && Touch.isHold && !Touch.isMove && Engine.Input.PointerHeld)
+        {
+            target = PageTouch.TouchChecker(Engine.Input.PointerPosition)?.GetComponent<SpriteRenderer>();
+        }
+        if (target == _shaded) return;
+        if (_shaded != null && GameObject.Alive(_shaded.GameObject)) _shaded.Color = Rgba.White;
+        _shaded = target;
+        if (_shaded != null) _shaded.Color = Pressed;
     }
 }
