@@ -89,12 +89,17 @@ static int Show(string maps, string[] args)
 
 static int Stats(string maps, string[] args)
 {
-    Console.WriteLine("level  name          budget  cells  layers  ice  locks  work   cap  share  mirror");
+    // moves: the share of the board's fills (as a level starts) on which the game's move finder finds a move.
+    const int fills = 64;
+    var finder = new BoardMoveFinder();
+    Console.WriteLine("level  name          budget  cells  layers  ice  locks  work   cap  share  mirror  moves");
     foreach (var r in ReadTable(maps))
     {
-        var s = LevelSummary.Of(r.Level, r.Name, MapText.Parse(File.ReadAllText(ContentFolder.MapPath(maps, r.Name)), r.Name));
+        var map = MapText.Parse(File.ReadAllText(ContentFolder.MapPath(maps, r.Name)), r.Name);
+        var s = LevelSummary.Of(r.Level, r.Name, map);
+        var moves = BoardFill.WithMove(finder, map, fills) / (double)fills;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{s.Level,5}  {s.Name,-12}  {s.Budget,6:0}  {s.Cells,5}  {s.Layers,6}  {s.Ice,3}  {s.Locks,5}  {s.Workload,4}  {s.Cap,4}  {s.Workload / (double)s.Cap,5:P0}  {(s.Symmetric ? "yes" : "no"),6}"));
+            $"{s.Level,5}  {s.Name,-12}  {s.Budget,6:0}  {s.Cells,5}  {s.Layers,6}  {s.Ice,3}  {s.Locks,5}  {s.Workload,4}  {s.Cap,4}  {s.Workload / (double)s.Cap,5:P0}  {(s.Symmetric ? "yes" : "no"),6}  {moves,5:P0}"));
     }
     return 0;
 }
