@@ -83,4 +83,55 @@ public sealed class LevelDesignTests
             Assert.True(work * 2 <= before && work * 2 <= after, $"level {s.Level} asks {work} layers of clearing; its neighbours {before} and {after}");
         });
     }
+
+    [Fact]
+    public void Short_clock_boards_hang_from_the_top_where_refills_land_soonest()
+    {
+        var sprints = Designs.Where(d => d.Sprint).ToList();
+        Assert.All(sprints, s => Assert.True(Enumerable.Range(0, Columns).Any(x => IsCell(s.Map[x, Rows - 1])), $"level {s.Level} leaves the top row empty"));
+        Assert.All(sprints, s => Assert.All(Enumerable.Range(0, Columns).Where(x => CellsInColumn(s.Map, x) > 0),
+            x => Assert.InRange(CellsInColumn(s.Map, x), 2, 5)));
+    }
+
+    [Theory]
+    [InlineData(0.95, 8.0, 0.0, 0.0, 98f)]
+    [InlineData(0.7, 2.5, 0.4, -1.0, 86f)]
+    [InlineData(0.99, 15.0, 0.1, 0.5, 40f)]
+    public void The_effort_sized_to_a_chance_leaves_that_chance(double chance, double swaps, double upright, double knack, float budget)
+    {
+        var effort = Difficulty.EffortFor(chance, swaps, upright, knack, budget);
+        Assert.True(effort > 0);
+        Assert.Equal(chance, Difficulty.Chance(effort, swaps, upright, knack, budget), 9);
+        Assert.True(Difficulty.Chance(effort * 1.2, swaps, upright, knack, budget) < chance, "more effort must lower the chance");
+    }
+
+    [Theory]
+    [InlineData("field", "hill")]
+    [InlineData("hill", "diamond")]
+    [InlineData("vault", "labyrinth")]
+    [InlineData("crystal", "snowflake")]
+    public void Open_outlines_offer_more_swaps_than_narrow_ones(string open, string narrow)
+    {
+        var all = Catalogue.Meadow.Concat(Catalogue.Frost).Concat(Catalogue.Keep).ToList();
+        Assert.True(Difficulty.Swaps(all.Single(s => s.Name == open)) > Difficulty.Swaps(all.Single(s => s.Name == narrow)));
+    }
+
+    static int[,] Board(params string[] bottomRows) =>
+        new Silhouette("probe", Enumerable.Repeat(".......", Rows - bottomRows.Length).Concat(bottomRows).ToArray()).Plain(mirrored: false);
+
+    [Theory]
+    [InlineData(new[] { "..###.." }, 0.0)]
+    [InlineData(new[] { "...#...", "...#...", "...#..." }, 1.0)]
+    [InlineData(new[] { "..###..", "..###.." }, 0.0)]
+    [InlineData(new[] { "...#...", "..###..", "...#..." }, 0.4)]
+    public void Upright_cells_are_those_no_row_of_three_passes_over(string[] rows, double share) =>
+        Assert.Equal(share, Difficulty.UprightShare(Board(rows)), 9);
+
+    [Fact]
+    public void A_lone_row_offers_swaps_only_where_a_fill_already_made_a_run()
+    {
+        var row = Difficulty.SwapsPerFill(Board("..###.."));
+        Assert.InRange(row, 0, 0.2);
+        Assert.True(Difficulty.SwapsPerFill(Board("..###..", "..###..")) > row + 0.2);
+    }
 }

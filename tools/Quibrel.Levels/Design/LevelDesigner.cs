@@ -14,21 +14,40 @@ public sealed record LevelDesign(int Level, string Name, int[,] Map, string Shap
 }
 
 /// <summary>
-/// Designs the 297 levels. Each world draws outlines from its catalogue, sized to what the level
-/// asks, and decorates them with patterned layers, ice and locks on a rising curve; every tenth
-/// level from 100 on, whose clock is short, is a sprint on a small board. Nothing here is random:
-/// the same code always designs the same levels.
+/// Designs the 297 levels. Each level has a chance of being cleared in time, falling through its
+/// world; the effort that leaves that chance on an outline (see <see cref="Difficulty"/>) decides
+/// which outline of the world's catalogue suits the level and how it is decorated with patterned
+/// layers, ice and locks. Every tenth level from 100 on, whose clock is short, is a sprint on a
+/// small board hung from the top. Nothing here is random: the same code always designs the same levels.
 /// </summary>
 public static class LevelDesigner
 {
-    /// <summary>Rise and fall within each run of ten levels, by the level's last digit: a breather after each tenth level.</summary>
-    static readonly double[] Chapter = [0.03, -0.04, -0.02, 0, 0.01, 0.03, -0.01, 0.01, 0.02, 0.04];
+    /// <summary>
+    /// Rise and fall within each run of ten levels, by the level's last digit, taken off the log-odds
+    /// of the level's chance: a breather after each tenth level.
+    /// </summary>
+    static readonly double[] Chapter = [0.3, -0.4, -0.2, 0, 0.1, 0.3, -0.1, 0.1, 0.2, 0.4];
 
-    const double SprintDemand = 0.42;
+    /// <summary>The share of a short clock that a sprint's clearing takes, at the pace its small board plays (hung high, it refills quickly).</summary>
+    const double SprintDemand = 0.9;
+
+    /// <summary>Layers a second on the small boards of the short-clock levels whose columns are two cells tall; taller columns keep the star longer.</summary>
+    const double SprintPace = 0.6;
+
+    /// <summary>The mean height, in cells, of the outline's columns.</summary>
+    static double ColumnHeight(Silhouette s)
+    {
+        var map = s.Plain(mirrored: false);
+        return Enumerable.Range(0, Columns).Select(x => CellsInColumn(map, x)).Where(h => h > 0).Average();
+    }
+
     const double SprintDepth = 1.1;
 
     /// <summary>The most of a board's cells that carry ice: a jewel on ice cannot join another's run.</summary>
     const double MostIce = 0.4;
+
+    /// <summary>Cells per lock at most, when a world turns layers into locks.</summary>
+    const int MostLockShare = 5;
 
     /// <summary>The first level, drawn by hand: open and gentle, with one ice cell and one lock to meet.</summary>
     static readonly int[,] FirstMap = FromLines(
@@ -80,21 +99,17 @@ public static class LevelDesigner
         var n = (level - 1) % ContentFolder.LevelsPerWorld + 1;
         var progress = (n - 1) / (double)(ContentFolder.LevelsPerWorld - 1);
         var sprint = IsSprint(level);
-        var cap = MapRules.WorkloadCap(MapLoader.TimeBudget(level));
+        var budget = MapLoader.TimeBudget(level);
 
-        var demand = sprint ? SprintDemand : world.Demand(progress) + Chapter[level % 10];
-        var target = Math.Max(MapRules.SmallestBoard, (int)Math.Round(cap * demand));
-        var (ice, locks) = sprint ? world.SprintOverlays(MapLoader.TimeBudget(level)) : world.Overlays(n);
-        while (ice + 2 * locks > target / 3)
-        {
-            if (ice > 0) ice--;
-            else locks--;
-        }
-
-        var layerBudget = target - ice - 2 * locks;
-        var ideal = layerBudget / (sprint ? SprintDepth : world.Depth(progress));
-        var shapes = sprint ? Catalogue.Sprint : world.Shapes;
-        var shape = Choose(shapes, layerBudget, ideal, uses, previous);
+        var chance = sprint ? 0 : Logistic(Logit(world.Chance(progress)) - Chapter[level % 10]);
+        var overlays = sprint ? world.SprintOverlays(budget) : world.Overlays(n);
+        var depth = sprint ? SprintDepth : world.Depth(progress);
+        double Effort(Silhouette s) => sprint
+            ? SprintDemand * SprintPace * budget * 2 / ColumnHeight(s)
+            : Difficulty.EffortFor(chance, Difficulty.Swaps(s), Difficulty.UprightShare(s.Plain(false)), s.Knack, budget);
+        var plan = Choose(sprint ? Catalogue.Sprint : world.Shapes, s => Plan(s, Effort(s), budget, overlays, depth, sprint ? Surplus.None : world.Surplus), world.Intricacy * progress, uses, previous);
+        var (shape, ice, locks) = (plan.Shape, plan.Ice, plan.Locks);
+        var cap = MapRules.WorkloadCap(budget);
         var used = uses.GetValueOrDefault(shape);
         uses[shape] = used + 1;
         var mirrored = !shape.Symmetric && used % 2 == 1;
@@ -125,7 +140,11 @@ public static class LevelDesigner
 
         var layers = new int[Columns, Rows];
         foreach (var (x, y) in Cells(cells)) layers[x, y] = 1;
-        var extra = Math.Max(0, Math.Min(target, cap) - shape.Count - placedIce - 2 * placedLocks);
+        // Overlays given up for the moves' sake leave their effort to the layers.
+        var layerEffort = plan.Effort - placedIce * Difficulty.IceCost - placedLocks * Difficulty.LockCost;
+        // ... up to the world's depth: its boards never stand deeper than that on average.
+        var deepest = (int)Math.Round(depth * shape.Count);
+        var extra = Math.Max(0, (int)Math.Round(Math.Min(Math.Min(layerEffort, deepest), cap - placedIce - 2 * placedLocks)) - shape.Count);
         var style = world.LayerStyles[(n * 5 + world.Index) % world.LayerStyles.Length];
         var mode = world.LayerModes[n % world.LayerModes.Length];
         AddLayers(layers, Ranked(groups, style, cells, level), mode, extra);
@@ -150,15 +169,50 @@ public static class LevelDesigner
         Lock,
     }
 
-    /// <summary>The outline nearest the wanted size that the level's layers can cover, preferring ones used less and never the last one again.</summary>
-    static Silhouette Choose(Silhouette[] shapes, int layerBudget, double ideal, Dictionary<Silhouette, int> uses, Silhouette? previous)
+    /// <summary>What a level asks of one outline: the effort, the overlays within it, and the cell count its layers would fill best.</summary>
+    sealed record ShapePlan(Silhouette Shape, double Effort, int Ice, int Locks, int LayerBudget, double Ideal, double Overflow);
+
+    /// <summary>
+    /// The effort (in layers, see <see cref="Difficulty"/>) is split between overlays, which take at
+    /// most a third of it, and layers, within what the clock holds. Where the layers would ask more
+    /// than the clock holds, a world with a <see cref="Surplus"/> turns layers into more of its overlay.
+    /// </summary>
+    static ShapePlan Plan(Silhouette shape, double effort, float budget, (int Ice, int Locks) overlays, double depth, Surplus surplus)
     {
-        var fitting = shapes.Where(s => s.Count <= layerBudget && s != previous).ToList();
-        if (fitting.Count == 0) return shapes.Where(s => s != previous).MinBy(s => s.Count)!;
+        var cap = MapRules.WorkloadCap(budget);
+        var (ice, locks) = overlays;
+        while (ice * Difficulty.IceCost + locks * Difficulty.LockCost > effort / 3 && ice + locks > 0)
+        {
+            if (ice > 0) ice--;
+            else locks--;
+        }
+        double Layers() => effort - ice * Difficulty.IceCost - locks * Difficulty.LockCost;
+        double Workload() => Layers() + ice + 2 * locks;
+        while (Workload() > cap && Layers() > shape.Count + Difficulty.LockCost)
+        {
+            if (surplus == Surplus.Ice && ice < (int)(MostIce * shape.Count)) ice++;
+            else if (surplus == Surplus.Locks && locks < shape.Count / MostLockShare) locks++;
+            else break;
+        }
+        var layerBudget = (int)Math.Round(Math.Min(Layers(), cap - ice - 2 * locks));
+        return new ShapePlan(shape, effort, ice, locks, Math.Max(MapRules.SmallestBoard, layerBudget), Math.Max(1, layerBudget) / depth,
+            Math.Max(0, Workload() / cap - 1));
+    }
+
+    /// <summary>
+    /// The outline whose size best suits what the level asks of it, preferring ones used less and
+    /// never the last one again. An outline so open that the clock cannot hold what the level
+    /// would ask of it is a poorer fit, the more so the further it falls short.
+    /// </summary>
+    static ShapePlan Choose(Silhouette[] shapes, Func<Silhouette, ShapePlan> plan, double tooOpen, Dictionary<Silhouette, int> uses, Silhouette? previous)
+    {
+        var plans = shapes.Where(s => s != previous).Select(plan).ToList();
+        var fitting = plans.Where(p => p.Shape.Count <= p.LayerBudget).ToList();
+        if (fitting.Count == 0) return plans.MinBy(p => p.Shape.Count)!;
         return fitting
-            .Select((s, i) => (Shape: s, Index: i, Score: Math.Abs(s.Count - ideal) / ideal + 0.12 * uses.GetValueOrDefault(s)))
+            .Select((p, i) => (Plan: p, Index: i, Score: Math.Abs(p.Shape.Count - p.Ideal) / p.Ideal + 0.2 * uses.GetValueOrDefault(p.Shape) + tooOpen * p.Overflow))
             .OrderBy(c => c.Score).ThenBy(c => c.Index)
-            .First().Shape;
+            .First().Plan;
     }
 
     /// <summary>The cells in decoration groups: mirror pairs on a symmetric board, so that it stays symmetric; single cells otherwise.</summary>
@@ -272,6 +326,10 @@ public static class LevelDesigner
             }
         }
     }
+
+    static double Logit(double p) => Math.Log(p / (1 - p));
+
+    static double Logistic(double z) => 1 / (1 + Math.Exp(-z));
 
     static int[,] FromLines(params string[] lines)
     {

@@ -31,6 +31,13 @@ public sealed class Silhouette
     }
 
     public string Name { get; }
+
+    /// <summary>
+    /// What play shows beyond the figures <see cref="Difficulty"/> reckons from the outline, as
+    /// log-odds of a win: below 0 for an outline that plays harder than its swaps and rows suggest.
+    /// </summary>
+    public double Knack { get; init; }
+
     public int Count { get; }
     public bool Symmetric { get; }
 

@@ -3,6 +3,14 @@ namespace Quibrel.Levels.Design;
 /// <summary>How a world places its locks.</summary>
 public sealed record LockRules(int MostCellsHeld, int MostPerColumn, int OpenColumns, bool SideBySide);
 
+/// <summary>What a world adds to a board whose layers alone would ask more than the clock holds: overlays ask more effort for less clearing.</summary>
+public enum Surplus
+{
+    None,
+    Ice,
+    Locks,
+}
+
 /// <summary>Whether extra layers spread thinly over many cells or pile up three deep on fewer.</summary>
 public enum LayerMode
 {
@@ -21,10 +29,13 @@ public sealed class World
     public required string Title { get; init; }
     public required Silhouette[] Shapes { get; init; }
 
-    /// <summary>Share of the time budget's workload cap the level asks for, by progress through the world (0..1).</summary>
-    public required Func<double, double> Demand { get; init; }
+    /// <summary>
+    /// The chance, by progress through the world (0..1), that a quick player clears a level in
+    /// time; the generator sizes each level's effort to it (see <see cref="Difficulty"/>).
+    /// </summary>
+    public required Func<double, double> Chance { get; init; }
 
-    /// <summary>Average block layers per cell, by progress through the world.</summary>
+    /// <summary>Block layers per cell on average, by progress through the world: what the layers aim at, and the most they may reach.</summary>
     public required Func<double, double> Depth { get; init; }
 
     /// <summary>Ice cells and locks wanted for level n (1..99) of the world.</summary>
@@ -38,6 +49,16 @@ public sealed class World
 
     /// <summary>Whether ice (rather than locks) is what the world keeps longest when a board must give up overlays to offer moves.</summary>
     public bool KeepsIce { get; init; }
+
+    /// <summary>The overlay the world adds to an open board whose layers alone would ask more than the clock holds.</summary>
+    public Surplus Surplus { get; init; } = Surplus.None;
+
+    /// <summary>
+    /// How strongly the world's last levels turn from open outlines, on which the level would ask
+    /// more than the clock holds, to intricate ones (nothing at the world's start): the weight, in
+    /// the choice of outline, of the share by which the clearing would exceed the clock.
+    /// </summary>
+    public double Intricacy { get; init; }
 
     /// <summary>Levels of a symmetric outline whose decorations are nevertheless laid out freely.</summary>
     public Func<int, bool> FreeDecoration { get; init; } = _ => false;
@@ -55,8 +76,8 @@ public sealed class World
         Prefix = "meadow",
         Title = "Meadow",
         Shapes = Catalogue.Meadow,
-        Demand = p => 0.30 + 0.25 * p,
-        Depth = p => 1.05 + 0.55 * p,
+        Chance = p => 0.995 - 0.07 * p,
+        Depth = p => 1.05 + 0.8 * p,
         // Layers alone first, then ice, then locks, then both together.
         Overlays = n => n switch
         {
@@ -78,8 +99,8 @@ public sealed class World
         Prefix = "frost",
         Title = "Frost",
         Shapes = Catalogue.Frost,
-        Demand = p => 0.44 + 0.24 * p,
-        Depth = p => 1.35 + 0.5 * p,
+        Chance = p => 0.95 - 0.2 * p,
+        Depth = p => 1.35 + 0.9 * p,
         // Ice everywhere; locks join a third of the way in and grow towards the end.
         Overlays = n => n switch
         {
@@ -92,6 +113,8 @@ public sealed class World
         LockPatterns = [Patterns.Base, Patterns.Gate],
         Locks = new LockRules(MostCellsHeld: 3, MostPerColumn: 1, OpenColumns: 2, SideBySide: false),
         KeepsIce = true,
+        Surplus = Surplus.Ice,
+        Intricacy = 3,
         SprintOverlays = budget => (budget >= 16 ? 2 : 0, 0),
     };
 
@@ -101,8 +124,8 @@ public sealed class World
         Prefix = "keep",
         Title = "Keep",
         Shapes = Catalogue.Keep,
-        Demand = p => 0.56 + 0.24 * p,
-        Depth = p => 1.7 + 0.8 * p,
+        Chance = p => 0.88 - 0.18 * p,
+        Depth = p => 1.7 + 1.1 * p,
         // Locks from the start and many of them, with some ice; layers pile up deep.
         Overlays = n => (2 + (n - 1) / 12, 3 + (n - 1) / 14),
         LayerStyles = [Patterns.Rim, Patterns.Hill, Patterns.Pillars, Patterns.Checker, Patterns.Rings, Patterns.Floor],
@@ -110,6 +133,8 @@ public sealed class World
         LockPatterns = [Patterns.Gate, Patterns.Deep, Patterns.Base, Patterns.Pillars],
         Locks = new LockRules(MostCellsHeld: 5, MostPerColumn: 2, OpenColumns: 2, SideBySide: true),
         LayerModes = [LayerMode.Stack, LayerMode.Spread],
+        Surplus = Surplus.Locks,
+        Intricacy = 3,
         FreeDecoration = n => n % 3 == 0,
         SprintOverlays = budget => budget >= 22 ? (1, 1) : (0, 0),
     };
