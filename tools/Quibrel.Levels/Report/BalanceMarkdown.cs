@@ -46,6 +46,12 @@ public static class BalanceMarkdown
         }
         md.AppendLine();
 
+        var rare = report.Levels.Where(l => l.Wins > 0 && l.WinRate <= 0.2).ToList();
+        md.AppendLine(rare.Count == 0
+            ? "Every level is won in more than a fifth of its runs."
+            : "Won in a fifth of their runs or less: " + string.Join(", ", rare.Select(l => $"{l.Level} ({l.Wins} of {l.Runs}{(l.Sprint ? $", {Quibrel.Level.MapLoader.TimeBudget(l.Level):0} s clock" : "")})")) + ".");
+        md.AppendLine();
+
         md.AppendLine("## Chapters");
         md.AppendLine();
         md.AppendLine($"Mean win rate of each run of ten levels within a world. A fall of more than {CliffFall * 100:0} points from one chapter to the next counts as a cliff.");

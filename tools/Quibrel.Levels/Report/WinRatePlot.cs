@@ -14,6 +14,9 @@ public static class WinRatePlot
 
     const int Left = 96, Right = 1250, Top = 92, Bottom = 500;
 
+    /// <summary>Pixels between the top of the plot and the 100% line, so that marks of levels always won stay clear of the edge.</summary>
+    const int Headroom = 10;
+
     /// <summary>Levels each side of a level in the moving mean the line follows (within one world).</summary>
     const int Smoothing = 4;
 
@@ -35,7 +38,7 @@ public static class WinRatePlot
     /// <summary>The colour of a level's mark: its world's.</summary>
     public static Rgb PointColour(int level) => WorldColours[World.Of(level).Index].Point;
 
-    public static double Y(double share) => Bottom - share * (Bottom - Top);
+    public static double Y(double share) => Bottom - share * (Bottom - Top - Headroom);
 
     public static Canvas Draw(BalanceReport report)
     {
