@@ -57,42 +57,51 @@ public sealed class SelfRemove : Behaviour
     protected internal override void Start() => GameObject.Destroy(GameObject, Seconds);
 }
 
-/// <summary>Grows its object from one scale to another while it fades out (flashes, rings, fireballs).</summary>
-public sealed class Bloom : Behaviour
+/// <summary>
+/// A look that runs once over <see cref="Seconds"/>: each frame it poses its picture at the point
+/// 0..1 of its life, starting from the colour the picture had when it appeared.
+/// </summary>
+public abstract class TimedLook : Behaviour
 {
-    public float From = 1f;
-    public float To = 2f;
     public float Seconds = 0.4f;
 
-    /// <summary>A fixed stretch of the picture on top of the growth (a round glow drawn as a band).</summary>
-    public Vector2 Stretch = Vector2.One;
-
     float _age;
-    Rgba _colour;
-    SpriteRenderer? _picture;
+
+    protected Rgba Colour { get; private set; }
+    protected SpriteRenderer? Picture { get; private set; }
 
     protected internal override void Awake()
     {
-        _picture = GameObject.GetComponent<SpriteRenderer>();
-        _colour = _picture?.Color ?? Rgba.White;
-        Apply();
+        Picture = GameObject.GetComponent<SpriteRenderer>();
+        Colour = Picture?.Color ?? Rgba.White;
+        Apply(0f);
     }
 
     protected internal override void Update()
     {
         _age += Engine.Time.DeltaTime;
-        Apply();
+        Apply(Math.Clamp(_age / Seconds, 0f, 1f));
     }
 
-    void Apply()
+    protected abstract void Apply(float u);
+}
+
+/// <summary>Grows its object from one scale to another while it fades out (flashes, rings, fireballs).</summary>
+public sealed class Bloom : TimedLook
+{
+    public float From = 1f;
+    public float To = 2f;
+    /// <summary>A fixed stretch of the picture on top of the growth (a round glow drawn as a band).</summary>
+    public Vector2 Stretch = Vector2.One;
+
+    protected override void Apply(float u)
     {
-        var u = Math.Clamp(_age / Seconds, 0f, 1f);
         var grow = 1f - (1f - u) * (1f - u) * (1f - u);
         var s = From + (To - From) * grow;
         Transform.LocalScale = new Vector3(s * Stretch.X, s * Stretch.Y, 1f);
         // Up in the first tenth, then an easing fade.
         var alpha = u < 0.1f ? u / 0.1f : 1f - (u - 0.1f) / 0.9f * ((u - 0.1f) / 0.9f);
-        if (_picture != null) _picture.Color = _colour.WithAlpha(_colour.A * alpha);
+        if (Picture != null) Picture.Color = Colour.WithAlpha(Colour.A * alpha);
     }
 }
 
@@ -126,42 +135,25 @@ public sealed class Scatter : Behaviour
 }
 
 /// <summary>A lightning beam that crackles: its thickness jitters every frame while it flares and dies away.</summary>
-public sealed class Crackle : Behaviour
+public sealed class Crackle : TimedLook
 {
     /// <summary>Scale along the beam; negative mirrors it.</summary>
     public float Length = 1f;
 
     public float Thickness = 1f;
-    public float Seconds = Effect.LineLife;
 
     /// <summary>The picture's own long axis is its height (a bolt) rather than its width (a beam).</summary>
     public bool Vertical;
 
-    float _age;
-    Rgba _colour;
-    SpriteRenderer? _picture;
+    public Crackle() => Seconds = Effect.LineLife;
 
-    protected internal override void Awake()
+    protected override void Apply(float u)
     {
-        _picture = GameObject.GetComponent<SpriteRenderer>();
-        _colour = _picture?.Color ?? Rgba.White;
-        Apply();
-    }
-
-    protected internal override void Update()
-    {
-        _age += Engine.Time.DeltaTime;
-        Apply();
-    }
-
-    void Apply()
-    {
-        var u = Math.Clamp(_age / Seconds, 0f, 1f);
         var thick = Thickness * GameRandom.CosmeticRange(0.75f, 1.2f) * (1f - 0.5f * u);
         Transform.LocalScale = Vertical ? new Vector3(Length * thick, 1f, 1f) : new Vector3(Length, thick, 1f);
         // A quick flare, a steady hold, then a fade: bright, but never a flicker to black.
         var alpha = u < 0.08f ? u / 0.08f : u < 0.45f ? 1f : 1f - (u - 0.45f) / 0.55f;
-        if (_picture != null) _picture.Color = _colour.WithAlpha(_colour.A * alpha * GameRandom.CosmeticRange(0.85f, 1f));
+        if (Picture != null) Picture.Color = Colour.WithAlpha(Colour.A * alpha * GameRandom.CosmeticRange(0.85f, 1f));
     }
 }
 
@@ -190,12 +182,12 @@ public sealed class NumberPopup : Behaviour
     float _age;
     float _drift;
     GameObject? _render;
-    SpriteRenderer? _picture;
+    SpriteRenderer? Picture;
 
     protected internal override void Awake()
     {
         _render = GameObject.FindChild("Render");
-        _picture = _render?.GetComponent<SpriteRenderer>();
+        Picture = _render?.GetComponent<SpriteRenderer>();
         _drift = GameRandom.CosmeticRange(-0.12f, 0.12f);
         Apply();
     }
@@ -214,7 +206,7 @@ public sealed class NumberPopup : Behaviour
         var rise = 1f - (1f - u) * (1f - u);
         _render.Transform.LocalPosition = new Vector3(_drift * rise, Rise * rise, 0f);
         _render.Transform.LocalScale = new Vector3(s, s, 1f);
-        if (_picture != null) _picture.Color = Rgba.White.WithAlpha(u < 0.6f ? 1f : 1f - (u - 0.6f) / 0.4f);
+        if (Picture != null) Picture.Color = Rgba.White.WithAlpha(u < 0.6f ? 1f : 1f - (u - 0.6f) / 0.4f);
     }
 }
 

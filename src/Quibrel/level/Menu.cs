@@ -247,8 +247,8 @@ public sealed class Menu : Behaviour
         Log.Info($"____________________________Level lost ({why}): {MapLoader.MapPlayer?.Level} with {MapLoader.score} points");
     }
 
-    /// <summary>Activates an end panel and plays its entrance from the start.</summary>
-    static void ShowPanel(GameObject? panel)
+    /// <summary>Activates a panel (end or pause) and plays its entrance from the start.</summary>
+    internal static void ShowPanel(GameObject? panel)
     {
         if (panel == null) return;
         panel.SetActive(true);

@@ -361,7 +361,7 @@ public sealed class Touch : Behaviour
         {
             Menu.IsLose = true;
             Menu.isRun = false;
-            ShowPanel(LoseUI);
+            Menu.ShowPanel(LoseUI);
         }
         else
         {
@@ -447,19 +447,8 @@ public sealed class Touch : Behaviour
     void OpenPause()
     {
         isPause = true;
-        ShowPanel(PauseUI);
+        Menu.ShowPanel(PauseUI);
         Engine.Time.TimeScale = 0f;
-    }
-
-    /// <summary>Activates a panel and plays its entrance from the start.</summary>
-    static void ShowPanel(GameObject? panel)
-    {
-        if (panel == null) return;
-        panel.SetActive(true);
-        var animator = panel.GetComponent<Animator>();
-        if (animator == null) return;
-        animator.RestartState();
-        animator.SetTrigger("On");
     }
 
     void FixHomeScreensize()
