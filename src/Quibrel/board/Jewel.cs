@@ -41,6 +41,9 @@ public sealed class Jewel : Behaviour
 
     public GameObject? Number;
     public Sprite[] NumberSprite = [];
+
+    /// <summary>Makes the look of this jewel breaking at a world point; the template's looks set it.</summary>
+    public Action<Vector3, int>? ShatterLook;
     public bool isSound;
 
     BoxCollider2D? _collider;
@@ -246,7 +249,7 @@ public sealed class Jewel : Behaviour
         CellScript.Cells[px, py]?.playAnimation();
         yield return Wait.Seconds(0.2f);
         SetState(type);
-        JewelLooks.Shatter(Transform.Position, type);
+        ShatterLook?.Invoke(Transform.Position, type);
         EditorMatch.cellprocess(px, py);
         PowerProcess(PowerUp);
         Effect.SpawnNumber(Transform.Position, Number, NumberSprite, 0.5f);

@@ -26,6 +26,7 @@ public static class JewelLooks
         component.effect[6] = LineMarkerTemplate();
         component.Number = NumberTemplate();
         component.NumberSprite = GameArt.Popups;
+        component.ShatterLook = Shatter;
         return jewel;
     }
 

@@ -1,0 +1,11 @@
+using Quibrel.Platform;
+
+namespace Quibrel.Board;
+
+/// <summary>Turns its object at a steady rate.</summary>
+public sealed class Spin : Behaviour
+{
+    public float DegreesPerSecond = 90f;
+
+    protected internal override void Update() => Transform.LocalRotation += DegreesPerSecond * Engine.Time.DeltaTime;
+}
