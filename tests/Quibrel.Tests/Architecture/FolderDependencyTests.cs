@@ -1,0 +1,116 @@
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
+
+namespace Quibrel.Tests.Architecture;
+
+/// <summary>
+/// Which folder of the game may use which. The game's sources are compiled here and every name in
+/// them is resolved: a use of a type or member declared in another folder is a dependency, and one
+/// missing from the table below fails the test. Leaf folders (art, ui, audio) use no subsystem;
+/// the board's rules do not use its looks.
+/// </summary>
+public sealed class FolderDependencyTests
+{
+    static readonly Dictionary<string, string[]> Allowed = new()
+    {
+        ["art"] = [],
+        ["audio"] = [],
+        ["ui"] = ["art"],
+        ["board"] = ["art", "audio", "level", "progress"],
+        ["board/looks"] = ["art", "board"],
+        ["bot"] = ["board", "level", "progress", "shell"],
+        ["economy"] = [],
+        ["level"] = ["art", "audio", "board", "board/looks", "economy", "progress", "services", "shell", "ui"],
+        ["progress"] = ["art", "audio", "economy", "level", "shell", "ui"],
+        ["services"] = ["art", "audio", "ui"],
+        ["shell"] = ["art", "audio", "board", "economy", "level", "progress", "services", "ui"],
+    };
+
+    static readonly Lazy<Dictionary<string, SortedSet<string>>> Found = new(FindDependencies);
+
+    [Fact]
+    public void Every_folder_uses_only_the_folders_it_is_allowed_to()
+    {
+        var unexpected = new List<string>();
+        foreach (var (from, uses) in Found.Value)
+        {
+            var allowed = Allowed.TryGetValue(from, out var list) ? list : [];
+            foreach (var use in uses.Select(u => u.Split(' ')[0]).Distinct())
+            {
+                if (!allowed.Contains(use))
+                {
+                    var examples = uses.Where(u => u.StartsWith(use + " ", StringComparison.Ordinal)).Take(3);
+                    unexpected.Add($"{from} -> {use} ({string.Join("; ", examples)})");
+                }
+            }
+        }
+        Assert.True(unexpected.Count == 0, "New folder dependencies (allow them in the table or take them out):\n" + string.Join("\n", unexpected));
+    }
+
+    [Fact]
+    public void The_table_names_only_dependencies_that_exist()
+    {
+        // A stale entry would let a dependency come back unnoticed.
+        var stale = Allowed.SelectMany(kv => kv.Value
+                .Where(use => !Found.Value.TryGetValue(kv.Key, out var uses) || !uses.Any(u => u.StartsWith(use + " ", StringComparison.Ordinal)))
+                .Select(use => $"{kv.Key} -> {use}"))
+            .ToList();
+        Assert.True(stale.Count == 0, "Allowed but unused (remove from the table):\n" + string.Join("\n", stale));
+    }
+
+    [Fact]
+    public void Leaf_folders_use_no_subsystem()
+    {
+        string[] leaves = ["art", "audio", "ui"];
+        foreach (var leaf in leaves)
+        {
+            Assert.All(Allowed[leaf], use => Assert.Contains(use, leaves));
+        }
+    }
+
+    /// <summary>Folder of each file → "folder Name@File.cs" for each use of a name declared in another folder.</summary>
+    static Dictionary<string, SortedSet<string>> FindDependencies()
+    {
+        var files = SourceTree.CSharpFiles(SourceTree.Game).ToArray();
+        var trees = files.Select(f => CSharpSyntaxTree.ParseText(File.ReadAllText(f), path: f)).ToArray();
+        // The usings the SDK adds to every project with implicit usings on.
+        var implicitUsings = CSharpSyntaxTree.ParseText(string.Join("\n",
+            new[] { "System", "System.Collections.Generic", "System.IO", "System.Linq", "System.Net.Http", "System.Threading", "System.Threading.Tasks" }
+                .Select(n => $"global using global::{n};")));
+        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
+            .Select(p => MetadataReference.CreateFromFile(p))
+            .Append(MetadataReference.CreateFromFile(typeof(Platform.Engine).Assembly.Location));
+        // Named as the game, so that the engine shows it the same internals.
+        var compilation = CSharpCompilation.Create("Quibrel", trees.Append(implicitUsings), references,
+            new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
+        var compileErrors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Take(5).ToArray();
+        Assert.True(compileErrors.Length == 0, "The game's sources did not compile here:\n" + string.Join("\n", compileErrors.Select(d => d.ToString())));
+
+        var result = new Dictionary<string, SortedSet<string>>();
+        foreach (var tree in trees)
+        {
+            var from = FolderOf(tree.FilePath);
+            var model = compilation.GetSemanticModel(tree);
+            foreach (var name in tree.GetRoot().DescendantNodes().OfType<SimpleNameSyntax>())
+            {
+                var symbol = model.GetSymbolInfo(name).Symbol;
+                if (symbol is null or INamespaceSymbol) continue;
+                if (symbol is IMethodSymbol { ReducedFrom: { } reduced }) symbol = reduced;
+                var declared = symbol.OriginalDefinition.Locations.FirstOrDefault(l => l.IsInSource)?.SourceTree?.FilePath;
+                if (declared == null) continue;
+                var to = FolderOf(declared);
+                if (to == from) continue;
+                if (!result.TryGetValue(from, out var uses)) result[from] = uses = new SortedSet<string>(StringComparer.Ordinal);
+                uses.Add($"{to} {symbol.Name}@{Path.GetFileName(tree.FilePath)}");
+            }
+        }
+        return result;
+    }
+
+    static string FolderOf(string file)
+    {
+        var folder = Path.GetDirectoryName(Path.GetRelativePath(SourceTree.Game, file)) ?? "";
+        return folder.Replace(Path.DirectorySeparatorChar, '/');
+    }
+}
