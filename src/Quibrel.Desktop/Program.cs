@@ -26,6 +26,13 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(BuildInfo.Line);
+            return 0;
+        }
+        if (options.IconsDir != null)
+            return WriteIcons(options.IconsDir);
 
         string dataDir;
         try
@@ -78,6 +85,21 @@ public static class Program
         finally
         {
             Log.CloseFile();
+        }
+    }
+
+    static int WriteIcons(string dir)
+    {
+        try
+        {
+            foreach (var file in IconExport.WriteThemeIcons(dir))
+                Console.WriteLine(file);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"quibrel: cannot write the icons: {e.Message}");
+            return 1;
         }
     }
 

@@ -18,6 +18,8 @@ public sealed record Options
     public int? Seed { get; init; }
     public int Runs { get; init; } = 1;
     public bool Help { get; init; }
+    public bool Version { get; init; }
+    public string? IconsDir { get; init; }
     public bool Bot { get; init; }
 }
 
@@ -29,6 +31,7 @@ public static class CommandLine
         usage: quibrel [--data-dir DIR]
                quibrel --screenshot FILE [--scene NAME] [--level N] [--classic] [--seconds S] [--size WxH] [--bot] [--data-dir DIR]
                quibrel --headless --autoplay LEVEL|FIRST-LAST [--seed N] [--runs K] [--classic] [--data-dir DIR]
+               quibrel --version | --icons DIR | --help
 
           --data-dir DIR     keep saves and logs in DIR (default: $XDG_DATA_HOME/quibrel)
           --screenshot FILE  run in the window, save a PNG after S seconds of game time, then exit
@@ -42,6 +45,8 @@ public static class CommandLine
                              window; one JSON line per run on standard output
           --seed N           first seed of the bot's runs (default 1); the same seed repeats a run
           --runs K           runs per level, with seeds N, N+1, … (default 1)
+          --version          print the version and build id, then exit
+          --icons DIR        write the application icon at the desktop's sizes as DIR/NxN/apps/quibrel.png
         """;
 
     static readonly string[] SceneNames = ["Loading", "HomeScene", "WorldSelect", "MapSelect", "PlayScene"];
@@ -58,6 +63,12 @@ public static class CommandLine
                 case "--help":
                 case "-h":
                     o = o with { Help = true };
+                    break;
+                case "--version":
+                    o = o with { Version = true };
+                    break;
+                case "--icons":
+                    o = o with { IconsDir = NonEmpty(a, Value()) };
                     break;
                 case "--data-dir":
                     o = o with { DataDir = NonEmpty(a, Value()) };
