@@ -74,8 +74,20 @@ public static class Program
 
         Game.ResetStatics();
         Game.RegisterScenes();
-        Prefs.Store = new FilePreferenceStore(dataDir);
-        Credentials.Store = CredentialStores.Open(dataDir);
+        try
+        {
+            Prefs.Store = new FilePreferenceStore(dataDir);
+            Credentials.Store = CredentialStores.Open(dataDir);
+        }
+        catch (NewerFormatException e)
+        {
+            // Reading it in part or starting afresh would write over the newer game's progress.
+            Log.ToConsole = false;
+            Log.Error(e.Message);
+            Console.Error.WriteLine($"quibrel: {e.Message}; start the newer version, or use another --data-dir");
+            Log.CloseFile();
+            return 1;
+        }
         var firstScene = FirstScene(options);
         Log.Info($"____________________________Quibrel starting in {firstScene}, data in {dataDir}");
         try

@@ -55,6 +55,7 @@ public static class Engine
         Visuals = true;
         QuitRequested = false;
         OpenUrlRequested = null;
+        Prefs.ResetSchedule();
     }
 
     public static void Quit() => QuitRequested = true;
@@ -86,6 +87,7 @@ public static class Engine
         Scenes.ApplyPendingLoad();
         Compact();
         Input.EndFrame();
+        Prefs.AfterFrame(Time.UnscaledTime);
     }
 
     static void StartPending()

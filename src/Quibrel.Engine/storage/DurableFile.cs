@@ -4,7 +4,9 @@ namespace Quibrel.Platform.Storage;
 /// One store file written so that a crash at any moment leaves a readable copy:
 /// the new contents go to "NAME.tmp", are flushed to disk, the current file is kept as
 /// "NAME.bak" and the temporary file atomically takes its place. Reading falls back to the
-/// ".bak" copy when the current file is missing or unreadable and says so in the log.
+/// ".bak" copy when the current file is missing or unreadable and says so in the log; an unreadable
+/// copy is first kept aside (<see cref="DamagedFiles"/>). A failed write is reported to the player
+/// (<see cref="SaveProblems"/>). A file of a newer format is left as it is and refused.
 /// </summary>
 internal sealed class DurableFile
 {
@@ -29,7 +31,8 @@ internal sealed class DurableFile
     /// <summary>
     /// Reads and parses the file, or its previous copy. <paramref name="parse"/> throws when
     /// the bytes are not a valid file; its message is the reason given in the log.
-    /// Returns null when neither copy could be used (see <paramref name="source"/>).
+    /// Returns null when neither copy could be used (see <paramref name="source"/>). Throws
+    /// <see cref="NewerFormatException"/> when <paramref name="parse"/> does: such a file is never touched.
     /// </summary>
     public T? Load<T>(Func<byte[], T> parse, out StoreSource source) where T : class
     {
@@ -51,6 +54,8 @@ internal sealed class DurableFile
                 source = StoreSource.Current;
                 return value;
             }
+            // Kept aside before anything takes its place: the next save would write over it.
+            DamagedFiles.MoveAside(Path, currentProblem);
         }
 
         string backupProblem = "missing";
@@ -61,6 +66,7 @@ internal sealed class DurableFile
             return previous;
         }
 
+        if (hasBackup) DamagedFiles.MoveAside(BackupPath, backupProblem);
         Log.Error($"{Path} {currentProblem} and its previous copy {BackupPath} {backupProblem}; starting empty");
         source = StoreSource.Reset;
         return null;
@@ -99,6 +105,7 @@ internal sealed class DurableFile
         {
             Log.Error($"could not write {Path}: {e.Message}");
             TryDelete(TempPath);
+            SaveProblems.Report(Path, e);
             return false;
         }
     }
@@ -118,6 +125,10 @@ internal sealed class DurableFile
             value = parse(bytes);
             problem = "";
             return true;
+        }
+        catch (NewerFormatException e)
+        {
+            throw new NewerFormatException($"{path} was written by a newer version of the game ({e.Message})") { Path = path };
         }
         catch (Exception e)
         {

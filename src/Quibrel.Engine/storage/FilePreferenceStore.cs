@@ -7,9 +7,12 @@ namespace Quibrel.Platform.Storage;
 /// <summary>
 /// Preferences in "prefs.json" inside the data folder:
 /// <c>{"version":1,"ints":{...},"strings":{...}}</c>.
-/// Changes stay in memory until <see cref="Save"/>, which writes durably and keeps the
-/// previous file as "prefs.json.bak". Opening never fails on a damaged file: it falls back
-/// to the previous copy, or starts empty, and logs what happened.
+/// Changes stay in memory until <see cref="Save"/> (or <see cref="SaveInBackground"/>), which
+/// writes durably and keeps the previous file as "prefs.json.bak". Opening never fails on a
+/// damaged file: an entry of the wrong type or an unknown entry is skipped (logged by name, the
+/// file kept aside), an unreadable file is kept aside and the previous copy used, or the store
+/// starts empty. A file of a newer format is refused (<see cref="NewerFormatException"/>) and
+/// never written over.
 /// Texts are stored as Unicode; an unpaired surrogate comes back as U+FFFD.
 /// </summary>
 public sealed class FilePreferenceStore : IPreferenceStore
@@ -28,15 +31,25 @@ public sealed class FilePreferenceStore : IPreferenceStore
     readonly PreferenceTable _table;
     readonly ArrayBufferWriter<byte> _buffer = new(4096); // reused by every save
 
+    // Background writes run one after another on this chain; the file is never written twice at once.
+    Task _writing = Task.CompletedTask;
+    volatile bool _backgroundWriteFailed;
+
     public FilePreferenceStore(string directory)
     {
         ArgumentNullException.ThrowIfNull(directory);
         PrivateFiles.CreateDirectory(directory);
         _file = new DurableFile(System.IO.Path.Combine(directory, FileName));
-        _table = _file.Load(Parse, out var source) ?? new PreferenceTable();
+        var skipped = new List<string>();
+        _table = _file.Load(bytes => Parse(bytes, skipped), out var source) ?? new PreferenceTable();
         Source = source;
-        // After a fall-back the file on disk is not what we hold: the next save repairs it.
-        _table.Changed = source is StoreSource.Backup or StoreSource.Reset;
+        if (skipped.Count > 0)
+        {
+            var read = source == StoreSource.Backup ? _file.BackupPath : _file.Path;
+            DamagedFiles.CopyAside(read, $"had {skipped.Count} unreadable entries ({string.Join(", ", skipped.Take(5))})");
+        }
+        // After a fall-back or a skipped entry the file on disk is not what we hold: the next save repairs it.
+        _table.Changed = source is StoreSource.Backup or StoreSource.Reset || skipped.Count > 0;
     }
 
     /// <summary>Where the values came from when the store was opened.</summary>
@@ -59,10 +72,49 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// </summary>
     public void Save()
     {
+        WaitForBackgroundWrite();
         if (!_table.Changed) return;
         _buffer.ResetWrittenCount();
         Serialize(_table, _buffer);
         if (_file.TryWrite(_buffer.WrittenSpan)) _table.Changed = false;
+    }
+
+    /// <summary>
+    /// Takes the values as they are now and writes them on a worker thread, so a frame does not
+    /// wait for the disk. A failed write is logged, reported, and tried again by the next save.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        if (_backgroundWriteFailed)
+        {
+            _backgroundWriteFailed = false;
+            _table.Changed = true;
+        }
+        if (!_table.Changed) return;
+        _buffer.ResetWrittenCount();
+        Serialize(_table, _buffer);
+        var snapshot = _buffer.WrittenSpan.ToArray();
+        _table.Changed = false;
+        _writing = _writing.ContinueWith(_ =>
+        {
+            if (!_file.TryWrite(snapshot)) _backgroundWriteFailed = true;
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    void WaitForBackgroundWrite()
+    {
+        try
+        {
+            _writing.Wait();
+        }
+        catch (AggregateException e)
+        {
+            Log.Error($"could not write {_file.Path}: {e.InnerException?.Message}");
+            _backgroundWriteFailed = true;
+        }
+        if (!_backgroundWriteFailed) return;
+        _backgroundWriteFailed = false;
+        _table.Changed = true;
     }
 
     static void Serialize(PreferenceTable table, IBufferWriter<byte> output)
@@ -81,37 +133,62 @@ public sealed class FilePreferenceStore : IPreferenceStore
         writer.WriteEndObject();
     }
 
-    static PreferenceTable Parse(byte[] bytes)
+    // The file is read as far as it can be: a wrong entry costs that entry only. What cannot be
+    // read at all (not JSON, no version) throws, and the previous copy is tried.
+    static PreferenceTable Parse(byte[] bytes, List<string> skipped)
     {
+        skipped.Clear(); // the same list serves the current file and then its previous copy
         using var document = JsonDocument.Parse(bytes);
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new InvalidDataException("not a JSON object");
         if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number
-            || !version.TryGetInt32(out var number) || number != FormatVersion)
-            throw new InvalidDataException("unknown format version");
+            || !version.TryGetInt32(out var number) || number < 1)
+            throw new InvalidDataException("no format version");
+        if (number > FormatVersion)
+            throw new NewerFormatException($"format {number}; this version reads format {FormatVersion}");
 
         var entries = new Dictionary<string, PreferenceTable.Entry>(StringComparer.Ordinal);
-        foreach (var property in Section(root, "ints"))
+        void Skip(string key, string why)
         {
-            if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out var value))
-                throw new InvalidDataException($"\"{property.Name}\" is not a 32-bit integer");
-            entries[property.Name] = new PreferenceTable.Entry(value, null);
+            skipped.Add(key);
+            if (skipped.Count <= MaxSkipLines) Log.Warn($"prefs.json: skipped \"{key}\": {why}");
+            else if (skipped.Count == MaxSkipLines + 1) Log.Warn("prefs.json: more entries skipped; see the copy kept aside");
         }
-        foreach (var property in Section(root, "strings"))
+        foreach (var property in root.EnumerateObject())
         {
-            if (property.Value.ValueKind != JsonValueKind.String)
-                throw new InvalidDataException($"\"{property.Name}\" is not a string");
-            entries[property.Name] = new PreferenceTable.Entry(0, property.Value.GetString()!);
+            switch (property.Name)
+            {
+                case "version":
+                    break;
+                case "ints" when property.Value.ValueKind == JsonValueKind.Object:
+                    foreach (var entry in property.Value.EnumerateObject())
+                    {
+                        if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out var value))
+                            entries[entry.Name] = new PreferenceTable.Entry(value, null);
+                        else
+                            Skip(entry.Name, "not a 32-bit integer");
+                    }
+                    break;
+                case "strings" when property.Value.ValueKind == JsonValueKind.Object:
+                    foreach (var entry in property.Value.EnumerateObject())
+                    {
+                        if (entry.Value.ValueKind == JsonValueKind.String)
+                            entries[entry.Name] = new PreferenceTable.Entry(0, entry.Value.GetString()!);
+                        else
+                            Skip(entry.Name, "not a text");
+                    }
+                    break;
+                case "ints" or "strings":
+                    Skip(property.Name, "not an object");
+                    break;
+                default:
+                    Skip(property.Name, "not an entry this version knows");
+                    break;
+            }
         }
         return new PreferenceTable(entries);
     }
 
-    static JsonElement.ObjectEnumerator Section(JsonElement root, string name)
-    {
-        if (!root.TryGetProperty(name, out var section)) return default;
-        if (section.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException($"\"{name}\" is not an object");
-        return section.EnumerateObject();
-    }
+    const int MaxSkipLines = 20;
 }

@@ -16,6 +16,9 @@ public interface IPreferenceStore
     void DeleteKey(string key);
     void DeleteAll();
 
-    /// <summary>Writes every change since the last save to disk.</summary>
+    /// <summary>Writes every change since the last save to disk, and waits until it is there.</summary>
     void Save();
+
+    /// <summary>Writes every change since the last save without making the caller wait for the disk.</summary>
+    void SaveInBackground() => Save();
 }

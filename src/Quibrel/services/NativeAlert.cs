@@ -14,6 +14,9 @@ public sealed class NativeAlert : Behaviour
     public const int No = 0;
     public const int Yes = 1;
 
+    /// <summary>Height of one line of the message; a message may hold several, split by line feeds.</summary>
+    public const float MessageLineHeight = 27f;
+
     /// <summary>The dialog showing now, if any.</summary>
     public static NativeAlert? Current { get; private set; }
 
@@ -53,13 +56,15 @@ public sealed class NativeAlert : Behaviour
         var dim = UiKit.Image(root, "Dim", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f),
             new Rgba(0.02f, 0.01f, 0.06f, 0.6f));
         dim.BlocksPointer = true;
-        var panel = UiKit.Image(root, "Panel", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440f, 280f), sliceBorder: 40f);
+        // Two lines fit the standard panel; a longer message makes it taller.
+        var extra = Math.Max(0, message.Split('\n').Length - 2) * MessageLineHeight;
+        var panel = UiKit.Image(root, "Panel", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440f, 280f + extra), sliceBorder: 40f);
         panel.BlocksPointer = true;
         var body = panel.GameObject;
         var alert = root.AddComponent<NativeAlert>();
         alert.OnResult = onResult;
         alert.Title = UiKit.Text(body, "Title", title, new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(400f, 48f), 36f, UiKit.Gold);
-        alert.Message = UiKit.Text(body, "Message", message, new Vector2(0.5f, 0f), new Vector2(0f, 122f), new Vector2(400f, 70f), 24f, UiKit.Cream);
+        alert.Message = UiKit.Text(body, "Message", message, new Vector2(0.5f, 0f), new Vector2(0f, 122f + extra / 2f), new Vector2(400f, 70f + extra), 24f, UiKit.Cream);
         var width = buttons.Length == 1 ? 200f : 170f;
         for (var i = 0; i < buttons.Length; i++)
         {

@@ -43,7 +43,7 @@ public static class Game
         Menu.scorebar = 0; EffectTimer.Combo = 0; EffectTimer.isResetCombo = true;
         Effect.SetCount = 0;
         Effect.bonusLighting = 0;
-        Progress.DataLoader.ResetStatics(); Progress.WorldData.world = 0; Progress.WorldData.Maps = new(); Progress.WorldTouch.ResetStatics(); Progress.SelectMapTouch.ResetStatics(); vfxController.Instance = null; starFxController.myStarFxController = null; Services.NativeAlert.ResetStatics();
+        Progress.DataLoader.ResetStatics(); Progress.WorldData.world = 0; Progress.WorldData.Maps = new(); Progress.WorldTouch.ResetStatics(); Progress.SelectMapTouch.ResetStatics(); vfxController.Instance = null; starFxController.myStarFxController = null; Services.NativeAlert.ResetStatics(); Services.SaveNotice.ResetStatics(); Platform.Storage.SaveProblems.Clear();
     }
 
     /// <summary>Prepares a play of one level without the menus (command line, tests, the bot).</summary>

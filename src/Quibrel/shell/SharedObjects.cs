@@ -4,8 +4,9 @@ using Quibrel.Platform;
 namespace Quibrel.Shell;
 
 /// <summary>
-/// The objects every scene brings along: the wallet, the two music players, the sound player and
-/// the loading overlay. Each keeps the first copy alive across loads; later copies remove themselves.
+/// The objects every scene brings along: the wallet, the two music players, the sound player,
+/// the loading overlay and the notice that progress cannot be saved. Each keeps the first copy alive
+/// across loads; later copies remove themselves.
 /// </summary>
 public static class SharedObjects
 {
@@ -15,6 +16,7 @@ public static class SharedObjects
         new GameObject("MusicController").AddComponent<MusicController>();
         new GameObject("SoundController").AddComponent<SoundController>();
         new GameObject("Music").AddComponent<Music>();
+        new GameObject("SaveNotice").AddComponent<Services.SaveNotice>();
         LoadingPanel.Create();
     }
 }

@@ -131,9 +131,8 @@ public sealed class FilePreferenceStoreTests : IDisposable
             case "empty": File.WriteAllBytes(path, []); break;
             case "garbage": File.WriteAllBytes(path, [0xff, 0xfe, 0x00, 0x13, 0x37]); break;
             case "array": File.WriteAllText(path, "[1,2,3]"); break;
-            case "future version": File.WriteAllText(path, """{"version":2,"ints":{"level":9}}"""); break;
-            case "wrong type": File.WriteAllText(path, """{"version":1,"ints":{"level":"9"}}"""); break;
-            case "too big": File.WriteAllText(path, """{"version":1,"ints":{"level":4294967296}}"""); break;
+            case "no version": File.WriteAllText(path, """{"ints":{"level":9}}"""); break;
+            case "version zero": File.WriteAllText(path, """{"version":0,"ints":{"level":9}}"""); break;
             case "missing": File.Delete(path); break;
             default: throw new ArgumentException(how);
         }
@@ -141,7 +140,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
 
     public static TheoryData<string> Damages => new()
     {
-        "truncated", "empty", "garbage", "array", "future version", "wrong type", "too big", "missing",
+        "truncated", "empty", "garbage", "array", "no version", "version zero", "missing",
     };
 
     [Theory, MemberData(nameof(Damages))]
@@ -156,6 +155,111 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Equal(1, store.GetInt("level"));
         Assert.Equal("first", store.GetString("name"));
         Assert.True(LogProbe.Has("warn", Prefs));
+        // The damaged file is beside the repaired one, as it was.
+        if (how != "missing") Assert.Single(DamagedFiles.KeptCopies(Prefs));
+    }
+
+    [Fact]
+    public void A_damaged_file_is_kept_aside_before_the_repair_is_saved_over_it()
+    {
+        SaveTwoGenerations();
+        File.WriteAllText(Prefs, """{"version":1,"ints":{"lev""");
+        var store = Open();
+        store.SetInt("level", 3);
+        store.Save();
+
+        var kept = Assert.Single(DamagedFiles.KeptCopies(Prefs));
+        Assert.Equal("""{"version":1,"ints":{"lev""", File.ReadAllText(kept));
+        Assert.Equal(3, Open().GetInt("level"));
+    }
+
+    public static TheoryData<string, string> BadEntries => new()
+    {
+        { """{"version":1,"ints":{"coins":5,"level":"9"},"strings":{"name":"Ada"}}""", "level" },
+        { """{"version":1,"ints":{"coins":5,"level":4294967296},"strings":{"name":"Ada"}}""", "level" },
+        { """{"version":1,"ints":{"coins":5,"level":1.5},"strings":{"name":"Ada"}}""", "level" },
+        { """{"version":1,"ints":{"coins":5},"strings":{"name":"Ada","title":7}}""", "title" },
+        { """{"version":1,"ints":{"coins":5},"strings":{"name":"Ada"},"extra":{"a":1}}""", "extra" },
+        { """{"version":1,"ints":{"coins":5},"strings":{"name":"Ada"},"floats":[1]}""", "floats" },
+    };
+
+    [Theory, MemberData(nameof(BadEntries))]
+    public void One_bad_entry_is_skipped_by_name_and_every_other_key_is_kept(string json, string badKey)
+    {
+        Directory.CreateDirectory(_dir.Path);
+        File.WriteAllText(Prefs, json);
+
+        var store = Open();
+
+        Assert.Equal(StoreSource.Current, store.Source);
+        Assert.Equal(5, store.GetInt("coins"));
+        Assert.Equal("Ada", store.GetString("name"));
+        Assert.True(LogProbe.Has("warn", $"\"{badKey}\""));
+        // What was skipped is still on disk, and the next save writes the file without it.
+        Assert.Equal(json, File.ReadAllText(Assert.Single(DamagedFiles.KeptCopies(Prefs))));
+        store.Save();
+        Assert.DoesNotContain($"\"{badKey}\"", File.ReadAllText(Prefs));
+    }
+
+    [Fact]
+    public void A_sections_of_the_wrong_kind_cost_only_that_section()
+    {
+        Directory.CreateDirectory(_dir.Path);
+        File.WriteAllText(Prefs, """{"version":1,"ints":[1,2],"strings":{"name":"Ada"}}""");
+
+        var store = Open();
+
+        Assert.Equal("Ada", store.GetString("name"));
+        Assert.True(LogProbe.Has("warn", "\"ints\""));
+    }
+
+    [Fact]
+    public void A_file_of_a_newer_version_is_refused_and_never_written_over()
+    {
+        SaveTwoGenerations();
+        var newer = """{"version":2,"ints":{"level":9},"blobs":{}}""";
+        File.WriteAllText(Prefs, newer);
+        var backup = File.ReadAllBytes(Backup);
+
+        var refused = Assert.Throws<NewerFormatException>(Open);
+
+        Assert.Equal(Prefs, refused.Path);
+        Assert.Contains("newer version", refused.Message);
+        Assert.Equal(newer, File.ReadAllText(Prefs));
+        Assert.Equal(backup, File.ReadAllBytes(Backup));
+        Assert.Empty(DamagedFiles.KeptCopies(Prefs));
+    }
+
+    [Fact]
+    public void A_save_in_the_background_reaches_the_disk_and_a_later_save_waits_for_it()
+    {
+        var store = Open();
+        store.SetInt("coins", 10);
+        store.SaveInBackground();
+        store.SetInt("coins", 20); // after the snapshot: not in that write
+        store.SaveInBackground();
+        store.SetString("name", "Ada");
+        store.Save();
+
+        var reopened = Open();
+        Assert.Equal(20, reopened.GetInt("coins"));
+        Assert.Equal("Ada", reopened.GetString("name"));
+    }
+
+    [Fact]
+    public void A_failed_background_save_is_tried_again_by_the_next_save()
+    {
+        var store = Open();
+        store.SetInt("coins", 7);
+        Directory.CreateDirectory(Temp);
+        store.SaveInBackground();
+        store.Save(); // waits for the failed write, then fails again itself
+
+        Assert.False(File.Exists(Prefs));
+        Directory.Delete(Temp);
+        store.SaveInBackground();
+        store.Save();
+        Assert.Equal(7, Open().GetInt("coins"));
     }
 
     [Theory, MemberData(nameof(Damages))]
@@ -170,6 +274,7 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Equal(StoreSource.Reset, store.Source);
         Assert.False(store.HasKey("level"));
         Assert.True(LogProbe.Has("error", Prefs));
+        Assert.Single(DamagedFiles.KeptCopies(Backup));
 
         store.SetInt("level", 5);
         store.Save();

@@ -1,0 +1,81 @@
+using System.Text;
+using Quibrel.Platform;
+using Quibrel.Platform.Storage;
+
+namespace Quibrel.Services;
+
+/// <summary>
+/// Tells the player, in an alert over whatever screen is up, that progress cannot be saved: where,
+/// and why. Each cause is told once (the stores report it once); the game goes on underneath.
+/// Lives across scene loads, one copy.
+/// </summary>
+public sealed class SaveNotice : Behaviour
+{
+    public const string Title = "Alert";
+
+    /// <summary>Characters that fit one line of the alert's message.</summary>
+    const int LineWidth = 28;
+
+    public static SaveNotice? Instance;
+
+    protected internal override void OnEnable()
+    {
+        if (Instance == null || !GameObject.Alive(Instance.GameObject))
+        {
+            Instance = this;
+            GameObject.DontDestroyOnLoad(GameObject);
+        }
+        else if (Instance != this)
+        {
+            GameObject.Destroy(GameObject);
+        }
+    }
+
+    protected internal override void Update()
+    {
+        // One dialog at a time: a notice waits for the alert in front of it.
+        if (Instance != this || NativeAlert.Current != null || !SaveProblems.TryTake(out var notice)) return;
+        NativeAlert.Show(Title, Message(notice));
+    }
+
+    /// <summary>The alert's text: the folder and the reason, wrapped to the dialog's width.</summary>
+    public static string Message(SaveProblems.Notice notice) =>
+        "Progress cannot be saved in\n" + Wrap(notice.Folder, '/') + "\n" + Wrap(Capitalised(notice.Reason) + ".", ' ')
+        + "\nPlay on: each save tries again.";
+
+    static string Capitalised(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
+
+    /// <summary>Breaks <paramref name="text"/> after <paramref name="breakAfter"/> characters so no line is much wider than the dialog.</summary>
+    internal static string Wrap(string text, char breakAfter)
+    {
+        var lines = new List<string>();
+        var line = new StringBuilder();
+        var word = new StringBuilder();
+        void EndWord()
+        {
+            if (line.Length > 0 && line.Length + word.Length > LineWidth)
+            {
+                lines.Add(line.ToString().TrimEnd());
+                line.Clear();
+            }
+            line.Append(word);
+            word.Clear();
+        }
+        foreach (var c in text)
+        {
+            word.Append(c);
+            if (c == breakAfter) EndWord();
+        }
+        EndWord();
+        if (line.Length > 0) lines.Add(line.ToString().TrimEnd());
+        // A single piece longer than a line is cut hard.
+        return string.Join("\n", lines.SelectMany(l => Chunks(l, LineWidth + 8)));
+    }
+
+    static IEnumerable<string> Chunks(string s, int size)
+    {
+        for (var i = 0; i < s.Length; i += size) yield return s.Substring(i, Math.Min(size, s.Length - i));
+    }
+
+    internal static void ResetStatics() => Instance = null;
+}
