@@ -101,6 +101,40 @@ public sealed class LightningStrikeTests
         Assert.Single(Missing(board));
     }
 
+    // A board whose blocks are all cleared but those named (code, layers left), the star waiting
+    // in row 4 of column 3 and ice at (2, 7) and (0, 4) whose jewels are still falling.
+    public static TheoryData<string, int, (int X, int Y, int Code, int Layers)[], (int, int)[]> StrikesWithBlocksLeft => new()
+    {
+        { "one block left", 1, [(5, 6, 1, 1)], [(5, 6)] },
+        { "one block of three layers left", 1, [(5, 6, 3, 3)], [(5, 6)] },
+        { "a layered block of code 9", 1, [(5, 6, 9, 9)], [(5, 6)] },
+        { "the falling jewels' ice is passed over once each", 3, [(5, 6, 1, 1), (2, 7, 15, 15), (0, 4, 15, 15)], [(5, 6)] },
+        { "only cleared blocks", 1, [(5, 6, 1, 0)], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(StrikesWithBlocksLeft))]
+    public void While_a_block_is_left_a_strike_goes_for_it_and_not_below_the_star(
+        string what, int blocksLeft, (int X, int Y, int Code, int Layers)[] left, (int, int)[] struck)
+    {
+        Assert.NotNull(what);
+        using var board = new BoardFixture();
+        board.Jewels(Full);
+        MapLoader.starwin = board.Place(3, 4, 99).GameObject;
+        foreach (var cell in CellScript.Cells) cell!.Type = 0;
+        foreach (var (x, y, code, layers) in left)
+        {
+            CellScript.map[x, y] = code;
+            CellScript.Cells[x, y]!.Type = layers;
+            if (code > 10) board.At(x, y)!.isMove = true;
+        }
+        MapLoader.CellNotEmpty = blocksLeft;
+        GameRandom.Seed(3);
+        EditorMatch.LightingRandomPoint();
+        Assert.Equal(struck, Missing(board));
+        Assert.All(left.Where(c => c.Code > 10), c => Assert.Equal(c.Code, CellScript.map[c.X, c.Y]));
+    }
+
     [Fact]
     public void Strikes_pass_over_jewels_still_falling()
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quibrel.Board;
 
 namespace Quibrel.Tests.Board;
@@ -49,6 +50,65 @@ public sealed class MatchTests
         board.Jewels(".......", ".......", ".......", ".......", ".......", ".......", ".......", "1212121", "000004.");
         board.Test(tester, 0);
         Assert.Equal(bottomAfter, board.Picture()[8]);
+    }
+
+    [Theory]
+    [InlineData(0, ".0000")]
+    [InlineData(1, "0.000")]
+    [InlineData(2, "..C..")]
+    [InlineData(3, "000.0")]
+    [InlineData(4, "0000.")]
+    public void Five_in_a_column_makes_a_colour_bomb_only_from_its_middle(int tester, string columnAfter)
+    {
+        using var board = new BoardFixture();
+        board.StrikesFindNothing();
+        board.Jewels(".......", ".......", ".......", "4......", "0......", "0......", "0......", "0......", "0......");
+        board.Test(0, tester);
+        var picture = board.Picture();
+        Assert.Equal(columnAfter, string.Concat(Enumerable.Range(0, 5).Select(y => picture[8 - y][0])));
+        Assert.Equal('4', picture[3][0]);
+        Assert.Equal(tester == 2 ? 2 : 0, EditorMatch.Strikes); // the bomb step's strike and the colour bomb's
+    }
+
+    static List<Vector2> Line(int x, int y, int dx, int dy, int n) =>
+        Enumerable.Range(0, n).Select(i => new Vector2(x + i * dx, y + i * dy)).ToList();
+
+    // Runs on the bottom row and the left column; "crossing" names the run jewel whose own test
+    // found both a row and a column, so it resolves that crossing itself and the run makes nothing.
+    public static TheoryData<string, int, int, int, (int X, int Y)?, (int X, int Y)?> PowerUpCells => new()
+    {
+        { "bomb", 4, 0, 0, null, (1, 0) },
+        { "bomb", 4, 0, 0, (2, 0), null },
+        { "bomb", 4, 0, 0, (3, 0), null },
+        { "bomb", 4, 0, 0, (1, 1), (1, 0) }, // the marked jewel is beside the run, not in it
+        { "bomb", 0, 4, 0, null, (0, 1) },
+        { "bomb", 0, 4, 0, (0, 3), null },
+        { "bomb", 5, 0, 0, null, null }, // five is not four
+        { "colour bomb", 5, 0, 0, null, (2, 0) },
+        { "colour bomb", 5, 0, 0, (4, 0), null },
+        { "colour bomb", 0, 5, 0, null, (0, 2) },
+        { "colour bomb", 0, 5, 0, (0, 0), null },
+        { "colour bomb", 3, 3, 0, (1, 0), (0, 0) }, // an L: the corner, whatever else crosses
+        { "colour bomb", 3, 3, 2, null, (2, 0) },   // a T: the column stands on the row's third cell
+    };
+
+    [Theory]
+    [MemberData(nameof(PowerUpCells))]
+    public void The_power_up_cell_of_a_run(string kind, int rowLength, int columnLength, int columnX, (int X, int Y)? crossing, (int X, int Y)? expected)
+    {
+        using var board = new BoardFixture();
+        board.StrikesFindNothing();
+        var row = Line(0, 0, 1, 0, rowLength);
+        var column = Line(columnX, 0, 0, 1, columnLength);
+        foreach (var p in row.Concat(column).Append(new Vector2(1, 1))) board.Place((int)p.X, (int)p.Y, 0);
+        if (crossing is { } c)
+        {
+            var marked = board.At(c.X, c.Y)!;
+            marked.listX = Line(0, c.Y, 1, 0, 3);
+            marked.listY = Line(c.X, 0, 0, 1, 3);
+        }
+        var cell = kind == "bomb" ? EditorMatch.powerUp1(row, column) : EditorMatch.PowerUpType(row, column);
+        Assert.Equal(expected is { } e ? new Vector2(e.X, e.Y) : EditorMatch.None, cell);
     }
 
     [Fact]
