@@ -60,10 +60,15 @@ public sealed class CoinLabel : Behaviour
     protected internal override void OnEnable()
     {
         DataManager.CoinsUpdated += Show;
-        Show(DataManager.Instance?.Coins ?? 0);
+        ShowBalance();
     }
 
+    // The scene gives the label its text after attaching it, so the first showing waits for Start.
+    protected internal override void Start() => ShowBalance();
+
     protected internal override void OnDisable() => DataManager.CoinsUpdated -= Show;
+
+    void ShowBalance() => Show(DataManager.Instance?.Coins ?? 0);
 
     void Show(int coins)
     {
