@@ -62,6 +62,28 @@ public sealed class DataManagerTests
         Assert.Equal(-1, Prefs.GetInt("spinticket"));
     }
 
+    [Theory]
+    [InlineData(0, 2, 0, 2)]
+    [InlineData(3, 2, 1, 4)]
+    [InlineData(1, 0, 1, 0)]
+    public void Spin_tickets_are_announced_stored_and_read_back_by_a_new_wallet(int start, int added, int removed, int expected)
+    {
+        using var game = new GameFixture();
+        Prefs.SetInt("fecisrtilfdlaudnch", 1); // not the first run: the stored count stands
+        Prefs.SetInt("spinticket", start);
+        var wallet = NewWallet(tickets: 99);
+        Assert.Equal(start, wallet.SpinTicket);
+
+        var announced = new List<(int Value, int Stored)>();
+        DataManager.SpinTicketUpdated += v => announced.Add((v, Prefs.GetInt("spinticket")));
+        wallet.AddSpinTicket(added);
+        wallet.RemoveSpinTicket(removed);
+        Assert.Equal(new[] { (start + added, start + added), (expected, expected) }, announced);
+
+        DataManager.ResetStatics(); // the game starts again on the same store
+        Assert.Equal(expected, NewWallet(tickets: 99).SpinTicket);
+    }
+
     [Fact]
     public void A_second_wallet_in_a_later_scene_loads_the_counters_and_removes_itself()
     {
