@@ -51,6 +51,7 @@ public static class Prefs
     public static void SetString(string key, string value) => Store.SetString(key, value);
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void KeepAside(string key, string reason) => Store.KeepAside(key, reason);
     /// <summary>Writes everything now and waits for the disk (the way out).</summary>
     public static void Save()
     {

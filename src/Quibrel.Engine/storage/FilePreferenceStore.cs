@@ -66,6 +66,16 @@ public sealed class FilePreferenceStore : IPreferenceStore
     public void DeleteKey(string key) => _table.DeleteKey(key);
     public void DeleteAll() => _table.DeleteAll();
 
+    public void KeepAside(string key, string reason)
+    {
+        var text = _table.GetString(key, "");
+        if (text.Length == 0) return;
+        // The key names the file; anything but plain letters would make another path of it.
+        var name = string.Concat(key.Select(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' ? c : '_'));
+        var directory = System.IO.Path.GetDirectoryName(_file.Path)!;
+        DamagedFiles.WriteAside(System.IO.Path.Combine(directory, name), System.Text.Encoding.UTF8.GetBytes(text), reason);
+    }
+
     /// <summary>
     /// Writes the values to disk if anything changed. A failed write is logged and the
     /// changes are kept, so the next call tries again.

@@ -21,4 +21,10 @@ public interface IPreferenceStore
 
     /// <summary>Writes every change since the last save without making the caller wait for the disk.</summary>
     void SaveInBackground() => Save();
+
+    /// <summary>
+    /// Keeps the text under <paramref name="key"/> aside before the game mends it (a damaged level
+    /// table): a file store writes it beside its file as "KEY.damaged-&lt;UTC time&gt;".
+    /// </summary>
+    void KeepAside(string key, string reason) { }
 }

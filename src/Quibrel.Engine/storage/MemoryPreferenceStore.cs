@@ -13,4 +13,9 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void DeleteKey(string key) => _table.DeleteKey(key);
     public void DeleteAll() => _table.DeleteAll();
     public void Save() => _table.Changed = false;
+
+    /// <summary>The texts kept aside, in order, with their keys.</summary>
+    public List<(string Key, string Text)> KeptAside { get; } = new();
+
+    public void KeepAside(string key, string reason) => KeptAside.Add((key, _table.GetString(key, "")));
 }

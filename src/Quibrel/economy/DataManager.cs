@@ -56,6 +56,7 @@ public sealed class DataManager : Behaviour
             if (value is string text) Prefs.SetString(key, text);
             else Prefs.SetInt(key, (int)value);
         }
+        Prefs.Milestone();
     }
 
     public void AddCoins(int amount) => SetCoins(_coins + amount);
@@ -66,6 +67,7 @@ public sealed class DataManager : Behaviour
     {
         _playTimes += amount;
         Prefs.SetInt("timePlays", _playTimes);
+        Prefs.Milestone();
         PlayTimesUpdated(_playTimes);
     }
 
@@ -73,11 +75,12 @@ public sealed class DataManager : Behaviour
 
     public void RemoveSpinTicket(int amount) => SetSpinTicket(_spinTicket - amount);
 
-    // Each change: the field, then the store, then the announcement, so listeners see both agree.
+    // Each change: the field, then the store (a save milestone), then the announcement, so listeners see both agree.
     void SetCoins(int value)
     {
         _coins = value;
         Prefs.SetInt("CoinInGame", value);
+        Prefs.Milestone();
         CoinsUpdated(value);
     }
 
@@ -85,6 +88,7 @@ public sealed class DataManager : Behaviour
     {
         _spinTicket = value;
         Prefs.SetInt("spinticket", value);
+        Prefs.Milestone();
         SpinTicketUpdated(value);
     }
 

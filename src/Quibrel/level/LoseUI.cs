@@ -24,7 +24,10 @@ public sealed class LoseUI : Behaviour
             return;
         }
         if (MapLoader.score > Menumove.StoredClassicHighScore())
+        {
             Prefs.SetString("ClassicHightScore", MapLoader.score.ToString(CultureInfo.InvariantCulture));
+            Prefs.Milestone();
+        }
         Show(hiScoreTxt, Menumove.StoredClassicHighScore());
     }
 

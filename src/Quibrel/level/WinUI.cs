@@ -11,6 +11,8 @@ namespace Quibrel.Level;
 /// <summary>
 /// The win panel: adds the time bonus, awards the stars and their coins (once per win), shows the high
 /// score, pays the token reward of the last level, and saves the record and opens the next level.
+/// All of it happens as the panel opens and is one save milestone, so a game closed (or killed)
+/// while the panel shows keeps the win; the buttons only choose where to go next.
 /// </summary>
 public sealed class WinUI : Behaviour
 {
@@ -69,8 +71,14 @@ public sealed class WinUI : Behaviour
         }
         setStar(score);
         if (RestartBtn != null) RestartBtn.Interactable = player.Level != LastLevel;
+        _next = null;
         if (player.Level == LastLevel) LastLevelReward();
+        else if (MapLoader.Mode == 1) RecordWin();
+        Prefs.Milestone();
     }
+
+    // The record of the level this win opened, once it is stored.
+    Player? _next;
 
     // The stored key holds 32 bits; a larger score is kept as the largest it can hold rather than wrapping round.
     static int ClampToInt(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
@@ -101,12 +109,11 @@ public sealed class WinUI : Behaviour
         SoundController.Sound?.Bravo3();
         var reward = Prefs.GetInt("baseRewardForZelto");
         Prefs.SetInt("zeltocrypto", Prefs.GetInt("zeltocrypto") + reward);
-        Prefs.Save();
         NativeAlert.Show("Success", "You WON " + reward.ToString(CultureInfo.InvariantCulture) + " Zelto Tokens!");
         Log.Info($"____________________________Last level won: {reward} Zelto Tokens");
     }
 
-    /// <summary>Saves the record and plays the next level; the last level goes home without saving.</summary>
+    /// <summary>Plays the next level (the win is already stored); the last level goes home.</summary>
     public void SavePlayer()
     {
         if (Record.Level == LastLevel)
@@ -115,18 +122,18 @@ public sealed class WinUI : Behaviour
         }
         else
         {
-            SaveAndAdvance();
+            Advance();
             Scenes.Load(GlobalConsts.SCENE_PLAY);
         }
         Prefs.SetInt("bestlevels", Record.Level);
     }
 
-    /// <summary>Keeps the better score and stars, stores the record, unlocks the next level and makes it the current one.</summary>
-    void SaveAndAdvance()
+    /// <summary>Keeps the better score and stars, stores the record and unlocks the next level, in memory and in "DATA".</summary>
+    void RecordWin()
     {
         var player = Record;
         if (score > player.HightScore) player.HightScore = score;
-        var stars = setStar(score);
+        var stars = Stars(score);
         if (player.Stars < stars) player.Stars = stars;
         DataLoader.EnsureLoaded();
         var level = player.Level;
@@ -143,8 +150,14 @@ public sealed class WinUI : Behaviour
         next.UnLocked = true;
         store.Update(level + 1, next);
         DataLoader.DataPlayer[level].UnLocked = true;
-        MapLoader.MapPlayer = next;
+        _next = next;
         Log.Info($"____________________________Level {level} saved with {player.Stars} stars and {player.HightScore} points; level {next.Level} unlocked");
+    }
+
+    /// <summary>Makes the level this win opened the current one.</summary>
+    void Advance()
+    {
+        if (_next != null) MapLoader.MapPlayer = _next;
     }
 
     public void ClickedNextBtn()
@@ -175,7 +188,7 @@ public sealed class WinUI : Behaviour
             Scenes.Load(GlobalConsts.SCENE_HOME);
             return;
         }
-        if (Record.Level != LastLevel) SaveAndAdvance();
+        if (Record.Level != LastLevel) Advance();
         Prefs.SetInt("bestlevels", Record.Level);
         WorldData.world = (Record.Level - 1) / DataLoader.WorldSize;
         Scenes.Load(GlobalConsts.SCENE_MAP_SELECT);

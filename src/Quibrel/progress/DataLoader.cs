@@ -36,6 +36,7 @@ public sealed class DataLoader : Behaviour
             {
                 Prefs.SetString("DATA", shipped);
                 Prefs.SetString("FIRSSSTTIME", "False");
+                Prefs.Milestone();
             }
             else
             {
@@ -63,28 +64,27 @@ public sealed class DataLoader : Behaviour
     }
 
     /// <summary>
-    /// The stored records. A table that cannot be read is replaced by the shipped one, and a short one is
-    /// completed from it, so that every level has its record; either is said in the log.
+    /// The stored records. Every record that can be read is kept; a bad, missing or duplicated one is
+    /// mended from the shipped table, the stored text is first kept aside, and the mended table is saved.
     /// </summary>
     static List<Player> StoredOrRepaired()
     {
-        var store = new PlayerPrefsSerializer();
-        try
-        {
-            store.Maps = store.LoadPref();
-        }
-        catch (InvalidOperationException e)
-        {
-            Log.Error($"____________________________Stored level table is unreadable ({e.InnerException?.Message ?? e.Message}); starting from the shipped one");
-            store.Maps = new List<Player>();
-        }
-        if (store.Maps.Count >= LevelCount) return store.Maps;
+        var text = Prefs.GetString("DATA");
         var shipped = DefaultLevelTable.Load();
-        if (store.Maps.Count > 0) Log.Warn($"____________________________Stored level table holds {store.Maps.Count} levels; the rest come from the shipped one");
-        store.Maps.AddRange(shipped.Skip(store.Maps.Count));
-        if (store.Maps.Count >= LevelCount) store.SavePref();
-        return store.Maps;
+        var (records, problems, repaired) = LevelTableReader.Read(text, shipped, LevelCount);
+        if (problems.Count == 0) return records;
+
+        foreach (var problem in problems.Take(MaxProblemLines)) Log.Warn("____________________________Stored level table: " + problem);
+        if (problems.Count > MaxProblemLines) Log.Warn($"____________________________Stored level table: {problems.Count - MaxProblemLines} more problems");
+        Log.Warn($"____________________________Stored level table mended: {LevelCount - repaired} records kept, {repaired} taken from the shipped table");
+        if (records.Count < LevelCount) return records; // nothing whole to save in its place
+        if (text.Length > 0) Prefs.KeepAside("DATA", "held a damaged level table");
+        new PlayerPrefsSerializer { Maps = records }.SavePref();
+        Prefs.Milestone();
+        return records;
     }
+
+    const int MaxProblemLines = 20;
 
     /// <summary>Unlocks the record at list position <paramref name="x"/> (level x + 1), stored and in memory.</summary>
     public static void SavePlayer(int x)
@@ -149,6 +149,7 @@ public sealed class DataLoader : Behaviour
             Log.Info($"____________________________Carried over {last + 1} open levels");
         }
         Prefs.SetInt("OpenfffffgfgfgfuirstLevel", 1);
+        Prefs.Milestone();
     }
 
     internal static void ResetStatics() => DataPlayer = new List<Player>();

@@ -60,7 +60,7 @@ public sealed class PlayerPrefsSerializer
     /// <summary>Reads a stored document; throws <see cref="InvalidOperationException"/> when the text is not one.</summary>
     public static PlayerPrefsSerializer FromXml(string text)
     {
-        using var reader = new StringReader(text);
+        using var reader = XmlReader.Create(new StringReader(text), LevelTableReader.SafeSettings());
         return Serializer.Deserialize(reader) as PlayerPrefsSerializer
                ?? throw new InvalidOperationException("the document holds no level table");
     }

@@ -25,7 +25,7 @@ public sealed class ButtonActionController : Behaviour
     {
         var value = Prefs.GetInt("MUSIC") != 1 ? 1 : 0;
         Prefs.SetInt("MUSIC", value);
-        Prefs.Save();
+        Prefs.Milestone();
         if (MusicController.Music != null) MusicController.Music.audiosource.Volume = value;
         RefreshMusic();
     }
@@ -34,7 +34,7 @@ public sealed class ButtonActionController : Behaviour
     {
         var value = Prefs.GetInt("SOUND") != 1 ? 1 : 0;
         Prefs.SetInt("SOUND", value);
-        Prefs.Save();
+        Prefs.Milestone();
         if (SoundController.Sound != null) SoundController.Sound.audiosource.Volume = value;
         RefreshSound();
     }

@@ -117,11 +117,16 @@ public sealed class WinPanelTests
     }
 
     [Fact]
-    public void Replay_plays_the_same_level_again_and_saves_nothing()
+    public void The_win_is_stored_as_the_panel_opens_and_replay_plays_the_same_level_again()
     {
         using var game = EndPanel.Start(Level20);
-        var table = Prefs.GetString("DATA");
         game.Win(60000, 10f);
+
+        // Nothing pressed yet: the record and the next level are already kept, and a save is due.
+        Assert.Equal((3, 65000L, true), EndPanel.Saved(EndPanel.StoredRecord(Level20)));
+        Assert.True(EndPanel.StoredRecord(Level20 + 1).UnLocked);
+        Assert.True(Prefs.MilestoneWrites > 0);
+        var table = Prefs.GetString("DATA");
 
         game.Press(EndPanel.Button(EndPanel.WinPanel, "Restart"));
 

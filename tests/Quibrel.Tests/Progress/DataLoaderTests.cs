@@ -112,9 +112,11 @@ public sealed class DataLoaderTests
     [Theory]
     [InlineData("not a table")]
     [InlineData("")]
-    public void An_unreadable_DATA_is_replaced_by_the_shipped_table_and_said_in_the_log(string stored)
+    [InlineData("<!DOCTYPE WorldMap [<!ENTITY e SYSTEM \"file:///etc/passwd\">]><WorldMap><Maps><Map Level=\"1\" Name=\"&e;\" /></Maps></WorldMap>")]
+    public void An_unreadable_DATA_is_replaced_by_the_shipped_table_kept_aside_and_said_in_the_log(string stored)
     {
-        using var game = new GameFixture();
+        var store = new Platform.Storage.MemoryPreferenceStore();
+        using var game = new GameFixture(store);
         LevelTable.Ship();
         Prefs.SetString("FIRSSSTTIME", "False");
         if (stored.Length > 0) Prefs.SetString("DATA", stored);
@@ -122,8 +124,111 @@ public sealed class DataLoaderTests
         DataLoader.LoadTable();
 
         Assert.Equal(297, DataLoader.DataPlayer.Count);
-        Assert.Equal(297, LevelTable.Stored().Count);
-        Assert.Contains(Log.Lines, l => l.Contains("Stored level table is unreadable"));
+        Assert.Equal(LevelTable.Records().Select(r => (r.Level, r.Name)), LevelTable.Stored().Select(r => (r.Level, r.Name)));
+        Assert.Contains(Log.Lines, l => l.Contains("Stored level table mended: 0 records kept, 297 taken from the shipped table"));
+        if (stored.Length > 0) Assert.Equal([("DATA", stored)], store.KeptAside);
+    }
+
+    static List<Player> Progress()
+    {
+        var records = LevelTable.Records();
+        for (var i = 0; i < 50; i++)
+        {
+            records[i].UnLocked = true;
+            records[i].Stars = 3;
+            records[i].HightScore = 60000 + i;
+        }
+        return records;
+    }
+
+    static string Stored(List<Player> records) => new PlayerPrefsSerializer { Maps = records }.ToXml();
+
+    public static TheoryData<string, string> BadRecords => new()
+    {
+        { "Stars=\"3\"", "Stars=\"three\"" },
+        { "HightScore=\"60007\"", "HightScore=\"99999999999999999999\"" },
+        { "Locked=\"true\"", "Locked=\"maybe\"" },
+        { "Level=\"8\"", "Level=\"eight\"" },
+        { "Level=\"8\"", "" },
+    };
+
+    [Theory, MemberData(nameof(BadRecords))]
+    public void One_bad_record_is_mended_from_the_shipped_table_and_the_other_296_are_kept(string good, string bad)
+    {
+        var store = new Platform.Storage.MemoryPreferenceStore();
+        using var game = new GameFixture(store);
+        LevelTable.Ship();
+        Prefs.SetString("FIRSSSTTIME", "False");
+        var text = Stored(Progress());
+        var line = text.Split('\n').Single(l => l.Contains("Level=\"8\""));
+        var damaged = text.Replace(line, line.Replace(good, bad));
+        Prefs.SetString("DATA", damaged);
+
+        DataLoader.LoadTable();
+
+        var expected = Progress();
+        expected[7] = LevelTable.Records()[7];
+        Assert.Equal(expected.Select(Fields), DataLoader.DataPlayer.Select(Fields));
+        Assert.Equal(expected.Select(Fields), LevelTable.Stored().Select(Fields));
+        Assert.Equal([("DATA", damaged)], store.KeptAside);
+        Assert.Contains(Log.Lines, l => l.Contains("296 records kept, 1 taken from the shipped table"));
+    }
+
+    static (int, string, bool, int, long) Fields(Player p) => (p.Level, p.Name, p.UnLocked, p.Stars, p.HightScore);
+
+    [Fact]
+    public void Out_of_range_values_are_clamped_duplicates_dropped_and_a_broken_end_keeps_what_came_before()
+    {
+        using var game = new GameFixture();
+        LevelTable.Ship();
+        Prefs.SetString("FIRSSSTTIME", "False");
+        var records = Progress();
+        records[2].Stars = 7;
+        records[3].HightScore = -5;
+        records[4].Name = "";
+        records[5] = new Player { Level = 5, Name = "plain", UnLocked = true, Stars = 1 }; // a second level 5
+        records[6] = new Player { Level = 400, Name = "plain" };
+        var text = Stored(records);
+        Prefs.SetString("DATA", text[..text.IndexOf("Level=\"60\"", StringComparison.Ordinal)]);
+
+        DataLoader.LoadTable();
+
+        var loaded = DataLoader.DataPlayer;
+        Assert.Equal(297, loaded.Count);
+        Assert.Equal(Enumerable.Range(1, 297), loaded.Select(p => p.Level));
+        Assert.Equal(3, loaded[2].Stars);
+        Assert.Equal(0, loaded[3].HightScore);
+        Assert.Equal("plain", loaded[4].Name);
+        Assert.Equal((3, 60004L), (loaded[4].Stars, loaded[4].HightScore)); // the first level 5 wins
+        Assert.Equal((false, 0), (loaded[5].UnLocked, loaded[5].Stars)); // level 6 and 7 were lost: shipped
+        Assert.Equal((false, 0), (loaded[6].UnLocked, loaded[6].Stars));
+        Assert.Equal(Enumerable.Range(8, 43), loaded.Where(p => p.Level >= 8 && p.UnLocked).Select(p => p.Level));
+        Assert.False(loaded[59].UnLocked); // after the break: shipped
+    }
+
+    [Fact]
+    public void A_damaged_table_is_found_beside_the_preferences_as_a_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quibrel-table-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var store = new Platform.Storage.FilePreferenceStore(dir);
+            using var game = new GameFixture(store);
+            LevelTable.Ship();
+            Prefs.SetString("FIRSSSTTIME", "False");
+            Prefs.SetString("DATA", "<WorldMap><Maps><Map Level=\"1\" Stars=\"x\"");
+
+            DataLoader.LoadTable();
+            Prefs.Save();
+
+            var kept = Assert.Single(Platform.Storage.DamagedFiles.KeptCopies(Path.Combine(dir, "DATA")));
+            Assert.Equal("<WorldMap><Maps><Map Level=\"1\" Stars=\"x\"", File.ReadAllText(kept));
+            Assert.Equal(297, new Platform.Storage.FilePreferenceStore(dir).GetString("DATA").Split("<Map ").Length - 1);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

@@ -1,0 +1,116 @@
+using System.Xml;
+
+namespace Quibrel.Progress;
+
+/// <summary>
+/// Reads a stored level table record by record, so that one unreadable record costs that record only:
+/// every record that can be read is kept (stars and scores brought into range), the first record of
+/// a level wins over later duplicates, and each level without a usable record gets the shipped one.
+/// A document broken part way keeps the records before the break.
+/// </summary>
+public static class LevelTableReader
+{
+    public const int MaxStars = 3;
+
+    /// <summary>The table of <paramref name="levels"/> records, and what had to be mended (empty when nothing).</summary>
+    public sealed record Result(List<Player> Records, IReadOnlyList<string> Problems, int Repaired);
+
+    /// <summary>Settings of every reader of level tables: no DTD, nothing fetched from outside.</summary>
+    public static XmlReaderSettings SafeSettings() => new()
+    {
+        DtdProcessing = DtdProcessing.Prohibit,
+        XmlResolver = null,
+        IgnoreComments = true,
+        IgnoreWhitespace = true,
+        IgnoreProcessingInstructions = true,
+    };
+
+    public static Result Read(string text, IReadOnlyList<Player> shipped, int levels)
+    {
+        var problems = new List<string>();
+        var byLevel = new Player?[levels];
+        var position = 0;
+        try
+        {
+            using var reader = XmlReader.Create(new StringReader(text), SafeSettings());
+            while (reader.Read())
+            {
+                if (reader.NodeType != XmlNodeType.Element || reader.LocalName != "Map") continue;
+                position++;
+                var record = ReadRecord(reader, position, problems);
+                if (record == null) continue;
+                if (record.Level < 1 || record.Level > levels)
+                {
+                    problems.Add($"record {position}: level {record.Level} is out of range; dropped");
+                }
+                else if (byLevel[record.Level - 1] != null)
+                {
+                    problems.Add($"record {position}: level {record.Level} appears twice; the later one is dropped");
+                }
+                else
+                {
+                    byLevel[record.Level - 1] = record;
+                }
+            }
+        }
+        catch (XmlException e)
+        {
+            problems.Add($"the table breaks off after {position} records ({e.Message})");
+        }
+
+        var records = new List<Player>(levels);
+        var repaired = 0;
+        for (var i = 0; i < levels; i++)
+        {
+            if (byLevel[i] is { } kept)
+            {
+                records.Add(kept);
+                continue;
+            }
+            if (i >= shipped.Count) break;
+            records.Add(Copy(shipped[i]));
+            repaired++;
+        }
+        // A stored record without a map name cannot be played; the shipped table knows it.
+        foreach (var record in records)
+        {
+            if (record.Name.Length > 0 || record.Level > shipped.Count) continue;
+            record.Name = shipped[record.Level - 1].Name;
+            problems.Add($"level {record.Level} had no map name; took the shipped one");
+        }
+        if (position < levels && !problems.Any(p => p.StartsWith("the table breaks", StringComparison.Ordinal)))
+            problems.Add($"the table holds {position} records; the rest come from the shipped table");
+        return new Result(records, problems, repaired);
+    }
+
+    static Player? ReadRecord(XmlReader reader, int position, List<string> problems)
+    {
+        var record = new Player();
+        string? Attribute(string name) => reader.GetAttribute(name);
+        try
+        {
+            record.Level = Attribute("Level") is { } level
+                ? XmlConvert.ToInt32(level)
+                : throw new FormatException("it has no \"Level\"");
+            record.Name = Attribute("Name") ?? "";
+            record.UnLocked = Attribute("Locked") is { } unlocked && XmlConvert.ToBoolean(unlocked);
+            record.Stars = Attribute("Stars") is { } stars ? XmlConvert.ToInt32(stars) : 0;
+            record.HightScore = Attribute("HightScore") is { } high ? XmlConvert.ToInt64(high) : 0;
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            var which = record.Level > 0 ? $"level {record.Level}" : $"record {position}";
+            problems.Add($"{which} is unreadable ({e.Message}); the shipped record takes its place");
+            return null;
+        }
+        if (record.Stars is < 0 or > MaxStars || record.HightScore < 0)
+        {
+            problems.Add($"level {record.Level}: {record.Stars} stars and {record.HightScore} points brought into range");
+            record.Stars = Math.Clamp(record.Stars, 0, MaxStars);
+            record.HightScore = Math.Max(0, record.HightScore);
+        }
+        return record;
+    }
+
+    static Player Copy(Player p) => new() { Level = p.Level, Name = p.Name, UnLocked = p.UnLocked, Stars = p.Stars, HightScore = p.HightScore };
+}
