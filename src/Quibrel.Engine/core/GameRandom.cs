@@ -10,20 +10,35 @@ public static class GameRandom
     static Random _rules = new();
     static Random _cosmetic = new();
 
+    /// <summary>The seed of the rules' source since the last <see cref="Seed"/>; null when unseeded.</summary>
+    public static int? CurrentSeed { get; private set; }
+
+    /// <summary>How many times the rules have drawn since the source was seeded: part of the game's state.</summary>
+    public static long RuleDraws { get; private set; }
+
     public static void Seed(int seed)
     {
         _rules = new Random(seed);
         _cosmetic = new Random(unchecked(seed * 31 + 7));
+        CurrentSeed = seed;
+        RuleDraws = 0;
     }
 
     public static void Unseeded()
     {
         _rules = new Random();
         _cosmetic = new Random();
+        CurrentSeed = null;
+        RuleDraws = 0;
     }
 
     /// <summary>A whole number in [min, maxExclusive); min when the range is empty.</summary>
-    public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _rules.Next(min, maxExclusive);
+    public static int Range(int min, int maxExclusive)
+    {
+        if (maxExclusive <= min) return min;
+        RuleDraws++;
+        return _rules.Next(min, maxExclusive);
+    }
 
     public static Random Cosmetic => _cosmetic;
 

@@ -4,15 +4,19 @@ namespace Quibrel.Platform;
 
 /// <summary>
 /// Runs the engine without a window or sound: fixed 1/60 s frames, input fed by code.
-/// Tests and the playing bot drive the game through it.
+/// Tests and the playing bot drive the game through it. A new host starts the engine afresh and
+/// seeds the rules' randomness, so every run on it can be repeated.
 /// </summary>
 public sealed class HeadlessHost
 {
-    public const float FrameSeconds = 1f / 60f;
+    public const float FrameSeconds = GameTime.StepSeconds;
 
-    public HeadlessHost(int width = 540, int height = 960)
+    public const int DefaultSeed = 1;
+
+    public HeadlessHost(int width = 540, int height = 960, int seed = DefaultSeed)
     {
         Engine.Reset();
+        GameRandom.Seed(seed);
         Engine.Screen.Width = width;
         Engine.Screen.Height = height;
         Audio = new SilentAudio();

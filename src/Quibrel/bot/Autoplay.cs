@@ -9,7 +9,7 @@ namespace Quibrel.Bot;
 
 /// <summary>What one bot run came to.</summary>
 public sealed record RunResult(
-    int Level, int Seed, string Mode, string Result, long Score, int Stars, double Seconds, long Frames, int Moves, int? LevelUps)
+    int Level, int Seed, string Mode, string Result, long Score, int Stars, double Seconds, long Frames, int Moves, int? LevelUps, string Hash)
 {
     static readonly JsonSerializerOptions Json = new()
     {
@@ -29,14 +29,14 @@ public static class Autoplay
     /// <summary>The stars a finished map level earns, as the win panel awards them.</summary>
     public static int Stars(long finalScore) => WinUI.Stars(finalScore);
 
-    public static RunResult Run(int level, int seed, bool classic)
+    /// <param name="visuals">Whether animation and decoration run; off by default, since nobody watches. Never changes the game.</param>
+    public static RunResult Run(int level, int seed, bool classic, bool visuals = false)
     {
-        var host = new HeadlessHost();
-        Engine.Visuals = false; // nobody watches: no animation or decoration
+        var host = new HeadlessHost(seed: seed);
+        Engine.Visuals = visuals;
         Game.ResetStatics();
         Game.RegisterScenes();
         Prefs.Store = new MemoryPreferenceStore();
-        GameRandom.Seed(seed);
         Game.SetUpLevel(level, classic);
         Scenes.LoadNow(GlobalConsts.SCENE_PLAY);
         var bot = new PlayingBot(seed);
@@ -52,7 +52,7 @@ public static class Autoplay
         var levelUps = classic ? (MapLoader.MapPlayer?.Level ?? 1) - Math.Max(1, level) : (int?)null;
         if (!won && host.Frames >= maxFrames) Log.Warn($"____________________________Bot run of level {level} seed {seed} stopped after {MaxSeconds} s");
         return new RunResult(level, seed, classic ? "classic" : "map", won ? "won" : "lost", score, stars,
-            Math.Round(Engine.Time.Time, 2), host.Frames, bot.Moves, levelUps);
+            Math.Round(Engine.Time.Time, 2), host.Frames, bot.Moves, levelUps, StateHash.Compute());
     }
 
     // A classic chain ends only when it is lost; a map level when it is won or lost.
