@@ -1,6 +1,8 @@
 using Quibrel.Bot;
 using Quibrel.Desktop.Host;
+using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Platform.Scripting;
 using Quibrel.Platform.Storage;
 using Quibrel.Shell;
 
@@ -46,16 +48,36 @@ public static class Program
             return 2;
         }
 
-        if (options.Headless)
+        InputScript? script = null;
+        if (options.Input != null)
         {
-            if (options.Autoplay is not { } range)
-            {
-                Console.Error.WriteLine("quibrel: --headless needs --autoplay LEVEL");
-                return 2;
-            }
-            Log.ToConsole = false;
             try
             {
+                script = ScriptFormat.Load(options.Input);
+            }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine($"quibrel: {options.Input}: {e.Message}");
+                return 2;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"quibrel: cannot read the input script: {e.Message}");
+                return 2;
+            }
+        }
+
+        if (options.Headless)
+        {
+            try
+            {
+                if (script != null) return RunScriptHeadless(options, script, dataDir);
+                if (options.Autoplay is not { } range)
+                {
+                    Console.Error.WriteLine("quibrel: --headless needs --autoplay LEVEL or --input FILE");
+                    return 2;
+                }
+                Log.ToConsole = false;
                 return Autoplay.RunMany(range.First, range.Last, options.Seed ?? 1, options.Runs, options.Classic, Console.Out,
                     Console.IsErrorRedirected ? null : Console.Error);
             }
@@ -74,28 +96,41 @@ public static class Program
 
         Game.ResetStatics();
         Game.RegisterScenes();
-        try
+        if (!OpenStores(dataDir))
         {
-            Prefs.Store = new FilePreferenceStore(dataDir);
-            Credentials.Store = CredentialStores.Open(dataDir);
-        }
-        catch (NewerFormatException e)
-        {
-            // Reading it in part or starting afresh would write over the newer game's progress.
-            Log.ToConsole = false;
-            Log.Error(e.Message);
-            Console.Error.WriteLine($"quibrel: {e.Message}; start the newer version, or use another --data-dir");
             Log.CloseFile();
             return 1;
         }
+        StreamWriter? recording = null;
+        if (options.Record != null)
+        {
+            try
+            {
+                recording = new StreamWriter(options.Record, append: false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"quibrel: cannot write the recording: {e.Message}");
+                Log.CloseFile();
+                return 2;
+            }
+        }
+        var seed = Seed(options, script);
+        GameRandom.Seed(seed);
         var firstScene = FirstScene(options);
-        Log.Info($"____________________________Quibrel starting in {firstScene}, data in {dataDir}");
+        Log.Info($"____________________________Quibrel starting in {firstScene}, seed {seed}, data in {dataDir}");
+        var runner = script == null ? null : new ScriptRunner(script, options.Input!);
+        var recorder = recording == null ? null : new InputRecorder(recording, seed);
         try
         {
-            return new WindowHost(options).Run(firstScene);
+            var status = new WindowHost(options, new StepInput(runner, recorder)).Run(firstScene);
+            recorder?.Finish(Engine.Time.FrameCount);
+            return runner == null || status != 0 ? status : Report(runner);
         }
         finally
         {
+            recorder?.Dispose();
+            recording?.Dispose();
             Log.CloseFile();
         }
     }
@@ -113,6 +148,65 @@ public static class Program
             Console.Error.WriteLine($"quibrel: cannot write the icons: {e.Message}");
             return 1;
         }
+    }
+
+    /// <summary>Opens the player's stores in the data folder; false (and said) when they belong to a newer version.</summary>
+    static bool OpenStores(string dataDir)
+    {
+        try
+        {
+            Prefs.Store = new FilePreferenceStore(dataDir);
+            Credentials.Store = CredentialStores.Open(dataDir);
+            return true;
+        }
+        catch (NewerFormatException e)
+        {
+            // Reading it in part or starting afresh would write over the newer game's progress.
+            Log.ToConsole = false;
+            Log.Error(e.Message);
+            Console.Error.WriteLine($"quibrel: {e.Message}; start the newer version, or use another --data-dir");
+            return false;
+        }
+    }
+
+    /// <summary>The seed named on the command line, else the script's, else a fresh one (which a recording keeps).</summary>
+    static int Seed(Options o, InputScript? script) => o.Seed ?? script?.Seed ?? Random.Shared.Next();
+
+    /// <summary>Plays an input script on the headless host, exactly as the window would.</summary>
+    static int RunScriptHeadless(Options options, InputScript script, string dataDir)
+    {
+        Log.ToConsole = false;
+        var host = new HeadlessHost(options.Width, options.Height, Seed(options, script));
+        Game.ResetStatics();
+        Game.RegisterScenes();
+        if (!OpenStores(dataDir)) return 1;
+        Scenes.LoadNow(FirstScene(options));
+        var runner = new ScriptRunner(script, options.Input!);
+        var input = new StepInput(runner);
+        while (!runner.Finished && !Engine.QuitRequested)
+        {
+            input.BeforeStep();
+            if (runner.Stopped) break;
+            if (runner.PendingShot is { } shot)
+            {
+                runner.PendingShot = null;
+                Console.Error.WriteLine($"quibrel: {options.Input}:{shot.Number}: no window, no picture taken");
+            }
+            host.Step();
+        }
+        runner.GameEnded();
+        Prefs.Save();
+        return Report(runner);
+    }
+
+    /// <summary>Prints the run's final state (and the failed line, if any); 3 when a line failed.</summary>
+    static int Report(ScriptRunner runner)
+    {
+        var result = new ScriptResult(runner.Failure == null ? "passed" : "failed", StateHash.Compute(), MapLoader.score, Engine.Time.FrameCount);
+        Console.Out.WriteLine(result.ToJson());
+        if (runner.Failure == null) return 0;
+        Console.Error.WriteLine("quibrel: " + runner.Failure);
+        return 3;
     }
 
     static string FirstScene(Options o)

@@ -21,6 +21,11 @@ public sealed record Options
     public bool Version { get; init; }
     public string? IconsDir { get; init; }
     public bool Bot { get; init; }
+    public string? Input { get; init; }
+    public string? Record { get; init; }
+
+    /// <summary>Nothing paces the game to real time: it runs as fast as it can for a screenshot or a script.</summary>
+    public bool Unpaced => Screenshot != null || Input != null;
 }
 
 public sealed class UsageException(string message) : Exception(message);
@@ -31,6 +36,8 @@ public static class CommandLine
         usage: quibrel [--data-dir DIR]
                quibrel --screenshot FILE [--scene NAME] [--level N] [--classic] [--seconds S] [--size WxH] [--bot] [--data-dir DIR]
                quibrel --headless --autoplay LEVEL|FIRST-LAST [--seed N] [--runs K] [--classic] [--data-dir DIR]
+               quibrel [--headless] --input FILE [--record FILE] [--seed N] [--scene NAME] [--level N] [--classic] [--size WxH] [--data-dir DIR]
+               quibrel --record FILE [--seed N] [...]
                quibrel --version | --icons DIR | --help
 
           --data-dir DIR     keep saves and logs in DIR (default: $XDG_DATA_HOME/quibrel)
@@ -43,7 +50,13 @@ public static class CommandLine
           --bot              in the window, the built-in bot plays the level (demos, screenshots)
           --headless --autoplay LEVEL   the built-in bot plays LEVEL (or a range FIRST-LAST) without a
                              window; one JSON line per run on standard output
-          --seed N           first seed of the bot's runs (default 1); the same seed repeats a run
+          --input FILE       play an input script (one step a line: at SECONDS click "LABEL" | tap X Y |
+                             drag X1 Y1 X2 Y2 | key NAME | type "TEXT" | expect "TEXT" | shot FILE.png |
+                             quit), in the window or with --headless; exit status 3 names a failed line;
+                             the state hash is printed at the end
+          --record FILE      write what the player did in the window as an input script that replays it
+          --seed N           seed of the rules' randomness (a window run without it picks one and
+                             records it); first seed of the bot's runs (default 1)
           --runs K           runs per level, with seeds N, N+1, … (default 1)
           --version          print the version and build id, then exit
           --icons DIR        write the application icon at the desktop's sizes as DIR/NxN/apps/quibrel.png
@@ -109,6 +122,12 @@ public static class CommandLine
                 case "--seed":
                     o = o with { Seed = Int(a, Value(), int.MinValue, int.MaxValue) };
                     break;
+                case "--input":
+                    o = o with { Input = NonEmpty(a, Value()) };
+                    break;
+                case "--record":
+                    o = o with { Record = NonEmpty(a, Value()) };
+                    break;
                 case "--runs":
                     o = o with { Runs = Int(a, Value(), 1, 100000) };
                     break;
@@ -118,6 +137,10 @@ public static class CommandLine
         }
         if (o.Autoplay != null && !o.Headless) throw new UsageException("--autoplay runs on the headless host: add --headless");
         if (o.Headless && o.Screenshot != null) throw new UsageException("--screenshot needs the window; it cannot be combined with --headless");
+        if (o.Headless && o.Record != null) throw new UsageException("--record writes what the player does in the window; it cannot be combined with --headless");
+        if (o.Autoplay != null && o.Input != null) throw new UsageException("--autoplay and --input both drive the game; use one");
+        if (o.Screenshot != null && o.Input != null) throw new UsageException("--input scripts take their pictures with 'shot FILE.png'; leave out --screenshot");
+        if (o.Bot && o.Input != null) throw new UsageException("--bot and --input both drive the game; use one");
         return o;
     }
 

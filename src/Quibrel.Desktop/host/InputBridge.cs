@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Quibrel.Desktop.Host;
 
-/// <summary>Turns raylib's mouse and keyboard state into the engine's input for the coming frame.</summary>
+/// <summary>Turns raylib's mouse and keyboard state into input events, queued for the steps to come.</summary>
 internal static class InputBridge
 {
     static readonly (KeyboardKey Key, EditKey Edit)[] EditKeys =
@@ -13,20 +13,23 @@ internal static class InputBridge
         (KeyboardKey.Up, EditKey.Up), (KeyboardKey.Down, EditKey.Down), (KeyboardKey.Space, EditKey.Space), (KeyboardKey.Home, EditKey.Home), (KeyboardKey.End, EditKey.End), (KeyboardKey.Tab, EditKey.Tab),
     ];
 
-    public static void Feed(InputState input)
+    static System.Numerics.Vector2? _lastMouse;
+
+    public static void Feed(InputQueue queue)
     {
         var mouse = Raylib.GetMousePosition();
-        input.MovePointer(mouse);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.Press(mouse);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.Release(mouse);
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.PressBack();
+        if (_lastMouse != mouse) queue.Enqueue(InputEvent.Move(mouse));
+        _lastMouse = mouse;
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) queue.Enqueue(InputEvent.Press(mouse));
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) queue.Enqueue(InputEvent.Release(mouse));
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) queue.Enqueue(InputEvent.Back());
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            if (c is >= 32 and <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF)) input.Type(char.ConvertFromUtf32(c));
+            if (c is >= 32 and <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF)) queue.Enqueue(InputEvent.Typed(char.ConvertFromUtf32(c)));
         }
         foreach (var (key, edit) in EditKeys)
         {
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) input.PressKey(edit);
+            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) queue.Enqueue(InputEvent.KeyPress(edit));
         }
     }
 }

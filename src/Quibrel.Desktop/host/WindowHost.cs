@@ -8,15 +8,19 @@ using Raylib_cs;
 namespace Quibrel.Desktop.Host;
 
 /// <summary>
-/// The game in a resizable portrait window: frames at the display's rate, mouse and keyboard into
-/// the engine, sprites and UI drawn, sound through raylib (silently when there is no audio device).
+/// The game in a resizable portrait window: the simulation advances in fixed 1/60 s steps (as on
+/// the headless host, so a game plays out the same on both), paced to real time by an accumulator
+/// and drawn once per rendered frame; mouse and keyboard are queued and handed out per step; sound
+/// goes through raylib (silently when there is no audio device). Screenshots and input scripts
+/// run unpaced, as fast as the window draws.
 /// </summary>
-internal sealed class WindowHost(Options options)
+internal sealed class WindowHost(Options options, StepInput input)
 {
-    /// <summary>Longest frame handed to the game: a stall must not make the board jump.</summary>
-    const float MaxFrameSeconds = 0.1f;
+    /// <summary>Most steps one rendered frame may catch up: after a longer stall the game slows instead of spiralling.</summary>
+    const int MaxStepsPerFrame = 5;
 
-    const float FixedFrameSeconds = 1f / 60f;
+    /// <summary>Steps per drawn frame when nothing paces the game (screenshots, scripts).</summary>
+    const int UnpacedStepsPerFrame = 8;
 
     public int Run(string firstScene)
     {
@@ -27,13 +31,13 @@ internal sealed class WindowHost(Options options)
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
-        if (options.Screenshot == null) flags |= ConfigFlags.VSyncHint;
+        if (!options.Unpaced) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Quibrel");
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null);
         var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(options.Screenshot != null ? 0 : rate > 0 ? rate : 60);
+        Raylib.SetTargetFPS(options.Unpaced ? 0 : rate > 0 ? rate : 60);
 
         using var textures = new TextureBank();
         using var fonts = new FontBank();
@@ -76,29 +80,63 @@ internal sealed class WindowHost(Options options)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
-        var shotFrame = options.Screenshot == null ? -1 : (long)MathF.Round(options.Seconds / FixedFrameSeconds);
+        var accumulator = 0.0;
+        var script = input.Script;
+        var shotStep = options.Screenshot == null ? -1 : (long)MathF.Round(options.Seconds * GameTime.StepsPerSecond);
+        var paced = !options.Unpaced;
         var bot = options.Bot ? new Bot.PlayingBot(options.Seed ?? 1) : null;
+        if (script != null)
+        {
+            script.Resize = (w, h) =>
+            {
+                Raylib.SetWindowSize(w, h);
+                Engine.Screen.Width = w;
+                Engine.Screen.Height = h;
+            };
+        }
         while (!Raylib.WindowShouldClose() && !Engine.QuitRequested)
         {
-            var now = clock.Elapsed.TotalSeconds;
-            var dt = options.Screenshot != null ? FixedFrameSeconds : (float)Math.Min(MaxFrameSeconds, now - last);
-            last = now;
             Engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             Engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-            InputBridge.Feed(Engine.Input);
-            bot?.BeforeFrame();
-            Engine.Step(dt);
+            var steps = UnpacedStepsPerFrame;
+            if (paced)
+            {
+                InputBridge.Feed(input.Queue);
+                var now = clock.Elapsed.TotalSeconds;
+                accumulator += now - last;
+                last = now;
+                steps = Math.Min(MaxStepsPerFrame, (int)(accumulator / GameTime.StepSeconds));
+                accumulator -= steps * (double)GameTime.StepSeconds;
+                if (steps == MaxStepsPerFrame) accumulator = Math.Min(accumulator, GameTime.StepSeconds);
+            }
+            for (var i = 0; i < steps; i++)
+            {
+                if (script is { Finished: true } || Engine.QuitRequested) break;
+                if (shotStep >= 0 && Engine.Time.FrameCount >= shotStep) break;
+                input.BeforeStep();
+                if (script is { Stopped: true }) break;
+                bot?.BeforeFrame();
+                Engine.Step(GameTime.StepSeconds);
+                if (script?.PendingShot != null) break;
+            }
             audio?.Pump();
             Raylib.BeginDrawing();
             renderer.Draw();
-            if (shotFrame >= 0 && Engine.Time.FrameCount >= shotFrame)
+            if (script?.PendingShot is { } shotLine)
+            {
+                script.PendingShot = null;
+                if (!SaveScreenshot(shotLine.Text)) script.Fail(shotLine, "the picture could not be saved");
+            }
+            if (shotStep >= 0 && Engine.Time.FrameCount >= shotStep)
             {
                 var ok = SaveScreenshot(options.Screenshot!);
                 Raylib.EndDrawing();
                 return ok ? 0 : 1;
             }
             Raylib.EndDrawing();
+            if (script is { Finished: true }) break;
         }
+        script?.GameEnded();
         return 0;
     }
 

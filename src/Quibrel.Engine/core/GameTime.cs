@@ -3,6 +3,12 @@ namespace Quibrel.Platform;
 /// <summary>The clock of the frame loop. Scaled values stop while <see cref="TimeScale"/> is 0.</summary>
 public sealed class GameTime
 {
+    /// <summary>The length of one simulation step on every host: the game always advances in these.</summary>
+    public const float StepSeconds = 1f / 60f;
+
+    /// <summary>Steps per second of game time.</summary>
+    public const int StepsPerSecond = 60;
+
     // Weight of the newest frame in the smoothed frame time.
     const float SmoothingWeight = 0.2f;
 

@@ -47,6 +47,19 @@ public sealed class InputState
 
     public void PressKey(EditKey key) => _keys.Add(key);
 
+    public void Apply(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputKind.Press: Press(e.Position); break;
+            case InputKind.Move: MovePointer(e.Position); break;
+            case InputKind.Release: Release(e.Position); break;
+            case InputKind.Back: PressBack(); break;
+            case InputKind.Key: PressKey(e.Key); break;
+            case InputKind.Type: Type(e.Text); break;
+        }
+    }
+
     /// <summary>Clears the one-frame events; held state carries over.</summary>
     internal void EndFrame()
     {

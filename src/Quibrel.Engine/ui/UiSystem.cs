@@ -51,7 +51,7 @@ internal static class UiSystem
     }
 
     /// <summary>The UI object drawn last under the point among those that take the pointer.</summary>
-    static GameObject? TopmostAt(System.Numerics.Vector2 p, ScreenInfo screen)
+    internal static GameObject? TopmostAt(System.Numerics.Vector2 p, ScreenInfo screen)
     {
         // Most presses land on the board: settle those without ordering the whole UI.
         var any = false;

@@ -1,0 +1,18 @@
+using System.Numerics;
+
+namespace Quibrel.Platform;
+
+public enum InputKind { Press, Move, Release, Back, Key, Type }
+
+/// <summary>One thing the player did: a pointer press, move or release (screen pixels), the back key, an editing key or typed text.</summary>
+public readonly record struct InputEvent(InputKind Kind, Vector2 Position = default, EditKey Key = default, string Text = "")
+{
+    public static InputEvent Press(Vector2 at) => new(InputKind.Press, at);
+    public static InputEvent Move(Vector2 to) => new(InputKind.Move, to);
+    public static InputEvent Release(Vector2 at) => new(InputKind.Release, at);
+    public static InputEvent Back() => new(InputKind.Back);
+    public static InputEvent KeyPress(EditKey key) => new(InputKind.Key, Key: key);
+    public static InputEvent Typed(string text) => new(InputKind.Type, Text: text);
+
+    public bool IsPointerChange => Kind is InputKind.Press or InputKind.Release;
+}

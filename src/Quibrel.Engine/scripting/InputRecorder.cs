@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Quibrel.Platform.Scripting;
+
+/// <summary>
+/// Writes what the player did, step by step, as an input script that replays it exactly: the
+/// seed, the screen size whenever it changes, and each press, move, release, key and text at the
+/// step it reached the game. A press released on the next step at the same point is written as a tap.
+/// </summary>
+public sealed class InputRecorder(TextWriter output, int seed) : IDisposable
+{
+    bool _headerWritten;
+    (long Step, Vector2 At)? _press;
+    Vector2? _pointer;
+    (int W, int H) _size;
+
+    void Header()
+    {
+        if (_headerWritten) return;
+        _headerWritten = true;
+        output.WriteLine("# Quibrel input recording: replay with --input FILE (and the same --scene, --level or --classic)");
+        output.WriteLine($"seed {seed}");
+    }
+
+    /// <summary>Notes the screen size the coming step runs at.</summary>
+    public void ScreenSize(long step, int width, int height)
+    {
+        Header();
+        if (_size == (width, height)) return;
+        FlushPress();
+        _size = (width, height);
+        Write(step, $"size {width} {height}");
+    }
+
+    public void Record(long step, InputEvent e)
+    {
+        Header();
+        if (_press is { } p)
+        {
+            _press = null;
+            if (e.Kind == InputKind.Release && step == p.Step + 1 && e.Position == p.At)
+            {
+                Write(p.Step, $"tap {Point(p.At)}");
+                _pointer = e.Position;
+                return;
+            }
+            Write(p.Step, $"press {Point(p.At)}");
+        }
+        switch (e.Kind)
+        {
+            case InputKind.Press:
+                _press = (step, e.Position);
+                _pointer = e.Position;
+                break;
+            case InputKind.Move:
+                if (_pointer == e.Position) return;
+                _pointer = e.Position;
+                Write(step, $"move {Point(e.Position)}");
+                break;
+            case InputKind.Release:
+                _pointer = e.Position;
+                Write(step, $"release {Point(e.Position)}");
+                break;
+            case InputKind.Back:
+                Write(step, "key Escape");
+                break;
+            case InputKind.Key:
+                Write(step, $"key {e.Key}");
+                break;
+            case InputKind.Type:
+                Write(step, $"type {ScriptFormat.Quote(e.Text)}");
+                break;
+        }
+    }
+
+    void FlushPress()
+    {
+        if (_press is not { } p) return;
+        _press = null;
+        Write(p.Step, $"press {Point(p.At)}");
+    }
+
+    static string Point(Vector2 p) => $"{ScriptFormat.Number(p.X)} {ScriptFormat.Number(p.Y)}";
+
+    void Write(long step, string action) => output.WriteLine($"at {ScriptFormat.Seconds(step)} {action}");
+
+    /// <summary>Ends the recording after <paramref name="steps"/> steps: a replay stops where the game did.</summary>
+    public void Finish(long steps)
+    {
+        Header();
+        FlushPress();
+        if (_finished) return;
+        _finished = true;
+        Write(steps, "quit");
+        output.Flush();
+    }
+
+    bool _finished;
+
+    public void Dispose()
+    {
+        Header();
+        FlushPress();
+        output.Flush();
+    }
+}

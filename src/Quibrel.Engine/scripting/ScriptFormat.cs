@@ -1,0 +1,192 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace Quibrel.Platform.Scripting;
+
+/// <summary>A line of an input script that cannot be run; the whole script is refused before it starts.</summary>
+public sealed class ScriptException(int line, string message) : Exception($"line {line}: {message}")
+{
+    public int Line { get; } = line;
+}
+
+/// <summary>
+/// Reads and writes input scripts. One step a line, times in game seconds since the host started
+/// (steps of 1/60 s, so a time names one step exactly):
+/// <code>
+/// seed 42
+/// at 2.5 click "ARCADE"
+/// at 3 tap 270 480
+/// at 3.2 drag 100 700 160 700
+/// at 4 key Escape
+/// at 4 type "Ann"
+/// at 5 expect "LEVEL COMPLETE"
+/// at 6 shot win.png
+/// at 7 quit
+/// </code>
+/// Recordings add the pointer's own events (press, move, release X Y) and the screen size (size W H).
+/// Blank lines and lines starting with # are skipped.
+/// </summary>
+public static class ScriptFormat
+{
+    /// <summary>Longest time a script may name: a day of game time.</summary>
+    public const double MaxSeconds = 24 * 3600;
+
+    public static InputScript Parse(string text)
+    {
+        var lines = new List<ScriptLine>();
+        int? seed = null;
+        var lineNumber = 0;
+        long lastStep = 0;
+        foreach (var raw in text.Split('\n'))
+        {
+            lineNumber++;
+            var source = raw.TrimEnd('\r');
+            var tokens = Tokens(source, lineNumber);
+            if (tokens.Count == 0) continue;
+            if (Is(tokens[0], "seed"))
+            {
+                Count(tokens, 2, lineNumber, "seed N");
+                if (lines.Count > 0) throw new ScriptException(lineNumber, "seed must come before the first step");
+                if (!int.TryParse(tokens[1].Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var s) || tokens[1].Quoted)
+                    throw new ScriptException(lineNumber, $"seed takes a whole number, not '{tokens[1].Text}'");
+                seed = s;
+                continue;
+            }
+            if (!Is(tokens[0], "at") || tokens.Count < 3)
+                throw new ScriptException(lineNumber, "expected 'at SECONDS ACTION ...' (or 'seed N')");
+            var step = Step(tokens[1], lineNumber);
+            if (step < lastStep) throw new ScriptException(lineNumber, $"time {tokens[1].Text} is earlier than the line before");
+            lastStep = step;
+            lines.Add(Line(tokens, lineNumber, source, step));
+        }
+        return new InputScript(lines, seed);
+    }
+
+    public static InputScript Load(string path) => Parse(File.ReadAllText(path));
+
+    static ScriptLine Line(List<Token> t, int n, string source, long step)
+    {
+        var verb = t[2].Text.ToLowerInvariant();
+        var line = new ScriptLine(n, source, step, ScriptVerb.Quit);
+        switch (verb)
+        {
+            case "click":
+                Count(t, 4, n, "click \"LABEL\"");
+                return line with { Verb = ScriptVerb.Click, Text = NonEmpty(t[3], n) };
+            case "expect":
+                Count(t, 4, n, "expect \"TEXT\"");
+                return line with { Verb = ScriptVerb.Expect, Text = NonEmpty(t[3], n) };
+            case "type":
+                Count(t, 4, n, "type \"TEXT\"");
+                return line with { Verb = ScriptVerb.Type, Text = NonEmpty(t[3], n) };
+            case "shot":
+                Count(t, 4, n, "shot FILE.png");
+                var file = NonEmpty(t[3], n);
+                if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ScriptException(n, $"shot writes a .png file, not '{file}'");
+                return line with { Verb = ScriptVerb.Shot, Text = file };
+            case "tap":
+            case "press":
+            case "move":
+            case "release":
+                Count(t, 5, n, verb + " X Y");
+                var v = verb switch { "tap" => ScriptVerb.Tap, "press" => ScriptVerb.Press, "move" => ScriptVerb.Move, _ => ScriptVerb.Release };
+                return line with { Verb = v, A = Point(t, 3, n) };
+            case "drag":
+                Count(t, 7, n, "drag X1 Y1 X2 Y2");
+                return line with { Verb = ScriptVerb.Drag, A = Point(t, 3, n), B = Point(t, 5, n) };
+            case "size":
+                Count(t, 5, n, "size WIDTH HEIGHT");
+                var size = Point(t, 3, n);
+                if (size.X is < 120 or > 8192 || size.Y is < 120 or > 8192 || size.X != MathF.Floor(size.X) || size.Y != MathF.Floor(size.Y))
+                    throw new ScriptException(n, "size takes whole pixels between 120 and 8192");
+                return line with { Verb = ScriptVerb.Size, A = size };
+            case "key":
+                Count(t, 4, n, "key NAME");
+                return line with { Verb = ScriptVerb.Key, Key = KeyNamed(t[3], n) };
+            case "quit":
+                Count(t, 3, n, "quit");
+                return line with { Verb = ScriptVerb.Quit };
+            default:
+                throw new ScriptException(n, $"unknown action '{t[2].Text}'; one of click, tap, drag, key, type, expect, shot, quit, press, move, release, size");
+        }
+    }
+
+    static EditKey? KeyNamed(Token t, int n)
+    {
+        if (t.Text.Equals("Escape", StringComparison.OrdinalIgnoreCase)) return null;
+        if (!t.Quoted && Enum.TryParse<EditKey>(t.Text, ignoreCase: true, out var key) && Enum.IsDefined(key)) return key;
+        throw new ScriptException(n, $"unknown key '{t.Text}'; one of Escape, {string.Join(", ", Enum.GetNames<EditKey>())}");
+    }
+
+    static long Step(Token t, int n)
+    {
+        if (t.Quoted || !double.TryParse(t.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) ||
+            !double.IsFinite(seconds) || seconds < 0 || seconds > MaxSeconds)
+            throw new ScriptException(n, $"'{t.Text}' is not a time in seconds from 0 to {MaxSeconds}");
+        return (long)Math.Round(seconds * GameTime.StepsPerSecond);
+    }
+
+    static Vector2 Point(List<Token> t, int first, int n) => new(Number(t[first], n), Number(t[first + 1], n));
+
+    static float Number(Token t, int n)
+    {
+        if (t.Quoted || !float.TryParse(t.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || MathF.Abs(v) > 100000f)
+            throw new ScriptException(n, $"'{t.Text}' is not a number of pixels");
+        return v;
+    }
+
+    static string NonEmpty(Token t, int n) => t.Text.Length > 0 ? t.Text : throw new ScriptException(n, "an empty text matches nothing");
+
+    static void Count(List<Token> t, int expected, int n, string form)
+    {
+        if (t.Count != expected) throw new ScriptException(n, $"expected '{(form.StartsWith("seed") ? form : "at SECONDS " + form)}'");
+    }
+
+    static bool Is(Token t, string word) => !t.Quoted && t.Text.Equals(word, StringComparison.OrdinalIgnoreCase);
+
+    readonly record struct Token(string Text, bool Quoted);
+
+    /// <summary>Words split at spaces; "quoted text" is one word, with \" and \\ inside it.</summary>
+    static List<Token> Tokens(string line, int n)
+    {
+        var tokens = new List<Token>();
+        var i = 0;
+        while (i < line.Length)
+        {
+            var c = line[i];
+            if (char.IsWhiteSpace(c))
+            {
+                i++;
+                continue;
+            }
+            if (c == '#' && tokens.Count == 0) break;
+            if (c == '"')
+            {
+                var text = new StringBuilder();
+                i++;
+                while (true)
+                {
+                    if (i >= line.Length) throw new ScriptException(n, "a quoted text is not closed");
+                    var q = line[i++];
+                    if (q == '"') break;
+                    if (q == '\\' && i < line.Length && line[i] is '"' or '\\') q = line[i++];
+                    text.Append(q);
+                }
+                tokens.Add(new Token(text.ToString(), true));
+                continue;
+            }
+            var start = i;
+            while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
+            tokens.Add(new Token(line[start..i], false));
+        }
+        return tokens;
+    }
+
+    /// <summary>A time that reads back as exactly <paramref name="step"/>.</summary>
+    public static string Seconds(long step) => (step / (double)GameTime.StepsPerSecond).ToString("0.####", CultureInfo.InvariantCulture);
+
+    public static string Number(float v) => v.ToString("R", CultureInfo.InvariantCulture);
+
+    public static string Quote(string text) => "\"" + text.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+}

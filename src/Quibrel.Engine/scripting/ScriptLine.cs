@@ -1,0 +1,24 @@
+using System.Numerics;
+
+namespace Quibrel.Platform.Scripting;
+
+public enum ScriptVerb { Click, Tap, Drag, Press, Move, Release, Key, Type, Expect, Shot, Size, Quit }
+
+/// <summary>
+/// One step of an input script: what to do (<see cref="Verb"/>) from step <see cref="Step"/> on,
+/// with the line it came from for messages.
+/// </summary>
+public sealed record ScriptLine(int Number, string Source, long Step, ScriptVerb Verb)
+{
+    /// <summary>The button label or object name (click), the text to find (expect), the text to type, or the file (shot).</summary>
+    public string Text { get; init; } = "";
+
+    /// <summary>Pointer points in window pixels: one for tap, press, move and release, two for drag; width and height for size.</summary>
+    public Vector2 A { get; init; }
+    public Vector2 B { get; init; }
+
+    /// <summary>The key of a key line; null for Escape, which is the back key.</summary>
+    public EditKey? Key { get; init; }
+
+    public string Describe() => $"line {Number}: {Source.Trim()}";
+}
