@@ -1,0 +1,161 @@
+#!/usr/bin/env bash
+# Builds the release and tries its Debian packages on this machine, as a player and an operator
+# would: lintian finds no errors; the game package installs, `quibrel --version` and a
+# screenshot under Xvfb run from the PATH with no .NET on it, and the package removes without
+# a trace; the server's unit passes `systemd-analyze verify`, the server starts from the
+# installed files as the unit starts it and serves the remote settings on loopback, and its
+# package purges cleanly.
+#
+# Needs root, apt-get, dpkg-dev, lintian, systemd (for systemd-analyze), jq, curl and xvfb;
+# .ci/run installs them. Where packages cannot be installed it says so and exits 0.
+set -euo pipefail
+
+here="$(cd "$(dirname "$0")" && pwd)"
+say() { printf 'test-packages: %s\n' "$*"; }
+fail() { printf 'test-packages: FAILED: %s\n' "$*" >&2; exit 1; }
+
+if [ "$(id -u)" -ne 0 ] || ! command -v apt-get >/dev/null; then
+    say "skipped: installing packages needs root and apt-get"
+    exit 0
+fi
+for tool in dpkg-deb lintian systemd-analyze jq curl xvfb-run setpriv; do
+    command -v "$tool" >/dev/null || fail "$tool is missing (apt-get install dpkg-dev lintian systemd jq curl xvfb)"
+done
+for pkg in quibrel quibrel-server; do
+    if dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q 'installed'; then
+        say "skipped: $pkg is already installed here, and this test does not touch an existing install"
+        exit 0
+    fi
+done
+
+tmp="$(mktemp -d "${TMPDIR:-/tmp}/quibrel-pkgtest.XXXXXX")"
+installed=()
+server_pid=""
+user_existed=0
+getent passwd quibrel-server >/dev/null && user_existed=1
+state_existed=0
+[ -e /var/lib/quibrel-server ] && state_existed=1
+cleanup() {
+    [ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null && wait "$server_pid" 2>/dev/null
+    for pkg in "${installed[@]}"; do
+        dpkg --purge "$pkg" >/dev/null 2>&1 || true
+    done
+    if [ "$state_existed" = 0 ]; then rm -rf /var/lib/quibrel-server; fi
+    if [ "$user_existed" = 0 ] && getent passwd quibrel-server >/dev/null; then
+        deluser --system --quiet quibrel-server >/dev/null 2>&1 || userdel quibrel-server 2>/dev/null || true
+    fi
+    rm -rf "$tmp"
+}
+trap cleanup EXIT
+
+apt_install() {
+    apt-get install -y -q --no-install-recommends -o DPkg::Lock::Timeout=300 "$@" >"$tmp/apt.log" 2>&1 \
+        || { cat "$tmp/apt.log" >&2; fail "apt-get install $*"; }
+}
+
+# --- Build and check -----------------------------------------------------------------------
+"$here/build.sh" --allow-dirty --fast --out "$tmp/dist" | sed 's/^/  /'
+build_id="$(cat "$tmp/dist/BUILD_ID")"
+game_deb="$(ls "$tmp"/dist/quibrel_*_amd64.deb)"
+server_deb="$(ls "$tmp"/dist/quibrel-server_*_amd64.deb)"
+
+say "lintian"
+lintian_rc=0
+lintian --fail-on error "$game_deb" "$server_deb" >"$tmp/lintian.log" 2>&1 || lintian_rc=$?
+grep -v '^running with root privileges' "$tmp/lintian.log" | sed 's/^/  /' || true
+[ "$lintian_rc" = 0 ] || fail "lintian reports errors"
+
+# --- The game ------------------------------------------------------------------------------
+say "installing $(basename "$game_deb")"
+installed+=(quibrel)
+apt_install "$game_deb"
+[ "$(command -v quibrel)" = /usr/bin/quibrel ] || fail "quibrel is not /usr/bin/quibrel on the PATH"
+jq -e '.runtimeOptions.includedFrameworks' /usr/lib/quibrel/Quibrel.Desktop.runtimeconfig.json >/dev/null \
+    || fail "the installed game is not a self-contained build"
+
+# A PATH that reaches the game and nothing of .NET, and a home of its own.
+mkdir -p "$tmp/path" "$tmp/home"
+ln -s /usr/bin/quibrel "$tmp/path/quibrel"
+player=(env -i PATH="$tmp/path" HOME="$tmp/home" DOTNET_ROOT=/nonexistent)
+
+version="$("${player[@]}" quibrel --version)" || fail "quibrel --version exited with $?"
+[[ "$version" == "quibrel "*" (build $build_id)" ]] || fail "quibrel --version said '$version', not build $build_id"
+say "quibrel --version: $version"
+
+before="$(find /usr/lib/quibrel | sort | md5sum)"
+shot="$tmp/home/shot.png"
+# The display is Xvfb's, so it is handed on inside xvfb-run.
+xvfb-run -a -s "-screen 0 1280x1024x24" sh -c 'exec env -i PATH="$1" HOME="$2" DOTNET_ROOT=/nonexistent \
+        DISPLAY="$DISPLAY" XAUTHORITY="$XAUTHORITY" quibrel --screenshot "$3" --scene HomeScene --seconds 1' \
+    sh "$tmp/path" "$tmp/home" "$shot" >"$tmp/shot.log" 2>&1 || { cat "$tmp/shot.log" >&2; fail "quibrel --screenshot under Xvfb"; }
+[ "$(head -c 8 "$shot" | od -An -tx1 | tr -d ' \n')" = 89504e470d0a1a0a ] || fail "the screenshot is not a PNG"
+size="$(od -An -tu1 -j16 -N8 "$shot" | awk '{ print $3 * 256 + $4 "x" $7 * 256 + $8 }')"
+[ "$size" = 540x960 ] || fail "the screenshot is $size, not 540x960"
+[ -s "$tmp/home/.local/share/quibrel/quibrel.log" ] || fail "the game kept no log in the player's XDG data folder"
+[ "$(find /usr/lib/quibrel | sort | md5sum)" = "$before" ] || fail "the game wrote into /usr/lib/quibrel"
+say "quibrel --screenshot under Xvfb: a 540x960 PNG; data in ~/.local/share/quibrel"
+
+say "removing quibrel"
+dpkg-deb -c "$game_deb" | awk '{ print $6 }' | sed 's|^\./|/|; s|/$||' | grep -v '^$' >"$tmp/game-files"
+apt-get purge -y -q -o DPkg::Lock::Timeout=300 quibrel >"$tmp/apt.log" 2>&1 || { cat "$tmp/apt.log" >&2; fail "apt-get purge quibrel"; }
+installed=()
+left="$(while read -r f; do
+    # What another package also owns (shared folders) stays, rightly.
+    if [ -e "$f" ] || [ -L "$f" ]; then dpkg -S "$f" >/dev/null 2>&1 || echo "$f"; fi
+done <"$tmp/game-files")"
+[ -z "$left" ] || fail "left behind after removal: $left"
+say "the game package removes cleanly"
+
+# --- The server ----------------------------------------------------------------------------
+say "installing $(basename "$server_deb")"
+installed+=(quibrel-server)
+apt_install "$server_deb"
+unit=/lib/systemd/system/quibrel-server.service
+systemd-analyze verify "$unit" 2>&1 | sed 's/^/  /'
+[ -z "$(systemd-analyze verify "$unit" 2>&1)" ] || fail "systemd-analyze verify $unit"
+say "systemd-analyze verify: clean; $(systemd-analyze security --offline=true "$unit" 2>/dev/null | tail -n 1 | sed 's/^→ //')"
+
+[ "$(stat -c %U:%G:%a /etc/quibrel-server/appsettings.json)" = root:quibrel-server:640 ] \
+    || fail "/etc/quibrel-server/appsettings.json is $(stat -c %U:%G:%a /etc/quibrel-server/appsettings.json)"
+[ "$(stat -c %U:%a /var/lib/quibrel-server)" = quibrel-server:750 ] || fail "/var/lib/quibrel-server is not the service's"
+
+# Start it the way the unit does: its user, its command, its folder and environment, no new
+# privileges; only the address moves to a free loopback port.
+unit_value() { sed -n "s/^$1=//p" "$unit"; }
+mapfile -t unit_env < <(unit_value Environment)
+exec_start="$(unit_value ExecStart)"
+service_user="$(unit_value User)"
+(
+    cd "$(unit_value WorkingDirectory)"
+    exec setpriv --reuid="$service_user" --regid="$(unit_value Group)" --init-groups --no-new-privs \
+        env -i "${unit_env[@]}" $exec_start --urls http://127.0.0.1:0
+) >"$tmp/server.log" 2>&1 &
+server_pid=$!
+url=""
+for _ in $(seq 1 100); do
+    url="$(sed -n 's|.*Now listening on: \(http://127\.0\.0\.1:[0-9]*\).*|\1|p' "$tmp/server.log" | head -n 1)"
+    [ -n "$url" ] && break
+    kill -0 "$server_pid" 2>/dev/null || break
+    sleep 0.2
+done
+[ -n "$url" ] || { cat "$tmp/server.log" >&2; fail "the installed server did not start"; }
+minimum="$(curl -fsS "$url/settings/MinimumZeltoTokenToRedeemForAllGames.php")" || fail "GET the redeem minimum"
+skips="$(curl -fsS "$url/settings/Quibrel_ChangeTimesToSkip.php")" || fail "GET the skip prices"
+[ "$minimum" = 250 ] && [ "$skips" = 1/2/3/5/10 ] || fail "remote settings answered '$minimum' and '$skips'"
+[ "$(stat -c %U /var/lib/quibrel-server/quibrel.db)" = quibrel-server ] || fail "no database in the state directory"
+say "the installed server answers the remote settings on $url, data in /var/lib/quibrel-server"
+kill "$server_pid"
+wait "$server_pid" 2>/dev/null || true
+server_pid=""
+
+admin="$(runuser -u quibrel-server -- quibrel-server admin settings 2>&1)" || { echo "$admin" >&2; fail "quibrel-server admin settings"; }
+grep -q 250 <<<"$admin" || fail "the admin command did not show the settings: $admin"
+say "quibrel-server admin settings reads the installed settings"
+
+apt-get purge -y -q -o DPkg::Lock::Timeout=300 quibrel-server >"$tmp/apt.log" 2>&1 || { cat "$tmp/apt.log" >&2; fail "apt-get purge quibrel-server"; }
+installed=()
+for f in /usr/lib/quibrel-server /etc/quibrel-server /usr/bin/quibrel-server "$unit"; do
+    [ ! -e "$f" ] && [ ! -L "$f" ] || fail "$f is left after purging quibrel-server"
+done
+say "the server package purges cleanly (keeping /var/lib/quibrel-server, the players' data)"
+say "passed"
