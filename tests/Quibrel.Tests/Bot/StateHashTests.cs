@@ -1,0 +1,55 @@
+using Quibrel.Bot;
+using Quibrel.Level;
+using Quibrel.Platform;
+
+namespace Quibrel.Tests.Bot;
+
+/// <summary>The rules' state hash: the same seed gives the same game whether or not anybody watches.</summary>
+[Collection("Engine")]
+public sealed class StateHashTests
+{
+    [Theory]
+    [InlineData(1, 1, false)]
+    [InlineData(1, 5, false)]
+    [InlineData(42, 2, false)]
+    [InlineData(150, 3, false)]
+    [InlineData(260, 4, false)]
+    [InlineData(1, 2, true)]
+    public void Decorations_on_or_off_play_the_same_game(int level, int seed, bool classic)
+    {
+        Log.ToConsole = false;
+        var plain = Autoplay.Run(level, seed, classic, visuals: false);
+        var decorated = Autoplay.Run(level, seed, classic, visuals: true);
+        Assert.Equal(plain, decorated);
+        Assert.Matches("^[0-9a-f]{16}$", plain.Hash);
+    }
+
+    [Fact]
+    public void Different_seeds_end_in_different_states()
+    {
+        Log.ToConsole = false;
+        var hashes = Enumerable.Range(1, 4).Select(seed => Autoplay.Run(1, seed, classic: false).Hash).ToArray();
+        Assert.Equal(hashes.Length, hashes.Distinct().Count());
+    }
+
+    [Fact]
+    public void The_hash_follows_the_score_the_clock_the_combo_and_the_rules_draws()
+    {
+        using var game = new GameFixture();
+        game.AddMap("flat", GameFixture.Fill("1 1 1 1 1 1 1"));
+        game.StartLevel("flat");
+        game.Host.Step(5);
+        var before = StateHash.Compute();
+        Assert.Equal(before, StateHash.Compute());
+
+        MapLoader.score += 10;
+        var scored = StateHash.Compute();
+        MapLoader.time -= 0.5f;
+        var clocked = StateHash.Compute();
+        EffectTimer.Combo++;
+        var comboed = StateHash.Compute();
+        GameRandom.Range(0, 6);
+        var drawn = StateHash.Compute();
+        Assert.Equal(5, new[] { before, scored, clocked, comboed, drawn }.Distinct().Count());
+    }
+}

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Quibrel.Platform;
+using Quibrel.Platform.Scripting;
+
+namespace Quibrel.Tests.Scripting;
+
+public sealed class ScriptFormatTests
+{
+    [Fact]
+    public void Every_action_reads_with_its_step_and_arguments()
+    {
+        var script = ScriptFormat.Parse("""
+            # a comment, then a blank line
+
+            seed 42
+            at 2.5 click "ARCADE"
+            at 3 tap 270 480
+            AT 3.2 Drag 100 700 160.5 700
+            at 4 key Escape
+            at 4 key enter
+            at 4 type "say \"hi\" \\ bye"
+            at 5 expect "LEVEL COMPLETE"
+            at 6 shot win.png
+            at 6.0167 press 1.5 2
+            at 6.0333 move 3 4
+            at 6.05 release 3 4
+            at 6.05 size 600 1000
+            at 7 quit
+            """);
+        Assert.Equal(42, script.Seed);
+        var l = script.Lines;
+        Assert.Equal(13, l.Count);
+        Assert.Equal((4, 150L, ScriptVerb.Click, "ARCADE"), (l[0].Number, l[0].Step, l[0].Verb, l[0].Text));
+        Assert.Equal((ScriptVerb.Tap, new Vector2(270, 480)), (l[1].Verb, l[1].A));
+        Assert.Equal((192L, ScriptVerb.Drag, new Vector2(100, 700), new Vector2(160.5f, 700)), (l[2].Step, l[2].Verb, l[2].A, l[2].B));
+        Assert.Equal((ScriptVerb.Key, (EditKey?)null), (l[3].Verb, l[3].Key));
+        Assert.Equal(EditKey.Enter, l[4].Key);
+        Assert.Equal("say \"hi\" \\ bye", l[5].Text);
+        Assert.Equal((ScriptVerb.Expect, "LEVEL COMPLETE"), (l[6].Verb, l[6].Text));
+        Assert.Equal((ScriptVerb.Shot, "win.png"), (l[7].Verb, l[7].Text));
+        Assert.Equal(new long[] { 361, 362, 363, 363 }, l.Skip(8).Take(4).Select(x => x.Step));
+        Assert.Equal((ScriptVerb.Size, new Vector2(600, 1000)), (l[11].Verb, l[11].A));
+        Assert.Equal((ScriptVerb.Quit, 420L), (l[12].Verb, l[12].Step));
+    }
+
+    [Theory]
+    [InlineData("at 1 clack \"X\"", 1, "unknown action")]
+    [InlineData("click \"X\"", 1, "expected 'at SECONDS")]
+    [InlineData("at soon tap 1 2", 1, "not a time")]
+    [InlineData("at -1 tap 1 2", 1, "not a time")]
+    [InlineData("at NaN tap 1 2", 1, "not a time")]
+    [InlineData("at 1 tap 1", 1, "expected 'at SECONDS tap X Y'")]
+    [InlineData("at 1 tap 1 two", 1, "not a number")]
+    [InlineData("at 1 drag 1 2 3", 1, "drag X1 Y1 X2 Y2")]
+    [InlineData("at 1 key Hyper", 1, "unknown key")]
+    [InlineData("at 1 click \"ARCADE", 1, "not closed")]
+    [InlineData("at 1 click \"\"", 1, "empty text")]
+    [InlineData("at 1 shot picture.bmp", 1, ".png")]
+    [InlineData("at 1 size 50 50", 1, "whole pixels")]
+    [InlineData("at 1 quit now", 1, "expected 'at SECONDS quit'")]
+    [InlineData("at 2 tap 1 2\nat 1 tap 1 2", 2, "earlier than the line before")]
+    [InlineData("at 1 tap 1 2\nseed 3", 2, "before the first step")]
+    [InlineData("seed many", 1, "whole number")]
+    [InlineData("\n# fine\n\nat 1 tap 1 2 3", 4, "expected 'at SECONDS tap X Y'")]
+    public void A_bad_line_is_refused_with_its_number(string text, int line, string reason)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptFormat.Parse(text));
+        Assert.Equal(line, e.Line);
+        Assert.Contains(reason, e.Message);
+        Assert.StartsWith($"line {line}: ", e.Message);
+    }
+
+    [Fact]
+    public void Written_times_read_back_as_the_same_step()
+    {
+        for (long step = 0; step < 20000; step += 7)
+        {
+            var line = ScriptFormat.Parse($"at {ScriptFormat.Seconds(step)} quit").Lines[0];
+            Assert.Equal(step, line.Step);
+        }
+    }
+
+    [Fact]
+    public void The_recorder_writes_a_script_that_replays_the_same_events()
+    {
+        var events = new List<(long Step, InputEvent Event)>
+        {
+            (3, InputEvent.Press(new Vector2(10, 20))), (4, InputEvent.Release(new Vector2(10, 20))),
+            (9, InputEvent.Press(new Vector2(100.25f, 7))), (10, InputEvent.Move(new Vector2(120, 7))), (10, InputEvent.Move(new Vector2(120, 7))),
+            (12, InputEvent.Release(new Vector2(130, 7))), (12, InputEvent.Back()), (13, InputEvent.KeyPress(EditKey.Left)),
+            (13, InputEvent.Typed("a \"q\"")), (20, InputEvent.Press(new Vector2(5, 5))),
+        };
+        var text = new StringWriter();
+        using (var recorder = new InputRecorder(text, seed: 77))
+        {
+            recorder.ScreenSize(0, 540, 960);
+            foreach (var (step, e) in events) recorder.Record(step, e);
+            recorder.Finish(25);
+        }
+        Assert.Contains("at 0.05 tap 10 20", text.ToString());
+
+        var script = ScriptFormat.Parse(text.ToString());
+        Assert.Equal(77, script.Seed);
+        var replayed = new List<(long, InputEvent)>();
+        var runner = new ScriptRunner(script, "recording");
+        var sizes = new List<(int, int)>();
+        runner.Resize = (w, h) => sizes.Add((w, h));
+        for (long step = 0; !runner.Finished; step++) runner.BeforeStep(step, e => replayed.Add((step, e)));
+        // The repeated move to the same point carries nothing and is left out.
+        Assert.Equal(events.Where((e, i) => i != 4), replayed);
+        Assert.Equal([(540, 960)], sizes);
+        Assert.True(runner.QuitRequested);
+    }
+}

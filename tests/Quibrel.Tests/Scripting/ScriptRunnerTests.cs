@@ -1,0 +1,93 @@
+using Quibrel.Level;
+using Quibrel.Platform;
+using Quibrel.Platform.Scripting;
+using Quibrel.Shell;
+
+namespace Quibrel.Tests.Scripting;
+
+/// <summary>Input scripts played on the headless host against the real screens.</summary>
+[Collection("Engine")]
+public sealed class ScriptRunnerTests
+{
+    static ScriptRunner Play(GameFixture game, string text)
+    {
+        var runner = new ScriptRunner(ScriptFormat.Parse(text), "test.txt");
+        var input = new StepInput(runner);
+        while (!runner.Finished)
+        {
+            input.BeforeStep();
+            if (runner.Stopped) break;
+            game.Host.Step();
+        }
+        return runner;
+    }
+
+    [Fact]
+    public void Clicks_reach_buttons_by_label_and_world_cards_by_their_text_and_lead_to_a_level()
+    {
+        using var game = new GameFixture();
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "content"); // the shipped level table and maps
+        Scenes.LoadNow(GlobalConsts.SCENE_LOADING);
+        var runner = Play(game, """
+            at 0 expect "QUIBREL"
+            at 0 click "arcade"
+            at 0 expect "CHOOSE A WORLD"
+            at 0 click "WORLD 1"
+            at 0 click "1"
+            at 0 expect "SHUFFLE"
+            """);
+        Assert.Null(runner.Failure);
+        Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
+        Assert.Equal(1, MapLoader.MapPlayer?.Level);
+    }
+
+    [Fact]
+    public void A_button_is_found_by_its_object_name_too()
+    {
+        using var game = new GameFixture();
+        Scenes.LoadNow(GlobalConsts.SCENE_HOME);
+        var runner = Play(game, "at 0.5 click \"Classic\"\nat 0.5 expect \"SHUFFLE\"");
+        Assert.Null(runner.Failure);
+        Assert.Equal(0, MapLoader.Mode);
+    }
+
+    [Theory]
+    [InlineData("at 1 expect \"QUIBREL\"\nat 2 expect \"LEVEL COMPLETE\"", 2, "no visible text containing \"LEVEL COMPLETE\" within 5 s", 2 + 5)]
+    [InlineData("at 0.5 click \"NOWHERE\"", 1, "no visible, interactable button \"NOWHERE\" within 5 s", 0.5 + 5)]
+    // The leaving dialog covers the home screen's buttons.
+    [InlineData("at 0.5 key Escape\nat 1 expect \"YES\"\nat 1 click \"ARCADE\"", 3, "no visible, interactable button \"ARCADE\"", 1 + 5)]
+    public void A_line_that_is_not_met_within_five_seconds_fails_the_script_naming_it(string text, int line, string why, double failsAt)
+    {
+        using var game = new GameFixture();
+        Scenes.LoadNow(GlobalConsts.SCENE_HOME);
+        var runner = Play(game, text);
+        Assert.NotNull(runner.Failure);
+        Assert.StartsWith($"test.txt:{line}: ", runner.Failure);
+        Assert.Contains(why, runner.Failure);
+        Assert.Equal((long)Math.Round(failsAt * GameTime.StepsPerSecond), game.Host.Frames);
+        Assert.Equal(GlobalConsts.SCENE_HOME, Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void A_script_stops_at_quit_and_later_lines_do_not_run()
+    {
+        using var game = new GameFixture();
+        Scenes.LoadNow(GlobalConsts.SCENE_HOME);
+        var runner = Play(game, "at 1 quit\nat 2 click \"ARCADE\"");
+        Assert.True(runner.QuitRequested);
+        Assert.Null(runner.Failure);
+        Assert.Equal(60, game.Host.Frames);
+        Assert.Equal(GlobalConsts.SCENE_HOME, Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void Lines_left_when_the_game_ends_fail_the_script()
+    {
+        using var game = new GameFixture();
+        Scenes.LoadNow(GlobalConsts.SCENE_HOME);
+        var runner = new ScriptRunner(ScriptFormat.Parse("at 0 expect \"QUIBREL\"\nat 9 tap 1 1"), "test.txt");
+        runner.BeforeStep(0, Engine.Input.Apply);
+        runner.GameEnded();
+        Assert.StartsWith("test.txt:2: at 9 tap 1 1: the game ended", runner.Failure);
+    }
+}

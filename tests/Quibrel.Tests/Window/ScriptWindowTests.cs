@@ -1,0 +1,81 @@
+using System.Text.Json;
+
+namespace Quibrel.Tests.Window;
+
+/// <summary>Input scripts in the real window under Xvfb, and recordings made there replayed on the headless host.</summary>
+public sealed class ScriptWindowTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "quibrel-script-" + Guid.NewGuid().ToString("N"));
+
+    public ScriptWindowTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    string Write(string name, string text)
+    {
+        var path = Path.Combine(_dir, name);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    string DataDir(string name) => Directory.CreateDirectory(Path.Combine(_dir, name)).FullName;
+
+    static JsonElement Result(GameProcess.Result run) => JsonDocument.Parse(run.Out.Trim().Split('\n').Last()).RootElement;
+
+    [WindowFact]
+    public void A_script_plays_from_home_to_a_level_in_the_window_and_its_recording_replays_headless_to_the_same_state()
+    {
+        var shot = Path.Combine(_dir, "play.png");
+        var recording = Path.Combine(_dir, "recording.txt");
+        var script = Write("play.txt", $"""
+            seed 7
+            at 3.6 click "ARCADE"
+            at 3.6 click "WORLD 1"
+            at 3.6 click "1"
+            at 3.6 expect "SHUFFLE"
+            at 8 drag 100 600 160 600
+            at 9 drag 200 600 200 660
+            at 10 tap 270 500
+            at 10.2 tap 330 500
+            at 11 shot {shot}
+            at 12 quit
+            """);
+        var window = GameProcess.Run(["--input", script, "--record", recording, "--data-dir", DataDir("window")], underXvfb: true);
+        Assert.True(window.ExitCode == 0, window.Err);
+        var played = Result(window);
+        Assert.Equal("passed", played.GetProperty("result").GetString());
+        Assert.Equal(12 * 60, played.GetProperty("frames").GetInt64());
+
+        var png = Png.Read(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+        var recorded = File.ReadAllText(recording);
+        Assert.Contains("seed 7", recorded);
+        Assert.Contains("at 12 quit", recorded);
+
+        var replay = GameProcess.Run(["--headless", "--input", recording, "--data-dir", DataDir("replay")], underXvfb: false);
+        Assert.True(replay.ExitCode == 0, replay.Err);
+        var replayed = Result(replay);
+        foreach (var field in new[] { "hash", "score", "frames" })
+            Assert.Equal(played.GetProperty(field).ToString(), replayed.GetProperty(field).ToString());
+    }
+
+    [WindowFact]
+    public void A_script_whose_expectation_is_not_met_exits_with_status_three_naming_the_line()
+    {
+        var script = Write("fails.txt", "at 0 expect \"QUIBREL\"\nat 0.5 expect \"LEVEL COMPLETE\"\nat 9 quit\n");
+        var run = GameProcess.Run(["--input", script, "--data-dir", DataDir("fails")], underXvfb: true);
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains($"{script}:2: at 0.5 expect \"LEVEL COMPLETE\": no visible text containing \"LEVEL COMPLETE\" within 5 s", run.Err);
+        Assert.Equal("failed", Result(run).GetProperty("result").GetString());
+    }
+
+    [Fact]
+    public void A_bad_script_is_refused_before_the_game_starts()
+    {
+        var script = Write("bad.txt", "at 1 click \"ARCADE\"\n\nat 2 wiggle\n");
+        var run = GameProcess.Run(["--headless", "--input", script, "--data-dir", DataDir("bad")], underXvfb: false);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains($"{script}: line 3: unknown action 'wiggle'", run.Err);
+        Assert.Equal("", run.Out);
+    }
+}
