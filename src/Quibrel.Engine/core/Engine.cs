@@ -2,7 +2,7 @@ namespace Quibrel.Platform;
 
 /// <summary>
 /// The frame loop and the object registry. One frame, in this order:
-/// start the behaviours that have not started, run every per-frame update, resume the routines
+/// hand over the work other threads posted (HTTP completions), start the behaviours that have not started, run every per-frame update, resume the routines
 /// whose waits are over, resume the end-of-frame waits, then apply destructions and scene loads.
 /// </summary>
 public static class Engine
@@ -56,6 +56,9 @@ public static class Engine
         QuitRequested = false;
         OpenUrlRequested = null;
         Prefs.ResetSchedule();
+        MainThread.Reset();
+        WebRequests.Reset();
+        TimedRewards.ResetClock();
     }
 
     public static void Quit() => QuitRequested = true;
@@ -70,6 +73,7 @@ public static class Engine
     public static void Step(float unscaledSeconds)
     {
         Time.Advance(unscaledSeconds);
+        MainThread.Drain();
         StartPending();
         UiSystem.Process(Input, Screen);
         RunUpdates();
