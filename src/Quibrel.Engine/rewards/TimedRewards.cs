@@ -1,0 +1,97 @@
+using System.Collections;
+using System.Globalization;
+
+namespace Quibrel.Platform;
+
+/// <summary>
+/// A countdown that runs in wall-clock time and survives restarts: the time of the last claim is
+/// kept in the preference store under <see cref="StoreKey"/> (format "O"). Each time its object is
+/// enabled it reads that time and reports <see cref="Initialized"/> on the next frame, so that
+/// neighbours enabled alongside it have subscribed; <see cref="TickTime"/> then brings the
+/// remaining time up to date and raises <see cref="CanClaim"/> once when it runs out.
+/// </summary>
+public sealed class TimedRewards : Behaviour
+{
+    /// <summary>The wall clock; tests move their own.</summary>
+    public static Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
+
+    /// <summary>Length of the countdown in seconds.</summary>
+    public double maxTime = 86400;
+
+    /// <summary>The preference key of the last claim time.</summary>
+    public string StoreKey = "TimedRewards";
+
+    bool _ready;
+    bool _announced;
+
+    /// <summary>Raised when the countdown has run out (once per countdown).</summary>
+    public event Action? CanClaim;
+
+    /// <summary>Raised once the reference time is known: (error, message).</summary>
+    public event Action<bool, string>? Initialized;
+
+    public TimeSpan RemainingTime { get; private set; }
+
+    protected internal override void OnEnable()
+    {
+        _ready = false;
+        StartCoroutine(InitializeNextFrame());
+    }
+
+    IEnumerator InitializeNextFrame()
+    {
+        yield return Wait.NextFrame;
+        var stored = Prefs.GetString(StoreKey);
+        var error = stored.Length > 0 && !TryLastClaim(out _);
+        if (error) Log.Warn($"the last claim time under \"{StoreKey}\" is unreadable ('{stored}'); the countdown counts as run out");
+        _ready = true;
+        _announced = false;
+        Measure(Clock());
+        Initialized?.Invoke(false, error ? "the stored claim time was unreadable" : "");
+    }
+
+    bool TryLastClaim(out DateTimeOffset at) =>
+        DateTimeOffset.TryParseExact(Prefs.GetString(StoreKey), "O", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out at);
+
+    void Measure(DateTimeOffset now)
+    {
+        if (!TryLastClaim(out var last))
+        {
+            RemainingTime = TimeSpan.Zero;
+            return;
+        }
+        var full = TimeSpan.FromSeconds(maxTime);
+        var left = last + full - now;
+        // A clock set back must not lengthen the wait beyond one countdown.
+        RemainingTime = left < TimeSpan.Zero ? TimeSpan.Zero : left > full ? full : left;
+    }
+
+    /// <summary>Brings the remaining time up to date; raises <see cref="CanClaim"/> when it has run out.</summary>
+    public void TickTime()
+    {
+        if (!_ready) return;
+        Measure(Clock());
+        if (RemainingTime > TimeSpan.Zero || _announced) return;
+        _announced = true;
+        CanClaim?.Invoke();
+    }
+
+    /// <summary>The remaining time as hours, minutes and seconds, e.g. "23:59:58".</summary>
+    public string GetFormattedTime()
+    {
+        var t = RemainingTime;
+        var seconds = (long)Math.Ceiling(t.TotalSeconds);
+        return $"{seconds / 3600:00}:{seconds / 60 % 60:00}:{seconds % 60:00}";
+    }
+
+    /// <summary>Records now as the last claim and starts the countdown again at its full length.</summary>
+    public void ClaimReward(int index)
+    {
+        Prefs.SetString(StoreKey, Clock().ToString("O", CultureInfo.InvariantCulture));
+        Prefs.Save();
+        _announced = false;
+        Measure(Clock());
+    }
+
+    internal static void ResetClock() => Clock = () => DateTimeOffset.UtcNow;
+}
