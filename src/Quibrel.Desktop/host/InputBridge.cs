@@ -27,9 +27,21 @@ internal static class InputBridge
         {
             if (c is >= 32 and <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF)) queue.Enqueue(InputEvent.Typed(char.ConvertFromUtf32(c)));
         }
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         foreach (var (key, edit) in EditKeys)
         {
-            if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key)) queue.Enqueue(InputEvent.KeyPress(edit));
+            if (!Raylib.IsKeyPressed(key) && !Raylib.IsKeyPressedRepeat(key)) continue;
+            queue.Enqueue(InputEvent.KeyPress(edit == EditKey.Tab && shift ? EditKey.BackTab : edit));
         }
+        if ((control && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert))) Paste(queue);
+    }
+
+    /// <summary>The clipboard's text goes in as if typed; line breaks and other control characters are left out.</summary>
+    static void Paste(InputQueue queue)
+    {
+        var text = Raylib.GetClipboardText_();
+        if (string.IsNullOrEmpty(text)) return;
+        queue.Enqueue(InputEvent.Typed(new string(text.Where(c => !char.IsControl(c)).ToArray())));
     }
 }

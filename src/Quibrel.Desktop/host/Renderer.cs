@@ -170,16 +170,23 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts)
     void DrawField(UIInputField field, float x, float y, float w, float h, float scale)
     {
         var size = field.FontSize * scale;
+        var spacing = size / 24f;
         var pad = 14f * scale;
+        var room = MathF.Max(1f, w - 2f * pad);
         var shown = field.Text.Length > 0 ? field.DisplayText : field.Placeholder;
         var colour = field.Text.Length > 0 ? field.TextColor : field.TextColor.WithAlpha(field.TextColor.A * 0.45f);
-        var pos = new Vector2(x + pad, y + (h - size) / 2f);
-        Raylib.DrawTextEx(fonts.Font, shown, pos, size, size / 24f, ToColor(colour, premultiply: false));
+        // A text longer than the field slides left so that the caret stays in view.
+        var caretOffset = field.Text.Length > 0 ? Raylib.MeasureTextEx(fonts.Font, field.DisplayText[..field.CaretIndex], size, spacing).X : 0f;
+        var scroll = field.IsFocused ? MathF.Max(0f, caretOffset + 2f * scale - room) : 0f;
+        var pos = new Vector2(x + pad - scroll, y + (h - size) / 2f);
+        Raylib.BeginScissorMode((int)(x + pad * 0.5f), (int)y, (int)(w - pad), (int)h);
+        Raylib.DrawTextEx(fonts.Font, shown, pos, size, spacing, ToColor(colour, premultiply: false));
         if (field.IsFocused && (int)(Engine.Time.UnscaledTime * 2) % 2 == 0)
         {
-            var caretX = field.Text.Length > 0 ? pos.X + Raylib.MeasureTextEx(fonts.Font, field.DisplayText, size, size / 24f).X + 2f : pos.X;
+            var caretX = pos.X + caretOffset + (field.CaretIndex > 0 ? 1f : 0f);
             Raylib.DrawRectangleRec(new Rectangle(caretX, pos.Y, MathF.Max(2f, 2f * scale), size), ToColor(field.TextColor, premultiply: false));
         }
+        Raylib.EndScissorMode();
     }
 
     bool Texture(string name, out Texture2D tex)

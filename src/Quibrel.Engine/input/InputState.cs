@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Quibrel.Platform;
 
-/// <summary>Editing keys that input fields understand.</summary>
-public enum EditKey { Backspace, Delete, Enter, Left, Right, Up, Down, Home, End, Tab, Space }
+/// <summary>Editing keys that input fields understand (BackTab is Shift+Tab).</summary>
+public enum EditKey { Backspace, Delete, Enter, Left, Right, Up, Down, Home, End, Tab, Space, BackTab }
 
 /// <summary>
 /// What the player did this frame, fed by the host before the frame runs.

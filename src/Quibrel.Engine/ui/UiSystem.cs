@@ -45,9 +45,23 @@ internal static class UiSystem
         {
             foreach (var f in Engine.FindAll<UIInputField>().ToArray())
             {
-                if (f.IsFocused && f.IsActiveAndEnabled) f.Apply(input.TypedText, input.EditKeys);
+                if (!f.IsFocused || !f.IsActiveAndEnabled) continue;
+                var move = f.Apply(input.TypedText, input.EditKeys);
+                if (move != 0) NextField(f, move)?.Focus();
+                break;
             }
         }
+    }
+
+    /// <summary>The field Tab (+1) or Shift+Tab (-1) goes to: the next of the same group in drawing order, round the end.</summary>
+    static UIInputField? NextField(UIInputField from, int step)
+    {
+        var group = from.TabGroup ?? from.GameObject.Parent;
+        var fields = UiOrder.Walk().Select(go => go.GetComponent<UIInputField>())
+            .Where(f => f != null && f.Enabled && f.Interactable && (f.TabGroup ?? f.GameObject.Parent) == group).Cast<UIInputField>().ToList();
+        var at = fields.IndexOf(from);
+        if (at < 0 || fields.Count < 2) return null;
+        return fields[(at + step + fields.Count) % fields.Count];
     }
 
     /// <summary>The UI object drawn last under the point among those that take the pointer.</summary>
