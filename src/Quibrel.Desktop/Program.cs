@@ -1,4 +1,5 @@
 using Quibrel.Bot;
+using Quibrel.Online;
 using Quibrel.Desktop.Host;
 using Quibrel.Level;
 using Quibrel.Platform;
@@ -47,6 +48,16 @@ public static class Program
             Console.Error.WriteLine($"quibrel: cannot use the data folder: {e.Message}");
             return 2;
         }
+
+        var online = OnlineSettings.Resolve(options.Server, Environment.GetEnvironmentVariable(OnlineSettings.EnvironmentVariable),
+            dataDir, out var settingsProblem);
+        if (online == null)
+        {
+            Console.Error.WriteLine("quibrel: " + settingsProblem);
+            Log.CloseFile();
+            return 2;
+        }
+        OnlineSettings.Current = online;
 
         InputScript? script = null;
         if (options.Input != null)
@@ -118,7 +129,7 @@ public static class Program
         var seed = Seed(options, script);
         GameRandom.Seed(seed);
         var firstScene = FirstScene(options);
-        Log.Info($"____________________________Quibrel starting in {firstScene}, seed {seed}, data in {dataDir}");
+        Log.Info($"____________________________Quibrel starting in {firstScene}, seed {seed}, data in {dataDir}, account server {online.AccountServer}");
         var runner = script == null ? null : new ScriptRunner(script, options.Input!);
         var recorder = recording == null ? null : new InputRecorder(recording, seed);
         try

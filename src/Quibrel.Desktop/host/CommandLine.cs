@@ -26,6 +26,7 @@ public sealed record Options
 
     /// <summary>Nothing paces the game to real time: it runs as fast as it can for a screenshot or a script.</summary>
     public bool Unpaced => Screenshot != null || Input != null;
+    public string? Server { get; init; }
 }
 
 public sealed class UsageException(string message) : Exception(message);
@@ -33,7 +34,7 @@ public sealed class UsageException(string message) : Exception(message);
 public static class CommandLine
 {
     public const string Usage = """
-        usage: quibrel [--data-dir DIR]
+        usage: quibrel [--data-dir DIR] [--server URL]
                quibrel --screenshot FILE [--scene NAME] [--level N] [--classic] [--seconds S] [--size WxH] [--bot] [--data-dir DIR]
                quibrel --headless --autoplay LEVEL|FIRST-LAST [--seed N] [--runs K] [--classic] [--data-dir DIR]
                quibrel [--headless] --input FILE [--record FILE] [--seed N] [--scene NAME] [--level N] [--classic] [--size WxH] [--data-dir DIR]
@@ -41,6 +42,9 @@ public static class CommandLine
                quibrel --version | --icons DIR | --help
 
           --data-dir DIR     keep saves and logs in DIR (default: $XDG_DATA_HOME/quibrel)
+          --server URL       the account server, its remote settings at URL/settings/ (default: the
+                             QUIBREL_SERVER variable, else "server" in DIR/settings.json, else
+                             http://127.0.0.1:5080); https:// except on this machine
           --screenshot FILE  run in the window, save a PNG after S seconds of game time, then exit
           --scene NAME       first scene: Loading, HomeScene, WorldSelect, MapSelect or PlayScene
           --level N          the level to play (1..297); implies PlayScene
@@ -109,6 +113,9 @@ public static class CommandLine
                 case "--size":
                     var (w, h) = Size(Value());
                     o = o with { Width = w, Height = h };
+                    break;
+                case "--server":
+                    o = o with { Server = NonEmpty(a, Value()) };
                     break;
                 case "--bot":
                     o = o with { Bot = true };

@@ -68,6 +68,7 @@ internal sealed class WindowHost(Options options, StepInput input)
         }
         finally
         {
+            WebRequests.AbortAll();
             Prefs.Save();
             Engine.Audio = new SilentAudio();
             audio?.Dispose();
