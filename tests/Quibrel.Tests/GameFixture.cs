@@ -17,6 +17,9 @@ public sealed class GameFixture : IDisposable
         Game.ResetStatics();
         Game.RegisterScenes();
         Prefs.Store = store ?? new MemoryPreferenceStore();
+        Credentials.Store = new MemoryCredentialStore();
+        // No test reaches a server by chance: a port nobody listens on refuses at once.
+        Quibrel.Online.OnlineSettings.Current = Quibrel.Online.OnlineSettings.ForServer(new Uri("http://127.0.0.1:1"));
         Log.ToConsole = false;
         Log.Capture = true;
         _originalRoot = Resources.Root;

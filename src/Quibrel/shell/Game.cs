@@ -44,6 +44,9 @@ public static class Game
         Effect.SetCount = 0;
         Effect.bonusLighting = 0;
         Progress.DataLoader.ResetStatics(); Progress.WorldData.world = 0; Progress.WorldData.Maps = new(); Progress.WorldTouch.ResetStatics(); Progress.SelectMapTouch.ResetStatics(); vfxController.Instance = null; starFxController.myStarFxController = null; Services.NativeAlert.ResetStatics(); Services.SaveNotice.ResetStatics(); Platform.Storage.SaveProblems.Clear();
+        Online.ConnectManager.ResetStatics();
+        Online.CheckForRedeemMin.ResetStatics();
+        Online.CheckForUnlockReward.ResetStatics();
     }
 
     /// <summary>Prepares a play of one level without the menus (command line, tests, the bot).</summary>

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Quibrel.Economy;
 using Quibrel.Level;
+using Quibrel.Online;
 using Quibrel.Platform;
+using Quibrel.Services;
 
 namespace Quibrel.Shell.Screens;
 
-/// <summary>The home screen: the title, Arcade and Classic, the music and sound switches, the coin balance.</summary>
+/// <summary>The home screen: the title, Arcade and Classic, the account, the music and sound switches, the coin and token balances.</summary>
 public static class HomeScene
 {
     public static void Build()
@@ -24,10 +26,10 @@ public static class HomeScene
         UiKit.Button(ui, "Classic", "CLASSIC", new Vector2(0.5f, 0.55f), new Vector2(0f, 120f), new Vector2(300f, 96f), menu.LoadClassicScene,
             Rgba.Hex(0xB8E4FF), 38f);
 
-        var coins = UiKit.Image(ui, "CoinBar", GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(-140f, 50f), new Vector2(200f, 64f),
+        var coins = UiKit.Image(ui, "CoinBar", GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(-168f, 50f), new Vector2(170f, 64f),
             new Rgba(1f, 1f, 1f, 0.9f), 28f);
         UiKit.Image(coins.GameObject, "Coin", GameArt.IconCoin, new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(48f, 48f));
-        var coinText = UiKit.Text(coins.GameObject, "CoinTxt", "0", new Vector2(0.5f, 0.5f), new Vector2(18f, 0f), new Vector2(120f, 44f), 30f, UiKit.Gold);
+        var coinText = UiKit.Text(coins.GameObject, "CoinTxt", "0", new Vector2(0.5f, 0.5f), new Vector2(18f, 0f), new Vector2(110f, 44f), 28f, UiKit.Gold);
         coins.GameObject.AddComponent<CoinLabel>().Text = coinText;
 
         var switches = new GameObject("Switches");
@@ -41,14 +43,48 @@ public static class HomeScene
         controller.buttonMusicBackground = soundButton.GameObject.GetComponent<UIImage>();
         controller.Enabled = true;
 
+        var tokens = UiKit.Image(ui, "ZeltoBar", GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(8f, 50f), new Vector2(170f, 64f),
+            new Rgba(1f, 1f, 1f, 0.9f), 28f);
+        UiKit.Image(tokens.GameObject, "Token", GameArt.IconToken, new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(48f, 48f));
+        var tokenText = UiKit.Text(tokens.GameObject, "ZeltoTxt", "0", new Vector2(0.5f, 0.5f), new Vector2(18f, 0f), new Vector2(110f, 44f), 28f, UiKit.Gold);
+        tokens.GameObject.AddComponent<TokenLabel>().Text = tokenText;
+
         new GameObject("Home").AddComponent<Home>();
+        var remote = new GameObject("RemoteSettings");
+        remote.AddComponent<CheckForUnlockReward>();
+        remote.AddComponent<CheckForSkipTimes>();
+
+        var panel = AccountPanel.Build();
+        // The login button's label sits two children down, where the greeting looks for it.
+        var login = UiKit.Rect(ui, "LoginBtn", new Vector2(0.5f, 0.55f), new Vector2(0f, 240f), new Vector2(300f, 80f));
+        UiKit.Button(login, "Button", "Login", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 80f), () => AccountPanel.Open(panel),
+            Rgba.Hex(0xFFC48A), 32f);
+
         var greeting = UiKit.Text(ui, "Greeting", "", new Vector2(0.5f, 0.22f), new Vector2(0f, 130f), new Vector2(500f, 36f), 24f, UiKit.Cream);
-        ui.AddComponent<Loadingeven>().userIdText = greeting;
+        var lines = ui.AddComponent<Loadingeven>();
+        lines.userIdText = greeting;
+        lines.LoginBtn = login;
         var dialog = ConfirmDialog.Build();
         SceneParts.OnBackKey(() =>
         {
-            if (!dialog.IsShown) dialog.Show();
+            if (panel.ActiveSelf && NativeAlert.Current == null) AccountPanel.Close(panel);
+            else if (!panel.ActiveSelf && !dialog.IsShown) dialog.Show();
         });
+    }
+}
+
+/// <summary>Shows the token balance, following it as it changes (wins, spins, redeems).</summary>
+public sealed class TokenLabel : Behaviour
+{
+    public UIText? Text;
+    int _shown = int.MinValue;
+
+    protected internal override void Update()
+    {
+        var balance = Prefs.GetInt("zeltocrypto");
+        if (balance == _shown || Text == null) return;
+        _shown = balance;
+        Text.Text = balance.ToString("n0", System.Globalization.CultureInfo.InvariantCulture);
     }
 }
 

@@ -23,8 +23,9 @@ public sealed class FolderDependencyTests
         ["economy"] = [],
         ["level"] = ["art", "audio", "board", "board/looks", "economy", "progress", "services", "shell", "ui"],
         ["progress"] = ["art", "audio", "economy", "level", "shell", "ui"],
+        ["online"] = ["art", "audio", "services", "ui"],
         ["services"] = ["art", "audio", "ui"],
-        ["shell"] = ["art", "audio", "board", "economy", "level", "progress", "services", "ui"],
+        ["shell"] = ["art", "audio", "board", "economy", "level", "online", "progress", "services", "ui"],
     };
 
     static readonly Lazy<Dictionary<string, SortedSet<string>>> Found = new(FindDependencies);
@@ -82,11 +83,14 @@ public sealed class FolderDependencyTests
             .Select(p => MetadataReference.CreateFromFile(p))
             .Append(MetadataReference.CreateFromFile(typeof(Platform.Engine).Assembly.Location));
         // Named as the game, so that the engine shows it the same internals.
-        var compilation = CSharpCompilation.Create("Quibrel", trees.Append(implicitUsings), references,
+        Compilation compilation = CSharpCompilation.Create("Quibrel", trees.Append(implicitUsings), references,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));
+        // The JSON contracts and the e-mail pattern are written by the SDK's source generators: run them too.
+        CSharpGeneratorDriver.Create(SdkGenerators().ToArray()).RunGeneratorsAndUpdateCompilation(compilation, out compilation, out _);
         var compileErrors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Take(5).ToArray();
         Assert.True(compileErrors.Length == 0, "The game's sources did not compile here:\n" + string.Join("\n", compileErrors.Select(d => d.ToString())));
 
+        var written = files.ToHashSet(StringComparer.Ordinal);
         var result = new Dictionary<string, SortedSet<string>>();
         foreach (var tree in trees)
         {
@@ -98,7 +102,8 @@ public sealed class FolderDependencyTests
                 if (symbol is null or INamespaceSymbol) continue;
                 if (symbol is IMethodSymbol { ReducedFrom: { } reduced }) symbol = reduced;
                 var declared = symbol.OriginalDefinition.Locations.FirstOrDefault(l => l.IsInSource)?.SourceTree?.FilePath;
-                if (declared == null) continue;
+                // Members the generators wrote belong to the declarations they complete.
+                if (declared == null || !written.Contains(declared)) continue;
                 var to = FolderOf(declared);
                 if (to == from) continue;
                 if (!result.TryGetValue(from, out var uses)) result[from] = uses = new SortedSet<string>(StringComparer.Ordinal);
@@ -106,6 +111,31 @@ public sealed class FolderDependencyTests
             }
         }
         return result;
+    }
+
+    /// <summary>The source generators that ship with the SDK's reference pack of the running framework.</summary>
+    static IEnumerable<ISourceGenerator> SdkGenerators()
+    {
+        var runtime = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
+        var root = Path.GetFullPath(Path.Combine(runtime, "..", "..", ".."));
+        var packs = Path.Combine(root, "packs", "Microsoft.NETCore.App.Ref");
+        var pack = Directory.GetDirectories(packs).OrderBy(d => Version.TryParse(Path.GetFileName(d).Split('-')[0], out var v) ? v : new Version()).Last();
+        foreach (var name in new[] { "System.Text.Json.SourceGeneration.dll", "System.Text.RegularExpressions.Generator.dll" })
+        {
+            var assembly = System.Reflection.Assembly.LoadFrom(Path.Combine(pack, "analyzers", "dotnet", "cs", name));
+            Type?[] types;
+            try
+            {
+                types = assembly.GetTypes();
+            }
+            catch (System.Reflection.ReflectionTypeLoadException e)
+            {
+                // The code fixes beside the generators need the IDE's assemblies; the generators do not.
+                types = e.Types;
+            }
+            foreach (var type in types.OfType<Type>().Where(t => !t.IsAbstract && typeof(IIncrementalGenerator).IsAssignableFrom(t)))
+                yield return ((IIncrementalGenerator)Activator.CreateInstance(type)!).AsSourceGenerator();
+        }
     }
 
     static string FolderOf(string file)

@@ -1,0 +1,266 @@
+using System.Numerics;
+using Quibrel.Platform;
+using Quibrel.Shell;
+
+namespace Quibrel.Online;
+
+/// <summary>
+/// Builds the account panel: a pop-up over the screen holding the sign-up, code, login, reset,
+/// new-password, profile and redeem-information screens (one shown at a time), the waiting
+/// overlay as its ninth child, and a close button. It starts hidden; <see cref="Open"/> shows it.
+/// </summary>
+public static class AccountPanel
+{
+    // The forms whose main button follows their fields' flags.
+    public const string SignUpForm = "SignUp";
+    public const string SignInForm = "SignIn";
+    public const string UpdatePasswordForm = "UpdatePassword";
+
+    public const string RootName = "AccountPanel";
+
+    /// <summary>How long a redeem waits before the next one, in seconds.</summary>
+    public const double RedeemTimerSeconds = 24 * 3600;
+
+    static readonly Vector2 BoxSize = new(480f, 820f);
+    static readonly Rgba FieldBack = new(0.16f, 0.09f, 0.26f, 0.96f);
+    static readonly Rgba Hint = Rgba.Hex(0xFF9C8C);
+    static readonly Rgba LinkColour = Rgba.Hex(0x9EE7FF);
+    static readonly Rgba Green = Rgba.Hex(0x7BE08A);
+
+    public static GameObject Build()
+    {
+        var root = UiKit.Rect(null, RootName, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
+        root.SetActive(false);
+        root.GetComponent<UIRect>()!.Order = 500;
+        var api = root.AddComponent<ApiManagers>();
+        root.AddComponent<ConnectManager>();
+        var timer = root.AddComponent<TimedRewards>();
+        timer.maxTime = RedeemTimerSeconds;
+        timer.StoreKey = "TimedRewardsRedeem";
+        root.AddComponent<CheckForRedeemMin>();
+
+        var frame = UiKit.Image(root, "Frame", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f),
+            new Rgba(0.02f, 0.01f, 0.06f, 0.72f));
+        frame.BlocksPointer = true;
+        UiKit.Image(frame.GameObject, "Box", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, BoxSize, sliceBorder: 40f).BlocksPointer = true;
+
+        api.SignupObj = SignUp(root, api);
+        api.LoginObj = SignIn(root, api);
+        api.VerifyObj = Verify(root, api);
+        api.VerifyReset = VerifyReset(root, api);
+        api.Updatepassword = UpdatePassword(root, api);
+        api.Profile = Profile(root, api);
+        api.MoreInfor = MoreInformation(root, api);
+        Waiting(root);
+        var close = UiKit.Button(root, "Close", "X", new Vector2(0.5f, 0.5f), new Vector2(BoxSize.X / 2f - 34f, -BoxSize.Y / 2f + 34f),
+            new Vector2(56f, 56f), () => Close(root), Rgba.Hex(0xFFB0B0), 30f);
+        close.GameObject.GetComponent<UIRect>()!.Order = 10;
+        return root;
+    }
+
+    /// <summary>Shows the panel; its start steps run on the first frame it is shown.</summary>
+    public static void Open(GameObject panel)
+    {
+        SoundController.Sound?.ClickSound();
+        panel.SetActive(true);
+    }
+
+    public static void Close(GameObject panel)
+    {
+        SoundController.Sound?.ClickSound();
+        panel.SetActive(false);
+    }
+
+    static GameObject Screen(GameObject root, string name, string title)
+    {
+        var screen = UiKit.Rect(root, name, new Vector2(0.5f, 0.5f), Vector2.Zero, BoxSize);
+        screen.GetComponent<UIRect>()!.Order = 1;
+        UiKit.Text(screen, "Title", title, new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(400f, 56f), 42f, UiKit.Gold);
+        screen.SetActive(false);
+        return screen;
+    }
+
+    static UIText Line(GameObject screen, string name, string text, float y, float size = 24f, Rgba? colour = null, float height = 36f) =>
+        UiKit.Text(screen, name, text, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(420f, height), size, colour ?? UiKit.Cream);
+
+    static UIButton Main(GameObject screen, string name, string label, float y, Action onClick, Rgba? colour = null) =>
+        UiKit.Button(screen, name, label, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(320f, 84f), onClick, colour ?? Green, 34f);
+
+    static UIButton Small(GameObject screen, string name, string label, float x, float y, Action onClick, Rgba? colour = null) =>
+        UiKit.Button(screen, name, label, new Vector2(0.5f, 0f), new Vector2(x, y), new Vector2(200f, 68f), onClick, colour, 24f);
+
+    /// <summary>A line of text that works as a button.</summary>
+    static UIButton Link(GameObject screen, string name, string text, float y, Action onClick)
+    {
+        var label = Line(screen, name, text, y, 22f, LinkColour, 44f);
+        var button = label.GameObject.AddComponent<UIButton>();
+        button.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>A labelled text field at height <paramref name="y"/> with its checker and a hint line under it.</summary>
+    static InputName Field(GameObject screen, string name, string label, float y, InputName.FieldKind kind, string placeholder)
+    {
+        UiKit.Text(screen, name + "Label", label, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(400f, 30f), 22f, UiKit.Cream, TextAlign.Left);
+        var back = UiKit.Image(screen, name, GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(0f, y + 44f), new Vector2(400f, 58f), FieldBack, 20f);
+        var field = back.GameObject.AddComponent<UIInputField>();
+        field.Placeholder = placeholder;
+        field.FontSize = 24f;
+        // Well above the server's limits, so that a long entry meets a clear message rather than a silent cut.
+        field.CharacterLimit = 512;
+        var secret = kind is InputName.FieldKind.Password or InputName.FieldKind.NewPassword or InputName.FieldKind.ConfirmPassword;
+        if (secret) field.ContentType = InputContent.Password;
+        var checker = back.GameObject.AddComponent<InputName>();
+        checker.Kind = kind;
+        checker.isEmail = kind == InputName.FieldKind.Email;
+        checker.isUserName = kind == InputName.FieldKind.UserName;
+        checker.isPassword = kind == InputName.FieldKind.Password;
+        checker.Hint = UiKit.Text(screen, name + "Hint", "", new Vector2(0.5f, 0f), new Vector2(0f, y + 86f), new Vector2(400f, 24f), 18f, Hint,
+            TextAlign.Left);
+        if (secret) ShowToggle(back.GameObject, checker);
+        return checker;
+    }
+
+    /// <summary>The "SHOW"/"HIDE" switch inside a password field.</summary>
+    static void ShowToggle(GameObject field, InputName checker)
+    {
+        UIText? label = null;
+        var toggle = UiKit.Button(field, "Show", "", new Vector2(1f, 0.5f), new Vector2(-44f, 0f), new Vector2(76f, 44f), () =>
+        {
+            var input = checker._inputField!;
+            if (input.ContentType == InputContent.Password) checker.ShowPassword();
+            else checker.HidePassword();
+            label!.Text = input.ContentType == InputContent.Password ? "SHOW" : "HIDE";
+        }, Rgba.Hex(0xB8E4FF));
+        label = UiKit.Text(toggle.GameObject, "Label", "SHOW", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(76f, 40f), 18f, UiKit.Cream);
+    }
+
+    static GameObject SignUp(GameObject root, ApiManagers api)
+    {
+        var s = Screen(root, SignUpForm, "SIGN UP");
+        Line(s, "Why", "Keep your ZeltoToken and redeem them", 112f, 22f);
+        var email = Field(s, "Email", "E-mail", 150f, InputName.FieldKind.Email, "you@example.com");
+        var name = Field(s, "UserName", "User name", 270f, InputName.FieldKind.UserName, "3 characters or more");
+        var password = Field(s, "Password", "Password", 390f, InputName.FieldKind.Password, "6 characters or more");
+        var button = Main(s, "SignUpBtn", "SIGN UP", 580f, api.ClickedSignUp);
+        foreach (var f in new[] { email, name, password }) f.SignUpBtn = button;
+        Link(s, "ToLogin", "Have an account? LOGIN", 680f, api.ShowLoginFromSignup);
+        return s;
+    }
+
+    static GameObject SignIn(GameObject root, ApiManagers api)
+    {
+        var s = Screen(root, SignInForm, "LOGIN");
+        Line(s, "Why", "Welcome back!", 112f, 22f);
+        var email = Field(s, "Email", "E-mail", 170f, InputName.FieldKind.Email, "you@example.com");
+        var password = Field(s, "Password", "Password", 290f, InputName.FieldKind.Password, "your password");
+        var button = Main(s, "LoginBtn", "LOGIN", 500f, api.ClickedLogin);
+        email.LoginBtn = button;
+        password.LoginBtn = button;
+        Link(s, "ToSignUp", "No account yet? SIGN UP", 610f, api.ShowSignUpFromLogin);
+        return s;
+    }
+
+    static GameObject Verify(GameObject root, ApiManagers api)
+    {
+        var s = Screen(root, "Verify", "VERIFY E-MAIL");
+        Line(s, "Sent", "We sent a 5-character code to", 150f);
+        api._emailVerify = Line(s, "EmailVerify", "", 190f, 24f, UiKit.Gold);
+        api._textVerify = CodeField(s, "Code", 250f);
+        api.VerifyBtn = Main(s, "VerifyBtn", "VERIFY", 440f, api.ClickedVerifyCodeRequest);
+        Link(s, "Back", "Back to sign-up", 560f, api.ClickedBackToRegister);
+        return s;
+    }
+
+    static GameObject VerifyReset(GameObject root, ApiManagers api)
+    {
+        var s = Screen(root, "VerifyReset", "RESET PASSWORD");
+        Line(s, "Sent", "We sent a 5-character code to", 150f);
+        api._emailReset = Line(s, "EmailReset", "", 190f, 24f, UiKit.Gold);
+        api._textReset = CodeField(s, "Code", 250f);
+        api.VerifyResetBtn = Main(s, "VerifyResetBtn", "VERIFY", 440f, api.ShowUpdatePasswordFromVerify);
+        Link(s, "Back", "Back to profile", 560f, api.ReshowProfile);
+        return s;
+    }
+
+    static UIInputField CodeField(GameObject screen, string name, float y)
+    {
+        UiKit.Text(screen, name + "Label", "Code", new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(400f, 30f), 22f, UiKit.Cream, TextAlign.Left);
+        var back = UiKit.Image(screen, name, GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(0f, y + 50f), new Vector2(400f, 70f), FieldBack, 20f);
+        var field = back.GameObject.AddComponent<UIInputField>();
+        field.Placeholder = "ABCDE";
+        field.FontSize = 34f;
+        field.CharacterLimit = 32;
+        return field;
+    }
+
+    static GameObject UpdatePassword(GameObject root, ApiManagers api)
+    {
+        var s = Screen(root, UpdatePasswordForm, "NEW PASSWORD");
+        var email = Field(s, "Email", "E-mail", 130f, InputName.FieldKind.Email, "you@example.com");
+        api._emailpass = email.GameObject.GetComponent<UIInputField>();
+        var fresh = Field(s, "NewPassword", "New password", 250f, InputName.FieldKind.NewPassword, "6 characters or more");
+        var confirm = Field(s, "ConfirmPassword", "Confirm the new password", 370f, InputName.FieldKind.ConfirmPassword, "the same again");
+        var button = Main(s, "UpdateBtn", "UPDATE", 560f, api.ClickedUpdatePassword);
+        foreach (var f in new[] { email, fresh, confirm }) f.UpdatePass = button;
+        Link(s, "Back", "Back to profile", 670f, api.ShowProfileFromUpdatePassword);
+        return s;
+    }
+
+    static GameObject Profile(GameObject root, ApiManagers api)
+    {
+        var s = Screen(root, "Profile", "PROFILE");
+        api._userName = Line(s, "UserName", "", 130f, 34f, UiKit.Gold, 44f);
+        api._email = Line(s, "Email", "", 178f, 22f);
+        api._emailcheck = Line(s, "EmailCheck", "", 212f, 20f, Green);
+        var bar = UiKit.Image(s, "TokenBar", GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(0f, 290f), new Vector2(400f, 76f), FieldBack, 24f);
+        UiKit.Image(bar.GameObject, "Icon", GameArt.IconToken, new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(56f, 56f));
+        api._zeltoToken = UiKit.Text(bar.GameObject, "ZeltoToken", "Zelto Tokens: 0", new Vector2(0.5f, 0.5f), new Vector2(26f, 0f),
+            new Vector2(320f, 44f), 28f, UiKit.Gold);
+        api.WithdrawBtn = Main(s, "WithdrawBtn", "REDEEM", 392f, () => { }, Rgba.Hex(0xFFD45A));
+        api.WithdrawBtn.RemoveAllListeners();
+        api.textInfo = Line(s, "TextInfo", "---", 460f, 22f);
+        Small(s, "MoreInfo", "MORE INFO", -108f, 540f, api.ShowMoreInformation);
+        Small(s, "Privacy", "PRIVACY", 108f, 540f, api.ClickedPrivacyPolicies);
+        Small(s, "ResetPassword", "NEW PASSWORD", -108f, 626f, api.ClickedResetCodeRequestAsking, Rgba.Hex(0xB8E4FF));
+        Small(s, "LogOut", "LOG OUT", 108f, 626f, api.LogOutAsking, Rgba.Hex(0xFFB0A0));
+        return s;
+    }
+
+    static GameObject MoreInformation(GameObject root, ApiManagers api)
+    {
+        var s = Screen(root, "MoreInfor", "REDEEM");
+        UiKit.Text(s, "About", "Redeem sends your ZeltoToken to your\naccount on the Zelto server,\nat most 5,000 at a time.\nAfter each redeem the next one\nopens when the timer has run out.",
+            new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(420f, 200f), 24f, UiKit.Cream);
+        api.moreInforTxt = Line(s, "MoreInforTxt", "[Checking the minimum...]", 400f, 22f, UiKit.Gold);
+        Main(s, "Back", "BACK", 560f, api.ReshowProfile, Rgba.Hex(0xB8E4FF));
+        return s;
+    }
+
+    /// <summary>The waiting overlay: covers the panel and takes every press while a request is out.</summary>
+    static void Waiting(GameObject root)
+    {
+        var overlay = UiKit.Image(root, "Waiting", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f),
+            new Rgba(0.02f, 0.01f, 0.06f, 0.78f));
+        overlay.BlocksPointer = true;
+        overlay.GameObject.GetComponent<UIRect>()!.Order = 20;
+        UiKit.Text(overlay.GameObject, "Text", "Please wait", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(400f, 50f), 34f, UiKit.Gold);
+        var dots = UiKit.Text(overlay.GameObject, "Dots", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(400f, 60f), 48f, UiKit.Cream);
+        var spinner = overlay.GameObject.AddComponent<WaitingDots>();
+        spinner.Dots = dots;
+        overlay.GameObject.SetActive(false);
+    }
+}
+
+/// <summary>The waiting overlay's dots, going round in real time.</summary>
+public sealed class WaitingDots : Behaviour
+{
+    public UIText? Dots;
+
+    protected internal override void Update()
+    {
+        if (Dots == null) return;
+        var step = (int)(Engine.Time.UnscaledTime * 4) % 4;
+        Dots.Text = step switch { 0 => "o  .  .", 1 => ".  o  .", 2 => ".  .  o", _ => ".  o  ." };
+    }
+}

@@ -1,0 +1,96 @@
+using System.Text.Json.Serialization;
+
+namespace Quibrel.Online;
+
+// The account server's requests and answers, member for member. Request members go out in the
+// order written here; answer members the game does not read are still named so the shape is whole.
+
+public sealed record SignupRequest(
+    [property: JsonPropertyName("email")] string Email,
+    [property: JsonPropertyName("user_name")] string UserName,
+    [property: JsonPropertyName("password")] string Password);
+
+public sealed record LoginRequest(
+    [property: JsonPropertyName("email")] string Email,
+    [property: JsonPropertyName("password")] string Password);
+
+public sealed record VerifyRequest(
+    [property: JsonPropertyName("email")] string Email,
+    [property: JsonPropertyName("auth_code")] string AuthCode);
+
+public sealed record UpdatePasswordRequest(
+    [property: JsonPropertyName("email")] string Email,
+    [property: JsonPropertyName("new_password")] string NewPassword,
+    [property: JsonPropertyName("confirm_password")] string ConfirmPassword);
+
+/// <summary>A password set with the code mailed for a forgotten password (no login needed).</summary>
+public sealed record ResetPasswordRequest(
+    [property: JsonPropertyName("email")] string Email,
+    [property: JsonPropertyName("new_password")] string NewPassword,
+    [property: JsonPropertyName("confirm_password")] string ConfirmPassword,
+    [property: JsonPropertyName("reset_code")] string ResetCode);
+
+public sealed record UpdateFcmRequest([property: JsonPropertyName("fcm_token")] string FcmToken);
+
+public sealed record SendCoinsRequest([property: JsonPropertyName("coins")] int Coins);
+
+public sealed record SendAuthCodeRequest([property: JsonPropertyName("email")] string Email);
+
+/// <summary>The plain answer: VerifyResponse, UpdatePasswordResponse, UpdateFCMResponse, SendCoinResponse, SendAuthCodeResponse.</summary>
+public class PlainResponse
+{
+    [JsonPropertyName("error")] public bool Error { get; set; }
+    [JsonPropertyName("message")] public string Message { get; set; } = "";
+}
+
+public sealed class VerifyResponse : PlainResponse;
+public sealed class UpdatePasswordResponse : PlainResponse;
+public sealed class UpdateFCMResponse : PlainResponse;
+public sealed class SendCoinResponse : PlainResponse;
+public sealed class SendAuthCodeResponse : PlainResponse;
+
+/// <summary>The answer to a sign-up or a login: SignupResponse and LoginResponse share it.</summary>
+public sealed class SessionResponse : PlainResponse
+{
+    [JsonPropertyName("data")] public SessionData? Data { get; set; }
+}
+
+public sealed class SessionData
+{
+    [JsonPropertyName("user")] public AccountUser? User { get; set; }
+    [JsonPropertyName("token")] public string Token { get; set; } = "";
+}
+
+/// <summary>SignupUser and LoginUser: the account as the server describes it.</summary>
+public sealed class AccountUser
+{
+    [JsonPropertyName("is_admin")] public bool IsAdmin { get; set; }
+    [JsonPropertyName("is_verified")] public bool IsVerified { get; set; }
+    [JsonPropertyName("reset_password_code")] public string ResetPasswordCode { get; set; } = "";
+    [JsonPropertyName("fcm_token")] public string FcmToken { get; set; } = "";
+    [JsonPropertyName("coins")] public int Coins { get; set; }
+    [JsonPropertyName("_id")] public string Id { get; set; } = "";
+    [JsonPropertyName("email")] public string Email { get; set; } = "";
+    [JsonPropertyName("user_name")] public string UserName { get; set; } = "";
+    [JsonPropertyName("password")] public string Password { get; set; } = "";
+    [JsonPropertyName("auth_code")] public string AuthCode { get; set; } = "";
+    [JsonPropertyName("__v")] public int Version { get; set; }
+}
+
+[JsonSourceGenerationOptions(WriteIndented = false)]
+[JsonSerializable(typeof(SignupRequest))]
+[JsonSerializable(typeof(LoginRequest))]
+[JsonSerializable(typeof(VerifyRequest))]
+[JsonSerializable(typeof(UpdatePasswordRequest))]
+[JsonSerializable(typeof(ResetPasswordRequest))]
+[JsonSerializable(typeof(UpdateFcmRequest))]
+[JsonSerializable(typeof(SendCoinsRequest))]
+[JsonSerializable(typeof(SendAuthCodeRequest))]
+[JsonSerializable(typeof(SessionResponse))]
+[JsonSerializable(typeof(VerifyResponse))]
+[JsonSerializable(typeof(UpdatePasswordResponse))]
+[JsonSerializable(typeof(UpdateFCMResponse))]
+[JsonSerializable(typeof(SendCoinResponse))]
+[JsonSerializable(typeof(SendAuthCodeResponse))]
+[JsonSerializable(typeof(SettingsFile))]
+internal sealed partial class OnlineJson : JsonSerializerContext;

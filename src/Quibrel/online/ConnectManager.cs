@@ -1,0 +1,341 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Quibrel.Platform;
+using Quibrel.Services;
+
+namespace Quibrel.Online;
+
+/// <summary>
+/// The game's client of the account server. Each request shows the panel's waiting overlay, goes
+/// out in the background, and its outcome comes back on the game thread between frames, where it
+/// becomes a stored value, the next screen of the panel or an alert. The access token of the last
+/// login lives in memory only; the passwords are read from the secure credential store when sent.
+/// </summary>
+public sealed class ConnectManager : Behaviour
+{
+    /// <summary>The waiting overlay is this child of the panel's root object.</summary>
+    public const int OverlayChild = 8;
+
+    public static ConnectManager? Instance;
+
+    public string UserToken = "";
+    public string UserAuthCode = "";
+    public string ResetPassCode = "";
+    public string UserEmail = "";
+    public string UserName = "";
+    public bool isAdmin;
+    public bool UserVerify;
+    public string UserFcmToken = "";
+
+    ApiManagers? _api;
+
+    protected internal override void Awake()
+    {
+        if (Instance == null || !GameObject.Alive(Instance.GameObject)) Instance = this;
+        _api = GameObject.GetComponent<ApiManagers>();
+    }
+
+    static string Email => Prefs.GetString("PlayerEmail");
+    static string Password => Credentials.Store.Get("PlayerPassword") ?? "";
+    static string NewPassword => Credentials.Store.Get("PlayerNewPassword") ?? "";
+
+    // ---- Requests ----
+
+    public void SendSignupRequest() =>
+        Post("/auth/signup", new SignupRequest(Email, Prefs.GetString("PlayerUserName"), Password), OnlineJson.Default.SignupRequest, false, OnSignupRequestFinished);
+
+    public void SendVerifyRequest() =>
+        Post("/auth/verifyCode", new VerifyRequest(Email, UserAuthCode), OnlineJson.Default.VerifyRequest, false, OnVerifyRequestFinished);
+
+    public void SendLoginRequest() =>
+        Post("/auth/login", new LoginRequest(Email, Password), OnlineJson.Default.LoginRequest, false, OnLoginRequestFinished);
+
+    public void SendLoginRequestForUpdatePass() =>
+        Post("/auth/login", new LoginRequest(Email, Password), OnlineJson.Default.LoginRequest, false, OnLoginRequestFinishedUpdatePass);
+
+    public void SendResetCodeRequest() =>
+        Post("/user/resetPassword", new SendAuthCodeRequest(Email), OnlineJson.Default.SendAuthCodeRequest, true, OnSendAuthCodeRequestFinished);
+
+    /// <summary>The new password, twice. The server takes it only with the account's bearer token.</summary>
+    public void SendUpdatePasswordRequest() =>
+        Post("/user/updatePassword", new UpdatePasswordRequest(Email, NewPassword, NewPassword), OnlineJson.Default.UpdatePasswordRequest, true,
+            OnUpdatePasswordRequestFinished);
+
+    public void SendUpdateFCMRequest() =>
+        Send(HttpMethod.Put, "/user/updateFCM", new UpdateFcmRequest(UserFcmToken), OnlineJson.Default.UpdateFcmRequest, true, OnUpdateFCMRequestFinished);
+
+    /// <summary>Sends the whole balance; the server credits at most 5,000 of it.</summary>
+    public void SendCoinsToAdminPanelRequest() =>
+        Post("/user/sendCoins", new SendCoinsRequest(Prefs.GetInt("zeltocrypto")), OnlineJson.Default.SendCoinsRequest, true, OnUpdateSendCoinsRequestFinished);
+
+    void Post<T>(string path, T body, JsonTypeInfo<T> type, bool bearer, Action<RequestState, WebAnswer?> handler) =>
+        Send(HttpMethod.Post, path, body, type, bearer, handler);
+
+    void Send<T>(HttpMethod method, string path, T body, JsonTypeInfo<T> type, bool bearer, Action<RequestState, WebAnswer?> handler)
+    {
+        ShowOverlay();
+        var request = new WebRequest(method, ServerAddress.Join(OnlineSettings.Current.AccountServer, path))
+        {
+            JsonBody = JsonSerializer.SerializeToUtf8Bytes(body, type),
+            BearerToken = bearer && UserToken.Length > 0 ? UserToken : null,
+        };
+        WebRequests.Send(request, handler);
+    }
+
+    // ---- Answers ----
+
+    public void OnSignupRequestFinished(RequestState state, WebAnswer? answer)
+    {
+        switch (state)
+        {
+            case RequestState.Finished when answer!.IsSuccess:
+                HideOverlay();
+                if (Read(answer, OnlineJson.Default.SessionResponse)?.Data?.User is not { } user) return;
+                UserEmail = user.Email ?? "";
+                isAdmin = user.IsAdmin;
+                UserVerify = user.IsVerified;
+                Screens?.ShowVerifySignup();
+                break;
+            case RequestState.Finished:
+                Fail("Server sent an error!");
+                break;
+            case RequestState.Error:
+                Fail("Request Register with Error!");
+                break;
+            case RequestState.Aborted:
+                Fail("Register Aborted!");
+                break;
+            case RequestState.ConnectionTimedOut:
+            case RequestState.TimedOut:
+                Fail("Register Timed Out!");
+                break;
+        }
+    }
+
+    public void OnVerifyRequestFinished(RequestState state, WebAnswer? answer)
+    {
+        switch (state)
+        {
+            case RequestState.Finished when answer!.IsSuccess:
+                HideOverlay();
+                Read(answer, OnlineJson.Default.VerifyResponse);
+                SendLoginRequest();
+                break;
+            case RequestState.Finished:
+                HideOverlay();
+                NativeAlert.Ask("Alert", "Looks like email registered. Do you want to update password?", result =>
+                {
+                    if (result == NativeAlert.Yes) Screens?.ShowUpdatePasswordFromVerify();
+                });
+                break;
+            case RequestState.Error:
+                Fail("Verify Code with Error!");
+                break;
+            case RequestState.Aborted:
+                Fail("Verify Code Aborted!");
+                break;
+            case RequestState.ConnectionTimedOut:
+            case RequestState.TimedOut:
+                Fail("Verify Code Timed Out!");
+                break;
+        }
+    }
+
+    public void OnLoginRequestFinished(RequestState state, WebAnswer? answer)
+    {
+        switch (state)
+        {
+            case RequestState.Finished when answer!.IsSuccess:
+                HideOverlay();
+                if (Read(answer, OnlineJson.Default.SessionResponse)?.Data is not { User: { } user } data) return;
+                TakeLogin(data, user);
+                Prefs.SetString("PlayerUserName", UserName);
+                Prefs.SetInt("isVefify", 1);
+                Screens?.ShowProfile();
+                break;
+            case RequestState.Finished when answer!.Status == 403:
+                // The server refuses a login until the address is confirmed: say so, and offer the code screen.
+                HideOverlay();
+                NativeAlert.Ask("Alert", "E-mail is not verified! Do you want to enter the code sent to it?", result =>
+                {
+                    if (result == NativeAlert.Yes) Screens?.ShowVerifySignup();
+                });
+                break;
+            case RequestState.Finished:
+            case RequestState.Error:
+                Fail("Account does not exist!");
+                break;
+            case RequestState.Aborted:
+                Fail("Login Aborted!");
+                break;
+            case RequestState.ConnectionTimedOut:
+                Fail("Login Timed Out!");
+                break;
+            case RequestState.TimedOut:
+                Fail(",Login request Timed Out!");
+                break;
+        }
+    }
+
+    public void OnLoginRequestFinishedUpdatePass(RequestState state, WebAnswer? answer)
+    {
+        if (state == RequestState.Finished && answer!.IsSuccess && Read(answer, OnlineJson.Default.SessionResponse)?.Data is { User: { } user } data)
+        {
+            UserToken = data.Token ?? "";
+            ResetPassCode = user.ResetPasswordCode ?? "";
+            SendResetCodeRequest();
+            return;
+        }
+        HideOverlay();
+    }
+
+    public void OnSendAuthCodeRequestFinished(RequestState state, WebAnswer? answer)
+    {
+        switch (state)
+        {
+            case RequestState.Finished when answer!.IsSuccess:
+                HideOverlay();
+                Read(answer, OnlineJson.Default.SendAuthCodeResponse);
+                Screens?.ShowVerifyResetPassword();
+                break;
+            case RequestState.Finished:
+                Fail("Server sent an error!");
+                break;
+            case RequestState.Error:
+                Fail("Request Finished with Error!");
+                break;
+            case RequestState.Aborted:
+                Fail("Request Aborted!");
+                break;
+            case RequestState.ConnectionTimedOut:
+                Fail("Connection Timed Out!");
+                break;
+            case RequestState.TimedOut:
+                Fail("Processing request Timed Out!");
+                break;
+        }
+    }
+
+    public void OnUpdatePasswordRequestFinished(RequestState state, WebAnswer? answer)
+    {
+        switch (state)
+        {
+            case RequestState.Finished when answer!.IsSuccess:
+                HideOverlay();
+                Read(answer, OnlineJson.Default.UpdatePasswordResponse);
+                NativeAlert.Show("Success", "Update Password successful!");
+                Credentials.Store.Set("PlayerPassword", NewPassword);
+                SendLoginRequest();
+                break;
+            case RequestState.Finished:
+                Fail("Server sent an error!");
+                break;
+            case RequestState.Error:
+                Fail("Update Password with Error!");
+                break;
+            case RequestState.Aborted:
+                Fail("Update Password Aborted!");
+                break;
+            case RequestState.ConnectionTimedOut:
+            case RequestState.TimedOut:
+                Fail("Update Password Timed Out!");
+                break;
+        }
+    }
+
+    public void OnUpdateFCMRequestFinished(RequestState state, WebAnswer? answer)
+    {
+        HideOverlay();
+        if (state == RequestState.Finished && answer!.IsSuccess) Read(answer, OnlineJson.Default.UpdateFCMResponse);
+    }
+
+    public void OnUpdateSendCoinsRequestFinished(RequestState state, WebAnswer? answer)
+    {
+        switch (state)
+        {
+            case RequestState.Finished when answer!.IsSuccess:
+                HideOverlay();
+                Read(answer, OnlineJson.Default.SendCoinResponse);
+                // The balance drops only now that the server has taken the redeem, and is saved at once.
+                var balance = Prefs.GetInt("zeltocrypto");
+                var redeemed = Math.Min(balance, MaxRedeemPerRequest);
+                NativeAlert.Show("Success", "Redeem successful: " + redeemed.ToString("n0", CultureInfo.InvariantCulture) + " [ZeltoToken]!");
+                Prefs.SetInt("zeltocrypto", balance - redeemed);
+                Prefs.Save();
+                Screens?.ReShowZeltoCryptoText();
+                return;
+            case RequestState.Finished:
+                Fail("Server sent an error!");
+                break;
+            case RequestState.Error:
+                Fail("Redeem request with Error!");
+                break;
+            case RequestState.Aborted:
+                Fail("Redeem request Aborted!");
+                break;
+            case RequestState.ConnectionTimedOut:
+            case RequestState.TimedOut:
+                Fail("Redeem request Timed Out!");
+                break;
+            default:
+                return;
+        }
+        Screens?.ReshowZeltoCryptoFailed();
+    }
+
+    /// <summary>The most one redeem takes off the balance; the server credits no more per request.</summary>
+    public const int MaxRedeemPerRequest = 5000;
+
+    void TakeLogin(SessionData data, AccountUser user)
+    {
+        UserToken = data.Token ?? "";
+        ResetPassCode = user.ResetPasswordCode ?? "";
+        UserName = user.UserName ?? "";
+        UserEmail = user.Email ?? "";
+        isAdmin = user.IsAdmin;
+        UserVerify = user.IsVerified;
+    }
+
+    /// <summary>The answer's body as <typeparamref name="T"/>, or null when it is not a JSON object of that shape.</summary>
+    static T? Read<T>(WebAnswer answer, JsonTypeInfo<T> type) where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize(answer.Body, type);
+        }
+        catch (JsonException e)
+        {
+            Log.Warn($"____________________________Account server answer dropped: not the expected shape ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>The screens, while the panel is still there (an answer may outlive its scene).</summary>
+    ApiManagers? Screens => _api != null && GameObject.Alive(GameObject) ? _api : null;
+
+    void Fail(string message)
+    {
+        HideOverlay();
+        NativeAlert.Show("Alert", message);
+    }
+
+    GameObject? Overlay => GameObject.Alive(GameObject) && GameObject.Transform.ChildCount > OverlayChild ? GameObject.GetChild(OverlayChild) : null;
+
+    public bool OverlayShown => Overlay?.ActiveSelf ?? false;
+
+    void ShowOverlay()
+    {
+        var overlay = Overlay;
+        if (overlay != null && !overlay.ActiveSelf) overlay.SetActive(true);
+    }
+
+    void HideOverlay() => Overlay?.SetActive(false);
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    internal static void ResetStatics() => Instance = null;
+}

@@ -1,0 +1,164 @@
+using Quibrel.Platform;
+using Quibrel.Services;
+using Quibrel.Shell;
+
+namespace Quibrel.Online;
+
+/// <summary>
+/// Checks one account field when the player commits it (ends the edit after changing it, or presses
+/// Enter), stores what is valid, and enables the form's main button only while every field of the
+/// form is valid. Passwords go to the secure credential store, never to the preferences.
+/// </summary>
+public sealed class InputName : Behaviour
+{
+    public enum FieldKind { Email, UserName, Password, NewPassword, ConfirmPassword }
+
+    public FieldKind Kind;
+    public bool isEmail, isUserName, isPassword;
+    public UIButton? SignUpBtn, LoginBtn, UpdatePass;
+
+    /// <summary>A line under the field repeating the last refusal, cleared by a good entry.</summary>
+    public UIText? Hint;
+
+    public UIInputField? _inputField;
+    public string _text = "";
+
+    protected internal override void Awake()
+    {
+        _inputField = GameObject.GetComponent<UIInputField>();
+        if (_inputField == null) return;
+        _inputField.EditEnded += text =>
+        {
+            if (text != _text) Commit(text);
+        };
+        _inputField.Submitted += _ =>
+        {
+            // A refused entry answers with an alert: the form waits for the player to read it.
+            if (NativeAlert.Current == null) FormButton()?.Click();
+        };
+    }
+
+    protected internal override void OnDisable() => _inputField?.Blur();
+
+    protected internal override void OnEnable()
+    {
+        if (_inputField == null) return;
+        if (isUserName && Prefs.HasKey("PlayerUserName")) _inputField.Text = Prefs.GetString("PlayerUserName");
+        if (isEmail && Prefs.HasKey("PlayerEmail")) _inputField.Text = Prefs.GetString("PlayerEmail");
+        if (isPassword && Credentials.Store.Get("PlayerPassword") is { } stored) _inputField.Text = stored;
+        _text = _inputField.Text;
+        if (Hint != null) Hint.Text = "";
+        CheckForBtns();
+    }
+
+    /// <summary>The player's entry, checked and stored as its kind asks.</summary>
+    public void Commit(string text)
+    {
+        _text = text;
+        switch (Kind)
+        {
+            case FieldKind.Email: SetPlayerEmail(); break;
+            case FieldKind.UserName: SetPlayerUserName(); break;
+            case FieldKind.Password: SetPlayerPassword(); break;
+            case FieldKind.NewPassword: SetNewPassword(); break;
+            case FieldKind.ConfirmPassword: ConfirmNewPassword(); break;
+        }
+    }
+
+    public void SetPlayerEmail()
+    {
+        var problem = FieldRules.EmailProblem(_text);
+        if (problem == null)
+        {
+            Prefs.SetString("PlayerEmail", _text);
+            Prefs.SetInt("isEmailCorrect", 1);
+        }
+        else
+        {
+            Prefs.SetInt("isEmailCorrect", 0);
+        }
+        Answer(problem);
+    }
+
+    public void SetPlayerUserName()
+    {
+        var problem = FieldRules.UserNameProblem(_text);
+        if (problem == null)
+        {
+            Prefs.SetString("PlayerUserName", _text);
+            Prefs.SetInt("isUsernameCorrect", 1);
+        }
+        Answer(problem);
+    }
+
+    public void SetPlayerPassword() => SetSecret("PlayerPassword", FieldRules.PasswordProblem(_text));
+
+    public void SetNewPassword() => SetSecret("PlayerNewPassword", FieldRules.PasswordProblem(_text));
+
+    public void ConfirmNewPassword()
+    {
+        var matches = string.Equals(_text, Credentials.Store.Get("PlayerNewPassword") ?? "", StringComparison.Ordinal);
+        SetSecret("PlayerPassword", matches ? null : FieldRules.PasswordsDiffer);
+    }
+
+    void SetSecret(string name, string? problem)
+    {
+        if (problem == null)
+        {
+            Credentials.Store.Set(name, _text);
+            Prefs.SetInt("isPasswordCorrect", 1);
+        }
+        else
+        {
+            Prefs.SetInt("isPasswordCorrect", 0);
+        }
+        Answer(problem);
+    }
+
+    void Answer(string? problem)
+    {
+        if (Hint != null) Hint.Text = problem ?? "";
+        if (problem != null)
+        {
+            SoundController.Sound?.wrongAnswer();
+            NativeAlert.Show("Alert", problem);
+        }
+        CheckForBtns();
+    }
+
+    public void ShowPassword()
+    {
+        if (_inputField != null) _inputField.ContentType = InputContent.Standard;
+    }
+
+    public void HidePassword()
+    {
+        if (_inputField != null) _inputField.ContentType = InputContent.Password;
+    }
+
+    /// <summary>Sets the form's main button by the flags of its fields.</summary>
+    public void CheckForBtns()
+    {
+        static bool On(string key) => Prefs.GetInt(key) == 1;
+        switch (GameObject.Parent?.Name)
+        {
+            case AccountPanel.SignUpForm when SignUpBtn != null:
+                SignUpBtn.Interactable = On("isEmailCorrect") && On("isUsernameCorrect") && On("isPasswordCorrect");
+                break;
+            case AccountPanel.SignInForm when LoginBtn != null:
+                LoginBtn.Interactable = On("isEmailCorrect") && On("isPasswordCorrect");
+                break;
+            case AccountPanel.UpdatePasswordForm when UpdatePass != null:
+                UpdatePass.Interactable = On("isEmailCorrect") && On("isPasswordCorrect");
+                break;
+        }
+    }
+
+    UIButton? FormButton() => GameObject.Parent?.Name switch
+    {
+        AccountPanel.SignUpForm => SignUpBtn,
+        AccountPanel.SignInForm => LoginBtn,
+        AccountPanel.UpdatePasswordForm => UpdatePass,
+        _ => null,
+    };
+}

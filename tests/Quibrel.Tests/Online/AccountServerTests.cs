@@ -1,0 +1,230 @@
+using System.Net;
+using System.Net.Sockets;
+using Quibrel.Online;
+using Quibrel.Platform;
+using Quibrel.Platform.Storage;
+using Quibrel.Shell;
+
+namespace Quibrel.Tests.Online;
+
+/// <summary>The account panel against the real server executable on a loopback port.</summary>
+[Collection("Engine")]
+public sealed class AccountServerTests : IClassFixture<AccountServerTests.Server>, IDisposable
+{
+    /// <summary>One server for the class, with a daily cap of 6,000 so that a second redeem meets it.</summary>
+    public sealed class Server() : IDisposable
+    {
+        public ServerProcess Process { get; } = new(new Dictionary<string, string> { ["Redeem:DailyCap"] = "6000" });
+
+        public void Dispose() => Process.Dispose();
+    }
+
+    const string Password = "Secret-Pa55word";
+
+    readonly ServerProcess _server;
+    readonly string _prefsDir = Path.Combine(Path.GetTempPath(), "quibrel-prefs-" + Guid.NewGuid().ToString("N"));
+    readonly GameFixture _game;
+    readonly AccountDriver _panel;
+    DateTimeOffset _now = new(2026, 12, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public AccountServerTests(Server server)
+    {
+        _server = server.Process;
+        _game = new GameFixture(new FilePreferenceStore(_prefsDir));
+        Credentials.Store = new MemoryCredentialStore();
+        OnlineSettings.Current = OnlineSettings.ForServer(_server.Url);
+        TimedRewards.Clock = () => _now;
+        Scenes.LoadNow(GlobalConsts.SCENE_HOME);
+        _game.Host.Step(2);
+        _panel = new AccountDriver(_game.Host);
+    }
+
+    public void Dispose()
+    {
+        OnlineSettings.Current = OnlineSettings.Default;
+        _game.Dispose();
+        Directory.Delete(_prefsDir, recursive: true);
+    }
+
+    static string NewEmail() => $"player.{Guid.NewGuid().ToString("N")[..10]}@example.com";
+
+    /// <summary>A returning player: the address and password of an earlier run, both fields checked then.</summary>
+    static void Remembered(string email)
+    {
+        Prefs.SetString("PlayerEmail", email);
+        Prefs.SetInt("isEmailCorrect", 1);
+        Prefs.SetInt("isPasswordCorrect", 1);
+        Credentials.Store.Set("PlayerPassword", Password);
+    }
+
+    /// <summary>Sign-up, the mailed code, verify: ends logged in on the profile.</summary>
+    void SignUpAndVerify(string email)
+    {
+        _panel.Open();
+        Assert.True(_panel.Shows(AccountPanel.SignUpForm));
+        _panel.Type(AccountPanel.SignUpForm, "Email", email);
+        _panel.Type(AccountPanel.SignUpForm, "UserName", "Zelto Fan");
+        _panel.Type(AccountPanel.SignUpForm, "Password", Password, enter: true);
+        _panel.WaitForAnswer();
+        Assert.True(_panel.Shows("Verify"), _panel.Alert);
+        Assert.Equal(email, _panel.Text("Verify", "EmailVerify"));
+
+        _panel.Type("Verify", "Code", _server.LastCodeMailedTo(email), enter: true);
+        _panel.WaitFor(() => _panel.Shows("Profile"), "the profile after verify and login");
+    }
+
+    string Balance => _panel.Api._zeltoToken!.PlainText;
+
+    [Fact]
+    public void Sign_up_verify_log_in_and_redeem_credits_5000_and_leaves_2250()
+    {
+        var email = NewEmail();
+        Prefs.SetInt("zeltocrypto", 7250);
+        SignUpAndVerify(email);
+
+        Assert.Equal("Zelto Fan", _panel.Text("Profile", "UserName"));
+        Assert.Equal(email, _panel.Text("Profile", "Email"));
+        Assert.Equal("E-mail verified", _panel.Text("Profile", "EmailCheck"));
+        Assert.Equal("Zelto Tokens: 7,250", Balance);
+        Assert.Equal(1, Prefs.GetInt("isloginn"));
+        _panel.WaitFor(() => _panel.Text("Profile", "TextInfo") == "Available for Redeem", "the redeem to open");
+
+        _panel.Click("Profile", "WithdrawBtn");
+        Assert.Equal("Do you want Redeem coins?", _panel.Alert);
+        _panel.AnswerAlert("YES");
+        _panel.WaitForAnswer();
+        Assert.Equal("Redeem successful: 5,000 [ZeltoToken]!", _panel.Alert);
+        Assert.Equal(2250, Prefs.GetInt("zeltocrypto"));
+        _panel.AnswerAlert("OK");
+        _game.Host.RunSeconds(1.1f);
+
+        Assert.Equal("Zelto Tokens: 2,250", Balance);
+        Assert.False(_panel.Button("Profile", "WithdrawBtn").Interactable);
+        Assert.Matches(@"^\d\d:\d\d:\d\d$", _panel.Text("Profile", "TextInfo"));
+        var ledger = _server.Admin("ledger", email);
+        Assert.Contains("\t7250\t5000\t", ledger);
+        Assert.Contains("total credited: 5000", ledger);
+
+        // Saved at once, and no password anywhere the player's files or the log could show it.
+        Assert.Equal(2250, new FilePreferenceStore(_prefsDir).GetInt("zeltocrypto"));
+        Assert.DoesNotContain(Password, File.ReadAllText(Path.Combine(_prefsDir, "prefs.json")));
+        Assert.DoesNotContain(Log.Lines, line => line.Contains(Password));
+        Assert.Equal(Password, Credentials.Store.Get("PlayerPassword"));
+    }
+
+    [Fact]
+    public void The_daily_cap_refuses_a_redeem_with_an_alert_and_keeps_the_balance()
+    {
+        Prefs.SetInt("zeltocrypto", 7250);
+        SignUpAndVerify(NewEmail());
+        _panel.WaitFor(() => _panel.Text("Profile", "TextInfo") == "Available for Redeem", "the redeem to open");
+        _panel.Click("Profile", "WithdrawBtn");
+        _panel.AnswerAlert("YES");
+        _panel.WaitForAnswer();
+        _panel.AnswerAlert("OK");
+
+        // A day later the timer opens the redeem again; the server's cap of 6,000 a day is not spent yet.
+        _now += TimeSpan.FromHours(25);
+        _panel.WaitFor(() => _panel.Text("Profile", "TextInfo") == "Available for Redeem", "the timer to run out");
+        _panel.Click("Profile", "WithdrawBtn");
+        _panel.AnswerAlert("YES");
+        _panel.WaitForAnswer();
+
+        Assert.Equal("Server sent an error!", _panel.Alert);
+        Assert.Equal(2250, Prefs.GetInt("zeltocrypto"));
+        Assert.True(_panel.Button("Profile", "WithdrawBtn").Interactable);
+    }
+
+    [Fact]
+    public void A_wrong_code_is_refused_by_the_server_and_the_account_stays_unverified()
+    {
+        var email = NewEmail();
+        _panel.Open();
+        _panel.Type(AccountPanel.SignUpForm, "Email", email);
+        _panel.Type(AccountPanel.SignUpForm, "UserName", "Zelto Fan");
+        _panel.Type(AccountPanel.SignUpForm, "Password", Password);
+        _panel.Click(AccountPanel.SignUpForm, "SignUpBtn");
+        _panel.WaitForAnswer();
+        var code = _server.LastCodeMailedTo(email);
+        var wrong = code == "AAAAA" ? "BBBBB" : "AAAAA";
+
+        _panel.Type("Verify", "Code", wrong, enter: true);
+        _panel.WaitForAnswer();
+        Assert.Equal("Looks like email registered. Do you want to update password?", _panel.Alert);
+        _panel.AnswerAlert("NO");
+        Assert.True(_panel.Shows("Verify"));
+
+        // Logging in before the address is confirmed says so and leads back to the code.
+        _panel.Click("Verify", "Back");
+        _panel.Click(AccountPanel.SignUpForm, "ToLogin");
+        _panel.Click(AccountPanel.SignInForm, "LoginBtn");
+        _panel.WaitForAnswer();
+        Assert.Equal("E-mail is not verified! Do you want to enter the code sent to it?", _panel.Alert);
+        _panel.AnswerAlert("YES");
+        Assert.True(_panel.Shows("Verify"));
+        Assert.Equal(0, Prefs.GetInt("isloginn"));
+    }
+
+    [Fact]
+    public void A_wrong_password_is_refused_as_an_unknown_account()
+    {
+        var email = NewEmail();
+        SignUpAndVerify(email);
+        Assert.Equal("Zelto Fan", Prefs.GetString("PlayerUserName"));
+        _panel.Click("Profile", "LogOut");
+        _panel.AnswerAlert("YES");
+        Assert.Equal(0, Prefs.GetInt("isloginn"));
+        Assert.Null(Credentials.Store.Get("PlayerPassword"));
+
+        _panel.Click(AccountPanel.SignUpForm, "ToLogin");
+        _panel.Type(AccountPanel.SignInForm, "Email", email);
+        _panel.Type(AccountPanel.SignInForm, "Password", "not-the-password", enter: true);
+        _panel.WaitForAnswer();
+
+        Assert.Equal("Account does not exist!", _panel.Alert);
+        Assert.True(_panel.Shows(AccountPanel.SignInForm));
+        Assert.DoesNotContain(Log.Lines, line => line.Contains("not-the-password"));
+    }
+
+    [Fact]
+    public void A_server_that_is_not_running_gives_the_alerts_and_loses_nothing()
+    {
+        OnlineSettings.Current = OnlineSettings.ForServer(new Uri($"http://127.0.0.1:{ServerProcess.FreePort()}"));
+        Remembered("player@example.com");
+        Prefs.SetInt("zeltocrypto", 900);
+        _panel.Open();
+        _panel.Click(AccountPanel.SignUpForm, "ToLogin");
+        _panel.Click(AccountPanel.SignInForm, "LoginBtn");
+        _panel.WaitForAnswer();
+        Assert.Equal("Account does not exist!", _panel.Alert);
+        _panel.AnswerAlert("OK");
+
+        _panel.Connect.SendCoinsToAdminPanelRequest();
+        _panel.WaitForAnswer();
+        Assert.Equal("Redeem request with Error!", _panel.Alert);
+        Assert.Equal(900, Prefs.GetInt("zeltocrypto"));
+        Assert.Equal("player@example.com", Prefs.GetString("PlayerEmail"));
+        Assert.Equal(Password, Credentials.Store.Get("PlayerPassword"));
+    }
+
+    [Fact]
+    public void A_server_that_never_answers_times_out()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var accepted = new List<Socket>();
+        silent.BeginAcceptSocket(r => accepted.Add(silent.EndAcceptSocket(r)), null);
+        OnlineSettings.Current = OnlineSettings.ForServer(new Uri($"http://127.0.0.1:{((IPEndPoint)silent.LocalEndpoint).Port}"));
+        WebRequests.Timeout = TimeSpan.FromSeconds(1);
+        Remembered("player@example.com");
+        _panel.Open();
+        _panel.Click(AccountPanel.SignUpForm, "ToLogin");
+
+        _panel.Click(AccountPanel.SignInForm, "LoginBtn");
+        Assert.True(_panel.Connect.OverlayShown);
+        _panel.WaitForAnswer();
+
+        Assert.Equal(",Login request Timed Out!", _panel.Alert);
+        foreach (var s in accepted) s.Dispose();
+    }
+}
