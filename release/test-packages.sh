@@ -6,7 +6,8 @@
 # installed files as the unit starts it and serves the remote settings on loopback, and its
 # package purges cleanly.
 #
-# Needs root, apt-get, dpkg-dev, lintian, systemd (for systemd-analyze), jq, curl and xvfb;
+# Needs root, apt-get, dpkg-dev, lintian, systemd (for systemd-analyze), jq, curl, xvfb,
+# desktop-file-utils and appstream;
 # .ci/run installs them. Where packages cannot be installed it says so and exits 0.
 set -euo pipefail
 
@@ -18,8 +19,8 @@ if [ "$(id -u)" -ne 0 ] || ! command -v apt-get >/dev/null; then
     say "skipped: installing packages needs root and apt-get"
     exit 0
 fi
-for tool in dpkg-deb lintian systemd-analyze jq curl xvfb-run setpriv; do
-    command -v "$tool" >/dev/null || fail "$tool is missing (apt-get install dpkg-dev lintian systemd jq curl xvfb)"
+for tool in dpkg-deb lintian systemd-analyze jq curl xvfb-run setpriv desktop-file-validate appstreamcli; do
+    command -v "$tool" >/dev/null || fail "$tool is missing (apt-get install dpkg-dev lintian systemd jq curl xvfb desktop-file-utils appstream)"
 done
 for pkg in quibrel quibrel-server; do
     if dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q 'installed'; then
@@ -70,6 +71,13 @@ say "installing $(basename "$game_deb")"
 installed+=(quibrel)
 apt_install "$game_deb"
 [ "$(command -v quibrel)" = /usr/bin/quibrel ] || fail "quibrel is not /usr/bin/quibrel on the PATH"
+desktop-file-validate /usr/share/applications/org.quibrel.Quibrel.desktop || fail "the menu entry does not validate"
+appstreamcli validate --no-net --explain /usr/share/metainfo/org.quibrel.Quibrel.metainfo.xml >"$tmp/appstream.log" 2>&1 \
+    || { cat "$tmp/appstream.log" >&2; fail "the AppStream metainfo does not validate"; }
+for size in 16 32 48 128 256 512; do
+    [ -s "/usr/share/icons/hicolor/${size}x${size}/apps/quibrel.png" ] || fail "no ${size}x${size} icon"
+done
+say "menu entry, metainfo and icons in place and valid"
 jq -e '.runtimeOptions.includedFrameworks' /usr/lib/quibrel/Quibrel.Desktop.runtimeconfig.json >/dev/null \
     || fail "the installed game is not a self-contained build"
 

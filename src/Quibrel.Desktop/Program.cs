@@ -150,7 +150,7 @@ public static class Program
     {
         try
         {
-            foreach (var file in IconExport.WriteThemeIcons(dir))
+            foreach (var file in Icons.WriteThemeIcons(dir))
                 Console.WriteLine(file);
             return 0;
         }

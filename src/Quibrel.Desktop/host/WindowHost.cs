@@ -35,6 +35,7 @@ internal sealed class WindowHost(Options options, StepInput input)
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Quibrel");
         Raylib.SetWindowMinSize(270, 480);
+        Icons.SetOnWindow();
         Raylib.SetExitKey(KeyboardKey.Null);
         var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(options.Unpaced ? 0 : rate > 0 ? rate : 60);
