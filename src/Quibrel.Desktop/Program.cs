@@ -5,6 +5,7 @@ using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Platform.Scripting;
 using Quibrel.Platform.Storage;
+using Quibrel.Services;
 using Quibrel.Shell;
 
 namespace Quibrel.Desktop;
@@ -126,6 +127,9 @@ public static class Program
                 return 2;
             }
         }
+        var services = new DesktopServices(dataDir);
+        AllServicesControls.Package = services;
+        AllServicesControls.Catalogue = services.Settings.Catalogue;
         var seed = Seed(options, script);
         GameRandom.Seed(seed);
         var firstScene = FirstScene(options);

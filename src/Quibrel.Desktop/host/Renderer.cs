@@ -130,7 +130,7 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts)
     void DrawText(UIText text, float x, float y, float w, float h, float scale, float dim)
     {
         var size = text.FontSize * scale;
-        var lines = text.Text.Split('\n');
+        var lines = Wrap(text.Text.Split('\n'), size, w);
         var lineHeight = size * 1.12f;
         var top = y + h / 2f - lineHeight * lines.Length / 2f;
         for (var i = 0; i < lines.Length; i++)
@@ -156,6 +156,37 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts)
                 left += widths[k] + spacing;
             }
         }
+    }
+
+    /// <summary>Breaks a line without colour tags at spaces where it is wider than the text's rectangle.</summary>
+    string[] Wrap(string[] lines, float size, float width)
+    {
+        var spacing = size / 24f;
+        var result = new List<string>(lines.Length);
+        foreach (var line in lines)
+        {
+            if (line.Contains('<') || Raylib.MeasureTextEx(fonts.Font, line, size, spacing).X <= width)
+            {
+                result.Add(line);
+                continue;
+            }
+            var current = "";
+            foreach (var word in line.Split(' '))
+            {
+                var tried = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && Raylib.MeasureTextEx(fonts.Font, tried, size, spacing).X > width)
+                {
+                    result.Add(current);
+                    current = word;
+                }
+                else
+                {
+                    current = tried;
+                }
+            }
+            result.Add(current);
+        }
+        return result.ToArray();
     }
 
     void DrawOutline(string s, Vector2 pos, float size, float spacing, float alpha)

@@ -229,6 +229,23 @@ public sealed class Jewel : Behaviour
         CellScript.Cells[(int)PosMap.X, (int)PosMap.Y]?.playAnimation();
     }
 
+    /// <summary>The bomb item on this jewel: the 3 x 3 square around it clears.</summary>
+    public IEnumerator UseItem_Boom1() => UseItem(() => Menu.isBoom, () => Menu.isBoom = 0, 1);
+
+    /// <summary>The row-lightning item on this jewel: its row clears.</summary>
+    public IEnumerator UseItem_RowLighting2() => UseItem(() => Menu.isRowLighting, () => Menu.isRowLighting = 0, 2);
+
+    /// <summary>The column-lightning item on this jewel: its column clears.</summary>
+    public IEnumerator UseItem_ColumnLighting3() => UseItem(() => Menu.isColumnLighting, () => Menu.isColumnLighting = 0, 3);
+
+    IEnumerator UseItem(Func<int> flag, Action lower, int power)
+    {
+        yield return Wait.Until(() => flag() == 1);
+        lower();
+        GameObject.Find("TopPanel")?.GetComponent<Menu>()?.CheckForActiveAllItem();
+        PowerUps.Fire(this, power);
+    }
+
     /// <summary>Starts the destruction; a jewel already on its way out is left alone.</summary>
     public void Destroying()
     {

@@ -43,7 +43,11 @@ public static class Hud
         var purse = UiKit.Image(row, "Coins", GameArt.Panel, new Vector2(1f, 0.5f), new Vector2(-54f, 0f), new Vector2(106f, 34f),
             new Rgba(1f, 1f, 1f, 0.9f), sliceBorder: 14f).GameObject;
         UiKit.Image(purse, "CoinIcon", GameArt.IconCoin, new Vector2(0f, 0.5f), new Vector2(17f, 0f), new Vector2(26f, 26f));
-        var coins = UiKit.Text(purse, "CoinTxt", "0", new Vector2(0.5f, 0.5f), new Vector2(14f, -1f), new Vector2(72f, 28f), 19f, UiKit.Gold);
+        var coins = UiKit.Text(purse, "CoinTxt", "0", new Vector2(0.5f, 0.5f), new Vector2(6f, -1f), new Vector2(62f, 28f), 19f, UiKit.Gold);
+        // The purse opens the shop; its plus says so.
+        var plus = UiKit.Image(purse, "Shop", GameArt.Panel, new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(26f, 26f), Rgba.Hex(0x7BE08A), 10f);
+        UiKit.Text(plus.GameObject, "Plus", "+", new Vector2(0.5f, 0.5f), new Vector2(0f, -2f), new Vector2(26f, 26f), 24f, Rgba.White);
+        purse.AddComponent<UIButton>().AddListener(menu.ClickedShop);
 
         var tip = UiKit.Text(top, "TipTxt", "", new Vector2(0.5f, 0f), new Vector2(0f, 153f), new Vector2(532f, 26f), 16f, UiKit.Gold);
         tip.GameObject.AddComponent<Animator>().Controller = new TipEntrance(tip);
@@ -56,6 +60,7 @@ public static class Hud
         top.AddComponent<ClockWarning>().Menu = menu;
 
         EndPanels.Build(menu);
+        InLevelShop.Build(menu);
         new GameObject("EffectTimer").AddComponent<EffectTimer>();
         return new Texts(level, score, best, menu);
     }

@@ -12,7 +12,7 @@ namespace Quibrel.Level;
 /// a hidden 100 s clock and a score-progress bar in classic mode), bonus time, classic progress and
 /// its level-up, the tips for new players, and the win and lose triggers.
 /// </summary>
-public sealed class Menu : Behaviour
+public sealed partial class Menu : Behaviour
 {
     /// <summary>Full scale of the classic progress bar: above it the next classic level starts.</summary>
     public const long ClassicGoal = 5000;
@@ -108,7 +108,9 @@ public sealed class Menu : Behaviour
         LoadingPanel = overlayHolder != null && overlayHolder.Transform.Children.Count > 0 ? overlayHolder.GetChild(0) : null;
         music?.BG_play();
 
-        UpdateCoinsTextInMainA();
+        Services.AllServicesControls.Instance?.HideBanner();
+        ClearItemFlags();
+        CheckForActiveAllItem();
 
         if (timeShow != null) timeShow.Text = ReadyText;
         _infortutTxt?.GameObject.SetActive(false);
@@ -161,7 +163,9 @@ public sealed class Menu : Behaviour
             boosterAnimator.SetTrigger("On");
         }
         yield return Wait.Seconds(2f);
-        isRun = true;
+        // The shop stops the clock; it starts when the shop closes.
+        if (ShopPanel != null && ShopPanel.ActiveSelf) _runBeforeShop = true;
+        else isRun = true;
         yield return Wait.Seconds(1f);
         var tips = MapLoader.Mode == 1 ? MapTips : ClassicTips;
         for (var i = 0; i < tips.Length; i++)
@@ -282,6 +286,7 @@ public sealed class Menu : Behaviour
     /// <summary>Adds bonus seconds to the clock; the bar jumps by 20 seconds' worth at once.</summary>
     public void timeinc(float _time)
     {
+        isTimeBonus = 0;
         if (IsLose) return;
         SoundController.Sound?.TimeBonus();
         StartCoroutine(inctimepersecond(_time));

@@ -23,6 +23,7 @@ public sealed class Menumove : Behaviour
     {
         yield return Wait.Seconds(1f);
         LoadingPanel?.SetActive(false);
+        Services.AllServicesControls.Instance?.InitAllService();
     }
 
     public void LoadArcadeScene()

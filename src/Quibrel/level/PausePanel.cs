@@ -7,14 +7,14 @@ namespace Quibrel.Shell.Screens;
 /// <summary>The pause panel: resume, restart (map mode only) or leave the level, over a frozen game.</summary>
 public static class PausePanel
 {
-    public static GameObject Build()
+    public static GameObject Build(Menu? menu = null)
     {
         var root = UiKit.Rect(null, "PauseUI", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
         root.SetActive(false);
         root.GetComponent<UIRect>()!.Order = 400;
         var dim = UiKit.Image(root, "Dim", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f), new Rgba(0.02f, 0.01f, 0.06f, 0.7f));
         dim.BlocksPointer = true;
-        var panel = UiKit.Image(root, "Panel", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 430f), sliceBorder: 40f);
+        var panel = UiKit.Image(root, "Panel", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 480f), sliceBorder: 40f);
         panel.BlocksPointer = true;
         var body = panel.GameObject;
         var pause = root.AddComponent<PauseUI>();
@@ -24,6 +24,12 @@ public static class PausePanel
         var restart = UiKit.Button(body, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0f, 264f), new Vector2(280f, 84f), pause.ClickedRestartBtn);
         UiKit.Button(body, "Home", "QUIT", new Vector2(0.5f, 0f), new Vector2(0f, 358f), new Vector2(280f, 84f), pause.ClickedHomeBtn);
         pause.RestartBtn = restart.GameObject;
+        var coins = UiKit.Text(body, "CoinsTxt", "", new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(380f, 30f), 22f, UiKit.Gold);
+        if (menu != null)
+        {
+            menu._coinInPaused = coins;
+            menu.UpdateCoinsTextInMain();
+        }
         return root;
     }
 

@@ -5,28 +5,21 @@ using Quibrel.Platform;
 
 namespace Quibrel.Shell.Screens;
 
-/// <summary>The input controller with its bar below the board (swap item, pause), its notices and the keyboard cursor.</summary>
+/// <summary>The input controller with its bar below the board (the item bar, pause), its notices and the keyboard cursor.</summary>
 public static class PlayControls
 {
-    /// <summary>Coins for one reshuffle of the board.</summary>
-    public const int SwapPrice = 30;
-
     public static Touch Build(GameObject boardRoot, Menu? menu)
     {
-        var bar = UiKit.Rect(null, "BottomBar", new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(520f, 76f));
-        var swap = UiKit.Button(bar, "Swap", "", new Vector2(0f, 0.5f), new Vector2(110f, 0f), new Vector2(200f, 66f), () => { });
-        UiKit.Text(swap.GameObject, "Label", "SHUFFLE", new Vector2(0.5f, 0.5f), new Vector2(-22f, -2f), new Vector2(140f, 40f), 22f, UiKit.Cream);
-        UiKit.Image(swap.GameObject, "Coin", GameArt.IconCoin, new Vector2(1f, 0.5f), new Vector2(-46f, 0f), new Vector2(30f, 30f));
-        var price = UiKit.Text(swap.GameObject, "Price", SwapPrice.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(40f, 30f), 20f, UiKit.Gold);
-        var pause = UiKit.IconButton(bar, "Pause", GameArt.IconPause, new Vector2(1f, 0.5f), new Vector2(-40f, 0f), 64f, () => { });
+        var (bar, items, pause) = ItemBar.Build(menu);
+        var swap = items[Menu.SwapItem];
+        var price = swap.GameObject.GetChild(0).GetComponent<UIText>();
 
         var go = new GameObject("Touch");
         var touch = go.Attach(new Touch
         {
             vienxanh = SelectionFrame(),
             nomove = NoMoveNotice(),
-            PauseUI = PausePanel.Build(),
+            PauseUI = PausePanel.Build(menu),
             LoseUI = menu?.LoseUI,
             _menu = menu,
             _swapPricetxt = price,

@@ -12,7 +12,7 @@ namespace Quibrel.Level;
 /// when it makes a run; it also runs the hint timers, handles a board without moves, the swap item,
 /// the pause button and the back key. The keyboard drives the same steps through a board cursor.
 /// </summary>
-public sealed class Touch : Behaviour
+public sealed class Touch : Behaviour, Services.ITakesBackKey
 {
     /// <summary>Seconds of running clock before the hint pair shows.</summary>
     public static float supportTime = 3f;
@@ -101,6 +101,7 @@ public sealed class Touch : Behaviour
                 JewelSelected = hit;
                 AddFrame(j);
                 ishold = true;
+                ApplyArmedItems(j);
             }
         }
         isCheck = false;
@@ -184,8 +185,60 @@ public sealed class Touch : Behaviour
                 isCheck = false;
                 supportTime = 3f;
                 removeSupportEffect();
+                ApplyArmedItems(j);
             }
         }
+    }
+
+    /// <summary>An armed board item acts on the picked jewel, which it uses up: the pick does not wait for a partner.</summary>
+    void ApplyArmedItems(Jewel j)
+    {
+        var used = false;
+        if (Menu.isBoom == 1)
+        {
+            j.StartCoroutine(j.UseItem_Boom1());
+            used = true;
+        }
+        if (Menu.isRowLighting == 1)
+        {
+            j.StartCoroutine(j.UseItem_RowLighting2());
+            used = true;
+        }
+        if (Menu.isColumnLighting == 1)
+        {
+            j.StartCoroutine(j.UseItem_ColumnLighting3());
+            used = true;
+        }
+        if (Menu.isGodLighting == 1)
+        {
+            UseItemGodOfLight(j);
+            return;
+        }
+        if (!used) return;
+        RemoveFrame();
+        ishold = false;
+        isCheck = false;
+        JewelSelected = null;
+        JewelMatch = null;
+    }
+
+    /// <summary>The colour clear: every jewel of the picked one's type clears, unless the star was picked (then nothing does).</summary>
+    public void UseItemGodOfLight(Jewel? j)
+    {
+        Menu.isGodLighting = 0;
+        RemoveFrame();
+        supportTimeRp = 1.5f;
+        isMove = true;
+        if (j != null && j.type != 99)
+        {
+            StartCoroutine(EditorMatch.DestroyAllType(j));
+            j.Destroying();
+        }
+        ishold = false;
+        isCheck = false;
+        JewelSelected = null;
+        JewelMatch = null;
+        _menu?.CheckForActiveAllItem();
     }
 
     void ShowCursor()
@@ -394,22 +447,30 @@ public sealed class Touch : Behaviour
         EditorMatch.down = false;
     }
 
-    /// <summary>The swap item: rebuilds the board for its price, or opens the shop when the coins fall short.</summary>
+    /// <summary>
+    /// The swap item: rebuilds the board for its price, or opens the shop when the coins fall short.
+    /// It rebuilds only a map level's board, so elsewhere it is not sold.
+    /// </summary>
     public void ClickedSwap()
     {
+        if (MapLoader.Mode != 1) return;
         var price = ParsePrice();
         var wallet = DataManager.Instance;
         if (wallet != null && wallet.Coins >= price && !isPause)
         {
             if (isSwap == 1) return;
+            SoundController.Sound?.ClickSound();
             wallet.RemoveCoins(price);
             isSwap = 1;
-            if (MapLoader.Mode == 1) StartCoroutine(StartSwapNow());
+            Invoke(ReActivee, 1f);
+            _menu?.CheckForChoosenBtns(Menu.SwapItem);
+            StartCoroutine(StartSwapNow());
             return;
         }
-        Log.Info($"____________________________Swap needs {price} coins; the shop would open here");
-        SoundController.Sound?.wrongAnswer();
+        _menu?.ClickedShop();
     }
+
+    void ReActivee() => _menu?.CheckForActiveAllItem();
 
     int ParsePrice() =>
         int.TryParse(_swapPricetxt?.PlainText.Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var p)

@@ -157,6 +157,7 @@ public static class MapSelectScene
 
         touch.botButton = MapScreenParts.Dots(groups.Length, -3.5f);
         touch.botButtonSprite = GameArt.PageDots;
+        LevelPanel.Build(touch);
     }
 }
 

@@ -11,7 +11,7 @@ namespace Quibrel.Progress;
 /// turns one page (the strip slides there), a press released without a drag taps the object under
 /// the pointer, and the back key leaves the screen.
 /// </summary>
-public abstract class PageTouch : Behaviour
+public abstract class PageTouch : Behaviour, Services.ITakesBackKey
 {
     /// <summary>Pixels the pointer must travel before a press counts as a drag.</summary>
     public const float DragThreshold = 20f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Services;
 using Quibrel.Shell;
 
 namespace Quibrel.Progress;
@@ -9,7 +10,7 @@ namespace Quibrel.Progress;
 /// The level map screen's navigation: the world's levels in five groups, one per page, turned by
 /// dragging; a tap on an open level plays it. Remembers the page under "WORLD" + world + "GROUPMAP".
 /// </summary>
-public sealed class SelectMapTouch : PageTouch
+public sealed partial class SelectMapTouch : PageTouch
 {
     public const int LastGroup = 4;
     public const float PageWidth = 5.5f;
@@ -21,13 +22,7 @@ public sealed class SelectMapTouch : PageTouch
     /// <summary>The shown world, 1-based, as the preference keys name it.</summary>
     public static int world = 1;
 
-    /// <summary>Level number of the last tapped level.</summary>
-    public static int isInforLevel;
-
     public GameObject? LoadingPanel;
-
-    /// <summary>Set while the level panel is open: the map ignores drags, taps and the back key.</summary>
-    public bool isShowPanel;
 
     public UIText? _coinText;
     public UIText? _coinTxt;
@@ -47,13 +42,14 @@ public sealed class SelectMapTouch : PageTouch
         GroupIndex = Math.Clamp(Prefs.GetInt(GroupKey(world)), 0, LastGroup);
         worldsetposistion(GroupIndex);
         ButtonBotSetting(GroupIndex);
-        isShowPanel = false;
+        StartLevelEntry();
         if (_coinText != null) _coinText.Text = Grouped(CoinBalance);
     }
 
     protected internal override void Update()
     {
         if (!isShowPanel) TouchProcess();
+        else if (Engine.Input.BackPressed && panelB != null && panelB.ActiveSelf && NativeAlert.Current == null) CloseBtn();
     }
 
     public void worldsetposistion(int index)
@@ -71,25 +67,6 @@ public sealed class SelectMapTouch : PageTouch
 
     protected override void StorePage(int page) => Prefs.SetInt(GroupKey(world), page);
 
-    public override void ClickProcess(GameObject obj)
-    {
-        if (!obj.Name.Contains("level1", StringComparison.Ordinal)) return;
-        SoundController.Sound?.ClickSound();
-        GetInforOfThisLevel(obj);
-    }
-
-    /// <summary>Hands the tapped level to the play scene; a locked level is never handed over.</summary>
-    public void GetInforOfThisLevel(GameObject obj)
-    {
-        var button = obj.GetComponent<level>();
-        if (button == null || !button.map.UnLocked) return;
-        MapLoader.MapPlayer = button.map;
-        MapLoader.Mode = 1;
-        isInforLevel = button.map.Level;
-        Log.Info("____________________________Clicked Level: " + isInforLevel);
-        Scenes.Load(GlobalConsts.SCENE_PLAY);
-    }
-
     public void UpdateCoinAndZeltoTxt()
     {
         if (_coinTxt != null) _coinTxt.Text = Grouped(CoinBalance);
@@ -101,6 +78,7 @@ public sealed class SelectMapTouch : PageTouch
         GroupIndex = 0;
         world = 1;
         isInforLevel = 0;
+        isWatchAds = 0;
     }
 }
 

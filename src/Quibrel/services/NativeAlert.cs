@@ -32,6 +32,10 @@ public sealed class NativeAlert : Behaviour
     public static NativeAlert Ask(string title, string message, Action<int> onResult) =>
         Build(title, message, [("NO", No), ("YES", Yes)], onResult);
 
+    /// <summary>A dialog with buttons of its own labels and results, left to right.</summary>
+    public static NativeAlert Choose(string title, string message, (string Label, int Result)[] buttons, Action<int> onResult) =>
+        Build(title, message, buttons, onResult);
+
     /// <summary>Presses one of the dialog's buttons: it closes, then the handler runs.</summary>
     public void Answer(int result)
     {
@@ -70,7 +74,7 @@ public sealed class NativeAlert : Behaviour
         {
             var (label, result) = buttons[i];
             var x = buttons.Length == 1 ? 0f : (i == 0 ? -100f : 100f);
-            var colour = result == Yes ? Rgba.Hex(0x7BE08A) : (Rgba?)null;
+            var colour = label.Equals("YES", StringComparison.OrdinalIgnoreCase) || label == "GET REWARD" ? Rgba.Hex(0x7BE08A) : (Rgba?)null;
             UiKit.Button(body, label, label, new Vector2(0.5f, 1f), new Vector2(x, -58f), new Vector2(width, 72f), () => alert.Answer(result), colour);
         }
         root.AddComponent<Animator>().Controller = new PopIn();

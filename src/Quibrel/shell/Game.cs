@@ -17,6 +17,7 @@ public static class Game
         Platform.Scenes.Register(GlobalConsts.SCENE_WORD_SELECT, WorldSelectScene.Build);
         Platform.Scenes.Register(GlobalConsts.SCENE_MAP_SELECT, MapSelectScene.Build);
         Platform.Scenes.Register(GlobalConsts.SCENE_PLAY, PlayScene.Build);
+        ServiceRoutes.Wire();
     }
 
     /// <summary>Puts every class-wide value back to what it is before any scene ran.</summary>
@@ -40,13 +41,15 @@ public static class Game
         Menu.isRun = false;
         Menu.IsWin = false;
         Menu.IsLose = false;
-        Menu.scorebar = 0; EffectTimer.Combo = 0; EffectTimer.isResetCombo = true;
+        Menu.scorebar = 0; Menu.ResetItemStatics(); EffectTimer.Combo = 0; EffectTimer.isResetCombo = true;
         Effect.SetCount = 0;
         Effect.bonusLighting = 0;
         Progress.DataLoader.ResetStatics(); Progress.WorldData.world = 0; Progress.WorldData.Maps = new(); Progress.WorldTouch.ResetStatics(); Progress.SelectMapTouch.ResetStatics(); vfxController.Instance = null; starFxController.myStarFxController = null; Services.NativeAlert.ResetStatics(); Services.SaveNotice.ResetStatics(); Platform.Storage.SaveProblems.Clear();
         Online.ConnectManager.ResetStatics();
         Online.CheckForRedeemMin.ResetStatics();
         Online.CheckForUnlockReward.ResetStatics();
+        Services.AllServicesControls.ResetStatics();
+        Economy.NortifyPanel.ResetStatics();
     }
 
     /// <summary>Prepares a play of one level without the menus (command line, tests, the bot).</summary>

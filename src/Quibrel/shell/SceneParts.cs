@@ -19,7 +19,7 @@ public static class SceneParts
 }
 
 /// <summary>Runs an action when the player presses the back key (Escape).</summary>
-public sealed class BackKey : Behaviour
+public sealed class BackKey : Behaviour, Services.ITakesBackKey
 {
     public Action? Action;
 

@@ -17,6 +17,7 @@ public static class SharedObjects
         new GameObject("SoundController").AddComponent<SoundController>();
         new GameObject("Music").AddComponent<Music>();
         new GameObject("SaveNotice").AddComponent<Services.SaveNotice>();
+        new GameObject("AllServicesControls").AddComponent<Services.AllServicesControls>();
         LoadingPanel.Create();
     }
 }

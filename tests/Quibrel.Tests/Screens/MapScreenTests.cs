@@ -127,9 +127,13 @@ public sealed class MapScreenTests
         game.TapOn(three.GameObject);
         Assert.Equal(GlobalConsts.SCENE_MAP_SELECT, Scenes.ActiveName);
 
-        game.TapOn(MapScreen.Button(2).GameObject);
+        // Level 1 has been passed (level 2 is open): it starts after the loading overlay, without a panel.
+        game.TapOn(one.GameObject);
+        game.Host.RunSeconds(2.1f);
+        Assert.Equal(GlobalConsts.SCENE_MAP_SELECT, Scenes.ActiveName);
+        game.Host.RunSeconds(0.2f);
         Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
-        Assert.Same(DataLoader.DataPlayer[1], MapLoader.MapPlayer);
+        Assert.Same(DataLoader.DataPlayer[0], MapLoader.MapPlayer);
         Assert.Equal(1, MapLoader.Mode);
     }
 

@@ -34,7 +34,9 @@ public sealed class ScriptRunnerTests
             at 0 expect "CHOOSE A WORLD"
             at 0 click "WORLD 1"
             at 0 click "1"
-            at 0 expect "SHUFFLE"
+            at 0 expect "Too hard? Watch ads to skip it"
+            at 0 click "PLAY"
+            at 0 expect "SCORE"
             """);
         Assert.Null(runner.Failure);
         Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
@@ -46,7 +48,7 @@ public sealed class ScriptRunnerTests
     {
         using var game = new GameFixture();
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
-        var runner = Play(game, "at 0.5 click \"Classic\"\nat 0.5 expect \"SHUFFLE\"");
+        var runner = Play(game, "at 0.5 click \"Classic\"\nat 0.5 expect \"SCORE\"");
         Assert.Null(runner.Failure);
         Assert.Equal(0, MapLoader.Mode);
     }

@@ -32,7 +32,8 @@ public sealed class ScriptWindowTests : IDisposable
             at 3.6 click "ARCADE"
             at 3.6 click "WORLD 1"
             at 3.6 click "1"
-            at 3.6 expect "SHUFFLE"
+            at 3.6 click "PLAY"
+            at 3.6 expect "SCORE"
             at 8 drag 100 600 160 600
             at 9 drag 200 600 200 660
             at 10 tap 270 500

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Quibrel.Platform;
+using Quibrel.Shell;
+
+namespace Quibrel.Economy;
+
+/// <summary>
+/// The toast: a short message that drops in at the top of the screen, stays a moment and fades,
+/// announcing a reward or a refusal. The four ways of showing one differ only in the sound first.
+/// </summary>
+public sealed class NortifyPanel : Behaviour
+{
+    public const float Seconds = 2.6f;
+
+    public static NortifyPanel? Instance;
+
+    public Animator? _animator;
+    public UIText? textNor;
+
+    protected internal override void Awake()
+    {
+        if (Instance == null || !GameObject.Alive(Instance.GameObject)) Instance = this;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>A reward, with the success sound.</summary>
+    public void ShowNortifyNotEnoughCoinsBonus(string text)
+    {
+        SoundController.Sound?.CallBackSuccess();
+        Show(text);
+    }
+
+    /// <summary>A reward told quietly.</summary>
+    public void ShowNortifyNotEnoughCoinsBonusNoSound(string text) => Show(text);
+
+    /// <summary>A refusal, with the error sound.</summary>
+    public void ShowNortifyNotEnough(string text)
+    {
+        SoundController.Sound?.wrongAnswer();
+        Show(text);
+    }
+
+    public void ShowNortifyNotEnoughCoins(string text) => Show(text);
+
+    void Show(string text)
+    {
+        if (textNor != null) textNor.Text = text;
+        if (_animator == null) return;
+        _animator.RestartState();
+        _animator.SetTrigger("On");
+        Log.Info("____________________________Toast: " + (textNor?.PlainText ?? text));
+    }
+
+    /// <summary>True while a toast is on screen.</summary>
+    public bool IsShowing => _animator?.Controller is DropIn { Showing: true };
+
+    public static NortifyPanel Build()
+    {
+        var root = UiKit.Rect(null, "NortifyPanel", new Vector2(0.5f, 0f), new Vector2(0f, -80f), new Vector2(500f, 84f));
+        root.GetComponent<UIRect>()!.Order = 960;
+        var back = UiKit.Image(root, "Back", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500f, 84f), new Rgba(0.16f, 0.08f, 0.28f, 0.96f), 28f);
+        var text = UiKit.Text(back.GameObject, "Text", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -1f), new Vector2(470f, 60f), 24f, UiKit.Cream);
+        var panel = root.AddComponent<NortifyPanel>();
+        panel.textNor = text;
+        panel._animator = root.AddComponent<Animator>();
+        panel._animator.Controller = new DropIn(back, text);
+        return panel;
+    }
+
+    /// <summary>On "On": drops from above the top edge, holds, then fades; in real time, so it also plays over a frozen game.</summary>
+    sealed class DropIn(UIImage back, UIText text) : IAnimationController
+    {
+        const float Hidden = -80f;
+        const float Shown = 70f;
+        float _t = Seconds;
+
+        public bool Showing => _t < Seconds;
+
+        public void Animate(Animator animator, float deltaTime)
+        {
+            if (animator.ConsumeTrigger("On")) _t = 0f;
+            _t = MathF.Min(Seconds, _t + Engine.Time.UnscaledDeltaTime);
+            var drop = MathF.Min(1f, _t / 0.3f);
+            var ease = 1f - (1f - drop) * (1f - drop);
+            var fade = _t < Seconds - 0.4f ? 1f : (Seconds - _t) / 0.4f;
+            animator.Transform.LocalPosition = new Vector3(0f, Hidden + (Shown - Hidden) * ease, 0f);
+            back.Color = back.Color.WithAlpha(0.96f * fade);
+            text.Color = text.Color.WithAlpha(fade);
+        }
+    }
+
+    internal static void ResetStatics() => Instance = null;
+}

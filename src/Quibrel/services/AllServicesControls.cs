@@ -1,0 +1,347 @@
+using Quibrel.Platform;
+using Quibrel.Shell;
+
+namespace Quibrel.Services;
+
+/// <summary>
+/// The one way every screen reaches the services: advertisements with their reward routes, the
+/// coin packages, the leaderboards and the exit question. Lives once, across scene loads. While a
+/// full-screen advertisement plays the game's time stands still and its sound is silent.
+/// </summary>
+public sealed class AllServicesControls : Behaviour
+{
+    /// <summary>Receipts paid into the wallet; saved with the coins, so a receipt is never paid twice.</summary>
+    public const string PaidReceiptsKey = "iapPaidReceipts";
+
+    public static AllServicesControls? Instance;
+
+    /// <summary>The package under the facade: the desktop services, or a fake in tests. Set by the host before the first scene.</summary>
+    public static IMobileServices Package { get; set; } = new DesktopServices(null);
+
+    /// <summary>The reward routes in the order they are paid.</summary>
+    public static IReadOnlyList<RewardRoute> RewardRoutes { get; set; } = [];
+
+    /// <summary>The shops refreshed after a purchase, in order.</summary>
+    public static IReadOnlyList<ShopRefresh> ShopRefreshes { get; set; } = [];
+
+    /// <summary>Puts coins into the player's wallet; false when there is no wallet to take them (set when the game starts).</summary>
+    public static Func<int, bool> PayCoins { get; set; } = _ => false;
+
+    /// <summary>The game's catalogue of coin packages.</summary>
+    public static Catalogue Catalogue { get; set; } = Catalogue.Default;
+
+    static readonly HashSet<string> ProblemsShown = new();
+
+    public string leaderboardBestScore = "BestScore";
+    public string leaderboardBestStage = "BestLevel";
+    public string productName1 = Catalogue.Package42Coins;
+    public string productName2 = Catalogue.Package88Coins;
+    public string productName3 = Catalogue.Package276Coins;
+    public string productName4 = Catalogue.Package650Coins;
+    public string productName5 = Catalogue.Package5000Coins;
+
+    bool _subscribed;
+
+    /// <summary>True while a full-screen advertisement is on screen.</summary>
+    public bool AdPlaying { get; private set; }
+
+    static IAdvertising Ads => Package.Ads;
+
+    protected internal override void Awake()
+    {
+        if (Instance != null && Instance != this && GameObject.Alive(Instance.GameObject))
+        {
+            GameObject.Destroy(GameObject);
+        }
+        else
+        {
+            Instance = this;
+            GameObject.DontDestroyOnLoad(GameObject);
+        }
+        if (!Package.IsInitialized) Package.Initialize();
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (Instance != this || _subscribed) return;
+        _subscribed = true;
+        Ads.Completed += OnAdCompleted;
+        Ads.Skipped += OnRewardedAdSkipped;
+        Ads.Removed += AdsRemovedHandler;
+        Package.Store.PurchaseCompleted += OnPurchaseCompleted;
+        Package.Store.PurchaseFailed += OnPurchaseFailed;
+        Package.Store.RestoreCompleted += OnRestoreCompleted;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        Ads.Completed -= OnAdCompleted;
+        Ads.Skipped -= OnRewardedAdSkipped;
+        Ads.Removed -= AdsRemovedHandler;
+        Package.Store.PurchaseCompleted -= OnPurchaseCompleted;
+        Package.Store.PurchaseFailed -= OnPurchaseFailed;
+        Package.Store.RestoreCompleted -= OnRestoreCompleted;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        OnDisable();
+        if (Instance == this) Instance = null;
+    }
+
+    protected internal override void Update()
+    {
+        if (Instance != this) return;
+        Package.Tick(Engine.Time.UnscaledDeltaTime);
+        if (Engine.Input.BackPressed && !BackKeyTaken()) AskToExit();
+    }
+
+    // ---- set-up ----
+
+    /// <summary>A screen is ready: the banner shows, fresh advertisements are asked for, and the leaderboards start.</summary>
+    public void InitAllService()
+    {
+        ShowBanner();
+        LoadInterstitial();
+        LoadRewardedVideoAds();
+        Init();
+    }
+
+    public void Init()
+    {
+        var boards = Package.Leaderboards;
+        if (!boards.IsInitialized) boards.Initialize();
+        else
+        {
+            Report_LB_BestScore();
+            Report_LB_BestDistance();
+        }
+        TellProblems();
+    }
+
+    /// <summary>A damaged or unwritable services file is told to the player once per cause.</summary>
+    void TellProblems()
+    {
+        foreach (var problem in Package.Problems())
+        {
+            if (!ProblemsShown.Add(problem) || NativeAlert.Current != null) continue;
+            NativeAlert.Show("Alert", problem);
+        }
+    }
+
+    // ---- advertisements ----
+
+    public void ShowBanner()
+    {
+        if (!Ads.AdsRemoved) Ads.ShowBanner();
+    }
+
+    public void HideBanner() => Ads.HideBanner();
+
+    public void DestroyBanner() => Ads.DestroyBanner();
+
+    public void LoadInterstitial() => Ads.Load(AdKind.Interstitial);
+
+    public void LoadRewardedVideoAds() => Ads.Load(AdKind.Rewarded);
+
+    public void ShowInterstitials() => ShowFullScreen(AdKind.Interstitial);
+
+    public void ShowRewardedAds() => ShowFullScreen(AdKind.Rewarded);
+
+    public bool IsRewardedReady => Ads.IsReady(AdKind.Rewarded);
+
+    public void RemoveAds() => Ads.RemoveAds();
+
+    public void ResetRemoveAds() => Ads.ResetRemoveAds();
+
+    void ShowFullScreen(AdKind kind)
+    {
+        if (!Ads.IsReady(kind))
+        {
+            // Nothing shows and nothing freezes; a raised route flag waits for the next advertisement.
+            Ads.Load(kind);
+            Log.Info($"____________________________No {kind} advertisement ready; loading one");
+            return;
+        }
+        SetVolumes(0, 0);
+        AdPlaying = true;
+        Ads.Show(kind);
+        if (Engine.Time.TimeScale != 0f) Engine.Time.TimeScale = 0f;
+    }
+
+    void EndFullScreen()
+    {
+        AdPlaying = false;
+        Engine.Time.TimeScale = 1f;
+        SetVolumes(Prefs.GetInt("MUSIC"), Prefs.GetInt("SOUND"));
+    }
+
+    static void SetVolumes(int music, int sound)
+    {
+        if (MusicController.Music != null) MusicController.Music.audiosource.Volume = music;
+        if (SoundController.Sound != null) SoundController.Sound.audiosource.Volume = sound;
+    }
+
+    void OnAdCompleted(AdKind kind)
+    {
+        EndFullScreen();
+        if (kind == AdKind.Interstitial)
+        {
+            LoadInterstitial();
+            return;
+        }
+        OnRewardedAdCompleted();
+    }
+
+    /// <summary>A rewarded advertisement was watched to the end: every raised route is lowered and paid, in order.</summary>
+    void OnRewardedAdCompleted()
+    {
+        foreach (var route in RewardRoutes)
+        {
+            if (!route.IsRaised()) continue;
+            route.Lower();
+            Log.Info($"____________________________Rewarded advertisement pays {route.Name}");
+            route.Pay();
+        }
+        LoadRewardedVideoAds();
+    }
+
+    /// <summary>Closed early: every raised route is lowered and nothing is paid.</summary>
+    void OnRewardedAdSkipped(AdKind kind)
+    {
+        EndFullScreen();
+        foreach (var route in RewardRoutes)
+        {
+            if (route.IsRaised()) route.Lower();
+        }
+        LoadRewardedVideoAds();
+    }
+
+    void AdsRemovedHandler() => Ads.Removed -= AdsRemovedHandler;
+
+    // ---- purchases ----
+
+    public void Purchase_Product_IAP42Coins() => Package.Store.Purchase(productName1);
+    public void Purchase_Product_IAP88Coins() => Package.Store.Purchase(productName2);
+    public void Purchase_Product_IAP276Coins() => Package.Store.Purchase(productName3);
+    public void Purchase_Product_IAP650Coins() => Package.Store.Purchase(productName4);
+    public void Purchase_Product_IAP5000Coins() => Package.Store.Purchase(productName5);
+
+    public void RestorePurchases() => Package.Store.RestorePurchases();
+
+    public string GetLocalizedPriceIAP(string productNameIAP) => Package.Store.LocalizedPrice(productNameIAP);
+
+    /// <summary>
+    /// A paid purchase: its coins go into the wallet once. The receipt's id is saved together with
+    /// the coins before the store is told the receipt is done, so a crash at any point neither
+    /// loses the coins nor pays them twice when the receipt is delivered again.
+    /// </summary>
+    void OnPurchaseCompleted(Receipt receipt)
+    {
+        var product = Catalogue.Find(receipt.Product);
+        if (product == null)
+        {
+            Log.Warn($"____________________________Purchase of an unknown product '{receipt.Product}' ignored");
+            Package.Store.Finish(receipt);
+            return;
+        }
+        var paid = PaidReceipts();
+        var payNow = !paid.Contains(receipt.Id);
+        if (payNow)
+        {
+            if (!PayCoins(product.Coins))
+            {
+                Log.Error($"____________________________No wallet to pay {receipt.Product} into; the receipt stays open");
+                return;
+            }
+            paid.Add(receipt.Id);
+            StorePaidReceipts(paid);
+            Prefs.Save();
+        }
+        if (Package.Store.Finish(receipt))
+        {
+            paid.Remove(receipt.Id);
+            StorePaidReceipts(paid);
+        }
+        if (!payNow) return;
+        NativeAlert.Show("Success", product.SuccessMessage);
+        foreach (var shop in ShopRefreshes)
+        {
+            if (shop.IsRaised()) shop.Refresh();
+        }
+        if (product.Coins >= 5000) SoundController.Sound?.Bravo3();
+        else SoundController.Sound?.Bravo12();
+    }
+
+    static HashSet<string> PaidReceipts() =>
+        Prefs.GetString(PaidReceiptsKey).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
+
+    static void StorePaidReceipts(HashSet<string> ids)
+    {
+        if (ids.Count == 0) Prefs.DeleteKey(PaidReceiptsKey);
+        else Prefs.SetString(PaidReceiptsKey, string.Join(",", ids));
+    }
+
+    void OnPurchaseFailed(string product, string reason) => Log.Info($"____________________________Purchase of {product} not made: {reason}");
+
+    void OnRestoreCompleted() => Log.Info("____________________________Purchases restored");
+
+    // ---- leaderboards ----
+
+    public void Report_LB_BestScore()
+    {
+        if (Package.Leaderboards.IsInitialized) Package.Leaderboards.Report(leaderboardBestScore, Prefs.GetInt("Best"));
+    }
+
+    public void Report_LB_BestDistance()
+    {
+        if (Package.Leaderboards.IsInitialized) Package.Leaderboards.Report(leaderboardBestStage, Prefs.GetInt("bestlevels"));
+    }
+
+    public void ShowLeaderboardUI()
+    {
+        var boards = Package.Leaderboards;
+        if (boards.IsInitialized)
+        {
+            Report_LB_BestScore();
+            Report_LB_BestDistance();
+            LeaderboardScreen.Open(boards, leaderboardBestScore, leaderboardBestStage);
+        }
+        else
+        {
+            boards.Initialize();
+        }
+        Log.Info("Clicked Leaderboard_____________________________________________");
+    }
+
+    /// <summary>There is no achievements screen on the desktop; the call starts the boards like the phone's does.</summary>
+    public void ShowAchievementUI()
+    {
+        if (!Package.Leaderboards.IsInitialized) Package.Leaderboards.Initialize();
+    }
+
+    // ---- the back key ----
+
+    /// <summary>True when something on screen gives the back key its own meaning (a screen, an advertisement, a dialog).</summary>
+    bool BackKeyTaken() =>
+        AdPlaying || NativeAlert.Current != null || LeaderboardScreen.Current != null || Engine.FindFirst<StoreSheet>() != null
+        || Engine.FindAll<Behaviour>().Any(b => b is ITakesBackKey && b.IsActiveAndEnabled);
+
+    /// <summary>The exit question: "Yes" (0) quits, "No" (1) closes it.</summary>
+    public void AskToExit() =>
+        NativeAlert.Choose("Exit Game", "Do you want to exit?", [("Yes", 0), ("No", 1)], result =>
+        {
+            if (result == 0) Engine.Quit();
+        });
+
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        Package = new DesktopServices(null, new ServicesSettings());
+        Catalogue = Catalogue.Default;
+        ProblemsShown.Clear();
+        LeaderboardScreen.ResetStatics();
+    }
+}

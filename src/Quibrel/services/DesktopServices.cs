@@ -1,0 +1,53 @@
+namespace Quibrel.Services;
+
+/// <summary>
+/// The services on the desktop: house advertisements, the sandbox store with its receipt ledger,
+/// and the local leaderboards, all kept in the data folder (in memory when there is none).
+/// </summary>
+public sealed class DesktopServices : IMobileServices
+{
+    readonly HouseAds _ads;
+    readonly SandboxStore _store;
+    readonly LocalLeaderboards _boards;
+
+    public DesktopServices(string? dataDir, ServicesSettings? settings = null)
+    {
+        Settings = settings ?? ServicesSettings.Load(dataDir);
+        _ads = new HouseAds(Settings);
+        _store = new SandboxStore(Settings.Catalogue, new ReceiptLedger(dataDir));
+        _boards = new LocalLeaderboards(dataDir);
+    }
+
+    public ServicesSettings Settings { get; }
+
+    public IAdvertising Ads => _ads;
+    public IStore Store => _store;
+    public ILeaderboards Leaderboards => _boards;
+    public HouseAds HouseAds => _ads;
+    public SandboxStore Sandbox => _store;
+    public LocalLeaderboards LocalBoards => _boards;
+
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Starts the package: receipts left unfinished by an earlier run are reported again.</summary>
+    public void Initialize()
+    {
+        if (IsInitialized) return;
+        IsInitialized = true;
+        _store.DeliverOpenReceipts();
+    }
+
+    public void Tick(float unscaledSeconds)
+    {
+        _ads.Tick(unscaledSeconds);
+        _store.Tick();
+        _boards.Tick();
+    }
+
+    /// <summary>Problems with the services' files, for the player.</summary>
+    public IEnumerable<string> Problems()
+    {
+        if (_store.Ledger.Problem is { } a) yield return a;
+        if (_boards.Problem is { } b) yield return b;
+    }
+}

@@ -1,0 +1,88 @@
+namespace Quibrel.Services;
+
+/// <summary>The two full-screen kinds of advertisement.</summary>
+public enum AdKind { Interstitial, Rewarded }
+
+/// <summary>A paid purchase as the store reports it: kept until the game says it has delivered the coins.</summary>
+public sealed record Receipt(string Id, string Product, DateTimeOffset Time);
+
+/// <summary>One line of a leaderboard.</summary>
+public sealed record LeaderboardEntry(int Rank, long Score, DateTimeOffset Time, string Player, bool IsPlayer);
+
+/// <summary>The best entries of one board, with the player's own best.</summary>
+public sealed record LeaderboardPage(string Board, IReadOnlyList<LeaderboardEntry> Entries, long? PlayerBest);
+
+/// <summary>
+/// The package the game's services facade stands on: advertisements, the store and the
+/// leaderboards. Every event is raised on the game thread, between or during frames, never
+/// from inside the call that asked for it.
+/// </summary>
+public interface IMobileServices
+{
+    IAdvertising Ads { get; }
+    IStore Store { get; }
+    ILeaderboards Leaderboards { get; }
+
+    bool IsInitialized { get; }
+    void Initialize();
+
+    /// <summary>What is wrong with the package's files, in words for the player (damaged, cannot be saved).</summary>
+    IEnumerable<string> Problems();
+
+    /// <summary>Called once a frame by the facade with the real (unscaled) seconds that passed.</summary>
+    void Tick(float unscaledSeconds);
+}
+
+public interface IAdvertising
+{
+    bool IsReady(AdKind kind);
+    void Load(AdKind kind);
+
+    /// <summary>Shows a loaded advertisement; it ends with <see cref="Completed"/> or (rewarded only) <see cref="Skipped"/>.</summary>
+    void Show(AdKind kind);
+
+    void ShowBanner();
+    void HideBanner();
+    void DestroyBanner();
+    bool BannerShown { get; }
+
+    bool AdsRemoved { get; }
+    void RemoveAds();
+    void ResetRemoveAds();
+
+    event Action<AdKind>? Completed;
+    event Action<AdKind>? Skipped;
+    event Action? Removed;
+}
+
+public interface IStore
+{
+    /// <summary>The price text of a product, as the store shows it.</summary>
+    string LocalizedPrice(string productName);
+
+    /// <summary>Asks the player to buy the product; ends with <see cref="PurchaseCompleted"/> or <see cref="PurchaseFailed"/>.</summary>
+    void Purchase(string productName);
+
+    /// <summary>Delivers again every paid purchase the game has not finished, then <see cref="RestoreCompleted"/>.</summary>
+    void RestorePurchases();
+
+    /// <summary>The game has delivered what the receipt paid for: it is never delivered again.</summary>
+    bool Finish(Receipt receipt);
+
+    event Action<Receipt>? PurchaseCompleted;
+    event Action<string, string>? PurchaseFailed;
+    event Action? RestoreCompleted;
+}
+
+/// <summary>The game's leaderboards by name; an online board can stand behind the same calls.</summary>
+public interface ILeaderboards
+{
+    bool IsInitialized { get; }
+    void Initialize();
+
+    /// <summary>Reports the player's score to the board (no answer).</summary>
+    void Report(string board, long score);
+
+    /// <summary>The best <paramref name="limit"/> entries of the board, delivered to <paramref name="done"/> on the game thread.</summary>
+    void Fetch(string board, int limit, Action<LeaderboardPage> done);
+}

@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Numerics;
+using Quibrel.Platform;
+using Quibrel.Shell;
+
+namespace Quibrel.Services;
+
+/// <summary>
+/// The leaderboard screen: the two boards on tabs, their best entries with the dates they were
+/// reached, the player's current best highlighted. Whatever board answers (the local one today)
+/// fills the rows when its answer arrives.
+/// </summary>
+public sealed class LeaderboardScreen : Behaviour
+{
+    public const int Rows = LocalLeaderboards.Kept;
+
+    public static LeaderboardScreen? Current { get; private set; }
+
+    public ILeaderboards? Boards;
+    public string[] BoardNames = [];
+    public string[] Captions = [];
+    public int Shown;
+    public UIText? Heading;
+    public UIText? Empty;
+    public UIButton[] Tabs = [];
+    public readonly List<(UIImage Back, UIText Rank, UIText Score, UIText Date)> RowParts = new();
+    int _asked;
+
+    public static LeaderboardScreen Open(ILeaderboards boards, string bestScore, string bestLevel)
+    {
+        Current?.Close();
+        var root = UiKit.Rect(null, "LeaderboardScreen", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
+        root.GetComponent<UIRect>()!.Order = 950;
+        var screen = root.AddComponent<LeaderboardScreen>();
+        screen.Boards = boards;
+        screen.BoardNames = [bestScore, bestLevel];
+        screen.Captions = ["BEST SCORE", "BEST LEVEL"];
+        UiKit.Image(root, "Dim", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f), new Rgba(0.02f, 0.01f, 0.06f, 0.8f))
+            .BlocksPointer = true;
+        var panel = UiKit.Image(root, "Panel", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500f, 820f), sliceBorder: 44f);
+        panel.BlocksPointer = true;
+        var body = panel.GameObject;
+        screen.Heading = UiKit.Text(body, "Title", "LEADERBOARDS", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(460f, 56f), 42f, UiKit.Gold);
+        screen.Tabs =
+        [
+            UiKit.Button(body, "TabScore", "BEST SCORE", new Vector2(0.5f, 0f), new Vector2(-112f, 126f), new Vector2(210f, 62f), () => screen.ShowBoard(0), fontSize: 22f),
+            UiKit.Button(body, "TabLevel", "BEST LEVEL", new Vector2(0.5f, 0f), new Vector2(112f, 126f), new Vector2(210f, 62f), () => screen.ShowBoard(1), fontSize: 22f),
+        ];
+        for (var i = 0; i < Rows; i++)
+        {
+            var y = 196f + i * 50f;
+            var back = UiKit.Image(body, $"Row{i + 1}", GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(440f, 44f), new Rgba(1f, 1f, 1f, 0.1f), 14f);
+            var rank = UiKit.Text(back.GameObject, "Rank", "", new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(60f, 34f), 22f, UiKit.Cream);
+            var score = UiKit.Text(back.GameObject, "Score", "", new Vector2(0.5f, 0.5f), new Vector2(-30f, 0f), new Vector2(200f, 34f), 24f, Rgba.White);
+            var date = UiKit.Text(back.GameObject, "Date", "", new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(150f, 30f), 18f, UiKit.Cream);
+            screen.RowParts.Add((back, rank, score, date));
+        }
+        screen.Empty = UiKit.Text(body, "Empty", "", new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(440f, 80f), 24f, UiKit.Cream);
+        UiKit.Button(body, "Close", "CLOSE", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(220f, 76f), () =>
+        {
+            SoundController.Sound?.ClickSound();
+            screen.Close();
+        }, Rgba.Hex(0xFFB0B0));
+        Current = screen;
+        screen.ShowBoard(0);
+        Log.Info("____________________________Leaderboard screen opened");
+        return screen;
+    }
+
+    public void ShowBoard(int index)
+    {
+        Shown = Math.Clamp(index, 0, BoardNames.Length - 1);
+        for (var i = 0; i < Tabs.Length; i++)
+        {
+            var img = Tabs[i].GameObject.GetComponent<UIImage>();
+            if (img != null) img.Color = i == Shown ? Rgba.Hex(0xFFD45A) : new Rgba(0.75f, 0.7f, 0.85f, 1f);
+        }
+        foreach (var row in RowParts) row.Back.GameObject.SetActive(false);
+        if (Empty != null) Empty.Text = "Loading...";
+        var ask = ++_asked;
+        Boards?.Fetch(BoardNames[Shown], Rows, page =>
+        {
+            if (ask == _asked && GameObject.Alive(GameObject)) Fill(page);
+        });
+    }
+
+    void Fill(LeaderboardPage page)
+    {
+        var level = Shown == 1;
+        for (var i = 0; i < RowParts.Count; i++)
+        {
+            var (back, rank, score, date) = RowParts[i];
+            if (i >= page.Entries.Count)
+            {
+                back.GameObject.SetActive(false);
+                continue;
+            }
+            var e = page.Entries[i];
+            back.GameObject.SetActive(true);
+            back.Color = e.IsPlayer ? Rgba.Hex(0xFFD45A, 0.45f) : new Rgba(1f, 1f, 1f, 0.1f);
+            rank.Text = e.Rank.ToString(CultureInfo.InvariantCulture);
+            score.Text = level ? "Level " + e.Score.ToString(CultureInfo.InvariantCulture) : e.Score.ToString("n0", CultureInfo.InvariantCulture);
+            score.Color = e.IsPlayer ? UiKit.Gold : Rgba.White;
+            date.Text = e.Time.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        }
+        if (Empty != null)
+            Empty.Text = page.Entries.Count == 0 ? (level ? "No level reached yet:\npass a level to set your best" : "No score yet:\nwin a level to set your best") : "";
+    }
+
+    protected internal override void Update()
+    {
+        if (Engine.Input.BackPressed) Close();
+    }
+
+    public void Close()
+    {
+        if (Current == this) Current = null;
+        GameObject.SetActive(false);
+        GameObject.Destroy(GameObject);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Current == this) Current = null;
+    }
+
+    internal static void ResetStatics() => Current = null;
+}

@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Text.Json;
+using Quibrel.Platform;
+using Quibrel.Platform.Storage;
+
+namespace Quibrel.Services;
+
+/// <summary>
+/// The store's durable record of paid purchases, "receipts.json" in the data folder. A receipt is
+/// written (and flushed to disk) before the purchase is reported, and stays open until the game
+/// finishes it after paying the coins, so a crash in between delivers it again at the next start.
+/// Without a folder (tests, a profile that cannot be written) it lives in memory.
+/// </summary>
+public sealed class ReceiptLedger
+{
+    public const string FileName = "receipts.json";
+    const int FormatVersion = 1;
+
+    sealed record Entry(Receipt Receipt, bool Finished);
+
+    readonly DurableFile? _file;
+    readonly List<Entry> _entries = new();
+
+    public ReceiptLedger(string? directory)
+    {
+        if (directory == null) return;
+        _file = new DurableFile(Path.Combine(directory, FileName));
+        var loaded = ServiceFiles.Load(_file, Parse, "the purchase ledger", out var problem);
+        Problem = problem;
+        if (loaded != null) _entries.AddRange(loaded);
+    }
+
+    /// <summary>What was wrong with the file when it was opened, for the player; null when all was well. (A failed write is told by the durable file.)</summary>
+    public string? Problem { get; }
+
+    /// <summary>Receipts paid for and not yet finished, oldest first.</summary>
+    public IReadOnlyList<Receipt> Open => _entries.Where(e => !e.Finished).Select(e => e.Receipt).ToArray();
+
+    public IReadOnlyList<Receipt> All => _entries.Select(e => e.Receipt).ToArray();
+
+    public bool IsFinished(string id) => _entries.Any(e => e.Receipt.Id == id && e.Finished);
+
+    /// <summary>Records a new paid receipt. False when it could not be written: then the purchase must not go ahead.</summary>
+    public bool Add(Receipt receipt)
+    {
+        _entries.Add(new Entry(receipt, false));
+        if (Save()) return true;
+        _entries.RemoveAt(_entries.Count - 1);
+        return false;
+    }
+
+    /// <summary>Marks the receipt delivered. A failed write leaves it open, to be delivered (and recognised as paid) again.</summary>
+    public bool Finish(string id)
+    {
+        var i = _entries.FindIndex(e => e.Receipt.Id == id && !e.Finished);
+        if (i < 0) return true;
+        _entries[i] = _entries[i] with { Finished = true };
+        if (Save()) return true;
+        _entries[i] = _entries[i] with { Finished = false };
+        return false;
+    }
+
+    bool Save() => _file == null || _file.TryWrite(Serialize(_entries));
+
+    static byte[] Serialize(List<Entry> entries)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FormatVersion);
+            w.WriteStartArray("receipts");
+            foreach (var e in entries)
+            {
+                w.WriteStartObject();
+                w.WriteString("id", e.Receipt.Id);
+                w.WriteString("product", e.Receipt.Product);
+                w.WriteString("time", e.Receipt.Time.ToString("O", CultureInfo.InvariantCulture));
+                w.WriteBoolean("finished", e.Finished);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return stream.ToArray();
+    }
+
+    static List<Entry> Parse(byte[] bytes)
+    {
+        using var document = JsonDocument.Parse(bytes);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
+        if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out var version) || version != FormatVersion)
+            throw new InvalidDataException("unknown format version");
+        if (!root.TryGetProperty("receipts", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new InvalidDataException("no receipts list");
+        var entries = new List<Entry>();
+        foreach (var item in list.EnumerateArray())
+        {
+            // A receipt that cannot be read is a purchase we cannot deliver: the whole file goes aside rather than lose it.
+            if (item.ValueKind != JsonValueKind.Object
+                || !item.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(id.GetString())
+                || !item.TryGetProperty("product", out var product) || product.ValueKind != JsonValueKind.String
+                || !item.TryGetProperty("time", out var time) || time.ValueKind != JsonValueKind.String
+                || !DateTimeOffset.TryParseExact(time.GetString(), "O", CultureInfo.InvariantCulture, DateTimeStyles.None, out var at)
+                || !item.TryGetProperty("finished", out var finished) || finished.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
+                throw new InvalidDataException($"receipt {entries.Count + 1} is damaged");
+            entries.Add(new Entry(new Receipt(id.GetString()!, product.GetString()!, at), finished.GetBoolean()));
+        }
+        return entries;
+    }
+}

@@ -1,0 +1,39 @@
+using Quibrel.Economy;
+using Quibrel.Level;
+using Quibrel.Platform;
+using Quibrel.Progress;
+using Quibrel.Services;
+
+namespace Quibrel.Shell;
+
+/// <summary>
+/// Tells the services facade who asks it for rewarded advertisements and purchases: the reward
+/// routes in the order they are paid, the shops a purchase refreshes, and the wallet it pays into.
+/// </summary>
+public static class ServiceRoutes
+{
+    public static void Wire()
+    {
+        AllServicesControls.RewardRoutes =
+        [
+            new RewardRoute("Menu.isWatchAds", () => Menu.isWatchAds == 1, () => Menu.isWatchAds = 0,
+                () => GameObject.Find("TopPanel")?.GetComponent<Menu>()?.RewardAdsCallBack()),
+            new RewardRoute("SelectMapTouch.isWatchAds", () => SelectMapTouch.isWatchAds == 1, () => SelectMapTouch.isWatchAds = 0, () =>
+            {
+                Prefs.SetInt("checkForWatchAds", Prefs.GetInt("checkForWatchAds") + 1);
+                Prefs.Save();
+                GameObject.Find("Screen")?.GetComponent<SelectMapTouch>()?.RewardAdsCallBack();
+            }),
+        ];
+        AllServicesControls.ShopRefreshes =
+        [
+            new ShopRefresh("Menu.buyIAP", () => Menu.buyIAP == 1, () => GameObject.Find("TopPanel")?.GetComponent<Menu>()?.UpdateCoinsTextInMain()),
+        ];
+        AllServicesControls.PayCoins = coins =>
+        {
+            if (DataManager.Instance is not { } wallet) return false;
+            wallet.AddCoins(coins);
+            return true;
+        };
+    }
+}

@@ -1,0 +1,115 @@
+using Quibrel.Services;
+
+namespace Quibrel.Tests.Services;
+
+/// <summary>
+/// A scriptable services package: advertisements are ready or not as the test says and end when
+/// it says (watched or skipped); purchases are confirmed, cancelled or failed by the test.
+/// </summary>
+public sealed class FakeServices : IMobileServices
+{
+    public FakeAds FakeAds { get; } = new();
+    public FakeStore FakeStore { get; } = new();
+    public LocalLeaderboards Boards { get; } = new(null);
+
+    public IAdvertising Ads => FakeAds;
+    public IStore Store => FakeStore;
+    public ILeaderboards Leaderboards => Boards;
+
+    public bool IsInitialized { get; private set; }
+    public int Initializations { get; private set; }
+
+    public void Initialize()
+    {
+        IsInitialized = true;
+        Initializations++;
+    }
+
+    public List<string> ProblemList { get; } = new();
+
+    public IEnumerable<string> Problems() => ProblemList;
+
+    public void Tick(float unscaledSeconds) => Boards.Tick();
+}
+
+public sealed class FakeAds : IAdvertising
+{
+    public readonly HashSet<AdKind> Ready = new();
+    public readonly List<AdKind> Loads = new();
+    public AdKind? Showing { get; private set; }
+    public bool BannerShown { get; private set; }
+    public bool AdsRemoved { get; private set; }
+
+    public event Action<AdKind>? Completed;
+    public event Action<AdKind>? Skipped;
+    public event Action? Removed;
+
+    public bool IsReady(AdKind kind) => Ready.Contains(kind);
+    public void Load(AdKind kind) => Loads.Add(kind);
+
+    public void Show(AdKind kind)
+    {
+        Ready.Remove(kind);
+        Showing = kind;
+    }
+
+    /// <summary>The advertisement on screen ends, watched to the end.</summary>
+    public void Complete()
+    {
+        var kind = Showing ?? throw new InvalidOperationException("no advertisement is showing");
+        Showing = null;
+        Completed?.Invoke(kind);
+    }
+
+    /// <summary>The advertisement on screen is closed early.</summary>
+    public void Skip()
+    {
+        var kind = Showing ?? throw new InvalidOperationException("no advertisement is showing");
+        Showing = null;
+        Skipped?.Invoke(kind);
+    }
+
+    public void ShowBanner() => BannerShown = true;
+    public void HideBanner() => BannerShown = false;
+    public void DestroyBanner() => BannerShown = false;
+
+    public void RemoveAds()
+    {
+        AdsRemoved = true;
+        Removed?.Invoke();
+    }
+
+    public void ResetRemoveAds() => AdsRemoved = false;
+
+    public int Subscribers => Completed?.GetInvocationList().Length ?? 0;
+}
+
+public sealed class FakeStore : IStore
+{
+    public readonly List<string> Asked = new();
+    public readonly List<Receipt> Finished = new();
+
+    public event Action<Receipt>? PurchaseCompleted;
+    public event Action<string, string>? PurchaseFailed;
+    public event Action? RestoreCompleted;
+
+    public string LocalizedPrice(string productName) => Catalogue.Default.Find(productName)?.Price ?? "";
+    public void Purchase(string productName) => Asked.Add(productName);
+    public void RestorePurchases() => RestoreCompleted?.Invoke();
+
+    public bool Finish(Receipt receipt)
+    {
+        Finished.Add(receipt);
+        return true;
+    }
+
+    /// <summary>The store confirms the purchase of <paramref name="product"/>.</summary>
+    public Receipt Confirm(string product)
+    {
+        var receipt = new Receipt(Guid.NewGuid().ToString("N"), product, DateTimeOffset.UtcNow);
+        PurchaseCompleted?.Invoke(receipt);
+        return receipt;
+    }
+
+    public void Fail(string product, string reason) => PurchaseFailed?.Invoke(product, reason);
+}

@@ -1,0 +1,164 @@
+using Quibrel.Economy;
+using Quibrel.Platform;
+using Quibrel.Platform.Storage;
+using Quibrel.Services;
+using Quibrel.Shell;
+using Quibrel.Tests.Level;
+
+namespace Quibrel.Tests.Services;
+
+/// <summary>The sandbox store over a real data folder: purchases paid exactly once, whatever a crash interrupts.</summary>
+[Collection("Engine")]
+public sealed class ReceiptLedgerTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "quibrel-receipts-" + Guid.NewGuid().ToString("N"));
+
+    public ReceiptLedgerTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>A run of the game on the data folder: the home screen, its services started; returns the package.</summary>
+    DesktopServices Start(GameFixture game)
+    {
+        var services = new DesktopServices(_dir, new ServicesSettings());
+        AllServicesControls.Package = services;
+        EndPanel.RunFirstRun();
+        game.Host.Step(3);
+        return services;
+    }
+
+    GameFixture Run() => new(new FilePreferenceStore(_dir));
+
+    static Receipt Receipt42(string id) => new(id, Catalogue.Package42Coins, DateTimeOffset.UtcNow);
+
+    [Fact]
+    public void Buying_on_the_store_sheet_writes_the_receipt_pays_once_and_finishes_it()
+    {
+        using var game = Run();
+        var services = Start(game);
+        AllServicesControls.Instance!.Purchase_Product_IAP88Coins();
+        var sheet = services.Sandbox.Sheet!;
+        game.Host.Step(20); // the sheet slides up
+        Assert.Equal("88 coins", sheet.ProductText!.Text);
+        Assert.Equal("$1.99", sheet.PriceText!.Text);
+        Assert.True(game.Host.Click(sheet.BuyButton!));
+        game.Host.Step(2);
+
+        Assert.Equal(88, DataManager.Instance!.Coins);
+        Assert.Equal("You've successfully purchased 88 coins", NativeAlert.Current!.Message!.Text);
+        var ledger = new ReceiptLedger(_dir);
+        Assert.Single(ledger.All);
+        Assert.Empty(ledger.Open);
+        Assert.Equal(88, new FilePreferenceStore(_dir).GetInt("CoinInGame"));
+    }
+
+    [Fact]
+    public void Cancel_on_the_store_sheet_writes_nothing_and_pays_nothing()
+    {
+        using var game = Run();
+        var services = Start(game);
+        AllServicesControls.Instance!.Purchase_Product_IAP42Coins();
+        game.Host.Step(20);
+        Assert.True(game.Host.Click(services.Sandbox.Sheet!.CancelButton!));
+        game.Host.Step(2);
+        Assert.Equal(0, DataManager.Instance!.Coins);
+        Assert.Empty(new ReceiptLedger(_dir).All);
+        Assert.NotEqual("Success", NativeAlert.Current?.Title?.Text); // (a save notice of another test may show)
+    }
+
+    [Fact]
+    public void A_crash_between_the_receipt_and_the_coins_pays_the_coins_at_the_next_start_and_never_again()
+    {
+        Assert.True(new ReceiptLedger(_dir).Add(Receipt42("r1"))); // the process ends here
+
+        using (var game = Run())
+        {
+            Start(game);
+            Assert.Equal(42, DataManager.Instance!.Coins);
+            Assert.Equal("You've successfully purchased 42 coins", NativeAlert.Current!.Message!.Text);
+            Prefs.Save();
+        }
+        Assert.Empty(new ReceiptLedger(_dir).Open);
+
+        using (var game = Run())
+        {
+            Start(game);
+            AllServicesControls.Instance!.RestorePurchases();
+            game.Host.Step(3);
+            Assert.Equal(42, DataManager.Instance!.Coins);
+        }
+    }
+
+    [Fact]
+    public void A_crash_after_the_coins_were_saved_but_before_the_receipt_was_finished_pays_nothing_twice()
+    {
+        Assert.True(new ReceiptLedger(_dir).Add(Receipt42("r1")));
+        var prefs = new FilePreferenceStore(_dir);
+        prefs.SetInt("CoinInGame", 42);
+        prefs.SetString(AllServicesControls.PaidReceiptsKey, "r1");
+        prefs.Save(); // coins and the paid receipt reached the disk together; the process ends here
+
+        using var game = Run();
+        Start(game);
+        Assert.Equal(42, DataManager.Instance!.Coins);
+        Assert.NotEqual("Success", NativeAlert.Current?.Title?.Text); // (a save notice of another test may show)
+        Assert.Empty(new ReceiptLedger(_dir).Open);
+        Assert.Equal("", Prefs.GetString(AllServicesControls.PaidReceiptsKey));
+    }
+
+    [Fact]
+    public void Receipts_delivered_twice_before_a_frame_are_paid_once()
+    {
+        Assert.True(new ReceiptLedger(_dir).Add(Receipt42("r1")));
+        using var game = Run();
+        var services = new DesktopServices(_dir, new ServicesSettings());
+        AllServicesControls.Package = services;
+        services.Sandbox.RestorePurchases(); // queued beside the start's own delivery
+        EndPanel.RunFirstRun();
+        game.Host.Step(3);
+        Assert.Equal(42, DataManager.Instance!.Coins);
+    }
+
+    [Theory]
+    [InlineData(ReceiptLedger.FileName, "{\"version\":1,\"receipts\":[{\"id\":\"r1\"")]
+    [InlineData(ReceiptLedger.FileName, "{\"version\":1,\"receipts\":[{\"id\":\"r1\",\"product\":\"Package42Coins\",\"time\":\"yesterday\",\"finished\":false}]}")]
+    [InlineData(LocalLeaderboards.FileName, "not json at all")]
+    [InlineData(LocalLeaderboards.FileName, "{\"version\":1,\"boards\":{\"BestScore\":[{\"score\":-5,\"time\":\"2026-01-01T00:00:00.0000000+00:00\"}]}}")]
+    public void A_damaged_file_is_kept_aside_and_the_player_is_told(string file, string damaged)
+    {
+        File.WriteAllText(Path.Combine(_dir, file), damaged);
+        using var game = Run();
+        Start(game);
+        game.Host.RunSeconds(1.2f); // the home screen starts the services after a second
+
+        var aside = Directory.GetFiles(_dir, file + ".damaged-*");
+        Assert.Single(aside);
+        Assert.Equal(damaged, File.ReadAllText(aside[0]));
+        Assert.Equal("Alert", NativeAlert.Current!.Title!.Text);
+        Assert.Contains("damaged", NativeAlert.Current.Message!.Text);
+        Assert.Contains(Path.GetFileName(aside[0]), NativeAlert.Current.Message.Text);
+    }
+
+    [Fact]
+    public void A_receipt_that_cannot_be_written_stops_the_purchase_and_pays_nothing()
+    {
+        var ledgerPath = Path.Combine(_dir, ReceiptLedger.FileName);
+        using var game = Run();
+        var services = Start(game);
+        Directory.CreateDirectory(ledgerPath + ".tmp"); // the durable write cannot make its temporary file
+        services.Sandbox.Confirm(Catalogue.Default.Find(Catalogue.Package42Coins)!);
+        game.Host.Step(2);
+        Assert.Equal(0, DataManager.Instance!.Coins);
+        Assert.Empty(new ReceiptLedger(_dir).All);
+        Assert.Contains("cannot be saved", NativeAlert.Current!.Message!.Text); // told by the save notice
+    }
+}
