@@ -49,9 +49,11 @@ cleanup() {
 }
 trap cleanup EXIT
 
-apt_install() {
-    apt-get install -y -q --no-install-recommends -o DPkg::Lock::Timeout=300 "$@" >"$tmp/apt.log" 2>&1 \
-        || { cat "$tmp/apt.log" >&2; fail "apt-get install $*"; }
+apt_install() { # the package's dependencies come from the archive: refresh the lists once if they are stale
+    local install=(apt-get install -y -q --no-install-recommends -o DPkg::Lock::Timeout=300 "$@")
+    "${install[@]}" >"$tmp/apt.log" 2>&1 && return 0
+    apt-get update -q -o DPkg::Lock::Timeout=300 >>"$tmp/apt.log" 2>&1 || true
+    "${install[@]}" >>"$tmp/apt.log" 2>&1 || { cat "$tmp/apt.log" >&2; fail "apt-get install $*"; }
 }
 
 # --- Build and check -----------------------------------------------------------------------
