@@ -31,10 +31,12 @@ internal static class Icons
         return written;
     }
 
+    /// <summary>The icon at the sizes the window offers; plain data, so it can be painted while the window opens.</summary>
+    public static RgbaImage[] PaintForWindow() => WindowSizes.Select(AppIcon.Paint).ToArray();
+
     /// <summary>Gives the open window its icon; where the platform takes none, raylib ignores it.</summary>
-    public static unsafe void SetOnWindow()
+    public static unsafe void SetOnWindow(RgbaImage[] pictures)
     {
-        var pictures = WindowSizes.Select(AppIcon.Paint).ToArray();
         var handles = pictures.Select(p => System.Runtime.InteropServices.GCHandle.Alloc(p.Pixels, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
         try
         {

@@ -28,6 +28,7 @@ internal sealed class WindowHost(Options options, StepInput input)
         var art = Task.Run(ArtBook.Build);
         var effects = Task.Run(SoundBook.BuildEffects);
         var music = Task.Run(SoundBook.BuildMusic);
+        var icons = Task.Run(Icons.PaintForWindow);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
@@ -35,7 +36,7 @@ internal sealed class WindowHost(Options options, StepInput input)
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Quibrel");
         Raylib.SetWindowMinSize(270, 480);
-        Icons.SetOnWindow();
+        Icons.SetOnWindow(icons.GetAwaiter().GetResult());
         Raylib.SetExitKey(KeyboardKey.Null);
         var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(options.Unpaced ? 0 : rate > 0 ? rate : 60);
