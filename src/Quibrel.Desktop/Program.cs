@@ -133,14 +133,23 @@ public static class Program
         var seed = Seed(options, script);
         GameRandom.Seed(seed);
         var firstScene = FirstScene(options);
-        Log.Info($"____________________________Quibrel starting in {firstScene}, seed {seed}, data in {dataDir}, account server {online.AccountServer}");
+        Log.Info($"____________________________Quibrel starting in {firstScene}, seed {seed}, data in {dataDir}, account server {online.AccountServer}, process {Environment.ProcessId}");
         var runner = script == null ? null : new ScriptRunner(script, options.Input!);
         var recorder = recording == null ? null : new InputRecorder(recording, seed);
+        using var signals = ExitSignals.Listen();
+        CrashLog.Watch();
         try
         {
             var status = new WindowHost(options, new StepInput(runner, recorder)).Run(firstScene);
+            if (signals.Received is { } signal) Log.Info($"____________________________Closed by {signal}; progress saved");
             recorder?.Finish(Engine.Time.FrameCount);
             return runner == null || status != 0 ? status : Report(runner);
+        }
+        catch (Exception e)
+        {
+            // The window host saved on its way out; this is the one line that says why the game ended.
+            CrashLog.Write(e);
+            return CrashLog.Status;
         }
         finally
         {
@@ -165,9 +174,23 @@ public static class Program
         }
     }
 
-    /// <summary>Opens the player's stores in the data folder; false (and said) when they belong to a newer version.</summary>
+    // Held until the process ends: the operating system lets go of it however the game stops.
+    static DataFolderLock? _folderLock;
+
+    /// <summary>
+    /// Locks the data folder against a second copy of the game and opens the player's stores in it;
+    /// false (and said in one line) when another copy has it or the stores belong to a newer version.
+    /// </summary>
     static bool OpenStores(string dataDir)
     {
+        _folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem);
+        if (_folderLock == null)
+        {
+            // Not into the log: that file is the other copy's to write.
+            Log.CloseFile();
+            Console.Error.WriteLine($"quibrel: {lockProblem}; close it first, or pass --data-dir for another profile");
+            return false;
+        }
         try
         {
             Prefs.Store = new FilePreferenceStore(dataDir);
@@ -195,6 +218,7 @@ public static class Program
         Game.ResetStatics();
         Game.RegisterScenes();
         if (!OpenStores(dataDir)) return 1;
+        using var signals = ExitSignals.Listen();
         Scenes.LoadNow(FirstScene(options));
         var runner = new ScriptRunner(script, options.Input!);
         var input = new StepInput(runner);

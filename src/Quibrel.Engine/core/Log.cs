@@ -53,6 +53,19 @@ public static class Log
     public static void Warn(string message) => Write("warn", message);
     public static void Error(string message) => Write("error", message);
 
+    // A closed terminal (SIGHUP) must not stop the game from logging to its file and saving.
+    static void WriteToConsole(string line)
+    {
+        try
+        {
+            Console.Error.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            ToConsole = false;
+        }
+    }
+
     static void Write(string level, string message)
     {
         var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}";
@@ -61,7 +74,7 @@ public static class Log
             if (Capture) Captured.Add(line);
             if (_file != null) _file.WriteLine(line);
             else if (Early.Count < 1000) Early.Add(line);
-            if (ToConsole) Console.Error.WriteLine(line);
+            if (ToConsole) WriteToConsole(line);
         }
     }
 }
