@@ -5,7 +5,11 @@ using Quibrel.Shell;
 
 namespace Quibrel.Tests;
 
-/// <summary>A fresh game on the headless host, with its own maps folder and an in-memory store.</summary>
+/// <summary>
+/// A fresh game on the headless host, with its own maps folder and an in-memory store. The engine
+/// turns a failing behaviour into an error line and plays on; the fixture fails the test at its end
+/// when an error was logged that the test did not declare with <see cref="ExpectError"/>.
+/// </summary>
 public sealed class GameFixture : IDisposable
 {
     readonly string _maps;
@@ -22,10 +26,13 @@ public sealed class GameFixture : IDisposable
         Quibrel.Online.OnlineSettings.Current = Quibrel.Online.OnlineSettings.ForServer(new Uri("http://127.0.0.1:1"));
         Log.ToConsole = false;
         Log.Capture = true;
+        Log.ClearCaptured();
         _originalRoot = Resources.Root;
         _maps = Path.Combine(Path.GetTempPath(), "quibrel-maps-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(_maps, "Maps"));
         Resources.Root = _maps;
+        // Every game ships its level table; tests that change it write their own.
+        LevelRecords.LevelTable.Ship();
     }
 
     public HeadlessHost Host { get; }
@@ -46,7 +53,31 @@ public sealed class GameFixture : IDisposable
 
     public static string[] Fill(string row) => Enumerable.Repeat(row, 9).ToArray();
 
+    readonly List<string> _expectedErrors = new();
+
+    /// <summary>Declares that an error line containing <paramref name="containing"/> belongs to what the test checks.</summary>
+    public void ExpectError(string containing) => _expectedErrors.Add(containing);
+
+    /// <summary>Error lines logged since the fixture started that no <see cref="ExpectError"/> covers.</summary>
+    public IReadOnlyList<string> UnexpectedErrors() =>
+        Log.Lines.Where(l => l.Contains(" error ", StringComparison.Ordinal) && !_expectedErrors.Any(e => l.Contains(e, StringComparison.Ordinal))).ToArray();
+
     public void Dispose()
+    {
+        var unexpected = UnexpectedErrors();
+        Log.ClearCaptured();
+        try
+        {
+            Cleanup();
+        }
+        finally
+        {
+            if (unexpected.Count > 0)
+                throw new Xunit.Sdk.XunitException("The engine logged errors the test did not expect:\n" + string.Join("\n", unexpected));
+        }
+    }
+
+    void Cleanup()
     {
         Resources.Root = _originalRoot;
         try

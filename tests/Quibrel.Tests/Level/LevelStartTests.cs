@@ -109,6 +109,7 @@ public sealed class LevelStartTests
     public void A_level_whose_map_is_missing_or_short_is_refused_and_does_not_start(string? text, string reason)
     {
         using var game = new GameFixture();
+        game.ExpectError("Level map refused: map 'broken'");
         if (text != null) game.AddRawMap("broken", text);
         game.StartLevel("broken", 7);
         game.Host.RunSeconds(4f);
@@ -123,6 +124,7 @@ public sealed class LevelStartTests
     public void Classic_entry_builds_level_one_with_the_stored_high_score_after_the_loading_wait()
     {
         using var game = new GameFixture();
+        game.AddMap("classic", GameFixture.Fill("1 1 1 1 1 1 1"));
         Prefs.SetString("ClassicHightScore", "9876543210123");
         MapLoader.score = 77;
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);

@@ -47,6 +47,7 @@ public sealed class ScriptRunnerTests
     public void A_button_is_found_by_its_object_name_too()
     {
         using var game = new GameFixture();
+        game.AddMap("classic", GameFixture.Fill("1 2 3 1 2 3 1"));
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         var runner = Play(game, "at 0.5 click \"Classic\"\nat 0.5 expect \"SCORE\"");
         Assert.Null(runner.Failure);

@@ -23,6 +23,7 @@ public sealed class SaveNoticeTests : IDisposable
         var store = new FilePreferenceStore(_dir.Path);
         Directory.CreateDirectory(_dir.File(FilePreferenceStore.FileName));
         using var game = new GameFixture(store);
+        game.ExpectError("prefs.json");
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step(5);
 
