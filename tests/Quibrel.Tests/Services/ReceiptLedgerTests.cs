@@ -137,6 +137,7 @@ public sealed class ReceiptLedgerTests : IDisposable
     {
         File.WriteAllText(Path.Combine(_dir, file), damaged);
         using var game = Run();
+        game.ExpectError($"{file} is unreadable");
         Start(game);
         game.Host.RunSeconds(1.2f); // the home screen starts the services after a second
 
@@ -153,6 +154,8 @@ public sealed class ReceiptLedgerTests : IDisposable
     {
         var ledgerPath = Path.Combine(_dir, ReceiptLedger.FileName);
         using var game = Run();
+        game.ExpectError(ReceiptLedger.FileName);
+        game.ExpectError("not made: its receipt could not be saved");
         var services = Start(game);
         Directory.CreateDirectory(ledgerPath + ".tmp"); // the durable write cannot make its temporary file
         services.Sandbox.Confirm(Catalogue.Default.Find(Catalogue.Package42Coins)!);
