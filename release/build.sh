@@ -161,8 +161,10 @@ s="$work/pkg-server"
 mkdir -p "$s/DEBIAN" "$s/usr/lib" "$s/usr/bin" "$s/etc/quibrel-server" "$s/lib/systemd/system" \
     "$s/usr/share/doc/quibrel-server" "$s/usr/share/man/man8"
 cp -a "$work/server" "$s/usr/lib/quibrel-server"
-# The server reads appsettings.json beside itself; there it is the operator's file in /etc.
-jq --indent 2 '{urls: "http://127.0.0.1:5080"} + . | .Server.DataDir = "/var/lib/quibrel-server"' \
+# The server reads appsettings.json beside itself; there it is the operator's file in /etc, with
+# the service's address, its state directory, and log lines in the journal's format.
+jq --indent 2 '{urls: "http://127.0.0.1:5080"} + . | .Server.DataDir = "/var/lib/quibrel-server"
+        | .Logging.Console.FormatterName = "systemd"' \
     "$work/server/appsettings.json" >"$s/etc/quibrel-server/appsettings.json"
 rm "$s/usr/lib/quibrel-server/appsettings.json"
 ln -s /etc/quibrel-server/appsettings.json "$s/usr/lib/quibrel-server/appsettings.json"
