@@ -1,23 +1,52 @@
 namespace Quibrel.Desktop.Art;
 
-/// <summary>Every sprite of the game, painted at start-up by name.</summary>
+/// <summary>One picture of the book: its name and how it is painted.</summary>
+/// <param name="Mipmaps">
+/// True for pictures drawn at half their painted size or less, which need mipmaps to stay smooth;
+/// the rest are drawn with plain bilinear filtering, which costs less per pixel.
+/// </param>
+public sealed record ArtPicture(string Name, Func<RgbaImage> Paint, bool Mipmaps);
+
+/// <summary>Every sprite of the game, painted by name.</summary>
 public static class ArtBook
 {
+    /// <summary>The pictures the splash shows: made first, so the window has something to show at once.</summary>
+    public static readonly IReadOnlySet<string> SplashPictures = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "bg_menu", "bar_back", "bar_fill", "panel",
+    };
+
+    /// <summary>Every picture, the splash's first, then the big ones, so none is left running alone at the end.</summary>
+    public static IReadOnlyList<ArtPicture> Pictures { get; } = Makers();
+
+    /// <summary>
+    /// Names the art as built: a hash of the art code's source (taken at build time) and of every
+    /// picture's name. A picture kept from another version may look different and is painted again.
+    /// </summary>
+    public static string Version { get; } = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(
+        System.Text.Encoding.UTF8.GetBytes(ArtSource.Hash + "\n" + string.Join("\n", Pictures.Select(p => p.Name + (p.Mipmaps ? "+mip" : ""))))))[..32];
+
     /// <summary>Paints all sprites, in parallel; the same pixels on every call.</summary>
     public static IReadOnlyDictionary<string, RgbaImage> Build()
     {
-        var makers = Makers();
-        var images = new RgbaImage[makers.Count];
-        Parallel.For(0, makers.Count, i => images[i] = makers[i].Make());
-        var book = new Dictionary<string, RgbaImage>(makers.Count);
-        for (var i = 0; i < makers.Count; i++)
+        var pictures = Pictures;
+        var images = new RgbaImage[pictures.Count];
+        Parallel.For(0, pictures.Count, i => images[i] = pictures[i].Paint());
+        var book = new Dictionary<string, RgbaImage>(pictures.Count);
+        for (var i = 0; i < pictures.Count; i++)
         {
-            book.Add(makers[i].Name, images[i]);
+            book.Add(pictures[i].Name, images[i]);
         }
         return book;
     }
 
-    private static List<(string Name, Func<RgbaImage> Make)> Makers()
+    /// <summary>Drawn at half their size or less in a window of the default size (540 x 960).</summary>
+    private static bool Shrinks(string name) =>
+        name.StartsWith("jewel_", StringComparison.Ordinal) || name.StartsWith("popup_", StringComparison.Ordinal) ||
+        name.StartsWith("level_stars_", StringComparison.Ordinal) || name.StartsWith("dot_", StringComparison.Ordinal) ||
+        name.StartsWith("badge_", StringComparison.Ordinal) || name is "sparkle" or "chip";
+
+    private static List<ArtPicture> Makers()
     {
         var list = new List<(string, Func<RgbaImage>)>
         {
@@ -96,9 +125,11 @@ public static class ArtBook
             var tier = i;
             list.Add(($"popup_{i}", () => TextArt.Popup(tier)));
         }
-        // The big pictures first, so they are not left running alone at the end.
-        list.Sort((a, b) => Weight(b.Item1).CompareTo(Weight(a.Item1)));
-        return list;
+        return list
+            .OrderByDescending(p => SplashPictures.Contains(p.Item1))
+            .ThenByDescending(p => Weight(p.Item1))
+            .Select(p => new ArtPicture(p.Item1, p.Item2, Shrinks(p.Item1)))
+            .ToList();
     }
 
     private static int Weight(string name) => name switch

@@ -30,15 +30,14 @@ internal sealed class Canvas
     private float[] _px;
 
     /// <remarks>
-    /// The buffer is rented and handed back by <see cref="ToImage"/>: start-up paints dozens of
-    /// large canvases, and fresh ones each time would keep the collector busy.
+    /// The buffer is the canvas's own and is dropped by <see cref="ToImage"/>: a shared pool would
+    /// keep every painting buffer alive for the whole run after the art is made.
     /// </remarks>
     public Canvas(int width, int height)
     {
         Width = width;
         Height = height;
-        _px = System.Buffers.ArrayPool<float>.Shared.Rent(width * height * 4);
-        Array.Clear(_px, 0, width * height * 4);
+        _px = new float[width * height * 4];
     }
 
     public int Width { get; }
@@ -196,7 +195,6 @@ internal sealed class Canvas
             bytes[i + 2] = ToByte(_px[i + 2] * inv);
             bytes[i + 3] = ToByte(a);
         }
-        System.Buffers.ArrayPool<float>.Shared.Return(_px);
         _px = [];
         return new RgbaImage(Width, Height, bytes);
     }

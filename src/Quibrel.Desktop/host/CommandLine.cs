@@ -25,8 +25,10 @@ public sealed record Options
     public string? Record { get; init; }
 
     /// <summary>Nothing paces the game to real time: it runs as fast as it can for a screenshot or a script.</summary>
-    public bool Unpaced => Screenshot != null || Input != null;
+    public bool Unpaced => Screenshot != null || Input != null || Measure;
     public string? Server { get; init; }
+    public bool Measure { get; init; }
+    public bool Msaa { get; init; }
 }
 
 public sealed class UsageException(string message) : Exception(message);
@@ -36,6 +38,7 @@ public static class CommandLine
     public const string Usage = """
         usage: quibrel [--data-dir DIR] [--server URL]
                quibrel --screenshot FILE [--scene NAME] [--level N] [--classic] [--seconds S] [--size WxH] [--bot] [--data-dir DIR]
+               quibrel --measure [--scene NAME] [--level N] [--classic] [--seconds S] [--size WxH] [--bot] [--data-dir DIR]
                quibrel --headless --autoplay LEVEL|FIRST-LAST [--seed N] [--runs K] [--classic] [--data-dir DIR]
                quibrel [--headless] --input FILE [--record FILE] [--seed N] [--scene NAME] [--level N] [--classic] [--size WxH] [--data-dir DIR]
                quibrel --record FILE [--seed N] [...]
@@ -52,6 +55,9 @@ public static class CommandLine
           --seconds S        game seconds before the screenshot (default 3)
           --size WxH         window size in pixels (default 540x960)
           --bot              in the window, the built-in bot plays the level (demos, screenshots)
+          --measure          start as a player would, run S game seconds uncapped (fixed 1/60 s frames),
+                             then print one JSON line: time of the first frame, CPU per frame, peak memory
+          --msaa             draw with 4x multisampling (the "Multisampling" setting keeps it on)
           --headless --autoplay LEVEL   the built-in bot plays LEVEL (or a range FIRST-LAST) without a
                              window; one JSON line per run on standard output
           --input FILE       play an input script (one step a line: at SECONDS click "LABEL" | tap X Y |
@@ -120,6 +126,12 @@ public static class CommandLine
                 case "--bot":
                     o = o with { Bot = true };
                     break;
+                case "--measure":
+                    o = o with { Measure = true };
+                    break;
+                case "--msaa":
+                    o = o with { Msaa = true };
+                    break;
                 case "--headless":
                     o = o with { Headless = true };
                     break;
@@ -143,10 +155,12 @@ public static class CommandLine
             }
         }
         if (o.Autoplay != null && !o.Headless) throw new UsageException("--autoplay runs on the headless host: add --headless");
+        if (o.Headless && o.Measure) throw new UsageException("--measure needs the window; it cannot be combined with --headless");
         if (o.Headless && o.Screenshot != null) throw new UsageException("--screenshot needs the window; it cannot be combined with --headless");
         if (o.Headless && o.Record != null) throw new UsageException("--record writes what the player does in the window; it cannot be combined with --headless");
         if (o.Autoplay != null && o.Input != null) throw new UsageException("--autoplay and --input both drive the game; use one");
         if (o.Screenshot != null && o.Input != null) throw new UsageException("--input scripts take their pictures with 'shot FILE.png'; leave out --screenshot");
+        if (o.Measure && (o.Input != null || o.Screenshot != null)) throw new UsageException("--measure runs on its own; leave out --input and --screenshot");
         if (o.Bot && o.Input != null) throw new UsageException("--bot and --input both drive the game; use one");
         return o;
     }

@@ -3,7 +3,12 @@ using Raylib_cs;
 
 namespace Quibrel.Desktop.Host;
 
-/// <summary>Turns raylib's mouse and keyboard state into input events, queued for the steps to come.</summary>
+/// <summary>
+/// Turns raylib's mouse and keyboard into input events, queued for the steps to come. Button
+/// presses and releases are heard as they happen (<see cref="MouseButtonHook"/>) and keys come from
+/// raylib's own queue of pressed keys, so a click or a key tap that begins and ends between two
+/// frames is not lost; where the hook cannot be placed the buttons are read once a frame.
+/// </summary>
 internal static class InputBridge
 {
     static readonly (KeyboardKey Key, EditKey Edit)[] EditKeys =
@@ -14,27 +19,51 @@ internal static class InputBridge
     ];
 
     static System.Numerics.Vector2? _lastMouse;
+    static bool _hooked;
 
+    /// <summary>Starts hearing button events as they happen; call once the window is open.</summary>
+    public static void Listen(InputQueue queue)
+    {
+        _hooked = MouseButtonHook.TryInstall(queue);
+        Log.Info(_hooked ? "input: mouse buttons queued as they happen" : "input: mouse buttons read once a frame");
+    }
+
+    /// <summary>Queues what the last frame's events brought; call once a rendered frame.</summary>
     public static void Feed(InputQueue queue)
     {
         var mouse = Raylib.GetMousePosition();
         if (_lastMouse != mouse) queue.Enqueue(InputEvent.Move(mouse));
         _lastMouse = mouse;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) queue.Enqueue(InputEvent.Press(mouse));
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) queue.Enqueue(InputEvent.Release(mouse));
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) queue.Enqueue(InputEvent.Back());
+        if (!_hooked)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) queue.Enqueue(InputEvent.Press(mouse));
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) queue.Enqueue(InputEvent.Release(mouse));
+        }
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
             if (c is >= 32 and <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF)) queue.Enqueue(InputEvent.Typed(char.ConvertFromUtf32(c)));
         }
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        foreach (var (key, edit) in EditKeys)
+        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (!Raylib.IsKeyPressed(key) && !Raylib.IsKeyPressedRepeat(key)) continue;
-            queue.Enqueue(InputEvent.KeyPress(edit == EditKey.Tab && shift ? EditKey.BackTab : edit));
+            if (key == KeyboardKey.Escape) queue.Enqueue(InputEvent.Back());
+            else if ((control && key == KeyboardKey.V) || (shift && key == KeyboardKey.Insert)) Paste(queue);
+            else if (Edit(key, shift) is { } edit) queue.Enqueue(InputEvent.KeyPress(edit));
         }
-        if ((control && Raylib.IsKeyPressed(KeyboardKey.V)) || (shift && Raylib.IsKeyPressed(KeyboardKey.Insert))) Paste(queue);
+        foreach (var (key, _) in EditKeys)
+        {
+            if (Raylib.IsKeyPressedRepeat(key) && Edit(key, shift) is { } edit) queue.Enqueue(InputEvent.KeyPress(edit));
+        }
+    }
+
+    static EditKey? Edit(KeyboardKey key, bool shift)
+    {
+        foreach (var (k, edit) in EditKeys)
+        {
+            if (k == key) return edit == EditKey.Tab && shift ? EditKey.BackTab : edit;
+        }
+        return null;
     }
 
     /// <summary>The clipboard's text goes in as if typed; line breaks and other control characters are left out.</summary>

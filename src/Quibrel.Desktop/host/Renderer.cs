@@ -5,8 +5,10 @@ using Raylib_cs;
 namespace Quibrel.Desktop.Host;
 
 /// <summary>Draws the world's sprites through the camera, nearest last, then the UI above them.</summary>
-internal sealed class Renderer(TextureBank textures, FontBank fonts)
+internal sealed class Renderer(TextureBank textures, FontBank fonts) : IDisposable
 {
+    readonly OutlinedText _outlined = new(fonts);
+
     readonly record struct Item(SpriteRenderer Renderer, Vector3 Position, Vector3 Scale, float Rotation, int Index);
 
     readonly List<Item> _items = new();
@@ -18,7 +20,10 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts)
         Raylib.ClearBackground(ToColor(Engine.Camera.Background, premultiply: false));
         DrawWorld(screen);
         DrawUi(screen);
+        _outlined.EndFrame();
     }
+
+    public void Dispose() => _outlined.Dispose();
 
     void DrawWorld(ScreenInfo screen)
     {
@@ -57,9 +62,28 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts)
             var dest = new Rectangle(centre.X, centre.Y, w, h);
             var colour = item.Renderer.Color;
             colour = colour.WithAlpha(colour.A * item.Renderer.Visibility);
-            Raylib.DrawTexturePro(tex, src, dest, new Vector2(w / 2f, h / 2f), -item.Rotation, ToColor(colour, premultiply: !additive));
+            var tint = ToColor(colour, premultiply: !additive);
+            if (!additive && tint.A == 255 && textures.IsOpaque(sprite.Name))
+            {
+                DrawOpaque(tex, src, dest, new Vector2(w / 2f, h / 2f), -item.Rotation, tint);
+                continue;
+            }
+            Raylib.DrawTexturePro(tex, src, dest, new Vector2(w / 2f, h / 2f), -item.Rotation, tint);
         }
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// A picture with no see-through pixel (the full-screen backgrounds) is drawn with blending off:
+    /// a software rasterizer then writes its pixels without reading what lies under them.
+    /// </summary>
+    static void DrawOpaque(Texture2D tex, Rectangle src, Rectangle dest, Vector2 origin, float rotation, Color tint)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(tex, src, dest, origin, rotation, tint);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     void DrawUi(ScreenInfo screen)
@@ -149,10 +173,18 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts)
             for (var k = 0; k < runs.Count; k++)
             {
                 var colour = runs[k].Color ?? text.Color;
-                colour = new Rgba(colour.R * dim, colour.G * dim, colour.B * dim, colour.A * text.Color.A);
                 var pos = new Vector2(left, lineTop);
-                if (text.Outline) DrawOutline(runs[k].Text, pos, size, spacing, colour.A);
-                Raylib.DrawTextEx(fonts.Font, runs[k].Text, pos, size, spacing, ToColor(colour, premultiply: false));
+                if (text.Outline)
+                {
+                    var alpha = colour.A * text.Color.A;
+                    var fill = ToColor(colour.WithAlpha(1f), premultiply: false);
+                    _outlined.Draw(runs[k].Text, pos, size, spacing, fill, ToColor(new Rgba(dim, dim, dim, alpha), premultiply: true));
+                }
+                else
+                {
+                    colour = new Rgba(colour.R * dim, colour.G * dim, colour.B * dim, colour.A * text.Color.A);
+                    Raylib.DrawTextEx(fonts.Font, runs[k].Text, pos, size, spacing, ToColor(colour, premultiply: false));
+                }
                 left += widths[k] + spacing;
             }
         }
@@ -187,15 +219,6 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts)
             result.Add(current);
         }
         return result.ToArray();
-    }
-
-    void DrawOutline(string s, Vector2 pos, float size, float spacing, float alpha)
-    {
-        var d = MathF.Max(1.5f, size / 18f);
-        var shade = ToColor(new Rgba(0.12f, 0.05f, 0.16f, 0.85f * alpha), premultiply: false);
-        Raylib.DrawTextEx(fonts.Font, s, pos + new Vector2(0f, d * 1.4f), size, spacing, shade);
-        foreach (var (ox, oy) in new[] { (-d, 0f), (d, 0f), (0f, -d), (0f, d), (-d * 0.7f, -d * 0.7f), (d * 0.7f, d * 0.7f), (-d * 0.7f, d * 0.7f), (d * 0.7f, -d * 0.7f) })
-            Raylib.DrawTextEx(fonts.Font, s, pos + new Vector2(ox, oy), size, spacing, shade);
     }
 
     void DrawField(UIInputField field, float x, float y, float w, float h, float scale)

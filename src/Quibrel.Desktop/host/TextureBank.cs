@@ -1,55 +1,82 @@
+using System.Diagnostics;
 using Quibrel.Desktop.Art;
 using Raylib_cs;
 
 namespace Quibrel.Desktop.Host;
 
 /// <summary>
-/// The game's pictures on the GPU, by name. Pixels are premultiplied on upload so that
-/// filtered and mipmapped edges blend without dark fringes.
+/// The game's pictures on the GPU, by name, taken from the <see cref="ArtLoader"/> as they are made.
+/// Pixels arrive premultiplied so that filtered edges blend without dark fringes; once a picture is
+/// on the GPU its pixel array is dropped.
 /// </summary>
-internal sealed class TextureBank : IDisposable
+internal sealed class TextureBank(ArtLoader loader) : IDisposable
 {
     readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    readonly HashSet<string> _opaque = new(StringComparer.Ordinal);
 
-    public unsafe void Upload(IReadOnlyDictionary<string, RgbaImage> images)
+    /// <summary>True once every picture of the book is on the GPU.</summary>
+    public bool Complete => loader.Untaken == 0;
+
+    /// <summary>Takes the pictures already made, for about <paramref name="budget"/> (at least one if any waits).</summary>
+    public void TakeReady(TimeSpan budget)
     {
-        foreach (var (name, picture) in images)
+        var clock = Stopwatch.StartNew();
+        while (loader.TryTake(wait: false, out var ready))
         {
-            var pixels = Premultiplied(picture.Pixels);
-            fixed (byte* data = pixels)
+            Upload(ready);
+            if (clock.Elapsed >= budget) break;
+        }
+    }
+
+    /// <summary>Waits for the named pictures (or, with none named, all of them) and takes them.</summary>
+    public void WaitFor(IReadOnlySet<string>? names = null)
+    {
+        while ((names == null || !names.All(_textures.ContainsKey)) && loader.TryTake(wait: true, out var ready))
+            Upload(ready);
+    }
+
+    /// <summary>True for a picture with no transparent pixel, which may be drawn without blending.</summary>
+    public bool IsOpaque(string name) => _opaque.Contains(name);
+
+    unsafe void Upload(ArtLoader.Ready ready)
+    {
+        var (picture, premultiplied, opaque) = ready;
+        if (opaque) _opaque.Add(picture.Name);
+        fixed (byte* data = premultiplied.Pixels)
+        {
+            var image = new Image
             {
-                var image = new Image
-                {
-                    Data = data,
-                    Width = picture.Width,
-                    Height = picture.Height,
-                    Mipmaps = 1,
-                    Format = PixelFormat.UncompressedR8G8B8A8,
-                };
-                var texture = Raylib.LoadTextureFromImage(image);
+                Data = data,
+                Width = premultiplied.Width,
+                Height = premultiplied.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var texture = Raylib.LoadTextureFromImage(image);
+            if (picture.Mipmaps)
+            {
                 Raylib.GenTextureMipmaps(ref texture);
                 Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-                Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-                _textures[name] = texture;
             }
+            else
+            {
+                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            }
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            _textures[picture.Name] = texture;
         }
     }
 
-    static byte[] Premultiplied(byte[] straight)
+    /// <summary>The named picture; one still being made is waited for, so no frame draws without it.</summary>
+    public bool TryGet(string name, out Texture2D texture)
     {
-        var p = new byte[straight.Length];
-        for (var i = 0; i < straight.Length; i += 4)
-        {
-            var a = straight[i + 3];
-            p[i] = (byte)((straight[i] * a + 127) / 255);
-            p[i + 1] = (byte)((straight[i + 1] * a + 127) / 255);
-            p[i + 2] = (byte)((straight[i + 2] * a + 127) / 255);
-            p[i + 3] = a;
-        }
-        return p;
+        if (_textures.TryGetValue(name, out texture)) return true;
+        if (Complete) return false;
+        // Whatever is queued for drawing goes out first: uploads bind textures of their own.
+        Rlgl.DrawRenderBatchActive();
+        WaitFor(new HashSet<string> { name });
+        return _textures.TryGetValue(name, out texture);
     }
-
-    public bool TryGet(string name, out Texture2D texture) => _textures.TryGetValue(name, out texture);
 
     public void Dispose()
     {

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Quibrel.Desktop.Art;
-using Quibrel.Desktop.Audio;
 using Quibrel.Platform;
 using Quibrel.Shell;
 using Raylib_cs;
@@ -22,16 +21,23 @@ internal sealed class WindowHost(Options options, StepInput input)
     /// <summary>Steps per drawn frame when nothing paces the game (screenshots, scripts).</summary>
     const int UnpacedStepsPerFrame = 8;
 
+    /// <summary>Time a frame may spend taking finished pictures to the GPU while the splash shows.</summary>
+    static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>Whether to draw with multisampling: off by default, since the art's edges are already smooth.</summary>
+    public const string MultisamplingSetting = "Multisampling";
+
     public int Run(string firstScene)
     {
-        // The art and sound are plain data: make them while the window opens.
-        var art = Task.Run(ArtBook.Build);
-        var effects = Task.Run(SoundBook.BuildEffects);
-        var music = Task.Run(SoundBook.BuildMusic);
+        // The pictures are made (or read from the cache) while the window opens, the splash's first,
+        // and so are the font's glyphs and the window icon.
+        var loader = new ArtLoader(new ArtCache(ArtCache.DefaultRoot(options.DataDir), ArtBook.Version));
+        using var fonts = new FontBank();
         var icons = Task.Run(Icons.PaintForWindow);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Msaa || Prefs.GetInt(MultisamplingSetting) != 0) flags |= ConfigFlags.Msaa4xHint;
         if (!options.Unpaced) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Quibrel");
@@ -40,46 +46,38 @@ internal sealed class WindowHost(Options options, StepInput input)
         Raylib.SetExitKey(KeyboardKey.Null);
         var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(options.Unpaced ? 0 : rate > 0 ? rate : 60);
+        // Only the player's own input is heard; scripts and screenshots bring theirs.
+        if (!options.Unpaced) InputBridge.Listen(input.Queue);
 
-        using var textures = new TextureBank();
-        using var fonts = new FontBank();
-        RaylibAudio? audio = null;
+        using var textures = new TextureBank(loader);
+        var sound = new SoundLoader();
         try
         {
-            textures.Upload(art.GetAwaiter().GetResult());
             fonts.Load();
-            Raylib.InitAudioDevice();
-            if (Raylib.IsAudioDeviceReady())
+            // A screenshot or a script plays the same on every run: it waits for the sound as it does
+            // for the art. Otherwise the sound device is opened after the first frame.
+            if (options.Unpaced && !options.Measure)
             {
-                audio = new RaylibAudio();
-                var fx = effects.GetAwaiter().GetResult();
-                var tracks = music.GetAwaiter().GetResult();
-                audio.Load(fx, tracks);
-                Engine.Audio = audio;
-                Log.Info($"audio ready: {fx.Count} effects, {tracks.Count} music tracks");
+                sound.Start();
+                sound.Wait();
             }
-            else
-            {
-                Log.Info("no audio device: playing silently");
-                Engine.Audio = new SilentAudio();
-            }
+            if (firstScene == GlobalConsts.SCENE_LOADING) textures.WaitFor(ArtBook.SplashPictures);
             Engine.Screen.Width = Raylib.GetScreenWidth();
             Engine.Screen.Height = Raylib.GetScreenHeight();
             Scenes.LoadNow(firstScene);
-            return Loop(new Renderer(textures, fonts), audio);
+            using var renderer = new Renderer(textures, fonts);
+            return Loop(renderer, textures, sound);
         }
         finally
         {
             WebRequests.AbortAll();
             Prefs.Save();
-            Engine.Audio = new SilentAudio();
-            audio?.Dispose();
-            if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+            sound.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    int Loop(Renderer renderer, RaylibAudio? audio)
+    int Loop(Renderer renderer, TextureBank textures, SoundLoader sound)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -88,6 +86,10 @@ internal sealed class WindowHost(Options options, StepInput input)
         var shotStep = options.Screenshot == null ? -1 : (long)MathF.Round(options.Seconds * GameTime.StepsPerSecond);
         var paced = !options.Unpaced;
         var bot = options.Bot ? new Bot.PlayingBot(options.Seed ?? 1) : null;
+        var measure = options.Measure ? new FrameMeasure() : null;
+        // Measuring draws every step, so that a step's cost is a frame's.
+        var unpacedSteps = measure != null ? 1 : UnpacedStepsPerFrame;
+        var lastStep = measure != null ? (long)MathF.Round(options.Seconds * GameTime.StepsPerSecond) : -1;
         if (script != null)
         {
             script.Resize = (w, h) =>
@@ -101,7 +103,9 @@ internal sealed class WindowHost(Options options, StepInput input)
         {
             Engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             Engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-            var steps = UnpacedStepsPerFrame;
+            if (!textures.Complete) textures.TakeReady(UploadBudget);
+            sound.AttachWhenReady();
+            var steps = unpacedSteps;
             if (paced)
             {
                 InputBridge.Feed(input.Queue);
@@ -122,7 +126,7 @@ internal sealed class WindowHost(Options options, StepInput input)
                 Engine.Step(GameTime.StepSeconds);
                 if (script?.PendingShot != null) break;
             }
-            audio?.Pump();
+            sound.Pump();
             Raylib.BeginDrawing();
             renderer.Draw();
             if (script?.PendingShot is { } shotLine)
@@ -137,6 +141,13 @@ internal sealed class WindowHost(Options options, StepInput input)
                 return ok ? 0 : 1;
             }
             Raylib.EndDrawing();
+            measure?.FramePresented();
+            sound.Start();
+            if (lastStep >= 0 && Engine.Time.FrameCount >= lastStep)
+            {
+                measure!.Report(Console.Out);
+                break;
+            }
             if (script is { Finished: true }) break;
         }
         script?.GameEnded();
