@@ -11,9 +11,10 @@ namespace Quibrel.Tests.Screens;
 internal static class MapScreen
 {
     /// <summary>A first-run game whose stored level table <paramref name="progress"/> has changed.</summary>
-    public static GameFixture Game(Action<List<Player>>? progress = null)
+    public static GameFixture Game(Action<List<Player>>? progress = null, Quibrel.Services.IMobileServices? services = null)
     {
         var game = new GameFixture();
+        if (services != null) Quibrel.Services.AllServicesControls.Package = services;
         game.AddMap("plain", GameFixture.Fill("1 1 1 1 1 1 1"));
         EndPanel.RunFirstRun();
         LevelTable.Ship();
