@@ -35,6 +35,36 @@ public static class Resources
         }
     }
 
+    /// <summary>
+    /// The text of a resource that must stay small: null when there is none, and
+    /// <paramref name="tooLarge"/> (with no text) when it holds more than <paramref name="maxBytes"/>;
+    /// no more than that is ever read. A byte-order mark picks the encoding, else UTF-8.
+    /// </summary>
+    public static string? LoadText(string path, int maxBytes, out bool tooLarge)
+    {
+        tooLarge = false;
+        var file = Resolve(path);
+        if (file == null || !File.Exists(file)) return null;
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            var buffer = new byte[maxBytes + 1];
+            var length = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
+            if (length > maxBytes)
+            {
+                tooLarge = true;
+                return null;
+            }
+            using var reader = new StreamReader(new MemoryStream(buffer, 0, length), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            return reader.ReadToEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"resource '{path}' could not be read: {e.Message}");
+            return null;
+        }
+    }
+
     static string? Resolve(string path)
     {
         if (string.IsNullOrWhiteSpace(path) || path.Contains('\0') || Path.IsPathRooted(path)) return null;

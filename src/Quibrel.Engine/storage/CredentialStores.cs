@@ -4,12 +4,12 @@ namespace Quibrel.Platform.Storage;
 public static class CredentialStores
 {
     /// <summary>
-    /// The desktop keyring when one answers, otherwise the encrypted credential file in the
-    /// profile's data folder.
+    /// The desktop keyring when one answers (falling back to the encrypted file should it fail
+    /// later), otherwise the encrypted credential file in the profile's data folder.
     /// </summary>
     public static ICredentialStore Open(string dataDir, KeyringCredentialStore? keyring = null)
     {
-        keyring ??= new KeyringCredentialStore();
+        keyring ??= new KeyringCredentialStore(fallback: () => new FileCredentialStore(dataDir));
         if (keyring.Answers())
         {
             Log.Info("account secrets are kept in the desktop keyring");

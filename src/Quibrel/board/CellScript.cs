@@ -54,8 +54,9 @@ public sealed class CellScript : Behaviour
     public int[,] mapReader(string mapname)
     {
         if (string.IsNullOrWhiteSpace(mapname)) throw new MapRefusedException("no level map is named for this level");
-        var text = Resources.LoadText("Maps/" + mapname)
-                   ?? throw new MapRefusedException($"map '{mapname}' is missing (looked for Maps/{mapname})");
+        var text = Resources.LoadText("Maps/" + mapname, MapText.MaxBytes, out var tooLarge);
+        if (tooLarge) throw new MapRefusedException($"map '{mapname}' is larger than {MapText.MaxBytes / 1024} KB; a map is a few hundred bytes");
+        if (text == null) throw new MapRefusedException($"map '{mapname}' is missing (looked for Maps/{mapname})");
         return MapText.Parse(text, mapname);
     }
 

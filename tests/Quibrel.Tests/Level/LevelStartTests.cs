@@ -105,12 +105,15 @@ public sealed class LevelStartTests
 
     [Theory]
     [InlineData(null, "is missing")]
-    [InlineData("1\t1\t1\n1\t1\t1", "has only 6 readable values")]
-    public void A_level_whose_map_is_missing_or_short_is_refused_and_does_not_start(string? text, string reason)
+    [InlineData("1\t1\t1\n1\t1\t1", "has 2 rows")]
+    [InlineData("huge", "is larger than 64 KB")]
+    public void A_level_whose_map_is_missing_short_or_huge_is_refused_and_does_not_start(string? text, string reason)
     {
         using var game = new GameFixture();
         game.ExpectError("Level map refused: map 'broken'");
-        if (text != null) game.AddRawMap("broken", text);
+        // A map far over the cap: refused from its first 64 KB, never read whole.
+        if (text == "huge") game.AddRawMap("broken", string.Join("\n", Enumerable.Repeat("1\t1\t1\t1\t1\t1\t1", 20_000)));
+        else if (text != null) game.AddRawMap("broken", text);
         game.StartLevel("broken", 7);
         game.Host.RunSeconds(4f);
         Assert.Contains(Log.Lines, l => l.Contains("map 'broken'") && l.Contains(reason));

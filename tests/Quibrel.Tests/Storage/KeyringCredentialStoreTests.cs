@@ -1,3 +1,4 @@
+using Quibrel.Platform;
 using Quibrel.Platform.Storage;
 
 namespace Quibrel.Tests.Storage;
@@ -56,6 +57,37 @@ public sealed class KeyringCredentialStoreTests : IDisposable
         Assert.False(broken.Answers());
         Assert.IsType<FileCredentialStore>(CredentialStores.Open(Path.Combine(_dir, "profile"), broken));
         Assert.IsType<FileCredentialStore>(CredentialStores.Open(Path.Combine(_dir, "profile"), new KeyringCredentialStore(Path.Combine(_dir, "no-such-tool"))));
-        Assert.Throws<IOException>(() => broken.Set("PlayerPassword", "x"));
+    }
+
+    [Fact]
+    public void A_keyring_that_stops_keeping_entries_falls_back_to_the_encrypted_file_with_one_log_line()
+    {
+        LogProbe.Start();
+        var profile = Path.Combine(_dir, "profile");
+        var tool = FakeTool();
+        var keyring = new KeyringCredentialStore(tool, () => new FileCredentialStore(profile));
+        keyring.Set("PlayerPassword", "first");
+        FakeTool(broken: true); // the collection is locked from now on
+
+        keyring.Set("PlayerPassword", "second");
+        keyring.Set("PlayerNewPassword", "third");
+
+        Assert.True(keyring.FellBack);
+        Assert.Equal("second", keyring.Get("PlayerPassword"));
+        Assert.Equal("third", new FileCredentialStore(profile).Get("PlayerNewPassword"));
+        Assert.Single(Log.Lines, l => l.Contains("the keyring did not keep the entry 'PlayerPassword'") && l.Contains("encrypted file"));
+        keyring.Delete("PlayerPassword");
+        Assert.Null(new FileCredentialStore(profile).Get("PlayerPassword"));
+    }
+
+    [Fact]
+    public void A_tool_that_is_gone_never_throws_into_the_game()
+    {
+        var keyring = new KeyringCredentialStore(Path.Combine(_dir, "no-such-tool"));
+
+        keyring.Set("PlayerPassword", "x");
+        keyring.Delete("PlayerNewPassword");
+
+        Assert.Equal("x", keyring.Get("PlayerPassword"));
     }
 }
