@@ -68,6 +68,8 @@ public sealed class SaveNoticeTests : IDisposable
         try
         {
             using var game = new GameFixture(store);
+            game.ExpectError("progress cannot be saved in " + _dir.Path);
+            game.ExpectError("could not write " + _dir.Path);
             Scenes.LoadNow(GlobalConsts.SCENE_HOME);
             Prefs.SetInt("CoinInGame", 120);
             Prefs.Milestone();
