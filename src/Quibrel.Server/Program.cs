@@ -10,8 +10,9 @@ try
     await app.RunAsync();
     return 0;
 }
-catch (InvalidOperationException e)
+catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
 {
+    // One line for the operator: what could not be used and why. No stack trace.
     Console.Error.WriteLine($"quibrel-server: {e.Message}");
     return 2;
 }

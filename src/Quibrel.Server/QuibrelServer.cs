@@ -1,4 +1,6 @@
+using System.Net;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Options;
 using Quibrel.Server.Api;
@@ -35,6 +37,8 @@ public static class QuibrelServer
         var rateLimits = config.GetSection("RateLimits").Get<RateLimitOptions>() ?? new RateLimitOptions();
         var accounts = config.GetSection("Accounts").Get<AccountOptions>() ?? new AccountOptions();
         var mail = config.GetSection("Mail").Get<MailOptions>() ?? new MailOptions();
+        var databaseOptions = config.GetSection("Database").Get<DatabaseOptions>() ?? new DatabaseOptions();
+        var proxies = ParseProxies(server.ForwardedProxies);
 
         var urls = ListenPolicy.ConfiguredUrls(config);
         if (urls.Count == 0)
@@ -45,13 +49,16 @@ public static class QuibrelServer
                 $"Plain HTTP is served on loopback only; use https:// with a certificate for {string.Join(", ", plain)} " +
                 "(or set Server:AllowPlainHttp=true behind a proxy that terminates TLS).");
 
-        var database = Database.Create(server.DataDir, config.GetConnectionString("Postgres"));
+        PrivateFiles.EnsureFolder(server.DataDir);
+        var database = Database.Create(server.DataDir, config.GetConnectionString("Postgres"), databaseOptions);
         await database.MigrateAsync();
-        var codeKey = accounts.CodeKey.Length > 0
-            ? Convert.FromBase64String(accounts.CodeKey)
-            : await database.GetOrCreateKeyAsync("code-hash");
-        if (codeKey.Length < 32)
-            throw new InvalidOperationException("Accounts:CodeKey must hold at least 32 bytes (base64).");
+        var keyFile = accounts.CodeKeyFile.Length > 0 ? Path.GetFullPath(accounts.CodeKeyFile) : Path.Combine(server.DataDir, KeyFile.DefaultName);
+        var codeHasher = new CodeHasher(KeyFile.Load(accounts.CodeKey, keyFile));
+        if (database.Kind == DatabaseKind.Postgres && !await database.KeyMatchesAsync(codeHasher.CheckValue()))
+            throw new InvalidOperationException(
+                $"the code-hashing key ({(accounts.CodeKey.Length > 0 ? "Accounts:CodeKey" : keyFile)}) is not the one the other instances " +
+                $"on the {database.Description} use; give every instance the same key (copy the key file, or set Accounts:CodeKey alike), " +
+                "or run `admin forget-hash-key` once to let this key take over.");
 
         var services = builder.Services;
         services.Configure<ServerOptions>(config.GetSection("Server"));
@@ -60,10 +67,11 @@ public static class QuibrelServer
         services.Configure<RedeemOptions>(config.GetSection("Redeem"));
         services.Configure<MailOptions>(config.GetSection("Mail"));
         services.Configure<PasswordHasherOptions>(config.GetSection("Passwords"));
+        services.Configure<HostOptions>(o => o.ShutdownTimeout = server.ShutdownTimeout);
 
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(database);
-        services.AddSingleton(new CodeHasher(codeKey));
+        services.AddSingleton(codeHasher);
         services.AddSingleton<AccountStore>();
         services.AddSingleton<SettingsStore>();
         services.AddSingleton<IPasswordHasher<AccountRow>, PasswordHasher<AccountRow>>();
@@ -74,7 +82,9 @@ public static class QuibrelServer
 
         // Authentication brings data protection along; nothing here uses it, but keep its keys in
         // the data folder rather than the home folder.
-        services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(Path.Combine(server.DataDir, "keys")));
+        var dataProtectionKeys = Path.Combine(server.DataDir, "keys");
+        PrivateFiles.EnsureFolder(dataProtectionKeys);
+        services.AddDataProtection().PersistKeysToFileSystem(new DirectoryInfo(dataProtectionKeys));
         services.AddAuthentication(BearerAuthentication.SchemeName)
             .AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, BearerAuthentication>(BearerAuthentication.SchemeName, null);
         services.AddAuthorization();
@@ -89,11 +99,32 @@ public static class QuibrelServer
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        if (proxies.Count > 0)
+        {
+            // Only the configured proxies are believed about who the client is; everyone else's
+            // X-Forwarded-For is ignored (it would let a client pick its own rate-limit budget).
+            var forwarded = new ForwardedHeadersOptions
+            {
+                ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+                ForwardLimit = null,
+            };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var network in proxies)
+                forwarded.KnownIPNetworks.Add(network);
+            app.UseForwardedHeaders(forwarded);
+        }
         app.Use(async (context, next) =>
         {
             try
             {
                 await next();
+            }
+            catch (Exception e) when (!context.Response.HasStarted && Database.IsUnavailable(e))
+            {
+                app.Logger.LogWarning("Database unavailable on {Method} {Path}: {Error}", context.Request.Method, context.Request.Path, e.Message);
+                Answer.SetRetryAfter(context, database.RetryAfter);
+                await Answer.WriteRefusalAsync(context, StatusCodes.Status503ServiceUnavailable, "The database is busy; try again shortly.");
             }
             catch (Exception e) when (!context.Response.HasStarted && e is not OperationCanceledException)
             {
@@ -108,11 +139,33 @@ public static class QuibrelServer
         app.UseRateLimiter();
 
         AccountEndpoints.Map(app);
+        app.MapGet("/healthz", async (HttpContext context) =>
+        {
+            await database.PingAsync(context.RequestAborted);
+            context.Response.Headers.CacheControl = "no-store";
+            return Results.Text("ok", "text/plain; charset=utf-8");
+        });
         RemoteSettingsEndpoints.Map(app, app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.SettingsPrefix);
 
         app.Lifetime.ApplicationStarted.Register(() =>
             app.Logger.LogInformation("Quibrel server on {Urls}, {Database} database, data in {DataDir}",
                 string.Join(", ", app.Urls), database.Kind, server.DataDir));
         return app;
+    }
+
+    /// <summary>The proxy addresses and networks of Server:ForwardedProxies; a wrong entry stops the start.</summary>
+    internal static IReadOnlyList<System.Net.IPNetwork> ParseProxies(string list)
+    {
+        var networks = new List<System.Net.IPNetwork>();
+        foreach (var entry in list.Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (System.Net.IPNetwork.TryParse(entry, out var network))
+                networks.Add(network);
+            else if (IPAddress.TryParse(entry, out var address))
+                networks.Add(new System.Net.IPNetwork(address, address.GetAddressBytes().Length * 8));
+            else
+                throw new InvalidOperationException($"Server:ForwardedProxies: '{entry}' is neither an IP address nor a network such as 10.0.0.0/8.");
+        }
+        return networks;
     }
 }

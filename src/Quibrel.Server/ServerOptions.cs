@@ -15,6 +15,16 @@ public sealed class ServerOptions
     /// <summary>Path the three remote-settings documents hang under; starts and ends with "/".</summary>
     public string SettingsPrefix { get; set; } = "/settings/";
 
+    /// <summary>
+    /// Addresses (or networks such as 10.0.0.0/24) of the proxies in front of the server, separated
+    /// by commas or semicolons. Only requests from these have their X-Forwarded-For and
+    /// X-Forwarded-Proto headers believed; empty: the headers are ignored.
+    /// </summary>
+    public string ForwardedProxies { get; set; } = "";
+
+    /// <summary>How long a stop (SIGTERM) waits for requests in flight to finish.</summary>
+    public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     public static string DefaultDataDir()
     {
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
@@ -35,8 +45,47 @@ public sealed class AccountOptions
 
     public TimeSpan TokenLifetime { get; set; } = TimeSpan.FromDays(30);
 
-    /// <summary>Key for hashing mailed codes (base64, at least 32 bytes). Empty: a random key kept in the database.</summary>
+    /// <summary>
+    /// How long an unconfirmed sign-up holds its address: until then a new sign-up of the same
+    /// address re-mails a code for the first one instead of replacing its password.
+    /// </summary>
+    public TimeSpan PendingSignUpLifetime { get; set; } = TimeSpan.FromDays(1);
+
+    /// <summary>Wrong passwords in a row an account may take before logins back off.</summary>
+    public int LoginFreeFailures { get; set; } = 5;
+
+    /// <summary>The first wait after the free failures; it doubles with each further failure.</summary>
+    public TimeSpan LoginBackOff { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The longest wait between two login attempts of one account.</summary>
+    public TimeSpan LoginBackOffMax { get; set; } = TimeSpan.FromHours(1);
+
+    /// <summary>Failures older than this are forgotten: the count starts again.</summary>
+    public TimeSpan LoginFailureMemory { get; set; } = TimeSpan.FromDays(1);
+
+    /// <summary>Key for hashing mailed codes (base64, at least 32 bytes). Empty: the key file.</summary>
     public string CodeKey { get; set; } = "";
+
+    /// <summary>File holding the code-hashing key (made at first start). Empty: hash.key in the data folder.</summary>
+    public string CodeKeyFile { get; set; } = "";
+}
+
+public sealed class DatabaseOptions
+{
+    /// <summary>
+    /// Most PostgreSQL connections one instance keeps open. A default PostgreSQL allows 100, three
+    /// of them kept for administrators: the instances together must stay below that.
+    /// </summary>
+    public int MaxConnections { get; set; } = 20;
+
+    /// <summary>
+    /// Longest wait for the database before a request is answered 503: for a free pooled
+    /// connection (PostgreSQL) or for the write lock (SQLite).
+    /// </summary>
+    public TimeSpan BusyTimeout { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Longest time one statement may run (PostgreSQL; row locks included).</summary>
+    public TimeSpan CommandTimeout { get; set; } = TimeSpan.FromSeconds(5);
 }
 
 public sealed class RedeemOptions

@@ -16,7 +16,9 @@ public abstract class AccessTests(ServerFixture fixture) : ServerTests(fixture)
         var data = new TheoryData<string, string>();
         foreach (var path in new[] { "resetPassword", "updatePassword", "updateFCM", "sendCoins" })
             foreach (var kind in new[] { "missing", "not a token", "unknown", "expired" })
-                data.Add(path, kind);
+                // Without a bearer, a reset request is the forgotten-password path (see the flow tests).
+                if ((path, kind) != ("resetPassword", "missing"))
+                    data.Add(path, kind);
         return data;
     }
 

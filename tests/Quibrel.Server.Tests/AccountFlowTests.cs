@@ -126,22 +126,139 @@ public abstract class AccountFlowTests(ServerFixture fixture) : ServerTests(fixt
     [DbTheory]
     [InlineData(1)]
     [InlineData(2)]
-    public async Task Each_sign_up_of_an_unconfirmed_address_gets_a_code_that_activates_its_own_password(int chosen)
+    public async Task A_second_sign_up_of_a_pending_address_cannot_take_it_over(int chosen)
     {
         var email = UniqueEmail("again");
-        Assert.Equal(HttpStatusCode.Created, (await Server.SignUpAsync(email, "first", "password-1")).Status);
-        Assert.Equal(HttpStatusCode.Created, (await Server.SignUpAsync(email.ToUpperInvariant(), "second", "password-2")).Status);
+        var first = await Server.SignUpAsync(email, "first", "password-1");
+        var second = await Server.SignUpAsync(email.ToUpperInvariant(), "second", "password-2");
+        Assert.Equal(HttpStatusCode.Created, first.Status);
+        // The newcomer is told what a first sign-up is told.
+        Assert.Equal((first.Status, first.Message, "second"), (second.Status, second.Message, second.UserString("user_name")));
         var codes = Server.MailsTo(email).Select(CodeOf).ToList();
         Assert.Equal(2, codes.Count);
 
+        // Whichever code the mailbox's owner uses, it confirms the first sign-up's password and name.
         Assert.Equal(HttpStatusCode.OK, (await Server.VerifyAsync(email, codes[chosen - 1])).Status);
-        var other = 3 - chosen;
-        Assert.Equal(HttpStatusCode.BadRequest, (await Server.VerifyAsync(email, codes[other - 1])).Status);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await Server.LoginAsync(email, $"password-{other}")).Status);
-        var login = await Server.LoginAsync(email, $"password-{chosen}");
+        Assert.Equal(HttpStatusCode.BadRequest, (await Server.VerifyAsync(email, codes[2 - chosen])).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Server.LoginAsync(email, "password-2")).Status);
+        var login = await Server.LoginAsync(email, "password-1");
         Assert.Equal(HttpStatusCode.OK, login.Status);
-        Assert.Equal(chosen == 1 ? "first" : "second", login.UserString("user_name"));
+        Assert.Equal("first", login.UserString("user_name"));
     }
+
+    [DbFact]
+    public async Task A_pending_sign_up_lapses_after_a_day_and_the_address_can_be_signed_up_afresh()
+    {
+        var email = UniqueEmail("lapsed");
+        await Server.SignUpAsync(email, "first", "password-1");
+        var firstCode = Server.LatestCode(email);
+        Server.Clock.Advance(TimeSpan.FromDays(1));
+
+        Assert.Equal(HttpStatusCode.Created, (await Server.SignUpAsync(email, "second", "password-2")).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Server.VerifyAsync(email, firstCode)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Server.VerifyAsync(email, Server.LatestCode(email))).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Server.LoginAsync(email, "password-1")).Status);
+        Assert.Equal("second", (await Server.LoginAsync(email, "password-2")).UserString("user_name"));
+    }
+
+    [DbFact]
+    public async Task A_forgotten_password_is_reset_by_a_mailed_code_which_ends_every_login()
+    {
+        var account = await Server.NewAccountAsync("forgot", "old-password");
+        var other = await Server.LoginAsync(account.Email, account.Password);
+
+        var unknown = UniqueEmail("nobody");
+        var known = await Server.ResetPasswordAsync(account.Email.ToUpperInvariant(), bearer: null);
+        var stranger = await Server.ResetPasswordAsync(unknown, bearer: null);
+        Assert.Equal(HttpStatusCode.OK, known.Status);
+        Assert.Equal((known.Status, known.Message), (stranger.Status, stranger.Message));
+        Assert.Empty(Server.MailsTo(unknown));
+        var mails = Server.MailsTo(account.Email);
+        Assert.Equal(2, mails.Count);
+        Assert.Contains("reset", mails[^1].Subject);
+        var code = CodeOf(mails[^1]);
+        Assert.NotEqual(other.UserString("reset_password_code"), code);
+
+        Assert.Equal(HttpStatusCode.BadRequest, (await Server.UpdatePasswordWithCodeAsync(account.Email, "new-password", WrongCode(code))).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Server.UpdatePasswordWithCodeAsync(unknown, "new-password", code)).Status);
+        var update = await Server.UpdatePasswordWithCodeAsync(account.Email, "new-password", code.ToLowerInvariant());
+        Assert.Equal(HttpStatusCode.OK, update.Status);
+        Assert.False(update.Error);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Server.LoginAsync(account.Email, "old-password")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Server.UpdateFcmAsync("x", account.Token)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Server.UpdateFcmAsync("x", other.Token)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Server.LoginAsync(account.Email, "new-password")).Status);
+        // Used once, the code is spent.
+        Assert.Equal(HttpStatusCode.BadRequest, (await Server.UpdatePasswordWithCodeAsync(account.Email, "third-password", code)).Status);
+    }
+
+    [DbTheory]
+    [InlineData("four wrong tries, then the right code", 4, 0, HttpStatusCode.OK)]
+    [InlineData("five wrong tries, then the right code", 5, 0, HttpStatusCode.BadRequest)]
+    [InlineData("just inside ten minutes", 0, 599, HttpStatusCode.OK)]
+    [InlineData("ten minutes late", 0, 600, HttpStatusCode.BadRequest)]
+    public async Task A_mailed_reset_code_takes_five_wrong_tries_and_lives_ten_minutes(string why, int wrongTries, int secondsLater, HttpStatusCode expected)
+    {
+        _ = why;
+        var account = await Server.NewAccountAsync("reset-tries", "old-password");
+        await Server.ResetPasswordAsync(account.Email, bearer: null);
+        var code = Server.LatestCode(account.Email);
+        for (var i = 0; i < wrongTries; i++)
+            Assert.Equal(HttpStatusCode.BadRequest, (await Server.UpdatePasswordWithCodeAsync(account.Email, "new-password", WrongCode(code))).Status);
+        Server.Clock.Advance(TimeSpan.FromSeconds(secondsLater));
+
+        Assert.Equal(expected, (await Server.UpdatePasswordWithCodeAsync(account.Email, "new-password", code)).Status);
+        var working = expected == HttpStatusCode.OK ? "new-password" : "old-password";
+        Assert.Equal(HttpStatusCode.OK, (await Server.LoginAsync(account.Email, working)).Status);
+    }
+
+    [DbFact]
+    public async Task The_owner_of_a_mailbox_can_recover_an_address_someone_else_signed_up()
+    {
+        var email = UniqueEmail("squatted");
+        await Server.SignUpAsync(email, "squatter", "squatter-password");
+        await Server.ResetPasswordAsync(email, bearer: null);
+        Assert.Equal(HttpStatusCode.OK, (await Server.UpdatePasswordWithCodeAsync(email, "owner-password", Server.LatestCode(email))).Status);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Server.LoginAsync(email, "squatter-password")).Status);
+        var login = await Server.LoginAsync(email, "owner-password");
+        Assert.Equal(HttpStatusCode.OK, login.Status);
+        Assert.True(login.User.GetProperty("is_verified").GetBoolean());
+    }
+
+    [DbFact]
+    public async Task Failed_logins_back_off_exponentially_across_a_restart_and_a_success_resets_them()
+    {
+        var account = await Server.NewAccountAsync("backoff", "right-password");
+        for (var i = 0; i < 5; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Server.LoginAsync(account.Email, "wrong-" + i)).Status);
+
+        // Each failure past the fifth doubles the wait: 1 s, 2 s, 4 s.
+        foreach (var wait in new[] { 1, 2, 4 })
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Server.LoginAsync(account.Email, "wrong")).Status);
+            var blocked = await Server.LoginAsync(account.Email, "right-password");
+            Assert.Equal(HttpStatusCode.TooManyRequests, blocked.Status);
+            Assert.Equal(wait, blocked.RetryAfter);
+            Server.Clock.Advance(TimeSpan.FromSeconds(wait));
+        }
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Server.LoginAsync(account.Email, "wrong")).Status);
+        await Fixture.RestartAsync();
+        var afterRestart = await Server.LoginAsync(account.Email, "right-password");
+        Assert.Equal(HttpStatusCode.TooManyRequests, afterRestart.Status);
+        Assert.Equal(8, afterRestart.RetryAfter);
+
+        Server.Clock.Advance(TimeSpan.FromSeconds(8));
+        Assert.Equal(HttpStatusCode.OK, (await Server.LoginAsync(account.Email, "right-password")).Status);
+        // Counted from zero again: five free failures.
+        for (var i = 0; i < 5; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await Server.LoginAsync(account.Email, "wrong-" + i)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Server.LoginAsync(account.Email, "right-password")).Status);
+    }
+
+    private static string WrongCode(string code) => code[0] == 'A' ? "B" + code[1..] : "A" + code[1..];
 
     [DbFact]
     public async Task A_wrong_password_and_an_unknown_address_get_the_same_answer()

@@ -16,6 +16,8 @@ public static class AdminCommand
           set NAME VALUE        change one remote setting (a whole number from 0 to 2147483647)
           accounts              list the accounts
           ledger [EMAIL]        list the redeems, of every account or of one
+          forget-hash-key       let the next instance to start on PostgreSQL set the code-hashing key
+                                (codes mailed under the old key stop working)
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
@@ -35,7 +37,8 @@ public static class AdminCommand
             .Build();
         var server = config.GetSection("Server").Get<ServerOptions>() ?? new ServerOptions();
 
-        await using var database = Database.Create(server.DataDir, config.GetConnectionString("Postgres"));
+        await using var database = Database.Create(Path.GetFullPath(server.DataDir), config.GetConnectionString("Postgres"),
+            config.GetSection("Database").Get<DatabaseOptions>());
         await database.MigrateAsync();
         var settings = new SettingsStore(database);
         var accounts = new AccountStore(database);
@@ -87,6 +90,11 @@ public static class AdminCommand
                     await output.WriteLineAsync($"{r.Id}\t{r.Email}\t{r.Requested}\t{r.Credited}\t{Time(r.CreatedAt)}");
                 }
                 await output.WriteLineAsync($"total credited: {total}");
+                return 0;
+
+            case ("forget-hash-key", 1):
+                await database.ForgetKeyCheckAsync();
+                await output.WriteLineAsync("the next instance to start sets the code-hashing key");
                 return 0;
 
             default:

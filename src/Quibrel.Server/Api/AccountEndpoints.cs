@@ -17,14 +17,18 @@ internal static class AccountEndpoints
     private const string WrongLogin = "Wrong e-mail address or password.";
     private const string WrongCode = "The code is wrong, used or expired.";
     private const string OtherAccount = "The e-mail address does not belong to this login.";
+    private const string BusyAddress = "Too many requests for this address; try again later.";
+    private const string TooManyMails = "Too many codes were mailed to this address; try again later.";
+    private const string ResetMailed = "If the address has an account, a reset code was mailed to it.";
 
     public static void Map(WebApplication app)
     {
         app.MapPost("/auth/signup", SignUp).RequireRateLimiting(RateLimits.PerAddress);
         app.MapPost("/auth/verifyCode", Verify).RequireRateLimiting(RateLimits.PerAddress);
         app.MapPost("/auth/login", Login).RequireRateLimiting(RateLimits.PerAddress);
-        app.MapPost("/user/resetPassword", ResetPassword).RequireAuthorization().RequireRateLimiting(RateLimits.PerAddress);
-        app.MapPost("/user/updatePassword", UpdatePassword).RequireAuthorization();
+        // Both work with a login's bearer or, for a forgotten password, without one.
+        app.MapPost("/user/resetPassword", ResetPassword).RequireRateLimiting(RateLimits.PerAddress);
+        app.MapPost("/user/updatePassword", UpdatePassword).RequireRateLimiting(RateLimits.PerAddress);
         app.MapPut("/user/updateFCM", UpdateFcm).RequireAuthorization();
         app.MapPost("/user/sendCoins", SendCoins).RequireAuthorization().RequireRateLimiting(RateLimits.PerAccount);
     }
@@ -36,7 +40,7 @@ internal static class AccountEndpoints
 
     private static bool TryEmail(JsonBody body, out string email, out IResult? refusal)
     {
-        if (!body.TryString("email", 3, MaxEmail, allowControl: false, out email, out refusal))
+        if (!body.TryString("email", 3, MaxEmail, TextRule.Visible, out email, out refusal))
             return false;
         if (!email.Contains('@') || !CodeMail.IsDeliverable(email))
         {
@@ -54,35 +58,38 @@ internal static class AccountEndpoints
         var (body, refusal) = await JsonBody.ReadAsync(context.Request, server.Value.MaxBodyBytes);
         if (body is null) return refusal!;
         if (!TryEmail(body, out var email, out refusal)
-            || !body.TryString("user_name", MinUserName, MaxUserName, allowControl: false, out var userName, out refusal)
-            || !body.TryString("password", MinPassword, MaxPassword, allowControl: true, out var password, out refusal))
+            || !body.TryString("user_name", MinUserName, MaxUserName, TextRule.Visible, out var userName, out refusal)
+            || !body.TryString("password", MinPassword, MaxPassword, TextRule.Any, out var password, out refusal))
             return refusal!;
 
         var emailKey = EmailKey(email);
-        if (!emailLimiter.TryAcquire(emailKey))
-            return Answer.Refuse(StatusCodes.Status429TooManyRequests, "Too many requests for this address; try again later.");
+        if (!emailLimiter.TryAcquire(emailKey, out var wait))
+            return Answer.TooMany(context, wait, BusyAddress);
 
         var options = accountOptions.Value;
         var now = clock.GetUtcNow();
         var code = Secrets.NewCode();
-        var (outcome, accountId) = await store.SignUpAsync(
+        var (outcome, accountId, retry) = await store.SignUpAsync(
             email, emailKey, userName, passwords.HashPassword(new AccountRow(), password),
             codes.Hash(CodePurpose.SignUp, emailKey, code),
             now.ToUnixTimeMilliseconds(), (now + options.CodeLifetime).ToUnixTimeMilliseconds(),
-            (now - options.CodeMailWindow).ToUnixTimeMilliseconds(), options.CodeMailsPerWindow, context.RequestAborted);
+            (now - options.CodeMailWindow).ToUnixTimeMilliseconds(), options.CodeMailsPerWindow,
+            (now - options.PendingSignUpLifetime).ToUnixTimeMilliseconds(), context.RequestAborted);
 
         switch (outcome)
         {
             case SignUpOutcome.AlreadyVerified:
                 return Answer.Refuse(StatusCodes.Status409Conflict, "This e-mail address already has an account.");
             case SignUpOutcome.TooManyMails:
-                return Answer.Refuse(StatusCodes.Status429TooManyRequests, "Too many codes were mailed to this address; try again later.");
+                return Answer.TooMany(context, retry.After(now.ToUnixTimeMilliseconds()), TooManyMails);
         }
 
         if (!await TrySendAsync(mailer, CodeMail.SignUp(mail.Value.From, email, code, options.CodeLifetime), log, accountId, context.RequestAborted))
             return Answer.Refuse(StatusCodes.Status503ServiceUnavailable, "The code could not be mailed; try again later.");
 
         log.LogInformation("Sign-up code mailed for account {AccountId}", accountId);
+        // The same answer whether the address was new or still pending (then the code is for its
+        // first sign-up, which keeps its password): a second sign-up learns nothing from it.
         var user = new UserReply(false, false, "", "", 0, accountId, email, userName, "", "", 0);
         // The account may not act before its address is confirmed, so a sign-up hands out no token.
         return Answer.Session(StatusCodes.Status201Created, "Account created; a code was mailed to the address.", user, "");
@@ -95,12 +102,12 @@ internal static class AccountEndpoints
         var (body, refusal) = await JsonBody.ReadAsync(context.Request, server.Value.MaxBodyBytes);
         if (body is null) return refusal!;
         if (!TryEmail(body, out var email, out refusal)
-            || !body.TryString("auth_code", 0, 64, allowControl: true, out var typed, out refusal))
+            || !body.TryString("auth_code", 0, 64, TextRule.Any, out var typed, out refusal))
             return refusal!;
 
         var emailKey = EmailKey(email);
-        if (!emailLimiter.TryAcquire(emailKey))
-            return Answer.Refuse(StatusCodes.Status429TooManyRequests, "Too many requests for this address; try again later.");
+        if (!emailLimiter.TryAcquire(emailKey, out var wait))
+            return Answer.TooMany(context, wait, BusyAddress);
 
         var code = Secrets.NormaliseCode(typed);
         var verified = await store.VerifyAsync(emailKey, codes.Hash(CodePurpose.SignUp, emailKey, code),
@@ -119,12 +126,12 @@ internal static class AccountEndpoints
         var (body, refusal) = await JsonBody.ReadAsync(context.Request, server.Value.MaxBodyBytes);
         if (body is null) return refusal!;
         if (!TryEmail(body, out var email, out refusal)
-            || !body.TryString("password", 1, MaxPassword, allowControl: true, out var password, out refusal))
+            || !body.TryString("password", 1, MaxPassword, TextRule.Any, out var password, out refusal))
             return refusal!;
 
         var emailKey = EmailKey(email);
-        if (!emailLimiter.TryAcquire(emailKey))
-            return Answer.Refuse(StatusCodes.Status429TooManyRequests, "Too many requests for this address; try again later.");
+        if (!emailLimiter.TryAcquire(emailKey, out var wait))
+            return Answer.TooMany(context, wait, BusyAddress);
 
         var account = await store.FindByEmailAsync(emailKey, context.RequestAborted);
         if (account is null)
@@ -134,71 +141,138 @@ internal static class AccountEndpoints
             return Answer.Refuse(StatusCodes.Status401Unauthorized, WrongLogin);
         }
 
+        var options = accountOptions.Value;
+        var now = clock.GetUtcNow();
+        var nowMs = now.ToUnixTimeMilliseconds();
+        // While an account backs off, no password is even looked at: guesses cannot go faster.
+        if (account.LoginBlockedUntil > nowMs)
+            return Answer.TooMany(context, new RetryAt(account.LoginBlockedUntil).After(nowMs),
+                "Too many wrong passwords for this account; try again later.");
+
         var check = passwords.VerifyHashedPassword(account, account.PasswordHash, password);
         if (check == PasswordVerificationResult.Failed)
+        {
+            await store.RecordLoginFailureAsync(account.Id, nowMs, options, context.RequestAborted);
             return Answer.Refuse(StatusCodes.Status401Unauthorized, WrongLogin);
+        }
         if (account.IsVerified == 0)
             return Answer.Refuse(StatusCodes.Status403Forbidden, "Confirm the e-mail address with the mailed code first.");
 
         var token = Secrets.NewToken();
-        var now = clock.GetUtcNow();
         var rehashed = check == PasswordVerificationResult.SuccessRehashNeeded ? passwords.HashPassword(account, password) : null;
-        await store.AddTokenAsync(account.Id, Secrets.HashToken(token), now.ToUnixTimeMilliseconds(),
-            (now + accountOptions.Value.TokenLifetime).ToUnixTimeMilliseconds(), rehashed, context.RequestAborted);
+        await store.AddTokenAsync(account.Id, Secrets.HashToken(token), nowMs, (now + options.TokenLifetime).ToUnixTimeMilliseconds(),
+            rehashed, clearFailures: account.FailedLogins > 0 || account.LoginBlockedUntil > 0, context.RequestAborted);
 
         log.LogInformation("Login of account {AccountId}", account.Id);
         return Answer.Session(StatusCodes.Status200OK, "Logged in.", UserReply.From(account, codes.ResetCodeFor(token)), token);
     }
 
+    /// <summary>
+    /// Whether a request came with a login: the account when its bearer is valid; a refusal when a
+    /// bearer was given but is dead; neither when there is none (the forgotten-password path).
+    /// </summary>
+    private static (AccountRow? Account, IResult? Refusal) BearerOf(HttpContext context)
+    {
+        if (context.User.Identity?.IsAuthenticated == true)
+            return (BearerAuthentication.Account(context), null);
+        if (BearerAuthentication.ReadToken(context.Request) is not null)
+            return (null, Answer.Refuse(StatusCodes.Status401Unauthorized, BearerAuthentication.Dead));
+        return (null, null);
+    }
+
+    /// <summary>
+    /// Mails a password-reset code. With a login's bearer, the code is the one that login answered
+    /// (the game compares what the player types with it); without one, for a forgotten password, a
+    /// fresh random code, and the answer is the same whether or not the address has an account.
+    /// Either code then works as "reset_code" for /user/updatePassword.
+    /// </summary>
     private static async Task<IResult> ResetPassword(
         HttpContext context, AccountStore store, CodeHasher codes, IMailer mailer, EmailRateLimiter emailLimiter, TimeProvider clock,
         IOptions<ServerOptions> server, IOptions<AccountOptions> accountOptions, IOptions<MailOptions> mail, ILogger<Program> log)
     {
-        var account = BearerAuthentication.Account(context);
-        var (body, refusal) = await JsonBody.ReadAsync(context.Request, server.Value.MaxBodyBytes);
-        if (body is null) return refusal!;
+        var (bearerAccount, refusal) = BearerOf(context);
+        if (refusal is not null) return refusal;
+        var (body, bodyRefusal) = await JsonBody.ReadAsync(context.Request, server.Value.MaxBodyBytes);
+        if (body is null) return bodyRefusal!;
         if (!TryEmail(body, out var email, out refusal))
             return refusal!;
-        if (EmailKey(email) != account.EmailKey)
+        var emailKey = EmailKey(email);
+        if (bearerAccount is not null && emailKey != bearerAccount.EmailKey)
             return Answer.Refuse(StatusCodes.Status403Forbidden, OtherAccount);
-        if (!emailLimiter.TryAcquire(account.EmailKey))
-            return Answer.Refuse(StatusCodes.Status429TooManyRequests, "Too many requests for this address; try again later.");
+        if (!emailLimiter.TryAcquire(emailKey, out var wait))
+            return Answer.TooMany(context, wait, BusyAddress);
 
-        // The same code the login of this token answered, so the game can compare what the player types.
-        var code = codes.ResetCodeFor(BearerAuthentication.Token(context));
+        var account = bearerAccount ?? await store.FindByEmailAsync(emailKey, context.RequestAborted);
+        if (account is null)
+            return Answer.Ok(ResetMailed);
+
+        var code = bearerAccount is not null ? codes.ResetCodeFor(BearerAuthentication.Token(context)) : Secrets.NewCode();
         var options = accountOptions.Value;
         var now = clock.GetUtcNow();
-        var recorded = await store.AddResetCodeAsync(account.Id, codes.Hash(CodePurpose.Reset, account.EmailKey, code),
+        var retry = await store.AddResetCodeAsync(account.Id, codes.Hash(CodePurpose.Reset, account.EmailKey, code),
             now.ToUnixTimeMilliseconds(), (now + options.CodeLifetime).ToUnixTimeMilliseconds(),
             (now - options.CodeMailWindow).ToUnixTimeMilliseconds(), options.CodeMailsPerWindow, context.RequestAborted);
-        if (!recorded)
-            return Answer.Refuse(StatusCodes.Status429TooManyRequests, "Too many codes were mailed to this address; try again later.");
+        if (retry != RetryAt.None)
+        {
+            if (bearerAccount is null)
+            {
+                // Said the same way as for an unknown address; the mails already sent are still good.
+                log.LogInformation("Reset code for account {AccountId} not mailed: too many lately", account.Id);
+                return Answer.Ok(ResetMailed);
+            }
+            return Answer.TooMany(context, retry.After(now.ToUnixTimeMilliseconds()), TooManyMails);
+        }
 
         if (!await TrySendAsync(mailer, CodeMail.Reset(mail.Value.From, account.Email, code, options.CodeLifetime), log, account.Id, context.RequestAborted))
             return Answer.Refuse(StatusCodes.Status503ServiceUnavailable, "The code could not be mailed; try again later.");
         log.LogInformation("Reset code mailed for account {AccountId}", account.Id);
-        return Answer.Ok("A reset code was mailed to the address.");
+        return Answer.Ok(bearerAccount is not null ? "A reset code was mailed to the address." : ResetMailed);
     }
 
+    /// <summary>
+    /// Sets a new password: for the bearer's own account (which keeps that login and ends the
+    /// others), or, without a bearer, for the account whose mailed reset code comes in
+    /// "reset_code" (which ends every login of it).
+    /// </summary>
     private static async Task<IResult> UpdatePassword(
-        HttpContext context, AccountStore store, IPasswordHasher<AccountRow> passwords, IOptions<ServerOptions> server, ILogger<Program> log)
+        HttpContext context, AccountStore store, IPasswordHasher<AccountRow> passwords, CodeHasher codes, EmailRateLimiter emailLimiter,
+        TimeProvider clock, IOptions<ServerOptions> server, IOptions<AccountOptions> accountOptions, ILogger<Program> log)
     {
-        var account = BearerAuthentication.Account(context);
-        var (body, refusal) = await JsonBody.ReadAsync(context.Request, server.Value.MaxBodyBytes);
-        if (body is null) return refusal!;
+        var (account, refusal) = BearerOf(context);
+        if (refusal is not null) return refusal;
+        var (body, bodyRefusal) = await JsonBody.ReadAsync(context.Request, server.Value.MaxBodyBytes);
+        if (body is null) return bodyRefusal!;
+        if (account is null && !body.Has("reset_code"))
+            return Answer.Refuse(StatusCodes.Status401Unauthorized, "Log in first, or give the mailed reset code as 'reset_code'.");
         if (!TryEmail(body, out var email, out refusal)
-            || !body.TryString("new_password", MinPassword, MaxPassword, allowControl: true, out var newPassword, out refusal)
-            || !body.TryString("confirm_password", MinPassword, MaxPassword, allowControl: true, out var confirm, out refusal))
+            || !body.TryString("new_password", MinPassword, MaxPassword, TextRule.Any, out var newPassword, out refusal)
+            || !body.TryString("confirm_password", MinPassword, MaxPassword, TextRule.Any, out var confirm, out refusal))
             return refusal!;
-        if (EmailKey(email) != account.EmailKey)
+        var emailKey = EmailKey(email);
+        if (account is not null && emailKey != account.EmailKey)
             return Answer.Refuse(StatusCodes.Status403Forbidden, OtherAccount);
         if (!string.Equals(newPassword, confirm, StringComparison.Ordinal))
             return Answer.Refuse(StatusCodes.Status400BadRequest, "The two passwords differ.");
 
-        await store.UpdatePasswordAsync(account.Id, passwords.HashPassword(account, newPassword),
-            Secrets.HashToken(BearerAuthentication.Token(context)), context.RequestAborted);
-        log.LogInformation("Password changed for account {AccountId}", account.Id);
-        return Answer.Ok("Password updated.");
+        if (account is not null)
+        {
+            await store.UpdatePasswordAsync(account.Id, passwords.HashPassword(account, newPassword),
+                Secrets.HashToken(BearerAuthentication.Token(context)), context.RequestAborted);
+            log.LogInformation("Password changed for account {AccountId}", account.Id);
+            return Answer.Ok("Password updated.");
+        }
+
+        if (!body.TryString("reset_code", 0, 64, TextRule.Any, out var typed, out refusal))
+            return refusal!;
+        if (!emailLimiter.TryAcquire(emailKey, out var wait))
+            return Answer.TooMany(context, wait, BusyAddress);
+        var changed = await store.ResetPasswordWithCodeAsync(emailKey,
+            codes.Hash(CodePurpose.Reset, emailKey, Secrets.NormaliseCode(typed)), passwords.HashPassword(new AccountRow(), newPassword),
+            clock.GetUtcNow().ToUnixTimeMilliseconds(), accountOptions.Value.CodeMaxWrongTries, context.RequestAborted);
+        if (!changed)
+            return Answer.Refuse(StatusCodes.Status400BadRequest, WrongCode);
+        log.LogInformation("Password reset by mailed code");
+        return Answer.Ok("Password updated; every login of the account has ended.");
     }
 
     private static async Task<IResult> UpdateFcm(HttpContext context, AccountStore store, IOptions<ServerOptions> server)
@@ -206,7 +280,7 @@ internal static class AccountEndpoints
         var account = BearerAuthentication.Account(context);
         var (body, refusal) = await JsonBody.ReadAsync(context.Request, server.Value.MaxBodyBytes);
         if (body is null) return refusal!;
-        if (!body.TryString("fcm_token", 0, MaxFcmToken, allowControl: false, out var fcmToken, out refusal))
+        if (!body.TryString("fcm_token", 0, MaxFcmToken, TextRule.NoControl, out var fcmToken, out refusal))
             return refusal!;
         await store.UpdateFcmTokenAsync(account.Id, fcmToken, context.RequestAborted);
         return Answer.Ok("Push token updated.");
@@ -228,10 +302,11 @@ internal static class AccountEndpoints
 
         var credit = Math.Min(coins, RedeemOptions.MaxPerRequest);
         var now = clock.GetUtcNow();
-        var (outcome, total) = await store.RedeemAsync(account.Id, coins, credit, now.ToUnixTimeMilliseconds(),
+        var (outcome, total, retry) = await store.RedeemAsync(account.Id, coins, credit, now.ToUnixTimeMilliseconds(),
             (now - TimeSpan.FromDays(1)).ToUnixTimeMilliseconds(), redeem.Value.DailyCap, context.RequestAborted);
         if (outcome == RedeemOutcome.DailyCapReached)
-            return Answer.Refuse(StatusCodes.Status429TooManyRequests, "The daily redeem limit of this account is reached; try again tomorrow.");
+            return Answer.TooMany(context, retry.After(now.ToUnixTimeMilliseconds()),
+                "The daily redeem limit of this account is reached; try again later.");
 
         log.LogInformation("Redeem of {Credit} coins for account {AccountId}, {Total} in all", credit, account.Id, total);
         return Answer.Ok($"Credited {credit} coins.");

@@ -1,7 +1,26 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 using Microsoft.Net.Http.Headers;
 
 namespace Quibrel.Server.Api;
+
+/// <summary>What a string member may hold.</summary>
+internal enum TextRule
+{
+    /// <summary>Anything (passwords, codes).</summary>
+    Any,
+
+    /// <summary>No control characters.</summary>
+    NoControl,
+
+    /// <summary>
+    /// Names people read and compare (e-mail addresses, user names): no control, format
+    /// (zero-width, bidirectional) or private-use characters, so that no two look alike.
+    /// </summary>
+    Visible,
+}
 
 /// <summary>
 /// A request body read under the size limit and parsed as one JSON object, with typed access to
@@ -45,11 +64,15 @@ internal sealed class JsonBody
             return (null, tooLarge);
         }
 
+        if (!Utf8.IsValid(bytes))
+            return (null, Answer.Refuse(StatusCodes.Status400BadRequest, "The body is not valid UTF-8."));
         try
         {
             using var document = JsonDocument.Parse(bytes, ParseOptions);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 return (null, Answer.Refuse(StatusCodes.Status400BadRequest, "The body must be a JSON object."));
+            if (!IsWellFormedText(document.RootElement))
+                return (null, Answer.Refuse(StatusCodes.Status400BadRequest, "The body holds an escaped lone surrogate, which is not text."));
             return (new JsonBody(document.RootElement.Clone()), null);
         }
         catch (JsonException)
@@ -58,8 +81,65 @@ internal sealed class JsonBody
         }
     }
 
+    /// <summary>
+    /// False when an escape such as "\ud800" leaves half a surrogate pair in a string or member
+    /// name: such text cannot be turned into a string, so it is refused up front.
+    /// </summary>
+    private static bool IsWellFormedText(JsonElement element)
+    {
+        try
+        {
+            return Check(element);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+
+        static bool Check(JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case JsonValueKind.String:
+                    _ = e.GetString();
+                    return true;
+                case JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray())
+                        if (!Check(item)) return false;
+                    return true;
+                case JsonValueKind.Object:
+                    foreach (var member in e.EnumerateObject())
+                    {
+                        _ = member.Name;
+                        if (!Check(member.Value)) return false;
+                    }
+                    return true;
+                default:
+                    return true;
+            }
+        }
+    }
+
+    /// <summary>True when <paramref name="text"/> holds a character <paramref name="rule"/> refuses.</summary>
+    internal static bool Breaks(TextRule rule, string text)
+    {
+        if (rule == TextRule.Any)
+            return false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var category = Rune.GetUnicodeCategory(rune);
+            if (category == UnicodeCategory.Control)
+                return true;
+            if (rule == TextRule.Visible && category is UnicodeCategory.Format or UnicodeCategory.PrivateUse)
+                return true;
+        }
+        return false;
+    }
+
+    public bool Has(string name) => _root.TryGetProperty(name, out _);
+
     /// <summary>A string member of at most <paramref name="maxLength"/> characters.</summary>
-    public bool TryString(string name, int minLength, int maxLength, bool allowControl, out string value, out IResult? refusal)
+    public bool TryString(string name, int minLength, int maxLength, TextRule rule, out string value, out IResult? refusal)
     {
         value = "";
         refusal = null;
@@ -74,9 +154,11 @@ internal sealed class JsonBody
             refusal = Answer.Refuse(StatusCodes.Status400BadRequest, $"'{name}' must be {minLength} to {maxLength} characters long.");
             return false;
         }
-        if (!allowControl && value.Any(char.IsControl))
+        if (Breaks(rule, value))
         {
-            refusal = Answer.Refuse(StatusCodes.Status400BadRequest, $"'{name}' must not contain control characters.");
+            refusal = Answer.Refuse(StatusCodes.Status400BadRequest, rule == TextRule.Visible
+                ? $"'{name}' must not contain control, format (zero-width, bidirectional) or private-use characters."
+                : $"'{name}' must not contain control characters.");
             return false;
         }
         return true;

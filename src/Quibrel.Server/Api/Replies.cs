@@ -56,6 +56,17 @@ internal static class Answer
     public static IResult Session(int status, string message, UserReply user, string token) =>
         Results.Json(new SessionReply(false, message, new SessionData(user, token)), Json, statusCode: status);
 
+    /// <summary>A 429 that says when to come back: every "too many" answer carries Retry-After.</summary>
+    public static IResult TooMany(HttpContext context, TimeSpan retryAfter, string message)
+    {
+        SetRetryAfter(context, retryAfter);
+        return Refuse(StatusCodes.Status429TooManyRequests, message);
+    }
+
+    /// <summary>Retry-After in whole seconds, rounded up and at least 1.</summary>
+    public static void SetRetryAfter(HttpContext context, TimeSpan retryAfter) =>
+        context.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     public static Task WriteRefusalAsync(HttpContext context, int status, string message, CancellationToken ct = default)
     {
         context.Response.StatusCode = status;

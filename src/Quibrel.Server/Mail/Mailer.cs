@@ -2,6 +2,7 @@ using MailKit.Net.Smtp;
 using MailKit.Security;
 using Microsoft.Extensions.Options;
 using MimeKit;
+using Quibrel.Server.Storage;
 
 namespace Quibrel.Server.Mail;
 
@@ -48,10 +49,11 @@ public sealed class PickupMailer(string folder) : IMailer
 
     public async Task SendAsync(MimeMessage message, CancellationToken ct)
     {
-        Directory.CreateDirectory(Folder);
+        PrivateFiles.EnsureFolder(Folder);
         var name = $"{DateTime.UtcNow:yyyyMMdd'T'HHmmssfffffff}-{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4))}";
         var temp = Path.Combine(Folder, name + ".tmp");
-        await using (var stream = File.Create(temp))
+        // The mail holds a live code: readable by the server's user alone.
+        await using (var stream = new FileStream(temp, PrivateFiles.NewFile()))
             await message.WriteToAsync(stream, ct);
         // Readers watching the folder only ever see complete files.
         File.Move(temp, Path.Combine(Folder, name + ".eml"));

@@ -19,6 +19,7 @@ public sealed class BearerAuthentication(
     public const string SchemeName = "QuibrelBearer";
     private const string AccountItem = "quibrel.account";
     private const string TokenItem = "quibrel.token";
+    public const string Dead = "Log in first: the bearer token is missing, unknown or expired.";
 
     public static string? ReadToken(HttpRequest request)
     {
@@ -53,7 +54,7 @@ public sealed class BearerAuthentication(
     }
 
     protected override Task HandleChallengeAsync(AuthenticationProperties properties) =>
-        Answer.WriteRefusalAsync(Context, StatusCodes.Status401Unauthorized, "Log in first: the bearer token is missing, unknown or expired.");
+        Answer.WriteRefusalAsync(Context, StatusCodes.Status401Unauthorized, Dead);
 
     protected override Task HandleForbiddenAsync(AuthenticationProperties properties) =>
         Answer.WriteRefusalAsync(Context, StatusCodes.Status403Forbidden, "Not allowed for this account.");

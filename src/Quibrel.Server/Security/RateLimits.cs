@@ -31,8 +31,8 @@ public static class RateLimits
 
             options.OnRejected = (rejected, ct) =>
             {
-                if (rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry))
-                    rejected.HttpContext.Response.Headers.RetryAfter = ((int)Math.Ceiling(retry.TotalSeconds)).ToString();
+                var retry = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : limits.Window;
+                Answer.SetRetryAfter(rejected.HttpContext, retry);
                 return new ValueTask(Answer.WriteRefusalAsync(rejected.HttpContext, StatusCodes.Status429TooManyRequests,
                     "Too many requests; try again later.", ct));
             };
@@ -57,9 +57,12 @@ public sealed class EmailRateLimiter(RateLimitOptions limits) : IDisposable
     private readonly PartitionedRateLimiter<string> _limiter = PartitionedRateLimiter.Create<string, string>(
         emailKey => RateLimitPartition.GetFixedWindowLimiter(emailKey, _ => RateLimits.Window(limits.PerEmail, limits.Window)));
 
-    public bool TryAcquire(string emailKey)
+    /// <summary>Takes one request for the address; when none is left, says how long until the next.</summary>
+    public bool TryAcquire(string emailKey, out TimeSpan retryAfter)
     {
         using var lease = _limiter.AttemptAcquire(emailKey);
+        retryAfter = lease.IsAcquired ? TimeSpan.Zero
+            : lease.TryGetMetadata(MetadataName.RetryAfter, out var after) ? after : limits.Window;
         return lease.IsAcquired;
     }
 

@@ -28,10 +28,14 @@ public static class Secrets
 
 /// <summary>
 /// Keyed hashing of mailed codes. A code has only 32^5 values, so a plain hash would fall to a
-/// quick search; with the server's key a copy of the database alone does not give codes away.
+/// quick search; with the server's key, kept outside the database, a copy of the database alone
+/// does not give codes away.
 /// </summary>
 public sealed class CodeHasher(byte[] key)
 {
+    /// <summary>A value that tells whether two instances hash with the same key, without giving the key away.</summary>
+    public string CheckValue() => Convert.ToHexStringLower(HMACSHA256.HashData(key, "quibrel hash key check"u8));
+
     public string Hash(string purpose, string emailKey, string code) =>
         Convert.ToHexStringLower(HMACSHA256.HashData(key, Encoding.UTF8.GetBytes($"{purpose}\n{emailKey}\n{code}")));
 

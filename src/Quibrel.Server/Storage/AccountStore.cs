@@ -15,6 +15,9 @@ public sealed class AccountRow
     public string FcmToken { get; set; } = "";
     public long Coins { get; set; }
     public long CreatedAt { get; set; }
+    public long FailedLogins { get; set; }
+    public long LastFailedLoginAt { get; set; }
+    public long LoginBlockedUntil { get; set; }
 }
 
 public sealed class RedeemRow
@@ -31,6 +34,14 @@ public enum SignUpOutcome { Created, AlreadyVerified, TooManyMails }
 
 public enum RedeemOutcome { Credited, DailyCapReached }
 
+/// <summary>When a refused request may succeed again (Unix milliseconds); 0 when it was not refused.</summary>
+public readonly record struct RetryAt(long UnixMs)
+{
+    public static readonly RetryAt None = new(0);
+
+    public TimeSpan After(long now) => TimeSpan.FromMilliseconds(Math.Max(0, UnixMs - now));
+}
+
 public static class CodePurpose
 {
     public const string SignUp = "signup";
@@ -41,22 +52,25 @@ public static class CodePurpose
 public sealed class AccountStore(Database db)
 {
     private const string AccountColumns =
-        "a.id, a.email, a.email_key, a.user_name, a.password_hash, a.is_verified, a.is_admin, a.fcm_token, a.coins, a.created_at";
+        "a.id, a.email, a.email_key, a.user_name, a.password_hash, a.is_verified, a.is_admin, a.fcm_token, a.coins, a.created_at, " +
+        "a.failed_logins, a.last_failed_login_at, a.login_blocked_until";
 
     /// <summary>
-    /// Records a sign-up and its mailed code. A new address gets an unverified account; an address
-    /// still unverified gets one more code, which carries the name and password given with it, so
-    /// that whoever reads the mailbox decides which sign-up becomes the account.
+    /// Records a sign-up and its mailed code. A new address gets an unverified account. An address
+    /// still unverified keeps the name and password of its first sign-up until that sign-up is
+    /// older than <paramref name="pendingSince"/>: a later sign-up only gets a fresh code for it,
+    /// so nobody can take over an address by signing it up again. After that the address is free
+    /// for a new sign-up.
     /// </summary>
-    public async Task<(SignUpOutcome Outcome, string AccountId)> SignUpAsync(
+    public async Task<(SignUpOutcome Outcome, string AccountId, RetryAt Retry)> SignUpAsync(
         string email, string emailKey, string userName, string passwordHash, string codeHash,
-        long now, long expiresAt, long mailWindowStart, int mailsPerWindow, CancellationToken ct = default)
+        long now, long expiresAt, long mailWindowStart, int mailsPerWindow, long pendingSince, CancellationToken ct = default)
     {
         for (var attempt = 0; ; attempt++)
         {
             try
             {
-                return await SignUpOnceAsync(email, emailKey, userName, passwordHash, codeHash, now, expiresAt, mailWindowStart, mailsPerWindow, ct);
+                return await SignUpOnceAsync(email, emailKey, userName, passwordHash, codeHash, now, expiresAt, mailWindowStart, mailsPerWindow, pendingSince, ct);
             }
             catch (Exception e) when (attempt == 0 && Database.IsUniqueViolation(e))
             {
@@ -65,15 +79,15 @@ public sealed class AccountStore(Database db)
         }
     }
 
-    private async Task<(SignUpOutcome, string)> SignUpOnceAsync(
+    private async Task<(SignUpOutcome, string, RetryAt)> SignUpOnceAsync(
         string email, string emailKey, string userName, string passwordHash, string codeHash,
-        long now, long expiresAt, long mailWindowStart, int mailsPerWindow, CancellationToken ct)
+        long now, long expiresAt, long mailWindowStart, int mailsPerWindow, long pendingSince, CancellationToken ct)
     {
         await using var connection = await db.OpenAsync(ct);
         await using var write = await db.BeginWriteAsync(connection, ct);
         var tx = write.Transaction;
-        var existing = await connection.QuerySingleOrDefaultAsync<(string Id, long IsVerified)?>(
-            "SELECT id, is_verified FROM accounts WHERE email_key = @emailKey", new { emailKey }, tx);
+        var existing = await connection.QuerySingleOrDefaultAsync<(string Id, long IsVerified, long CreatedAt)?>(
+            "SELECT id, is_verified, created_at FROM accounts WHERE email_key = @emailKey", new { emailKey }, tx);
 
         string accountId;
         if (existing is null)
@@ -88,24 +102,34 @@ public sealed class AccountStore(Database db)
         }
         else if (existing.Value.IsVerified != 0)
         {
-            return (SignUpOutcome.AlreadyVerified, existing.Value.Id);
+            return (SignUpOutcome.AlreadyVerified, existing.Value.Id, RetryAt.None);
         }
         else
         {
             accountId = existing.Value.Id;
             await ForgetOldCodesAsync(connection, tx, accountId, now, mailWindowStart);
-            if (await CountMailsAsync(connection, tx, accountId, CodePurpose.SignUp, mailWindowStart) >= mailsPerWindow)
-                return (SignUpOutcome.TooManyMails, accountId);
+            var retry = await MailWindowFullAsync(connection, tx, accountId, CodePurpose.SignUp, now, mailWindowStart, mailsPerWindow);
+            if (retry != RetryAt.None)
+                return (SignUpOutcome.TooManyMails, accountId, retry);
+            if (existing.Value.CreatedAt <= pendingSince)
+            {
+                // The first sign-up lapsed unconfirmed: this one starts afresh, and its old codes die.
+                await connection.ExecuteAsync(
+                    "UPDATE accounts SET email = @email, user_name = @userName, password_hash = @passwordHash, created_at = @now WHERE id = @accountId",
+                    new { email, userName, passwordHash, now, accountId }, tx);
+                await connection.ExecuteAsync(
+                    "UPDATE codes SET used_at = @now WHERE account_id = @accountId AND used_at IS NULL", new { now, accountId }, tx);
+            }
         }
 
         await connection.ExecuteAsync(
             """
-            INSERT INTO codes (account_id, purpose, code_hash, user_name, password_hash, created_at, expires_at, attempts)
-            VALUES (@accountId, @purpose, @codeHash, @userName, @passwordHash, @now, @expiresAt, 0)
+            INSERT INTO codes (account_id, purpose, code_hash, created_at, expires_at, attempts)
+            VALUES (@accountId, @purpose, @codeHash, @now, @expiresAt, 0)
             """,
-            new { accountId, purpose = CodePurpose.SignUp, codeHash, userName, passwordHash, now, expiresAt }, tx);
+            new { accountId, purpose = CodePurpose.SignUp, codeHash, now, expiresAt }, tx);
         await tx.CommitAsync(ct);
-        return (SignUpOutcome.Created, accountId);
+        return (SignUpOutcome.Created, accountId, RetryAt.None);
     }
 
     /// <summary>Drops an account's codes that can neither be used nor count against a mail window any more.</summary>
@@ -114,14 +138,22 @@ public sealed class AccountStore(Database db)
             "DELETE FROM codes WHERE account_id = @accountId AND expires_at <= @now AND created_at <= @mailWindowStart",
             new { accountId, now, mailWindowStart }, tx);
 
-    private static Task<long> CountMailsAsync(DbConnection connection, DbTransaction tx, string accountId, string purpose, long since) =>
-        connection.ExecuteScalarAsync<long>(
-            "SELECT COUNT(*) FROM codes WHERE account_id = @accountId AND purpose = @purpose AND created_at > @since",
+    /// <summary>
+    /// When <paramref name="mailsPerWindow"/> codes of this kind were mailed since
+    /// <paramref name="since"/>: the moment the oldest of them leaves the window. Else none.
+    /// </summary>
+    private static async Task<RetryAt> MailWindowFullAsync(
+        DbConnection connection, DbTransaction tx, string accountId, string purpose, long now, long since, int mailsPerWindow)
+    {
+        var (count, oldest) = await connection.QuerySingleAsync<(long Count, long? Oldest)>(
+            "SELECT COUNT(*), MIN(created_at) FROM codes WHERE account_id = @accountId AND purpose = @purpose AND created_at > @since",
             new { accountId, purpose, since }, tx);
+        return count >= mailsPerWindow ? new RetryAt(Math.Max(now + 1000, (oldest ?? now) + (now - since))) : RetryAt.None;
+    }
 
     /// <summary>
-    /// Checks a sign-up code. The right, live code verifies the account with the details of its
-    /// sign-up and ends every other pending code; a wrong one counts as a try against all of them.
+    /// Checks a sign-up code. The right, live code verifies the account and ends every other
+    /// pending code; a wrong one counts as a try against all of them.
     /// </summary>
     public async Task<bool> VerifyAsync(string emailKey, string codeHash, long now, int maxTries, CancellationToken ct = default)
     {
@@ -135,8 +167,8 @@ public sealed class AccountStore(Database db)
 
         const string live = "account_id = @accountId AND purpose = @purpose AND used_at IS NULL AND expires_at > @now AND attempts < @maxTries";
         var args = new { accountId, purpose = CodePurpose.SignUp, now, maxTries, codeHash };
-        var match = await connection.QuerySingleOrDefaultAsync<(long Id, string UserName, string PasswordHash)?>(
-            $"SELECT id, user_name, password_hash FROM codes WHERE {live} AND code_hash = @codeHash", args, tx);
+        var match = await connection.QuerySingleOrDefaultAsync<long?>(
+            $"SELECT id FROM codes WHERE {live} AND code_hash = @codeHash", args, tx);
 
         if (match is null)
         {
@@ -145,9 +177,7 @@ public sealed class AccountStore(Database db)
             return false;
         }
 
-        await connection.ExecuteAsync(
-            "UPDATE accounts SET is_verified = 1, user_name = @UserName, password_hash = @PasswordHash WHERE id = @accountId",
-            new { match.Value.UserName, match.Value.PasswordHash, accountId }, tx);
+        await connection.ExecuteAsync("UPDATE accounts SET is_verified = 1 WHERE id = @accountId", new { accountId }, tx);
         await connection.ExecuteAsync(
             "UPDATE codes SET used_at = @now WHERE account_id = @accountId AND purpose = @purpose AND used_at IS NULL",
             args, tx);
@@ -173,8 +203,12 @@ public sealed class AccountStore(Database db)
             new { tokenHash, now });
     }
 
-    /// <summary>Stores a new login token; also swaps in a re-hashed password and drops long-expired tokens.</summary>
-    public async Task AddTokenAsync(string accountId, string tokenHash, long now, long expiresAt, string? rehashedPassword, CancellationToken ct = default)
+    /// <summary>
+    /// Stores a new login token; also forgets the account's failed logins, swaps in a re-hashed
+    /// password and drops expired tokens.
+    /// </summary>
+    public async Task AddTokenAsync(string accountId, string tokenHash, long now, long expiresAt, string? rehashedPassword,
+        bool clearFailures, CancellationToken ct = default)
     {
         await using var connection = await db.OpenAsync(ct);
         await using var write = await db.BeginWriteAsync(connection, ct);
@@ -187,24 +221,99 @@ public sealed class AccountStore(Database db)
         if (rehashedPassword is not null)
             await connection.ExecuteAsync(
                 "UPDATE accounts SET password_hash = @rehashedPassword WHERE id = @accountId", new { rehashedPassword, accountId }, tx);
+        if (clearFailures)
+            await connection.ExecuteAsync(
+                "UPDATE accounts SET failed_logins = 0, login_blocked_until = 0 WHERE id = @accountId", new { accountId }, tx);
         await tx.CommitAsync(ct);
     }
 
+    /// <summary>
+    /// Counts a wrong password. Past <see cref="AccountOptions.LoginFreeFailures"/> failures in a
+    /// row the account's next login waits, twice as long after each further failure, up to the
+    /// longest wait; failures older than the memory are forgotten. Kept in the database, so the
+    /// wait holds on every instance and across restarts. Answers when the next login may come.
+    /// </summary>
+    public async Task<RetryAt> RecordLoginFailureAsync(string accountId, long now, AccountOptions options, CancellationToken ct = default)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        await using var write = await db.BeginWriteAsync(connection, ct);
+        var tx = write.Transaction;
+        var forgetBefore = now - (long)options.LoginFailureMemory.TotalMilliseconds;
+        var failures = await connection.ExecuteScalarAsync<long>(
+            """
+            UPDATE accounts SET
+                failed_logins = CASE WHEN last_failed_login_at <= @forgetBefore THEN 1 ELSE failed_logins + 1 END,
+                last_failed_login_at = @now
+            WHERE id = @accountId RETURNING failed_logins
+            """,
+            new { accountId, now, forgetBefore }, tx);
+        var beyond = failures - options.LoginFreeFailures;
+        var retry = RetryAt.None;
+        if (beyond > 0)
+        {
+            var wait = Math.Min(options.LoginBackOffMax.TotalMilliseconds,
+                options.LoginBackOff.TotalMilliseconds * Math.Pow(2, Math.Min(beyond - 1, 40)));
+            retry = new RetryAt(now + (long)wait);
+            await connection.ExecuteAsync(
+                "UPDATE accounts SET login_blocked_until = @until WHERE id = @accountId AND login_blocked_until < @until",
+                new { until = retry.UnixMs, accountId }, tx);
+        }
+        await tx.CommitAsync(ct);
+        return retry;
+    }
+
     /// <summary>Records a mailed reset code, unless the account has had too many codes mailed lately.</summary>
-    public async Task<bool> AddResetCodeAsync(string accountId, string codeHash, long now, long expiresAt, long mailWindowStart, int mailsPerWindow, CancellationToken ct = default)
+    public async Task<RetryAt> AddResetCodeAsync(string accountId, string codeHash, long now, long expiresAt, long mailWindowStart, int mailsPerWindow, CancellationToken ct = default)
     {
         await using var connection = await db.OpenAsync(ct);
         await using var write = await db.BeginWriteAsync(connection, ct);
         var tx = write.Transaction;
         await ForgetOldCodesAsync(connection, tx, accountId, now, mailWindowStart);
-        if (await CountMailsAsync(connection, tx, accountId, CodePurpose.Reset, mailWindowStart) >= mailsPerWindow)
-            return false;
+        var retry = await MailWindowFullAsync(connection, tx, accountId, CodePurpose.Reset, now, mailWindowStart, mailsPerWindow);
+        if (retry != RetryAt.None)
+            return retry;
         await connection.ExecuteAsync(
             """
             INSERT INTO codes (account_id, purpose, code_hash, created_at, expires_at, attempts)
             VALUES (@accountId, @purpose, @codeHash, @now, @expiresAt, 0)
             """,
             new { accountId, purpose = CodePurpose.Reset, codeHash, now, expiresAt }, tx);
+        await tx.CommitAsync(ct);
+        return RetryAt.None;
+    }
+
+    /// <summary>
+    /// Sets a new password on the strength of a mailed reset code. The right, live code sets it,
+    /// confirms the address (the code reached its mailbox), ends every login of the account and
+    /// every pending code, and forgets failed logins; a wrong one counts as a try against every
+    /// live reset code of the account.
+    /// </summary>
+    public async Task<bool> ResetPasswordWithCodeAsync(string emailKey, string codeHash, string passwordHash, long now, int maxTries, CancellationToken ct = default)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        await using var write = await db.BeginWriteAsync(connection, ct);
+        var tx = write.Transaction;
+        var accountId = await connection.QuerySingleOrDefaultAsync<string?>(
+            "SELECT id FROM accounts WHERE email_key = @emailKey", new { emailKey }, tx);
+        if (accountId is null)
+            return false;
+
+        const string live = "account_id = @accountId AND purpose = @purpose AND used_at IS NULL AND expires_at > @now AND attempts < @maxTries";
+        var args = new { accountId, purpose = CodePurpose.Reset, now, maxTries, codeHash };
+        var match = await connection.QuerySingleOrDefaultAsync<long?>(
+            $"SELECT id FROM codes WHERE {live} AND code_hash = @codeHash", args, tx);
+        if (match is null)
+        {
+            await connection.ExecuteAsync($"UPDATE codes SET attempts = attempts + 1 WHERE {live}", args, tx);
+            await tx.CommitAsync(ct);
+            return false;
+        }
+
+        await connection.ExecuteAsync(
+            "UPDATE accounts SET password_hash = @passwordHash, is_verified = 1, failed_logins = 0, login_blocked_until = 0 WHERE id = @accountId",
+            new { passwordHash, accountId }, tx);
+        await connection.ExecuteAsync("UPDATE codes SET used_at = @now WHERE account_id = @accountId AND used_at IS NULL", new { now, accountId }, tx);
+        await connection.ExecuteAsync("DELETE FROM tokens WHERE account_id = @accountId", new { accountId }, tx);
         await tx.CommitAsync(ct);
         return true;
     }
@@ -216,7 +325,8 @@ public sealed class AccountStore(Database db)
         await using var write = await db.BeginWriteAsync(connection, ct);
         var tx = write.Transaction;
         await connection.ExecuteAsync(
-            "UPDATE accounts SET password_hash = @passwordHash WHERE id = @accountId", new { passwordHash, accountId }, tx);
+            "UPDATE accounts SET password_hash = @passwordHash, failed_logins = 0, login_blocked_until = 0 WHERE id = @accountId",
+            new { passwordHash, accountId }, tx);
         await connection.ExecuteAsync(
             "DELETE FROM tokens WHERE account_id = @accountId AND token_hash <> @keepTokenHash", new { accountId, keepTokenHash }, tx);
         await tx.CommitAsync(ct);
@@ -232,7 +342,7 @@ public sealed class AccountStore(Database db)
     /// Credits a redeem and writes its ledger row in one transaction. The account row is locked
     /// first, so concurrent redeems of one account queue and the daily cap holds exactly.
     /// </summary>
-    public async Task<(RedeemOutcome Outcome, long Total)> RedeemAsync(
+    public async Task<(RedeemOutcome Outcome, long Total, RetryAt Retry)> RedeemAsync(
         string accountId, long requested, long credit, long now, long capWindowStart, long dailyCap, CancellationToken ct = default)
     {
         await using var connection = await db.OpenAsync(ct);
@@ -243,7 +353,7 @@ public sealed class AccountStore(Database db)
             "SELECT CAST(COALESCE(SUM(credited), 0) AS BIGINT) FROM redeems WHERE account_id = @accountId AND created_at > @capWindowStart",
             new { accountId, capWindowStart }, tx);
         if (recent + credit > dailyCap)
-            return (RedeemOutcome.DailyCapReached, 0);
+            return (RedeemOutcome.DailyCapReached, 0, await CapFreesAsync(connection, tx, accountId, recent, credit, now, capWindowStart, dailyCap));
 
         await connection.ExecuteAsync(
             "INSERT INTO redeems (account_id, requested, credited, created_at) VALUES (@accountId, @requested, @credit, @now)",
@@ -251,7 +361,26 @@ public sealed class AccountStore(Database db)
         var total = await connection.ExecuteScalarAsync<long>(
             "UPDATE accounts SET coins = coins + @credit WHERE id = @accountId RETURNING coins", new { credit, accountId }, tx);
         await tx.CommitAsync(ct);
-        return (RedeemOutcome.Credited, total);
+        return (RedeemOutcome.Credited, total, RetryAt.None);
+    }
+
+    /// <summary>The moment enough of the last 24 hours' credits have aged out for <paramref name="credit"/> to fit.</summary>
+    private static async Task<RetryAt> CapFreesAsync(
+        DbConnection connection, DbTransaction tx, string accountId, long recent, long credit, long now, long capWindowStart, long dailyCap)
+    {
+        var window = now - capWindowStart;
+        if (credit > dailyCap)
+            return new RetryAt(now + window);
+        var rows = await connection.QueryAsync<(long CreatedAt, long Credited)>(
+            "SELECT created_at, credited FROM redeems WHERE account_id = @accountId AND created_at > @capWindowStart ORDER BY created_at",
+            new { accountId, capWindowStart }, tx);
+        foreach (var (createdAt, credited) in rows)
+        {
+            recent -= credited;
+            if (recent + credit <= dailyCap)
+                return new RetryAt(createdAt + window);
+        }
+        return new RetryAt(now + window);
     }
 
     public async Task<IReadOnlyList<AccountRow>> ListAccountsAsync(CancellationToken ct = default)

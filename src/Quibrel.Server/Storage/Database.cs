@@ -8,6 +8,9 @@ namespace Quibrel.Server.Storage;
 
 public enum DatabaseKind { Sqlite, Postgres }
 
+/// <summary>The database could not answer in time (busy, locked, out of connections, unreachable).</summary>
+public sealed class DatabaseBusyException(string message, Exception? inner = null) : Exception(message, inner);
+
 /// <summary>
 /// Opens connections to the one database the server keeps everything in: a SQLite file by
 /// default, PostgreSQL when a connection string is configured. Both carry the same tables.
@@ -19,39 +22,71 @@ public sealed class Database : IAsyncDisposable
     private readonly string _sqliteConnectionString = "";
     private readonly NpgsqlDataSource? _postgres;
     private readonly SemaphoreSlim _sqliteWriters = new(1, 1);
+    private readonly TimeSpan _busyTimeout;
 
     static Database()
     {
         DefaultTypeMap.MatchNamesWithUnderscores = true;
     }
 
-    private Database(DatabaseKind kind, string sqliteConnectionString, NpgsqlDataSource? postgres)
+    private Database(DatabaseKind kind, string description, string sqliteConnectionString, NpgsqlDataSource? postgres, TimeSpan busyTimeout)
     {
         Kind = kind;
+        Description = description;
         _sqliteConnectionString = sqliteConnectionString;
         _postgres = postgres;
+        _busyTimeout = busyTimeout;
     }
 
     public DatabaseKind Kind { get; }
 
-    /// <summary>PostgreSQL when <paramref name="postgresConnectionString"/> is set, else SQLite in <paramref name="dataDir"/>.</summary>
-    public static Database Create(string dataDir, string? postgresConnectionString)
-    {
-        if (!string.IsNullOrWhiteSpace(postgresConnectionString))
-            return new Database(DatabaseKind.Postgres, "", NpgsqlDataSource.Create(postgresConnectionString));
+    /// <summary>The SQLite file, or the PostgreSQL host, port and database (never the password).</summary>
+    public string Description { get; }
 
-        Directory.CreateDirectory(dataDir);
+    /// <summary>What a client is told to wait before trying again when the database is busy.</summary>
+    public TimeSpan RetryAfter => _busyTimeout < TimeSpan.FromSeconds(1) ? TimeSpan.FromSeconds(1) : _busyTimeout;
+
+    /// <summary>PostgreSQL when <paramref name="postgresConnectionString"/> is set, else SQLite in <paramref name="dataDir"/>.</summary>
+    public static Database Create(string dataDir, string? postgresConnectionString, DatabaseOptions? options = null)
+    {
+        options ??= new DatabaseOptions();
+        var busySeconds = Math.Max(1, (int)Math.Ceiling(options.BusyTimeout.TotalSeconds));
+        if (!string.IsNullOrWhiteSpace(postgresConnectionString))
+        {
+            var pg = new NpgsqlConnectionStringBuilder(postgresConnectionString)
+            {
+                // Fewer connections than a default PostgreSQL leaves free, and a short wait for one:
+                // a request that cannot get a connection soon is answered 503, not left hanging.
+                MaxPoolSize = Math.Max(1, options.MaxConnections),
+                Timeout = busySeconds,
+                CommandTimeout = Math.Max(1, (int)Math.Ceiling(options.CommandTimeout.TotalSeconds)),
+            };
+            var description = $"PostgreSQL database {pg.Database} on {pg.Host}:{pg.Port}";
+            return new Database(DatabaseKind.Postgres, description, "", NpgsqlDataSource.Create(pg.ConnectionString), options.BusyTimeout);
+        }
+
+        PrivateFiles.EnsureFolder(dataDir);
+        var file = Path.Combine(dataDir, SqliteFileName);
+        if (!File.Exists(file))
+        {
+            // Made empty with the owner-only mode, so that SQLite (and its -wal and -shm files,
+            // which copy the mode) never exist readable by others.
+            try { using (new FileStream(file, PrivateFiles.NewFile())) { } }
+            catch (IOException) when (File.Exists(file)) { }
+        }
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+            PrivateFiles.Narrow(file + suffix);
         var builder = new SqliteConnectionStringBuilder
         {
-            DataSource = Path.Combine(dataDir, SqliteFileName),
+            DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
             ForeignKeys = true,
-            // Writers queue on the file lock; the provider retries a busy database until this runs out.
-            DefaultTimeout = 30,
+            // How long a statement retries a file locked by someone else before it gives up.
+            DefaultTimeout = busySeconds,
         };
-        return new Database(DatabaseKind.Sqlite, builder.ToString(), null);
+        return new Database(DatabaseKind.Sqlite, $"SQLite file {file}", builder.ToString(), null, options.BusyTimeout);
     }
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
@@ -66,13 +101,15 @@ public sealed class Database : IAsyncDisposable
     /// <summary>
     /// Starts a write transaction. On SQLite it holds the write lock from its first statement
     /// (BEGIN IMMEDIATE), so that two writers never both read and then both write, and writers of
-    /// this process queue on a gate instead of spinning on a busy file.
+    /// this process queue on a gate instead of spinning on a busy file; a writer that cannot
+    /// pass the gate within the busy time-out gives up.
     /// </summary>
     public async Task<WriteScope> BeginWriteAsync(DbConnection connection, CancellationToken ct = default)
     {
         if (connection is SqliteConnection sqlite)
         {
-            await _sqliteWriters.WaitAsync(ct);
+            if (!await _sqliteWriters.WaitAsync(_busyTimeout, ct))
+                throw new DatabaseBusyException($"no write turn on the SQLite file within {_busyTimeout.TotalSeconds:0.#} s");
             try
             {
                 return new WriteScope(sqlite.BeginTransaction(IsolationLevel.Serializable, deferred: false), _sqliteWriters);
@@ -104,12 +141,52 @@ public sealed class Database : IAsyncDisposable
         _ => false,
     };
 
-    /// <summary>Creates the tables or brings them up to the newest version.</summary>
+    /// <summary>
+    /// True for faults that mean "the database cannot answer now" rather than a fault of the
+    /// request or of the server: a locked SQLite file, no free PostgreSQL connection, a statement
+    /// cancelled by its time-out, a database that is restarting or out of reach.
+    /// </summary>
+    public static bool IsUnavailable(Exception e) => e switch
+    {
+        DatabaseBusyException => true,
+        SqliteException s => s.SqliteErrorCode is 5 or 6, // SQLITE_BUSY, SQLITE_LOCKED
+        PostgresException p => p.IsTransient || p.SqlState == PostgresErrorCodes.QueryCanceled,
+        NpgsqlException n => n.IsTransient || n.InnerException is TimeoutException or System.Net.Sockets.SocketException,
+        TimeoutException => true,
+        _ => false,
+    };
+
+    /// <summary>Creates the tables or brings them up to the newest version; a database that cannot be read says so in one sentence.</summary>
     public async Task MigrateAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            await MigrateOnceAsync(ct);
+        }
+        catch (Exception e) when (e is SqliteException or NpgsqlException or DatabaseBusyException)
+        {
+            throw new InvalidOperationException($"cannot use the {Description}: {Reason(e)}", e);
+        }
+    }
+
+    private static string Reason(Exception e) => e switch
+    {
+        SqliteException s => s.Message.Replace("SQLite Error ", "error ", StringComparison.Ordinal),
+        _ when e.InnerException is { } inner && e is NpgsqlException and not PostgresException => $"{e.Message} ({inner.Message})",
+        _ => e.Message,
+    };
+
+    private async Task MigrateOnceAsync(CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         if (Kind == DatabaseKind.Sqlite)
+        {
+            // Reading the header first turns a file that is not a database into a clear refusal.
+            await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM sqlite_master");
             await connection.ExecuteAsync("PRAGMA journal_mode=WAL;");
+            // What a migration deletes (the hashing key kept here once) is overwritten, not left in free pages.
+            await connection.ExecuteAsync("PRAGMA secure_delete=ON;");
+        }
 
         await using var write = await BeginWriteAsync(connection, ct);
         var tx = write.Transaction;
@@ -131,19 +208,35 @@ public sealed class Database : IAsyncDisposable
         await tx.CommitAsync(ct);
     }
 
-    /// <summary>
-    /// A random key kept in the database, made by whichever instance asks first, so that every
-    /// instance on one database hashes codes alike.
-    /// </summary>
-    public async Task<byte[]> GetOrCreateKeyAsync(string name, CancellationToken ct = default)
+    /// <summary>Answers when the database can be read: for health checks.</summary>
+    public async Task PingAsync(CancellationToken ct = default)
     {
         await using var connection = await OpenAsync(ct);
-        var fresh = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
-        await connection.ExecuteAsync(
-            "INSERT INTO server_keys (name, value) VALUES (@name, @fresh) ON CONFLICT (name) DO NOTHING", new { name, fresh });
-        var stored = await connection.ExecuteScalarAsync<string>("SELECT value FROM server_keys WHERE name = @name", new { name });
-        return Convert.FromBase64String(stored!);
+        await connection.ExecuteScalarAsync<long?>(new CommandDefinition("SELECT MAX(version) FROM schema_version", cancellationToken: ct));
     }
+
+    /// <summary>
+    /// Compares the hashing key with the one this database was last used with, by a keyed check
+    /// value that gives the key itself away no more than any other hash made with it. Instances
+    /// sharing a database must share the key, or codes mailed by one fail at another.
+    /// </summary>
+    public async Task<bool> KeyMatchesAsync(string checkValue, CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await connection.ExecuteAsync(
+            "INSERT INTO server_keys (name, value) VALUES (@name, @checkValue) ON CONFLICT (name) DO NOTHING", new { name = KeyCheckName, checkValue });
+        var stored = await connection.ExecuteScalarAsync<string>("SELECT value FROM server_keys WHERE name = @name", new { name = KeyCheckName });
+        return stored == checkValue;
+    }
+
+    /// <summary>Forgets which key the instances used, so that the next to start sets it.</summary>
+    public async Task ForgetKeyCheckAsync(CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await connection.ExecuteAsync("DELETE FROM server_keys WHERE name = @name", new { name = KeyCheckName });
+    }
+
+    private const string KeyCheckName = "hash-key-check";
 
     public async ValueTask DisposeAsync()
     {

@@ -85,6 +85,16 @@ internal static class Schema
                 .. RemoteSettings.Defaults.Select(d => new Statement(
                     "INSERT INTO settings (name, value) VALUES (@Name, @Value)", new { d.Name, d.Value })),
             ],
+            // 2: failed logins back off per account; a pending sign-up keeps its own password, so
+            // codes no longer carry one; the hashing key moves out of the database into a key file.
+            [
+                "ALTER TABLE accounts ADD COLUMN failed_logins BIGINT NOT NULL DEFAULT 0",
+                "ALTER TABLE accounts ADD COLUMN last_failed_login_at BIGINT NOT NULL DEFAULT 0",
+                "ALTER TABLE accounts ADD COLUMN login_blocked_until BIGINT NOT NULL DEFAULT 0",
+                "ALTER TABLE codes DROP COLUMN user_name",
+                "ALTER TABLE codes DROP COLUMN password_hash",
+                "DELETE FROM server_keys WHERE name = 'code-hash'",
+            ],
         ];
     }
 }

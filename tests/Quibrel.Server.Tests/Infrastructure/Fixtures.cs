@@ -15,6 +15,9 @@ public abstract class ServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync() => _server = await StartAsync();
 
+    /// <summary>Stops the server and starts another on the same database, data folder and clock.</summary>
+    public async Task RestartAsync() => _server = await Server.RestartAsync();
+
     public virtual async Task DisposeAsync()
     {
         if (_server is not null)

@@ -6,8 +6,8 @@ using MimeKit;
 
 namespace Quibrel.Server.Tests.Infrastructure;
 
-/// <summary>A server answer: its status and its JSON body.</summary>
-public sealed record Reply(HttpStatusCode Status, JsonElement Json)
+/// <summary>A server answer: its status, its JSON body and its Retry-After (whole seconds), if any.</summary>
+public sealed record Reply(HttpStatusCode Status, JsonElement Json, long? RetryAfter = null)
 {
     public int Code => (int)Status;
     public bool Error => Json.GetProperty("error").GetBoolean();
@@ -27,19 +27,34 @@ public static class GameClient
 {
     public static string UniqueEmail(string tag) => $"{tag}.{Guid.NewGuid().ToString("N")[..12]}@example.com";
 
-    public static async Task<Reply> SendAsync(this ServerInstance server, HttpMethod method, string path, string? body,
-        string? bearer = null, string contentType = "application/json")
+    public static Task<Reply> SendAsync(this ServerInstance server, HttpMethod method, string path, string? body,
+        string? bearer = null, string contentType = "application/json") =>
+        server.Http.SendBytesAsync(method, path, body is null ? null : Encoding.UTF8.GetBytes(body), bearer, contentType);
+
+    /// <summary>Sends a body exactly as given, byte for byte (for text that is not valid UTF-8).</summary>
+    public static async Task<Reply> SendBytesAsync(this HttpClient http, HttpMethod method, string path, byte[]? body,
+        string? bearer = null, string contentType = "application/json", IEnumerable<(string Name, string Value)>? headers = null)
     {
         using var request = new HttpRequestMessage(method, path);
         if (body is not null)
-            request.Content = new StringContent(body, Encoding.UTF8, MediaTypeHeaderValue.Parse(contentType));
+        {
+            request.Content = new ByteArrayContent(body);
+            request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        }
         if (bearer is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearer);
-        using var response = await server.Http.SendAsync(request);
+        foreach (var (name, value) in headers ?? [])
+            request.Headers.TryAddWithoutValidation(name, value);
+        using var response = await http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
-        var json = text.Length > 0 ? JsonDocument.Parse(text).RootElement.Clone() : default;
-        return new Reply(response.StatusCode, json);
+        var json = text.Length > 0 && response.Content.Headers.ContentType?.MediaType == "application/json"
+            ? JsonDocument.Parse(text).RootElement.Clone() : default;
+        var retryAfter = response.Headers.RetryAfter?.Delta is { } delta ? (long)delta.TotalSeconds : (long?)null;
+        return new Reply(response.StatusCode, json, retryAfter);
     }
+
+    public static Task<Reply> PostAsync(this HttpClient http, string path, object body, string? bearer = null) =>
+        http.SendBytesAsync(HttpMethod.Post, path, JsonSerializer.SerializeToUtf8Bytes(body), bearer);
 
     public static Task<Reply> PostAsync(this ServerInstance server, string path, object body, string? bearer = null) =>
         server.SendAsync(HttpMethod.Post, path, JsonSerializer.Serialize(body), bearer);
@@ -58,6 +73,10 @@ public static class GameClient
 
     public static Task<Reply> UpdatePasswordAsync(this ServerInstance server, string email, string newPassword, string? bearer) =>
         server.PostAsync("/user/updatePassword", new { email, new_password = newPassword, confirm_password = newPassword }, bearer);
+
+    /// <summary>The forgotten-password update: no bearer, the mailed code instead.</summary>
+    public static Task<Reply> UpdatePasswordWithCodeAsync(this ServerInstance server, string email, string newPassword, string resetCode) =>
+        server.PostAsync("/user/updatePassword", new { email, new_password = newPassword, confirm_password = newPassword, reset_code = resetCode });
 
     public static Task<Reply> UpdateFcmAsync(this ServerInstance server, string fcmToken, string? bearer) =>
         server.SendAsync(HttpMethod.Put, "/user/updateFCM", JsonSerializer.Serialize(new { fcm_token = fcmToken }), bearer);

@@ -59,9 +59,12 @@ public sealed class ServerInstance : IAsyncDisposable
 
     private readonly WebApplication _app;
 
-    private ServerInstance(WebApplication app, string dataDir, string? postgres, ManualClock clock, LogSink logs)
+    private readonly IReadOnlyDictionary<string, string?>? _settings;
+
+    private ServerInstance(WebApplication app, IReadOnlyDictionary<string, string?>? settings, string dataDir, string? postgres, ManualClock clock, LogSink logs)
     {
         _app = app;
+        _settings = settings;
         DataDir = dataDir;
         Postgres = postgres;
         Clock = clock;
@@ -79,16 +82,20 @@ public sealed class ServerInstance : IAsyncDisposable
     public IServiceProvider Services => _app.Services;
     public string MailFolder => Path.Combine(DataDir, "mail");
 
-    public static async Task<ServerInstance> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? postgres = null)
+    /// <summary>A data folder of its own under the temporary folder, not yet made.</summary>
+    public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "quibrel-server-tests", Guid.NewGuid().ToString("N"));
+
+    public static Task<ServerInstance> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? postgres = null) =>
+        StartAsync(settings, postgres, NewDataDir(), new ManualClock());
+
+    private static async Task<ServerInstance> StartAsync(IReadOnlyDictionary<string, string?>? settings, string? postgres, string dataDir, ManualClock clock)
     {
-        var dataDir = Path.Combine(Path.GetTempPath(), "quibrel-server-tests", Guid.NewGuid().ToString("N"));
         var args = new List<string> { "--urls", "http://127.0.0.1:0", "--data-dir", dataDir };
         if (postgres is not null)
             args.Add($"--ConnectionStrings:Postgres={postgres}");
         foreach (var (key, value) in RoomySettings.Concat(settings ?? new Dictionary<string, string?>()))
             args.Add($"--{key}={value}");
 
-        var clock = new ManualClock();
         var logs = new LogSink();
         var app = await QuibrelServer.CreateAsync(args.ToArray(), builder =>
         {
@@ -98,7 +105,25 @@ public sealed class ServerInstance : IAsyncDisposable
             builder.Logging.AddFilter<LogSink>(null, LogLevel.Trace);
         });
         await app.StartAsync();
-        return new ServerInstance(app, dataDir, postgres, clock, logs);
+        return new ServerInstance(app, settings, dataDir, postgres, clock, logs);
+    }
+
+    /// <summary>Stops this server and starts a new one on the same data folder, database and clock.</summary>
+    public async Task<ServerInstance> RestartAsync()
+    {
+        _stopped = true;
+        await StopAsync();
+        return await StartAsync(_settings, Postgres, DataDir, Clock);
+    }
+
+    private bool _stopped;
+
+    private async Task StopAsync()
+    {
+        Http.Dispose();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
 
     /// <summary>Runs the admin command against this server's database.</summary>
@@ -138,10 +163,10 @@ public sealed class ServerInstance : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Http.Dispose();
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (_stopped)
+            return;
+        _stopped = true;
+        await StopAsync();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }
 }

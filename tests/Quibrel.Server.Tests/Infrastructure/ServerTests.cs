@@ -6,6 +6,8 @@ namespace Quibrel.Server.Tests.Infrastructure;
 /// <summary>Tests against the server of a fixture, with a look into its database.</summary>
 public abstract class ServerTests(ServerFixture fixture)
 {
+    protected ServerFixture Fixture => fixture;
+
     protected ServerInstance Server => fixture.Server;
 
     protected async Task<AccountRow> StoredAccountAsync(string email) =>
