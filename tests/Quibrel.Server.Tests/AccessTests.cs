@@ -98,6 +98,66 @@ public abstract class AccessTests(ServerFixture fixture) : ServerTests(fixture)
         Assert.Empty(Server.MailsTo("a@example.com"));
     }
 
+    public static TheoryData<string, string> BrokenTextCases() => new()
+    {
+        // Bytes that are not UTF-8 at all: a lone continuation byte, an overlong "/", a cut-off sequence.
+        { "/auth/signup", "{\"email\":\"a@example.com\",\"user_name\":\"ab\x80c\",\"password\":\"secret-1\"}" },
+        { "/auth/login", "{\"email\":\"a@example.com\",\"password\":\"secret\xC0\xAF\"}" },
+        { "/auth/verifyCode", "{\"email\":\"a@example.com\",\"auth_code\":\"AB\xE2\x82\"}" },
+        // Escapes that leave half of a surrogate pair, in a value and in a member name.
+        { "/auth/signup", "{\"email\":\"a@example.com\",\"user_name\":\"ab\\ud800c\",\"password\":\"secret-1\"}" },
+        { "/auth/login", "{\"email\":\"a@example.com\",\"password\":\"secret-\\udfff\"}" },
+        { "/user/resetPassword", "{\"email\":\"a@example.com\",\"\\ud83d\":1}" },
+    };
+
+    [DbTheory]
+    [MemberData(nameof(BrokenTextCases))]
+    public async Task Text_that_is_not_valid_unicode_is_refused_with_400_and_logs_no_error(string path, string body)
+    {
+        var bytes = body.Select(c => (byte)c).ToArray();
+        var logged = Server.Logs.Lines.Count;
+        var reply = await Server.Http.SendBytesAsync(HttpMethod.Post, path, bytes);
+        Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
+        Assert.True(reply.Error);
+        Assert.DoesNotContain(Server.Logs.Lines.Skip(logged), l => l.StartsWith("Error") || l.StartsWith("Critical"));
+        Assert.Empty(Server.MailsTo("a@example.com"));
+    }
+
+    [DbTheory]
+    [InlineData("email", "\\u200b")]   // zero-width space
+    [InlineData("email", "\\u202e")]   // right-to-left override
+    [InlineData("email", "\\u0007")]   // bell
+    [InlineData("email", "\\ue000")]   // private use
+    [InlineData("user_name", "\\u200d")]   // zero-width joiner
+    [InlineData("user_name", "\\u2066")]   // left-to-right isolate
+    [InlineData("user_name", "\\ufeff")]   // byte-order mark
+    [InlineData("user_name", "\\u001b")]   // escape
+    [InlineData("user_name", "\\u0085")]   // next line (C1 control)
+    [InlineData("user_name", "\\udb80\\udc00")]   // supplementary private use (U+F0000)
+    public async Task Invisible_and_private_characters_in_addresses_and_names_are_refused(string field, string escaped)
+    {
+        var email = UniqueEmail("look");
+        var values = new Dictionary<string, string> { ["email"] = email, ["user_name"] = "lookalike", ["password"] = "secret-1" };
+        values[field] = field == "email" ? email.Replace("@", escaped + "@") : "look" + escaped + "alike";
+        var body = "{" + string.Join(",", values.Select(v => $"\"{v.Key}\":\"{v.Value}\"")) + "}";
+
+        var reply = await Server.SendAsync(HttpMethod.Post, "/auth/signup", body);
+        Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
+        Assert.Contains($"'{field}' must not contain", reply.Message);
+        Assert.Empty(Server.MailsTo(email));
+    }
+
+    [DbFact]
+    public async Task Letters_and_symbols_beyond_ascii_are_welcome_in_user_names()
+    {
+        var email = UniqueEmail("unicode");
+        var reply = await Server.SignUpAsync(email, "Zoë 🎮 東京", "pässwörd-✓");
+        Assert.Equal(HttpStatusCode.Created, reply.Status);
+        Assert.Equal("Zoë 🎮 東京", reply.UserString("user_name"));
+        Assert.Equal(HttpStatusCode.OK, (await Server.VerifyAsync(email, Server.LatestCode(email))).Status);
+        Assert.Equal("Zoë 🎮 東京", (await Server.LoginAsync(email, "pässwörd-✓")).UserString("user_name"));
+    }
+
     [DbFact]
     public async Task A_body_that_is_not_declared_as_json_is_refused()
     {

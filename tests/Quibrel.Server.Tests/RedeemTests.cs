@@ -68,6 +68,8 @@ public abstract class RedeemTests(ServerFixture fixture) : ServerTests(fixture)
         var refused = await Server.SendCoinsAsync(250, account.Token);
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
         Assert.Equal(20000, (await StoredAccountAsync(account.Email)).Coins);
+        // The first credit of the day leaves the 24 hours then, and 250 fits again.
+        Assert.Equal(24 * 3600, refused.RetryAfter);
 
         Server.Clock.Advance(TimeSpan.FromDays(1));
         Assert.Equal(HttpStatusCode.OK, (await Server.SendCoinsAsync(250, account.Token)).Status);
@@ -82,6 +84,7 @@ public abstract class RedeemTests(ServerFixture fixture) : ServerTests(fixture)
         var account = await Server.NewAccountAsync("parallel");
         var replies = await Task.WhenAll(Enumerable.Range(0, requests).Select(i => Server.SendCoinsAsync(coins + i, account.Token)));
         Assert.All(replies, r => Assert.Contains(r.Status, new[] { HttpStatusCode.OK, HttpStatusCode.TooManyRequests }));
+        Assert.All(replies.Where(r => r.Status == HttpStatusCode.TooManyRequests), r => Assert.NotNull(r.RetryAfter));
         Assert.Equal(expectedAccepted, replies.Count(r => r.Status == HttpStatusCode.OK));
 
         var ledger = await LedgerAsync(account.Email);
@@ -89,6 +92,22 @@ public abstract class RedeemTests(ServerFixture fixture) : ServerTests(fixture)
         Assert.All(ledger, r => Assert.Equal(Math.Min(r.Requested, 5000), r.Credited));
         Assert.Equal(ledger.Sum(r => r.Credited), (await StoredAccountAsync(account.Email)).Coins);
         Assert.Equal(ledger.Sum(r => r.Credited), (await Server.LoginAsync(account.Email, account.Password)).User.GetProperty("coins").GetInt32());
+    }
+
+    [DbFact]
+    public async Task Two_hundred_parallel_redeems_over_many_accounts_all_succeed_and_the_ledger_is_exact()
+    {
+        var accounts = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => Server.NewAccountAsync("crowd-" + i)));
+        var replies = await Task.WhenAll(Enumerable.Range(0, 200).Select(i => Server.SendCoinsAsync(250 + i, accounts[i % 10].Token)));
+        Assert.All(replies, r => Assert.Equal(HttpStatusCode.OK, r.Status));
+
+        for (var a = 0; a < accounts.Length; a++)
+        {
+            var ledger = await LedgerAsync(accounts[a].Email);
+            var expected = Enumerable.Range(0, 200).Where(i => i % 10 == a).Select(i => 250L + i).Order().ToList();
+            Assert.Equal(expected, ledger.Select(r => r.Credited).Order().ToList());
+            Assert.Equal(expected.Sum(), (await StoredAccountAsync(accounts[a].Email)).Coins);
+        }
     }
 
     [DbFact]

@@ -79,6 +79,11 @@ internal sealed class JsonBody
         {
             return (null, Answer.Refuse(StatusCodes.Status400BadRequest, "The body is not valid JSON."));
         }
+        catch (InvalidOperationException)
+        {
+            // Member names are compared while parsing (duplicates are refused), which reads them as text.
+            return (null, Answer.Refuse(StatusCodes.Status400BadRequest, "The body holds an escaped lone surrogate, which is not text."));
+        }
     }
 
     /// <summary>
