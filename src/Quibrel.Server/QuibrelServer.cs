@@ -141,9 +141,19 @@ public static class QuibrelServer
         AccountEndpoints.Map(app);
         app.MapGet("/healthz", async (HttpContext context) =>
         {
-            await database.PingAsync(context.RequestAborted);
             context.Response.Headers.CacheControl = "no-store";
-            return Results.Text("ok", "text/plain; charset=utf-8");
+            try
+            {
+                await database.PingAsync(context.RequestAborted);
+                return Results.Text("ok", "text/plain; charset=utf-8");
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // Whatever keeps the database from answering, this instance cannot serve: say so to the proxy.
+                app.Logger.LogWarning("Health check failed: {Error}", e.Message);
+                Answer.SetRetryAfter(context, database.RetryAfter);
+                return Results.Text("database unreachable", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
         });
         RemoteSettingsEndpoints.Map(app, app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.SettingsPrefix);
 

@@ -31,7 +31,7 @@ public sealed class SqliteServer : ServerFixture
 }
 
 /// <summary>A server on the PostgreSQL database of QUIBREL_TEST_PG, in a schema of its own that is dropped afterwards.</summary>
-public sealed class PostgresServer : ServerFixture
+public class PostgresServer : ServerFixture
 {
     private string? _schema;
 
@@ -53,12 +53,17 @@ public sealed class PostgresServer : ServerFixture
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();
+        await DropSchemaAsync();
+    }
+
+    private async Task DropSchemaAsync()
+    {
         if (_schema is null || Backend.PostgresConnectionString is not { } connectionString)
             return;
         NpgsqlConnection.ClearAllPools();
         await using var connection = new NpgsqlConnection(connectionString);
         await connection.OpenAsync();
-        await using var drop = new NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", connection);
+        await using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {_schema} CASCADE", connection);
         await drop.ExecuteNonQueryAsync();
     }
 }
