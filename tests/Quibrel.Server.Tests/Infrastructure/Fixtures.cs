@@ -30,40 +30,52 @@ public sealed class SqliteServer : ServerFixture
     protected override async Task<ServerInstance?> StartAsync() => await ServerInstance.StartAsync(Settings);
 }
 
+/// <summary>A schema of its own on the PostgreSQL database of QUIBREL_TEST_PG, dropped afterwards.</summary>
+public static class PostgresSchema
+{
+    /// <summary>Creates the schema; answers a connection string that works in it.</summary>
+    public static async Task<string> CreateAsync(string connectionString)
+    {
+        var schema = "quibrel_test_" + Guid.NewGuid().ToString("N")[..12];
+        await using (var connection = new NpgsqlConnection(connectionString))
+        {
+            await connection.OpenAsync();
+            await using var create = new NpgsqlCommand($"CREATE SCHEMA {schema}", connection);
+            await create.ExecuteNonQueryAsync();
+        }
+        return new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema }.ToString();
+    }
+
+    public static async Task DropAsync(string schemaConnectionString)
+    {
+        NpgsqlConnection.ClearAllPools();
+        var builder = new NpgsqlConnectionStringBuilder(schemaConnectionString);
+        var schema = builder.SearchPath;
+        builder.SearchPath = null;
+        await using var connection = new NpgsqlConnection(builder.ToString());
+        await connection.OpenAsync();
+        await using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", connection);
+        await drop.ExecuteNonQueryAsync();
+    }
+}
+
 /// <summary>A server on the PostgreSQL database of QUIBREL_TEST_PG, in a schema of its own that is dropped afterwards.</summary>
 public class PostgresServer : ServerFixture
 {
-    private string? _schema;
+    private string? _schemaConnection;
 
     protected override async Task<ServerInstance?> StartAsync()
     {
         if (Backend.PostgresConnectionString is not { } connectionString)
             return null;
-        _schema = "quibrel_test_" + Guid.NewGuid().ToString("N")[..12];
-        await using (var connection = new NpgsqlConnection(connectionString))
-        {
-            await connection.OpenAsync();
-            await using var create = new NpgsqlCommand($"CREATE SCHEMA {_schema}", connection);
-            await create.ExecuteNonQueryAsync();
-        }
-        var builder = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = _schema };
-        return await ServerInstance.StartAsync(Settings, builder.ToString());
+        _schemaConnection = await PostgresSchema.CreateAsync(connectionString);
+        return await ServerInstance.StartAsync(Settings, _schemaConnection);
     }
 
     public override async Task DisposeAsync()
     {
         await base.DisposeAsync();
-        await DropSchemaAsync();
-    }
-
-    private async Task DropSchemaAsync()
-    {
-        if (_schema is null || Backend.PostgresConnectionString is not { } connectionString)
-            return;
-        NpgsqlConnection.ClearAllPools();
-        await using var connection = new NpgsqlConnection(connectionString);
-        await connection.OpenAsync();
-        await using var drop = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {_schema} CASCADE", connection);
-        await drop.ExecuteNonQueryAsync();
+        if (_schemaConnection is not null)
+            await PostgresSchema.DropAsync(_schemaConnection);
     }
 }
