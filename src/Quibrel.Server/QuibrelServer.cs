@@ -70,7 +70,8 @@ public static class QuibrelServer
         services.Configure<HostOptions>(o => o.ShutdownTimeout = server.ShutdownTimeout);
 
         services.AddSingleton(TimeProvider.System);
-        services.AddSingleton(database);
+        // Made by a factory, so that the container disposes it (and its SQLite writer) at the end.
+        services.AddSingleton(_ => database);
         services.AddSingleton(codeHasher);
         services.AddSingleton<AccountStore>();
         services.AddSingleton<SettingsStore>();

@@ -286,12 +286,16 @@ public abstract class AccountFlowTests(ServerFixture fixture) : ServerTests(fixt
         Assert.Equal(HttpStatusCode.OK, (await Server.ResetPasswordAsync(email, login.Token)).Status);
         Assert.Equal(HttpStatusCode.OK, (await Server.UpdatePasswordAsync(email, newPassword, login.Token)).Status);
         var second = await Server.LoginAsync(email, newPassword);
+        const string recoveredPassword = "Clear-Password-3";
+        Assert.Equal(HttpStatusCode.OK, (await Server.ResetPasswordAsync(email, bearer: null)).Status);
+        var mailedResetCode = Server.LatestCode(email);
+        Assert.Equal(HttpStatusCode.OK, (await Server.UpdatePasswordWithCodeAsync(email, recoveredPassword, mailedResetCode)).Status);
 
         var stored = await Server.DumpDatabaseAsync();
         var logs = string.Join("\n", Server.Logs.Lines);
         Assert.Contains(email, stored);
         Assert.NotEmpty(Server.Logs.Lines);
-        foreach (var secret in new[] { password, newPassword, signUpCode, resetCode, login.Token, second.Token })
+        foreach (var secret in new[] { password, newPassword, recoveredPassword, signUpCode, resetCode, mailedResetCode, login.Token, second.Token })
         {
             Assert.DoesNotContain(secret, stored);
             Assert.DoesNotContain(secret, logs);

@@ -83,53 +83,52 @@ public sealed class AccountStore(Database db)
         string email, string emailKey, string userName, string passwordHash, string codeHash,
         long now, long expiresAt, long mailWindowStart, int mailsPerWindow, long pendingSince, CancellationToken ct)
     {
-        await using var connection = await db.OpenAsync(ct);
-        await using var write = await db.BeginWriteAsync(connection, ct);
-        var tx = write.Transaction;
-        var existing = await connection.QuerySingleOrDefaultAsync<(string Id, long IsVerified, long CreatedAt)?>(
-            "SELECT id, is_verified, created_at FROM accounts WHERE email_key = @emailKey", new { emailKey }, tx);
-
-        string accountId;
-        if (existing is null)
+        return await db.WriteAsync<(SignUpOutcome, string, RetryAt)>(async (connection, tx) =>
         {
-            accountId = Secrets.NewAccountId();
+            var existing = await connection.QuerySingleOrDefaultAsync<(string Id, long IsVerified, long CreatedAt)?>(
+                "SELECT id, is_verified, created_at FROM accounts WHERE email_key = @emailKey", new { emailKey }, tx);
+
+            string accountId;
+            if (existing is null)
+            {
+                accountId = Secrets.NewAccountId();
+                await connection.ExecuteAsync(
+                    """
+                    INSERT INTO accounts (id, email, email_key, user_name, password_hash, is_verified, is_admin, fcm_token, coins, created_at)
+                    VALUES (@accountId, @email, @emailKey, @userName, @passwordHash, 0, 0, '', 0, @now)
+                    """,
+                    new { accountId, email, emailKey, userName, passwordHash, now }, tx);
+            }
+            else if (existing.Value.IsVerified != 0)
+            {
+                return (SignUpOutcome.AlreadyVerified, existing.Value.Id, RetryAt.None);
+            }
+            else
+            {
+                accountId = existing.Value.Id;
+                await ForgetOldCodesAsync(connection, tx, accountId, now, mailWindowStart);
+                var retry = await MailWindowFullAsync(connection, tx, accountId, CodePurpose.SignUp, now, mailWindowStart, mailsPerWindow);
+                if (retry != RetryAt.None)
+                    return (SignUpOutcome.TooManyMails, accountId, retry);
+                if (existing.Value.CreatedAt <= pendingSince)
+                {
+                    // The first sign-up lapsed unconfirmed: this one starts afresh, and its old codes die.
+                    await connection.ExecuteAsync(
+                        "UPDATE accounts SET email = @email, user_name = @userName, password_hash = @passwordHash, created_at = @now WHERE id = @accountId",
+                        new { email, userName, passwordHash, now, accountId }, tx);
+                    await connection.ExecuteAsync(
+                        "UPDATE codes SET used_at = @now WHERE account_id = @accountId AND used_at IS NULL", new { now, accountId }, tx);
+                }
+            }
+
             await connection.ExecuteAsync(
                 """
-                INSERT INTO accounts (id, email, email_key, user_name, password_hash, is_verified, is_admin, fcm_token, coins, created_at)
-                VALUES (@accountId, @email, @emailKey, @userName, @passwordHash, 0, 0, '', 0, @now)
+                INSERT INTO codes (account_id, purpose, code_hash, created_at, expires_at, attempts)
+                VALUES (@accountId, @purpose, @codeHash, @now, @expiresAt, 0)
                 """,
-                new { accountId, email, emailKey, userName, passwordHash, now }, tx);
-        }
-        else if (existing.Value.IsVerified != 0)
-        {
-            return (SignUpOutcome.AlreadyVerified, existing.Value.Id, RetryAt.None);
-        }
-        else
-        {
-            accountId = existing.Value.Id;
-            await ForgetOldCodesAsync(connection, tx, accountId, now, mailWindowStart);
-            var retry = await MailWindowFullAsync(connection, tx, accountId, CodePurpose.SignUp, now, mailWindowStart, mailsPerWindow);
-            if (retry != RetryAt.None)
-                return (SignUpOutcome.TooManyMails, accountId, retry);
-            if (existing.Value.CreatedAt <= pendingSince)
-            {
-                // The first sign-up lapsed unconfirmed: this one starts afresh, and its old codes die.
-                await connection.ExecuteAsync(
-                    "UPDATE accounts SET email = @email, user_name = @userName, password_hash = @passwordHash, created_at = @now WHERE id = @accountId",
-                    new { email, userName, passwordHash, now, accountId }, tx);
-                await connection.ExecuteAsync(
-                    "UPDATE codes SET used_at = @now WHERE account_id = @accountId AND used_at IS NULL", new { now, accountId }, tx);
-            }
-        }
-
-        await connection.ExecuteAsync(
-            """
-            INSERT INTO codes (account_id, purpose, code_hash, created_at, expires_at, attempts)
-            VALUES (@accountId, @purpose, @codeHash, @now, @expiresAt, 0)
-            """,
-            new { accountId, purpose = CodePurpose.SignUp, codeHash, now, expiresAt }, tx);
-        await tx.CommitAsync(ct);
-        return (SignUpOutcome.Created, accountId, RetryAt.None);
+                new { accountId, purpose = CodePurpose.SignUp, codeHash, now, expiresAt }, tx);
+            return (SignUpOutcome.Created, accountId, RetryAt.None);
+        }, ct);
     }
 
     /// <summary>Drops an account's codes that can neither be used nor count against a mail window any more.</summary>
@@ -157,32 +156,30 @@ public sealed class AccountStore(Database db)
     /// </summary>
     public async Task<bool> VerifyAsync(string emailKey, string codeHash, long now, int maxTries, CancellationToken ct = default)
     {
-        await using var connection = await db.OpenAsync(ct);
-        await using var write = await db.BeginWriteAsync(connection, ct);
-        var tx = write.Transaction;
-        var accountId = await connection.QuerySingleOrDefaultAsync<string?>(
-            "SELECT id FROM accounts WHERE email_key = @emailKey AND is_verified = 0", new { emailKey }, tx);
-        if (accountId is null)
-            return false;
-
-        const string live = "account_id = @accountId AND purpose = @purpose AND used_at IS NULL AND expires_at > @now AND attempts < @maxTries";
-        var args = new { accountId, purpose = CodePurpose.SignUp, now, maxTries, codeHash };
-        var match = await connection.QuerySingleOrDefaultAsync<long?>(
-            $"SELECT id FROM codes WHERE {live} AND code_hash = @codeHash", args, tx);
-
-        if (match is null)
+        return await db.WriteAsync<bool>(async (connection, tx) =>
         {
-            await connection.ExecuteAsync($"UPDATE codes SET attempts = attempts + 1 WHERE {live}", args, tx);
-            await tx.CommitAsync(ct);
-            return false;
-        }
+            var accountId = await connection.QuerySingleOrDefaultAsync<string?>(
+                "SELECT id FROM accounts WHERE email_key = @emailKey AND is_verified = 0", new { emailKey }, tx);
+            if (accountId is null)
+                return false;
 
-        await connection.ExecuteAsync("UPDATE accounts SET is_verified = 1 WHERE id = @accountId", new { accountId }, tx);
-        await connection.ExecuteAsync(
-            "UPDATE codes SET used_at = @now WHERE account_id = @accountId AND purpose = @purpose AND used_at IS NULL",
-            args, tx);
-        await tx.CommitAsync(ct);
-        return true;
+            const string live = "account_id = @accountId AND purpose = @purpose AND used_at IS NULL AND expires_at > @now AND attempts < @maxTries";
+            var args = new { accountId, purpose = CodePurpose.SignUp, now, maxTries, codeHash };
+            var match = await connection.QuerySingleOrDefaultAsync<long?>(
+                $"SELECT id FROM codes WHERE {live} AND code_hash = @codeHash", args, tx);
+
+            if (match is null)
+            {
+                await connection.ExecuteAsync($"UPDATE codes SET attempts = attempts + 1 WHERE {live}", args, tx);
+                return false;
+            }
+
+            await connection.ExecuteAsync("UPDATE accounts SET is_verified = 1 WHERE id = @accountId", new { accountId }, tx);
+            await connection.ExecuteAsync(
+                "UPDATE codes SET used_at = @now WHERE account_id = @accountId AND purpose = @purpose AND used_at IS NULL",
+                args, tx);
+            return true;
+        }, ct);
     }
 
     public async Task<AccountRow?> FindByEmailAsync(string emailKey, CancellationToken ct = default)
@@ -210,21 +207,20 @@ public sealed class AccountStore(Database db)
     public async Task AddTokenAsync(string accountId, string tokenHash, long now, long expiresAt, string? rehashedPassword,
         bool clearFailures, CancellationToken ct = default)
     {
-        await using var connection = await db.OpenAsync(ct);
-        await using var write = await db.BeginWriteAsync(connection, ct);
-        var tx = write.Transaction;
-        await connection.ExecuteAsync(
-            "DELETE FROM tokens WHERE account_id = @accountId AND expires_at <= @now", new { accountId, now }, tx);
-        await connection.ExecuteAsync(
-            "INSERT INTO tokens (token_hash, account_id, created_at, expires_at) VALUES (@tokenHash, @accountId, @now, @expiresAt)",
-            new { tokenHash, accountId, now, expiresAt }, tx);
-        if (rehashedPassword is not null)
+        await db.WriteAsync(async (connection, tx) =>
+        {
             await connection.ExecuteAsync(
-                "UPDATE accounts SET password_hash = @rehashedPassword WHERE id = @accountId", new { rehashedPassword, accountId }, tx);
-        if (clearFailures)
+                "DELETE FROM tokens WHERE account_id = @accountId AND expires_at <= @now", new { accountId, now }, tx);
             await connection.ExecuteAsync(
-                "UPDATE accounts SET failed_logins = 0, login_blocked_until = 0 WHERE id = @accountId", new { accountId }, tx);
-        await tx.CommitAsync(ct);
+                "INSERT INTO tokens (token_hash, account_id, created_at, expires_at) VALUES (@tokenHash, @accountId, @now, @expiresAt)",
+                new { tokenHash, accountId, now, expiresAt }, tx);
+            if (rehashedPassword is not null)
+                await connection.ExecuteAsync(
+                    "UPDATE accounts SET password_hash = @rehashedPassword WHERE id = @accountId", new { rehashedPassword, accountId }, tx);
+            if (clearFailures)
+                await connection.ExecuteAsync(
+                    "UPDATE accounts SET failed_logins = 0, login_blocked_until = 0 WHERE id = @accountId", new { accountId }, tx);
+        }, ct);
     }
 
     /// <summary>
@@ -235,51 +231,49 @@ public sealed class AccountStore(Database db)
     /// </summary>
     public async Task<RetryAt> RecordLoginFailureAsync(string accountId, long now, AccountOptions options, CancellationToken ct = default)
     {
-        await using var connection = await db.OpenAsync(ct);
-        await using var write = await db.BeginWriteAsync(connection, ct);
-        var tx = write.Transaction;
-        var forgetBefore = now - (long)options.LoginFailureMemory.TotalMilliseconds;
-        var failures = await connection.ExecuteScalarAsync<long>(
-            """
-            UPDATE accounts SET
-                failed_logins = CASE WHEN last_failed_login_at <= @forgetBefore THEN 1 ELSE failed_logins + 1 END,
-                last_failed_login_at = @now
-            WHERE id = @accountId RETURNING failed_logins
-            """,
-            new { accountId, now, forgetBefore }, tx);
-        var beyond = failures - options.LoginFreeFailures;
-        var retry = RetryAt.None;
-        if (beyond > 0)
+        return await db.WriteAsync<RetryAt>(async (connection, tx) =>
         {
-            var wait = Math.Min(options.LoginBackOffMax.TotalMilliseconds,
-                options.LoginBackOff.TotalMilliseconds * Math.Pow(2, Math.Min(beyond - 1, 40)));
-            retry = new RetryAt(now + (long)wait);
-            await connection.ExecuteAsync(
-                "UPDATE accounts SET login_blocked_until = @until WHERE id = @accountId AND login_blocked_until < @until",
-                new { until = retry.UnixMs, accountId }, tx);
-        }
-        await tx.CommitAsync(ct);
-        return retry;
+            var forgetBefore = now - (long)options.LoginFailureMemory.TotalMilliseconds;
+            var failures = await connection.ExecuteScalarAsync<long>(
+                """
+                UPDATE accounts SET
+                    failed_logins = CASE WHEN last_failed_login_at <= @forgetBefore THEN 1 ELSE failed_logins + 1 END,
+                    last_failed_login_at = @now
+                WHERE id = @accountId RETURNING failed_logins
+                """,
+                new { accountId, now, forgetBefore }, tx);
+            var beyond = failures - options.LoginFreeFailures;
+            var retry = RetryAt.None;
+            if (beyond > 0)
+            {
+                var wait = Math.Min(options.LoginBackOffMax.TotalMilliseconds,
+                    options.LoginBackOff.TotalMilliseconds * Math.Pow(2, Math.Min(beyond - 1, 40)));
+                retry = new RetryAt(now + (long)wait);
+                await connection.ExecuteAsync(
+                    "UPDATE accounts SET login_blocked_until = @until WHERE id = @accountId AND login_blocked_until < @until",
+                    new { until = retry.UnixMs, accountId }, tx);
+            }
+            return retry;
+        }, ct);
     }
 
     /// <summary>Records a mailed reset code, unless the account has had too many codes mailed lately.</summary>
     public async Task<RetryAt> AddResetCodeAsync(string accountId, string codeHash, long now, long expiresAt, long mailWindowStart, int mailsPerWindow, CancellationToken ct = default)
     {
-        await using var connection = await db.OpenAsync(ct);
-        await using var write = await db.BeginWriteAsync(connection, ct);
-        var tx = write.Transaction;
-        await ForgetOldCodesAsync(connection, tx, accountId, now, mailWindowStart);
-        var retry = await MailWindowFullAsync(connection, tx, accountId, CodePurpose.Reset, now, mailWindowStart, mailsPerWindow);
-        if (retry != RetryAt.None)
-            return retry;
-        await connection.ExecuteAsync(
-            """
-            INSERT INTO codes (account_id, purpose, code_hash, created_at, expires_at, attempts)
-            VALUES (@accountId, @purpose, @codeHash, @now, @expiresAt, 0)
-            """,
-            new { accountId, purpose = CodePurpose.Reset, codeHash, now, expiresAt }, tx);
-        await tx.CommitAsync(ct);
-        return RetryAt.None;
+        return await db.WriteAsync<RetryAt>(async (connection, tx) =>
+        {
+            await ForgetOldCodesAsync(connection, tx, accountId, now, mailWindowStart);
+            var retry = await MailWindowFullAsync(connection, tx, accountId, CodePurpose.Reset, now, mailWindowStart, mailsPerWindow);
+            if (retry != RetryAt.None)
+                return retry;
+            await connection.ExecuteAsync(
+                """
+                INSERT INTO codes (account_id, purpose, code_hash, created_at, expires_at, attempts)
+                VALUES (@accountId, @purpose, @codeHash, @now, @expiresAt, 0)
+                """,
+                new { accountId, purpose = CodePurpose.Reset, codeHash, now, expiresAt }, tx);
+            return RetryAt.None;
+        }, ct);
     }
 
     /// <summary>
@@ -290,53 +284,48 @@ public sealed class AccountStore(Database db)
     /// </summary>
     public async Task<bool> ResetPasswordWithCodeAsync(string emailKey, string codeHash, string passwordHash, long now, int maxTries, CancellationToken ct = default)
     {
-        await using var connection = await db.OpenAsync(ct);
-        await using var write = await db.BeginWriteAsync(connection, ct);
-        var tx = write.Transaction;
-        var accountId = await connection.QuerySingleOrDefaultAsync<string?>(
-            "SELECT id FROM accounts WHERE email_key = @emailKey", new { emailKey }, tx);
-        if (accountId is null)
-            return false;
-
-        const string live = "account_id = @accountId AND purpose = @purpose AND used_at IS NULL AND expires_at > @now AND attempts < @maxTries";
-        var args = new { accountId, purpose = CodePurpose.Reset, now, maxTries, codeHash };
-        var match = await connection.QuerySingleOrDefaultAsync<long?>(
-            $"SELECT id FROM codes WHERE {live} AND code_hash = @codeHash", args, tx);
-        if (match is null)
+        return await db.WriteAsync<bool>(async (connection, tx) =>
         {
-            await connection.ExecuteAsync($"UPDATE codes SET attempts = attempts + 1 WHERE {live}", args, tx);
-            await tx.CommitAsync(ct);
-            return false;
-        }
+            var accountId = await connection.QuerySingleOrDefaultAsync<string?>(
+                "SELECT id FROM accounts WHERE email_key = @emailKey", new { emailKey }, tx);
+            if (accountId is null)
+                return false;
 
-        await connection.ExecuteAsync(
-            "UPDATE accounts SET password_hash = @passwordHash, is_verified = 1, failed_logins = 0, login_blocked_until = 0 WHERE id = @accountId",
-            new { passwordHash, accountId }, tx);
-        await connection.ExecuteAsync("UPDATE codes SET used_at = @now WHERE account_id = @accountId AND used_at IS NULL", new { now, accountId }, tx);
-        await connection.ExecuteAsync("DELETE FROM tokens WHERE account_id = @accountId", new { accountId }, tx);
-        await tx.CommitAsync(ct);
-        return true;
+            const string live = "account_id = @accountId AND purpose = @purpose AND used_at IS NULL AND expires_at > @now AND attempts < @maxTries";
+            var args = new { accountId, purpose = CodePurpose.Reset, now, maxTries, codeHash };
+            var match = await connection.QuerySingleOrDefaultAsync<long?>(
+                $"SELECT id FROM codes WHERE {live} AND code_hash = @codeHash", args, tx);
+            if (match is null)
+            {
+                await connection.ExecuteAsync($"UPDATE codes SET attempts = attempts + 1 WHERE {live}", args, tx);
+                return false;
+            }
+
+            await connection.ExecuteAsync(
+                "UPDATE accounts SET password_hash = @passwordHash, is_verified = 1, failed_logins = 0, login_blocked_until = 0 WHERE id = @accountId",
+                new { passwordHash, accountId }, tx);
+            await connection.ExecuteAsync("UPDATE codes SET used_at = @now WHERE account_id = @accountId AND used_at IS NULL", new { now, accountId }, tx);
+            await connection.ExecuteAsync("DELETE FROM tokens WHERE account_id = @accountId", new { accountId }, tx);
+            return true;
+        }, ct);
     }
 
     /// <summary>Sets a new password and ends every other login of the account.</summary>
     public async Task UpdatePasswordAsync(string accountId, string passwordHash, string keepTokenHash, CancellationToken ct = default)
     {
-        await using var connection = await db.OpenAsync(ct);
-        await using var write = await db.BeginWriteAsync(connection, ct);
-        var tx = write.Transaction;
-        await connection.ExecuteAsync(
-            "UPDATE accounts SET password_hash = @passwordHash, failed_logins = 0, login_blocked_until = 0 WHERE id = @accountId",
-            new { passwordHash, accountId }, tx);
-        await connection.ExecuteAsync(
-            "DELETE FROM tokens WHERE account_id = @accountId AND token_hash <> @keepTokenHash", new { accountId, keepTokenHash }, tx);
-        await tx.CommitAsync(ct);
+        await db.WriteAsync(async (connection, tx) =>
+        {
+            await connection.ExecuteAsync(
+                "UPDATE accounts SET password_hash = @passwordHash, failed_logins = 0, login_blocked_until = 0 WHERE id = @accountId",
+                new { passwordHash, accountId }, tx);
+            await connection.ExecuteAsync(
+                "DELETE FROM tokens WHERE account_id = @accountId AND token_hash <> @keepTokenHash", new { accountId, keepTokenHash }, tx);
+        }, ct);
     }
 
-    public async Task UpdateFcmTokenAsync(string accountId, string fcmToken, CancellationToken ct = default)
-    {
-        await using var connection = await db.OpenAsync(ct);
-        await connection.ExecuteAsync("UPDATE accounts SET fcm_token = @fcmToken WHERE id = @accountId", new { fcmToken, accountId });
-    }
+    public Task UpdateFcmTokenAsync(string accountId, string fcmToken, CancellationToken ct = default) =>
+        db.WriteAsync((connection, tx) =>
+            connection.ExecuteAsync("UPDATE accounts SET fcm_token = @fcmToken WHERE id = @accountId", new { fcmToken, accountId }, tx), ct);
 
     /// <summary>
     /// Credits a redeem and writes its ledger row in one transaction. The account row is locked
@@ -345,23 +334,22 @@ public sealed class AccountStore(Database db)
     public async Task<(RedeemOutcome Outcome, long Total, RetryAt Retry)> RedeemAsync(
         string accountId, long requested, long credit, long now, long capWindowStart, long dailyCap, CancellationToken ct = default)
     {
-        await using var connection = await db.OpenAsync(ct);
-        await using var write = await db.BeginWriteAsync(connection, ct);
-        var tx = write.Transaction;
-        await connection.ExecuteAsync("UPDATE accounts SET coins = coins WHERE id = @accountId", new { accountId }, tx);
-        var recent = await connection.ExecuteScalarAsync<long>(
-            "SELECT CAST(COALESCE(SUM(credited), 0) AS BIGINT) FROM redeems WHERE account_id = @accountId AND created_at > @capWindowStart",
-            new { accountId, capWindowStart }, tx);
-        if (recent + credit > dailyCap)
-            return (RedeemOutcome.DailyCapReached, 0, await CapFreesAsync(connection, tx, accountId, recent, credit, now, capWindowStart, dailyCap));
+        return await db.WriteAsync<(RedeemOutcome Outcome, long Total, RetryAt Retry)>(async (connection, tx) =>
+        {
+            await connection.ExecuteAsync("UPDATE accounts SET coins = coins WHERE id = @accountId", new { accountId }, tx);
+            var recent = await connection.ExecuteScalarAsync<long>(
+                "SELECT CAST(COALESCE(SUM(credited), 0) AS BIGINT) FROM redeems WHERE account_id = @accountId AND created_at > @capWindowStart",
+                new { accountId, capWindowStart }, tx);
+            if (recent + credit > dailyCap)
+                return (RedeemOutcome.DailyCapReached, 0, await CapFreesAsync(connection, tx, accountId, recent, credit, now, capWindowStart, dailyCap));
 
-        await connection.ExecuteAsync(
-            "INSERT INTO redeems (account_id, requested, credited, created_at) VALUES (@accountId, @requested, @credit, @now)",
-            new { accountId, requested, credit, now }, tx);
-        var total = await connection.ExecuteScalarAsync<long>(
-            "UPDATE accounts SET coins = coins + @credit WHERE id = @accountId RETURNING coins", new { credit, accountId }, tx);
-        await tx.CommitAsync(ct);
-        return (RedeemOutcome.Credited, total, RetryAt.None);
+            await connection.ExecuteAsync(
+                "INSERT INTO redeems (account_id, requested, credited, created_at) VALUES (@accountId, @requested, @credit, @now)",
+                new { accountId, requested, credit, now }, tx);
+            var total = await connection.ExecuteScalarAsync<long>(
+                "UPDATE accounts SET coins = coins + @credit WHERE id = @accountId RETURNING coins", new { credit, accountId }, tx);
+            return (RedeemOutcome.Credited, total, RetryAt.None);
+        }, ct);
     }
 
     /// <summary>The moment enough of the last 24 hours' credits have aged out for <paramref name="credit"/> to fit.</summary>

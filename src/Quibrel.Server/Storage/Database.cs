@@ -21,7 +21,7 @@ public sealed class Database : IAsyncDisposable
 
     private readonly string _sqliteConnectionString = "";
     private readonly NpgsqlDataSource? _postgres;
-    private readonly SemaphoreSlim _sqliteWriters = new(1, 1);
+    private readonly SqliteWriter? _sqliteWriter;
     private readonly TimeSpan _busyTimeout;
 
     static Database()
@@ -36,6 +36,8 @@ public sealed class Database : IAsyncDisposable
         _sqliteConnectionString = sqliteConnectionString;
         _postgres = postgres;
         _busyTimeout = busyTimeout;
+        if (kind == DatabaseKind.Sqlite)
+            _sqliteWriter = new SqliteWriter(sqliteConnectionString, busyTimeout);
     }
 
     public DatabaseKind Kind { get; }
@@ -99,40 +101,29 @@ public sealed class Database : IAsyncDisposable
     }
 
     /// <summary>
-    /// Starts a write transaction. On SQLite it holds the write lock from its first statement
-    /// (BEGIN IMMEDIATE), so that two writers never both read and then both write, and writers of
-    /// this process queue on a gate instead of spinning on a busy file; a writer that cannot
-    /// pass the gate within the busy time-out gives up.
+    /// Runs <paramref name="write"/> in a write transaction and commits it; an exception undoes it.
+    /// On SQLite the writes go through the one writer (see <see cref="SqliteWriter"/>), which holds
+    /// the write lock from the first statement, so that two writers never both read and then both
+    /// write; on PostgreSQL each runs on a pooled connection of its own, and statements that must
+    /// not interleave lock the rows they read.
     /// </summary>
-    public async Task<WriteScope> BeginWriteAsync(DbConnection connection, CancellationToken ct = default)
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct = default)
     {
-        if (connection is SqliteConnection sqlite)
-        {
-            if (!await _sqliteWriters.WaitAsync(_busyTimeout, ct))
-                throw new DatabaseBusyException($"no write turn on the SQLite file within {_busyTimeout.TotalSeconds:0.#} s");
-            try
-            {
-                return new WriteScope(sqlite.BeginTransaction(IsolationLevel.Serializable, deferred: false), _sqliteWriters);
-            }
-            catch
-            {
-                _sqliteWriters.Release();
-                throw;
-            }
-        }
-        return new WriteScope(await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct), null);
+        if (_sqliteWriter is not null)
+            return await _sqliteWriter.RunAsync(write, ct);
+        await using var connection = await OpenAsync(ct);
+        await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        var result = await write(connection, transaction);
+        await transaction.CommitAsync(ct);
+        return result;
     }
 
-    public sealed class WriteScope(DbTransaction transaction, SemaphoreSlim? gate) : IAsyncDisposable
-    {
-        public DbTransaction Transaction { get; } = transaction;
-
-        public async ValueTask DisposeAsync()
+    public Task WriteAsync(Func<DbConnection, DbTransaction, Task> write, CancellationToken ct = default) =>
+        WriteAsync<bool>(async (connection, transaction) =>
         {
-            await Transaction.DisposeAsync();
-            gate?.Release();
-        }
-    }
+            await write(connection, transaction);
+            return true;
+        }, ct);
 
     public static bool IsUniqueViolation(Exception e) => e switch
     {
@@ -176,6 +167,9 @@ public sealed class Database : IAsyncDisposable
         _ => e.Message,
     };
 
+    /// <summary>Seconds a migration statement may take: it may wait for another instance's migration, and alter big tables.</summary>
+    private const int MigrationTimeout = 600;
+
     private async Task MigrateOnceAsync(CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
@@ -188,21 +182,23 @@ public sealed class Database : IAsyncDisposable
             await connection.ExecuteAsync("PRAGMA secure_delete=ON;");
         }
 
-        await using var write = await BeginWriteAsync(connection, ct);
-        var tx = write.Transaction;
+        // Before anything else runs: its own transaction, holding SQLite's write lock from the start.
+        await using var tx = connection is SqliteConnection sqlite
+            ? sqlite.BeginTransaction(IsolationLevel.Serializable, deferred: false)
+            : await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
         if (Kind == DatabaseKind.Postgres)
         {
             // Several instances may start together against one database: one migrates, the others wait.
-            await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(7402811)", transaction: tx);
+            await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(7402811)", transaction: tx, commandTimeout: MigrationTimeout);
         }
-        await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)", transaction: tx);
+        await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version BIGINT NOT NULL)", transaction: tx, commandTimeout: MigrationTimeout);
         var current = await connection.ExecuteScalarAsync<long?>("SELECT MAX(version) FROM schema_version", transaction: tx) ?? 0;
 
         var steps = Schema.Steps(Kind);
         for (var version = current + 1; version <= steps.Count; version++)
         {
             foreach (var statement in steps[(int)version - 1])
-                await connection.ExecuteAsync(statement.Sql, statement.Args, tx);
+                await connection.ExecuteAsync(statement.Sql, statement.Args, tx, commandTimeout: MigrationTimeout);
             await connection.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@version)", new { version }, tx);
         }
         await tx.CommitAsync(ct);
@@ -240,6 +236,8 @@ public sealed class Database : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_sqliteWriter is not null)
+            await _sqliteWriter.DisposeAsync();
         if (_postgres is not null)
             await _postgres.DisposeAsync();
     }

@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
 # Load figure for the README: requests per second and latency of login and sendCoins,
 # measured with wrk against a Release build of the server on loopback.
-#   src/Quibrel.Server/load/load.sh [SECONDS] [CONNECTIONS]
+#   src/Quibrel.Server/load/load.sh [SECONDS] [CONNECTIONS] [ENDPOINTS]
+# ENDPOINTS is "login sendcoins" (both, the default) or either one.
 # With QUIBREL_LOAD_PG set to a PostgreSQL connection string it measures on PostgreSQL.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 seconds="${1:-15}"
 connections="${2:-16}"
+endpoints="${3:-login sendcoins}"
 accounts=32
 port=5099
 url="http://127.0.0.1:$port"
@@ -16,7 +18,11 @@ work="$(mktemp -d)"
 # Built outside the project folder, so that the build's own files never become project content.
 dotnet build -c Release "$here/.." -o "$work/bin" >/dev/null
 pg=()
-[ -n "${QUIBREL_LOAD_PG:-}" ] && pg=("--ConnectionStrings:Postgres=$QUIBREL_LOAD_PG")
+if [ -n "${QUIBREL_LOAD_PG:-}" ]; then
+    pg=("--ConnectionStrings:Postgres=$QUIBREL_LOAD_PG")
+    # Each run makes a fresh data folder, and so a fresh code-hashing key: let it take over.
+    dotnet "$work/bin/Quibrel.Server.dll" admin forget-hash-key --data-dir "$work/data" "${pg[@]}" >/dev/null
+fi
 dotnet "$work/bin/Quibrel.Server.dll" --urls "$url" --data-dir "$work/data" "${pg[@]}" \
     --Logging:LogLevel:Default=Warning \
     --RateLimits:PerAddress=100000000 --RateLimits:PerEmail=100000000 --RateLimits:SendCoinsPerAccount=100000000 \
@@ -40,7 +46,7 @@ tag="$(date +%s)"
     echo "}"
 } >"$work/accounts.lua"
 
-for endpoint in login sendcoins; do
+for endpoint in $endpoints; do
     echo "== $endpoint: wrk -t4 -c$connections -d${seconds}s --latency -s $endpoint.lua $url"
     ACCOUNTS="$work/accounts.lua" wrk -t4 -c"$connections" -d"${seconds}s" --latency -s "$here/$endpoint.lua" "$url"
 done
