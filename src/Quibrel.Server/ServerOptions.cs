@@ -82,10 +82,10 @@ public sealed class DatabaseOptions
     /// Longest wait for the database before a request is answered 503: for a free pooled
     /// connection (PostgreSQL) or for the write lock (SQLite).
     /// </summary>
-    public TimeSpan BusyTimeout { get; set; } = TimeSpan.FromSeconds(2);
+    public TimeSpan BusyTimeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Longest time one statement may run (PostgreSQL; row locks included).</summary>
-    public TimeSpan CommandTimeout { get; set; } = TimeSpan.FromSeconds(5);
+    public TimeSpan CommandTimeout { get; set; } = TimeSpan.FromSeconds(10);
 }
 
 public sealed class RedeemOptions

@@ -328,27 +328,55 @@ public sealed class AccountStore(Database db)
             connection.ExecuteAsync("UPDATE accounts SET fcm_token = @fcmToken WHERE id = @accountId", new { fcmToken, accountId }, tx), ct);
 
     /// <summary>
-    /// Credits a redeem and writes its ledger row in one transaction. The account row is locked
-    /// first, so concurrent redeems of one account queue and the daily cap holds exactly.
+    /// Credits a redeem and writes its ledger row in one transaction, so that concurrent redeems
+    /// of one account queue and the daily cap holds exactly. On SQLite the one writer already
+    /// runs them one after another. On PostgreSQL the account row is locked first; then a single
+    /// statement, which sees every redeem committed before the lock was granted, checks the cap
+    /// and writes both rows, so the lock is held for two round trips only.
     /// </summary>
     public async Task<(RedeemOutcome Outcome, long Total, RetryAt Retry)> RedeemAsync(
         string accountId, long requested, long credit, long now, long capWindowStart, long dailyCap, CancellationToken ct = default)
     {
+        var args = new { accountId, requested, credit, now, capWindowStart, dailyCap };
         return await db.WriteAsync<(RedeemOutcome Outcome, long Total, RetryAt Retry)>(async (connection, tx) =>
         {
-            await connection.ExecuteAsync("UPDATE accounts SET coins = coins WHERE id = @accountId", new { accountId }, tx);
-            var recent = await connection.ExecuteScalarAsync<long>(
-                "SELECT CAST(COALESCE(SUM(credited), 0) AS BIGINT) FROM redeems WHERE account_id = @accountId AND created_at > @capWindowStart",
-                new { accountId, capWindowStart }, tx);
-            if (recent + credit > dailyCap)
-                return (RedeemOutcome.DailyCapReached, 0, await CapFreesAsync(connection, tx, accountId, recent, credit, now, capWindowStart, dailyCap));
-
-            await connection.ExecuteAsync(
-                "INSERT INTO redeems (account_id, requested, credited, created_at) VALUES (@accountId, @requested, @credit, @now)",
-                new { accountId, requested, credit, now }, tx);
-            var total = await connection.ExecuteScalarAsync<long>(
-                "UPDATE accounts SET coins = coins + @credit WHERE id = @accountId RETURNING coins", new { credit, accountId }, tx);
-            return (RedeemOutcome.Credited, total, RetryAt.None);
+            long recent;
+            long? total;
+            if (db.Kind == DatabaseKind.Postgres)
+            {
+                await connection.ExecuteAsync("SELECT 1 FROM accounts WHERE id = @accountId FOR UPDATE", args, tx);
+                (recent, total) = await connection.QuerySingleAsync<(long, long?)>(
+                    """
+                    WITH recent AS (
+                        SELECT COALESCE(SUM(credited), 0) AS credited FROM redeems
+                        WHERE account_id = @accountId AND created_at > @capWindowStart),
+                    ledger AS (
+                        INSERT INTO redeems (account_id, requested, credited, created_at)
+                        SELECT @accountId, @requested, @credit, @now FROM recent WHERE recent.credited + @credit <= @dailyCap
+                        RETURNING credited),
+                    account AS (
+                        UPDATE accounts SET coins = coins + @credit
+                        WHERE id = @accountId AND EXISTS (SELECT 1 FROM ledger) RETURNING coins)
+                    SELECT CAST((SELECT credited FROM recent) AS BIGINT), (SELECT coins FROM account)
+                    """, args, tx);
+            }
+            else
+            {
+                recent = await connection.ExecuteScalarAsync<long>(
+                    "SELECT CAST(COALESCE(SUM(credited), 0) AS BIGINT) FROM redeems WHERE account_id = @accountId AND created_at > @capWindowStart",
+                    args, tx);
+                total = null;
+                if (recent + credit <= dailyCap)
+                {
+                    await connection.ExecuteAsync(
+                        "INSERT INTO redeems (account_id, requested, credited, created_at) VALUES (@accountId, @requested, @credit, @now)", args, tx);
+                    total = await connection.ExecuteScalarAsync<long>(
+                        "UPDATE accounts SET coins = coins + @credit WHERE id = @accountId RETURNING coins", args, tx);
+                }
+            }
+            return total is { } credited
+                ? (RedeemOutcome.Credited, credited, RetryAt.None)
+                : (RedeemOutcome.DailyCapReached, 0, await CapFreesAsync(connection, tx, accountId, recent, credit, now, capWindowStart, dailyCap));
         }, ct);
     }
 
