@@ -154,13 +154,19 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts) : IDisposab
     void DrawText(UIText text, float x, float y, float w, float h, float scale, float dim)
     {
         var size = text.FontSize * scale;
-        var lines = Wrap(text.Text.Split('\n'), size, w);
-        var lineHeight = size * 1.12f;
-        var top = y + h / 2f - lineHeight * lines.Length / 2f;
-        for (var i = 0; i < lines.Length; i++)
+        var spacing = size / 24f;
+        var lines = new List<IReadOnlyList<RichText.Run>>();
+        foreach (var source in text.Text.Split('\n'))
         {
-            var runs = text.RichText ? RichText.Parse(lines[i]) : [new RichText.Run(lines[i], null)];
-            var spacing = size / 24f;
+            IReadOnlyList<RichText.Run> runs = text.RichText ? RichText.Parse(source) : [new RichText.Run(source, null)];
+            if (Width(runs, size, spacing) > w) lines.AddRange(Wrapped(runs, w, size, spacing));
+            else lines.Add(runs);
+        }
+        var lineHeight = size * 1.12f;
+        var top = y + h / 2f - lineHeight * lines.Count / 2f;
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var runs = lines[i];
             var widths = runs.Select(r => Raylib.MeasureTextEx(fonts.Font, r.Text, size, spacing).X).ToArray();
             var total = widths.Sum() + spacing * Math.Max(0, runs.Count - 1);
             var left = text.Align switch
@@ -190,35 +196,42 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts) : IDisposab
         }
     }
 
-    /// <summary>Breaks a line without colour tags at spaces where it is wider than the text's rectangle.</summary>
-    string[] Wrap(string[] lines, float size, float width)
+    float Width(IReadOnlyList<RichText.Run> runs, float size, float spacing) =>
+        runs.Sum(r => Raylib.MeasureTextEx(fonts.Font, r.Text, size, spacing).X) + spacing * Math.Max(0, runs.Count - 1);
+
+    /// <summary>Breaks a line between words so that each piece fits <paramref name="width"/>; a word longer than that stands alone.</summary>
+    List<IReadOnlyList<RichText.Run>> Wrapped(IReadOnlyList<RichText.Run> runs, float width, float size, float spacing)
     {
-        var spacing = size / 24f;
-        var result = new List<string>(lines.Length);
-        foreach (var line in lines)
+        var words = runs.SelectMany(r => r.Text.Split(' ').Select((word, i) => (Text: i == 0 ? word : " " + word, r.Color))).ToList();
+        var result = new List<IReadOnlyList<RichText.Run>>();
+        var line = new List<RichText.Run>();
+        foreach (var (piece, colour) in words)
         {
-            if (line.Contains('<') || Raylib.MeasureTextEx(fonts.Font, line, size, spacing).X <= width)
+            var candidate = new List<RichText.Run>(line) { new(piece, colour) };
+            if (line.Count > 0 && Width(Merge(candidate), size, spacing) > width)
             {
-                result.Add(line);
-                continue;
+                result.Add(Merge(line));
+                line = [new RichText.Run(piece.TrimStart(' '), colour)];
             }
-            var current = "";
-            foreach (var word in line.Split(' '))
+            else
             {
-                var tried = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && Raylib.MeasureTextEx(fonts.Font, tried, size, spacing).X > width)
-                {
-                    result.Add(current);
-                    current = word;
-                }
-                else
-                {
-                    current = tried;
-                }
+                line = candidate;
             }
-            result.Add(current);
         }
-        return result.ToArray();
+        if (line.Count > 0) result.Add(Merge(line));
+        return result;
+    }
+
+    /// <summary>Neighbouring pieces of one colour drawn as one run.</summary>
+    static List<RichText.Run> Merge(List<RichText.Run> pieces)
+    {
+        var merged = new List<RichText.Run>();
+        foreach (var p in pieces)
+        {
+            if (merged.Count > 0 && merged[^1].Color == p.Color) merged[^1] = merged[^1] with { Text = merged[^1].Text + p.Text };
+            else merged.Add(p);
+        }
+        return merged;
     }
 
     void DrawField(UIInputField field, float x, float y, float w, float h, float scale)

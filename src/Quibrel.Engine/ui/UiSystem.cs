@@ -14,14 +14,20 @@ internal static class UiSystem
         {
             var hit = TopmostAt(p, screen);
             input.PointerOverUi = hit != null;
-            _pressed = hit?.GetComponent<UIButton>();
-            if (_pressed != null && !_pressed.Interactable) _pressed = null;
-            if (_pressed != null) _pressed.IsPressed = true;
+            // The edit ends first: a form's button that its last field enables takes this very press.
             var field = hit?.GetComponent<UIInputField>();
-            foreach (var f in Engine.FindAll<UIInputField>())
+            var ended = false;
+            foreach (var f in Engine.FindAll<UIInputField>().ToArray())
             {
-                if (f != field) f.Unfocus();
+                if (f == field || !f.IsFocused) continue;
+                f.Unfocus();
+                ended = true;
             }
+            // Ending an edit may have opened a dialog over the point: then the dialog takes the press.
+            if (ended) hit = TopmostAt(p, screen);
+            _pressed = hit?.GetComponent<UIButton>();
+            if (_pressed != null && (!_pressed.Interactable || !_pressed.IsActiveAndEnabled)) _pressed = null;
+            if (_pressed != null) _pressed.IsPressed = true;
             if (field != null && field.Interactable) field.Focus();
         }
         if (_pressed != null && (_pressed.GameObject.IsDestroyed || !_pressed.IsActiveAndEnabled))

@@ -52,8 +52,8 @@ public static class AccountPanel
         api.Profile = Profile(root, api);
         api.MoreInfor = MoreInformation(root, api);
         Waiting(root);
-        var close = UiKit.Button(root, "Close", "X", new Vector2(0.5f, 0.5f), new Vector2(BoxSize.X / 2f - 34f, -BoxSize.Y / 2f + 34f),
-            new Vector2(56f, 56f), () => Close(root), Rgba.Hex(0xFFB0B0), 30f);
+        var close = UiKit.Button(root, "Close", "X", new Vector2(0.5f, 0.5f), new Vector2(BoxSize.X / 2f - 30f, -BoxSize.Y / 2f + 30f),
+            new Vector2(52f, 52f), () => Close(root), Rgba.Hex(0xFFB0B0), 30f);
         close.GameObject.GetComponent<UIRect>()!.Order = 10;
         return root;
     }
@@ -75,7 +75,7 @@ public static class AccountPanel
     {
         var screen = UiKit.Rect(root, name, new Vector2(0.5f, 0.5f), Vector2.Zero, BoxSize);
         screen.GetComponent<UIRect>()!.Order = 1;
-        UiKit.Text(screen, "Title", title, new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(400f, 56f), 42f, UiKit.Gold);
+        UiKit.Text(screen, "Title", title, new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(380f, 56f), 38f, UiKit.Gold);
         screen.SetActive(false);
         return screen;
     }
@@ -87,7 +87,7 @@ public static class AccountPanel
         UiKit.Button(screen, name, label, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(320f, 84f), onClick, colour ?? Green, 34f);
 
     static UIButton Small(GameObject screen, string name, string label, float x, float y, Action onClick, Rgba? colour = null) =>
-        UiKit.Button(screen, name, label, new Vector2(0.5f, 0f), new Vector2(x, y), new Vector2(200f, 68f), onClick, colour, 24f);
+        UiKit.Button(screen, name, label, new Vector2(0.5f, 0f), new Vector2(x, y), new Vector2(200f, 68f), onClick, colour, 21f);
 
     /// <summary>A line of text that works as a button.</summary>
     static UIButton Link(GameObject screen, string name, string text, float y, Action onClick)
@@ -138,7 +138,7 @@ public static class AccountPanel
     static GameObject SignUp(GameObject root, ApiManagers api)
     {
         var s = Screen(root, SignUpForm, "SIGN UP");
-        Line(s, "Why", "Keep your ZeltoToken and redeem them", 112f, 22f);
+        Line(s, "Why", "Keep your ZeltoToken and redeem them", 112f, 20f);
         var email = Field(s, "Email", "E-mail", 150f, InputName.FieldKind.Email, "you@example.com");
         var name = Field(s, "UserName", "User name", 270f, InputName.FieldKind.UserName, "3 characters or more");
         var password = Field(s, "Password", "Password", 390f, InputName.FieldKind.Password, "6 characters or more");
@@ -230,9 +230,9 @@ public static class AccountPanel
     static GameObject MoreInformation(GameObject root, ApiManagers api)
     {
         var s = Screen(root, "MoreInfor", "REDEEM");
-        UiKit.Text(s, "About", "Redeem sends your ZeltoToken to your\naccount on the Zelto server,\nat most 5,000 at a time.\nAfter each redeem the next one\nopens when the timer has run out.",
-            new Vector2(0.5f, 0f), new Vector2(0f, 250f), new Vector2(420f, 200f), 24f, UiKit.Cream);
-        api.moreInforTxt = Line(s, "MoreInforTxt", "[Checking the minimum...]", 400f, 22f, UiKit.Gold);
+        Line(s, "About", "Redeem sends your ZeltoToken to your account on the Zelto server, at most 5,000 at a time. " +
+            "After each redeem the next one opens when the timer has run out.", 260f, 24f, UiKit.Cream, 200f);
+        api.moreInforTxt = Line(s, "MoreInforTxt", "[Checking the minimum...]", 420f, 22f, UiKit.Gold, 60f);
         Main(s, "Back", "BACK", 560f, api.ReshowProfile, Rgba.Hex(0xB8E4FF));
         return s;
     }
@@ -245,7 +245,7 @@ public static class AccountPanel
         overlay.BlocksPointer = true;
         overlay.GameObject.GetComponent<UIRect>()!.Order = 20;
         UiKit.Text(overlay.GameObject, "Text", "Please wait", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(400f, 50f), 34f, UiKit.Gold);
-        var dots = UiKit.Text(overlay.GameObject, "Dots", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(400f, 60f), 48f, UiKit.Cream);
+        var dots = UiKit.Text(overlay.GameObject, "Dots", "o  .  .", new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(400f, 60f), 48f, UiKit.Cream);
         var spinner = overlay.GameObject.AddComponent<WaitingDots>();
         spinner.Dots = dots;
         overlay.GameObject.SetActive(false);

@@ -157,7 +157,7 @@ public sealed class ConnectManager : Behaviour
             case RequestState.Finished when answer!.Status == 403:
                 // The server refuses a login until the address is confirmed: say so, and offer the code screen.
                 HideOverlay();
-                NativeAlert.Ask("Alert", "E-mail is not verified! Do you want to enter the code sent to it?", result =>
+                NativeAlert.Ask("Alert", "E-mail is not verified! Enter the code sent to it?", result =>
                 {
                     if (result == NativeAlert.Yes) Screens?.ShowVerifySignup();
                 });

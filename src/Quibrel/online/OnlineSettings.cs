@@ -46,6 +46,12 @@ public sealed record OnlineSettings(Uri AccountServer, Uri RemoteSettings, strin
             }
         }
         var privacy = string.IsNullOrWhiteSpace(file?.PrivacyPolicy) ? DefaultPrivacyPolicy : file.PrivacyPolicy.Trim();
+        // The link goes to the system browser: a web page and nothing else.
+        if (!Uri.TryCreate(privacy, UriKind.Absolute, out var page) || page.Scheme is not ("http" or "https"))
+        {
+            problem = $"\"privacyPolicy\" in {path}: '{privacy}' is not an http:// or https:// address";
+            return null;
+        }
         if (!string.IsNullOrWhiteSpace(commandLine)) return FromServer(commandLine, "--server", privacy, out problem);
         if (!string.IsNullOrWhiteSpace(environment)) return FromServer(environment, EnvironmentVariable, privacy, out problem);
         if (file == null || string.IsNullOrWhiteSpace(file.Server))

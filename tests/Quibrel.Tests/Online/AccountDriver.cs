@@ -76,12 +76,16 @@ public sealed class AccountDriver(HeadlessHost host)
     }
 
     /// <summary>Runs frames until the condition holds: the server answers in real time, so frames wait a little for it.</summary>
-    public void WaitFor(Func<bool> condition, string what, double seconds = 30)
+    public void WaitFor(Func<bool> condition, string what, double seconds = 30) =>
+        StepUntil(host, condition, $"{what}; alert: {Alert ?? "none"}", seconds);
+
+    /// <summary>Frames until the condition holds, waiting a little between them for answers from another process.</summary>
+    public static void StepUntil(HeadlessHost host, Func<bool> condition, string what, double seconds = 30)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"waited {seconds} s for {what}; alert: {Alert ?? "none"}");
+            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"waited {seconds} s for {what}");
             host.Step();
             if (MainThread.Pending == 0) Thread.Sleep(2);
         }

@@ -159,7 +159,7 @@ public sealed class AccountServerTests : IClassFixture<AccountServerTests.Server
         _panel.Click(AccountPanel.SignUpForm, "ToLogin");
         _panel.Click(AccountPanel.SignInForm, "LoginBtn");
         _panel.WaitForAnswer();
-        Assert.Equal("E-mail is not verified! Do you want to enter the code sent to it?", _panel.Alert);
+        Assert.Equal("E-mail is not verified! Enter the code sent to it?", _panel.Alert);
         _panel.AnswerAlert("YES");
         Assert.True(_panel.Shows("Verify"));
         Assert.Equal(0, Prefs.GetInt("isloginn"));
