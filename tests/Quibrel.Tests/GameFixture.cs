@@ -64,6 +64,8 @@ public sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        // A save still on its worker thread belongs to this test: its lines and notices must not reach the next.
+        (Prefs.Store as FilePreferenceStore)?.WaitForBackgroundWrite();
         var unexpected = UnexpectedErrors();
         Log.ClearCaptured();
         try

@@ -111,7 +111,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    void WaitForBackgroundWrite()
+    /// <summary>Waits for a write begun by <see cref="SaveInBackground"/>, and writes nothing itself.</summary>
+    public void WaitForBackgroundWrite()
     {
         try
         {
