@@ -7,7 +7,7 @@
 # package purges cleanly.
 #
 # Needs root, apt-get, dpkg-dev, lintian, systemd (for systemd-analyze), jq, curl, xvfb,
-# desktop-file-utils and appstream;
+# desktop-file-utils, appstream and strace;
 # .ci/run installs them. Where packages cannot be installed it says so and exits 0.
 set -euo pipefail
 
@@ -19,8 +19,8 @@ if [ "$(id -u)" -ne 0 ] || ! command -v apt-get >/dev/null; then
     say "skipped: installing packages needs root and apt-get"
     exit 0
 fi
-for tool in dpkg-deb lintian systemd-analyze jq curl xvfb-run setpriv desktop-file-validate appstreamcli; do
-    command -v "$tool" >/dev/null || fail "$tool is missing (apt-get install dpkg-dev lintian systemd jq curl xvfb desktop-file-utils appstream)"
+for tool in dpkg-deb lintian systemd-analyze jq curl xvfb-run setpriv desktop-file-validate appstreamcli strace; do
+    command -v "$tool" >/dev/null || fail "$tool is missing (apt-get install dpkg-dev lintian systemd jq curl xvfb desktop-file-utils appstream strace)"
 done
 for pkg in quibrel quibrel-server; do
     if dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q 'installed'; then
@@ -29,19 +29,30 @@ for pkg in quibrel quibrel-server; do
     fi
 done
 
+if [ -e /var/lib/quibrel-server ]; then
+    say "skipped: /var/lib/quibrel-server exists (a server's data), and this test does not touch it"
+    exit 0
+fi
+
 tmp="$(mktemp -d "${TMPDIR:-/tmp}/quibrel-pkgtest.XXXXXX")"
 installed=()
 server_pid=""
 user_existed=0
 getent passwd quibrel-server >/dev/null && user_existed=1
-state_existed=0
-[ -e /var/lib/quibrel-server ] && state_existed=1
+stop_server() { # the server is strace's child: end it, and strace ends with it
+    [ -n "$server_pid" ] || return 0
+    local child
+    child="$(ps -o pid= --ppid "$server_pid" | tr -d ' ')"
+    if [ -n "$child" ]; then kill "$child" 2>/dev/null || true; else kill "$server_pid" 2>/dev/null || true; fi
+    wait "$server_pid" 2>/dev/null || true
+    server_pid=""
+}
 cleanup() {
-    [ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null && wait "$server_pid" 2>/dev/null
+    stop_server
     for pkg in "${installed[@]}"; do
         dpkg --purge "$pkg" >/dev/null 2>&1 || true
     done
-    if [ "$state_existed" = 0 ]; then rm -rf /var/lib/quibrel-server; fi
+    rm -rf /var/lib/quibrel-server
     if [ "$user_existed" = 0 ] && getent passwd quibrel-server >/dev/null; then
         deluser --system --quiet quibrel-server >/dev/null 2>&1 || userdel quibrel-server 2>/dev/null || true
     fi
@@ -130,19 +141,19 @@ say "systemd-analyze verify: clean; $(systemd-analyze security --offline=true "$
 [ "$(stat -c %U:%a /var/lib/quibrel-server)" = quibrel-server:750 ] || fail "/var/lib/quibrel-server is not the service's"
 
 # Start it the way the unit does: its user, its command, its folder and environment, no new
-# privileges; only the address moves to a free loopback port.
+# privileges; only the address moves to a free loopback port. strace records its system calls,
+# to hold against the unit's filter.
 unit_value() { sed -n "s/^$1=//p" "$unit"; }
 mapfile -t unit_env < <(unit_value Environment)
 exec_start="$(unit_value ExecStart)"
-service_user="$(unit_value User)"
 (
     cd "$(unit_value WorkingDirectory)"
-    exec setpriv --reuid="$service_user" --regid="$(unit_value Group)" --init-groups --no-new-privs \
-        env -i "${unit_env[@]}" $exec_start --urls http://127.0.0.1:0
+    exec strace -f -qq -o "$tmp/syscalls" setpriv --reuid="$(unit_value User)" --regid="$(unit_value Group)" \
+        --init-groups --no-new-privs env -i "${unit_env[@]}" $exec_start --urls http://127.0.0.1:0
 ) >"$tmp/server.log" 2>&1 &
 server_pid=$!
 url=""
-for _ in $(seq 1 100); do
+for _ in $(seq 1 150); do
     url="$(sed -n 's|.*Now listening on: \(http://127\.0\.0\.1:[0-9]*\).*|\1|p' "$tmp/server.log" | head -n 1)"
     [ -n "$url" ] && break
     kill -0 "$server_pid" 2>/dev/null || break
@@ -152,11 +163,29 @@ done
 minimum="$(curl -fsS "$url/settings/MinimumZeltoTokenToRedeemForAllGames.php")" || fail "GET the redeem minimum"
 skips="$(curl -fsS "$url/settings/Quibrel_ChangeTimesToSkip.php")" || fail "GET the skip prices"
 [ "$minimum" = 250 ] && [ "$skips" = 1/2/3/5/10 ] || fail "remote settings answered '$minimum' and '$skips'"
+# A sign-up writes to the database and drops its code mail into the state directory.
+curl -fsS -o /dev/null -H 'Content-Type: application/json' \
+    -d '{"email":"packaged@quibrel.invalid","user_name":"packaged","password":"Packaged-test-1"}' "$url/auth/signup" \
+    || fail "POST /auth/signup"
 [ "$(stat -c %U /var/lib/quibrel-server/quibrel.db)" = quibrel-server ] || fail "no database in the state directory"
-say "the installed server answers the remote settings on $url, data in /var/lib/quibrel-server"
-kill "$server_pid"
-wait "$server_pid" 2>/dev/null || true
-server_pid=""
+ls /var/lib/quibrel-server/mail/*.eml >/dev/null 2>&1 || fail "no code mail in /var/lib/quibrel-server/mail"
+say "the installed server answers the remote settings on $url and signs up a player; data in /var/lib/quibrel-server"
+stop_server
+
+# Every system call the server made must pass the unit's SystemCallFilter= allow-list.
+expand() { # a filter set -> its calls, one a line
+    systemd-analyze syscall-filter "$1" | tail -n +2 | sed 's/^ *//' | grep -v -e '^#' -e '^$' |
+        while read -r call; do case "$call" in @*) expand "$call" ;; *) echo "$call" ;; esac; done
+}
+for set in $(unit_value SystemCallFilter | grep -v '^~'); do
+    case "$set" in @*) expand "$set" ;; *) echo "$set" ;; esac
+done | sort -u >"$tmp/allowed"
+sed -n '\|execve("/usr/lib/quibrel-server/Quibrel.Server"|,$p' "$tmp/syscalls" |
+    sed -E 's/^[0-9]+ +//' | grep -oE '^[a-z_0-9]+\(' | tr -d '(' | sort -u >"$tmp/used"
+[ -s "$tmp/used" ] || fail "strace recorded no system calls of the server"
+outside="$(comm -23 "$tmp/used" "$tmp/allowed" | tr '\n' ' ')"
+[ -z "$outside" ] || fail "the server makes system calls the unit's filter refuses: $outside"
+say "its $(wc -l <"$tmp/used") kinds of system call all pass the unit's SystemCallFilter"
 
 admin="$(runuser -u quibrel-server -- quibrel-server admin settings 2>&1)" || { echo "$admin" >&2; fail "quibrel-server admin settings"; }
 grep -q 250 <<<"$admin" || fail "the admin command did not show the settings: $admin"
