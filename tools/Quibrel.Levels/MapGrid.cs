@@ -10,8 +10,8 @@ public static class MapGrid
     public const int Columns = MapText.Columns;
     public const int Rows = MapText.Rows;
 
-    public static bool IsCell(int code) => code > 0;
-    public static bool IsLock(int code) => code > 10 && code % 10 == 4;
+    public static bool IsCell(int code) => FillRule.HoldsJewel(code);
+    public static bool IsLock(int code) => FillRule.IsLock(code);
     public static bool IsIce(int code) => code > 10 && code % 10 == 5;
 
     /// <summary>Block layers under any overlay.</summary>

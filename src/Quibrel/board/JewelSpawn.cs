@@ -52,7 +52,7 @@ public sealed class JewelSpawn : Behaviour
     }
 
     /// <summary>A colour: 0..5 in map mode, 0..6 in classic mode.</summary>
-    public static int RandomJewel() => GameRandom.Range(0, MapLoader.Mode == 1 ? 6 : 7);
+    public static int RandomJewel() => GameRandom.Range(0, MapLoader.Mode == 1 ? FillRule.MapColours : FillRule.ClassicColours);
 
     /// <summary>Empties the board and fills it again, until the new board offers a move.</summary>
     public void Respawn()
@@ -87,31 +87,25 @@ public sealed class JewelSpawn : Behaviour
             var s = MapLoader.starwin!.GetComponent<Jewel>();
             if (s != null) starAt = s.PosMap;
         }
-        var map = CellScript.map;
-        for (var x = 0; x < MapText.Columns; x++)
+        foreach (var (x, y) in FillRule.FillOrder(CellScript.map))
         {
-            for (var y = MapText.Rows - 1; y >= 0; y--)
+            var c = RandomJewel();
+            var isStar = starAt == new Vector2(x, y);
+            var jewel = NewJewel(new Vector3(x, y + 11, -1f), isStar ? null : JewelSprites[c]);
+            jewel.type = c;
+            jewel.PosMap = new Vector2(x, y);
+            jewel.baseY = y;
+            if (isStar)
             {
-                if (map[x, y] <= 0) continue;
-                var c = RandomJewel();
-                var isStar = starAt == new Vector2(x, y);
-                var jewel = NewJewel(new Vector3(x, y + 11, -1f), isStar ? null : JewelSprites[c]);
-                jewel.type = c;
-                jewel.PosMap = new Vector2(x, y);
-                jewel.baseY = y;
-                if (isStar)
-                {
-                    jewel.type = 99;
-                    jewel.PowerUp = 99;
-                    Effect.SpawnStarWin(jewel, star, true);
-                    var badge = GameObject.Find("StarWin(Clone)");
-                    var spin = badge != null && badge.Transform.ChildCount > 0 ? badge.GetChild(0).GetComponent<Animator>() : null;
-                    if (spin != null) spin.Enabled = true;
-                    MapLoader.starwin = jewel.GameObject;
-                }
-                JewelList[x, y] = jewel.GameObject;
-                if (map[x, y] > 10 && map[x, y] % 10 == 4) break;
+                jewel.type = 99;
+                jewel.PowerUp = 99;
+                Effect.SpawnStarWin(jewel, star, true);
+                var badge = GameObject.Find("StarWin(Clone)");
+                var spin = badge != null && badge.Transform.ChildCount > 0 ? badge.GetChild(0).GetComponent<Animator>() : null;
+                if (spin != null) spin.Enabled = true;
+                MapLoader.starwin = jewel.GameObject;
             }
+            JewelList[x, y] = jewel.GameObject;
         }
     }
 

@@ -31,10 +31,22 @@ public sealed class Supporter
             for (var y = 0; y < H; y++)
             {
                 var j = EditorMatch.JewelAt(x, y);
-                virtualjewel[x, y] = j == null || CellScript.map[x, y] >= 10 ? -1 : j.type;
+                virtualjewel[x, y] = j == null || !FillRule.Movable(CellScript.map[x, y]) ? -1 : j.type;
             }
         }
     }
+
+    /// <summary>Takes a board given as arrays: the map's codes and the colour on each position (-1 for none).</summary>
+    public void Load(int[,] codes, int[,] jewels)
+    {
+        for (var x = 0; x < W; x++)
+        {
+            for (var y = 0; y < H; y++) virtualjewel[x, y] = FillRule.Movable(codes[x, y]) ? jewels[x, y] : -1;
+        }
+    }
+
+    /// <summary>Whether some swap makes a run on the board last taken.</summary>
+    public bool HasMove() => FindMove().Item1 != None;
 
     /// <summary>The hint pair, or two nulls when the board offers no move.</summary>
     public GameObject?[] MoveSupportGameObject()
