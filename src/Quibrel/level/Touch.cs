@@ -14,11 +14,21 @@ namespace Quibrel.Level;
 /// </summary>
 public sealed class Touch : Behaviour, Services.ITakesBackKey
 {
+    const float HintDelay = 3f;
+    const float HintSearchDelay = 1.5f;
+
     /// <summary>Seconds of running clock before the hint pair shows.</summary>
-    public static float supportTime = 3f;
+    public static float supportTime = HintDelay;
 
     /// <summary>Seconds of running clock before the hint pair is searched again.</summary>
-    public static float supportTimeRp = 1.5f;
+    public static float supportTimeRp = HintSearchDelay;
+
+    internal static void ResetStatics()
+    {
+        supportTime = HintDelay;
+        supportTimeRp = HintSearchDelay;
+        isPause = false;
+    }
 
     public static bool isPause;
 

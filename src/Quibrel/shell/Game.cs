@@ -35,9 +35,7 @@ public static class Game
         EditorMatch.ResetStatics();
         PowerUps.ResetStatics();
         Effect.ResetStatics();
-        Touch.supportTime = 0f;
-        Touch.supportTimeRp = 0f;
-        Touch.isPause = false;
+        Touch.ResetStatics();
         Menu.isRun = false;
         Menu.IsWin = false;
         Menu.IsLose = false;

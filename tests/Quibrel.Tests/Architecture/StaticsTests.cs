@@ -1,0 +1,192 @@
+using System.Collections;
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
+using Quibrel.Bot;
+using Quibrel.Platform;
+using Quibrel.Shell;
+
+namespace Quibrel.Tests.Architecture;
+
+/// <summary>
+/// Class-wide state kept honest: after a game has been played, resetting the game's statics and
+/// starting a new headless host puts every static field of the game and the engine back to the
+/// value it has in a freshly loaded copy of the assemblies, so one run or test cannot leak into
+/// the next. The few fields that are meant to outlive a reset are listed with their reason.
+/// </summary>
+[Collection("Engine")]
+public sealed class StaticsTests
+{
+    static readonly Dictionary<string, string> KeptOnPurpose = new()
+    {
+        ["Quibrel.Platform.Prefs.<Store>k__BackingField"] = "the host chooses the preference store",
+        ["Quibrel.Platform.Credentials.<Store>k__BackingField"] = "the host chooses the credential store",
+        ["Quibrel.Platform.Resources._root"] = "the host (or a test) chooses where the content is read",
+        ["Quibrel.Platform.Log._file"] = "the log file stays open for the whole process",
+        ["Quibrel.Platform.Log.Early"] = "lines logged before the log file opens",
+        ["Quibrel.Platform.Log.Captured"] = "test capture of log lines",
+        ["Quibrel.Platform.Log.<ToConsole>k__BackingField"] = "the host decides where the log goes",
+        ["Quibrel.Platform.Log.<Capture>k__BackingField"] = "the host decides where the log goes",
+        ["Quibrel.Platform.Engine.UpdatesByType"] = "a cache of which behaviour types have a per-frame step",
+        ["Quibrel.Platform.AudioSource._nextId"] = "ids stay unique for the whole process",
+        ["Quibrel.Platform.MainThread.Queue"] = "work a request of an earlier run posts late is dropped by its generation",
+        ["Quibrel.Platform.MainThread._generation"] = "counts resets, so that late work of an earlier run is dropped",
+        ["Quibrel.Platform.WebRequests._abort"] = "replaced at each reset, cancelling the earlier run's requests",
+        ["Quibrel.Platform.WebRequests.Client"] = "one HTTP client for the whole process",
+        ["Quibrel.Platform.Scenes.Builders"] = "the game registers its scenes once per host start",
+        ["Quibrel.Services.AllServicesControls.<RewardRoutes>k__BackingField"] = "wired with the scenes",
+        ["Quibrel.Services.AllServicesControls.<ShopRefreshes>k__BackingField"] = "wired with the scenes",
+        ["Quibrel.Progress.LevelMaps._shipped"] = "a cache of the shipped level table, keyed by the content folder",
+        ["Quibrel.Progress.PlayerPrefsSerializer.LazySerializer"] = "a cache of the XML serializer",
+        ["Quibrel.Online.OnlineSettings.<Current>k__BackingField"] = "the host (or a test) chooses the servers",
+        ["Quibrel.Platform.GameRandom._rules"] = "seeded by every new host (checked below)",
+        ["Quibrel.Platform.GameRandom._cosmetic"] = "seeded by every new host (checked below)",
+        ["Quibrel.Platform.GameRandom.<CurrentSeed>k__BackingField"] = "seeded by every new host (checked below)",
+    };
+
+    [Fact]
+    public void A_reset_and_a_new_host_put_every_static_back_as_a_fresh_start_has_it()
+    {
+        var pristine = PristineStatics();
+        PlayAWhile();
+        Game.ResetStatics();
+        _ = new HeadlessHost();
+
+        var differences = new List<string>();
+        foreach (var field in StaticFields(typeof(Engine).Assembly).Concat(StaticFields(typeof(Game).Assembly)))
+        {
+            var name = $"{field.DeclaringType!.FullName}.{field.Name}";
+            if (KeptOnPurpose.ContainsKey(name) || !pristine.TryGetValue(name, out var fresh)) continue;
+            var now = field.GetValue(null);
+            if (!Same(fresh, now, 0, new HashSet<(object, object)>(ReferencePairs.Instance)))
+                differences.Add($"{name}: {Describe(now)} (a fresh start has {Describe(fresh)})");
+        }
+        Assert.True(differences.Count == 0, "Statics that a reset does not restore:\n" + string.Join("\n", differences));
+    }
+
+    [Fact]
+    public void Every_kept_field_still_exists()
+    {
+        var names = StaticFields(typeof(Engine).Assembly).Concat(StaticFields(typeof(Game).Assembly))
+            .Select(f => $"{f.DeclaringType!.FullName}.{f.Name}").ToHashSet();
+        var gone = KeptOnPurpose.Keys.Where(k => !names.Contains(k)).ToArray();
+        Assert.True(gone.Length == 0, "Kept fields that no longer exist: " + string.Join(", ", gone));
+    }
+
+    [Fact]
+    public void A_new_host_seeds_the_rules_randomness()
+    {
+        _ = new HeadlessHost(seed: 9);
+        var first = Enumerable.Range(0, 8).Select(_ => GameRandom.Range(0, 1000)).ToArray();
+        GameRandom.Unseeded();
+        _ = new HeadlessHost(seed: 9);
+        Assert.Equal(9, GameRandom.CurrentSeed);
+        Assert.Equal(0, GameRandom.RuleDraws);
+        Assert.Equal(first, Enumerable.Range(0, 8).Select(_ => GameRandom.Range(0, 1000)));
+    }
+
+    /// <summary>A level, the home screen and the map screens, so that most statics have been written.</summary>
+    static void PlayAWhile()
+    {
+        Log.ToConsole = false;
+        Autoplay.Run(1, 3, classic: false, visuals: true);
+        Autoplay.Run(1, 3, classic: true);
+        using var game = new GameFixture();
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var scene in new[] { GlobalConsts.SCENE_LOADING, GlobalConsts.SCENE_HOME, GlobalConsts.SCENE_WORD_SELECT, GlobalConsts.SCENE_MAP_SELECT })
+        {
+            Scenes.LoadNow(scene);
+            game.Host.Step(90);
+        }
+    }
+
+    static IEnumerable<FieldInfo> StaticFields(Assembly assembly) =>
+        assembly.GetTypes()
+            .Where(t => !t.IsGenericTypeDefinition && !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.Name.Contains('<'))
+            .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .Where(f => !f.IsLiteral);
+
+    /// <summary>The static fields of a copy of the game and engine loaded afresh on its own, by full name.</summary>
+    static Dictionary<string, object?> PristineStatics()
+    {
+        var context = new AssemblyLoadContext("pristine", isCollectible: true);
+        context.Resolving += (c, name) =>
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, name.Name + ".dll");
+            return File.Exists(path) ? c.LoadFromAssemblyPath(path) : null;
+        };
+        try
+        {
+            var values = new Dictionary<string, object?>();
+            foreach (var file in new[] { "Quibrel.Engine.dll", "Quibrel.dll" })
+            {
+                var assembly = context.LoadFromAssemblyPath(Path.Combine(AppContext.BaseDirectory, file));
+                foreach (var field in StaticFields(assembly))
+                {
+                    RuntimeHelpers.RunClassConstructor(field.DeclaringType!.TypeHandle);
+                    values[$"{field.DeclaringType!.FullName}.{field.Name}"] = field.GetValue(null);
+                }
+            }
+            return values;
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    const int MaxDepth = 6;
+
+    /// <summary>Equal in value, across the two loads: same type names, same primitive values, same shapes and contents.</summary>
+    static bool Same(object? a, object? b, int depth, HashSet<(object, object)> seen)
+    {
+        if (a == null || b == null) return a == null && b == null;
+        var type = a.GetType();
+        if (type.FullName != b.GetType().FullName) return false;
+        if (type.IsPrimitive || type.IsEnum || a is string or decimal) return Describe(a) == Describe(b);
+        if (a is Type ta) return ta.FullName == ((Type)b).FullName;
+        if (a is Delegate da) return da.GetInvocationList().Length == ((Delegate)b).GetInvocationList().Length;
+        if (depth >= MaxDepth || !seen.Add((a, b))) return true;
+        if (a is Array aa)
+        {
+            var ab = (Array)b;
+            if (aa.Rank != ab.Rank || Enumerable.Range(0, aa.Rank).Any(r => aa.GetLength(r) != ab.GetLength(r))) return false;
+            return aa.Cast<object?>().Zip(ab.Cast<object?>()).All(p => Same(p.First, p.Second, depth + 1, seen));
+        }
+        if (a is IEnumerable ea && !type.IsValueType)
+        {
+            var la = ea.Cast<object?>().ToList();
+            var lb = ((IEnumerable)b).Cast<object?>().ToList();
+            return la.Count == lb.Count && la.Zip(lb).All(p => Same(p.First, p.Second, depth + 1, seen));
+        }
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var other = b.GetType();
+                while (other.FullName != t.FullName) other = other.BaseType!;
+                var fb = other.GetField(f.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)!;
+                if (!Same(f.GetValue(a), fb.GetValue(b), depth + 1, seen)) return false;
+            }
+        }
+        return true;
+    }
+
+    static string Describe(object? value) => value switch
+    {
+        null => "null",
+        IFormattable f when value.GetType().IsPrimitive => f.ToString(value is float or double ? "R" : null, CultureInfo.InvariantCulture),
+        string s => $"\"{s}\"",
+        Array a => $"{a.GetType().Name} of {a.Length}",
+        ICollection c => $"{c.GetType().Name} of {c.Count}",
+        _ => value.ToString() ?? value.GetType().Name,
+    };
+
+    sealed class ReferencePairs : IEqualityComparer<(object, object)>
+    {
+        public static readonly ReferencePairs Instance = new();
+        public bool Equals((object, object) x, (object, object) y) => ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
+        public int GetHashCode((object, object) p) => HashCode.Combine(RuntimeHelpers.GetHashCode(p.Item1), RuntimeHelpers.GetHashCode(p.Item2));
+    }
+}
