@@ -101,9 +101,11 @@ public sealed class StaticsTests
         }
     }
 
+    /// <summary>Static fields of the assembly's own types; compiler-made types and the JSON source generator's caches are left out.</summary>
     static IEnumerable<FieldInfo> StaticFields(Assembly assembly) =>
         assembly.GetTypes()
             .Where(t => !t.IsGenericTypeDefinition && !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.Name.Contains('<'))
+            .Where(t => t.BaseType?.FullName != "System.Text.Json.Serialization.JsonSerializerContext")
             .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             .Where(f => !f.IsLiteral);
 
