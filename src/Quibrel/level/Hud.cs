@@ -40,10 +40,10 @@ public static class Hud
             new Vector2(BarWidth, 32f)).GameObject;
         var bar = UiKit.Image(track, "TimeBar", GameArt.BarFill, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BarWidth, 32f));
         var seconds = UiKit.Text(track, "TimeShow", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -1f), new Vector2(BarWidth, 30f), 19f, Rgba.White);
-        var purse = UiKit.Image(row, "Coins", GameArt.Panel, new Vector2(1f, 0.5f), new Vector2(-54f, 0f), new Vector2(106f, 34f),
+        var purse = UiKit.Image(row, "Coins", GameArt.Panel, new Vector2(1f, 0.5f), new Vector2(-60f, 0f), new Vector2(118f, 34f),
             new Rgba(1f, 1f, 1f, 0.9f), sliceBorder: 14f).GameObject;
         UiKit.Image(purse, "CoinIcon", GameArt.IconCoin, new Vector2(0f, 0.5f), new Vector2(17f, 0f), new Vector2(26f, 26f));
-        var coins = UiKit.Text(purse, "CoinTxt", "0", new Vector2(0.5f, 0.5f), new Vector2(6f, -1f), new Vector2(62f, 28f), 19f, UiKit.Gold);
+        var coins = UiKit.Text(purse, "CoinTxt", "0", new Vector2(0.5f, 0.5f), new Vector2(2f, -1f), new Vector2(60f, 28f), 17f, UiKit.Gold);
         // The purse opens the shop; its plus says so.
         var plus = UiKit.Image(purse, "Shop", GameArt.Panel, new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(26f, 26f), Rgba.Hex(0x7BE08A), 10f);
         UiKit.Text(plus.GameObject, "Plus", "+", new Vector2(0.5f, 0.5f), new Vector2(0f, -2f), new Vector2(26f, 26f), 24f, Rgba.White);

@@ -41,7 +41,7 @@ public static class InLevelShop
                 new Vector2(0f, y), new Vector2(420f, 72f), new Rgba(1f, 1f, 1f, 0.12f), 20f);
             UiKit.Image(row.GameObject, "Coin", GameArt.IconCoin, new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(44f + 3f * i, 44f + 3f * i));
             UiKit.Text(row.GameObject, "Coins", product.Coins.ToString("n0", CultureInfo.InvariantCulture) + " coins", new Vector2(0f, 0.5f),
-                new Vector2(150f, -1f), new Vector2(160f, 40f), 28f, UiKit.Cream, TextAlign.Left);
+                new Vector2(170f, -1f), new Vector2(200f, 40f), 28f, UiKit.Cream, TextAlign.Left);
             UiKit.Button(row.GameObject, "Buy", price, new Vector2(1f, 0.5f), new Vector2(-74f, 0f), new Vector2(132f, 56f), buy, Rgba.Hex(0x7BE08A), 24f);
         }
         menu.AdsBtn = UiKit.Button(body, "VideoAds", "WATCH AD  +" + Menu.AdReward.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 1f),

@@ -62,6 +62,8 @@ public sealed partial class SelectMapTouch
 
     void StartLevelEntry()
     {
+        // The panel's advertisement button should find one ready, however quickly the player came here.
+        AllServicesControls.Instance?.LoadRewardedVideoAds();
         isWatchAds = 0;
         timeOfSkip = 0;
         panelB?.SetActive(false);
@@ -196,6 +198,9 @@ public sealed partial class SelectMapTouch
         if (n < timeOfSkip)
         {
             isWatchAds = 1;
+            // Nothing would show: the player hears why instead of pressing a button that does nothing.
+            if (AllServicesControls.Instance is { IsRewardedReady: false })
+                NortifyPanel.Instance?.ShowNortifyNotEnoughCoins("Loading an advertisement: try again in a moment");
             AllServicesControls.Instance?.ShowRewardedAds();
             Log.Info("___________Clicked Watch Ads Btn");
             return;

@@ -40,10 +40,10 @@ public sealed class HouseAdOverlay : Behaviour
         overlay.Seconds = seconds;
         overlay._done = done;
 
-        UiKit.Image(root, "Dim", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f), new Rgba(0.03f, 0.02f, 0.09f, 0.96f))
+        UiKit.Image(root, "Dim", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f), new Rgba(0.03f, 0.02f, 0.09f, 1f))
             .BlocksPointer = true;
         var tag = UiKit.Image(root, "Tag", GameArt.Panel, new Vector2(0f, 0f), new Vector2(78f, 44f), new Vector2(124f, 40f), Rgba.Hex(0xFFD45A), 16f);
-        UiKit.Text(tag.GameObject, "Label", "HOUSE AD", new Vector2(0.5f, 0.5f), new Vector2(0f, -1f), new Vector2(120f, 30f), 18f, Rgba.Hex(0x3A1E5C));
+        UiKit.Text(tag.GameObject, "Label", "HOUSE AD", new Vector2(0.5f, 0.5f), new Vector2(0f, -1f), new Vector2(120f, 30f), 18f, Rgba.White);
         overlay.Countdown = UiKit.Text(root, "Countdown", "", new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(260f, 40f), 24f, UiKit.Cream);
         overlay.CloseButton = UiKit.Button(root, "CloseAd", "X", new Vector2(1f, 0f), new Vector2(-48f, 44f), new Vector2(60f, 60f), overlay.Close,
             Rgba.Hex(0xFFB0B0), 30f);

@@ -29,7 +29,7 @@ public sealed class StoreSheet : Behaviour
         UiKit.Text(body, "Store", "QUIBREL STORE", new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(480f, 40f), 28f, UiKit.Cream);
         var ribbon = UiKit.Image(body, "Sandbox", GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(0f, 92f), new Vector2(440f, 40f), Rgba.Hex(0xFF9A5A), 14f);
         UiKit.Text(ribbon.GameObject, "Label", "SANDBOX PURCHASE - no money is charged", new Vector2(0.5f, 0.5f), new Vector2(0f, -1f), new Vector2(430f, 30f),
-            18f, Rgba.Hex(0x3A1E5C));
+            18f, Rgba.White);
         UiKit.Image(body, "Coin", GameArt.IconCoin, new Vector2(0.5f, 0f), new Vector2(-150f, 176f), new Vector2(80f, 80f));
         sheet.ProductText = UiKit.Text(body, "Coins", product.Coins.ToString("n0", CultureInfo.InvariantCulture) + " coins", new Vector2(0.5f, 0f),
             new Vector2(30f, 160f), new Vector2(300f, 56f), 46f, UiKit.Gold);

@@ -25,6 +25,11 @@ public static class HomeScene
             fontSize: 38f);
         UiKit.Button(ui, "Classic", "CLASSIC", new Vector2(0.5f, 0.55f), new Vector2(0f, 120f), new Vector2(300f, 96f), menu.LoadClassicScene,
             Rgba.Hex(0xB8E4FF), 38f);
+        UiKit.Button(ui, "Leaderboard", "LEADERBOARDS", new Vector2(0.5f, 0.55f), new Vector2(0f, 328f), new Vector2(260f, 62f), () =>
+        {
+            SoundController.Sound?.ClickSound();
+            menu.Invoke(() => Services.AllServicesControls.Instance?.ShowLeaderboardUI(), 0.1f);
+        }, Rgba.Hex(0xFFD9A0), 26f);
 
         var coins = UiKit.Image(ui, "CoinBar", GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(-168f, 50f), new Vector2(170f, 64f),
             new Rgba(1f, 1f, 1f, 0.9f), 28f);
