@@ -113,3 +113,16 @@ public sealed class FakeStore : IStore
 
     public void Fail(string product, string reason) => PurchaseFailed?.Invoke(product, reason);
 }
+
+/// <summary>
+/// The alerts this test showed, read from the log: a save notice raised by a test running beside
+/// it (the save problems are shared) may stand in front of them on screen.
+/// </summary>
+internal static class Alerts
+{
+    public static IReadOnlyList<string> Shown() =>
+        Quibrel.Platform.Log.Lines.Select(l => l.IndexOf("Alert: ", StringComparison.Ordinal) is var i and >= 0 ? l[(i + 7)..] : null)
+            .OfType<string>().ToList();
+
+    public static bool Any(string title) => Shown().Any(a => a.StartsWith(title + ": ", StringComparison.Ordinal));
+}

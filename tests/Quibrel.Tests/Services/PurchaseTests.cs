@@ -34,8 +34,7 @@ public sealed class PurchaseTests
         fake.FakeStore.Confirm(product);
 
         Assert.Equal(coins, DataManager.Instance!.Coins);
-        Assert.Equal("Success", NativeAlert.Current!.Title!.Text);
-        Assert.Equal($"You've successfully purchased {coins} coins", NativeAlert.Current.Message!.Text);
+        Assert.Contains($"Success: You've successfully purchased {coins} coins", Alerts.Shown());
         Assert.Equal(coins.ToString("n0", System.Globalization.CultureInfo.InvariantCulture), menu._coinShop!.Text);
         Assert.Equal(0, Menu.buyIAP); // the refresh lowers it
         var clip = sound == nameof(SoundController.Bravo3) ? SoundController.Sound!.SoundClips[20].Name : SoundController.Sound!.SoundClips[19].Name;
@@ -52,7 +51,7 @@ public sealed class PurchaseTests
         using var _ = game;
         fake.FakeStore.Confirm(product);
         Assert.Equal(0, DataManager.Instance!.Coins);
-        Assert.NotEqual("Success", NativeAlert.Current?.Title?.Text); // (a save notice of another test may show)
+        Assert.False(Alerts.Any("Success"));
     }
 
     [Fact]
@@ -62,7 +61,7 @@ public sealed class PurchaseTests
         using var _ = game;
         fake.FakeStore.Fail(Catalogue.Package42Coins, "cancelled");
         Assert.Equal(0, DataManager.Instance!.Coins);
-        Assert.NotEqual("Success", NativeAlert.Current?.Title?.Text); // (a save notice of another test may show)
+        Assert.False(Alerts.Any("Success"));
     }
 
     [Fact]

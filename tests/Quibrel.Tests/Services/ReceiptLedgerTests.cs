@@ -17,6 +17,7 @@ public sealed class ReceiptLedgerTests : IDisposable
 
     public void Dispose()
     {
+        Prefs.Store.Save(); // a save still on its way to the folder finishes before the folder goes
         try
         {
             Directory.Delete(_dir, recursive: true);
@@ -54,10 +55,11 @@ public sealed class ReceiptLedgerTests : IDisposable
         game.Host.Step(2);
 
         Assert.Equal(88, DataManager.Instance!.Coins);
-        Assert.Equal("You've successfully purchased 88 coins", NativeAlert.Current!.Message!.Text);
+        Assert.Contains("Success: You've successfully purchased 88 coins", Alerts.Shown());
         var ledger = new ReceiptLedger(_dir);
         Assert.Single(ledger.All);
         Assert.Empty(ledger.Open);
+        Prefs.Store.Save(); // nothing still on its way while a second reader opens the folder
         Assert.Equal(88, new FilePreferenceStore(_dir).GetInt("CoinInGame"));
     }
 
@@ -72,7 +74,7 @@ public sealed class ReceiptLedgerTests : IDisposable
         game.Host.Step(2);
         Assert.Equal(0, DataManager.Instance!.Coins);
         Assert.Empty(new ReceiptLedger(_dir).All);
-        Assert.NotEqual("Success", NativeAlert.Current?.Title?.Text); // (a save notice of another test may show)
+        Assert.False(Alerts.Any("Success"));
     }
 
     [Fact]
@@ -84,7 +86,7 @@ public sealed class ReceiptLedgerTests : IDisposable
         {
             Start(game);
             Assert.Equal(42, DataManager.Instance!.Coins);
-            Assert.Equal("You've successfully purchased 42 coins", NativeAlert.Current!.Message!.Text);
+            Assert.Contains("Success: You've successfully purchased 42 coins", Alerts.Shown());
             Prefs.Save();
         }
         Assert.Empty(new ReceiptLedger(_dir).Open);
@@ -110,7 +112,7 @@ public sealed class ReceiptLedgerTests : IDisposable
         using var game = Run();
         Start(game);
         Assert.Equal(42, DataManager.Instance!.Coins);
-        Assert.NotEqual("Success", NativeAlert.Current?.Title?.Text); // (a save notice of another test may show)
+        Assert.False(Alerts.Any("Success"));
         Assert.Empty(new ReceiptLedger(_dir).Open);
         Assert.Equal("", Prefs.GetString(AllServicesControls.PaidReceiptsKey));
     }
@@ -144,9 +146,9 @@ public sealed class ReceiptLedgerTests : IDisposable
         var aside = Directory.GetFiles(_dir, file + ".damaged-*");
         Assert.Single(aside);
         Assert.Equal(damaged, File.ReadAllText(aside[0]));
-        Assert.Equal("Alert", NativeAlert.Current!.Title!.Text);
-        Assert.Contains("damaged", NativeAlert.Current.Message!.Text);
-        Assert.Contains(Path.GetFileName(aside[0]), NativeAlert.Current.Message.Text);
+        var told = Alerts.Shown().Single(a => a.StartsWith("Alert: The file of", StringComparison.Ordinal));
+        Assert.Contains("damaged", told);
+        Assert.Contains(Path.GetFileName(aside[0]), told);
     }
 
     [Fact]
@@ -162,6 +164,6 @@ public sealed class ReceiptLedgerTests : IDisposable
         game.Host.Step(2);
         Assert.Equal(0, DataManager.Instance!.Coins);
         Assert.Empty(new ReceiptLedger(_dir).All);
-        Assert.Contains("cannot be saved", NativeAlert.Current!.Message!.Text); // told by the save notice
+        Assert.Contains(Alerts.Shown(), a => a.Contains("cannot be saved")); // told by the save notice
     }
 }
