@@ -9,7 +9,8 @@ namespace Quibrel.Desktop.Art;
 /// <summary>
 /// Painted pictures kept between runs, one file per picture in a folder named after
 /// <see cref="ArtBook.Version"/>, so a start loads them instead of painting them again.
-/// A file holds a header (magic, width, height, SHA-256 of the pixels) and the pixels, deflated.
+/// A file holds a header (magic, width, height, length of the rest, SHA-256 of the pixels) and the
+/// pixels, deflated.
 /// Files are written to a temporary name and renamed into place, so a reader sees a whole file or
 /// none; every read is checked against its hash, and anything missing, stale or damaged is simply
 /// painted again. Nothing here is the player's data: the cache can be deleted at any time.
@@ -17,7 +18,8 @@ namespace Quibrel.Desktop.Art;
 public sealed class ArtCache
 {
     const uint Magic = 0x31585051; // "QPX1"
-    const int HeaderBytes = 4 + 4 + 4 + 32;
+    const int HeaderBytes = 4 + 4 + 4 + 4 + 32;
+    const int HashAt = 16;
     const int MaxSide = 4096;
 
     public ArtCache(string root, string version)
@@ -74,18 +76,19 @@ public sealed class ArtCache
         var width = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4));
         var height = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(8));
         if (width is <= 0 or > MaxSide || height is <= 0 or > MaxSide) return "has an impossible size";
+        if (BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(12)) != file.Length - HeaderBytes) return "is cut short or too long";
         var pixels = new byte[width * height * 4];
         try
         {
             using var inflate = new ZLibStream(new MemoryStream(file, HeaderBytes, file.Length - HeaderBytes), CompressionMode.Decompress);
             inflate.ReadExactly(pixels);
-            if (inflate.ReadByte() != -1) return "is longer than its picture";
+            if (inflate.ReadByte() != -1) return "holds more than its picture";
         }
         catch (Exception e) when (e is InvalidDataException or EndOfStreamException)
         {
             return "is cut short or damaged";
         }
-        if (!SHA256.HashData(pixels).AsSpan().SequenceEqual(file.AsSpan(12, 32))) return "fails its checksum";
+        if (!SHA256.HashData(pixels).AsSpan().SequenceEqual(file.AsSpan(HashAt, 32))) return "fails its checksum";
         image = new RgbaImage(width, height, pixels);
         return null;
     }
@@ -98,16 +101,18 @@ public sealed class ArtCache
         try
         {
             Directory.CreateDirectory(Folder);
+            var body = new MemoryStream();
+            using (var deflate = new ZLibStream(body, CompressionLevel.Fastest, leaveOpen: true)) deflate.Write(image.Pixels);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 Span<byte> header = stackalloc byte[HeaderBytes];
                 BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
                 BinaryPrimitives.WriteInt32LittleEndian(header[4..], image.Width);
                 BinaryPrimitives.WriteInt32LittleEndian(header[8..], image.Height);
-                SHA256.HashData(image.Pixels, header[12..]);
+                BinaryPrimitives.WriteInt32LittleEndian(header[12..], (int)body.Length);
+                SHA256.HashData(image.Pixels, header[HashAt..]);
                 stream.Write(header);
-                using var deflate = new ZLibStream(stream, CompressionLevel.Fastest, leaveOpen: true);
-                deflate.Write(image.Pixels);
+                stream.Write(body.GetBuffer().AsSpan(0, (int)body.Length));
             }
             File.Move(temp, path, overwrite: true);
         }

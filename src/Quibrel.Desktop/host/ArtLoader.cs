@@ -25,6 +25,9 @@ internal sealed class ArtLoader
         _work = Task.Run(() => Work(cache));
     }
 
+    /// <summary>Done once every picture is made and the cache is tidied.</summary>
+    public Task Finished => _work;
+
     /// <summary>Pictures not yet taken by the window.</summary>
     public int Untaken => Volatile.Read(ref _untaken);
 

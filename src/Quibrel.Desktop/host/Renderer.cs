@@ -5,9 +5,11 @@ using Raylib_cs;
 namespace Quibrel.Desktop.Host;
 
 /// <summary>Draws the world's sprites through the camera, nearest last, then the UI above them.</summary>
-internal sealed class Renderer(TextureBank textures, FontBank fonts) : IDisposable
+internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multisampled) : IDisposable
 {
     readonly OutlinedText _outlined = new(fonts);
+    readonly StillLayer _still = new();
+    readonly List<SpriteDraw> _draws = new();
 
     readonly record struct Item(SpriteRenderer Renderer, Vector3 Position, Vector3 Scale, float Rotation, int Index);
 
@@ -23,7 +25,11 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts) : IDisposab
         _outlined.EndFrame();
     }
 
-    public void Dispose() => _outlined.Dispose();
+    public void Dispose()
+    {
+        _outlined.Dispose();
+        _still.Dispose();
+    }
 
     void DrawWorld(ScreenInfo screen)
     {
@@ -42,33 +48,42 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts) : IDisposab
         var camera = Engine.Camera;
         var upp = camera.UnitsPerPixel(screen);
         if (upp <= 0f) return;
-        var additive = false;
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        _draws.Clear();
         foreach (var item in _items)
         {
             var sprite = item.Renderer.Sprite!;
             if (!Texture(sprite.Name, out var tex)) continue;
-            if (item.Renderer.Additive != additive)
-            {
-                additive = item.Renderer.Additive;
-                Raylib.EndBlendMode();
-                Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.AlphaPremultiply);
-            }
             var centre = camera.WorldToScreen(new Vector2(item.Position.X, item.Position.Y), screen);
             var w = sprite.Width * MathF.Abs(item.Scale.X) / upp;
             var h = sprite.Height * MathF.Abs(item.Scale.Y) / upp;
             if (w < 0.5f || h < 0.5f) continue;
             var src = new Rectangle(0, 0, item.Scale.X < 0 ? -tex.Width : tex.Width, item.Scale.Y < 0 ? -tex.Height : tex.Height);
-            var dest = new Rectangle(centre.X, centre.Y, w, h);
             var colour = item.Renderer.Color;
             colour = colour.WithAlpha(colour.A * item.Renderer.Visibility);
-            var tint = ToColor(colour, premultiply: !additive);
-            if (!additive && tint.A == 255 && textures.IsOpaque(sprite.Name))
+            var additive = item.Renderer.Additive;
+            _draws.Add(new SpriteDraw(tex, src, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2f, h / 2f), -item.Rotation,
+                ToColor(colour, premultiply: !additive), additive, textures.IsOpaque(sprite.Name)));
+        }
+        // A multisampled screen keeps its smoother edges only when drawn to directly.
+        if (multisampled) DrawRange(_draws, 0, _draws.Count);
+        else _still.Draw(_draws, screen.Width, screen.Height, DrawRange);
+    }
+
+    static void DrawRange(List<SpriteDraw> draws, int from, int to)
+    {
+        var additive = false;
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        for (var i = from; i < to; i++)
+        {
+            var d = draws[i];
+            if (d.Additive != additive)
             {
-                DrawOpaque(tex, src, dest, new Vector2(w / 2f, h / 2f), -item.Rotation, tint);
-                continue;
+                additive = d.Additive;
+                Raylib.EndBlendMode();
+                Raylib.BeginBlendMode(additive ? BlendMode.Additive : BlendMode.AlphaPremultiply);
             }
-            Raylib.DrawTexturePro(tex, src, dest, new Vector2(w / 2f, h / 2f), -item.Rotation, tint);
+            if (!additive && d.Opaque && d.Tint.A == 255) DrawOpaque(d.Texture, d.Source, d.Dest, d.Origin, d.Rotation, d.Tint);
+            else Raylib.DrawTexturePro(d.Texture, d.Source, d.Dest, d.Origin, d.Rotation, d.Tint);
         }
         Raylib.EndBlendMode();
     }

@@ -37,7 +37,8 @@ internal sealed class WindowHost(Options options, StepInput input)
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa || Prefs.GetInt(MultisamplingSetting) != 0) flags |= ConfigFlags.Msaa4xHint;
+        var multisampled = options.Msaa || Prefs.GetInt(MultisamplingSetting) != 0;
+        if (multisampled) flags |= ConfigFlags.Msaa4xHint;
         if (!options.Unpaced) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Quibrel");
@@ -65,7 +66,7 @@ internal sealed class WindowHost(Options options, StepInput input)
             Engine.Screen.Width = Raylib.GetScreenWidth();
             Engine.Screen.Height = Raylib.GetScreenHeight();
             Scenes.LoadNow(firstScene);
-            using var renderer = new Renderer(textures, fonts);
+            using var renderer = new Renderer(textures, fonts, multisampled);
             return Loop(renderer, textures, sound);
         }
         finally
@@ -103,7 +104,11 @@ internal sealed class WindowHost(Options options, StepInput input)
         {
             Engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             Engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
-            if (!textures.Complete) textures.TakeReady(UploadBudget);
+            if (!textures.Complete)
+            {
+                textures.TakeReady(UploadBudget);
+                if (textures.Complete) ReleaseStartupMemory();
+            }
             sound.AttachWhenReady();
             var steps = unpacedSteps;
             if (paced)
@@ -152,6 +157,16 @@ internal sealed class WindowHost(Options options, StepInput input)
         }
         script?.GameEnded();
         return 0;
+    }
+
+    /// <summary>
+    /// Once every picture is on the GPU, the pixel arrays and read buffers of start-up are garbage:
+    /// collecting them now, with the large-object heap compacted, gives their memory back.
+    /// </summary>
+    static void ReleaseStartupMemory()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     static bool SaveScreenshot(string path)
