@@ -55,6 +55,8 @@ public static class AccountPanel
         var close = UiKit.Button(root, "Close", "X", new Vector2(0.5f, 0.5f), new Vector2(BoxSize.X / 2f - 30f, -BoxSize.Y / 2f + 30f),
             new Vector2(52f, 52f), () => Close(root), Rgba.Hex(0xFFB0B0), 30f);
         close.GameObject.GetComponent<UIRect>()!.Order = 10;
+        api.ForgotObj = Forgot(root, api);
+        api.ForgotReset = ForgotReset(root, api);
         return root;
     }
 
@@ -158,6 +160,7 @@ public static class AccountPanel
         email.LoginBtn = button;
         password.LoginBtn = button;
         Link(s, "ToSignUp", "No account yet? SIGN UP", 610f, api.ShowSignUpFromLogin);
+        Link(s, "Forgot", "Forgot the password?", 670f, api.ShowForgotPassword);
         return s;
     }
 
@@ -205,6 +208,51 @@ public static class AccountPanel
         foreach (var f in new[] { email, fresh, confirm }) f.UpdatePass = button;
         Link(s, "Back", "Back to profile", 670f, api.ShowProfileFromUpdatePassword);
         return s;
+    }
+
+    static GameObject Forgot(GameObject root, ApiManagers api)
+    {
+        var s = Screen(root, "Forgot", "FORGOT PASSWORD");
+        Line(s, "Why", "We will mail a 5-character code to your address", 130f, 20f, null, 50f);
+        api._forgotEmail = PlainField(s, "Email", "E-mail", 190f, "you@example.com", secret: false);
+        Main(s, "SendCodeBtn", "SEND CODE", 420f, api.ClickedSendForgotCode);
+        Link(s, "Back", "Back to login", 540f, api.ShowLoginFromSignup);
+        return s;
+    }
+
+    static GameObject ForgotReset(GameObject root, ApiManagers api)
+    {
+        var s = Screen(root, "ForgotReset", "SET A PASSWORD");
+        Line(s, "Sent", "If it has an account, we sent a code to", 112f, 20f);
+        api._emailForgot = Line(s, "EmailForgot", "", 142f, 22f, UiKit.Gold);
+        api._forgotCode = PlainField(s, "Code", "Code", 180f, "ABCDE", secret: false);
+        api._forgotNewPassword = PlainField(s, "NewPassword", "New password", 300f, "6 characters or more", secret: true);
+        api._forgotConfirm = PlainField(s, "ConfirmPassword", "Confirm the new password", 420f, "the same again", secret: true);
+        var button = Main(s, "SetPasswordBtn", "SET PASSWORD", 600f, api.ClickedResetWithCode);
+        foreach (var f in new[] { api._forgotCode, api._forgotNewPassword, api._forgotConfirm }) f.Submitted += _ => button.Click();
+        Link(s, "Back", "Back to login", 700f, api.ShowLoginFromSignup);
+        return s;
+    }
+
+    /// <summary>A labelled field whose entry is checked when its form's button is pressed.</summary>
+    static UIInputField PlainField(GameObject screen, string name, string label, float y, string placeholder, bool secret)
+    {
+        UiKit.Text(screen, name + "Label", label, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(400f, 30f), 22f, UiKit.Cream, TextAlign.Left);
+        var back = UiKit.Image(screen, name, GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(0f, y + 44f), new Vector2(400f, 58f), FieldBack, 20f);
+        var field = back.GameObject.AddComponent<UIInputField>();
+        field.Placeholder = placeholder;
+        field.FontSize = 24f;
+        field.CharacterLimit = 512;
+        if (!secret) return field;
+        field.ContentType = InputContent.Password;
+        UIText? shown = null;
+        var toggle = UiKit.Button(back.GameObject, "Show", "", new Vector2(1f, 0.5f), new Vector2(-44f, 0f), new Vector2(76f, 44f), () =>
+        {
+            field.ContentType = field.ContentType == InputContent.Password ? InputContent.Standard : InputContent.Password;
+            shown!.Text = field.ContentType == InputContent.Password ? "SHOW" : "HIDE";
+        }, Rgba.Hex(0xB8E4FF));
+        shown = UiKit.Text(toggle.GameObject, "Label", "SHOW", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(76f, 40f), 18f, UiKit.Cream);
+        return field;
     }
 
     static GameObject Profile(GameObject root, ApiManagers api)

@@ -15,6 +15,11 @@ public sealed class ApiManagers : Behaviour
 {
     public GameObject? SignupObj, LoginObj, VerifyObj, VerifyReset, Updatepassword, Profile, MoreInfor;
 
+    /// <summary>A forgotten password: the address to mail a code to, then the code and the new password.</summary>
+    public GameObject? ForgotObj, ForgotReset;
+    public UIInputField? _forgotEmail, _forgotCode, _forgotNewPassword, _forgotConfirm;
+    public UIText? _emailForgot;
+
     public UIText? _emailVerify;
     public UIInputField? _textVerify;
     public UIButton? VerifyBtn;
@@ -36,7 +41,7 @@ public sealed class ApiManagers : Behaviour
 
     ConnectManager? _connect;
 
-    GameObject[] Screens => new[] { SignupObj, LoginObj, VerifyObj, VerifyReset, Updatepassword, Profile, MoreInfor }
+    GameObject[] Screens => new[] { SignupObj, LoginObj, VerifyObj, VerifyReset, Updatepassword, Profile, MoreInfor, ForgotObj, ForgotReset }
         .Where(s => s != null).Cast<GameObject>().ToArray();
 
     static SoundController? Sound => SoundController.Sound;
@@ -260,6 +265,56 @@ public sealed class ApiManagers : Behaviour
     {
         if (_emailpass != null) _emailpass.Text = Prefs.GetString("PlayerEmail");
         ShowOnly(Updatepassword);
+    }
+
+    public void ShowForgotPassword()
+    {
+        Sound?.ClickSound();
+        if (_forgotEmail != null) _forgotEmail.Text = Prefs.GetString("PlayerEmail");
+        ShowOnly(ForgotObj);
+    }
+
+    /// <summary>Mails a reset code to the address typed, once it is a valid one.</summary>
+    public void ClickedSendForgotCode()
+    {
+        Sound?.ClickSound();
+        var email = _forgotEmail?.Text ?? "";
+        if (FieldRules.EmailProblem(email) is { } problem)
+        {
+            Wrong(problem);
+            return;
+        }
+        Prefs.SetString("PlayerEmail", email);
+        Prefs.SetInt("isEmailCorrect", 1);
+        _connect?.SendForgotPasswordRequest();
+    }
+
+    public void ShowResetWithCode()
+    {
+        SetText(_emailForgot, Prefs.GetString("PlayerEmail"));
+        foreach (var f in new[] { _forgotCode, _forgotNewPassword, _forgotConfirm })
+        {
+            if (f != null) f.Text = "";
+        }
+        ShowOnly(ForgotReset);
+    }
+
+    /// <summary>Sets the new password with the mailed code; each entry is checked before anything is sent.</summary>
+    public void ClickedResetWithCode()
+    {
+        Sound?.ClickSound();
+        var code = (_forgotCode?.Text ?? "").Trim();
+        var fresh = _forgotNewPassword?.Text ?? "";
+        var problem = code.Length != FieldRules.CodeLength ? FieldRules.CodeIncorrect
+            : FieldRules.PasswordProblem(fresh)
+            ?? (string.Equals(fresh, _forgotConfirm?.Text ?? "", StringComparison.Ordinal) ? null : FieldRules.PasswordsDiffer);
+        if (problem != null)
+        {
+            Wrong(problem);
+            return;
+        }
+        Credentials.Store.Set("PlayerNewPassword", fresh);
+        _connect?.SendResetWithCodeRequest(code);
     }
 
     public void ClickedUpdatePassword()

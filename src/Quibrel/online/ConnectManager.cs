@@ -62,6 +62,15 @@ public sealed class ConnectManager : Behaviour
         Post("/user/updatePassword", new UpdatePasswordRequest(Email, NewPassword, NewPassword), OnlineJson.Default.UpdatePasswordRequest, true,
             OnUpdatePasswordRequestFinished);
 
+    /// <summary>A forgotten password: the server mails a reset code to the address, no login needed.</summary>
+    public void SendForgotPasswordRequest() =>
+        Post("/user/resetPassword", new SendAuthCodeRequest(Email), OnlineJson.Default.SendAuthCodeRequest, false, OnForgotPasswordRequestFinished);
+
+    /// <summary>The new password with the mailed reset code in place of a login.</summary>
+    public void SendResetWithCodeRequest(string code) =>
+        Post("/user/updatePassword", new ResetPasswordRequest(Email, NewPassword, NewPassword, code), OnlineJson.Default.ResetPasswordRequest, false,
+            OnResetWithCodeRequestFinished);
+
     public void SendUpdateFCMRequest() =>
         Send(HttpMethod.Put, "/user/updateFCM", new UpdateFcmRequest(UserFcmToken), OnlineJson.Default.UpdateFcmRequest, true, OnUpdateFCMRequestFinished);
 
@@ -126,7 +135,10 @@ public sealed class ConnectManager : Behaviour
                 HideOverlay();
                 NativeAlert.Ask("Alert", "Looks like email registered. Do you want to update password?", result =>
                 {
-                    if (result == NativeAlert.Yes) Screens?.ShowUpdatePasswordFromVerify();
+                    if (result != NativeAlert.Yes) return;
+                    // Without a login the server takes a new password only with a mailed reset code.
+                    if (UserToken.Length > 0) Screens?.ShowUpdatePasswordFromVerify();
+                    else Screens?.ShowForgotPassword();
                 });
                 break;
             case RequestState.Error:
@@ -242,6 +254,43 @@ public sealed class ConnectManager : Behaviour
                 Fail("Update Password Timed Out!");
                 break;
         }
+    }
+
+    public void OnForgotPasswordRequestFinished(RequestState state, WebAnswer? answer)
+    {
+        switch (state)
+        {
+            case RequestState.Finished when answer!.IsSuccess:
+                HideOverlay();
+                Screens?.ShowResetWithCode();
+                break;
+            case RequestState.Finished:
+                Fail("Server sent an error!");
+                break;
+            case RequestState.Error:
+                Fail("Request Finished with Error!");
+                break;
+            case RequestState.Aborted:
+                Fail("Request Aborted!");
+                break;
+            case RequestState.ConnectionTimedOut:
+                Fail("Connection Timed Out!");
+                break;
+            case RequestState.TimedOut:
+                Fail("Processing request Timed Out!");
+                break;
+        }
+    }
+
+    public void OnResetWithCodeRequestFinished(RequestState state, WebAnswer? answer)
+    {
+        if (state == RequestState.Finished && answer!.Status == 400)
+        {
+            // The server takes no other part of this request amiss: the forms checked the passwords.
+            Fail(FieldRules.CodeIncorrect);
+            return;
+        }
+        OnUpdatePasswordRequestFinished(state, answer);
     }
 
     public void OnUpdateFCMRequestFinished(RequestState state, WebAnswer? answer)

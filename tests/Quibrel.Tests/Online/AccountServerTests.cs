@@ -227,4 +227,82 @@ public sealed class AccountServerTests : IClassFixture<AccountServerTests.Server
         Assert.Equal(",Login request Timed Out!", _panel.Alert);
         foreach (var s in accepted) s.Dispose();
     }
+
+    [Fact]
+    public void A_new_password_from_the_profile_takes_the_mailed_code_and_logs_in_with_it()
+    {
+        var email = NewEmail();
+        SignUpAndVerify(email);
+        _panel.Click("Profile", "ResetPassword");
+        Assert.Equal("Are you sure you want to reset password?", _panel.Alert);
+        _panel.AnswerAlert("YES");
+        _panel.WaitFor(() => _panel.Shows("VerifyReset"), "the reset code screen");
+
+        var code = _server.LastCodeMailedTo(email);
+        Assert.Equal(_panel.Connect.ResetPassCode, code);
+        _panel.Type("VerifyReset", "Code", code.ToLowerInvariant());
+        Assert.Equal("OTP code is incorrect!", _panel.Alert);   // the letter case counts
+        _panel.AnswerAlert("OK");
+        _panel.Type("VerifyReset", "Code", code, enter: true);
+        Assert.True(_panel.Shows(AccountPanel.UpdatePasswordForm));
+        Assert.Equal(email, _panel.Field(AccountPanel.UpdatePasswordForm, "Email").Text);
+
+        _panel.Type(AccountPanel.UpdatePasswordForm, "NewPassword", "Brand-New-Pa55");
+        _panel.Type(AccountPanel.UpdatePasswordForm, "ConfirmPassword", "Brand-New-Pa55", enter: true);
+        _panel.WaitForAnswer();
+        Assert.Equal("Update Password successful!", _panel.Alert);
+        _panel.AnswerAlert("OK");
+        _panel.WaitFor(() => _panel.Shows("Profile") && !_panel.Connect.OverlayShown, "the login with the new password");
+        Assert.Null(_panel.Alert);
+        Assert.Equal("Brand-New-Pa55", Credentials.Store.Get("PlayerPassword"));
+        Assert.DoesNotContain(Log.Lines, line => line.Contains("Brand-New-Pa55"));
+    }
+
+    [Fact]
+    public void A_forgotten_password_is_set_again_with_a_mailed_code_and_no_login()
+    {
+        var email = NewEmail();
+        SignUpAndVerify(email);
+        _panel.Click("Profile", "LogOut");
+        _panel.AnswerAlert("YES");
+        _panel.Click(AccountPanel.SignUpForm, "ToLogin");
+        _panel.Click(AccountPanel.SignInForm, "Forgot");
+        Assert.True(_panel.Shows("Forgot"));
+        _panel.Type("Forgot", "Email", email);
+        _panel.Click("Forgot", "SendCodeBtn");
+        _panel.WaitForAnswer();
+        Assert.True(_panel.Shows("ForgotReset"), _panel.Alert);
+
+        _panel.Type("ForgotReset", "Code", "ZZZZZ");
+        _panel.Type("ForgotReset", "NewPassword", "Remembered-Now-1");
+        _panel.Type("ForgotReset", "ConfirmPassword", "Remembered-Now-1", enter: true);
+        _panel.WaitForAnswer();
+        Assert.Equal("OTP code is incorrect!", _panel.Alert);
+        _panel.AnswerAlert("OK");
+
+        _panel.Type("ForgotReset", "Code", _server.LastCodeMailedTo(email));
+        _panel.Click("ForgotReset", "SetPasswordBtn");
+        _panel.WaitForAnswer();
+        Assert.Equal("Update Password successful!", _panel.Alert);
+        _panel.AnswerAlert("OK");
+        _panel.WaitFor(() => _panel.Shows("Profile") && !_panel.Connect.OverlayShown, "the login with the new password");
+        Assert.Equal("Remembered-Now-1", Credentials.Store.Get("PlayerPassword"));
+    }
+
+    [Fact]
+    public void Refused_entries_are_answered_before_anything_is_sent()
+    {
+        _panel.Open();
+        _panel.Type(AccountPanel.SignUpForm, "Email", "player@example");
+        Assert.Equal("The email format is invalid!", _panel.Alert);
+        Assert.Equal("The email format is invalid!", _panel.Text(AccountPanel.SignUpForm, "EmailHint"));
+        _panel.AnswerAlert("OK");
+        _panel.Type(AccountPanel.SignUpForm, "Password", new string('p', 129));
+        Assert.Equal("Password must be 128 characters or fewer!", _panel.Alert);
+        _panel.AnswerAlert("OK");
+        Assert.False(_panel.Button(AccountPanel.SignUpForm, "SignUpBtn").Interactable);
+        Assert.Equal(0, WebRequests.InFlight);
+        Assert.Null(Credentials.Store.Get("PlayerPassword"));
+        Assert.False(Prefs.HasKey("PlayerEmail"));
+    }
 }
