@@ -292,6 +292,7 @@ public sealed class AccountServerTests : IClassFixture<AccountServerTests.Server
     [Fact]
     public void Refused_entries_are_answered_before_anything_is_sent()
     {
+        Log.ClearCaptured();
         _panel.Open();
         _panel.Type(AccountPanel.SignUpForm, "Email", "player@example");
         Assert.Equal("The email format is invalid!", _panel.Alert);
@@ -301,7 +302,8 @@ public sealed class AccountServerTests : IClassFixture<AccountServerTests.Server
         Assert.Equal("Password must be 128 characters or fewer!", _panel.Alert);
         _panel.AnswerAlert("OK");
         Assert.False(_panel.Button(AccountPanel.SignUpForm, "SignUpBtn").Interactable);
-        Assert.Equal(0, WebRequests.InFlight);
+        Assert.False(_panel.Connect.OverlayShown);
+        Assert.DoesNotContain(Log.Lines, line => line.Contains("HTTP POST"));
         Assert.Null(Credentials.Store.Get("PlayerPassword"));
         Assert.False(Prefs.HasKey("PlayerEmail"));
     }
