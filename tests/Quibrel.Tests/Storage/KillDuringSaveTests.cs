@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using System.Globalization;
+using Quibrel.Platform.Storage;
+
+namespace Quibrel.Tests.Storage;
+
+/// <summary>
+/// kill -9 at random moments of a process that saves without pause: every time, what is left on
+/// disk opens as one whole generation, and never as an empty profile.
+/// </summary>
+public sealed class KillDuringSaveTests : IDisposable
+{
+    readonly TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    static string Saver => Path.Combine(AppContext.BaseDirectory, "Quibrel.SaveLoop.dll");
+
+    [Fact]
+    public void Every_kill_leaves_a_whole_generation_that_opens()
+    {
+        var random = new Random(10);
+        var last = 0;
+        for (var round = 0; round < 30; round++)
+        {
+            var start = new ProcessStartInfo("dotnet", [Saver, _dir.Path]) { RedirectStandardOutput = true, UseShellExecute = false };
+            using (var saver = Process.Start(start)!)
+            {
+                Assert.Equal("saving", saver.StandardOutput.ReadLine());
+                Thread.Sleep(random.Next(0, 120));
+                saver.Kill(); // SIGKILL: no handler, no finally
+                saver.WaitForExit();
+            }
+
+            var store = new FilePreferenceStore(_dir.Path);
+            Assert.True(store.Source is StoreSource.Current or StoreSource.Backup, $"round {round}: {store.Source}");
+            var n = store.GetInt("n");
+            Assert.True(n > last, $"round {round}: generation {n} after {last}");
+            Assert.Equal((n * 2654435761u).ToString(CultureInfo.InvariantCulture), store.GetString("check"));
+            Assert.StartsWith(n.ToString("D8", CultureInfo.InvariantCulture) + "<Map", store.GetString("blob"));
+            Assert.EndsWith(n.ToString("D8", CultureInfo.InvariantCulture) + "<Map Level=\"1\"/>\n", store.GetString("blob"));
+            last = n;
+        }
+    }
+}
