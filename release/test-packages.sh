@@ -138,7 +138,7 @@ say "systemd-analyze verify: clean; $(systemd-analyze security --offline=true "$
 
 [ "$(stat -c %U:%G:%a /etc/quibrel-server/appsettings.json)" = root:quibrel-server:640 ] \
     || fail "/etc/quibrel-server/appsettings.json is $(stat -c %U:%G:%a /etc/quibrel-server/appsettings.json)"
-[ "$(stat -c %U:%a /var/lib/quibrel-server)" = quibrel-server:750 ] || fail "/var/lib/quibrel-server is not the service's"
+[ "$(stat -c %U:%a /var/lib/quibrel-server)" = quibrel-server:700 ] || fail "/var/lib/quibrel-server is not the service's"
 
 # Start it the way the unit does: its user, its command, its folder and environment, no new
 # privileges; only the address moves to a free loopback port. strace records its system calls,
@@ -163,13 +163,15 @@ done
 minimum="$(curl -fsS "$url/settings/MinimumZeltoTokenToRedeemForAllGames.php")" || fail "GET the redeem minimum"
 skips="$(curl -fsS "$url/settings/Quibrel_ChangeTimesToSkip.php")" || fail "GET the skip prices"
 [ "$minimum" = 250 ] && [ "$skips" = 1/2/3/5/10 ] || fail "remote settings answered '$minimum' and '$skips'"
+health="$(curl -fsS "$url/healthz")" && [ "$health" = ok ] || fail "GET /healthz answered '${health:-nothing}'"
 # A sign-up writes to the database and drops its code mail into the state directory.
 curl -fsS -o /dev/null -H 'Content-Type: application/json' \
     -d '{"email":"packaged@quibrel.invalid","user_name":"packaged","password":"Packaged-test-1"}' "$url/auth/signup" \
     || fail "POST /auth/signup"
 [ "$(stat -c %U /var/lib/quibrel-server/quibrel.db)" = quibrel-server ] || fail "no database in the state directory"
 ls /var/lib/quibrel-server/mail/*.eml >/dev/null 2>&1 || fail "no code mail in /var/lib/quibrel-server/mail"
-say "the installed server answers the remote settings on $url and signs up a player; data in /var/lib/quibrel-server"
+[ "$(stat -c %U:%a /var/lib/quibrel-server/hash.key)" = quibrel-server:600 ] || fail "no key file of the service's in the state directory"
+say "the installed server answers /healthz and the remote settings on $url and signs up a player; data and key in /var/lib/quibrel-server"
 stop_server
 
 # Every system call the server made must pass the unit's SystemCallFilter= allow-list.
@@ -191,10 +193,21 @@ admin="$(runuser -u quibrel-server -- quibrel-server admin settings 2>&1)" || { 
 grep -q 250 <<<"$admin" || fail "the admin command did not show the settings: $admin"
 say "quibrel-server admin settings reads the installed settings"
 
+# Reinstalling (the upgrade path of the maintainer scripts) keeps the operator's settings, their
+# owner and mode, and the players' data.
+jq '.RateLimits.PerEmail = 11' /etc/quibrel-server/appsettings.json >"$tmp/edited"
+cat "$tmp/edited" >/etc/quibrel-server/appsettings.json
+dpkg -i "$server_deb" </dev/null >"$tmp/dpkg.log" 2>&1 || { cat "$tmp/dpkg.log" >&2; fail "reinstalling quibrel-server"; }
+[ "$(jq .RateLimits.PerEmail /etc/quibrel-server/appsettings.json)" = 11 ] || fail "a reinstall lost the operator's settings"
+[ "$(stat -c %U:%G:%a /etc/quibrel-server/appsettings.json)" = root:quibrel-server:640 ] || fail "a reinstall changed the settings' mode"
+[ -s /var/lib/quibrel-server/quibrel.db ] || fail "a reinstall lost the database"
+say "a reinstall keeps the edited settings (0640, group quibrel-server) and the data"
+
 apt-get purge -y -q -o DPkg::Lock::Timeout=300 quibrel-server >"$tmp/apt.log" 2>&1 || { cat "$tmp/apt.log" >&2; fail "apt-get purge quibrel-server"; }
 installed=()
 for f in /usr/lib/quibrel-server /etc/quibrel-server /usr/bin/quibrel-server "$unit"; do
     [ ! -e "$f" ] && [ ! -L "$f" ] || fail "$f is left after purging quibrel-server"
 done
+[ -s /var/lib/quibrel-server/quibrel.db ] || fail "purging the server package threw away the players' data"
 say "the server package purges cleanly (keeping /var/lib/quibrel-server, the players' data)"
 say "passed"
