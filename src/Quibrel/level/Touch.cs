@@ -3,6 +3,7 @@ using System.Numerics;
 using Quibrel.Board;
 using Quibrel.Economy;
 using Quibrel.Platform;
+using Quibrel.Services;
 using Quibrel.Shell;
 
 namespace Quibrel.Level;
@@ -96,6 +97,9 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey
             Keyboard(input);
         }
         if (input.BackPressed && !isPause && !Menu.IsWin && !Menu.IsLose) OpenPause();
+        // The back key closes the shop, unless the store's sheet or an alert in front of it takes the key.
+        else if (input.BackPressed && _menu?.ShopPanel is { ActiveSelf: true } && NativeAlert.Current == null && Engine.FindFirst<StoreSheet>() == null)
+            _menu.ClickedCloseShop();
         SupposterTimeCountdown();
     }
 

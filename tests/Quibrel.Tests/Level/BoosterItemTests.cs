@@ -166,6 +166,18 @@ public sealed class BoosterItemTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_shop_and_does_not_pause()
+    {
+        using var board = Board(0);
+        Hud.ClickedShop();
+        Engine.Input.PressBack();
+        board.Host.Step();
+        Assert.False(Hud.ShopPanel!.ActiveSelf);
+        Assert.False(Touch.isPause);
+        Assert.Equal(1f, Engine.Time.TimeScale);
+    }
+
+    [Fact]
     public void While_the_shop_is_open_an_item_opens_it_again_instead_of_being_bought()
     {
         using var board = Board(100);
