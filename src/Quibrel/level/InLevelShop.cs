@@ -11,13 +11,7 @@ public static class InLevelShop
 {
     public static GameObject Build(Menu menu)
     {
-        var root = UiKit.Rect(null, "ShopPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
-        root.GetComponent<UIRect>()!.Order = 450;
-        UiKit.Image(root, "Dim", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f), new Rgba(0.02f, 0.01f, 0.06f, 0.72f))
-            .BlocksPointer = true;
-        var panel = UiKit.Image(root, "Panel", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480f, 760f), sliceBorder: 44f);
-        panel.BlocksPointer = true;
-        var body = panel.GameObject;
+        var (root, body) = UiKit.Modal("ShopPanel", 450, new Vector2(480f, 760f), 0.72f);
         UiKit.Text(body, "Title", "COIN SHOP", new Vector2(0.5f, 0f), new Vector2(0f, 58f), new Vector2(400f, 56f), 44f, UiKit.Gold);
         var balance = UiKit.Image(body, "Balance", GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(0f, 118f), new Vector2(220f, 52f), new Rgba(1f, 1f, 1f, 0.16f), 18f);
         UiKit.Image(balance.GameObject, "Coin", GameArt.IconCoin, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(38f, 38f));
@@ -49,27 +43,10 @@ public static class InLevelShop
         UiKit.Button(body, "CloseShop", "CLOSE", new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(220f, 70f), menu.ClickedCloseShop, Rgba.Hex(0xFFB0B0));
 
         var animator = root.AddComponent<Animator>();
-        animator.Controller = new PopIn();
+        animator.Controller = new PanelPopIn();
         menu.ShopPanel = root;
         menu._shopAnimator = animator;
         root.SetActive(false);
         return root;
-    }
-
-    /// <summary>Pops the shop in on "On", in real time.</summary>
-    sealed class PopIn : IAnimationController
-    {
-        float _t = 1f;
-
-        public void Animate(Animator animator, float deltaTime)
-        {
-            if (animator.ConsumeTrigger("On")) _t = 0f;
-            animator.ConsumeTrigger("Off");
-            _t = MathF.Min(1f, _t + Engine.Time.UnscaledDeltaTime / 0.25f);
-            var u = _t - 1f;
-            var s = 1f + 2.2f * u * u * u + 1.2f * u * u;
-            var panel = animator.GameObject.FindChild("Panel");
-            if (panel != null) panel.Transform.LocalScale = new Vector3(s, s, 1f);
-        }
     }
 }

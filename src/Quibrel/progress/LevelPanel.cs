@@ -17,14 +17,8 @@ public static class LevelPanel
 
     public static void Build(SelectMapTouch touch)
     {
-        var root = UiKit.Rect(null, "LevelPanel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
-        root.GetComponent<UIRect>()!.Order = 500;
-        UiKit.Image(root, "Dim", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f), new Rgba(0.02f, 0.01f, 0.06f, 0.66f))
-            .BlocksPointer = true;
-        var panel = UiKit.Image(root, "Panel", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(470f, 600f), sliceBorder: 44f);
-        panel.BlocksPointer = true;
-        root.AddComponent<Animator>().Controller = new PopIn();
-        var body = panel.GameObject;
+        var (root, body) = UiKit.Modal("LevelPanel", 500, new Vector2(470f, 600f), 0.66f);
+        root.AddComponent<Animator>().Controller = new PanelPopIn();
         UiKit.Button(body, "Close", "X", new Vector2(1f, 0f), new Vector2(-34f, 34f), new Vector2(56f, 56f), touch.CloseBtn, Rgba.Hex(0xFFB0B0), 28f);
 
         // The current level.
@@ -83,22 +77,6 @@ public static class LevelPanel
         UiKit.Text(skip, "Label", skipLabel, new Vector2(0.5f, 0.5f), new Vector2(0f, -2f), new Vector2(300f, 50f), 30f, UiKit.Gold);
         skip.SetActive(false);
         return (watch, skip);
-    }
-
-    /// <summary>Pops the panel in on "On".</summary>
-    sealed class PopIn : IAnimationController
-    {
-        float _t = 1f;
-
-        public void Animate(Animator animator, float deltaTime)
-        {
-            if (animator.ConsumeTrigger("On")) _t = 0f;
-            _t = MathF.Min(1f, _t + Engine.Time.UnscaledDeltaTime / 0.25f);
-            var u = _t - 1f;
-            var s = 1f + 2.2f * u * u * u + 1.2f * u * u;
-            var panel = animator.GameObject.FindChild("Panel");
-            if (panel != null) panel.Transform.LocalScale = new Vector3(s, s, 1f);
-        }
     }
 
     /// <summary>The map darkens on "fadeout" before it reloads.</summary>

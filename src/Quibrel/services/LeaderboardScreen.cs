@@ -29,17 +29,11 @@ public sealed class LeaderboardScreen : Behaviour
     public static LeaderboardScreen Open(ILeaderboards boards, string bestScore, string bestLevel)
     {
         Current?.Close();
-        var root = UiKit.Rect(null, "LeaderboardScreen", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
-        root.GetComponent<UIRect>()!.Order = 950;
+        var (root, body) = UiKit.Modal("LeaderboardScreen", 950, new Vector2(500f, 820f), 0.8f);
         var screen = root.AddComponent<LeaderboardScreen>();
         screen.Boards = boards;
         screen.BoardNames = [bestScore, bestLevel];
         screen.Captions = ["BEST SCORE", "BEST LEVEL"];
-        UiKit.Image(root, "Dim", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f), new Rgba(0.02f, 0.01f, 0.06f, 0.8f))
-            .BlocksPointer = true;
-        var panel = UiKit.Image(root, "Panel", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500f, 820f), sliceBorder: 44f);
-        panel.BlocksPointer = true;
-        var body = panel.GameObject;
         screen.Heading = UiKit.Text(body, "Title", "LEADERBOARDS", new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(460f, 56f), 42f, UiKit.Gold);
         screen.Tabs =
         [

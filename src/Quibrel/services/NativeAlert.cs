@@ -54,17 +54,10 @@ public sealed class NativeAlert : Behaviour
 
     static NativeAlert Build(string title, string message, (string Label, int Result)[] buttons, Action<int>? onResult)
     {
-        var root = UiKit.Rect(null, "NativeAlert", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
-        root.SetActive(false);
-        root.GetComponent<UIRect>()!.Order = 900;
-        var dim = UiKit.Image(root, "Dim", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f),
-            new Rgba(0.02f, 0.01f, 0.06f, 0.6f));
-        dim.BlocksPointer = true;
         // Two lines fit the standard panel; a longer message makes it taller.
         var extra = Math.Max(0, message.Split('\n').Length - 2) * MessageLineHeight;
-        var panel = UiKit.Image(root, "Panel", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440f, 280f + extra), sliceBorder: 40f);
-        panel.BlocksPointer = true;
-        var body = panel.GameObject;
+        var (root, body) = UiKit.Modal("NativeAlert", 900, new Vector2(440f, 280f + extra), 0.6f, 40f);
+        root.SetActive(false);
         var alert = root.AddComponent<NativeAlert>();
         alert.OnResult = onResult;
         alert.Title = UiKit.Text(body, "Title", title, new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(400f, 48f), 36f, UiKit.Gold);
@@ -77,7 +70,7 @@ public sealed class NativeAlert : Behaviour
             var colour = label.Equals("YES", StringComparison.OrdinalIgnoreCase) || label == "GET REWARD" ? Rgba.Hex(0x7BE08A) : (Rgba?)null;
             UiKit.Button(body, label, label, new Vector2(0.5f, 1f), new Vector2(x, -58f), new Vector2(width, 72f), () => alert.Answer(result), colour);
         }
-        root.AddComponent<Animator>().Controller = new PopIn();
+        root.AddComponent<Animator>().Controller = new PanelPopIn(atStart: true);
         root.SetActive(true);
         Current = alert;
         Log.Info($"____________________________Alert: {title}: {message}");
@@ -85,21 +78,4 @@ public sealed class NativeAlert : Behaviour
     }
 
     internal static void ResetStatics() => Current = null;
-
-    /// <summary>Springs the dialog up in real time: alerts also show over a frozen game.</summary>
-    sealed class PopIn : IAnimationController
-    {
-        float _t;
-
-        public void Animate(Animator animator, float deltaTime)
-        {
-            _t = MathF.Min(1f, _t + Engine.Time.UnscaledDeltaTime / 0.25f);
-            var u = _t - 1f;
-            var s = 1f + 2.2f * u * u * u + 1.2f * u * u;
-            var panel = animator.GameObject.FindChild("Panel");
-            if (panel != null) panel.Transform.LocalScale = new Vector3(s, s, 1f);
-        }
-
-        public IAnimationController CloneFor(Animator copy) => new PopIn();
-    }
 }

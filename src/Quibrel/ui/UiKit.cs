@@ -9,6 +9,21 @@ public static class UiKit
     public static readonly Rgba Gold = Rgba.Hex(0xFFD45A);
     public static readonly Rgba Cream = Rgba.Hex(0xFFF4DC);
 
+    /// <summary>
+    /// A modal over the whole canvas: a dim that takes every press beneath it and a centred panel
+    /// named "Panel" (which <see cref="PanelPopIn"/> springs up). Returns the root and the panel.
+    /// </summary>
+    public static (GameObject Root, GameObject Panel) Modal(string name, int order, Vector2 panelSize, float dim = 0.7f, float sliceBorder = 44f)
+    {
+        var root = Rect(null, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
+        root.GetComponent<UIRect>()!.Order = order;
+        Image(root, "Dim", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f), new Rgba(0.02f, 0.01f, 0.06f, dim))
+            .BlocksPointer = true;
+        var panel = Image(root, "Panel", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, panelSize, sliceBorder: sliceBorder);
+        panel.BlocksPointer = true;
+        return (root, panel.GameObject);
+    }
+
     public static GameObject Rect(GameObject? parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
     {
         var go = parent == null ? new GameObject(name) : parent.CreateChild(name);
