@@ -212,7 +212,7 @@ public static class AccountPanel
 
     static GameObject Forgot(GameObject root, ApiManagers api)
     {
-        var s = Screen(root, "Forgot", "FORGOT PASSWORD");
+        var s = Screen(root, "Forgot", "LOST PASSWORD");
         Line(s, "Why", "We will mail a 5-character code to your address", 130f, 20f, null, 50f);
         api._forgotEmail = PlainField(s, "Email", "E-mail", 190f, "you@example.com", secret: false);
         Main(s, "SendCodeBtn", "SEND CODE", 420f, api.ClickedSendForgotCode);
@@ -289,13 +289,13 @@ public static class AccountPanel
     static void Waiting(GameObject root)
     {
         var overlay = UiKit.Image(root, "Waiting", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f),
-            new Rgba(0.02f, 0.01f, 0.06f, 0.78f));
+            new Rgba(0.02f, 0.01f, 0.06f, 0.8f));
         overlay.BlocksPointer = true;
         overlay.GameObject.GetComponent<UIRect>()!.Order = 20;
-        UiKit.Text(overlay.GameObject, "Text", "Please wait", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(400f, 50f), 34f, UiKit.Gold);
-        var dots = UiKit.Text(overlay.GameObject, "Dots", "o  .  .", new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(400f, 60f), 48f, UiKit.Cream);
-        var spinner = overlay.GameObject.AddComponent<WaitingDots>();
-        spinner.Dots = dots;
+        var box = UiKit.Image(overlay.GameObject, "Box", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 170f), sliceBorder: 30f);
+        UiKit.Text(box.GameObject, "Text", "Please wait", new Vector2(0.5f, 0.5f), new Vector2(0f, 32f), new Vector2(260f, 50f), 32f, UiKit.Gold);
+        var dots = UiKit.Text(box.GameObject, "Dots", "o  .  .", new Vector2(0.5f, 0.5f), new Vector2(0f, -28f), new Vector2(260f, 60f), 44f, UiKit.Cream);
+        overlay.GameObject.AddComponent<WaitingDots>().Dots = dots;
         overlay.GameObject.SetActive(false);
     }
 }

@@ -66,9 +66,13 @@ public static class HomeScene
             Rgba.Hex(0xFFC48A), 32f);
 
         var greeting = UiKit.Text(ui, "Greeting", "", new Vector2(0.5f, 0.22f), new Vector2(0f, 130f), new Vector2(500f, 36f), 24f, UiKit.Cream);
-        var lines = ui.AddComponent<Loadingeven>();
+        // Its texts are set before it is enabled, so that its first greeting already reaches them.
+        var greeter = ui.CreateChild("Greeter");
+        greeter.SetActive(false);
+        var lines = greeter.AddComponent<Loadingeven>();
         lines.userIdText = greeting;
         lines.LoginBtn = login;
+        greeter.SetActive(true);
         var dialog = ConfirmDialog.Build();
         SceneParts.OnBackKey(() =>
         {
