@@ -93,9 +93,13 @@ public sealed class ArtCache
         return null;
     }
 
-    /// <summary>Keeps a picture for the next run; a failure is logged and costs only a repaint next time.</summary>
+    // Set once a write has failed: the folder is likely unwritable, and one warning says so.
+    volatile bool _unwritable;
+
+    /// <summary>Keeps a picture for the next run; a failure is logged once and costs only a repaint next time.</summary>
     public void Store(string name, RgbaImage image)
     {
+        if (_unwritable) return;
         var path = FileOf(name);
         var temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
         try
@@ -118,7 +122,8 @@ public sealed class ArtCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn($"art cache: could not keep {name}: {e.Message}");
+            _unwritable = true;
+            Log.Warn($"art cache: could not keep {name} ({e.Message}); the pictures will be painted again next time");
             try
             {
                 File.Delete(temp);

@@ -38,7 +38,11 @@ internal sealed class WindowHost(Options options, StepInput input)
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         var multisampled = options.Msaa || Prefs.GetInt(MultisamplingSetting) != 0;
-        if (multisampled) flags |= ConfigFlags.Msaa4xHint;
+        if (multisampled)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+            Log.Info("window: drawing with 4x multisampling");
+        }
         if (!options.Unpaced) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Quibrel");

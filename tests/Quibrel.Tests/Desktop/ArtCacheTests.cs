@@ -108,6 +108,16 @@ public sealed class ArtCacheTests(ArtBookFixture fixture) : IClassFixture<ArtBoo
         return taken;
     }
 
+    [Fact]
+    public void A_cache_that_cannot_be_written_costs_a_repaint_and_nothing_else()
+    {
+        // A file where the folder should be: every write fails.
+        Directory.CreateDirectory(_root);
+        File.WriteAllText(Cache().Folder, "not a folder");
+        Cache().Store("chip", fixture.Book["chip"]);
+        Assert.Null(Cache().TryLoad("chip"));
+    }
+
     [Theory]
     [InlineData("/tmp/d", "/xdg", "/home/u", "/tmp/d/cache")]
     [InlineData(null, "/xdg", "/home/u", "/xdg/quibrel")]
