@@ -13,6 +13,15 @@ internal sealed class TextureBank(ArtLoader loader) : IDisposable
 {
     readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     readonly HashSet<string> _opaque = new(StringComparer.Ordinal);
+    readonly HashSet<string> _shrinks = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Below this height (four fifths of the default window's) every picture is drawn at well under
+    /// its painted size, and all of them take mipmaps and trilinear filtering.
+    /// </summary>
+    const int SmallWindowHeight = 768;
+
+    bool _small;
 
     /// <summary>True once every picture of the book is on the GPU.</summary>
     public bool Complete => loader.Untaken == 0;
@@ -35,6 +44,25 @@ internal sealed class TextureBank(ArtLoader loader) : IDisposable
             Upload(ready);
     }
 
+    /// <summary>Picks the filtering for a window <paramref name="screenHeight"/> pixels high; cheap when nothing changes.</summary>
+    public void FitTo(int screenHeight)
+    {
+        var small = screenHeight < SmallWindowHeight;
+        if (small == _small) return;
+        _small = small;
+        foreach (var name in _textures.Keys.ToArray())
+        {
+            if (!_shrinks.Contains(name)) _textures[name] = Filtered(_textures[name], small);
+        }
+    }
+
+    static Texture2D Filtered(Texture2D texture, bool mipmapped)
+    {
+        if (mipmapped && texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, mipmapped ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        return texture;
+    }
+
     /// <summary>True for a picture with no transparent pixel, which may be drawn without blending.</summary>
     public bool IsOpaque(string name) => _opaque.Contains(name);
 
@@ -52,16 +80,8 @@ internal sealed class TextureBank(ArtLoader loader) : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            var texture = Raylib.LoadTextureFromImage(image);
-            if (picture.Mipmaps)
-            {
-                Raylib.GenTextureMipmaps(ref texture);
-                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-            }
-            else
-            {
-                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            }
+            if (picture.Mipmaps) _shrinks.Add(picture.Name);
+            var texture = Filtered(Raylib.LoadTextureFromImage(image), picture.Mipmaps || _small);
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             _textures[picture.Name] = texture;
         }

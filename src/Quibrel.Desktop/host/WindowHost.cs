@@ -108,6 +108,7 @@ internal sealed class WindowHost(Options options, StepInput input)
         {
             Engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             Engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+            textures.FitTo(Engine.Screen.Height);
             if (!textures.Complete)
             {
                 textures.TakeReady(UploadBudget);
