@@ -231,6 +231,7 @@ public static class Program
                 runner.PendingShot = null;
                 Console.Error.WriteLine($"quibrel: {options.Input}:{shot.Number}: no window, no picture taken");
             }
+            WebRequests.WaitForInFlight(WebRequests.Timeout);
             host.Step();
         }
         runner.GameEnded();

@@ -133,6 +133,8 @@ internal sealed class WindowHost(Options options, StepInput input)
                 input.BeforeStep();
                 if (script is { Stopped: true }) break;
                 bot?.BeforeFrame();
+                // Faster than real time, the game would outrun the server: each answer comes at the step after its request.
+                if (!paced) WebRequests.WaitForInFlight(WebRequests.Timeout);
                 Engine.Step(GameTime.StepSeconds);
                 if (script?.PendingShot != null) break;
             }

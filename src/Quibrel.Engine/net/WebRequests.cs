@@ -81,11 +81,25 @@ public static class WebRequests
         _ = Task.Run(async () =>
         {
             var (state, answer, why) = await RunAsync(request, timeout, abort);
-            Interlocked.Decrement(ref _inFlight);
             Log.Info($"____________________________HTTP {request.Method} {request.Url.AbsolutePath}: {state}" +
                 (answer != null ? $" {answer.Status}" : "") + (why != null ? $" ({why})" : ""));
+            // Posted before it stops counting, so that whoever waits for the requests finds the outcome queued.
             MainThread.Post(() => done(state, answer));
+            Interlocked.Decrement(ref _inFlight);
         });
+    }
+
+    /// <summary>
+    /// Blocks until no request is in flight (their outcomes then wait in the queue for the next step),
+    /// or <paramref name="limit"/> has passed. Hosts that run faster than real time (scripts,
+    /// screenshots) call it before each step, so that the game sees an answer at the step after
+    /// its request however slow the machine or the server.
+    /// </summary>
+    public static void WaitForInFlight(TimeSpan limit)
+    {
+        if (Volatile.Read(ref _inFlight) == 0) return;
+        var until = DateTime.UtcNow + limit;
+        while (Volatile.Read(ref _inFlight) > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
     }
 
     /// <summary>Gives up on every request in flight; each reports <see cref="RequestState.Aborted"/>.</summary>

@@ -307,4 +307,59 @@ public sealed class AccountServerTests : IClassFixture<AccountServerTests.Server
         Assert.Null(Credentials.Store.Get("PlayerPassword"));
         Assert.False(Prefs.HasKey("PlayerEmail"));
     }
+
+    [Fact]
+    public void A_script_signs_up_through_the_executable_and_meets_each_answer_at_its_next_step()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quibrel-script-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var email = NewEmail();
+            var script = Path.Combine(dir, "signup.txt");
+            // The fields' centres on the 540 x 960 canvas: e-mail, user name, password.
+            File.WriteAllText(script, $"""
+                at 1 click "Login"
+                at 1.5 tap 270 264
+                at 1.6 type "{email}"
+                at 1.7 key Tab
+                at 1.8 type "Zelto Fan"
+                at 1.9 key Tab
+                at 2.0 type "{Password}"
+                at 2.1 key Tab
+                at 2.2 click "SIGN UP"
+                at 2.3 expect "We sent a 5-character code"
+                """);
+            var run = Window.GameProcess.Run(["--headless", "--input", script, "--scene", "HomeScene", "--data-dir", Path.Combine(dir, "data"),
+                "--server", _server.Url.AbsoluteUri], underXvfb: false);
+            Assert.True(run.ExitCode == 0, run.Out + run.Err);
+            Assert.Contains(email, File.ReadAllText(Path.Combine(dir, "data", "prefs.json")));
+            Assert.DoesNotContain(Password, File.ReadAllText(Path.Combine(dir, "data", "prefs.json")));
+            Assert.DoesNotContain(Password, File.ReadAllText(Path.Combine(dir, "data", "quibrel.log")));
+            Assert.Matches("^[A-Z2-9]{5}$", _server.LastCodeMailedTo(email));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("http://quibrel.example.com", "plain HTTP to another machine")]
+    [InlineData("not a url", "is not an http:// or https:// address")]
+    public void The_executable_refuses_an_unusable_server_address_at_start(string server, string why)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quibrel-refuse-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var run = Window.GameProcess.Run(["--headless", "--autoplay", "1", "--data-dir", dir, "--server", server], underXvfb: false);
+            Assert.Equal(2, run.ExitCode);
+            Assert.Contains("--server: ", run.Err);
+            Assert.Contains(why, run.Err);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
 }
