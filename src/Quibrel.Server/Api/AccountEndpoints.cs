@@ -152,7 +152,10 @@ internal static class AccountEndpoints
         var check = passwords.VerifyHashedPassword(account, account.PasswordHash, password);
         if (check == PasswordVerificationResult.Failed)
         {
-            await store.RecordLoginFailureAsync(account.Id, nowMs, options, context.RequestAborted);
+            var next = await store.RecordLoginFailureAsync(account.Id, nowMs, options, context.RequestAborted);
+            if (next != RetryAt.None)
+                log.LogInformation("Logins of account {AccountId} wait {Seconds:0.#} s after repeated wrong passwords",
+                    account.Id, next.After(nowMs).TotalSeconds);
             return Answer.Refuse(StatusCodes.Status401Unauthorized, WrongLogin);
         }
         if (account.IsVerified == 0)
