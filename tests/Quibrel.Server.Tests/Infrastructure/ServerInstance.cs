@@ -55,6 +55,9 @@ public sealed class ServerInstance : IAsyncDisposable
         ["RateLimits:PerAddress"] = "100000",
         ["RateLimits:PerEmail"] = "1000",
         ["RateLimits:SendCoinsPerAccount"] = "1000",
+        // Many test servers share one PostgreSQL (100 connections) at once, as instances in
+        // production do: together their pools must stay below what it allows.
+        ["Database:MaxConnections"] = "6",
     };
 
     private readonly WebApplication _app;
