@@ -4,6 +4,8 @@
 # (port $QUIBREL_PG_PORT, default 55432) with its data under $QUIBREL_PG_DIR (default
 # /tmp/quibrel-pg), creates the user "quibrel" and the database "quibrel_test", and exports
 # their connection string as QUIBREL_TEST_PG. A cluster already running there is reused.
+# It allows 300 connections: the test classes run in parallel, each with a server of its own
+# (and on a shared machine several test runs may meet on one cluster).
 # On failure it says why and leaves QUIBREL_TEST_PG unset, so the PostgreSQL tests skip.
 
 quibrel_start_postgres() {
@@ -53,7 +55,7 @@ quibrel_start_postgres() {
 
     if ! "$bin/pg_isready" -q -h 127.0.0.1 -p "$port"; then
         if ! $as_postgres "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 \
-                -o "-c listen_addresses=127.0.0.1 -p $port -k $dir" start >>"$log" 2>&1; then
+                -o "-c listen_addresses=127.0.0.1 -p $port -k $dir -c max_connections=300" start >>"$log" 2>&1; then
             echo "postgres.sh: the server did not start (see $dir/server.log)" >&2
             return 1
         fi

@@ -57,7 +57,7 @@ public sealed class ServerInstance : IAsyncDisposable
         ["RateLimits:SendCoinsPerAccount"] = "1000",
         // Many test servers share one PostgreSQL (100 connections) at once, as instances in
         // production do: together their pools must stay below what it allows.
-        ["Database:MaxConnections"] = "6",
+        ["Database:MaxConnections"] = "4",
     };
 
     private readonly WebApplication _app;
