@@ -83,8 +83,10 @@ publish() { # project folder
 publish Quibrel.Desktop "$work/game"
 publish Quibrel.Server "$work/server"
 
-"$work/game/Quibrel.Desktop" --version | grep -qF "(build $build_id)" \
-    || { echo "build.sh: the built game does not report build $build_id" >&2; exit 1; }
+for built in game/Quibrel.Desktop server/Quibrel.Server; do
+    "$work/$built" --version | grep -qF "(build $build_id)" \
+        || { echo "build.sh: $built does not report build $build_id" >&2; exit 1; }
+done
 
 for name in quibrel quibrel-server; do
     rm -rf "$out/$name-linux-x64"

@@ -131,6 +131,9 @@ say "the game package removes cleanly"
 say "installing $(basename "$server_deb")"
 installed+=(quibrel-server)
 apt_install "$server_deb"
+server_version="$(env -i PATH=/usr/bin:/bin quibrel-server --version)" || fail "quibrel-server --version exited with $?"
+[[ "$server_version" == "quibrel-server "*" (build $build_id)" ]] || fail "quibrel-server --version said '$server_version'"
+say "quibrel-server --version: $server_version"
 unit=/lib/systemd/system/quibrel-server.service
 systemd-analyze verify "$unit" 2>&1 | sed 's/^/  /'
 [ -z "$(systemd-analyze verify "$unit" 2>&1)" ] || fail "systemd-analyze verify $unit"
