@@ -94,100 +94,93 @@ public sealed class ConnectManager : Behaviour
 
     // ---- Answers ----
 
+    /// <summary>What the player reads when a request of one kind fails: refused by the server, or lost on the way.</summary>
+    sealed record Alerts(string Refused, string Error, string Aborted, string ConnectionTimedOut, string TimedOut);
+
+    static readonly Alerts RegisterAlerts = new(ServerError, "Request Register with Error!", "Register Aborted!", "Register Timed Out!", "Register Timed Out!");
+    static readonly Alerts VerifyAlerts = new(ServerError, "Verify Code with Error!", "Verify Code Aborted!", "Verify Code Timed Out!", "Verify Code Timed Out!");
+    static readonly Alerts LoginAlerts = new("Account does not exist!", "Account does not exist!", "Login Aborted!", "Login Timed Out!", ",Login request Timed Out!");
+    static readonly Alerts ResetCodeAlerts = new(ServerError, "Request Finished with Error!", "Request Aborted!", "Connection Timed Out!", "Processing request Timed Out!");
+    static readonly Alerts UpdatePasswordAlerts = new(ServerError, "Update Password with Error!", "Update Password Aborted!", "Update Password Timed Out!",
+        "Update Password Timed Out!");
+    static readonly Alerts RedeemAlerts = new(ServerError, "Redeem request with Error!", "Redeem request Aborted!", "Redeem request Timed Out!",
+        "Redeem request Timed Out!");
+
+    const string ServerError = "Server sent an error!";
+
+    /// <summary>
+    /// False for an accepted answer; otherwise hides the overlay, shows the failure's alert and answers true.
+    /// Success or failure is the status alone: 200 to 299, or 304.
+    /// </summary>
+    bool Failed(RequestState state, WebAnswer? answer, Alerts alerts)
+    {
+        var message = state switch
+        {
+            RequestState.Finished when answer!.IsSuccess => null,
+            RequestState.Finished => alerts.Refused,
+            RequestState.Error => alerts.Error,
+            RequestState.Aborted => alerts.Aborted,
+            RequestState.ConnectionTimedOut => alerts.ConnectionTimedOut,
+            _ => alerts.TimedOut,
+        };
+        if (message == null) return false;
+        Fail(message);
+        return true;
+    }
+
+    static bool Refused(RequestState state, WebAnswer? answer, int status = 0) =>
+        state == RequestState.Finished && !answer!.IsSuccess && (status == 0 || answer.Status == status);
+
     public void OnSignupRequestFinished(RequestState state, WebAnswer? answer)
     {
-        switch (state)
-        {
-            case RequestState.Finished when answer!.IsSuccess:
-                HideOverlay();
-                if (Read(answer, OnlineJson.Default.SessionResponse)?.Data?.User is not { } user) return;
-                UserEmail = user.Email ?? "";
-                isAdmin = user.IsAdmin;
-                UserVerify = user.IsVerified;
-                Screens?.ShowVerifySignup();
-                break;
-            case RequestState.Finished:
-                Fail("Server sent an error!");
-                break;
-            case RequestState.Error:
-                Fail("Request Register with Error!");
-                break;
-            case RequestState.Aborted:
-                Fail("Register Aborted!");
-                break;
-            case RequestState.ConnectionTimedOut:
-            case RequestState.TimedOut:
-                Fail("Register Timed Out!");
-                break;
-        }
+        if (Failed(state, answer, RegisterAlerts)) return;
+        HideOverlay();
+        if (Read(answer!, OnlineJson.Default.SessionResponse)?.Data?.User is not { } user) return;
+        UserEmail = user.Email ?? "";
+        isAdmin = user.IsAdmin;
+        UserVerify = user.IsVerified;
+        Screens?.ShowVerifySignup();
     }
 
     public void OnVerifyRequestFinished(RequestState state, WebAnswer? answer)
     {
-        switch (state)
+        if (Refused(state, answer))
         {
-            case RequestState.Finished when answer!.IsSuccess:
-                HideOverlay();
-                Read(answer, OnlineJson.Default.VerifyResponse);
-                SendLoginRequest();
-                break;
-            case RequestState.Finished:
-                HideOverlay();
-                NativeAlert.Ask("Alert", "Looks like email registered. Do you want to update password?", result =>
-                {
-                    if (result != NativeAlert.Yes) return;
-                    // Without a login the server takes a new password only with a mailed reset code.
-                    if (UserToken.Length > 0) Screens?.ShowUpdatePasswordFromVerify();
-                    else Screens?.ShowForgotPassword();
-                });
-                break;
-            case RequestState.Error:
-                Fail("Verify Code with Error!");
-                break;
-            case RequestState.Aborted:
-                Fail("Verify Code Aborted!");
-                break;
-            case RequestState.ConnectionTimedOut:
-            case RequestState.TimedOut:
-                Fail("Verify Code Timed Out!");
-                break;
+            HideOverlay();
+            NativeAlert.Ask("Alert", "Looks like email registered. Do you want to update password?", result =>
+            {
+                if (result != NativeAlert.Yes) return;
+                // Without a login the server takes a new password only with a mailed reset code.
+                if (UserToken.Length > 0) Screens?.ShowUpdatePasswordFromVerify();
+                else Screens?.ShowForgotPassword();
+            });
+            return;
         }
+        if (Failed(state, answer, VerifyAlerts)) return;
+        HideOverlay();
+        Read(answer!, OnlineJson.Default.VerifyResponse);
+        SendLoginRequest();
     }
 
     public void OnLoginRequestFinished(RequestState state, WebAnswer? answer)
     {
-        switch (state)
+        if (Refused(state, answer, 403))
         {
-            case RequestState.Finished when answer!.IsSuccess:
-                HideOverlay();
-                if (Read(answer, OnlineJson.Default.SessionResponse)?.Data is not { User: { } user } data) return;
-                TakeLogin(data, user);
-                Prefs.SetString("PlayerUserName", UserName);
-                Prefs.SetInt("isVefify", 1);
-                Screens?.ShowProfile();
-                break;
-            case RequestState.Finished when answer!.Status == 403:
-                // The server refuses a login until the address is confirmed: say so, and offer the code screen.
-                HideOverlay();
-                NativeAlert.Ask("Alert", "E-mail is not verified! Enter the code sent to it?", result =>
-                {
-                    if (result == NativeAlert.Yes) Screens?.ShowVerifySignup();
-                });
-                break;
-            case RequestState.Finished:
-            case RequestState.Error:
-                Fail("Account does not exist!");
-                break;
-            case RequestState.Aborted:
-                Fail("Login Aborted!");
-                break;
-            case RequestState.ConnectionTimedOut:
-                Fail("Login Timed Out!");
-                break;
-            case RequestState.TimedOut:
-                Fail(",Login request Timed Out!");
-                break;
+            // The server refuses a login until the address is confirmed: say so, and offer the code screen.
+            HideOverlay();
+            NativeAlert.Ask("Alert", "E-mail is not verified! Enter the code sent to it?", result =>
+            {
+                if (result == NativeAlert.Yes) Screens?.ShowVerifySignup();
+            });
+            return;
         }
+        if (Failed(state, answer, LoginAlerts)) return;
+        HideOverlay();
+        if (Read(answer!, OnlineJson.Default.SessionResponse)?.Data is not { User: { } user } data) return;
+        TakeLogin(data, user);
+        Prefs.SetString("PlayerUserName", UserName);
+        Prefs.SetInt("isVefify", 1);
+        Screens?.ShowProfile();
     }
 
     public void OnLoginRequestFinishedUpdatePass(RequestState state, WebAnswer? answer)
@@ -204,93 +197,34 @@ public sealed class ConnectManager : Behaviour
 
     public void OnSendAuthCodeRequestFinished(RequestState state, WebAnswer? answer)
     {
-        switch (state)
-        {
-            case RequestState.Finished when answer!.IsSuccess:
-                HideOverlay();
-                Read(answer, OnlineJson.Default.SendAuthCodeResponse);
-                Screens?.ShowVerifyResetPassword();
-                break;
-            case RequestState.Finished:
-                Fail("Server sent an error!");
-                break;
-            case RequestState.Error:
-                Fail("Request Finished with Error!");
-                break;
-            case RequestState.Aborted:
-                Fail("Request Aborted!");
-                break;
-            case RequestState.ConnectionTimedOut:
-                Fail("Connection Timed Out!");
-                break;
-            case RequestState.TimedOut:
-                Fail("Processing request Timed Out!");
-                break;
-        }
+        if (Failed(state, answer, ResetCodeAlerts)) return;
+        HideOverlay();
+        Read(answer!, OnlineJson.Default.SendAuthCodeResponse);
+        Screens?.ShowVerifyResetPassword();
     }
 
     public void OnUpdatePasswordRequestFinished(RequestState state, WebAnswer? answer)
     {
-        switch (state)
-        {
-            case RequestState.Finished when answer!.IsSuccess:
-                HideOverlay();
-                Read(answer, OnlineJson.Default.UpdatePasswordResponse);
-                NativeAlert.Show("Success", "Update Password successful!");
-                Credentials.Store.Set("PlayerPassword", NewPassword);
-                SendLoginRequest();
-                break;
-            case RequestState.Finished:
-                Fail("Server sent an error!");
-                break;
-            case RequestState.Error:
-                Fail("Update Password with Error!");
-                break;
-            case RequestState.Aborted:
-                Fail("Update Password Aborted!");
-                break;
-            case RequestState.ConnectionTimedOut:
-            case RequestState.TimedOut:
-                Fail("Update Password Timed Out!");
-                break;
-        }
+        if (Failed(state, answer, UpdatePasswordAlerts)) return;
+        HideOverlay();
+        Read(answer!, OnlineJson.Default.UpdatePasswordResponse);
+        NativeAlert.Show("Success", "Update Password successful!");
+        Credentials.Store.Set("PlayerPassword", NewPassword);
+        SendLoginRequest();
     }
 
     public void OnForgotPasswordRequestFinished(RequestState state, WebAnswer? answer)
     {
-        switch (state)
-        {
-            case RequestState.Finished when answer!.IsSuccess:
-                HideOverlay();
-                Screens?.ShowResetWithCode();
-                break;
-            case RequestState.Finished:
-                Fail("Server sent an error!");
-                break;
-            case RequestState.Error:
-                Fail("Request Finished with Error!");
-                break;
-            case RequestState.Aborted:
-                Fail("Request Aborted!");
-                break;
-            case RequestState.ConnectionTimedOut:
-                Fail("Connection Timed Out!");
-                break;
-            case RequestState.TimedOut:
-                Fail("Processing request Timed Out!");
-                break;
-        }
+        if (Failed(state, answer, ResetCodeAlerts)) return;
+        HideOverlay();
+        Screens?.ShowResetWithCode();
     }
 
     public void OnResetWithCodeRequestFinished(RequestState state, WebAnswer? answer)
     {
-        if (state == RequestState.Finished && answer!.Status == 400)
-        {
-            // The server takes no other part of this request amiss: the forms checked the passwords.
-            Fail(FieldRules.CodeIncorrect);
-            return;
-        }
-        OnUpdatePasswordRequestFinished(state, answer);
+        // The server takes no other part of this request amiss: the form checked the passwords.
+        if (Refused(state, answer, 400)) Fail(FieldRules.CodeIncorrect);
+        else OnUpdatePasswordRequestFinished(state, answer);
     }
 
     public void OnUpdateFCMRequestFinished(RequestState state, WebAnswer? answer)
@@ -301,36 +235,20 @@ public sealed class ConnectManager : Behaviour
 
     public void OnUpdateSendCoinsRequestFinished(RequestState state, WebAnswer? answer)
     {
-        switch (state)
+        if (Failed(state, answer, RedeemAlerts))
         {
-            case RequestState.Finished when answer!.IsSuccess:
-                HideOverlay();
-                Read(answer, OnlineJson.Default.SendCoinResponse);
-                // The balance drops only now that the server has taken the redeem, and is saved at once.
-                var balance = Prefs.GetInt("zeltocrypto");
-                var redeemed = Math.Min(balance, MaxRedeemPerRequest);
-                NativeAlert.Show("Success", "Redeem successful: " + redeemed.ToString("n0", CultureInfo.InvariantCulture) + " [ZeltoToken]!");
-                Prefs.SetInt("zeltocrypto", balance - redeemed);
-                Prefs.Save();
-                Screens?.ReShowZeltoCryptoText();
-                return;
-            case RequestState.Finished:
-                Fail("Server sent an error!");
-                break;
-            case RequestState.Error:
-                Fail("Redeem request with Error!");
-                break;
-            case RequestState.Aborted:
-                Fail("Redeem request Aborted!");
-                break;
-            case RequestState.ConnectionTimedOut:
-            case RequestState.TimedOut:
-                Fail("Redeem request Timed Out!");
-                break;
-            default:
-                return;
+            Screens?.ReshowZeltoCryptoFailed();
+            return;
         }
-        Screens?.ReshowZeltoCryptoFailed();
+        HideOverlay();
+        Read(answer!, OnlineJson.Default.SendCoinResponse);
+        // The balance drops only now that the server has taken the redeem, and is saved at once.
+        var balance = Prefs.GetInt("zeltocrypto");
+        var redeemed = Math.Min(balance, MaxRedeemPerRequest);
+        NativeAlert.Show("Success", "Redeem successful: " + redeemed.ToString("n0", CultureInfo.InvariantCulture) + " [ZeltoToken]!");
+        Prefs.SetInt("zeltocrypto", balance - redeemed);
+        Prefs.Save();
+        Screens?.ReShowZeltoCryptoText();
     }
 
     /// <summary>The most one redeem takes off the balance; the server credits no more per request.</summary>
