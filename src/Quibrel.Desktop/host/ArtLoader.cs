@@ -11,8 +11,12 @@ namespace Quibrel.Desktop.Host;
 /// </summary>
 internal sealed class ArtLoader
 {
-    /// <summary>A finished picture, premultiplied; <paramref name="Opaque"/> when no pixel lets anything through.</summary>
-    public readonly record struct Ready(ArtPicture Picture, RgbaImage Premultiplied, bool Opaque);
+    /// <summary>
+    /// A finished picture, premultiplied; <paramref name="Opaque"/> when no pixel lets anything through.
+    /// <paramref name="Levels"/> holds the picture and then its mipmaps, each half the size of the one
+    /// before down to one pixel, for pictures that take them (else just the picture).
+    /// </summary>
+    public readonly record struct Ready(ArtPicture Picture, RgbaImage Premultiplied, bool Opaque, byte[] Levels, int LevelCount);
 
     readonly ConcurrentQueue<Ready> _ready = new();
     readonly SemaphoreSlim _signal = new(0);
@@ -51,7 +55,8 @@ internal sealed class ArtLoader
                     Interlocked.Increment(ref painted);
                 }
                 var opaque = Premultiply(image.Pixels);
-                _ready.Enqueue(new Ready(picture, image, opaque));
+                var (levels, count) = picture.Mipmaps ? Mipmaps(image) : (image.Pixels, 1);
+                _ready.Enqueue(new Ready(picture, image, opaque, levels, count));
                 _signal.Release();
             });
         }
@@ -75,6 +80,43 @@ internal sealed class ArtLoader
             if (!wait || Untaken == 0) return false;
             _signal.Wait(50);
         }
+    }
+
+    /// <summary>
+    /// The picture followed by its mipmaps, each the average of 2 x 2 pixels of the level above
+    /// (premultiplied, so edges fade rather than darken), as raylib lays them out for upload. Made
+    /// here because a software GPU makes them slowly on the thread that draws.
+    /// </summary>
+    internal static (byte[] Levels, int Count) Mipmaps(RgbaImage image)
+    {
+        var count = 1 + (int)Math.Log2(Math.Max(image.Width, image.Height));
+        var total = 0;
+        for (var i = 0; i < count; i++) total += Math.Max(1, image.Width >> i) * Math.Max(1, image.Height >> i) * 4;
+        var levels = new byte[total];
+        image.Pixels.CopyTo(levels, 0);
+        int w = image.Width, h = image.Height, from = 0, to = image.Pixels.Length;
+        for (var i = 1; i < count; i++)
+        {
+            int mw = Math.Max(1, w / 2), mh = Math.Max(1, h / 2);
+            for (var y = 0; y < mh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (var x = 0; x < mw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    for (var c = 0; c < 4; c++)
+                    {
+                        var sum = levels[from + (y0 * w + x0) * 4 + c] + levels[from + (y0 * w + x1) * 4 + c] +
+                                  levels[from + (y1 * w + x0) * 4 + c] + levels[from + (y1 * w + x1) * 4 + c];
+                        levels[to + (y * mw + x) * 4 + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            }
+            from = to;
+            to += mw * mh * 4;
+            (w, h) = (mw, mh);
+        }
+        return (levels, count);
     }
 
     /// <summary>

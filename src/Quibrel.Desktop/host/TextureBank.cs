@@ -68,19 +68,19 @@ internal sealed class TextureBank(ArtLoader loader) : IDisposable
 
     unsafe void Upload(ArtLoader.Ready ready)
     {
-        var (picture, premultiplied, opaque) = ready;
-        if (opaque) _opaque.Add(picture.Name);
-        fixed (byte* data = premultiplied.Pixels)
+        var picture = ready.Picture;
+        if (ready.Opaque) _opaque.Add(picture.Name);
+        if (picture.Mipmaps) _shrinks.Add(picture.Name);
+        fixed (byte* data = ready.Levels)
         {
             var image = new Image
             {
                 Data = data,
-                Width = premultiplied.Width,
-                Height = premultiplied.Height,
-                Mipmaps = 1,
+                Width = ready.Premultiplied.Width,
+                Height = ready.Premultiplied.Height,
+                Mipmaps = ready.LevelCount,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            if (picture.Mipmaps) _shrinks.Add(picture.Name);
             var texture = Filtered(Raylib.LoadTextureFromImage(image), picture.Mipmaps || _small);
             Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
             _textures[picture.Name] = texture;

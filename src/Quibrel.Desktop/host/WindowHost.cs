@@ -109,11 +109,6 @@ internal sealed class WindowHost(Options options, StepInput input)
             Engine.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
             Engine.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
             textures.FitTo(Engine.Screen.Height);
-            if (!textures.Complete)
-            {
-                textures.TakeReady(UploadBudget);
-                if (textures.Complete) ReleaseStartupMemory();
-            }
             sound.AttachWhenReady();
             var steps = unpacedSteps;
             if (paced)
@@ -155,6 +150,12 @@ internal sealed class WindowHost(Options options, StepInput input)
             Raylib.EndDrawing();
             measure?.FramePresented();
             sound.Start();
+            // Pictures still to come go to the GPU after a frame is shown, so they never hold one back.
+            if (!textures.Complete)
+            {
+                textures.TakeReady(UploadBudget);
+                if (textures.Complete) ReleaseStartupMemory();
+            }
             if (lastStep >= 0 && Engine.Time.FrameCount >= lastStep)
             {
                 measure!.Report(Console.Out);
