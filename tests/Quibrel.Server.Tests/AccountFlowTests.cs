@@ -76,6 +76,21 @@ public abstract class AccountFlowTests(ServerFixture fixture) : ServerTests(fixt
         Assert.Equal(HttpStatusCode.OK, (await Server.UpdateFcmAsync("x", token)).Status);
     }
 
+    [DbFact]
+    public async Task The_reset_code_a_login_answered_and_mailed_twice_also_sets_a_password_without_the_login()
+    {
+        var account = await Server.NewAccountAsync("login-code", "old-password");
+        var login = await Server.LoginAsync(account.Email, account.Password);
+        var code = login.UserString("reset_password_code");
+        for (var i = 0; i < 2; i++)
+            Assert.Equal(HttpStatusCode.OK, (await Server.ResetPasswordAsync(account.Email, login.Token)).Status);
+        Assert.All(Server.MailsTo(account.Email).Skip(1), mail => Assert.Equal(code, CodeOf(mail)));
+
+        Assert.Equal(HttpStatusCode.OK, (await Server.UpdatePasswordWithCodeAsync(account.Email, "new-password", code)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Server.LoginAsync(account.Email, "new-password")).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Server.UpdateFcmAsync("x", login.Token)).Status);
+    }
+
     [DbTheory]
     [InlineData("wrong code", 0, false, HttpStatusCode.BadRequest)]
     [InlineData("four wrong tries, then the right code", 4, false, HttpStatusCode.OK)]

@@ -163,23 +163,31 @@ public sealed class AccountStore(Database db)
             if (accountId is null)
                 return false;
 
-            const string live = "account_id = @accountId AND purpose = @purpose AND used_at IS NULL AND expires_at > @now AND attempts < @maxTries";
-            var args = new { accountId, purpose = CodePurpose.SignUp, now, maxTries, codeHash };
-            var match = await connection.QuerySingleOrDefaultAsync<long?>(
-                $"SELECT id FROM codes WHERE {live} AND code_hash = @codeHash", args, tx);
-
-            if (match is null)
-            {
-                await connection.ExecuteAsync($"UPDATE codes SET attempts = attempts + 1 WHERE {live}", args, tx);
+            if (!await MatchLiveCodeAsync(connection, tx, accountId, CodePurpose.SignUp, codeHash, now, maxTries))
                 return false;
-            }
 
             await connection.ExecuteAsync("UPDATE accounts SET is_verified = 1 WHERE id = @accountId", new { accountId }, tx);
             await connection.ExecuteAsync(
                 "UPDATE codes SET used_at = @now WHERE account_id = @accountId AND purpose = @purpose AND used_at IS NULL",
-                args, tx);
+                new { now, accountId, purpose = CodePurpose.SignUp }, tx);
             return true;
         }, ct);
+    }
+
+    /// <summary>
+    /// True when <paramref name="codeHash"/> is one of the account's live codes of this kind
+    /// (unused, unexpired, tries left); otherwise the miss counts as a try against all of them.
+    /// </summary>
+    private static async Task<bool> MatchLiveCodeAsync(
+        DbConnection connection, DbTransaction tx, string accountId, string purpose, string codeHash, long now, int maxTries)
+    {
+        const string live = "account_id = @accountId AND purpose = @purpose AND used_at IS NULL AND expires_at > @now AND attempts < @maxTries";
+        var args = new { accountId, purpose, now, maxTries, codeHash };
+        // First, not single: a login's reset code mailed twice is stored twice.
+        if (await connection.QueryFirstOrDefaultAsync<long?>($"SELECT id FROM codes WHERE {live} AND code_hash = @codeHash", args, tx) is not null)
+            return true;
+        await connection.ExecuteAsync($"UPDATE codes SET attempts = attempts + 1 WHERE {live}", args, tx);
+        return false;
     }
 
     public async Task<AccountRow?> FindByEmailAsync(string emailKey, CancellationToken ct = default)
@@ -291,15 +299,8 @@ public sealed class AccountStore(Database db)
             if (accountId is null)
                 return false;
 
-            const string live = "account_id = @accountId AND purpose = @purpose AND used_at IS NULL AND expires_at > @now AND attempts < @maxTries";
-            var args = new { accountId, purpose = CodePurpose.Reset, now, maxTries, codeHash };
-            var match = await connection.QuerySingleOrDefaultAsync<long?>(
-                $"SELECT id FROM codes WHERE {live} AND code_hash = @codeHash", args, tx);
-            if (match is null)
-            {
-                await connection.ExecuteAsync($"UPDATE codes SET attempts = attempts + 1 WHERE {live}", args, tx);
+            if (!await MatchLiveCodeAsync(connection, tx, accountId, CodePurpose.Reset, codeHash, now, maxTries))
                 return false;
-            }
 
             await connection.ExecuteAsync(
                 "UPDATE accounts SET password_hash = @passwordHash, is_verified = 1, failed_logins = 0, login_blocked_until = 0 WHERE id = @accountId",
