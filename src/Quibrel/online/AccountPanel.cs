@@ -103,38 +103,51 @@ public static class AccountPanel
     /// <summary>A labelled text field at height <paramref name="y"/> with its checker and a hint line under it.</summary>
     static InputName Field(GameObject screen, string name, string label, float y, InputName.FieldKind kind, string placeholder)
     {
-        UiKit.Text(screen, name + "Label", label, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(400f, 30f), 22f, UiKit.Cream, TextAlign.Left);
-        var back = UiKit.Image(screen, name, GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(0f, y + 44f), new Vector2(400f, 58f), FieldBack, 20f);
-        var field = back.GameObject.AddComponent<UIInputField>();
-        field.Placeholder = placeholder;
-        field.FontSize = 24f;
-        // Well above the server's limits, so that a long entry meets a clear message rather than a silent cut.
-        field.CharacterLimit = 512;
         var secret = kind is InputName.FieldKind.Password or InputName.FieldKind.NewPassword or InputName.FieldKind.ConfirmPassword;
-        if (secret) field.ContentType = InputContent.Password;
-        var checker = back.GameObject.AddComponent<InputName>();
+        var field = FieldBox(screen, name, label, y, placeholder, secret);
+        var checker = field.GameObject.AddComponent<InputName>();
         checker.Kind = kind;
         checker.isEmail = kind == InputName.FieldKind.Email;
         checker.isUserName = kind == InputName.FieldKind.UserName;
         checker.isPassword = kind == InputName.FieldKind.Password;
         checker.Hint = UiKit.Text(screen, name + "Hint", "", new Vector2(0.5f, 0f), new Vector2(0f, y + 86f), new Vector2(400f, 24f), 18f, Hint,
             TextAlign.Left);
-        if (secret) ShowToggle(back.GameObject, checker);
         return checker;
     }
 
-    /// <summary>The "SHOW"/"HIDE" switch inside a password field.</summary>
-    static void ShowToggle(GameObject field, InputName checker)
+    /// <summary>
+    /// A label and a text field under it; a password field masks its text and carries a SHOW / HIDE switch.
+    /// The limit stands well above the server's, so that a long entry meets a clear message rather than a silent cut.
+    /// </summary>
+    static UIInputField FieldBox(GameObject screen, string name, string label, float y, string placeholder, bool secret)
     {
-        UIText? label = null;
-        var toggle = UiKit.Button(field, "Show", "", new Vector2(1f, 0.5f), new Vector2(-44f, 0f), new Vector2(76f, 44f), () =>
+        UiKit.Text(screen, name + "Label", label, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(400f, 30f), 22f, UiKit.Cream, TextAlign.Left);
+        var back = UiKit.Image(screen, name, GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(0f, y + 44f), new Vector2(400f, 58f), FieldBack, 20f);
+        var field = back.GameObject.AddComponent<UIInputField>();
+        field.Placeholder = placeholder;
+        field.FontSize = 24f;
+        field.CharacterLimit = 512;
+        if (!secret) return field;
+        field.ContentType = InputContent.Password;
+        UIText? shown = null;
+        var toggle = UiKit.Button(back.GameObject, "Show", "", new Vector2(1f, 0.5f), new Vector2(-44f, 0f), new Vector2(76f, 44f), () =>
         {
-            var input = checker._inputField!;
-            if (input.ContentType == InputContent.Password) checker.ShowPassword();
-            else checker.HidePassword();
-            label!.Text = input.ContentType == InputContent.Password ? "SHOW" : "HIDE";
+            // The field's checker, where it has one, owns the switch.
+            var checker = field.GameObject.GetComponent<InputName>();
+            var masked = field.ContentType == InputContent.Password;
+            if (checker != null)
+            {
+                if (masked) checker.ShowPassword();
+                else checker.HidePassword();
+            }
+            else
+            {
+                field.ContentType = masked ? InputContent.Standard : InputContent.Password;
+            }
+            shown!.Text = field.ContentType == InputContent.Password ? "SHOW" : "HIDE";
         }, Rgba.Hex(0xB8E4FF));
-        label = UiKit.Text(toggle.GameObject, "Label", "SHOW", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(76f, 40f), 18f, UiKit.Cream);
+        shown = UiKit.Text(toggle.GameObject, "Label", "SHOW", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(76f, 40f), 18f, UiKit.Cream);
+        return field;
     }
 
     static GameObject SignUp(GameObject root, ApiManagers api)
@@ -214,7 +227,7 @@ public static class AccountPanel
     {
         var s = Screen(root, "Forgot", "LOST PASSWORD");
         Line(s, "Why", "We will mail a 5-character code to your address", 130f, 20f, null, 50f);
-        api._forgotEmail = PlainField(s, "Email", "E-mail", 190f, "you@example.com", secret: false);
+        api._forgotEmail = FieldBox(s, "Email", "E-mail", 190f, "you@example.com", secret: false);
         Main(s, "SendCodeBtn", "SEND CODE", 420f, api.ClickedSendForgotCode);
         Link(s, "Back", "Back to login", 540f, api.ShowLoginFromSignup);
         return s;
@@ -225,34 +238,13 @@ public static class AccountPanel
         var s = Screen(root, "ForgotReset", "SET A PASSWORD");
         Line(s, "Sent", "If it has an account, we sent a code to", 112f, 20f);
         api._emailForgot = Line(s, "EmailForgot", "", 142f, 22f, UiKit.Gold);
-        api._forgotCode = PlainField(s, "Code", "Code", 180f, "ABCDE", secret: false);
-        api._forgotNewPassword = PlainField(s, "NewPassword", "New password", 300f, "6 characters or more", secret: true);
-        api._forgotConfirm = PlainField(s, "ConfirmPassword", "Confirm the new password", 420f, "the same again", secret: true);
+        api._forgotCode = FieldBox(s, "Code", "Code", 180f, "ABCDE", secret: false);
+        api._forgotNewPassword = FieldBox(s, "NewPassword", "New password", 300f, "6 characters or more", secret: true);
+        api._forgotConfirm = FieldBox(s, "ConfirmPassword", "Confirm the new password", 420f, "the same again", secret: true);
         var button = Main(s, "SetPasswordBtn", "SET PASSWORD", 600f, api.ClickedResetWithCode);
         foreach (var f in new[] { api._forgotCode, api._forgotNewPassword, api._forgotConfirm }) f.Submitted += _ => button.Click();
         Link(s, "Back", "Back to login", 700f, api.ShowLoginFromSignup);
         return s;
-    }
-
-    /// <summary>A labelled field whose entry is checked when its form's button is pressed.</summary>
-    static UIInputField PlainField(GameObject screen, string name, string label, float y, string placeholder, bool secret)
-    {
-        UiKit.Text(screen, name + "Label", label, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(400f, 30f), 22f, UiKit.Cream, TextAlign.Left);
-        var back = UiKit.Image(screen, name, GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(0f, y + 44f), new Vector2(400f, 58f), FieldBack, 20f);
-        var field = back.GameObject.AddComponent<UIInputField>();
-        field.Placeholder = placeholder;
-        field.FontSize = 24f;
-        field.CharacterLimit = 512;
-        if (!secret) return field;
-        field.ContentType = InputContent.Password;
-        UIText? shown = null;
-        var toggle = UiKit.Button(back.GameObject, "Show", "", new Vector2(1f, 0.5f), new Vector2(-44f, 0f), new Vector2(76f, 44f), () =>
-        {
-            field.ContentType = field.ContentType == InputContent.Password ? InputContent.Standard : InputContent.Password;
-            shown!.Text = field.ContentType == InputContent.Password ? "SHOW" : "HIDE";
-        }, Rgba.Hex(0xB8E4FF));
-        shown = UiKit.Text(toggle.GameObject, "Label", "SHOW", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(76f, 40f), 18f, UiKit.Cream);
-        return field;
     }
 
     static GameObject Profile(GameObject root, ApiManagers api)

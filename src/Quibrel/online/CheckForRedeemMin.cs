@@ -3,38 +3,25 @@ using Quibrel.Platform;
 namespace Quibrel.Online;
 
 /// <summary>Fetches the smallest token balance that may be redeemed, every time its object is enabled.</summary>
-public sealed class CheckForRedeemMin : Behaviour
+public sealed class CheckForRedeemMin : RemoteSettingsFetcher
 {
     public const string Document = "MinimumZeltoTokenToRedeemForAllGames.php";
-    const string Prefix = "____________________Fecthed data on PHP(NOW MIN ZELTO TOKEN TO REDEEM): ";
 
     /// <summary>1 once the minimum has been stored since a fetcher of this kind was last enabled.</summary>
     public static int isLoadDone;
 
-    public string _url = "";
-    public string _dataPhp = "";
     public string _currentMinZeltoToken = "";
 
-    protected internal override void OnEnable()
-    {
-        isLoadDone = 0;
-        getCode();
-    }
+    protected override string DocumentName => Document;
+    protected override string SettingName => "minimum redeem";
+    protected override string LogPrefix => "____________________Fecthed data on PHP(NOW MIN ZELTO TOKEN TO REDEEM): ";
 
-    public void getCode()
-    {
-        _url = RemoteText.Url(Document).AbsoluteUri;
-        RemoteText.Fetch(Document, OnRequestFinished);
-    }
+    protected override void BeforeFetch() => isLoadDone = 0;
 
-    public void OnRequestFinished(RequestState state, WebAnswer? answer)
+    protected override void Read(string answer)
     {
-        var text = RemoteText.Accepted("minimum redeem", state, answer);
-        if (text == null) return;
-        _dataPhp = text;
-        Log.Info(Prefix + RemoteText.Shorten(_dataPhp));
-        _currentMinZeltoToken = _dataPhp;
-        if (!RemoteText.Store("minimum redeem", _dataPhp, "MinimumRedeemZelto")) return;
+        _currentMinZeltoToken = answer;
+        if (!Store(answer, "MinimumRedeemZelto")) return;
         isLoadDone = 1;
         Log.Info("_______________________________________________________Minimum Zelto Token: " + Prefs.GetInt("MinimumRedeemZelto"));
     }

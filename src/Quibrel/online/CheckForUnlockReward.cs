@@ -7,48 +7,35 @@ namespace Quibrel.Online;
 /// Fetches the coin price of unlocking the last level and the token reward for passing it, every
 /// time its object is enabled, and composes the how-to-earn text from them.
 /// </summary>
-public sealed class CheckForUnlockReward : Behaviour
+public sealed class CheckForUnlockReward : RemoteSettingsFetcher
 {
     public const string Document = "CheckUnlockAndRewaded.php";
-    const string Prefix = "____________________Fecthed data on PHP( Unlock/Rewarded): ";
 
     /// <summary>1 once the panel text has been composed since a fetcher of this kind was last enabled.</summary>
     public static int isLoadDone;
 
-    public string _url = "";
-    public string _dataPhp = "";
     public string _currentUnlock = "";
     public string _currentRewarded = "";
     public UIText? _inforText;
     public string xstring = "";
 
-    protected internal override void OnEnable()
-    {
-        isLoadDone = 0;
-        getCode();
-    }
+    protected override string DocumentName => Document;
+    protected override string SettingName => "unlock and reward";
+    protected override string LogPrefix => "____________________Fecthed data on PHP( Unlock/Rewarded): ";
 
-    public void getCode()
-    {
-        _url = RemoteText.Url(Document).AbsoluteUri;
-        RemoteText.Fetch(Document, OnRequestFinished);
-    }
+    protected override void BeforeFetch() => isLoadDone = 0;
 
-    public void OnRequestFinished(RequestState state, WebAnswer? answer)
+    protected override void Read(string answer)
     {
-        var text = RemoteText.Accepted("unlock and reward", state, answer);
-        if (text == null) return;
-        _dataPhp = text;
-        Log.Info(Prefix + RemoteText.Shorten(_dataPhp));
-        var pieces = RemoteText.Pieces(_dataPhp);
+        var pieces = RemoteText.Pieces(answer);
         if (pieces.Length < 2)
         {
             Log.Warn($"____________________________Remote settings unlock and reward: {pieces.Length} pieces where 2 are needed; nothing stored");
             return;
         }
         (_currentUnlock, _currentRewarded) = (pieces[0], pieces[1]);
-        if (!RemoteText.Store("unlock and reward", _currentUnlock, "baseforUnlocking")) return;
-        if (!RemoteText.Store("unlock and reward", _currentRewarded, "baseRewardForZelto")) return;
+        if (!Store(_currentUnlock, "baseforUnlocking")) return;
+        if (!Store(_currentRewarded, "baseRewardForZelto")) return;
         CheckAndChangeTxt();
     }
 
