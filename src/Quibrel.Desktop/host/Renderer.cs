@@ -170,20 +170,24 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
     {
         var size = text.FontSize * scale;
         var spacing = size / 24f;
-        var lines = new List<IReadOnlyList<RichText.Run>>();
+        var lines = new List<(IReadOnlyList<RichText.Run> Runs, float[] Widths)>();
         foreach (var source in text.Text.Split('\n'))
         {
             IReadOnlyList<RichText.Run> runs = text.RichText ? RichText.Parse(source) : [new RichText.Run(source, null)];
-            if (Width(runs, size, spacing) > w) lines.AddRange(Wrapped(runs, w, size, spacing));
-            else lines.Add(runs);
+            var widths = Widths(runs, size, spacing);
+            if (Total(widths, spacing) <= w)
+            {
+                lines.Add((runs, widths));
+                continue;
+            }
+            foreach (var piece in Wrapped(runs, w, size, spacing)) lines.Add((piece, Widths(piece, size, spacing)));
         }
         var lineHeight = size * 1.12f;
         var top = y + h / 2f - lineHeight * lines.Count / 2f;
         for (var i = 0; i < lines.Count; i++)
         {
-            var runs = lines[i];
-            var widths = runs.Select(r => Raylib.MeasureTextEx(fonts.Font, r.Text, size, spacing).X).ToArray();
-            var total = widths.Sum() + spacing * Math.Max(0, runs.Count - 1);
+            var (runs, widths) = lines[i];
+            var total = Total(widths, spacing);
             var left = text.Align switch
             {
                 TextAlign.Left => x,
@@ -211,8 +215,12 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
         }
     }
 
-    float Width(IReadOnlyList<RichText.Run> runs, float size, float spacing) =>
-        runs.Sum(r => Raylib.MeasureTextEx(fonts.Font, r.Text, size, spacing).X) + spacing * Math.Max(0, runs.Count - 1);
+    float[] Widths(IReadOnlyList<RichText.Run> runs, float size, float spacing) =>
+        runs.Select(r => Raylib.MeasureTextEx(fonts.Font, r.Text, size, spacing).X).ToArray();
+
+    static float Total(float[] widths, float spacing) => widths.Sum() + spacing * Math.Max(0, widths.Length - 1);
+
+    float Width(IReadOnlyList<RichText.Run> runs, float size, float spacing) => Total(Widths(runs, size, spacing), spacing);
 
     /// <summary>Breaks a line between words so that each piece fits <paramref name="width"/>; a word longer than that stands alone.</summary>
     List<IReadOnlyList<RichText.Run>> Wrapped(IReadOnlyList<RichText.Run> runs, float width, float size, float spacing)
