@@ -31,6 +31,11 @@ while [ $# -gt 0 ]; do
     shift
 done
 
+# The site goes into sed replacements, the control files and XML: a plain https URL only.
+[[ "$site" =~ ^https://[A-Za-z0-9.-]+(:[0-9]+)?(/[A-Za-z0-9._~/-]*)?$ ]] \
+    || { echo "build.sh: --site takes a plain https:// URL (letters, digits, . - _ ~ /), not '$site'" >&2; exit 2; }
+site="${site%/}"
+
 for tool in git dotnet dpkg-deb dpkg-shlibdeps strip jq gzip tar; do
     command -v "$tool" >/dev/null || { echo "build.sh: $tool is missing (apt-get install git dpkg-dev jq, and the .NET SDK)" >&2; exit 1; }
 done
@@ -66,7 +71,7 @@ mkdir -p "$work/src" "$out"
 git archive --format=tar "$tree" | tar -x -C "$work/src"
 
 # --- Self-contained builds -----------------------------------------------------------------
-publish() { # project folder
+publish() { # project, output folder
     say "publishing $1"
     # No .git in the exported tree: the build id is handed in rather than read by Source Link.
     dotnet publish "$work/src/src/$1" -c Release -r linux-x64 --self-contained true --nologo -v quiet \
@@ -88,9 +93,7 @@ for built in game/Quibrel.Desktop server/Quibrel.Server; do
         || { echo "build.sh: $built does not report build $build_id" >&2; exit 1; }
 done
 
-for name in quibrel quibrel-server; do
-    rm -rf "$out/$name-linux-x64"
-done
+rm -rf "$out/quibrel-linux-x64" "$out/quibrel-server-linux-x64" "$out"/quibrel-*-linux-x64.tar.gz
 cp -a "$work/game" "$out/quibrel-linux-x64"
 cp -a "$work/server" "$out/quibrel-server-linux-x64"
 say "writing tarballs"
@@ -150,6 +153,10 @@ ln -s ../lib/quibrel/Quibrel.Desktop "$g/usr/games/quibrel"
 find "$g/usr/share/icons" -type f -exec chmod 0644 {} +
 install -m 0644 "$here/game/org.quibrel.Quibrel.desktop" "$g/usr/share/applications/"
 fill "$here/game/org.quibrel.Quibrel.metainfo.xml" >"$g/usr/share/metainfo/org.quibrel.Quibrel.metainfo.xml"
+# The metainfo shows the README's screenshots: each one it names must be in docs/screens.
+for shot in $(sed -n 's|.*@SITE@/screens/\([^<]*\)</image>.*|\1|p' "$here/game/org.quibrel.Quibrel.metainfo.xml"); do
+    [ -f "$work/src/docs/screens/$shot" ] || { echo "build.sh: the metainfo names docs/screens/$shot, which is not there" >&2; exit 1; }
+done
 install -m 0644 "$here/game/copyright" "$g/usr/share/doc/quibrel/copyright"
 changelog quibrel >"$g/usr/share/doc/quibrel/changelog.gz"
 gzip -9n <"$here/game/quibrel.6" >"$g/usr/share/man/man6/quibrel.6.gz"
