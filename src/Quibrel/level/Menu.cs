@@ -189,6 +189,7 @@ public sealed partial class Menu : Behaviour
 
     protected internal override void Update()
     {
+        FollowAdReadiness();
         if (!isRun) return;
         if (MapLoader.Mode == 1)
         {

@@ -146,7 +146,10 @@ public sealed partial class Menu
     public void ClickedShop()
     {
         SoundController.Sound?.ClickSound();
-        if (AdsBtn != null) AdsBtn.Interactable = AllServicesControls.Instance?.IsRewardedReady ?? false;
+        var services = AllServicesControls.Instance;
+        if (AdsBtn != null) AdsBtn.Interactable = services?.IsRewardedReady ?? false;
+        // One is asked for now, so the button lights up as soon as it is ready.
+        if (services is { IsRewardedReady: false }) services.LoadRewardedVideoAds();
         buyIAP = 1;
         if (_coinShop != null) _coinShop.Text = Balance.ToString("n0", CultureInfo.InvariantCulture);
         if (ShopPanel != null && !ShopPanel.ActiveSelf)
@@ -164,6 +167,13 @@ public sealed partial class Menu
         isRun = false;
         Touch.isPause = true;
         Log.Info("____________________________Shop opened");
+    }
+
+    /// <summary>While the shop is open its video button follows whether an advertisement is ready.</summary>
+    void FollowAdReadiness()
+    {
+        if (AdsBtn == null || ShopPanel is not { ActiveSelf: true } || isWatchAds == 1) return;
+        AdsBtn.Interactable = AllServicesControls.Instance?.IsRewardedReady ?? false;
     }
 
     /// <summary>Closes the shop; the clock and the board go on as they were before it opened.</summary>

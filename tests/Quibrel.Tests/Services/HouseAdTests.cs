@@ -36,6 +36,17 @@ public sealed class HouseAdTests
     }
 
     [Fact]
+    public void The_shops_video_button_lights_up_once_an_advertisement_has_loaded()
+    {
+        var (game, _) = Level(Quick);
+        using var _g = game;
+        PlayHud.Menu.ClickedShop();
+        Assert.False(PlayHud.Menu.AdsBtn!.Interactable);
+        game.Host.RunSeconds(1.1f);
+        Assert.True(PlayHud.Menu.AdsBtn.Interactable);
+    }
+
+    [Fact]
     public void With_no_fill_nothing_is_ever_ready_and_asking_shows_nothing()
     {
         var (game, services) = Level(Quick with { RewardedFill = AdFill.Never });
