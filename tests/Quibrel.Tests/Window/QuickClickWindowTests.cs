@@ -47,20 +47,28 @@ public sealed class QuickClickWindowTests : IDisposable
             var recording = Path.Combine(_dir, "recording.txt");
             using var game = GameProcess.Start(["--record", recording, "--scene", "HomeScene", "--seed", "1", "--data-dir", data],
                 underXvfb: false, new Dictionary<string, string?> { ["DISPLAY"] = display });
-            var log = GameProcess.WaitForLog(data, "input: mouse buttons queued as they happen", timeoutSeconds: 120);
-            Thread.Sleep(1000);
+            GameProcess.WaitForLog(data, "input: mouse buttons queued as they happen", timeoutSeconds: 120);
+            var log = GameProcess.WaitForLog(data, "First run: writing the default settings", timeoutSeconds: 120);
+            Thread.Sleep(2000);
 
             // raylib centres the 540 x 960 window on the 1280 x 1024 screen: window (270, 525) is screen (640, 557).
             var x = XOpenDisplay(display);
             Assert.NotEqual(0, x);
-            XTestFakeMotionEvent(x, -1, 640, 557, 0);
-            XFlush(x);
-            Thread.Sleep(500);
+            // The pointer goes there twice, so the window has seen it arrive however slowly it draws.
+            for (var i = 0; i < 2; i++)
+            {
+                XTestFakeMotionEvent(x, -1, 640 - i, 557, 0);
+                XFlush(x);
+                Thread.Sleep(700);
+                XTestFakeMotionEvent(x, -1, 640, 557, 0);
+                XFlush(x);
+                Thread.Sleep(700);
+            }
             XTestFakeButtonEvent(x, 1, 1, 0);
             XTestFakeButtonEvent(x, 1, 0, 0);
             XFlush(x);
             XCloseDisplay(x);
-            Thread.Sleep(1500);
+            Thread.Sleep(2000);
 
             GameProcess.Signal(GameProcess.ProcessId(log), "TERM");
             var run = game.WaitForExit(60);
