@@ -118,7 +118,8 @@ public static class Program
         {
             try
             {
-                recording = new StreamWriter(options.Record, append: false);
+                // Flushed line by line, so a game that is killed still leaves what was played.
+                recording = new StreamWriter(options.Record, append: false) { AutoFlush = true };
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {

@@ -162,6 +162,7 @@ public static class CommandLine
         if (o.Screenshot != null && o.Input != null) throw new UsageException("--input scripts take their pictures with 'shot FILE.png'; leave out --screenshot");
         if (o.Measure && (o.Input != null || o.Screenshot != null)) throw new UsageException("--measure runs on its own; leave out --input and --screenshot");
         if (o.Bot && o.Input != null) throw new UsageException("--bot and --input both drive the game; use one");
+        if (o.Bot && o.Record != null) throw new UsageException("--record writes what the player does; the bot's moves are not recorded");
         return o;
     }
 

@@ -61,6 +61,15 @@ public sealed class FolderDependencyTests
     }
 
     [Fact]
+    public void The_engine_references_no_game_code()
+    {
+        var references = typeof(Platform.Engine).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToArray();
+        Assert.DoesNotContain(references, name => name != null && name.StartsWith("Quibrel", StringComparison.Ordinal));
+        var project = File.ReadAllText(Path.Combine(SourceTree.Engine, "Quibrel.Engine.csproj"));
+        Assert.DoesNotContain("ProjectReference", project);
+    }
+
+    [Fact]
     public void Leaf_folders_use_no_subsystem()
     {
         string[] leaves = ["art", "audio", "ui"];

@@ -1,0 +1,30 @@
+using Quibrel.Desktop.Host;
+
+namespace Quibrel.Tests.Desktop;
+
+public sealed class CommandLineTests
+{
+    // Arguments separated by '|'.
+    [Theory]
+    [InlineData("--headless|--record|r.txt|--input|s.txt", "--record writes what the player does in the window")]
+    [InlineData("--headless|--autoplay|1|--input|s.txt", "--autoplay and --input both drive the game")]
+    [InlineData("--screenshot|a.png|--input|s.txt", "take their pictures with 'shot FILE.png'")]
+    [InlineData("--bot|--input|s.txt", "--bot and --input both drive the game")]
+    [InlineData("--bot|--record|r.txt", "the bot's moves are not recorded")]
+    [InlineData("--input", "--input needs a value")]
+    [InlineData("--record| ", "--record needs a non-empty value")]
+    public void Flags_that_cannot_go_together_are_refused(string args, string reason)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split('|')));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void A_script_and_a_recording_run_unpaced_and_a_recording_alone_runs_in_real_time()
+    {
+        var scripted = CommandLine.Parse(["--input", "s.txt", "--record", "r.txt", "--seed", "5"]);
+        Assert.Equal(("s.txt", "r.txt", 5, true), (scripted.Input, scripted.Record, scripted.Seed, scripted.Unpaced));
+        Assert.False(CommandLine.Parse(["--record", "r.txt"]).Unpaced);
+        Assert.True(CommandLine.Parse(["--screenshot", "a.png"]).Unpaced);
+    }
+}
