@@ -1,8 +1,8 @@
 using System.Numerics;
-using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Shell;
 
-namespace Quibrel.Shell.Screens;
+namespace Quibrel.Level;
 
 /// <summary>
 /// The two panels that end a level, built hidden and opened by the HUD. The win panel shows the stars,

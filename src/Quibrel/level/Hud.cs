@@ -1,9 +1,9 @@
 using System.Globalization;
 using System.Numerics;
-using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Shell;
 
-namespace Quibrel.Shell.Screens;
+namespace Quibrel.Level;
 
 /// <summary>
 /// The HUD above the board: level, score and best on the top panel; the time bar (the progress bar

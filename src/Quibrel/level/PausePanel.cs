@@ -1,8 +1,8 @@
 using System.Numerics;
-using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Shell;
 
-namespace Quibrel.Shell.Screens;
+namespace Quibrel.Level;
 
 /// <summary>The pause panel: resume, restart (map mode only) or leave the level, over a frozen game.</summary>
 public static class PausePanel

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Quibrel.Board;
-using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Shell;
 
-namespace Quibrel.Shell.Screens;
+namespace Quibrel.Level;
 
 /// <summary>The input controller with its bar below the board (the item bar, pause), its notices and the keyboard cursor.</summary>
 public static class PlayControls

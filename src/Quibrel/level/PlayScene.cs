@@ -1,9 +1,9 @@
 using System.Numerics;
 using Quibrel.Board;
-using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Shell;
 
-namespace Quibrel.Shell.Screens;
+namespace Quibrel.Level;
 
 /// <summary>The play scene: camera, backdrop, board frame, the sliding board root, the level controller and the HUD strip.</summary>
 public static class PlayScene

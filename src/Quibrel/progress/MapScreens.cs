@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quibrel.Platform;
-using Quibrel.Progress;
+using Quibrel.Shell;
 
-namespace Quibrel.Shell.Screens;
+namespace Quibrel.Progress;
 
 /// <summary>What the two browsing screens share: the backdrop, the top bar with back and balances, the dots.</summary>
 internal static class MapScreenParts

@@ -3,7 +3,6 @@ using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Progress;
 using Quibrel.Platform;
-using Quibrel.Shell.Screens;
 
 namespace Quibrel.Shell;
 

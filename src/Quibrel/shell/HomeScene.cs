@@ -5,7 +5,7 @@ using Quibrel.Online;
 using Quibrel.Platform;
 using Quibrel.Services;
 
-namespace Quibrel.Shell.Screens;
+namespace Quibrel.Shell;
 
 /// <summary>The home screen: the title, Arcade and Classic, the account, the music and sound switches, the coin and token balances.</summary>
 public static class HomeScene

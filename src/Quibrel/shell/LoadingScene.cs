@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quibrel.Platform;
 
-namespace Quibrel.Shell.Screens;
+namespace Quibrel.Shell;
 
 /// <summary>The splash: the name of the game and a filling bar, then the home screen.</summary>
 public static class LoadingScene

@@ -2,7 +2,6 @@ using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Shell;
-using Quibrel.Shell.Screens;
 
 namespace Quibrel.Tests.Economy;
 
