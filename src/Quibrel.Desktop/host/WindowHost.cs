@@ -15,8 +15,8 @@ namespace Quibrel.Desktop.Host;
 /// </summary>
 internal sealed class WindowHost(Options options, StepInput input)
 {
-    /// <summary>Most steps one rendered frame may catch up: after a longer stall the game slows instead of spiralling.</summary>
-    const int MaxStepsPerFrame = 5;
+    /// <summary>Most steps one rendered frame may run (full speed down to 7.5 drawn frames a second); after a longer stall the game slows instead of spiralling.</summary>
+    const int MaxStepsPerFrame = 8;
 
     /// <summary>Steps per drawn frame when nothing paces the game (screenshots, scripts).</summary>
     const int UnpacedStepsPerFrame = 8;
@@ -86,7 +86,7 @@ internal sealed class WindowHost(Options options, StepInput input)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
-        var accumulator = 0.0;
+        var pacer = new FramePacer(MaxStepsPerFrame);
         var script = input.Script;
         var shotStep = options.Screenshot == null ? -1 : (long)MathF.Round(options.Seconds * GameTime.StepsPerSecond);
         var paced = !options.Unpaced;
@@ -115,11 +115,8 @@ internal sealed class WindowHost(Options options, StepInput input)
             {
                 InputBridge.Feed(input.Queue);
                 var now = clock.Elapsed.TotalSeconds;
-                accumulator += now - last;
+                steps = pacer.StepsFor(now - last);
                 last = now;
-                steps = Math.Min(MaxStepsPerFrame, (int)(accumulator / GameTime.StepSeconds));
-                accumulator -= steps * (double)GameTime.StepSeconds;
-                if (steps == MaxStepsPerFrame) accumulator = Math.Min(accumulator, GameTime.StepSeconds);
             }
             for (var i = 0; i < steps; i++)
             {
