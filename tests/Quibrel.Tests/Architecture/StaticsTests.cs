@@ -34,6 +34,7 @@ public sealed class StaticsTests
         ["Quibrel.Platform.MainThread._generation"] = "counts resets, so that late work of an earlier run is dropped",
         ["Quibrel.Platform.WebRequests._abort"] = "replaced at each reset, cancelling the earlier run's requests",
         ["Quibrel.Platform.WebRequests.Client"] = "one HTTP client for the whole process",
+        ["Quibrel.Platform.WebRequests._inFlight"] = "requests of an earlier run, cancelled at the reset, count down as they end",
         ["Quibrel.Platform.Scenes.Builders"] = "the game registers its scenes once per host start",
         ["Quibrel.Services.AllServicesControls.<RewardRoutes>k__BackingField"] = "wired with the scenes",
         ["Quibrel.Services.AllServicesControls.<ShopRefreshes>k__BackingField"] = "wired with the scenes",
