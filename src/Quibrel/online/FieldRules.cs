@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 namespace Quibrel.Online;
 
 /// <summary>What the account forms accept, with the messages the player reads when an entry is refused.</summary>
-public static partial class FieldRules
+public static class FieldRules
 {
     /// <summary>The server's upper limits: longer entries are refused here with a clear message.</summary>
     public const int MaxEmail = 254, MaxUserName = 64, MaxPassword = 128;
@@ -23,22 +23,11 @@ public static partial class FieldRules
     public const string MatchEmailPattern =
         @"^(([\w-]+\.)+[\w-]+|([a-zA-Z]{1}|[\w-]{2,}))@((([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])\.([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])\.([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])\.([0-1]?[0-9]{1,2}|25[0-5]|2[0-4][0-9])){1}|([a-zA-Z]+[\w-]+\.)+[a-zA-Z]{2,4})$";
 
-    // A time limit keeps a pathological entry from stalling the frame.
-    [GeneratedRegex(MatchEmailPattern, RegexOptions.None, matchTimeoutMilliseconds: 200)]
-    private static partial Regex EmailRegex();
+    // The pattern nests repeats; the non-backtracking engine matches it in time linear in the
+    // entry, so no entry can stall the frame and no busy machine can time a good one out.
+    static readonly Regex EmailRegex = new(MatchEmailPattern, RegexOptions.NonBacktracking | RegexOptions.CultureInvariant);
 
-    public static bool validateEmail(string? email)
-    {
-        if (email == null) return false;
-        try
-        {
-            return EmailRegex().IsMatch(email);
-        }
-        catch (RegexMatchTimeoutException)
-        {
-            return false;
-        }
-    }
+    public static bool validateEmail(string? email) => email != null && EmailRegex.IsMatch(email);
 
     /// <summary>Null when the e-mail address is accepted, else the message.</summary>
     public static string? EmailProblem(string text) =>
