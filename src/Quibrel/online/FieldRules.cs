@@ -3,7 +3,7 @@ using System.Text.RegularExpressions;
 namespace Quibrel.Online;
 
 /// <summary>What the account forms accept, with the messages the player reads when an entry is refused.</summary>
-public static class FieldRules
+public static partial class FieldRules
 {
     /// <summary>The server's upper limits: longer entries are refused here with a clear message.</summary>
     public const int MaxEmail = 254, MaxUserName = 64, MaxPassword = 128;
@@ -25,9 +25,10 @@ public static class FieldRules
 
     // The pattern nests repeats; the non-backtracking engine matches it in time linear in the
     // entry, so no entry can stall the frame and no busy machine can time a good one out.
-    static readonly Regex EmailRegex = new(MatchEmailPattern, RegexOptions.NonBacktracking | RegexOptions.CultureInvariant);
+    [GeneratedRegex(MatchEmailPattern, RegexOptions.NonBacktracking | RegexOptions.CultureInvariant)]
+    private static partial Regex EmailRegex();
 
-    public static bool validateEmail(string? email) => email != null && EmailRegex.IsMatch(email);
+    public static bool validateEmail(string? email) => email != null && EmailRegex().IsMatch(email);
 
     /// <summary>Null when the e-mail address is accepted, else the message.</summary>
     public static string? EmailProblem(string text) =>
