@@ -122,8 +122,17 @@ public sealed class FileCredentialStore : ICredentialStore
         return key;
     }
 
+    // The same four letters with a later format number: a newer game's file, never to be replaced.
+    static void RefuseNewer(byte[] bytes, byte[] header)
+    {
+        var magic = header.Length - 1;
+        if (bytes.Length > magic && bytes.AsSpan(0, magic).SequenceEqual(header.AsSpan(0, magic)) && bytes[magic] > header[magic])
+            throw new NewerFormatException($"format {bytes[magic]}; this version reads format {header[magic]}");
+    }
+
     static byte[] ParseKey(byte[] bytes)
     {
+        RefuseNewer(bytes, KeyHeader);
         if (bytes.Length != KeyHeader.Length + KeySize || !bytes.AsSpan(0, KeyHeader.Length).SequenceEqual(KeyHeader))
             throw new InvalidDataException("not a key file");
         return bytes[KeyHeader.Length..];
@@ -146,6 +155,7 @@ public sealed class FileCredentialStore : ICredentialStore
 
     static Dictionary<string, string> Decrypt(byte[] bytes, byte[] key)
     {
+        RefuseNewer(bytes, FileHeader);
         int bodyStart = FileHeader.Length + NonceSize + TagSize;
         if (bytes.Length < bodyStart || !bytes.AsSpan(0, FileHeader.Length).SequenceEqual(FileHeader))
             throw new InvalidDataException("not a credentials file");

@@ -174,6 +174,24 @@ public sealed class FileCredentialStoreTests : IDisposable
         Assert.True(LogProbe.Has("error", Secrets));
     }
 
+    [Theory]
+    [InlineData(FileCredentialStore.FileName)]
+    [InlineData(FileCredentialStore.KeyFileName)]
+    public void AFileOfANewerFormatIsRefusedAndLeftAsItIs(string name)
+    {
+        Open().Set("password", "s3cret");
+        var path = _dir.File(name);
+        var bytes = File.ReadAllBytes(path);
+        bytes[4] = 2; // the format number after the four letters
+        File.WriteAllBytes(path, bytes);
+
+        var refused = Assert.Throws<NewerFormatException>(Open);
+
+        Assert.Equal(path, refused.Path);
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+        Assert.Empty(DamagedFiles.KeptCopies(path));
+    }
+
     [Theory, MemberData(nameof(Tamperings))]
     public void TamperedFileFallsBackToAnIntactPreviousCopy(string part, int offset)
     {
