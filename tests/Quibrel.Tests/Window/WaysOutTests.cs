@@ -22,6 +22,14 @@ public sealed class WaysOutTests : IDisposable
         return data;
     }
 
+    /// <summary>An input script that would play a second and stop.</summary>
+    string Script()
+    {
+        var path = Path.Combine(_dir, "quit.txt");
+        File.WriteAllText(path, "at 1 quit\n");
+        return path;
+    }
+
     static FilePreferenceStore Saved(string data)
     {
         var store = new FilePreferenceStore(data);
@@ -78,7 +86,8 @@ public sealed class WaysOutTests : IDisposable
         using var first = GameProcess.Start(["--scene", "HomeScene", "--data-dir", data], underXvfb: true);
         var log = GameProcess.WaitForLog(data, "First run: writing the default settings", timeoutSeconds: 120);
 
-        var second = GameProcess.Run(["--scene", "HomeScene", "--data-dir", data], underXvfb: true);
+        // The second copy on the headless host: the same start, without a second display to set up.
+        var second = GameProcess.Run(["--headless", "--input", Script(), "--scene", "HomeScene", "--data-dir", data], underXvfb: false);
 
         Assert.Equal(1, second.ExitCode);
         var said = Assert.Single(second.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -87,14 +96,14 @@ public sealed class WaysOutTests : IDisposable
         Assert.Equal(0, first.WaitForExit(60).ExitCode);
     }
 
-    [WindowFact]
+    [Fact]
     public void A_profile_from_a_newer_version_is_refused_and_left_as_it_was()
     {
         var data = Data("newer");
         const string newer = """{"version":2,"ints":{"CoinInGame":900},"things":[]}""";
         File.WriteAllText(Path.Combine(data, FilePreferenceStore.FileName), newer);
 
-        var run = GameProcess.Run(["--scene", "HomeScene", "--data-dir", data], underXvfb: true);
+        var run = GameProcess.Run(["--headless", "--input", Script(), "--scene", "HomeScene", "--data-dir", data], underXvfb: false);
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("written by a newer version of the game", run.Err);
