@@ -62,8 +62,12 @@ public sealed class WaysOutTests : IDisposable
     [WindowTheory]
     [InlineData("TERM")]
     [InlineData("HUP")]
-    [InlineData("INT")]
-    public void Each_signal_closes_the_game_cleanly_with_a_save(string signal)
+    public void Each_signal_closes_the_game_cleanly_with_a_save(string signal) => ClosesCleanly(signal);
+
+    [InterruptFact]
+    public void Ctrl_C_closes_the_game_cleanly_with_a_save() => ClosesCleanly("INT");
+
+    void ClosesCleanly(string signal)
     {
         var data = Data(signal);
         using var game = GameProcess.Start(["--scene", "HomeScene", "--data-dir", data], underXvfb: true);
@@ -118,5 +122,27 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     public WindowTheoryAttribute()
     {
         if (!GameProcess.HasXvfb) Skip = "xvfb-run is not installed (apt-get install xvfb)";
+    }
+}
+
+/// <summary>
+/// A window test of SIGINT. A session started in the background ignores SIGINT, and so does every
+/// program it starts, the game included (as it should: Ctrl+C is not meant for background jobs);
+/// there the test is skipped, saying so.
+/// </summary>
+public sealed class InterruptFactAttribute : FactAttribute
+{
+    public InterruptFactAttribute()
+    {
+        if (!GameProcess.HasXvfb) Skip = "xvfb-run is not installed (apt-get install xvfb)";
+        else if (InterruptIgnored()) Skip = "SIGINT is ignored in this session (started in the background), so the game ignores it too";
+    }
+
+    static bool InterruptIgnored()
+    {
+        const string status = "/proc/self/status";
+        if (!File.Exists(status)) return false;
+        var line = File.ReadLines(status).FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (2 - 1))) != 0;
     }
 }
