@@ -44,11 +44,17 @@ public sealed class MoveFinderTests
         { "row, right end, from above", [(1, 4, '5'), (2, 4, '5'), (3, 5, '5')], new(3, 4), new(3, 5) },
         { "row, right end, from beyond", [(1, 4, '5'), (2, 4, '5'), (4, 4, '5')], new(3, 4), new(4, 4) },
         { "row, right end, at the bottom edge", [(0, 0, '5'), (1, 0, '5'), (2, 0, '4'), (2, 1, '5')], new(2, 0), new(2, 1) },
+        { "row, right end, from the bottom row", [(1, 1, '5'), (2, 1, '5'), (3, 0, '5')], new(3, 1), new(3, 0) },
+        { "row, right end, from the top row", [(1, 7, '5'), (2, 7, '5'), (3, 8, '5')], new(3, 7), new(3, 8) },
+        { "row, right end, at the right edge", [(4, 4, '5'), (5, 4, '5'), (6, 5, '5')], new(6, 4), new(6, 5) },
         // The same pair with nothing at its right end: it is completed at its left end.
         { "row, left end, from below", [(3, 4, '5'), (4, 4, '5'), (2, 3, '5')], new(2, 4), new(2, 3) },
         { "row, left end, from above", [(3, 4, '5'), (4, 4, '5'), (2, 5, '5')], new(2, 4), new(2, 5) },
         { "row, left end, from beyond", [(3, 4, '5'), (4, 4, '5'), (1, 4, '5')], new(2, 4), new(1, 4) },
         { "row against the right edge", [(5, 2, '5'), (6, 2, '5'), (3, 2, '5')], new(4, 2), new(3, 2) },
+        { "row, left end, from the bottom row", [(3, 1, '5'), (4, 1, '5'), (2, 0, '5')], new(2, 1), new(2, 0) },
+        { "row, left end, from the top row", [(3, 7, '5'), (4, 7, '5'), (2, 8, '5')], new(2, 7), new(2, 8) },
+        { "row, left end, from the left edge", [(2, 4, '5'), (3, 4, '5'), (0, 4, '5')], new(1, 4), new(0, 4) },
         // A pair in a column, completed at its top from the left, the right or beyond.
         { "column, top, from the left", [(3, 3, '5'), (3, 4, '5'), (2, 5, '5')], new(3, 5), new(2, 5) },
         { "column, top, from the right", [(3, 3, '5'), (3, 4, '5'), (4, 5, '5')], new(3, 5), new(4, 5) },
@@ -58,6 +64,8 @@ public sealed class MoveFinderTests
         { "column, bottom, from the left", [(3, 4, '5'), (3, 5, '5'), (2, 3, '5')], new(3, 3), new(2, 3) },
         { "column, bottom, from the right", [(3, 4, '5'), (3, 5, '5'), (4, 3, '5')], new(3, 3), new(4, 3) },
         { "column, bottom, from beyond", [(3, 4, '5'), (3, 5, '5'), (3, 2, '5')], new(3, 3), new(3, 2) },
+        { "column, bottom, at the bottom edge", [(3, 1, '5'), (3, 2, '5'), (2, 0, '5')], new(3, 0), new(2, 0) },
+        { "column, bottom, from the left edge", [(1, 4, '5'), (1, 5, '5'), (0, 3, '5')], new(1, 3), new(0, 3) },
         // The jump: a jewel moving down between two diagonal partners.
         { "jump", [(0, 4, '5'), (2, 4, '5'), (1, 4, '4'), (1, 5, '5')], new(1, 5), new(1, 4) },
     };
@@ -84,6 +92,7 @@ public sealed class MoveFinderTests
         { "down, with nobody beside or above it", [(3, 3, 'C'), (2, 3, '.'), (4, 3, '.'), (3, 4, '.')], new(3, 3), new(3, 2) },
         { "up, in the bottom right corner", [(6, 0, 'C'), (5, 0, '.')], new(6, 0), new(6, 1) },
         { "down, in the top left corner", [(0, 8, 'C'), (1, 8, '.')], new(0, 8), new(0, 7) },
+        { "left, against the left edge", [(1, 3, 'C'), (2, 3, '.'), (1, 2, '.'), (1, 4, '.')], new(1, 3), new(0, 3) },
     };
 
     [Theory]
@@ -94,6 +103,34 @@ public sealed class MoveFinderTests
         using var board = new BoardFixture();
         board.Jewels(With(NoMoves(), changes));
         Assert.Equal((a, b), Find(board));
+    }
+
+    // Boards without a move on which a careless finder would see one.
+    public static TheoryData<string, (int, int, char)[]> NotMoves => new()
+    {
+        { "a column pair with a lone jewel two columns to its left", [(3, 4, '5'), (3, 5, '5'), (1, 4, '5')] },
+        { "a column pair with a lone jewel below two columns to its right", [(3, 4, '5'), (3, 5, '5'), (5, 3, '5')] },
+        { "a diagonal line of three", [(2, 3, '5'), (3, 4, '5'), (4, 5, '5')] },
+        { "holes laid out like a pair and its partner", [(3, 4, '.'), (4, 4, '.'), (6, 4, '.')] },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotMoves))]
+    public void The_finder_sees_no_move_where_there_is_none(string what, (int, int, char)[] changes)
+    {
+        Assert.NotNull(what);
+        using var board = new BoardFixture();
+        board.Jewels(With(NoMoves(), changes));
+        Assert.Equal((EditorMatch.None, EditorMatch.None), Find(board));
+    }
+
+    [Fact]
+    public void The_first_colour_moves_like_any_other()
+    {
+        using var board = new BoardFixture();
+        var noZero = NoMoves().Select(r => r.Replace('0', '4')).ToArray();
+        board.Jewels(With(noZero, (1, 4, '0'), (2, 4, '0'), (3, 3, '0')));
+        Assert.Equal((new Vector2(3, 4), new Vector2(3, 3)), Find(board));
     }
 
     /// <summary>Whether swapping the jewels at a and b leaves a run of three through either of them.</summary>
