@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Quibrel.Desktop.Host;
 
 /// <summary>
-/// Turns raylib's mouse and keyboard into input events, queued for the steps to come. Button
+/// Turns raylib's mouse, keyboard and window focus into input events, queued for the steps to come. Button
 /// presses and releases are heard as they happen (<see cref="MouseButtonHook"/>) and keys come from
 /// raylib's own queue of pressed keys, so a click or a key tap that begins and ends between two
 /// frames is not lost; where the hook cannot be placed the buttons are read once a frame.
@@ -20,6 +20,7 @@ internal static class InputBridge
 
     static System.Numerics.Vector2? _lastMouse;
     static bool _hooked;
+    static bool _focused = true;
 
     /// <summary>Starts hearing button events as they happen; call once the window is open.</summary>
     public static void Listen(InputQueue queue)
@@ -31,6 +32,10 @@ internal static class InputBridge
     /// <summary>Queues what the last frame's events brought; call once a rendered frame.</summary>
     public static void Feed(InputQueue queue)
     {
+        // A minimised window may keep the focus on some window managers; the game counts it as away either way.
+        var focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (focused != _focused) queue.Enqueue(InputEvent.Focus(focused));
+        _focused = focused;
         var mouse = Raylib.GetMousePosition();
         if (_lastMouse != mouse) queue.Enqueue(InputEvent.Move(mouse));
         _lastMouse = mouse;

@@ -132,7 +132,8 @@ internal sealed class WindowHost(Options options, StepInput input)
             }
             sound.Pump();
             Raylib.BeginDrawing();
-            renderer.Draw();
+            // A minimised window draws nothing; the frame still ends, which polls the window's events and keeps the pace.
+            if (!paced || !Raylib.IsWindowMinimized()) renderer.Draw();
             if (script?.PendingShot is { } shotLine)
             {
                 script.PendingShot = null;

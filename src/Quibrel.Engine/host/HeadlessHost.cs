@@ -55,6 +55,11 @@ public sealed class HeadlessHost
         Step();
     }
 
+    /// <summary>The window losing the focus (or being minimised), as the window host reports it; the next step sees it.</summary>
+    public void LoseFocus() => Engine.Input.SetFocus(false);
+
+    public void RegainFocus() => Engine.Input.SetFocus(true);
+
     public void TapWorld(Vector2 world) => Tap(Engine.Camera.WorldToScreen(world, Engine.Screen));
 
     /// <summary>Press at one world point, move to another over a few frames, release.</summary>

@@ -2,9 +2,12 @@ using System.Numerics;
 
 namespace Quibrel.Platform;
 
-public enum InputKind { Press, Move, Release, Back, Key, Type }
+public enum InputKind { Press, Move, Release, Back, Key, Type, FocusLost, FocusGained }
 
-/// <summary>One thing the player did: a pointer press, move or release (screen pixels), the back key, an editing key or typed text.</summary>
+/// <summary>
+/// One thing the player did: a pointer press, move or release (screen pixels), the back key, an
+/// editing key, typed text, or the window losing or regaining the focus (minimised counts as lost).
+/// </summary>
 public readonly record struct InputEvent(InputKind Kind, Vector2 Position = default, EditKey Key = default, string Text = "")
 {
     public static InputEvent Press(Vector2 at) => new(InputKind.Press, at);
@@ -13,6 +16,7 @@ public readonly record struct InputEvent(InputKind Kind, Vector2 Position = defa
     public static InputEvent Back() => new(InputKind.Back);
     public static InputEvent KeyPress(EditKey key) => new(InputKind.Key, Key: key);
     public static InputEvent Typed(string text) => new(InputKind.Type, Text: text);
+    public static InputEvent Focus(bool focused) => new(focused ? InputKind.FocusGained : InputKind.FocusLost);
 
     public bool IsPointerChange => Kind is InputKind.Press or InputKind.Release;
 }

@@ -19,6 +19,12 @@ public sealed class InputState
     public bool PointerHeld { get; private set; }
     public bool PointerUp { get; private set; }
     public bool BackPressed { get; private set; }
+
+    /// <summary>Whether the game's window has the focus (and is not minimised); held state.</summary>
+    public bool Focused { get; private set; } = true;
+
+    /// <summary>True on the frame the window lost the focus or was minimised.</summary>
+    public bool FocusLost { get; private set; }
     public string TypedText => _typed.ToString();
     public IReadOnlyList<EditKey> EditKeys => _keys;
 
@@ -47,6 +53,12 @@ public sealed class InputState
 
     public void PressKey(EditKey key) => _keys.Add(key);
 
+    public void SetFocus(bool focused)
+    {
+        if (Focused && !focused) FocusLost = true;
+        Focused = focused;
+    }
+
     public void Apply(InputEvent e)
     {
         switch (e.Kind)
@@ -57,6 +69,8 @@ public sealed class InputState
             case InputKind.Back: PressBack(); break;
             case InputKind.Key: PressKey(e.Key); break;
             case InputKind.Type: Type(e.Text); break;
+            case InputKind.FocusLost: SetFocus(false); break;
+            case InputKind.FocusGained: SetFocus(true); break;
         }
     }
 
@@ -66,6 +80,7 @@ public sealed class InputState
         PointerDown = false;
         PointerUp = false;
         BackPressed = false;
+        FocusLost = false;
         PointerOverUi = false;
         _typed.Clear();
         _keys.Clear();

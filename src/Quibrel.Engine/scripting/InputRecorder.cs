@@ -4,8 +4,8 @@ namespace Quibrel.Platform.Scripting;
 
 /// <summary>
 /// Writes what the player did, step by step, as an input script that replays it exactly: the
-/// seed, the screen size whenever it changes, and each press, move, release, key and text at the
-/// step it reached the game. A press released on the next step at the same point is written as a tap.
+/// seed, the screen size whenever it changes, and each press, move, release, key, text and change of
+/// focus at the step it reached the game. A press released on the next step at the same point is written as a tap.
 /// </summary>
 public sealed class InputRecorder(TextWriter output, int seed) : IDisposable
 {
@@ -69,6 +69,12 @@ public sealed class InputRecorder(TextWriter output, int seed) : IDisposable
                 break;
             case InputKind.Type:
                 Write(step, $"type {ScriptFormat.Quote(e.Text)}");
+                break;
+            case InputKind.FocusLost:
+                Write(step, "focus off");
+                break;
+            case InputKind.FocusGained:
+                Write(step, "focus on");
                 break;
         }
     }

@@ -20,6 +20,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// at 3.2 drag 100 700 160 700
 /// at 4 key Escape
 /// at 4 type "Ann"
+/// at 4.5 focus off
 /// at 5 expect "LEVEL COMPLETE"
 /// at 6 shot win.png
 /// at 7 quit
@@ -104,11 +105,16 @@ public static class ScriptFormat
             case "key":
                 Count(t, 4, n, "key NAME");
                 return line with { Verb = ScriptVerb.Key, Key = KeyNamed(t[3], n) };
+            case "focus":
+                Count(t, 4, n, "focus on|off");
+                if (Is(t[3], "on")) return line with { Verb = ScriptVerb.Focus, Focused = true };
+                if (Is(t[3], "off")) return line with { Verb = ScriptVerb.Focus, Focused = false };
+                throw new ScriptException(n, $"focus is on or off, not '{t[3].Text}'");
             case "quit":
                 Count(t, 3, n, "quit");
                 return line with { Verb = ScriptVerb.Quit };
             default:
-                throw new ScriptException(n, $"unknown action '{t[2].Text}'; one of click, tap, drag, key, type, expect, shot, quit, press, move, release, size");
+                throw new ScriptException(n, $"unknown action '{t[2].Text}'; one of click, tap, drag, key, type, focus, expect, shot, quit, press, move, release, size");
         }
     }
 

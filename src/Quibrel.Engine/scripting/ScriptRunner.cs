@@ -91,6 +91,9 @@ public sealed class ScriptRunner(InputScript script, string name)
             case ScriptVerb.Type:
                 deliver(InputEvent.Typed(line.Text));
                 return true;
+            case ScriptVerb.Focus:
+                deliver(InputEvent.Focus(line.Focused));
+                return true;
             case ScriptVerb.Size:
                 Resize((int)line.A.X, (int)line.A.Y);
                 return true;

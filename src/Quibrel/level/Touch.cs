@@ -33,6 +33,11 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey
 
     public static bool isPause;
 
+    /// <summary>Preference (1, the default, or 0): whether a level pauses when the window loses the focus or is minimised.</summary>
+    public const string PauseOnFocusLossSetting = "PauseOnFocusLoss";
+
+    public static bool PausesOnFocusLoss => Prefs.GetInt(PauseOnFocusLossSetting, 1) != 0;
+
     /// <summary>1 while a bought swap is in progress.</summary>
     public static int isSwap;
 
@@ -96,7 +101,9 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey
             Holding();
             Keyboard(input);
         }
-        if (input.BackPressed && !isPause && !Menu.IsWin && !Menu.IsLose) OpenPause();
+        // Away from the window the clock would run on unseen: the level pauses at once, and the player resumes on return.
+        if (input.FocusLost && PausesOnFocusLoss && !isPause && !Menu.IsWin && !Menu.IsLose) OpenPause();
+        else if (input.BackPressed && !isPause && !Menu.IsWin && !Menu.IsLose) OpenPause();
         // The back key closes the shop, unless the store's sheet or an alert in front of it takes the key.
         else if (input.BackPressed && _menu?.ShopPanel is { ActiveSelf: true } && NativeAlert.Current == null && Engine.FindFirst<StoreSheet>() == null)
             _menu.ClickedCloseShop();

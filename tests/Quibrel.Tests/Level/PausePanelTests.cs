@@ -49,6 +49,56 @@ public sealed class PausePanelTests
     }
 
     [Fact]
+    public void Losing_the_focus_pauses_the_level_on_that_step_and_the_clock_stays_stopped_until_resume()
+    {
+        using var game = PlayHud.Start();
+        game.RunToClock();
+        game.Host.Step(30);
+        var before = MapLoader.time;
+
+        game.Host.LoseFocus();
+        game.Host.Step();
+
+        Assert.True(Panel.ActiveSelf);
+        Assert.True(Touch.isPause);
+        Assert.False(Menu.isRun);
+        Assert.Equal(0f, Engine.Time.TimeScale);
+        var left = MapLoader.time;
+        Assert.True(before - left <= HeadlessHost.FrameSeconds + 1e-4f, $"the clock ran {before - left} s after the focus went");
+        game.Host.Step(10 * 60);
+        Assert.Equal(left, MapLoader.time);
+
+        // Coming back shows the panel still; the player resumes.
+        game.Host.RegainFocus();
+        game.Host.Step(30);
+        Assert.True(Panel.ActiveSelf);
+        Assert.Equal(left, MapLoader.time);
+        game.Host.Click(Button("Resume"));
+        game.Host.Step(30);
+        Assert.True(Menu.isRun);
+        Assert.True(MapLoader.time < left);
+    }
+
+    [Fact]
+    public void With_the_setting_off_or_on_an_end_panel_a_focus_loss_leaves_the_game_as_it_was()
+    {
+        using var game = PlayHud.Start();
+        game.RunToClock();
+        Prefs.SetInt(Touch.PauseOnFocusLossSetting, 0);
+        game.Host.LoseFocus();
+        game.Host.Step(30);
+        Assert.False(Panel.ActiveSelf);
+        Assert.True(Menu.isRun);
+
+        Prefs.SetInt(Touch.PauseOnFocusLossSetting, 1);
+        game.Host.RegainFocus();
+        Menu.IsLose = true;
+        game.Host.LoseFocus();
+        game.Host.Step();
+        Assert.False(Panel.ActiveSelf);
+    }
+
+    [Fact]
     public void Resuming_a_pause_taken_before_the_clock_started_leaves_the_clock_to_start_on_time()
     {
         using var game = PlayHud.Start();

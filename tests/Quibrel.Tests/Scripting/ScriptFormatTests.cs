@@ -58,6 +58,8 @@ public sealed class ScriptFormatTests
     [InlineData("at 1 shot picture.bmp", 1, ".png")]
     [InlineData("at 1 size 50 50", 1, "whole pixels")]
     [InlineData("at 1 quit now", 1, "expected 'at SECONDS quit'")]
+    [InlineData("at 1 focus away", 1, "on or off")]
+    [InlineData("at 1 focus", 1, "focus on|off")]
     [InlineData("at 2 tap 1 2\nat 1 tap 1 2", 2, "earlier than the line before")]
     [InlineData("at 1 tap 1 2\nseed 3", 2, "before the first step")]
     [InlineData("seed many", 1, "whole number")]
@@ -88,7 +90,7 @@ public sealed class ScriptFormatTests
             (3, InputEvent.Press(new Vector2(10, 20))), (4, InputEvent.Release(new Vector2(10, 20))),
             (9, InputEvent.Press(new Vector2(100.25f, 7))), (10, InputEvent.Move(new Vector2(120, 7))), (10, InputEvent.Move(new Vector2(120, 7))),
             (12, InputEvent.Release(new Vector2(130, 7))), (12, InputEvent.Back()), (13, InputEvent.KeyPress(EditKey.Left)),
-            (13, InputEvent.Typed("a \"q\"")), (20, InputEvent.Press(new Vector2(5, 5))),
+            (13, InputEvent.Typed("a \"q\"")), (15, InputEvent.Focus(false)), (18, InputEvent.Focus(true)), (20, InputEvent.Press(new Vector2(5, 5))),
         };
         var text = new StringWriter();
         using (var recorder = new InputRecorder(text, seed: 77))
