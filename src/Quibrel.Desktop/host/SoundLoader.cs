@@ -19,6 +19,7 @@ internal sealed class SoundLoader : IDisposable
     {
         if (_started) return;
         _started = true;
+        AlsaQuiet.Apply();
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -31,6 +31,12 @@ public sealed class LoseUI : Behaviour
         Show(hiScoreTxt, Menumove.StoredClassicHighScore());
     }
 
+    // Escape takes the panel's way back, unless the shop or an alert in front of it takes the key.
+    protected internal override void Update()
+    {
+        if (Engine.Input.BackPressed && !Touch.isPause && Services.NativeAlert.Current == null) ClickedHomeBtn();
+    }
+
     static void Show(UIText? text, long value)
     {
         if (text != null) text.Text = value.ToString("n0", CultureInfo.InvariantCulture);

@@ -16,8 +16,9 @@ public static class PausePanel
         UiKit.Text(body, "Title", "PAUSED", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(380f, 60f), 48f, UiKit.Gold);
         UiKit.Button(body, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(280f, 84f), pause.ClickedResumeBtn, Rgba.Hex(0x7BE08A));
         var restart = UiKit.Button(body, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0f, 264f), new Vector2(280f, 84f), pause.ClickedRestartBtn);
-        UiKit.Button(body, "Home", "QUIT", new Vector2(0.5f, 0f), new Vector2(0f, 358f), new Vector2(280f, 84f), pause.ClickedHomeBtn);
+        var home = UiKit.Button(body, "Home", "QUIT", new Vector2(0.5f, 0f), new Vector2(0f, 358f), new Vector2(280f, 84f), pause.ClickedHomeBtn);
         pause.RestartBtn = restart.GameObject;
+        pause.Layout = withRestart => Layout(body, home.GameObject, withRestart);
         var coins = UiKit.Text(body, "CoinsTxt", "", new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(380f, 30f), 22f, UiKit.Gold);
         if (menu != null)
         {
@@ -25,5 +26,13 @@ public static class PausePanel
             menu.UpdateCoinsTextInMain();
         }
         return root;
+    }
+
+    /// <summary>Without the restart button the quit button takes its row and the panel closes the gap.</summary>
+    static void Layout(GameObject body, GameObject home, bool withRestart)
+    {
+        const float Row = 94f;
+        home.Transform.LocalPosition = new Vector3(0f, withRestart ? 358f : 358f - Row, 0f);
+        body.GetComponent<UIRect>()!.Size = new Vector2(420f, withRestart ? 480f : 480f - Row);
     }
 }

@@ -10,6 +10,9 @@ public sealed class PauseUI : Behaviour
     /// <summary>The restart button's object; hidden in classic mode.</summary>
     public GameObject? RestartBtn;
 
+    /// <summary>Lays the panel out with or without the restart button.</summary>
+    public Action<bool>? Layout;
+
     // What the pause interrupted: a pause before the clock has started, or while a board without moves
     // is rebuilt, gives back a stopped clock and a closed board rather than starting them early.
     bool _wasRunning;
@@ -24,6 +27,7 @@ public sealed class PauseUI : Behaviour
         Engine.Time.TimeScale = 0f;
         Menu.isRun = false;
         RestartBtn?.SetActive(MapLoader.Mode == 1);
+        Layout?.Invoke(MapLoader.Mode == 1);
     }
 
     public void ClickedResumeBtn()

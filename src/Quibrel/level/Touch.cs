@@ -107,6 +107,8 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey
         // The back key closes the shop, unless the store's sheet or an alert in front of it takes the key.
         else if (input.BackPressed && _menu?.ShopPanel is { ActiveSelf: true } && NativeAlert.Current == null && Engine.FindFirst<StoreSheet>() == null)
             _menu.ClickedCloseShop();
+        // A panel over the board hides the keyboard's cursor; the next arrow key brings it back.
+        if ((isPause || Menu.IsWin || Menu.IsLose) && Cursor is { ActiveSelf: true }) Cursor.SetActive(false);
         SupposterTimeCountdown();
     }
 

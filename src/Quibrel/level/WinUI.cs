@@ -174,6 +174,12 @@ public sealed class WinUI : Behaviour
         Scenes.Load(GlobalConsts.SCENE_PLAY);
     }
 
+    // Escape takes the panel's way back, unless the shop or an alert in front of it takes the key.
+    protected internal override void Update()
+    {
+        if (Engine.Input.BackPressed && !Touch.isPause && Services.NativeAlert.Current == null) ClickedHomeBtn();
+    }
+
     public void ClickedRestartBtn()
     {
         SoundController.Sound?.ClickSound();

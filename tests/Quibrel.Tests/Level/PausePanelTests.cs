@@ -124,6 +124,10 @@ public sealed class PausePanelTests
         game.RunToClock();
         Pause(game);
         Assert.Equal(!classic, Panel.FindChild("Panel")!.FindChild("Restart")!.ActiveSelf);
+        // Without the restart button, quit takes its row and the panel closes the gap.
+        var body = Panel.FindChild("Panel")!;
+        Assert.Equal(classic ? 264f : 358f, body.FindChild("Home")!.Transform.LocalPosition.Y);
+        Assert.Equal(classic ? 386f : 480f, body.GetComponent<UIRect>()!.Size.Y);
 
         game.Host.Click(Button(scene == "PlayScene" ? "Restart" : "Home"));
         game.Host.Step();
