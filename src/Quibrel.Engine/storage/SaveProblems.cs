@@ -61,7 +61,7 @@ public static class SaveProblems
             5 => "the disk reported an error",
             13 or 1 => "the folder cannot be written (permission denied)",
             21 => $"\"{name}\" is a folder, not a file",
-            _ => error.Message.Replace(Path.GetDirectoryName(path) ?? "\0", "").Trim(),
+            _ => error.Message,
         };
     }
 }
