@@ -113,10 +113,12 @@ public sealed class RateLimitTests
         Assert.Equal(HttpStatusCode.TooManyRequests, (await LoginFromAsync(server, UniqueEmail("fwd"), "198.51.100.7, 203.0.113.1")).Status);
     }
 
-    [Fact]
-    public async Task Without_configured_proxies_forwarded_headers_are_ignored()
+    [Theory]
+    [InlineData("")]
+    [InlineData("10.9.9.9")]   // a proxy is configured, but the test client on loopback is not it
+    public async Task Forwarded_headers_from_anyone_but_a_configured_proxy_are_ignored(string proxies)
     {
-        await using var server = await StartAsync(("RateLimits:PerAddress", "2"));
+        await using var server = await StartAsync(("RateLimits:PerAddress", "2"), ("Server:ForwardedProxies", proxies));
         Assert.Equal(HttpStatusCode.Unauthorized, (await LoginFromAsync(server, UniqueEmail("fwd"), "203.0.113.1")).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await LoginFromAsync(server, UniqueEmail("fwd"), "203.0.113.2")).Status);
         var refused = await LoginFromAsync(server, UniqueEmail("fwd"), "203.0.113.3");
