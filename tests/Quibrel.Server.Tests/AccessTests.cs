@@ -178,6 +178,9 @@ public abstract class AccessTests(ServerFixture fixture) : ServerTests(fixture)
             Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json"),
         };
         request.Headers.TransferEncodingChunked = chunked;
+        // The server answers before reading the body and then drops the connection: keep it out
+        // of the client's pool, where the next test would pick it up half closed.
+        request.Headers.ConnectionClose = true;
         using var response = await Server.Http.SendAsync(request);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         Assert.Empty(Server.MailsTo("big@example.com"));
