@@ -131,6 +131,7 @@ public static class Program
         var services = new DesktopServices(dataDir);
         AllServicesControls.Package = services;
         AllServicesControls.Catalogue = services.Settings.Catalogue;
+        Engine.OpenUrlRequested += url => SystemBrowser.Open(url);
         var seed = Seed(options, script);
         GameRandom.Seed(seed);
         var firstScene = FirstScene(options);

@@ -87,6 +87,8 @@ public static class ArtBook
             ("icon_sound_off", () => UiArt.SoundIcon(on: false)),
             ("icon_pause", UiArt.PauseIcon),
             ("icon_token", MapArt.Token),
+            ("prize_wheel", WheelArt.Wheel),
+            ("wheel_pointer", WheelArt.Pointer),
             ("world_lock", MapArt.WorldLock),
             ("level_open", () => MapArt.LevelButton(open: true)),
             ("level_locked", () => MapArt.LevelButton(open: false)),

@@ -140,7 +140,8 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
         else
         {
             var src = new Rectangle(0, 0, tex.Width * image.FillAmount, tex.Height);
-            Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, w * image.FillAmount, h), Vector2.Zero, 0f, tint);
+            if (image.Rotation == 0f) Raylib.DrawTexturePro(tex, src, new Rectangle(x, y, w * image.FillAmount, h), Vector2.Zero, 0f, tint);
+            else Raylib.DrawTexturePro(tex, src, new Rectangle(x + w / 2f, y + h / 2f, w * image.FillAmount, h), new Vector2(w / 2f, h / 2f), image.Rotation, tint);
         }
         Raylib.EndBlendMode();
     }

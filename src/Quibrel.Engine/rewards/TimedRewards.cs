@@ -21,6 +21,12 @@ public sealed class TimedRewards : Behaviour
     /// <summary>The preference key of the last claim time.</summary>
     public string StoreKey = "TimedRewards";
 
+    /// <summary>
+    /// False: with no stored time the reward can be claimed at once. True: the first countdown
+    /// starts when the timer is first seen, and a stored time that cannot be read starts it again.
+    /// </summary>
+    public bool CountsFromFirstRun;
+
     bool _ready;
     bool _announced;
 
@@ -43,7 +49,16 @@ public sealed class TimedRewards : Behaviour
         yield return Wait.NextFrame;
         var stored = Prefs.GetString(StoreKey);
         var error = stored.Length > 0 && !TryLastClaim(out _);
-        if (error) Log.Warn($"the last claim time under \"{StoreKey}\" is unreadable ('{stored}'); the countdown counts as run out");
+        if (CountsFromFirstRun && (stored.Length == 0 || error))
+        {
+            if (error) Log.Warn($"the last claim time under \"{StoreKey}\" is unreadable ('{stored}'); the countdown starts again");
+            StoreStart(Clock());
+            error = false;
+        }
+        else if (error)
+        {
+            Log.Warn($"the last claim time under \"{StoreKey}\" is unreadable ('{stored}'); the countdown counts as run out");
+        }
         _ready = true;
         _announced = false;
         Measure(Clock());
@@ -61,9 +76,22 @@ public sealed class TimedRewards : Behaviour
             return;
         }
         var full = TimeSpan.FromSeconds(maxTime);
+        if (last > now)
+        {
+            // The clock was set back past the last claim: the countdown starts again from the clock's
+            // new time, so the wait is one countdown rather than until the clock catches up.
+            Log.Warn($"the clock is behind the last claim time under \"{StoreKey}\"; the countdown starts again");
+            StoreStart(now);
+            last = now;
+        }
         var left = last + full - now;
-        // A clock set back must not lengthen the wait beyond one countdown.
-        RemainingTime = left < TimeSpan.Zero ? TimeSpan.Zero : left > full ? full : left;
+        RemainingTime = left < TimeSpan.Zero ? TimeSpan.Zero : left;
+    }
+
+    void StoreStart(DateTimeOffset at)
+    {
+        Prefs.SetString(StoreKey, at.ToString("O", CultureInfo.InvariantCulture));
+        Prefs.Save();
     }
 
     /// <summary>Brings the remaining time up to date; raises <see cref="CanClaim"/> when it has run out.</summary>
@@ -87,8 +115,7 @@ public sealed class TimedRewards : Behaviour
     /// <summary>Records now as the last claim and starts the countdown again at its full length.</summary>
     public void ClaimReward(int index)
     {
-        Prefs.SetString(StoreKey, Clock().ToString("O", CultureInfo.InvariantCulture));
-        Prefs.Save();
+        StoreStart(Clock());
         _announced = false;
         Measure(Clock());
     }

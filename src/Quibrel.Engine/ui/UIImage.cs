@@ -18,6 +18,9 @@ public sealed class UIImage : Component
     /// <summary>Border in design pixels kept unstretched (nine-slice panels); 0 stretches the whole image.</summary>
     public float SliceBorder { get; set; }
 
+    /// <summary>Turn in degrees, clockwise, about the rectangle's centre (whole images only, not nine-slice panels).</summary>
+    public float Rotation { get; set; }
+
     /// <summary>Takes the pointer: a press on it does not reach the board.</summary>
     public bool BlocksPointer { get; set; }
 }

@@ -99,4 +99,8 @@ public static class GameArt
     public static readonly Sprite[] PageDots = [new("dot_off", 0.26f, 0.26f), new("dot_on", 0.34f, 0.34f)];
 
     public static readonly Sprite IconToken = new("icon_token", 1f, 1f);
+
+    /// <summary>The ten-slice prize wheel, slice 1 at the top, and its pointer.</summary>
+    public static readonly Sprite PrizeWheel = new("prize_wheel", 1f, 1f);
+    public static readonly Sprite WheelPointer = new("wheel_pointer", 0.75f, 1f);
 }

@@ -35,6 +35,11 @@ public sealed record ServicesSettings
 
     public Catalogue Catalogue { get; init; } = Catalogue.Default;
 
+    /// <summary>The game's store page (rating), the developer's other games and the game's chat channel: https addresses.</summary>
+    public string StorePage { get; init; } = "https://quibrel.invalid/store";
+    public string MoreGames { get; init; } = "https://quibrel.invalid/games";
+    public string ChatChannel { get; init; } = "https://quibrel.invalid/chat";
+
     /// <summary>The settings in <paramref name="dataDir"/>, or the defaults when there is no file.</summary>
     public static ServicesSettings Load(string? dataDir)
     {
@@ -68,6 +73,9 @@ public sealed record ServicesSettings
             InterstitialCloseAfter = Seconds(root, "interstitialCloseAfter", s.InterstitialCloseAfter, 0f, 60f),
             RewardedFill = Fill(root, "rewardedFill", s.RewardedFill),
             InterstitialFill = Fill(root, "interstitialFill", s.InterstitialFill),
+            StorePage = Link(root, "storePage", s.StorePage),
+            MoreGames = Link(root, "moreGames", s.MoreGames),
+            ChatChannel = Link(root, "chatChannel", s.ChatChannel),
         };
         if (root.TryGetProperty("prices", out var prices))
         {
@@ -94,6 +102,14 @@ public sealed record ServicesSettings
         if (!root.TryGetProperty(name, out var v)) return fallback;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f) && f >= min && f <= max) return f;
         Log.Warn($"{FileName}: \"{name}\" must be a number of seconds from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}; kept {fallback.ToString(CultureInfo.InvariantCulture)}");
+        return fallback;
+    }
+
+    static string Link(JsonElement root, string name, string fallback)
+    {
+        if (!root.TryGetProperty(name, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.String && SystemBrowser.Openable(v.GetString()) != null) return v.GetString()!;
+        Log.Warn($"{FileName}: \"{name}\" must be an https:// address; kept {fallback}");
         return fallback;
     }
 

@@ -47,6 +47,9 @@ public static class Game
         Online.CheckForUnlockReward.ResetStatics();
         Services.AllServicesControls.ResetStatics();
         Economy.NortifyPanel.ResetStatics();
+        Services.SystemBrowser.ResetStatics();
+        SpinWheelController.ResetStatics();
+        HomePopup.ResetStatics();
     }
 
     /// <summary>Prepares a play of one level without the menus (command line, tests, the bot).</summary>

@@ -10,6 +10,9 @@ namespace Quibrel.Shell;
 /// <summary>The home screen: the title, Arcade and Classic, the account, the music and sound switches, the coin and token balances.</summary>
 public static class HomeScene
 {
+    /// <summary>The buttons stand in one column, placed from the top of the canvas.</summary>
+    static readonly Vector2 Column = new(0.5f, 0f);
+
     public static void Build()
     {
         SharedObjects.Create();
@@ -21,21 +24,31 @@ public static class HomeScene
         var ui = UiKit.Rect(null, "HomeUI", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
         UiKit.Text(ui, "Title", "QUIBREL", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(500f, 110f), 96f, UiKit.Gold);
         UiKit.Text(ui, "Tagline", "Match the jewels, free the star", new Vector2(0.5f, 0.22f), new Vector2(0f, 80f), new Vector2(500f, 40f), 26f, UiKit.Cream);
-        UiKit.Button(ui, "Arcade", "ARCADE", new Vector2(0.5f, 0.55f), Vector2.Zero, new Vector2(300f, 96f), menu.LoadArcadeScene,
+        UiKit.Button(ui, "Arcade", "ARCADE", Column, new Vector2(0f, 494f), new Vector2(300f, 88f), menu.LoadArcadeScene,
             fontSize: 38f);
-        UiKit.Button(ui, "Classic", "CLASSIC", new Vector2(0.5f, 0.55f), new Vector2(0f, 120f), new Vector2(300f, 96f), menu.LoadClassicScene,
+        UiKit.Button(ui, "Classic", "CLASSIC", Column, new Vector2(0f, 598f), new Vector2(300f, 88f), menu.LoadClassicScene,
             Rgba.Hex(0xB8E4FF), 38f);
-        UiKit.Button(ui, "Leaderboard", "LEADERBOARDS", new Vector2(0.5f, 0.55f), new Vector2(0f, 328f), new Vector2(260f, 62f), () =>
+
+        var home = new GameObject("HomePopup").AddComponent<HomePopup>();
+        UiKit.Button(ui, "Shop", "SHOP", Column, new Vector2(-82f, 404f), new Vector2(150f, 64f), home.ClickedShop,
+            Rgba.Hex(0x7BE08A), 30f);
+        UiKit.Button(ui, "Spin", "SPIN", Column, new Vector2(82f, 404f), new Vector2(150f, 64f), home.ClickedSpinPanel,
+            Rgba.Hex(0xFFC48A), 30f);
+        home.AdsBtnMain = UiKit.Button(ui, "VideoAdsMain", "WATCH AD  +" + HomePopup.AdReward.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            new Vector2(0.5f, 0f), new Vector2(-168f, 106f), new Vector2(170f, 40f), home.ClickedVideoAds, Rgba.Hex(0xB8E4FF), 18f);
+        (string Label, Action Open)[] links = [("RATE", home.ClickedRate), ("MORE GAMES", home.ClickedMoreGame), ("CHAT", home.ClickedChat)];
+        for (var i = 0; i < links.Length; i++)
         {
-            SoundController.Sound?.ClickSound();
-            menu.Invoke(() => Services.AllServicesControls.Instance?.ShowLeaderboardUI(), 0.1f);
-        }, Rgba.Hex(0xFFD9A0), 26f);
+            UiKit.Button(ui, "Link" + (i + 1), links[i].Label, Column, new Vector2((i - 1) * 168f, 854f), new Vector2(156f, 44f),
+                links[i].Open, Rgba.Hex(0xD8C8FF), 20f);
+        }
 
         var coins = UiKit.Image(ui, "CoinBar", GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(-168f, 50f), new Vector2(170f, 64f),
             new Rgba(1f, 1f, 1f, 0.9f), 28f);
         UiKit.Image(coins.GameObject, "Coin", GameArt.IconCoin, new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(48f, 48f));
         var coinText = UiKit.Text(coins.GameObject, "CoinTxt", "0", new Vector2(0.5f, 0.5f), new Vector2(18f, 0f), new Vector2(110f, 44f), 28f, UiKit.Gold);
         coins.GameObject.AddComponent<CoinLabel>().Text = coinText;
+        home._coinTxtMain = coinText;
 
         var switches = new GameObject("Switches");
         var controller = switches.AddComponent<ButtonActionController>();
@@ -53,15 +66,27 @@ public static class HomeScene
         UiKit.Image(tokens.GameObject, "Token", GameArt.IconToken, new Vector2(0f, 0.5f), new Vector2(34f, 0f), new Vector2(48f, 48f));
         var tokenText = UiKit.Text(tokens.GameObject, "ZeltoTxt", "0", new Vector2(0.5f, 0.5f), new Vector2(18f, 0f), new Vector2(110f, 44f), 28f, UiKit.Gold);
         tokens.GameObject.AddComponent<TokenLabel>().Text = tokenText;
+        home._coinTxtZelto = tokenText;
 
         new GameObject("Home").AddComponent<Home>();
         var remote = new GameObject("RemoteSettings");
         remote.AddComponent<CheckForUnlockReward>();
         remote.AddComponent<CheckForSkipTimes>();
 
+        UiKit.Button(ui, "Leaderboard", "LEADERBOARDS", Column, new Vector2(0f, 786f), new Vector2(260f, 58f), home.ClickedLeaderboard,
+            Rgba.Hex(0xFFD9A0), 26f);
+        var shop = Level.InLevelShop.CoinShop("HomeShop", [home.IAPBuy142Coins, home.IAPBuy288Coins, home.IAPBuy3276Coins, home.IAPBuy4650Coins, home.IAPBuy55000Coins],
+            HomePopup.AdReward, home.ClickedVideoAds, home.ClickedCloseShop);
+        home._popupShop = shop.Root;
+        home._coinTxtShop = shop.Balance;
+        home.AdsBtn = shop.AdsButton;
+        home._shopAnimator = shop.Animator;
+        SpinWheelPanel.Build(home);
+        NortifyPanel.Build();
+
         var panel = AccountPanel.Build();
         // The login button's label sits two children down, where the greeting looks for it.
-        var login = UiKit.Rect(ui, "LoginBtn", new Vector2(0.5f, 0.55f), new Vector2(0f, 240f), new Vector2(300f, 80f));
+        var login = UiKit.Rect(ui, "LoginBtn", Column, new Vector2(0f, 698f), new Vector2(300f, 80f));
         UiKit.Button(login, "Button", "Login", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 80f), () => AccountPanel.Open(panel),
             Rgba.Hex(0xFFC48A), 32f);
 
@@ -76,7 +101,10 @@ public static class HomeScene
         var dialog = ConfirmDialog.Build();
         SceneParts.OnBackKey(() =>
         {
-            if (panel.ActiveSelf && NativeAlert.Current == null) AccountPanel.Close(panel);
+            if (NativeAlert.Current != null) return;
+            if (home.ShopOpen) home.ClickedCloseShop();
+            else if (home.SpinPanelOpen) home.ClickedCloseSpinPanel();
+            else if (panel.ActiveSelf) AccountPanel.Close(panel);
             else if (!panel.ActiveSelf && !dialog.IsShown) dialog.Show();
         });
     }

@@ -24,10 +24,15 @@ public static class ServiceRoutes
                 Prefs.Save();
                 GameObject.Find("Screen")?.GetComponent<SelectMapTouch>()?.RewardAdsCallBack();
             }),
+            new RewardRoute("HomePopup.isWatchAds", () => HomePopup.isWatchAds == 1, () => HomePopup.isWatchAds = 0,
+                () => HomePopup.Instance?.RewardAdsCallBack()),
+            new RewardRoute("HomePopup.isShowForSpin", () => HomePopup.isShowForSpin == 1, () => HomePopup.isShowForSpin = 0,
+                () => GameObject.Find(SpinWheelPanel.Name)?.GetComponent<SpinWheelController>()?.StartWheel()),
         ];
         AllServicesControls.ShopRefreshes =
         [
             new ShopRefresh("Menu.buyIAP", () => Menu.buyIAP == 1, () => GameObject.Find("TopPanel")?.GetComponent<Menu>()?.UpdateCoinsTextInMain()),
+            new ShopRefresh("HomePopup.buyIAP", () => HomePopup.buyIAP == 1, () => HomePopup.Instance?.UpdateTxtCoinInShop()),
         ];
         AllServicesControls.PayCoins = coins =>
         {

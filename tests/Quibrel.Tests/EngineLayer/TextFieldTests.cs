@@ -140,7 +140,7 @@ public sealed class TimedRewardsTests
 {
     DateTimeOffset _now = new(2026, 12, 1, 8, 0, 0, TimeSpan.Zero);
 
-    (HeadlessHost Host, TimedRewards Timer, List<string> Events) Start(IPreferenceStore store)
+    (HeadlessHost Host, TimedRewards Timer, List<string> Events) Start(IPreferenceStore store, bool fromFirstRun = false)
     {
         var host = new HeadlessHost();
         TimedRewards.Clock = () => _now;
@@ -150,6 +150,7 @@ public sealed class TimedRewardsTests
         var timer = go.AddComponent<TimedRewards>();
         timer.maxTime = 3600;
         timer.StoreKey = "TimedRewardsTest";
+        timer.CountsFromFirstRun = fromFirstRun;
         var events = new List<string>();
         timer.Initialized += (error, _) => events.Add(error ? "init error" : "init");
         timer.CanClaim += () => events.Add("can claim");
@@ -192,10 +193,65 @@ public sealed class TimedRewardsTests
     [Fact]
     public void A_clock_set_back_never_makes_the_wait_longer_than_one_countdown()
     {
-        var (_, timer, _) = Start(new MemoryPreferenceStore());
+        var (_, timer, events) = Start(new MemoryPreferenceStore());
         timer.ClaimReward(0);
-        _now -= TimeSpan.FromDays(3);
+        _now -= TimeSpan.FromDays(3 * 365);
         timer.TickTime();
         Assert.Equal(TimeSpan.FromHours(1), timer.RemainingTime);
+        // One countdown from the clock's new time, not years until it is back where it was.
+        _now += TimeSpan.FromMinutes(59);
+        timer.TickTime();
+        Assert.Equal(TimeSpan.FromMinutes(1), timer.RemainingTime);
+        _now += TimeSpan.FromMinutes(1);
+        Assert.Equal(["init"], events);
+        timer.TickTime();
+        Assert.Equal(["init", "can claim"], events);
+    }
+
+    [Fact]
+    public void A_countdown_from_the_first_run_starts_at_its_full_length_and_keeps_its_place_across_a_restart()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quibrel-timer-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (_, timer, events) = Start(new FilePreferenceStore(dir), fromFirstRun: true);
+            timer.TickTime();
+            Assert.Equal(["init"], events);
+            Assert.Equal(TimeSpan.FromHours(1), timer.RemainingTime);
+            _now += TimeSpan.FromMinutes(20);
+
+            // Closed at 40 minutes left and opened again 50 minutes later: the reward is there at once.
+            (_, timer, events) = Start(new FilePreferenceStore(dir), fromFirstRun: true);
+            timer.TickTime();
+            Assert.Equal(TimeSpan.FromMinutes(40), timer.RemainingTime);
+            _now += TimeSpan.FromMinutes(50);
+            (_, timer, events) = Start(new FilePreferenceStore(dir), fromFirstRun: true);
+            timer.TickTime();
+            Assert.Equal(["init", "can claim"], events);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, "2026-13-45 not a time", "counts as run out", true)]
+    [InlineData(true, "2026-13-45 not a time", "starts again", false)]
+    [InlineData(true, "", null, false)]
+    public void A_missing_or_unreadable_stored_time(bool fromFirstRun, string stored, string? logged, bool claimable)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetString("TimedRewardsTest", stored);
+        Log.Capture = true;
+        Log.ClearCaptured();
+        var (_, timer, events) = Start(store, fromFirstRun);
+        timer.TickTime();
+        Assert.Equal(claimable, events.Contains("can claim"));
+        Assert.Equal(claimable ? TimeSpan.Zero : TimeSpan.FromHours(1), timer.RemainingTime);
+        var warnings = Log.Lines.Where(l => l.Contains("TimedRewardsTest")).ToArray();
+        if (logged == null) Assert.Empty(warnings);
+        else Assert.Contains(logged, Assert.Single(warnings));
+        Log.ClearCaptured();
     }
 }

@@ -1,0 +1,215 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Quibrel.Economy;
+using Quibrel.Platform;
+using Quibrel.Services;
+
+namespace Quibrel.Shell;
+
+/// <summary>
+/// The home screen's pop-ups and links: the coin shop with its five packages and coins for an
+/// advertisement, the question before a spin of the wheel, the balances, and the store, other
+/// games and chat links (opened in the system browser).
+/// </summary>
+public sealed class HomePopup : Behaviour
+{
+    public const int AdReward = 5;
+
+    public static HomePopup? Instance;
+
+    /// <summary>1 while the shop is open or a purchase started here is pending.</summary>
+    public static int buyIAP;
+
+    /// <summary>1 while a rewarded advertisement for coins asked for here is pending.</summary>
+    public static int isWatchAds;
+
+    /// <summary>1 while a rewarded advertisement for a spin is pending.</summary>
+    public static int isShowForSpin;
+
+    public UIText? _coinTxtShop;
+    public UIText? _coinTxtSpin;
+    public UIText? _coinTxtMain;
+    public UIText? _coinTxtZelto;
+    public Animator? _shopAnimator;
+    public UIButton? AdsBtn;
+    public UIButton? AdsBtnMain;
+    public GameObject? _popupShop;
+    public GameObject? _popupSpin;
+
+    bool isClickedShop;
+
+    protected internal override void Awake()
+    {
+        if (Instance == null || !GameObject.Alive(Instance.GameObject)) Instance = this;
+        buyIAP = 0;
+        isShowForSpin = 0;
+        isWatchAds = 0;
+    }
+
+    protected internal override void Start()
+    {
+        StartCoroutine(CheckAdsBtn());
+        UpdateTxtCoinInSpin();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    IEnumerator CheckAdsBtn()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(2f);
+            var ready = AllServicesControls.Instance?.IsRewardedReady ?? false;
+            if (AdsBtnMain != null)
+            {
+                AdsBtnMain.GameObject.SetActive(ready);
+                AdsBtnMain.Interactable = ready;
+            }
+        }
+    }
+
+    // ---- the shop ----
+
+    public void ClickedShop()
+    {
+        if (isClickedShop) return;
+        isClickedShop = true;
+        SoundController.Sound?.ClickSound();
+        Invoke(() =>
+        {
+            if (AdsBtn != null) AdsBtn.Interactable = AllServicesControls.Instance?.IsRewardedReady ?? false;
+            buyIAP = 1;
+            UpdateTxtCoinInSpin();
+            _popupShop?.SetActive(true);
+            if (_shopAnimator == null) return;
+            _shopAnimator.RestartState();
+            _shopAnimator.SetTrigger("On");
+        }, 0.1f);
+    }
+
+    public void ClickedCloseShop()
+    {
+        SoundController.Sound?.ClickSound();
+        _shopAnimator?.SetTrigger("Off");
+        _popupShop?.SetActive(false);
+        buyIAP = 0;
+        isClickedShop = false;
+    }
+
+    public bool ShopOpen => _popupShop is { ActiveSelf: true };
+
+    public void ClickedVideoAds()
+    {
+        SoundController.Sound?.ClickSound();
+        isWatchAds = 1;
+        AllServicesControls.Instance?.ShowRewardedAds();
+    }
+
+    /// <summary>Paid by the services after a rewarded advertisement asked for here.</summary>
+    public void RewardAdsCallBack()
+    {
+        DataManager.Instance?.AddCoins(AdReward);
+        NortifyPanel.Instance?.ShowNortifyNotEnoughCoinsBonus("You just received  <color=yellow>" + AdReward.ToString(CultureInfo.InvariantCulture) + "</color> coins");
+        UpdateTxtCoinInShop();
+        Log.Info("________________Callback for watched rewarded Ads");
+    }
+
+    public void IAPBuy142Coins() => StartPurchase(s => s.Purchase_Product_IAP42Coins());
+    public void IAPBuy288Coins() => StartPurchase(s => s.Purchase_Product_IAP88Coins());
+    public void IAPBuy3276Coins() => StartPurchase(s => s.Purchase_Product_IAP276Coins());
+    public void IAPBuy4650Coins() => StartPurchase(s => s.Purchase_Product_IAP650Coins());
+    public void IAPBuy55000Coins() => StartPurchase(s => s.Purchase_Product_IAP5000Coins());
+
+    static void StartPurchase(Action<AllServicesControls> purchase)
+    {
+        SoundController.Sound?.ClickSound();
+        buyIAP = 1;
+        if (AllServicesControls.Instance is { } services) purchase(services);
+    }
+
+    /// <summary>Refills the four balance labels; a purchase started here is settled.</summary>
+    public void UpdateTxtCoinInShop()
+    {
+        UpdateTxtCoinInSpin();
+        buyIAP = ShopOpen ? 1 : 0;
+    }
+
+    public void UpdateTxtCoinInSpin()
+    {
+        var coins = (DataManager.Instance?.Coins ?? 0).ToString("n0", CultureInfo.InvariantCulture);
+        var tokens = Prefs.GetInt(SpinWheelController.TokenKey).ToString("n0", CultureInfo.InvariantCulture);
+        if (_coinTxtShop != null) _coinTxtShop.Text = coins;
+        if (_coinTxtMain != null) _coinTxtMain.Text = coins;
+        if (_coinTxtSpin != null) _coinTxtSpin.Text = tokens;
+        if (_coinTxtZelto != null) _coinTxtZelto.Text = tokens;
+    }
+
+    // ---- the wheel ----
+
+    public void ClickedSpinPanel()
+    {
+        SoundController.Sound?.ClickSound();
+        UpdateTxtCoinInSpin();
+        _popupSpin?.SetActive(true);
+    }
+
+    public void ClickedCloseSpinPanel()
+    {
+        if (SpinWheelController.Instance is { CloseBtn.Interactable: false }) return;
+        SoundController.Sound?.ClickSound();
+        _popupSpin?.SetActive(false);
+    }
+
+    public bool SpinPanelOpen => _popupSpin is { ActiveSelf: true };
+
+    /// <summary>Asks before a spin; YES shows the rewarded advertisement that pays for it.</summary>
+    public void ShowRewardAdsBeforeSpine() =>
+        NativeAlert.Ask("Alert", "Watch Video Ads to Get Free Zelto Token?", result =>
+        {
+            if (result == NativeAlert.Yes)
+            {
+                SoundController.Sound?.ClickSound();
+                isShowForSpin = 1;
+                AllServicesControls.Instance?.ShowRewardedAds();
+                return;
+            }
+            if (SpinWheelController.Instance?.CloseBtn is { } close) close.Interactable = true;
+        });
+
+    // ---- links ----
+
+    public void ClickedLeaderboard()
+    {
+        SoundController.Sound?.ClickSound();
+        Invoke(() => AllServicesControls.Instance?.ShowLeaderboardUI(), 0.1f);
+    }
+
+    public void ClickedRate() => OpenLink(s => s.StorePage);
+    public void ClickedMoreGame() => OpenLink(s => s.MoreGames);
+    public void ClickedChat() => OpenLink(s => s.ChatChannel);
+
+    void OpenLink(Func<ServicesSettings, string> link)
+    {
+        SoundController.Sound?.ClickSound();
+        var settings = (AllServicesControls.Package as DesktopServices)?.Settings ?? new ServicesSettings();
+        StartCoroutine(OpenAfter(link(settings)));
+    }
+
+    static IEnumerator OpenAfter(string url)
+    {
+        yield return Wait.Realtime(0.1f);
+        Engine.OpenUrl(url);
+    }
+
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        buyIAP = 0;
+        isWatchAds = 0;
+        isShowForSpin = 0;
+    }
+}

@@ -1,0 +1,131 @@
+using Quibrel.Economy;
+using Quibrel.Platform;
+using Quibrel.Services;
+using Quibrel.Shell;
+using Quibrel.Tests.Services;
+
+namespace Quibrel.Tests.Shell;
+
+/// <summary>The home screen's prize wheel: a spin paid for by an advertisement, its landing and its payment.</summary>
+[Collection("Engine")]
+public sealed class SpinWheelTests
+{
+    static DateTimeOffset _now;
+
+    static (GameFixture Game, FakeServices Fake) Home()
+    {
+        var fake = new FakeServices();
+        var game = new GameFixture();
+        _now = new DateTimeOffset(2026, 12, 1, 8, 0, 0, TimeSpan.Zero);
+        TimedRewards.Clock = () => _now;
+        AllServicesControls.Package = fake;
+        Prefs.SetInt(SpinWheelController.FreeSpinKey, 1);
+        Scenes.LoadNow(GlobalConsts.SCENE_HOME);
+        game.Host.Step(3);
+        fake.FakeAds.Ready.Add(AdKind.Rewarded);
+        return (game, fake);
+    }
+
+    static SpinWheelController Controller => GameObject.Find(SpinWheelPanel.Name)!.GetComponent<SpinWheelController>()!;
+    static PrizeWheel Wheel => GameObject.Find(SpinWheelPanel.Name)!.GetComponent<PrizeWheel>()!;
+
+    /// <summary>Opens the panel, presses SPIN, answers YES and watches the advertisement to the end.</summary>
+    static void SpinPaidByAnAdvert(GameFixture game, FakeServices fake)
+    {
+        HomePopup.Instance!.ClickedSpinPanel();
+        game.Host.RunSeconds(2.1f);
+        Assert.True(Controller.SpinNormal!.Interactable);
+        Controller.ClickedSpin();
+        Assert.False(Controller.CloseBtn!.Interactable);
+        NativeAlert.Current!.Answer(NativeAlert.Yes);
+        Assert.Equal(AdKind.Rewarded, fake.FakeAds.Showing);
+        fake.FakeAds.Complete();
+        game.Host.Step();
+    }
+
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(1, 2)]
+    [InlineData(6, 3)]
+    [InlineData(7, 4)]
+    [InlineData(9, 2)]
+    public void The_wheel_eases_to_a_stop_on_the_slice_it_drew_and_pays_that_slice_once(int slice, int tokens)
+    {
+        var (game, fake) = Home();
+        using var _ = game;
+        Wheel.Draw = _ => slice;
+        _now += TimeSpan.FromMinutes(30);
+        SpinPaidByAnAdvert(game, fake);
+        Assert.Equal("00h:30m:00s", Controller.textInfo!.Text);
+
+        Assert.True(Wheel.Spinning);
+        Assert.All(Controller.coinsSym, s => Assert.False(s.ActiveSelf));
+        // Fast at first, slow at the end.
+        var start = Wheel.Angle;
+        game.Host.RunSeconds(0.5f);
+        var early = Wheel.Angle - start;
+        game.Host.RunSeconds(PrizeWheel.SpinSeconds - 1f);
+        var before = Wheel.Angle;
+        game.Host.RunSeconds(0.4f);
+        Assert.True(Wheel.Angle - before < early / 4f, $"the wheel did not slow down ({early}° early, {Wheel.Angle - before}° late)");
+        Assert.Equal(0, Prefs.GetInt(SpinWheelController.TokenKey));
+
+        game.Host.RunSeconds(0.2f);
+        Assert.False(Wheel.Spinning);
+        Assert.Equal(slice, Wheel.SliceAtPointer());
+        Assert.Equal(tokens, Prefs.GetInt(SpinWheelController.TokenKey));
+        Assert.Equal(tokens.ToString(), Controller.pricetext[slice].Text);
+        Assert.Equal(tokens.ToString(), HomePopup.Instance!._coinTxtSpin!.Text);
+        Assert.Contains(Log.Lines, l => l.Contains($"Toast: You just received  {tokens}  Zelto Token"));
+
+        // Nothing more is paid, and the controls come back after the announcement.
+        game.Host.RunSeconds(3f);
+        Assert.Equal(tokens, Prefs.GetInt(SpinWheelController.TokenKey));
+        Assert.True(Controller.CloseBtn!.Interactable);
+        Assert.All(Controller.coinsSym, s => Assert.True(s.ActiveSelf));
+        // The spin is used: the countdown runs again and the button waits for it.
+        Assert.Equal(0, Prefs.GetInt(SpinWheelController.FreeSpinKey));
+        Assert.False(Controller.SpinNormal!.Interactable);
+        Assert.Equal("01h:00m:00s", Controller.textInfo!.Text);
+    }
+
+    [Fact]
+    public void A_skipped_advertisement_or_a_no_starts_no_spin_and_gives_the_close_button_back()
+    {
+        var (game, fake) = Home();
+        using var _ = game;
+        HomePopup.Instance!.ClickedSpinPanel();
+        game.Host.RunSeconds(2.1f);
+        Controller.ClickedSpin();
+        NativeAlert.Current!.Answer(NativeAlert.No);
+        Assert.True(Controller.CloseBtn!.Interactable);
+        Assert.Null(fake.FakeAds.Showing);
+
+        Controller.ClickedSpin();
+        NativeAlert.Current!.Answer(NativeAlert.Yes);
+        fake.FakeAds.Skip();
+        game.Host.RunSeconds(PrizeWheel.SpinSeconds + 2.5f);
+        Assert.False(Wheel.Spinning);
+        Assert.Equal(0, Prefs.GetInt(SpinWheelController.TokenKey));
+        Assert.Equal(0, HomePopup.isShowForSpin);
+        Assert.True(Controller.CloseBtn!.Interactable);
+    }
+
+    [Fact]
+    public void With_no_advertisement_ready_the_spin_button_waits_and_says_so()
+    {
+        var (game, fake) = Home();
+        using var _ = game;
+        fake.FakeAds.Ready.Clear();
+        game.Host.RunSeconds(2.1f);
+        Assert.False(Controller.SpinNormal!.Interactable);
+        Assert.Equal("[       ---       ]", Controller.textInfobase!.Text);
+    }
+
+    [Theory]
+    [InlineData(3600, "01h:00m:00s")]
+    [InlineData(59, "00h:00m:59s")]
+    [InlineData(90000, "01d 01h: 00m")]
+    public void The_countdown_reads_in_hours_or_in_days(int seconds, string shown) =>
+        Assert.Equal(shown, SpinWheelController.FormatCountdown(TimeSpan.FromSeconds(seconds)));
+}
