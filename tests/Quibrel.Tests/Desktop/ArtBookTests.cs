@@ -19,6 +19,7 @@ public sealed class ArtBookTests(ArtBookFixture fixture) : IClassFixture<ArtBook
         "hint", "explosion", "beam_h", "bolt", "banner", "banner_word_level", "bg_play", "bg_menu", "board_back",
         "panel", "button", "bar_back", "bar_fill", "icon_coin", "icon_music_on", "icon_music_off", "icon_sound_on",
         "icon_sound_off", "icon_pause", "icon_token", "world_lock", "level_open", "level_locked", "dot_off", "dot_on",
+        "prize_wheel", "wheel_pointer",
     ];
 
     public static IEnumerable<object[]> AllNames() =>
