@@ -90,6 +90,7 @@ public static class Program
                     return 2;
                 }
                 Log.ToConsole = false;
+                if (options.Record != null) return RecordAutoplay(options, range.First);
                 return Autoplay.RunMany(range.First, range.Last, options.Seed ?? 1, options.Runs, options.Classic, Console.Out,
                     Console.IsErrorRedirected ? null : Console.Error);
             }
@@ -241,10 +242,30 @@ public static class Program
         return Report(runner);
     }
 
+    /// <summary>One bot run whose input is written to the recording, so it replays with --input.</summary>
+    static int RecordAutoplay(Options options, int level)
+    {
+        var seed = options.Seed ?? 1;
+        try
+        {
+            using var recording = new StreamWriter(options.Record!, append: false);
+            using var recorder = new InputRecorder(recording, seed);
+            var result = Autoplay.Run(level, seed, options.Classic, recorder: recorder);
+            Console.Out.WriteLine(result.ToJson());
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"quibrel: cannot write the recording: {e.Message}");
+            return 2;
+        }
+    }
+
     /// <summary>Prints the run's final state (and the failed line, if any); 3 when a line failed.</summary>
     static int Report(ScriptRunner runner)
     {
-        var result = new ScriptResult(runner.Failure == null ? "passed" : "failed", StateHash.Compute(), MapLoader.score, Engine.Time.FrameCount);
+        var result = new ScriptResult(runner.Failure == null ? "passed" : "failed", StateHash.Compute(), MapLoader.score, Engine.Time.FrameCount,
+            Menu.IsWin ? "won" : Menu.IsLose ? "lost" : "playing");
         Console.Out.WriteLine(result.ToJson());
         if (runner.Failure == null) return 0;
         Console.Error.WriteLine("quibrel: " + runner.Failure);

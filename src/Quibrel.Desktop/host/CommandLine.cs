@@ -40,6 +40,7 @@ public static class CommandLine
                quibrel --screenshot FILE [--scene NAME] [--level N] [--classic] [--seconds S] [--size WxH] [--bot] [--data-dir DIR]
                quibrel --measure [--scene NAME] [--level N] [--classic] [--seconds S] [--size WxH] [--bot] [--data-dir DIR]
                quibrel --headless --autoplay LEVEL|FIRST-LAST [--seed N] [--runs K] [--classic] [--data-dir DIR]
+               quibrel --headless --autoplay LEVEL --record FILE [--seed N] [--classic] [--data-dir DIR]
                quibrel [--headless] --input FILE [--record FILE] [--seed N] [--scene NAME] [--level N] [--classic] [--size WxH] [--data-dir DIR]
                quibrel --record FILE [--seed N] [...]
                quibrel --version | --icons DIR | --help
@@ -64,7 +65,8 @@ public static class CommandLine
                              drag X1 Y1 X2 Y2 | key NAME | type "TEXT" | focus on|off | expect "TEXT" |
                              shot FILE.png | quit), in the window or with --headless; exit status 3 names a failed line;
                              the state hash is printed at the end
-          --record FILE      write what the player did in the window as an input script that replays it
+          --record FILE      write what the player did in the window (or the bot's --autoplay run) as an
+                             input script that replays it
           --seed N           seed of the rules' randomness (a window run without it picks one and
                              records it); first seed of the bot's runs (default 1)
           --runs K           runs per level, with seeds N, N+1, … (default 1)
@@ -157,12 +159,15 @@ public static class CommandLine
         if (o.Autoplay != null && !o.Headless) throw new UsageException("--autoplay runs on the headless host: add --headless");
         if (o.Headless && o.Measure) throw new UsageException("--measure needs the window; it cannot be combined with --headless");
         if (o.Headless && o.Screenshot != null) throw new UsageException("--screenshot needs the window; it cannot be combined with --headless");
-        if (o.Headless && o.Record != null) throw new UsageException("--record writes what the player does in the window; it cannot be combined with --headless");
+        if (o.Headless && o.Record != null && o.Autoplay == null)
+            throw new UsageException("--record writes what the player does in the window, or with --headless the bot's --autoplay run");
+        if (o.Record != null && o.Autoplay is { } played && (played.First != played.Last || o.Runs != 1))
+            throw new UsageException("--record with --autoplay writes one run: give one level and leave out --runs");
         if (o.Autoplay != null && o.Input != null) throw new UsageException("--autoplay and --input both drive the game; use one");
         if (o.Screenshot != null && o.Input != null) throw new UsageException("--input scripts take their pictures with 'shot FILE.png'; leave out --screenshot");
         if (o.Measure && (o.Input != null || o.Screenshot != null)) throw new UsageException("--measure runs on its own; leave out --input and --screenshot");
         if (o.Bot && o.Input != null) throw new UsageException("--bot and --input both drive the game; use one");
-        if (o.Bot && o.Record != null) throw new UsageException("--record writes what the player does; the bot's moves are not recorded");
+        if (o.Bot && o.Record != null) throw new UsageException("--record writes what the player does; the bot's moves are not recorded in the window (use --headless --autoplay)");
         return o;
     }
 

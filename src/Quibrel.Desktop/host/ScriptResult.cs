@@ -2,8 +2,11 @@ using System.Text.Json;
 
 namespace Quibrel.Desktop.Host;
 
-/// <summary>How an input script run ended: passed or failed, the rules' state hash, the score and the steps run.</summary>
-public sealed record ScriptResult(string Result, string Hash, long Score, long Frames)
+/// <summary>
+/// How an input script run ended: passed or failed, the rules' state hash, the score, the steps run
+/// and where the game stood (won, lost or still playing), which a replay's check compares.
+/// </summary>
+public sealed record ScriptResult(string Result, string Hash, long Score, long Frames, string Outcome)
 {
     static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 

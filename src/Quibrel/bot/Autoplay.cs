@@ -2,6 +2,7 @@ using System.Text.Json;
 using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Platform.Scripting;
 using Quibrel.Platform.Storage;
 using Quibrel.Shell;
 
@@ -30,7 +31,8 @@ public static class Autoplay
     public static int Stars(long finalScore) => WinUI.Stars(finalScore);
 
     /// <param name="visuals">Whether animation and decoration run; off by default, since nobody watches. Never changes the game.</param>
-    public static RunResult Run(int level, int seed, bool classic, bool visuals = false)
+    /// <param name="recorder">Writes the bot's input as an input script that replays the run exactly.</param>
+    public static RunResult Run(int level, int seed, bool classic, bool visuals = false, InputRecorder? recorder = null)
     {
         var host = new HeadlessHost(seed: seed);
         Engine.Visuals = visuals;
@@ -39,13 +41,15 @@ public static class Autoplay
         Prefs.Store = new MemoryPreferenceStore();
         Game.SetUpLevel(level, classic);
         Scenes.LoadNow(GlobalConsts.SCENE_PLAY);
-        var bot = new PlayingBot(seed);
+        var bot = new PlayingBot(seed, recorder == null ? null : e => recorder.Record(host.Frames, e));
         var maxFrames = (long)(MaxSeconds / HeadlessHost.FrameSeconds);
         while (!Finished() && host.Frames < maxFrames)
         {
+            recorder?.ScreenSize(host.Frames, Engine.Screen.Width, Engine.Screen.Height);
             bot.BeforeFrame();
             host.Step();
         }
+        recorder?.Finish(host.Frames);
         var won = Menu.IsWin;
         var score = MapLoader.score;
         var stars = won ? Stars(score + WinUI.TimeBonus(MapLoader.time)) : 0;

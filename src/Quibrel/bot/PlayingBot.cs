@@ -22,7 +22,14 @@ public sealed class PlayingBot
     Touch? _touch;
     ProcessABC? _drops;
 
-    public PlayingBot(int seed) => _choice = new Random(seed);
+    readonly Action<InputEvent>? _observer;
+
+    /// <param name="observer">Told every input event the bot hands the game (a recorder writes them down).</param>
+    public PlayingBot(int seed, Action<InputEvent>? observer = null)
+    {
+        _choice = new Random(seed);
+        _observer = observer;
+    }
 
     // The scene's controllers, looked up again only after a scene load replaced them.
     Touch? Controller => _touch != null && !_touch.GameObject.IsDestroyed ? _touch : _touch = Engine.FindFirst<Touch>();
@@ -38,8 +45,9 @@ public sealed class PlayingBot
         if (_taps.Count > 0)
         {
             var (screen, down) = _taps.Dequeue();
-            if (down) input.Press(screen);
-            else input.Release(screen);
+            var e = down ? InputEvent.Press(screen) : InputEvent.Release(screen);
+            input.Apply(e);
+            _observer?.Invoke(e);
             return;
         }
         if (DropStaleSelection()) return;

@@ -64,4 +64,37 @@ public sealed class PlayingBotTests
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("map", "won")]
+    [InlineData("classic", "lost")]
+    public void A_recorded_bot_run_replays_to_the_same_score_outcome_and_hash(string mode, string outcome)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quibrel-botrec-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var recording = Path.Combine(dir, "run.txt");
+            Directory.CreateDirectory(dir);
+            string[] modeArgs = mode == "classic" ? ["--classic"] : ["--level", "1"];
+            var played = GameProcess.Run(
+                ["--headless", "--autoplay", "1", "--seed", "5", "--record", recording, .. mode == "classic" ? new[] { "--classic" } : [],
+                 "--data-dir", Path.Combine(dir, "a")], underXvfb: false);
+            Assert.True(played.ExitCode == 0, played.Err);
+            var run = JsonDocument.Parse(played.Out).RootElement;
+            Assert.Equal(outcome, run.GetProperty("result").GetString());
+            Assert.Contains("tap ", File.ReadAllText(recording));
+
+            var replayed = GameProcess.Run(["--headless", "--input", recording, .. modeArgs, "--data-dir", Path.Combine(dir, "b")], underXvfb: false);
+            Assert.True(replayed.ExitCode == 0, replayed.Err);
+            var again = JsonDocument.Parse(replayed.Out).RootElement;
+            Assert.Equal(
+                (run.GetProperty("hash").GetString(), run.GetProperty("score").GetInt64(), run.GetProperty("frames").GetInt64(), outcome),
+                (again.GetProperty("hash").GetString(), again.GetProperty("score").GetInt64(), again.GetProperty("frames").GetInt64(),
+                 again.GetProperty("outcome").GetString()));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -11,6 +11,8 @@ public sealed class CommandLineTests
     [InlineData("--screenshot|a.png|--input|s.txt", "take their pictures with 'shot FILE.png'")]
     [InlineData("--bot|--input|s.txt", "--bot and --input both drive the game")]
     [InlineData("--bot|--record|r.txt", "the bot's moves are not recorded")]
+    [InlineData("--headless|--autoplay|1-3|--record|r.txt", "--record with --autoplay writes one run")]
+    [InlineData("--headless|--autoplay|1|--runs|2|--record|r.txt", "--record with --autoplay writes one run")]
     [InlineData("--input", "--input needs a value")]
     [InlineData("--record| ", "--record needs a non-empty value")]
     public void Flags_that_cannot_go_together_are_refused(string args, string reason)
