@@ -47,10 +47,27 @@ public sealed class HomePopup : Behaviour
         isWatchAds = 0;
     }
 
+    /// <summary>Set once the coin balance of an older version of the game has been taken over.</summary>
+    public const string ImportedKey = "ndfjdjfcdffirsttimeeee";
+
+    /// <summary>The older version's coin balance: read once, never written.</summary>
+    public const string OlderCoinsKey = "Gems";
+
     protected internal override void Start()
     {
         StartCoroutine(CheckAdsBtn());
+        ImportOlderCoins();
         UpdateTxtCoinInSpin();
+    }
+
+    static void ImportOlderCoins()
+    {
+        if (Prefs.GetInt(ImportedKey) == 1 || DataManager.Instance is not { } wallet) return;
+        var older = Prefs.GetInt(OlderCoinsKey);
+        if (older > 0) wallet.AddCoins(older);
+        Prefs.SetInt(ImportedKey, 1);
+        Prefs.Save();
+        if (older > 0) Log.Info($"____________________________{older} coins taken over from an older version");
     }
 
     protected internal override void OnDestroy()

@@ -86,6 +86,27 @@ public sealed class HomeShopTests
     }
 
     [Theory]
+    [InlineData(120, 120)]
+    [InlineData(0, 0)]
+    [InlineData(null, 0)]
+    public void An_older_coin_balance_is_taken_over_once(int? older, int coins)
+    {
+        var store = new Quibrel.Platform.Storage.MemoryPreferenceStore();
+        if (older is { } gems) store.SetInt(HomePopup.OlderCoinsKey, gems);
+        using var game = new GameFixture(store);
+        AllServicesControls.Package = new FakeServices();
+        Scenes.LoadNow(GlobalConsts.SCENE_HOME);
+        game.Host.Step(3);
+        Assert.Equal(coins, DataManager.Instance!.Coins);
+        Assert.Equal(1, Prefs.GetInt(HomePopup.ImportedKey));
+
+        Scenes.LoadNow(GlobalConsts.SCENE_HOME);
+        game.Host.Step(3);
+        Assert.Equal(coins, DataManager.Instance!.Coins);
+        Assert.Equal(older ?? 0, Prefs.GetInt(HomePopup.OlderCoinsKey));
+    }
+
+    [Theory]
     [InlineData("https://quibrel.invalid/store", true)]
     [InlineData("https://example.org/a?b=c&d=e", true)]
     [InlineData("http://quibrel.invalid/store", false)]
