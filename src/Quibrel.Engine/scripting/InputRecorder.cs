@@ -13,6 +13,7 @@ public sealed class InputRecorder(TextWriter output, int seed) : IDisposable
     (long Step, Vector2 At)? _press;
     Vector2? _pointer;
     (int W, int H) _size;
+    readonly List<(long Step, string Action)> _afterPress = new();
 
     void Header()
     {
@@ -35,6 +36,12 @@ public sealed class InputRecorder(TextWriter output, int seed) : IDisposable
     public void Record(long step, InputEvent e)
     {
         Header();
+        // A change of focus between a press and its release must not split the tap: it is written after it.
+        if (e.Kind is InputKind.FocusLost or InputKind.FocusGained && _press != null)
+        {
+            _afterPress.Add((step, e.Kind == InputKind.FocusLost ? "focus off" : "focus on"));
+            return;
+        }
         if (_press is { } p)
         {
             _press = null;
@@ -42,9 +49,11 @@ public sealed class InputRecorder(TextWriter output, int seed) : IDisposable
             {
                 Write(p.Step, $"tap {Point(p.At)}");
                 _pointer = e.Position;
+                WriteAfterPress();
                 return;
             }
             Write(p.Step, $"press {Point(p.At)}");
+            WriteAfterPress();
         }
         switch (e.Kind)
         {
@@ -84,6 +93,13 @@ public sealed class InputRecorder(TextWriter output, int seed) : IDisposable
         if (_press is not { } p) return;
         _press = null;
         Write(p.Step, $"press {Point(p.At)}");
+        WriteAfterPress();
+    }
+
+    void WriteAfterPress()
+    {
+        foreach (var (step, action) in _afterPress) Write(step, action);
+        _afterPress.Clear();
     }
 
     static string Point(Vector2 p) => $"{ScriptFormat.Number(p.X)} {ScriptFormat.Number(p.Y)}";

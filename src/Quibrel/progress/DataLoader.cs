@@ -124,11 +124,6 @@ public sealed class DataLoader : Behaviour
             var button = worlds[w];
             var (unlocked, label) = WorldDisplay(w);
             if (button.Transform.ChildCount > 0 && unlocked) button.GetChild(0).SetActive(false);
-            if (!unlocked)
-            {
-                var collider = button.GetComponent<BoxCollider2D>();
-                if (collider != null) collider.Enabled = false;
-            }
             var text = button.Transform.ChildCount > 1 ? button.GetChild(1).GetComponent<UIText>() : null;
             if (text != null) text.Text = label;
         }

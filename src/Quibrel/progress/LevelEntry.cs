@@ -76,6 +76,11 @@ public sealed partial class SelectMapTouch
     public override void ClickProcess(GameObject obj)
     {
         if (!obj.Name.Contains("level1", StringComparison.Ordinal)) return;
+        if (obj.GetComponent<level>() is { map.UnLocked: false })
+        {
+            RefusedShake.Play(obj);
+            return;
+        }
         SoundController.Sound?.ClickSound();
         GetInforOfThisLevel(obj);
     }

@@ -6,7 +6,7 @@ namespace Quibrel.Progress;
 
 /// <summary>
 /// The world-select screen: three worlds on a strip, one per page, turned by dragging; a tap on an
-/// open world opens its level map. Remembers the page under "WORLD".
+/// open world opens its level map, a locked one shakes. Remembers the page under "WORLD".
 /// </summary>
 public sealed class WorldTouch : PageTouch
 {
@@ -71,6 +71,11 @@ public sealed class WorldTouch : PageTouch
             _ => -1,
         };
         if (world < 0) return;
+        if (!DataLoader.WorldDisplay(world).Unlocked)
+        {
+            RefusedShake.Play(obj);
+            return;
+        }
         SoundController.Sound?.ClickSound();
         WorldData.world = world;
         SelectMapTouch.world = world + 1;

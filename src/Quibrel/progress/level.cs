@@ -8,7 +8,7 @@ namespace Quibrel.Progress;
 
 /// <summary>
 /// One level button of the map: an open level shows its stars and its number within the world;
-/// a locked one shows the locked look, no stars, no number, and cannot be tapped.
+/// a locked one shows the locked look, no stars and no number, and answers a tap with a shake.
 /// </summary>
 public sealed class level : Behaviour
 {
@@ -48,8 +48,6 @@ public sealed class level : Behaviour
         }
         if (look != null && mapsprite.Length > 1) look.Sprite = mapsprite[1];
         star?.SetActive(false);
-        var collider = GameObject.GetComponent<BoxCollider2D>();
-        if (collider != null) collider.Enabled = false;
         if (label != null) label.Text = "";
     }
 }

@@ -89,7 +89,8 @@ public sealed class DataLoaderTests
 
         game.Host.Step();
 
-        Assert.Equal([(false, true, "12/99"), (true, false, "Locked"), (true, false, "Locked")], worlds.Select(Shown));
+        // A locked world stays tappable: it answers with a shake.
+        Assert.Equal([(false, true, "12/99"), (true, true, "Locked"), (true, true, "Locked")], worlds.Select(Shown));
 
         for (var x = 12; x < 99; x++) DataLoader.SavePlayer(x);
         Assert.Equal([(true, "99/99"), (false, "Locked")], new[] { DataLoader.WorldDisplay(0), DataLoader.WorldDisplay(1) });

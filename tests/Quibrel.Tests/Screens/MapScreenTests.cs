@@ -55,14 +55,15 @@ public sealed class MapScreenTests
     }
 
     [Fact]
-    public void A_tap_on_an_open_world_opens_its_map_and_a_locked_world_cannot_be_tapped()
+    public void A_tap_on_an_open_world_opens_its_map_and_a_locked_world_shakes()
     {
         using var game = MapScreen.Game(t => t[99].UnLocked = true); // world 2 open, world 3 locked
         Prefs.SetInt("WORLD", 2);
         game.Open(GlobalConsts.SCENE_WORD_SELECT);
 
-        Assert.Equal("Locked", GameObject.Find("World3")!.GetChild(1).GetComponent<UIText>()!.Text);
-        game.Host.Tap(MapScreen.Middle);
+        var locked = GameObject.Find("World3")!;
+        Assert.Equal("Locked", locked.GetChild(1).GetComponent<UIText>()!.Text);
+        ExpectRefusal(game, locked, () => game.Host.Tap(MapScreen.Middle));
         Assert.Equal(GlobalConsts.SCENE_WORD_SELECT, Scenes.ActiveName);
 
         Prefs.SetInt("WORLD", 1);
@@ -107,7 +108,7 @@ public sealed class MapScreenTests
     }
 
     [Fact]
-    public void Open_levels_show_their_stars_and_play_while_locked_ones_show_nothing_and_ignore_taps()
+    public void Open_levels_show_their_stars_and_play_while_locked_ones_show_nothing_and_shake_at_a_tap()
     {
         using var game = MapScreen.Game(t =>
         {
@@ -124,8 +125,9 @@ public sealed class MapScreenTests
         Assert.Equal("", MapScreen.Label(three));
         Assert.Equal(GameArt.LevelButtons[1], three.GameObject.GetComponent<SpriteRenderer>()!.Sprite);
 
-        game.TapOn(three.GameObject);
+        ExpectRefusal(game, three.GameObject, () => game.TapOn(three.GameObject));
         Assert.Equal(GlobalConsts.SCENE_MAP_SELECT, Scenes.ActiveName);
+        Assert.False(Engine.FindFirst<SelectMapTouch>()!.panelB!.ActiveSelf);
 
         // Level 1 has been passed (level 2 is open): it starts after the loading overlay, without a panel.
         game.TapOn(one.GameObject);
@@ -200,5 +202,19 @@ public sealed class MapScreenTests
         Assert.Equal(2, SelectMapTouch.GroupIndex);
         Assert.Same(GameObject.Find("Group3"), MapScreen.Button(150).GameObject.Parent); // level 51 of the world
         Assert.Equal(GameArt.LevelStars[3], MapScreen.Button(150).star!.GetComponent<SpriteRenderer>()!.Sprite);
+    }
+
+    /// <summary>A tap on a locked button: the "no" sound, a shake while the tap ends, and the button back where it stood.</summary>
+    static void ExpectRefusal(GameFixture game, GameObject button, Action tap)
+    {
+        var rest = button.Transform.LocalPosition;
+        var played = game.Host.Audio.Played.Count;
+        tap();
+        Assert.Contains(game.Host.Audio.Played.Skip(played), p => p.Clip == "wrongAnswer");
+        Assert.DoesNotContain(game.Host.Audio.Played.Skip(played), p => p.Clip == "ClickSound");
+        game.Host.Step(3);
+        Assert.NotEqual(rest, button.Transform.LocalPosition);
+        game.Host.RunSeconds(RefusedShake.Seconds + 0.05f);
+        Assert.Equal(rest, button.Transform.LocalPosition);
     }
 }

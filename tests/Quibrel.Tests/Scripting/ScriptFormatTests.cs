@@ -113,4 +113,21 @@ public sealed class ScriptFormatTests
         Assert.Equal([(540, 960)], sizes);
         Assert.True(runner.QuitRequested);
     }
+
+    [Fact]
+    public void A_change_of_focus_between_a_press_and_its_release_leaves_the_tap_whole_and_follows_it()
+    {
+        var text = new StringWriter();
+        using (var recorder = new InputRecorder(text, seed: 1))
+        {
+            recorder.Record(3, InputEvent.Press(new Vector2(10, 20)));
+            recorder.Record(4, InputEvent.Focus(false));
+            recorder.Record(4, InputEvent.Release(new Vector2(10, 20)));
+            recorder.Finish(6);
+        }
+
+        var lines = text.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(["at 0.05 tap 10 20", "at 0.0667 focus off", "at 0.1 quit"], lines.Where(l => l.StartsWith("at ")));
+        Assert.Equal(3, ScriptFormat.Parse(text.ToString()).Lines.Count);
+    }
 }
