@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quibrel.Platform;
+using Quibrel.Shell;
 
-namespace Quibrel.Shell;
+namespace Quibrel.Progress;
 
 /// <summary>
 /// A short sideways shake and the "no" sound: how a locked button answers a tap. The shake runs in
