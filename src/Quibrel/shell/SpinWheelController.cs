@@ -215,7 +215,7 @@ public sealed class SpinWheelController : Behaviour
             var busy = _announcing || wheel is { Spinning: true } || HomePopup.isShowForSpin == 1;
             var offered = Prefs.GetInt(FreeSpinKey) == 1;
             if (SpinNormal != null) SpinNormal.Interactable = offered && IsRewardedReady && !busy;
-            if (offered) SetText(textInfobase, IsRewardedReady ? "You have 1 free spin: " : "[       ---       ]");
+            if (offered && !busy) SetText(textInfobase, IsRewardedReady ? "You have 1 free spin: " : "[       ---       ]");
             // A skipped or unavailable advertisement gives the close button back.
             if (!busy && NativeAlert.Current == null && CloseBtn != null) CloseBtn.Interactable = true;
             yield return Wait.Seconds(2f);
