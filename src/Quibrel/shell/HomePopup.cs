@@ -187,7 +187,9 @@ public sealed class HomePopup : Behaviour
     public void ShowRewardAdsBeforeSpine() =>
         NativeAlert.Ask("Alert", "Watch Video Ads to Get Free Zelto Token?", result =>
         {
-            if (result == NativeAlert.Yes)
+            // An advertisement gone meanwhile is asked for again, and the panel stays free to close.
+            if (result == NativeAlert.Yes && AllServicesControls.Instance is { IsRewardedReady: false } services) services.LoadRewardedVideoAds();
+            else if (result == NativeAlert.Yes)
             {
                 SoundController.Sound?.ClickSound();
                 isShowForSpin = 1;

@@ -101,6 +101,14 @@ public sealed class SpinWheelTests
         Assert.True(Controller.CloseBtn!.Interactable);
         Assert.Null(fake.FakeAds.Showing);
 
+        // The advertisement went while the question was up: nothing is left pending.
+        Controller.ClickedSpin();
+        fake.FakeAds.Ready.Clear();
+        NativeAlert.Current!.Answer(NativeAlert.Yes);
+        Assert.Equal(0, HomePopup.isShowForSpin);
+        Assert.True(Controller.CloseBtn!.Interactable);
+
+        fake.FakeAds.Ready.Add(AdKind.Rewarded);
         Controller.ClickedSpin();
         NativeAlert.Current!.Answer(NativeAlert.Yes);
         fake.FakeAds.Skip();
