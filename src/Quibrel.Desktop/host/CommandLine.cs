@@ -13,6 +13,9 @@ public sealed record Options
     public float Seconds { get; init; } = 3f;
     public int Width { get; init; } = 540;
     public int Height { get; init; } = 960;
+
+    /// <summary>The size came from --size: the window opens at it rather than where it was last time.</summary>
+    public bool SizeGiven { get; init; }
     public bool Headless { get; init; }
     public (int First, int Last)? Autoplay { get; init; }
     public int? Seed { get; init; }
@@ -120,7 +123,7 @@ public static class CommandLine
                     break;
                 case "--size":
                     var (w, h) = Size(Value());
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--server":
                     o = o with { Server = NonEmpty(a, Value()) };

@@ -22,6 +22,9 @@ internal static class InputBridge
     static bool _hooked;
     static bool _focused = true;
 
+    /// <summary>F11 or Alt+Enter was pressed since the host last looked; the host switches full screen and clears it.</summary>
+    public static bool FullScreenAsked;
+
     /// <summary>Starts hearing button events as they happen; call once the window is open.</summary>
     public static void Listen(InputQueue queue)
     {
@@ -50,14 +53,17 @@ internal static class InputBridge
         }
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
         {
-            if (key == KeyboardKey.Escape) queue.Enqueue(InputEvent.Back());
+            if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter)) FullScreenAsked = true;
+            else if (key == KeyboardKey.Escape) queue.Enqueue(InputEvent.Back());
             else if ((control && key == KeyboardKey.V) || (shift && key == KeyboardKey.Insert)) Paste(queue);
             else if (Edit(key, shift) is { } edit) queue.Enqueue(InputEvent.KeyPress(edit));
         }
         foreach (var (key, _) in EditKeys)
         {
+            if (alt && key == KeyboardKey.Enter) continue;
             if (Raylib.IsKeyPressedRepeat(key) && Edit(key, shift) is { } edit) queue.Enqueue(InputEvent.KeyPress(edit));
         }
     }

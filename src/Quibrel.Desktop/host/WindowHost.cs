@@ -46,7 +46,10 @@ internal sealed class WindowHost(Options options, StepInput input)
         if (!options.Unpaced) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Quibrel");
-        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        // Screenshots, scripts and an explicit --size open at the size asked for; a player's window opens as it was left.
+        var placement = options.Unpaced || options.SizeGiven ? null : new WindowPlacement();
+        placement?.Restore();
         Icons.SetOnWindow(icons.GetAwaiter().GetResult());
         Raylib.SetExitKey(KeyboardKey.Null);
         var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -71,7 +74,7 @@ internal sealed class WindowHost(Options options, StepInput input)
             Engine.Screen.Height = Raylib.GetScreenHeight();
             Scenes.LoadNow(firstScene);
             using var renderer = new Renderer(textures, fonts, multisampled);
-            return Loop(renderer, textures, sound);
+            return Loop(renderer, textures, sound, placement);
         }
         finally
         {
@@ -82,7 +85,7 @@ internal sealed class WindowHost(Options options, StepInput input)
         }
     }
 
-    int Loop(Renderer renderer, TextureBank textures, SoundLoader sound)
+    int Loop(Renderer renderer, TextureBank textures, SoundLoader sound, WindowPlacement? placement)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
@@ -114,6 +117,12 @@ internal sealed class WindowHost(Options options, StepInput input)
             if (paced)
             {
                 InputBridge.Feed(input.Queue);
+                if (InputBridge.FullScreenAsked)
+                {
+                    InputBridge.FullScreenAsked = false;
+                    placement?.Toggle();
+                }
+                placement?.Follow();
                 var now = clock.Elapsed.TotalSeconds;
                 steps = pacer.StepsFor(now - last);
                 last = now;
