@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.InteropServices;
 
 namespace Quibrel.Tests.Window;
@@ -16,71 +15,43 @@ public sealed class QuickClickWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [DllImport("libX11.so.6")]
-    static extern nint XOpenDisplay(string name);
-
-    [DllImport("libX11.so.6")]
-    static extern int XFlush(nint display);
-
-    [DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(nint display);
-
-    [DllImport("libXtst.so.6")]
-    static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
-
-    [DllImport("libXtst.so.6")]
-    static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
-
     [XTestFact]
     public void A_press_and_release_that_arrive_together_reach_the_game_as_one_tap()
     {
-        using var server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
-        try
-        {
-            var display = ":" + server.StandardOutput.ReadLine();
-            var data = Path.Combine(_dir, "data");
-            var recording = Path.Combine(_dir, "recording.txt");
-            using var game = GameProcess.Start(["--record", recording, "--scene", "HomeScene", "--seed", "1", "--data-dir", data],
-                underXvfb: false, new Dictionary<string, string?> { ["DISPLAY"] = display });
-            GameProcess.WaitForLog(data, "input: mouse buttons queued as they happen", timeoutSeconds: 120);
-            var log = GameProcess.WaitForLog(data, "First run: writing the default settings", timeoutSeconds: 120);
-            Thread.Sleep(2000);
+        using var server = new OwnXServer();
+        var display = server.Display;
+        var data = Path.Combine(_dir, "data");
+        var recording = Path.Combine(_dir, "recording.txt");
+        using var game = GameProcess.Start(["--record", recording, "--scene", "HomeScene", "--seed", "1", "--data-dir", data],
+            underXvfb: false, new Dictionary<string, string?> { ["DISPLAY"] = display });
+        GameProcess.WaitForLog(data, "input: mouse buttons queued as they happen", timeoutSeconds: 120);
+        var log = GameProcess.WaitForLog(data, "First run: writing the default settings", timeoutSeconds: 120);
+        Thread.Sleep(2000);
 
-            // raylib centres the 540 x 960 window on the 1280 x 1024 screen: window (270, 525) is screen (640, 557).
-            var x = XOpenDisplay(display);
-            Assert.NotEqual(0, x);
-            // The pointer goes there twice, so the window has seen it arrive however slowly it draws.
-            for (var i = 0; i < 2; i++)
-            {
-                XTestFakeMotionEvent(x, -1, 640 - i, 557, 0);
-                XFlush(x);
-                Thread.Sleep(700);
-                XTestFakeMotionEvent(x, -1, 640, 557, 0);
-                XFlush(x);
-                Thread.Sleep(700);
-            }
-            XTestFakeButtonEvent(x, 1, 1, 0);
-            XTestFakeButtonEvent(x, 1, 0, 0);
-            XFlush(x);
-            XCloseDisplay(x);
-            Thread.Sleep(2000);
-
-            GameProcess.Signal(GameProcess.ProcessId(log), "TERM");
-            var run = game.WaitForExit(60);
-            Assert.True(run.ExitCode == 0, run.Err);
-            var taps = File.ReadAllLines(recording).Where(l => l.Contains(" tap ", StringComparison.Ordinal)).ToArray();
-            Assert.True(taps.Length == 1 && taps[0].EndsWith(" tap 270 525", StringComparison.Ordinal), string.Join("\n", File.ReadAllLines(recording)));
-        }
-        finally
+        // raylib centres the 540 x 960 window on the 1280 x 1024 screen: window (270, 525) is screen (640, 557).
+        var x = XInput.XOpenDisplay(display);
+        Assert.NotEqual(0, x);
+        // The pointer goes there twice, so the window has seen it arrive however slowly it draws.
+        for (var i = 0; i < 2; i++)
         {
-            server.Kill();
-            server.WaitForExit();
+            XInput.XTestFakeMotionEvent(x, -1, 640 - i, 557, 0);
+            XInput.XFlush(x);
+            Thread.Sleep(700);
+            XInput.XTestFakeMotionEvent(x, -1, 640, 557, 0);
+            XInput.XFlush(x);
+            Thread.Sleep(700);
         }
+        XInput.XTestFakeButtonEvent(x, 1, 1, 0);
+        XInput.XTestFakeButtonEvent(x, 1, 0, 0);
+        XInput.XFlush(x);
+        XInput.XCloseDisplay(x);
+        Thread.Sleep(2000);
+
+        GameProcess.Signal(GameProcess.ProcessId(log), "TERM");
+        var run = game.WaitForExit(60);
+        Assert.True(run.ExitCode == 0, run.Err);
+        var taps = File.ReadAllLines(recording).Where(l => l.Contains(" tap ", StringComparison.Ordinal)).ToArray();
+        Assert.True(taps.Length == 1 && taps[0].EndsWith(" tap 270 525", StringComparison.Ordinal), string.Join("\n", File.ReadAllLines(recording)));
     }
 }
 

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text.Json;
 
 namespace Quibrel.Tests.Window;
@@ -16,81 +14,50 @@ public sealed class WindowPlacementWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    [DllImport("libX11.so.6")]
-    static extern nint XOpenDisplay(string name);
-
-    [DllImport("libX11.so.6")]
-    static extern int XFlush(nint display);
-
-    [DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(nint display);
-
-    [DllImport("libX11.so.6")]
-    static extern byte XKeysymToKeycode(nint display, nuint keysym);
-
-    [DllImport("libXtst.so.6")]
-    static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
-
-    [DllImport("libXtst.so.6")]
-    static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
-
     const nuint KeyF11 = 0xFFC8;
 
     [XTestFact]
     public void The_window_opens_at_its_stored_size_and_place_and_F11_full_screen_is_kept_for_the_next_run()
     {
-        using var server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+        using var server = new OwnXServer();
+        var display = server.Display;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display };
+        var data = Path.Combine(_dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"),
+            """{"version": 1, "ints": {"WindowWidth": 480, "WindowHeight": 800, "WindowX": 100, "WindowY": 50}}""");
+
+        using (var game = GameProcess.Start(["--scene", "HomeScene", "--data-dir", data], underXvfb: false, env))
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
-        try
-        {
-            var display = ":" + server.StandardOutput.ReadLine();
-            var env = new Dictionary<string, string?> { ["DISPLAY"] = display };
-            var data = Path.Combine(_dir, "data");
-            Directory.CreateDirectory(data);
-            File.WriteAllText(Path.Combine(data, "prefs.json"),
-                """{"version": 1, "ints": {"WindowWidth": 480, "WindowHeight": 800, "WindowX": 100, "WindowY": 50}}""");
-
-            using (var game = GameProcess.Start(["--scene", "HomeScene", "--data-dir", data], underXvfb: false, env))
-            {
-                var log = GameProcess.WaitForLog(data, "window: 480 x 800 at 100, 50, as last time", timeoutSeconds: 120);
-                GameProcess.WaitForLog(data, "First run: writing the default settings", timeoutSeconds: 120);
-                Thread.Sleep(1000);
-                var x = XOpenDisplay(display);
-                Assert.NotEqual(0, x);
-                XTestFakeMotionEvent(x, -1, 340, 450, 0);
-                XFlush(x);
-                Thread.Sleep(500);
-                var f11 = XKeysymToKeycode(x, KeyF11);
-                XTestFakeKeyEvent(x, f11, 1, 0);
-                XTestFakeKeyEvent(x, f11, 0, 0);
-                XFlush(x);
-                XCloseDisplay(x);
-                GameProcess.WaitForLog(data, "window: full screen", timeoutSeconds: 60);
-                GameProcess.Signal(GameProcess.ProcessId(log), "TERM");
-                var run = game.WaitForExit(60);
-                Assert.True(run.ExitCode == 0, run.Err);
-            }
-
-            var ints = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))).RootElement.GetProperty("ints");
-            Assert.Equal((1, 480, 800, 100, 50), (ints.GetProperty("FullScreen").GetInt32(), ints.GetProperty("WindowWidth").GetInt32(),
-                ints.GetProperty("WindowHeight").GetInt32(), ints.GetProperty("WindowX").GetInt32(), ints.GetProperty("WindowY").GetInt32()));
-
-            File.Delete(Path.Combine(data, "quibrel.log"));
-            using (var again = GameProcess.Start(["--scene", "HomeScene", "--data-dir", data], underXvfb: false, env))
-            {
-                var log = GameProcess.WaitForLog(data, "window: full screen", timeoutSeconds: 120);
-                GameProcess.Signal(GameProcess.ProcessId(log), "TERM");
-                Assert.Equal(0, again.WaitForExit(60).ExitCode);
-            }
+            var log = GameProcess.WaitForLog(data, "window: 480 x 800 at 100, 50, as last time", timeoutSeconds: 120);
+            GameProcess.WaitForLog(data, "First run: writing the default settings", timeoutSeconds: 120);
+            Thread.Sleep(1000);
+            var x = XInput.XOpenDisplay(display);
+            Assert.NotEqual(0, x);
+            XInput.XTestFakeMotionEvent(x, -1, 340, 450, 0);
+            XInput.XFlush(x);
+            Thread.Sleep(500);
+            var f11 = XInput.XKeysymToKeycode(x, KeyF11);
+            XInput.XTestFakeKeyEvent(x, f11, 1, 0);
+            XInput.XTestFakeKeyEvent(x, f11, 0, 0);
+            XInput.XFlush(x);
+            XInput.XCloseDisplay(x);
+            GameProcess.WaitForLog(data, "window: full screen", timeoutSeconds: 60);
+            GameProcess.Signal(GameProcess.ProcessId(log), "TERM");
+            var run = game.WaitForExit(60);
+            Assert.True(run.ExitCode == 0, run.Err);
         }
-        finally
+
+        var ints = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "prefs.json"))).RootElement.GetProperty("ints");
+        Assert.Equal((1, 480, 800, 100, 50), (ints.GetProperty("FullScreen").GetInt32(), ints.GetProperty("WindowWidth").GetInt32(),
+            ints.GetProperty("WindowHeight").GetInt32(), ints.GetProperty("WindowX").GetInt32(), ints.GetProperty("WindowY").GetInt32()));
+
+        File.Delete(Path.Combine(data, "quibrel.log"));
+        using (var again = GameProcess.Start(["--scene", "HomeScene", "--data-dir", data], underXvfb: false, env))
         {
-            server.Kill();
-            server.WaitForExit();
+            var log = GameProcess.WaitForLog(data, "window: full screen", timeoutSeconds: 120);
+            GameProcess.Signal(GameProcess.ProcessId(log), "TERM");
+            Assert.Equal(0, again.WaitForExit(60).ExitCode);
         }
     }
 }
