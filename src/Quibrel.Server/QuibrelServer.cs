@@ -90,6 +90,7 @@ public static class QuibrelServer
             .AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, BearerAuthentication>(BearerAuthentication.SchemeName, null);
         services.AddAuthorization();
         services.AddQuibrelRateLimits(rateLimits);
+        services.AddScores(config);
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -140,6 +141,7 @@ public static class QuibrelServer
         app.UseRateLimiter();
 
         AccountEndpoints.Map(app);
+        ScoreEndpoints.Map(app);
         app.MapGet("/healthz", async (HttpContext context) =>
         {
             context.Response.Headers.CacheControl = "no-store";

@@ -95,6 +95,26 @@ internal static class Schema
                 "ALTER TABLE codes DROP COLUMN password_hash",
                 "DELETE FROM server_keys WHERE name = 'code-hash'",
             ],
+            // 3: verified runs, one row each, with the replay that proved them kept for audit.
+            [
+                $"""
+                CREATE TABLE scores (
+                    id            {serial},
+                    account_id    TEXT NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+                    mode          TEXT NOT NULL,
+                    level         BIGINT NOT NULL,
+                    score         BIGINT NOT NULL,
+                    frames        BIGINT NOT NULL,
+                    state_hash    TEXT NOT NULL,
+                    build         TEXT NOT NULL,
+                    replay_digest TEXT NOT NULL,
+                    replay        TEXT NOT NULL,
+                    created_at    BIGINT NOT NULL
+                )
+                """,
+                "CREATE UNIQUE INDEX scores_by_replay ON scores (account_id, replay_digest)",
+                "CREATE INDEX scores_by_board ON scores (mode, level, score)",
+            ],
         ];
     }
 }

@@ -1,0 +1,199 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
+using Quibrel.Server.Scores;
+using Quibrel.Server.Security;
+
+namespace Quibrel.Server.Api;
+
+public sealed record BoardReply(
+    [property: JsonPropertyName("error")] bool Error,
+    [property: JsonPropertyName("message")] string Message,
+    [property: JsonPropertyName("data")] BoardData Data);
+
+/// <summary>A board's first places, and the asking account's own place when a bearer came along and it has one.</summary>
+public sealed record BoardData(
+    [property: JsonPropertyName("board")] string Board,
+    [property: JsonPropertyName("entries")] IReadOnlyList<BoardPlace> Entries,
+    [property: JsonPropertyName("you")] BoardPlace? You);
+
+public sealed record BoardPlace(
+    [property: JsonPropertyName("rank")] int Rank,
+    [property: JsonPropertyName("user_name")] string? UserName,
+    [property: JsonPropertyName("value")] long Value);
+
+public sealed record SubmitReply(
+    [property: JsonPropertyName("error")] bool Error,
+    [property: JsonPropertyName("message")] string Message,
+    [property: JsonPropertyName("data")] SubmitData Data);
+
+public sealed record SubmitData(
+    [property: JsonPropertyName("level")] long Level,
+    [property: JsonPropertyName("mode")] string Mode,
+    [property: JsonPropertyName("score")] long Score,
+    [property: JsonPropertyName("frames")] long Frames);
+
+/// <summary>Score submission, verified by replaying the run, and the boards of verified runs.</summary>
+internal static class ScoreEndpoints
+{
+    private const string SubmitPolicy = "scores-per-account";
+    private const string BoardPolicy = "boards-per-address";
+    private const int MaxLevel = 297, MaxLimit = 100, DefaultLimit = 10;
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+
+    public static IServiceCollection AddScores(this IServiceCollection services, IConfiguration config)
+    {
+        var options = config.GetSection("Scores").Get<ScoreOptions>() ?? new ScoreOptions();
+        services.Configure<ScoreOptions>(config.GetSection("Scores"));
+        services.AddSingleton<ScoreStore>();
+        services.AddSingleton<ReplayVerifier>();
+        services.Configure<RateLimiterOptions>(limiter =>
+        {
+            limiter.AddPolicy(SubmitPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
+                context.User.FindFirst(System.Security.Claims.ClaimTypes.NameIdentifier)?.Value ?? "anonymous",
+                _ => RateLimits.Window(options.SubmissionsPerMinute, TimeSpan.FromMinutes(1))));
+            limiter.AddPolicy(BoardPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
+                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => RateLimits.Window(options.BoardRequestsPerMinute, TimeSpan.FromMinutes(1))));
+        });
+        return services;
+    }
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/scores/submit", Submit).RequireAuthorization().RequireRateLimiting(SubmitPolicy);
+        app.MapGet("/scores/top", Top).RequireRateLimiting(BoardPolicy);
+        app.MapGet("/scores/board/{name}", Board).RequireRateLimiting(BoardPolicy);
+    }
+
+    private static async Task<IResult> Submit(
+        HttpContext context, ScoreStore scores, ReplayVerifier verifier, TimeProvider clock, IOptions<ScoreOptions> scoreOptions, ILogger<ReplayVerifier> log)
+    {
+        var account = BearerAuthentication.Account(context);
+        var options = scoreOptions.Value;
+        // A replay is far larger than the other requests: this body alone may hold one (escaped).
+        var maxBody = 2 * options.MaxReplayBytes + 4096;
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } sizeLimit)
+            sizeLimit.MaxRequestBodySize = maxBody;
+        var (body, refusal) = await JsonBody.ReadAsync(context.Request, maxBody);
+        if (body is null) return refusal!;
+        if (!body.TryPositiveInteger("level", out var level, out refusal)
+            || !body.TryString("mode", 1, 16, TextRule.Visible, out var mode, out refusal)
+            || !body.TryPositiveInteger("score", out var score, out refusal)
+            || !body.TryString("replay", 0, int.MaxValue, TextRule.Any, out var replay, out refusal)
+            || !body.TryString("version", 1, 200, TextRule.Visible, out var version, out refusal))
+            return refusal!;
+        if (level > MaxLevel)
+            return Answer.Refuse(StatusCodes.Status400BadRequest, $"'level' must be 1 to {MaxLevel}.");
+        if (mode is not ("map" or "classic"))
+            return Answer.Refuse(StatusCodes.Status400BadRequest, "'mode' must be \"map\" or \"classic\".");
+        var claimedHash = "";
+        if (body.Has("hash") && !body.TryString("hash", 16, 16, TextRule.Visible, out claimedHash, out refusal))
+            return refusal!;
+        if (Encoding.UTF8.GetByteCount(replay) > options.MaxReplayBytes)
+            return Answer.Refuse(StatusCodes.Status400BadRequest, $"The replay may be at most {options.MaxReplayBytes / 1024} KB.");
+        if (ReplayText.Problem(replay, options.MaxGameSeconds) is { } problem)
+            return Answer.Refuse(StatusCodes.Status400BadRequest, problem);
+
+        var build = await verifier.BuildAsync();
+        if (build is null)
+            return Unavailable(context, "This server cannot verify replays now; try again later.");
+        if (version != build)
+            return Answer.Refuse(StatusCodes.Status409Conflict,
+                $"This server verifies runs of game build {build} only; this run was played on build {version}. Update the game to submit scores.");
+
+        var digest = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(replay)));
+        if (await scores.StoredScoreAsync(account.Id, digest, context.RequestAborted) is { } stored)
+            return stored == score
+                ? Answer.Ok("This run is already on the boards.")
+                : Answer.Refuse(StatusCodes.Status422UnprocessableEntity, $"This replay was verified before with {stored} points, not {score}.");
+
+        var verdict = await verifier.ReplayAsync(replay, level, mode == "classic", context.RequestAborted);
+        if (verdict.Run is not { } run)
+            return verdict.Status == StatusCodes.Status503ServiceUnavailable
+                ? Unavailable(context, verdict.Problem)
+                : Answer.Refuse(verdict.Status, verdict.Problem);
+
+        var mismatch = Mismatch(run, level, mode, score, claimedHash);
+        if (mismatch is not null)
+        {
+            log.LogInformation("Submission of account {AccountId} refused: {Reason}", account.Id, mismatch);
+            return Answer.Refuse(StatusCodes.Status422UnprocessableEntity, mismatch);
+        }
+        await scores.AddAsync(new ScoreRow
+        {
+            AccountId = account.Id, Mode = mode, Level = level, Score = run.Score, Frames = run.Frames, StateHash = run.Hash,
+            Build = build, ReplayDigest = digest, Replay = replay, CreatedAt = clock.GetUtcNow().ToUnixTimeMilliseconds(),
+        }, context.RequestAborted);
+        log.LogInformation("Verified {Mode} run of level {Level} with {Score} points for account {AccountId}", mode, level, run.Score, account.Id);
+        return Results.Json(new SubmitReply(false, "Score verified and recorded.", new SubmitData(level, mode, run.Score, run.Frames)), Json);
+    }
+
+    /// <summary>Why the replayed run is not the claimed one, or null when it is.</summary>
+    private static string? Mismatch(ReplayRun run, long level, string mode, long score, string claimedHash)
+    {
+        if (run.Outcome == "failed")
+            return "The replay stopped at a line the game could not carry out.";
+        if (mode == "map" && run.Outcome != "won")
+            return $"The replay does not win level {level}: the game ends {Describe(run.Outcome)}.";
+        if (mode == "classic" && run.Outcome != "lost")
+            return "The replay does not play the classic run to its end.";
+        if (run.Score != score)
+            return $"The replay reaches {run.Score} points, not the {score} claimed.";
+        if (claimedHash.Length > 0 && !claimedHash.Equals(run.Hash, StringComparison.OrdinalIgnoreCase))
+            return $"The replay ends in state {run.Hash}, not in the state {claimedHash} the game printed.";
+        return null;
+    }
+
+    private static string Describe(string outcome) => outcome == "lost" ? "lost" : "still playing";
+
+    private static IResult Unavailable(HttpContext context, string message)
+    {
+        Answer.SetRetryAfter(context, TimeSpan.FromSeconds(5));
+        return Answer.Refuse(StatusCodes.Status503ServiceUnavailable, message);
+    }
+
+    private static async Task<IResult> Top(HttpContext context, ScoreStore scores)
+    {
+        var query = context.Request.Query;
+        if (!TryQueryNumber(query["level"], 1, MaxLevel, null, out var level))
+            return Answer.Refuse(StatusCodes.Status400BadRequest, $"'level' must be a level from 1 to {MaxLevel}.");
+        return await BoardAsync(context, scores, BoardKind.LevelScore, level, $"level {level}");
+    }
+
+    private static async Task<IResult> Board(HttpContext context, ScoreStore scores, string name) => name switch
+    {
+        "BestScore" => await BoardAsync(context, scores, BoardKind.BestScore, 0, name),
+        "BestLevel" => await BoardAsync(context, scores, BoardKind.BestLevel, 0, name),
+        _ => Answer.Refuse(StatusCodes.Status404NotFound, "There are two boards: BestScore and BestLevel."),
+    };
+
+    private static async Task<IResult> BoardAsync(HttpContext context, ScoreStore scores, BoardKind kind, long level, string board)
+    {
+        if (!TryQueryNumber(context.Request.Query["limit"], 1, MaxLimit, DefaultLimit, out var limit))
+            return Answer.Refuse(StatusCodes.Status400BadRequest, $"'limit' must be 1 to {MaxLimit}.");
+        var entries = await scores.TopAsync(kind, level, (int)limit, context.RequestAborted);
+        BoardPlace? you = null;
+        if (context.User.Identity?.IsAuthenticated == true
+            && await scores.RankOfAsync(kind, level, BearerAuthentication.Account(context).Id, context.RequestAborted) is { } mine)
+            you = new BoardPlace(mine.Rank, BearerAuthentication.Account(context).UserName, mine.Value);
+        context.Response.Headers.CacheControl = "no-store";
+        return Results.Json(new BoardReply(false, "", new BoardData(board,
+            entries.Select(e => new BoardPlace(e.Rank, e.UserName, e.Value)).ToList(), you)), Json);
+    }
+
+    private static bool TryQueryNumber(Microsoft.Extensions.Primitives.StringValues values, long min, long max, long? fallback, out long value)
+    {
+        value = fallback ?? 0;
+        if (values.Count == 0)
+            return fallback is not null;
+        return values.Count == 1 && values[0] is { Length: > 0 and <= 9 } text && text.All(char.IsAsciiDigit)
+            && long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+    }
+}

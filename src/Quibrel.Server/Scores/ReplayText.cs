@@ -1,0 +1,61 @@
+using System.Globalization;
+
+namespace Quibrel.Server.Scores;
+
+/// <summary>
+/// The first look at a submitted replay, before any game is started for it: a recording as the
+/// game writes it (its seed, then timed input lines, ending with the step the game stopped at),
+/// holding only what a player's hands can do, and no longer than the game-length cap. The game
+/// itself reads every line again when it replays them.
+/// </summary>
+internal static class ReplayText
+{
+    // What a recording holds; script lines that look for buttons or take pictures are not input.
+    private static readonly HashSet<string> InputVerbs = ["size", "tap", "press", "move", "release", "drag", "key", "type", "focus", "quit"];
+
+    /// <summary>Null when the text may be replayed; else the reason it is refused.</summary>
+    public static string? Problem(string replay, int maxGameSeconds)
+    {
+        if (replay.Length == 0)
+            return "The replay is empty.";
+        var seed = false;
+        string? last = null;
+        double lastAt = 0;
+        var number = 0;
+        foreach (var raw in replay.Split('\n'))
+        {
+            number++;
+            var line = raw.TrimEnd('\r').Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+                continue;
+            if (line.Any(c => char.IsControl(c) && c != '\t'))
+                return $"Line {number} of the replay holds a control character.";
+            var words = line.Split((char[]?)null, 4, StringSplitOptions.RemoveEmptyEntries);
+            if (words[0] == "seed")
+            {
+                if (seed || last != null || words.Length != 2 || !int.TryParse(words[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+                    return $"Line {number} of the replay: one 'seed N' line comes before the input.";
+                seed = true;
+                continue;
+            }
+            if (words.Length < 3 || words[0] != "at"
+                || !double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var at) || !double.IsFinite(at) || at < 0)
+                return $"Line {number} of the replay is not 'at SECONDS ACTION'.";
+            if (!InputVerbs.Contains(words[2]))
+                return $"Line {number} of the replay: '{Shorten(words[2])}' is not input a recording holds.";
+            if (at > maxGameSeconds)
+                return $"The replay runs past {maxGameSeconds} s of game time, the longest game accepted.";
+            if (last == "quit")
+                return $"Line {number} of the replay comes after its 'quit'.";
+            last = words[2];
+            lastAt = at;
+        }
+        if (!seed)
+            return "The replay names no seed ('seed N').";
+        if (last != "quit")
+            return "The replay does not end where the game stopped (an 'at SECONDS quit' line).";
+        return lastAt <= maxGameSeconds ? null : $"The replay runs past {maxGameSeconds} s of game time.";
+    }
+
+    private static string Shorten(string word) => word.Length <= 20 ? word : word[..20] + "…";
+}

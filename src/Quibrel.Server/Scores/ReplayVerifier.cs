@@ -1,0 +1,204 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Microsoft.Extensions.Options;
+
+namespace Quibrel.Server.Scores;
+
+/// <summary>Where a replay ended when the game played it again.</summary>
+public sealed record ReplayRun(string Outcome, long Score, long Frames, string Hash);
+
+/// <summary>
+/// What became of a replay: it ran (<see cref="Run"/>), or it was refused with a status and a
+/// reason (400 not a replay the game can read, 422 over its budget, 503 no worker free or the game missing).
+/// </summary>
+public sealed record ReplayVerdict(ReplayRun? Run, int Status, string Problem)
+{
+    public static ReplayVerdict Ran(ReplayRun run) => new(run, StatusCodes.Status200OK, "");
+
+    public static ReplayVerdict Refused(int status, string problem) => new(null, status, problem);
+}
+
+/// <summary>
+/// Plays submitted replays again on the game's headless host, each in a game process of its own
+/// (the game keeps its state for the whole process): at most <see cref="ScoreOptions.Workers"/> at
+/// once, a bounded number waiting, each held to a CPU and a wall-clock budget and run at a lower
+/// priority than the server, so that verification never starves the account endpoints.
+/// </summary>
+public sealed class ReplayVerifier : IDisposable
+{
+    private readonly ScoreOptions _options;
+    private readonly ILogger<ReplayVerifier> _log;
+    private readonly SemaphoreSlim _workers;
+    private readonly Lazy<Task<string?>> _build;
+    private int _admitted;
+
+    public ReplayVerifier(IOptions<ScoreOptions> options, ILogger<ReplayVerifier> log)
+    {
+        _options = options.Value;
+        _log = log;
+        _workers = new SemaphoreSlim(Math.Max(1, _options.Workers));
+        _build = new Lazy<Task<string?>>(ReadBuildAsync);
+    }
+
+    /// <summary>The build id of the game this server replays with; null when the game cannot be started.</summary>
+    public Task<string?> BuildAsync() => _build.Value;
+
+    public async Task<ReplayVerdict> ReplayAsync(string replay, long level, bool classic, CancellationToken ct)
+    {
+        var capacity = Math.Max(1, _options.Workers) + Math.Max(0, _options.QueueLimit);
+        if (Interlocked.Increment(ref _admitted) > capacity)
+        {
+            Interlocked.Decrement(ref _admitted);
+            return ReplayVerdict.Refused(StatusCodes.Status503ServiceUnavailable, "Too many replays are being verified; try again shortly.");
+        }
+        try
+        {
+            await _workers.WaitAsync(ct);
+            try
+            {
+                return await PlayAsync(replay, level, classic, ct);
+            }
+            finally
+            {
+                _workers.Release();
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _admitted);
+        }
+    }
+
+    private ProcessStartInfo StartInfo(IEnumerable<string> args)
+    {
+        var game = _options.Game;
+        var start = game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
+            ? new ProcessStartInfo("dotnet", [game, .. args])
+            : new ProcessStartInfo(game, args);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.RedirectStandardInput = true;
+        start.UseShellExecute = false;
+        // No display, no account server: the replay needs neither and must not reach for them.
+        foreach (var name in new[] { "DISPLAY", "WAYLAND_DISPLAY", "QUIBREL_SERVER" })
+            start.Environment.Remove(name);
+        return start;
+    }
+
+    private async Task<string?> ReadBuildAsync()
+    {
+        try
+        {
+            using var game = Process.Start(StartInfo(["--version"]))!;
+            var line = await game.StandardOutput.ReadToEndAsync();
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await game.WaitForExitAsync(timeout.Token);
+            // "quibrel 0.1.0 (build ID)"
+            var at = line.IndexOf("(build ", StringComparison.Ordinal);
+            var end = line.IndexOf(')', Math.Max(0, at));
+            if (game.ExitCode == 0 && at >= 0 && end > at)
+            {
+                var build = line[(at + "(build ".Length)..end].Trim();
+                _log.LogInformation("Replays are verified with {Game}, build {Build}", _options.Game, build);
+                return build;
+            }
+            _log.LogError("Scores:Game {Game} printed no build id: {Line}", _options.Game, line.Trim());
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.LogError("Scores:Game {Game} cannot be started: {Error}", _options.Game, e.Message);
+        }
+        return null;
+    }
+
+    private async Task<ReplayVerdict> PlayAsync(string replay, long level, bool classic, CancellationToken ct)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quibrel-replay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var file = Path.Combine(folder, "replay.txt");
+            await File.WriteAllTextAsync(file, replay, ct);
+            List<string> args = ["--headless", "--input", file, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--data-dir", Path.Combine(folder, "data"), "--server", "http://127.0.0.1:9"];
+            if (classic) args.Add("--classic");
+            using var game = Process.Start(StartInfo(args))!;
+            try { game.PriorityClass = ProcessPriorityClass.BelowNormal; }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+            game.StandardInput.Close();
+            var output = game.StandardOutput.ReadToEndAsync(ct);
+            var errors = game.StandardError.ReadToEndAsync(ct);
+
+            var clock = Stopwatch.StartNew();
+            var exited = game.WaitForExitAsync(CancellationToken.None);
+            string? overBudget = null;
+            while (!exited.IsCompleted)
+            {
+                // The budgets are looked at every 50 ms; a client that goes away stops its replay.
+                await Task.WhenAny(exited, Task.Delay(50, CancellationToken.None));
+                if (exited.IsCompleted) break;
+                if (ct.IsCancellationRequested)
+                {
+                    game.Kill(entireProcessTree: true);
+                    ct.ThrowIfCancellationRequested();
+                }
+                if (Cpu(game) > _options.CpuBudget)
+                    overBudget = $"The replay used more than {_options.CpuBudget.TotalSeconds:0.#} s of CPU, the budget of one replay.";
+                else if (clock.Elapsed > _options.ReplayTimeout)
+                    overBudget = $"The replay ran longer than {_options.ReplayTimeout.TotalSeconds:0.#} s, the budget of one replay.";
+                if (overBudget == null) continue;
+                game.Kill(entireProcessTree: true);
+                await game.WaitForExitAsync(CancellationToken.None);
+                _log.LogWarning("Replay stopped: {Reason}", overBudget);
+                return ReplayVerdict.Refused(StatusCodes.Status422UnprocessableEntity, overBudget);
+            }
+            await exited;
+            var stdout = await output;
+            var stderr = (await errors).Replace(file, "replay");
+            // 0: the script ran through; 3: one of its lines failed, which is still a result to compare.
+            if (game.ExitCode is 0 or 3 && Parse(stdout) is { } run)
+                return ReplayVerdict.Ran(run);
+            if (game.ExitCode == 2)
+                return ReplayVerdict.Refused(StatusCodes.Status400BadRequest, "The replay is not a recording the game reads: " + FirstLine(stderr));
+            _log.LogError("Replay worker ended with status {Status}: {Error}", game.ExitCode, FirstLine(stderr));
+            return ReplayVerdict.Refused(StatusCodes.Status503ServiceUnavailable, "The replay could not be verified now; try again later.");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static TimeSpan Cpu(Process game)
+    {
+        try { return game.TotalProcessorTime; }
+        catch (InvalidOperationException) { return TimeSpan.Zero; }
+    }
+
+    private static string FirstLine(string text)
+    {
+        var line = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "";
+        if (line.StartsWith("quibrel: ", StringComparison.Ordinal)) line = line["quibrel: ".Length..];
+        return line.Length <= 300 ? line : line[..300] + "…";
+    }
+
+    /// <summary>The game's last line: {"result", "hash", "score", "frames", "outcome"}.</summary>
+    private static ReplayRun? Parse(string stdout)
+    {
+        var last = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
+        if (last is null) return null;
+        try
+        {
+            var root = JsonDocument.Parse(last).RootElement;
+            var outcome = root.GetProperty("result").GetString() == "passed" ? root.GetProperty("outcome").GetString()! : "failed";
+            return new ReplayRun(outcome, root.GetProperty("score").GetInt64(), root.GetProperty("frames").GetInt64(), root.GetProperty("hash").GetString()!);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    public void Dispose() => _workers.Dispose();
+}

@@ -1,0 +1,36 @@
+namespace Quibrel.Server.Scores;
+
+/// <summary>How submitted runs are verified: the game build that replays them and the limits on that work.</summary>
+public sealed class ScoreOptions
+{
+    /// <summary>
+    /// The game that replays submissions: its executable (the packaged /usr/bin/quibrel), or the
+    /// desktop project's Quibrel.Desktop.dll, which is started with dotnet. Its build id is the one
+    /// build whose replays this server accepts.
+    /// </summary>
+    public string Game { get; set; } = "quibrel";
+
+    /// <summary>Replays verified at once, each in a game process of its own (the game's state is one per process).</summary>
+    public int Workers { get; set; } = 2;
+
+    /// <summary>Submissions that may wait for a worker; beyond these a submission is answered 503 at once.</summary>
+    public int QueueLimit { get; set; } = 8;
+
+    /// <summary>CPU time one replay may use before it is stopped and refused.</summary>
+    public TimeSpan CpuBudget { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Wall-clock time one replay may take, its wait for a worker left out.</summary>
+    public TimeSpan ReplayTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Largest replay text, in UTF-8 bytes.</summary>
+    public int MaxReplayBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Longest game a replay may cover, in game seconds.</summary>
+    public int MaxGameSeconds { get; set; } = 30 * 60;
+
+    /// <summary>Submissions of one account per minute.</summary>
+    public int SubmissionsPerMinute { get; set; } = 6;
+
+    /// <summary>Board requests of one client address per minute.</summary>
+    public int BoardRequestsPerMinute { get; set; } = 120;
+}

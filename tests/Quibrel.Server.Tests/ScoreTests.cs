@@ -1,0 +1,215 @@
+using System.Net;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Quibrel.Server.Scores;
+using Quibrel.Server.Tests.Infrastructure;
+
+namespace Quibrel.Server.Tests;
+
+/// <summary>Servers that replay submissions on the game build next to the tests, with room for many submissions.</summary>
+public static class ScoreSettings
+{
+    public static Dictionary<string, string?> With(params (string Key, string Value)[] more)
+    {
+        var settings = new Dictionary<string, string?>
+        {
+            ["Scores:Game"] = BotReplays.Game,
+            ["Scores:SubmissionsPerMinute"] = "1000",
+            ["Scores:BoardRequestsPerMinute"] = "1000",
+            ["Scores:Workers"] = "3",
+        };
+        foreach (var (key, value) in more) settings[key] = value;
+        return settings;
+    }
+}
+
+public sealed class SqliteScoreServer : ServerFixture
+{
+    protected override IReadOnlyDictionary<string, string?> Settings => ScoreSettings.With();
+    protected override async Task<ServerInstance?> StartAsync() => await ServerInstance.StartAsync(Settings);
+}
+
+public sealed class PostgresScoreServer : PostgresServer
+{
+    protected override IReadOnlyDictionary<string, string?> Settings => ScoreSettings.With();
+}
+
+public sealed class SqliteScoreTests(SqliteScoreServer fixture) : ScoreTests(fixture), IClassFixture<SqliteScoreServer>;
+
+public sealed class PostgresScoreTests(PostgresScoreServer fixture) : ScoreTests(fixture), IClassFixture<PostgresScoreServer>, IPostgresTests;
+
+/// <summary>Submissions: a run is accepted only when the server's replay of it ends where the game said.</summary>
+public abstract class ScoreTests(ServerFixture fixture) : ServerTests(fixture)
+{
+    internal static object Body(BotRun run, long? score = null, int? level = null, string? replay = null, string? version = null, string? mode = null) =>
+        new { level = level ?? run.Level, mode = mode ?? run.Mode, score = score ?? run.Score, replay = replay ?? run.Replay, version = version ?? BotReplays.Build, hash = run.Hash };
+
+    internal static Task<Reply> SubmitAsync(ServerInstance server, object body, string? bearer) => server.PostAsync("/scores/submit", body, bearer);
+
+    private async Task<IReadOnlyList<ScoreRow>> StoredRunsAsync(Account account) =>
+        await Server.Services.GetRequiredService<ScoreStore>().ListAsync((await StoredAccountAsync(account.Email)).Id);
+
+    [DbFact]
+    public async Task A_bot_replay_is_accepted_with_its_score_stored_once_with_the_replay()
+    {
+        var run = BotReplays.Get(1, 5);
+        var account = await Server.NewAccountAsync("score-ok");
+        var accepted = await SubmitAsync(Server, Body(run), account.Token);
+        Assert.True(accepted.Code == 200, accepted.ToString());
+        Assert.Equal(run.Score, accepted.Json.GetProperty("data").GetProperty("score").GetInt64());
+
+        // Sent again (a client retrying after a lost answer): still accepted, never counted twice.
+        Assert.Equal(HttpStatusCode.OK, (await SubmitAsync(Server, Body(run), account.Token)).Status);
+        var row = Assert.Single(await StoredRunsAsync(account));
+        Assert.Equal(("map", 1L, run.Score, run.Hash, run.Replay, BotReplays.Build), (row.Mode, row.Level, row.Score, row.StateHash, row.Replay, row.Build));
+    }
+
+    [DbFact]
+    public async Task A_classic_run_played_to_its_end_is_accepted()
+    {
+        var run = BotReplays.Get(1, 2, classic: true);
+        var account = await Server.NewAccountAsync("score-classic");
+        var accepted = await SubmitAsync(Server, Body(run), account.Token);
+        Assert.True(accepted.Code == 200, accepted.ToString());
+        // The same recording claimed as a map level: the classic run is no win of level 1.
+        var other = await Server.NewAccountAsync("score-classic-as-map");
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await SubmitAsync(Server, Body(run, mode: "map"), other.Token)).Status);
+    }
+
+    public static TheoryData<string, string> Forgeries => new()
+    {
+        { "one point more", "points, not the" },
+        { "one input line changed", "" },
+        { "another level", "does not win level 2" },
+    };
+
+    [DbTheory]
+    [MemberData(nameof(Forgeries))]
+    public async Task A_run_the_replay_does_not_reach_is_refused_with_a_reason(string forgery, string reason)
+    {
+        var run = BotReplays.Get(1, 5);
+        var body = forgery switch
+        {
+            "one point more" => Body(run, score: run.Score + 1),
+            "one input line changed" => Body(run, replay: ChangeOneTap(run.Replay)),
+            _ => Body(run, level: 2),
+        };
+        var account = await Server.NewAccountAsync("score-forged");
+        var refused = await SubmitAsync(Server, body, account.Token);
+        Assert.True(refused.Code == 422, refused.ToString());
+        Assert.True(refused.Error);
+        Assert.Contains(reason, refused.Message);
+        Assert.Empty(await StoredRunsAsync(account));
+    }
+
+    /// <summary>Moves the first tap that makes a move one jewel to the left.</summary>
+    private static string ChangeOneTap(string replay)
+    {
+        var lines = replay.Split('\n');
+        var i = Array.FindIndex(lines, l => l.Contains(" tap "));
+        var words = lines[i].Split(' ');
+        words[3] = (double.Parse(words[3], System.Globalization.CultureInfo.InvariantCulture) + 60).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        lines[i] = string.Join(' ', words);
+        return string.Join('\n', lines);
+    }
+
+    public static TheoryData<string, string> BadSubmissions => new()
+    {
+        { "empty replay", "The replay is empty" },
+        { "oversized replay", "at most 256 KB" },
+        { "malformed replay", "is not 'at SECONDS ACTION'" },
+        { "no seed", "names no seed" },
+        { "no end", "does not end where the game stopped" },
+        { "a picture line", "is not input a recording holds" },
+        { "too long a game", "the longest game accepted" },
+        { "a line the game refuses", "is not a recording the game reads" },
+        { "level 0", "'level' must be a whole number above 0" },
+        { "level 298", "'level' must be 1 to 297" },
+        { "unknown mode", "'mode' must be" },
+        { "score as text", "'score' must be a whole number" },
+        { "no version", "'version' must be a string" },
+    };
+
+    [DbTheory]
+    [MemberData(nameof(BadSubmissions))]
+    public async Task Bad_submissions_get_400_with_what_is_wrong(string fault, string reason)
+    {
+        var run = BotReplays.Get(1, 5);
+        object body = fault switch
+        {
+            "empty replay" => Body(run, replay: ""),
+            "oversized replay" => Body(run, replay: run.Replay + new string('#', 300 * 1024)),
+            "malformed replay" => Body(run, replay: "seed 1\nhello there\nat 2 quit\n"),
+            "no seed" => Body(run, replay: "at 1 tap 10 10\nat 2 quit\n"),
+            "no end" => Body(run, replay: "seed 1\nat 1 tap 10 10\n"),
+            "a picture line" => Body(run, replay: "seed 1\nat 1 shot /tmp/x.png\nat 2 quit\n"),
+            "too long a game" => Body(run, replay: "seed 1\nat 1 tap 10 10\nat 5000 quit\n"),
+            "a line the game refuses" => Body(run, replay: "seed 1\nat 1 tap ten 10\nat 2 quit\n"),
+            "level 0" => Body(run, level: 0),
+            "level 298" => Body(run, level: 298),
+            "unknown mode" => Body(run, mode: "arcade"),
+            "score as text" => new { level = 1, mode = "map", score = "12850", replay = run.Replay, version = BotReplays.Build },
+            _ => new { level = 1, mode = "map", score = run.Score, replay = run.Replay },
+        };
+        var account = await Server.NewAccountAsync("score-bad");
+        var refused = await SubmitAsync(Server, body, account.Token);
+        Assert.True(refused.Code == 400, refused.ToString());
+        Assert.Contains(reason, refused.Message);
+    }
+
+    [DbFact]
+    public async Task Malformed_bodies_get_400_and_a_missing_bearer_401()
+    {
+        var account = await Server.NewAccountAsync("score-body");
+        foreach (var body in new[] { "", "{", "[1]", "{\"level\":1}" })
+            Assert.Equal(HttpStatusCode.BadRequest, (await Server.SendAsync(HttpMethod.Post, "/scores/submit", body, account.Token)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await SubmitAsync(Server, Body(BotReplays.Get(1, 5)), null)).Status);
+    }
+
+    [DbFact]
+    public async Task A_run_of_another_build_is_refused_naming_the_build_the_server_takes()
+    {
+        var account = await Server.NewAccountAsync("score-build");
+        var refused = await SubmitAsync(Server, Body(BotReplays.Get(1, 5), version: "20250101.000000.0123456789ab"), account.Token);
+        Assert.Equal(HttpStatusCode.Conflict, refused.Status);
+        Assert.Contains($"build {BotReplays.Build} only", refused.Message);
+        Assert.Contains("20250101.000000.0123456789ab", refused.Message);
+    }
+}
+
+/// <summary>The server's own limits on submissions: per account, and on replays waiting for a worker.</summary>
+public sealed class ScoreLimitTests
+{
+    [Fact]
+    public async Task Submissions_beyond_the_per_minute_cap_of_an_account_get_429()
+    {
+        await using var server = await ServerInstance.StartAsync(ScoreSettings.With(("Scores:SubmissionsPerMinute", "2")));
+        var account = await server.NewAccountAsync("score-cap");
+        var run = BotReplays.Get(1, 5);
+        var codes = new List<int>();
+        for (var i = 0; i < 3; i++) codes.Add((await ScoreTests.SubmitAsync(server, ScoreTests.Body(run, replay: ""), account.Token)).Code);
+        Assert.Equal([400, 400, 429], codes);
+        // Another account keeps its own budget.
+        var other = await server.NewAccountAsync("score-cap-2");
+        Assert.Equal(HttpStatusCode.OK, (await ScoreTests.SubmitAsync(server, ScoreTests.Body(run), other.Token)).Status);
+    }
+
+    [Fact]
+    public async Task Replays_beyond_the_workers_and_the_queue_get_503_at_once_and_logins_go_on()
+    {
+        await using var server = await ServerInstance.StartAsync(ScoreSettings.With(("Scores:Workers", "1"), ("Scores:QueueLimit", "1")));
+        var run = BotReplays.Get(1, 2, classic: true);
+        var accounts = new List<Account>();
+        for (var i = 0; i < 5; i++) accounts.Add(await server.NewAccountAsync("score-burst-" + i));
+        var burst = accounts.Select(a => ScoreTests.SubmitAsync(server, ScoreTests.Body(run), a.Token)).ToList();
+        // While the burst is verified, the account endpoints answer as usual.
+        var login = await server.LoginAsync(accounts[0].Email, accounts[0].Password);
+        Assert.Equal(HttpStatusCode.OK, login.Status);
+        var replies = await Task.WhenAll(burst);
+        Assert.Contains(replies, r => r.Code == 200);
+        var busy = replies.Where(r => r.Code == 503).ToList();
+        Assert.NotEmpty(busy);
+        Assert.All(busy, r => Assert.NotNull(r.RetryAfter));
+        Assert.All(replies, r => Assert.Contains(r.Code, new[] { 200, 503 }));
+    }
+}
