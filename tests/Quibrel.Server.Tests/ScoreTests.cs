@@ -195,6 +195,17 @@ public sealed class ScoreLimitTests
     }
 
     [Fact]
+    public async Task Without_the_game_to_replay_on_a_submission_gets_503_not_a_verdict()
+    {
+        await using var server = await ServerInstance.StartAsync(ScoreSettings.With(("Scores:Game", "/nonexistent/quibrel")));
+        var account = await server.NewAccountAsync("score-nogame");
+        var refused = await ScoreTests.SubmitAsync(server, ScoreTests.Body(BotReplays.Get(1, 5)), account.Token);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.Status);
+        Assert.NotNull(refused.RetryAfter);
+        Assert.Contains(server.Logs.Lines, l => l.Contains("cannot be started"));
+    }
+
+    [Fact]
     public async Task Replays_beyond_the_workers_and_the_queue_get_503_at_once_and_logins_go_on()
     {
         await using var server = await ServerInstance.StartAsync(ScoreSettings.With(("Scores:Workers", "1"), ("Scores:QueueLimit", "1")));

@@ -25,7 +25,7 @@ public sealed record BoardData(
 
 public sealed record BoardPlace(
     [property: JsonPropertyName("rank")] int Rank,
-    [property: JsonPropertyName("user_name")] string? UserName,
+    [property: JsonPropertyName("user_name")] string UserName,
     [property: JsonPropertyName("value")] long Value);
 
 public sealed record SubmitReply(

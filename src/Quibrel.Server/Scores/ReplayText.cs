@@ -20,7 +20,6 @@ internal static class ReplayText
             return "The replay is empty.";
         var seed = false;
         string? last = null;
-        double lastAt = 0;
         var number = 0;
         foreach (var raw in replay.Split('\n'))
         {
@@ -48,13 +47,12 @@ internal static class ReplayText
             if (last == "quit")
                 return $"Line {number} of the replay comes after its 'quit'.";
             last = words[2];
-            lastAt = at;
         }
         if (!seed)
             return "The replay names no seed ('seed N').";
         if (last != "quit")
             return "The replay does not end where the game stopped (an 'at SECONDS quit' line).";
-        return lastAt <= maxGameSeconds ? null : $"The replay runs past {maxGameSeconds} s of game time.";
+        return null;
     }
 
     private static string Shorten(string word) => word.Length <= 20 ? word : word[..20] + "…";

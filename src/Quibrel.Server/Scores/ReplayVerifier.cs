@@ -29,7 +29,7 @@ public sealed class ReplayVerifier : IDisposable
     private readonly ScoreOptions _options;
     private readonly ILogger<ReplayVerifier> _log;
     private readonly SemaphoreSlim _workers;
-    private readonly Lazy<Task<string?>> _build;
+    private Task<string?>? _build;
     private int _admitted;
 
     public ReplayVerifier(IOptions<ScoreOptions> options, ILogger<ReplayVerifier> log)
@@ -37,11 +37,19 @@ public sealed class ReplayVerifier : IDisposable
         _options = options.Value;
         _log = log;
         _workers = new SemaphoreSlim(Math.Max(1, _options.Workers));
-        _build = new Lazy<Task<string?>>(ReadBuildAsync);
     }
 
-    /// <summary>The build id of the game this server replays with; null when the game cannot be started.</summary>
-    public Task<string?> BuildAsync() => _build.Value;
+    /// <summary>
+    /// The build id of the game this server replays with, read once; null (and asked again next
+    /// time, so that a game installed later is found) when the game cannot be started.
+    /// </summary>
+    public async Task<string?> BuildAsync()
+    {
+        var reading = _build ??= ReadBuildAsync();
+        var build = await reading;
+        if (build is null) _ = Interlocked.CompareExchange(ref _build, null, reading);
+        return build;
+    }
 
     public async Task<ReplayVerdict> ReplayAsync(string replay, long level, bool classic, CancellationToken ct)
     {
