@@ -6,11 +6,13 @@ namespace Quibrel.Desktop.Host;
 
 /// <summary>
 /// Sound through raylib: effects as short sounds with a few voices each, so repeats overlap;
-/// music as streams refilled every frame from looping PCM.
+/// music as streams refilled every frame from looping PCM. Effects are placed in stereo as
+/// asked, and the device's whole mix passes through a <see cref="Limiter"/> before it is heard.
 /// </summary>
 internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
-    const int Voices = 4;
+    /// <summary>Copies of each effect that can sound at once; a further play cuts the oldest.</summary>
+    internal const int Voices = 4;
     const int StreamFrames = 4096;
 
     sealed class Effect(Sound[] voices)
@@ -32,6 +34,18 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     readonly Dictionary<int, Track> _playing = new();
     readonly Dictionary<int, float> _volumes = new();
     readonly short[] _chunk = new short[StreamFrames];
+    readonly Limiter _limiter = new(Audio.Wave.Rate);
+    // Held in a field: the device calls it from its own thread for as long as it is attached.
+    readonly AudioCallback<float> _mixed;
+
+    public RaylibAudio()
+    {
+        _mixed = LimitMix;
+        Raylib.AttachAudioMixedProcessor(_mixed);
+    }
+
+    /// <summary>Runs on the audio thread over every buffer the device is about to play.</summary>
+    void LimitMix(Span<float> stereo) => _limiter.Process(stereo);
 
     public void Load(IReadOnlyDictionary<string, PcmClip> effects, IReadOnlyDictionary<string, PcmClip> music)
     {
@@ -71,15 +85,17 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             Raylib.PlayAudioStream(stream);
             return;
         }
-        PlayOneShot(source, clip);
+        PlayOneShot(source, clip, 0f);
     }
 
-    public void PlayOneShot(AudioSource source, AudioClip clip)
+    public void PlayOneShot(AudioSource source, AudioClip clip, float pan)
     {
         if (!_effects.TryGetValue(clip.Name, out var effect)) return;
         var voice = effect.Voices[effect.Next];
         effect.Next = (effect.Next + 1) % effect.Voices.Length;
         Raylib.SetSoundVolume(voice, source.EffectiveVolume);
+        // The device counts pan from 1 (left) to 0 (right).
+        Raylib.SetSoundPan(voice, (1f - pan) / 2f);
         Raylib.PlaySound(voice);
     }
 
@@ -140,6 +156,7 @@ internal sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public void Dispose()
     {
+        Raylib.DetachAudioMixedProcessor(_mixed);
         foreach (var track in _playing.Values) Raylib.UnloadAudioStream(track.Stream);
         _playing.Clear();
         foreach (var effect in _effects.Values)

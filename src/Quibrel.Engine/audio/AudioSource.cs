@@ -47,9 +47,10 @@ public sealed class AudioSource : Component
 
     public void Stop() => Engine.Audio.Stop(this);
 
-    public void PlayOneShot(AudioClip? clip)
+    /// <summary>Plays <paramref name="clip"/> once, placed at <paramref name="pan"/>: -1 left, 0 centre, 1 right.</summary>
+    public void PlayOneShot(AudioClip? clip, float pan = 0f)
     {
-        if (clip != null) Engine.Audio.PlayOneShot(this, clip);
+        if (clip != null) Engine.Audio.PlayOneShot(this, clip, float.IsNaN(pan) ? 0f : Math.Clamp(pan, -1f, 1f));
     }
 
     internal override void ResetForClone() => Id = Interlocked.Increment(ref _nextId);

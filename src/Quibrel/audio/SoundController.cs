@@ -29,15 +29,22 @@ public sealed class SoundController : Behaviour
 
     public void SoundOFF() => audiosource.Mute = true;
 
-    void Play(int index) => audiosource.PlayOneShot(SoundClips[index]);
+    /// <summary>How far to either side the outermost columns sound; never hard left or right.</summary>
+    const float PanWidth = 0.7f;
 
-    public void ClearSound() => Play(0);
+    void Play(int index, float pan = 0f) => audiosource.PlayOneShot(SoundClips[index], pan);
+
+    /// <summary>The stereo place of column <paramref name="column"/> of a board <paramref name="columns"/> wide.</summary>
+    public static float PanForColumn(int column, int columns) =>
+        columns <= 1 ? 0f : PanWidth * (2f * column / (columns - 1) - 1f);
+
+    public void ClearSound(int column, int columns) => Play(0, PanForColumn(column, columns));
+    public void IceSound(int column, int columns) => Play(5, PanForColumn(column, columns));
+    public void LockSound(int column, int columns) => Play(6, PanForColumn(column, columns));
     public void BombSound() => Play(1);
     public void blitzSound() => Play(2);
     public void ElecSound() => Play(3);
     public void UnswapSound() => Play(4);
-    public void IceSound() => Play(5);
-    public void LockSound() => Play(6);
     public void ClickSound() => Play(7);
     public void PassSound() => Play(8);
     public void FailSound() => Play(9);

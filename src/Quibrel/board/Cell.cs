@@ -78,11 +78,11 @@ public sealed class Cell : Behaviour
         if (t % 10 == 4 && checkmap())
         {
             BreakOverlay();
-            SoundController.Sound?.LockSound();
+            SoundController.Sound?.LockSound(x, CellScript.map.GetLength(0));
         }
         else
         {
-            SoundController.Sound?.IceSound();
+            SoundController.Sound?.IceSound(x, CellScript.map.GetLength(0));
             BreakOverlay();
         }
     }

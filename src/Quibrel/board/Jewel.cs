@@ -270,7 +270,7 @@ public sealed class Jewel : Behaviour
         EditorMatch.cellprocess(px, py);
         PowerProcess(PowerUp);
         Effect.SpawnNumber(Transform.Position, Number, NumberSprite, 0.5f);
-        if (isSound) SoundController.Sound?.ClearSound();
+        if (isSound) SoundController.Sound?.ClearSound(px, JewelSpawn.JewelList.GetLength(0));
         GameObject.Destroy(GameObject, 0.5f);
     }
 

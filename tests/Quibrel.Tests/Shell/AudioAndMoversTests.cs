@@ -37,7 +37,7 @@ public sealed class AudioAndMoversTests
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         SoundController.Sound!.BombSound();
         SoundController.Sound.Moveui();
-        Assert.Equal(new[] { ("BombSound", 0f), ("Moveui", 0f) }, game.Host.Audio.Played.Where(p => p.Clip != "music_menu"));
+        Assert.Equal(new[] { ("BombSound", 0f), ("Moveui", 0f) }, game.Host.Audio.Played.Where(p => p.Clip != "music_menu").Select(p => (p.Clip, p.Volume)));
     }
 
     [Fact]
