@@ -80,11 +80,7 @@ public sealed class ProcessABC : Behaviour
             var picture = jewel.Render?.GetComponent<SpriteRenderer>();
             if (picture != null) picture.Enabled = false;
             MapLoader.starwin = jewel.GameObject;
-            if (stareff != null)
-            {
-                var fx = GameObject.Instantiate(stareff);
-                fx.Transform.Position = jewel.Transform.Position + new System.Numerics.Vector3(0f, 0f, -2f);
-            }
+            if (stareff != null) GameObject.Instantiate(stareff);
             EditorMatch.down = false;
             yield break;
         }

@@ -16,6 +16,9 @@ public static class PlayScene
 
     public static readonly Vector2 CameraCentre = new(0.13f, 0f);
 
+    /// <summary>Where the star's flight sets out: the middle of the board, so the whole flight is seen.</summary>
+    public static readonly Vector3 StarFlightStart = new(CellScript.RestX + 3f, BoardY + 4f, -2f);
+
     public static void Build()
     {
         SharedObjects.Create();
@@ -41,7 +44,9 @@ public static class PlayScene
             JewelSprites = GameArt.Jewels, JewelPrefab = JewelLooks.JewelTemplate(), parent = root,
             clock = JewelLooks.ClockTemplate(), star = star,
         });
-        screen.Attach(new ProcessABC { star = star, stareff = JewelLooks.StarEntryEffect() }).Enabled = false;
+        var flight = JewelLooks.StarFlightEffect(StarFlightStart);
+        flight.AddComponent<StarMove>();
+        screen.Attach(new ProcessABC { star = star, stareff = flight }).Enabled = false;
         var loader = screen.AddComponent<MapLoader>();
         loader.lv = LevelBanner.Templates();
         loader.numbersprite = GameArt.Digits;

@@ -37,6 +37,55 @@ public sealed class StarTests
     }
 
     [Fact]
+    public void The_star_flight_homes_in_on_the_star_then_hands_over_to_its_twinkle_after_2_24_seconds()
+    {
+        using var board = new BoardFixture();
+        board.Jewels(Full);
+        board.Drops.Enabled = true;
+        ProcessABC.showstar = true;
+        ProcessABC.DropTimer = 0.01f;
+        board.Host.Step(3); // the drop, then the star placement one frame later
+        var star = MapLoader.starwin!;
+        var flights = Engine.FindAll<StarMove>().ToArray();
+        var flight = Assert.Single(flights);
+        var twinkle = GameObject.Find("StarWin(Clone)")!.GetChild(0).GetComponent<Animator>()!;
+        Assert.False(twinkle.Enabled);
+        var start = Vector2.Distance(Flat(flight.Transform.LocalPosition), Flat(star.Transform.Position));
+        Assert.True(start > 1f, $"the flight should set out away from the star, {start} units");
+
+        board.Host.RunSeconds(StarMove.Approach + StarMove.Hover - 0.1f);
+        Assert.False(flight.GameObject.IsDestroyed);
+        Assert.False(twinkle.Enabled);
+        Assert.Equal(Flat(star.Transform.Position), Flat(flight.Transform.LocalPosition));
+
+        board.Host.RunSeconds(0.15f);
+        Assert.True(flight.GameObject.IsDestroyed);
+        Assert.True(twinkle.Enabled);
+        Assert.Same(star, MapLoader.starwin);
+    }
+
+    [Fact]
+    public void A_star_gone_mid_flight_leaves_the_flight_to_land_where_it_was_last_and_remove_itself()
+    {
+        using var board = new BoardFixture();
+        board.Jewels(Full);
+        var star = board.Place(3, 3, 99);
+        MapLoader.starwin = star.GameObject;
+        var flight = new GameObject("StarFlight").AddComponent<StarMove>();
+        flight.Transform.LocalPosition = star.Transform.Position + new Vector3(0f, 6f, -2f);
+        board.Host.Step(2);
+        var last = Flat(star.Transform.Position);
+        MapLoader.starwin = null;
+        GameObject.Destroy(star.GameObject);
+        board.Host.RunSeconds(1.5f);
+        Assert.Equal(last, Flat(flight.Transform.LocalPosition));
+        board.Host.RunSeconds(StarMove.Approach + StarMove.Hover - 1.5f);
+        Assert.True(flight.GameObject.IsDestroyed);
+    }
+
+    static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+    [Fact]
     public void A_reshuffle_rebuilds_the_star_in_its_cell_with_its_badge_turning()
     {
         using var board = new BoardFixture();

@@ -193,21 +193,37 @@ public static class JewelLooks
         return star;
     }
 
-    /// <summary>The burst of sparkles when the star enters the board.</summary>
-    public static GameObject StarEntryEffect()
+    /// <summary>
+    /// The star's flight: a glowing star ringed by turning sparkles, which starts at
+    /// <paramref name="from"/> (the play scene makes it home in on the star jewel).
+    /// </summary>
+    public static GameObject StarFlightEffect(Vector3 from)
     {
-        var fx = GameObject.CreateTemplate("StarEntry");
-        for (var i = 0; i < 10; i++)
+        var fx = GameObject.CreateTemplate("StarFlight");
+        fx.Transform.LocalPosition = from;
+        var glow = fx.CreateChild("Glow");
+        glow.Transform.LocalPosition = new Vector3(0f, 0f, 0.01f);
+        glow.Transform.LocalScale = new Vector3(2.2f, 2.2f, 1f);
+        var g = glow.AddComponent<SpriteRenderer>();
+        g.Sprite = GameArt.Glow;
+        g.Additive = true;
+        g.Color = Rgba.Hex(0xFFD95A, 0.95f);
+        var body = fx.CreateChild("Star");
+        body.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
+        body.AddComponent<SpriteRenderer>().Sprite = GameArt.JewelStar;
+        body.AddComponent<Spin>().DegreesPerSecond = 200f;
+        var ring = fx.CreateChild("Sparks");
+        ring.AddComponent<Spin>().DegreesPerSecond = -240f;
+        for (var i = 0; i < 8; i++)
         {
-            var spark = fx.CreateChild("Spark");
+            var spark = ring.CreateChild("Spark");
+            var a = i / 8f * MathF.Tau;
+            spark.Transform.LocalPosition = new Vector3(MathF.Cos(a) * 0.62f, MathF.Sin(a) * 0.62f, -0.02f);
             var r = spark.AddComponent<SpriteRenderer>();
             r.Sprite = GameArt.Sparkle;
             r.Additive = true;
             r.Color = Rgba.Hex(0xFFE9A0);
-            var a = i / 10f * MathF.Tau;
-            spark.AddComponent<Flyer>().Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * 2.2f;
         }
-        fx.AddComponent<SelfRemove>().Seconds = 0.8f;
         return fx;
     }
 
