@@ -54,19 +54,49 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
             var sprite = item.Renderer.Sprite!;
             if (!Texture(sprite.Name, out var tex)) continue;
             var centre = camera.WorldToScreen(new Vector2(item.Position.X, item.Position.Y), screen);
-            var w = sprite.Width * MathF.Abs(item.Scale.X) / upp;
-            var h = sprite.Height * MathF.Abs(item.Scale.Y) / upp;
+            var size = item.Renderer.Size ?? new Vector2(sprite.Width, sprite.Height);
+            var w = size.X * MathF.Abs(item.Scale.X) / upp;
+            var h = size.Y * MathF.Abs(item.Scale.Y) / upp;
             if (w < 0.5f || h < 0.5f) continue;
             var src = new Rectangle(0, 0, item.Scale.X < 0 ? -tex.Width : tex.Width, item.Scale.Y < 0 ? -tex.Height : tex.Height);
             var colour = item.Renderer.Color;
             colour = colour.WithAlpha(colour.A * item.Renderer.Visibility);
             var additive = item.Renderer.Additive;
+            if (item.Renderer.SliceBorder > 0f)
+            {
+                AddSliced(tex, sprite, centre.X - w / 2f, centre.Y - h / 2f, w, h, item.Renderer.SliceBorder, upp,
+                    ToColor(colour, premultiply: !additive), additive);
+                continue;
+            }
             _draws.Add(new SpriteDraw(tex, src, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2f, h / 2f), -item.Rotation,
                 ToColor(colour, premultiply: !additive), additive, textures.IsOpaque(sprite.Name)));
         }
         // A multisampled screen keeps its smoother edges only when drawn to directly.
         if (multisampled) DrawRange(_draws, 0, _draws.Count);
         else _still.Draw(_draws, screen.Width, screen.Height, DrawRange);
+    }
+
+    /// <summary>A stretched world panel as nine draws: corners kept, edges stretched one way, the middle both.</summary>
+    void AddSliced(Texture2D tex, Sprite sprite, float x, float y, float w, float h, float border, float upp, Color tint, bool additive)
+    {
+        // The border is the same share of the picture as of the sprite's own world size.
+        var bx = MathF.Min(border / sprite.Width, 0.5f) * tex.Width;
+        var by = MathF.Min(border / sprite.Height, 0.5f) * tex.Height;
+        var edge = MathF.Min(border / upp, MathF.Min(w, h) / 2f);
+        float[] sx = [0, bx, tex.Width - bx, tex.Width];
+        float[] sy = [0, by, tex.Height - by, tex.Height];
+        float[] dx = [x, x + edge, x + w - edge, x + w];
+        float[] dy = [y, y + edge, y + h - edge, y + h];
+        for (var row = 0; row < 3; row++)
+        {
+            for (var col = 0; col < 3; col++)
+            {
+                var dest = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
+                if (dest.Width <= 0 || dest.Height <= 0) continue;
+                var src = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                _draws.Add(new SpriteDraw(tex, src, dest, Vector2.Zero, 0f, tint, additive, false));
+            }
+        }
     }
 
     static void DrawRange(List<SpriteDraw> draws, int from, int to)

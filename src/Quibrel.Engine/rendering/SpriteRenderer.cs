@@ -15,6 +15,15 @@ public sealed class SpriteRenderer : Component
     /// </summary>
     public float Visibility { get; set; } = 1f;
 
+    /// <summary>World size drawn instead of the sprite's own (before the object's scale); null keeps the sprite's.</summary>
+    public System.Numerics.Vector2? Size { get; set; }
+
+    /// <summary>
+    /// World units at each edge kept unstretched when <see cref="Size"/> differs from the sprite's
+    /// (a framed panel stretched as nine slices); 0 stretches the whole picture. Not rotated.
+    /// </summary>
+    public float SliceBorder { get; set; }
+
     /// <summary>Drawn with additive blending (glows, flashes).</summary>
     public bool Additive { get; set; }
 }

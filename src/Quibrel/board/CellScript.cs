@@ -21,6 +21,9 @@ public sealed class CellScript : Behaviour
     /// <summary>The cell built at each position, or null over a hole.</summary>
     public static Cell?[,] Cells = new Cell?[MapText.Columns, MapText.Rows];
 
+    /// <summary>How far this level's grid is moved so that its used cells sit centred (see <see cref="BoardFrame"/>).</summary>
+    public static Vector2 Offset;
+
     /// <summary>False while the grid slides into view.</summary>
     public static bool movedone = true;
 
@@ -36,6 +39,7 @@ public sealed class CellScript : Behaviour
         Cells = new Cell?[MapText.Columns, MapText.Rows];
         map = new int[MapText.Columns, MapText.Rows];
         LoadError = null;
+        Offset = Vector2.Zero;
         var name = MapLoader.MapPlayer?.Name ?? "";
         try
         {
@@ -47,6 +51,8 @@ public sealed class CellScript : Behaviour
             Log.Error("____________________________Level map refused: " + e.Message);
             return;
         }
+        Offset = BoardFrame.Centring(map, allCells: MapLoader.Mode != 1);
+        if (parent != null) parent.Transform.LocalPosition += new Vector3(0f, Offset.Y, 0f);
         GribCreate(map);
     }
 
@@ -105,17 +111,19 @@ public sealed class CellScript : Behaviour
     void GribMove()
     {
         var p = parent.Transform.LocalPosition;
-        if (p.X > RestX)
+        var rest = RestX + Offset.X;
+        if (p.X > rest)
         {
             parent.Transform.LocalPosition = p with { X = p.X - SlideSpeed * Engine.Time.SmoothDeltaTime };
             return;
         }
-        parent.Transform.LocalPosition = p with { X = RestX };
+        parent.Transform.LocalPosition = p with { X = rest };
         movedone = true;
     }
 
     internal static void ResetStatics()
     {
+        Offset = Vector2.Zero;
         map = new int[MapText.Columns, MapText.Rows];
         Cells = new Cell?[MapText.Columns, MapText.Rows];
         movedone = true;

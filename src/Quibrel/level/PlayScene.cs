@@ -27,14 +27,15 @@ public static class PlayScene
         SceneParts.Backdrop(GameArt.BackgroundPlay);
 
         var frame = new GameObject("BoardFrame");
-        frame.Transform.LocalPosition = new Vector3(CellScript.RestX + 3f, BoardY + 4f, 1f);
-        frame.AddComponent<SpriteRenderer>().Sprite = GameArt.BoardBack;
+        var frameLook = frame.AddComponent<SpriteRenderer>();
+        frameLook.Sprite = GameArt.BoardBack;
 
         var root = new GameObject("Board");
         root.Transform.LocalPosition = new Vector3(BoardStartX, BoardY, 0f);
 
         // Fields are set before the builder wakes: it reads the map and builds the cells at once.
         new GameObject("CellScript").Attach(new CellScript { CellPrefab = CellLooks.CellTemplate(), parent = root });
+        FitFrame(frame, frameLook);
 
         var hud = Hud.Build();
         var screen = new GameObject("Screen");
@@ -56,5 +57,15 @@ public static class PlayScene
         loader.ShowRefusal = reason => Refusal.Show(reason);
 
         PlayControls.Build(root, GameObject.Find("TopPanel")?.GetComponent<Menu>());
+    }
+
+    /// <summary>Puts the frame around the cells the level uses, where the grid comes to rest.</summary>
+    static void FitFrame(GameObject frame, SpriteRenderer look)
+    {
+        var (min, max) = CellScript.LoadError == null ? BoardFrame.Around(CellScript.map, allCells: MapLoader.Mode != 1) : BoardFrame.Full;
+        var centre = (min + max) / 2f + CellScript.Offset;
+        frame.Transform.LocalPosition = new Vector3(CellScript.RestX + centre.X, BoardY + centre.Y, 1f);
+        look.Size = max - min;
+        look.SliceBorder = BoardFrame.CornerBorder;
     }
 }

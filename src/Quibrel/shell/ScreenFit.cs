@@ -27,6 +27,22 @@ public static class ScreenFit
         return 6.04f;
     }
 
+    /// <summary>Room kept between the board's frame and the window's left and right edges, in world units.</summary>
+    public const float BoardInset = 0.2f;
+
+    /// <summary>
+    /// The play camera's size for a window: the size its aspect asks for, made larger where the
+    /// window is too narrow for the whole board's frame and the inset on both sides.
+    /// </summary>
+    public static float PlayCameraSizeFor(int width, int height)
+    {
+        var size = PlayCameraSize(ScreenInfo.Key(width, height));
+        if (width <= 0 || height <= 0) return size;
+        var (min, max) = Quibrel.Board.BoardFrame.Full;
+        var halfWidth = (max.X - min.X) / 2f + BoardInset;
+        return MathF.Max(size, halfWidth * height / width);
+    }
+
     public static (float PopupScale, float CameraSize) MenuFit(float key)
     {
         foreach (var (keys, popup, size) in MenuTable)
@@ -53,7 +69,7 @@ public sealed class FixScreensizePlayScene : Behaviour
     {
         _w = Engine.Screen.Width;
         _h = Engine.Screen.Height;
-        Engine.Camera.OrthographicSize = ScreenFit.PlayCameraSize(Engine.Screen.AspectKey);
+        Engine.Camera.OrthographicSize = ScreenFit.PlayCameraSizeFor(_w, _h);
     }
 }
 
