@@ -1,5 +1,7 @@
 using System.Numerics;
+using Quibrel.Economy;
 using Quibrel.Platform;
+using Quibrel.Services;
 
 namespace Quibrel.Shell;
 
@@ -33,7 +35,31 @@ public sealed class LoadingPanel : Behaviour
         overlay.BlocksPointer = true;
         UiKit.Text(overlay.GameObject, "Text", "Loading...", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 60f), 40f, UiKit.Gold);
         overlay.GameObject.SetActive(false);
+        overlay.GameObject.AddComponent<LoadingEven>();
         holder.AddComponent<LoadingPanel>();
         return holder;
+    }
+}
+
+/// <summary>
+/// What the loading overlay does each time it comes up: its whoosh, and from the fourth counted
+/// play on a full-screen advertisement, which holds the load until it closes.
+/// </summary>
+public sealed class LoadingEven : Behaviour
+{
+    /// <summary>Plays counted before the loading screen starts showing interstitials.</summary>
+    public const int FreePlays = 3;
+
+    protected internal override void OnEnable()
+    {
+        AMoveui();
+        AAds();
+    }
+
+    public static void AMoveui() => SoundController.Sound?.ButtonMove();
+
+    public static void AAds()
+    {
+        if (DataManager.Instance != null && DataManager.Instance.PlayTimes > FreePlays) AllServicesControls.Instance?.ShowInterstitials();
     }
 }
