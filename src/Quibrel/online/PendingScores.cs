@@ -1,0 +1,117 @@
+using System.Text.Json;
+using Quibrel.Platform.Storage;
+using Quibrel.Services;
+
+namespace Quibrel.Online;
+
+/// <summary>One finished run waiting to be sent to the score server, with everything the server replays.</summary>
+public sealed record PendingScore(long Level, string Mode, long Score, string Replay, string Version);
+
+/// <summary>
+/// The runs not yet accepted or refused by the score server, oldest first, kept in
+/// "pending-scores.json" in the data folder so that none is lost when the game closes or the
+/// server is away. A run leaves the queue only once the server has answered for it; sending it
+/// again after a lost answer is harmless, since the server knows a replay it has verified before.
+/// </summary>
+public sealed class PendingScores
+{
+    public const string FileName = "pending-scores.json";
+    const int FormatVersion = 1;
+
+    readonly DurableFile? _file;
+    readonly List<PendingScore> _runs = new();
+    readonly object _gate = new();
+
+    /// <summary>Opens the queue in <paramref name="directory"/>; with null, the queue lives in memory only.</summary>
+    public PendingScores(string? directory)
+    {
+        if (directory == null) return;
+        _file = new DurableFile(Path.Combine(directory, FileName));
+        var loaded = ServiceFiles.Load(_file, Parse, "the scores waiting to be sent", out var problem);
+        Problem = problem;
+        if (loaded != null) _runs.AddRange(loaded);
+    }
+
+    /// <summary>What was wrong with the file when it was opened, for the player; null when all was well.</summary>
+    public string? Problem { get; }
+
+    public int Count
+    {
+        get { lock (_gate) return _runs.Count; }
+    }
+
+    /// <summary>The run to send next, or null when none waits.</summary>
+    public PendingScore? Oldest
+    {
+        get { lock (_gate) return _runs.Count > 0 ? _runs[0] : null; }
+    }
+
+    /// <summary>Queues a finished run and writes the queue down before the run is sent.</summary>
+    public void Add(PendingScore run)
+    {
+        lock (_gate)
+        {
+            _runs.Add(run);
+            Save();
+        }
+    }
+
+    /// <summary>Drops a run the server has answered for (accepted or refused for good).</summary>
+    public void Remove(PendingScore run)
+    {
+        lock (_gate)
+        {
+            if (_runs.Remove(run)) Save();
+        }
+    }
+
+    void Save() => _file?.TryWrite(Serialize());
+
+    byte[] Serialize()
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", FormatVersion);
+            w.WriteStartArray("runs");
+            foreach (var run in _runs)
+            {
+                w.WriteStartObject();
+                w.WriteNumber("level", run.Level);
+                w.WriteString("mode", run.Mode);
+                w.WriteNumber("score", run.Score);
+                w.WriteString("build", run.Version);
+                w.WriteString("replay", run.Replay);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        return stream.ToArray();
+    }
+
+    static List<PendingScore> Parse(byte[] bytes)
+    {
+        using var document = JsonDocument.Parse(bytes);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
+        if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out var version) || version != FormatVersion)
+            throw new InvalidDataException("unknown format version");
+        if (!root.TryGetProperty("runs", out var runs) || runs.ValueKind != JsonValueKind.Array)
+            throw new InvalidDataException("no runs");
+        var result = new List<PendingScore>();
+        foreach (var e in runs.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Object
+                || !e.TryGetProperty("level", out var l) || !l.TryGetInt64(out var level) || level <= 0
+                || !e.TryGetProperty("mode", out var m) || m.ValueKind != JsonValueKind.String || m.GetString() is not ("map" or "classic")
+                || !e.TryGetProperty("score", out var s) || !s.TryGetInt64(out var score) || score <= 0
+                || !e.TryGetProperty("build", out var b) || b.ValueKind != JsonValueKind.String
+                || !e.TryGetProperty("replay", out var r) || r.ValueKind != JsonValueKind.String)
+                throw new InvalidDataException("a waiting run is damaged");
+            result.Add(new PendingScore(level, m.GetString()!, score, r.GetString()!, b.GetString()!));
+        }
+        return result;
+    }
+}
