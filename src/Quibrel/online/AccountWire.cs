@@ -34,6 +34,14 @@ public sealed record UpdateFcmRequest([property: JsonPropertyName("fcm_token")] 
 
 public sealed record SendCoinsRequest([property: JsonPropertyName("coins")] int Coins);
 
+/// <summary>A finished run for the score server to play again: the recording's text and the build that played it.</summary>
+public sealed record SubmitRequest(
+    [property: JsonPropertyName("level")] long Level,
+    [property: JsonPropertyName("mode")] string Mode,
+    [property: JsonPropertyName("score")] long Score,
+    [property: JsonPropertyName("replay")] string Replay,
+    [property: JsonPropertyName("version")] string Version);
+
 public sealed record SendAuthCodeRequest([property: JsonPropertyName("email")] string Email);
 
 /// <summary>The plain answer: VerifyResponse, UpdatePasswordResponse, UpdateFCMResponse, SendCoinResponse, SendAuthCodeResponse.</summary>
@@ -86,6 +94,7 @@ public sealed class AccountUser
 [JsonSerializable(typeof(UpdateFcmRequest))]
 [JsonSerializable(typeof(SendCoinsRequest))]
 [JsonSerializable(typeof(SendAuthCodeRequest))]
+[JsonSerializable(typeof(SubmitRequest))]
 [JsonSerializable(typeof(SessionResponse))]
 [JsonSerializable(typeof(VerifyResponse))]
 [JsonSerializable(typeof(UpdatePasswordResponse))]

@@ -1,0 +1,73 @@
+using System.Net;
+using System.Net.Sockets;
+using Quibrel.Online;
+using Quibrel.Platform;
+
+namespace Quibrel.Tests.Online;
+
+[Collection("Engine")]
+public sealed class ScoreSenderTests
+{
+    static readonly PendingScore Run = new(2, "map", 1500, "quibrel-recording 1\n", "build-a");
+    static readonly DateTimeOffset Start = new(2026, 12, 24, 0, 0, 0, TimeSpan.Zero);
+
+    static void Settle()
+    {
+        WebRequests.WaitForInFlight(TimeSpan.FromSeconds(10));
+        MainThread.Drain();
+    }
+
+    [Theory]
+    [InlineData(200, 0, null)]
+    [InlineData(422, 0, "The replay reaches 1400 points, not the 1500 claimed.")]
+    [InlineData(409, 0, "The replay reaches 1400 points, not the 1500 claimed.")]
+    [InlineData(503, 1, "The replay reaches 1400 points, not the 1500 claimed.")]
+    [InlineData(429, 1, "The replay reaches 1400 points, not the 1500 claimed.")]
+    [InlineData(401, 1, "The replay reaches 1400 points, not the 1500 claimed.")]
+    public void A_run_leaves_the_queue_only_when_the_server_has_answered_for_it_for_good(int status, int left, string? problem)
+    {
+        using var server = new TinyServer(status == 200
+            ? "{\"error\":false,\"message\":\"Score verified and recorded.\"}"
+            : "{\"error\":true,\"message\":\"The replay reaches 1400 points, not the 1500 claimed.\"}", status);
+        var queue = new PendingScores(null);
+        queue.Add(Run);
+        var sender = new ScoreSender(queue, () => server.Url, () => "token");
+
+        sender.Tick(Start);
+        Settle();
+        Assert.Equal(left, queue.Count);
+        Assert.Equal(problem, sender.LastProblem);
+    }
+
+    [Fact]
+    public void Nothing_goes_out_logged_out_and_a_run_without_an_answer_is_sent_again_after_the_wait()
+    {
+        var queue = new PendingScores(null);
+        queue.Add(Run);
+        var token = "";
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var closed = new Uri($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}");
+        listener.Stop(); // nobody listens there now
+        var server = closed;
+        var sender = new ScoreSender(queue, () => server, () => token);
+
+        sender.Tick(Start);
+        Assert.Equal(0, WebRequests.InFlight);
+
+        token = "token";
+        sender.Tick(Start);
+        Settle();
+        Assert.Equal(1, queue.Count);
+        Assert.NotNull(sender.LastProblem);
+
+        using var up = new TinyServer("{\"error\":false,\"message\":\"ok\"}");
+        server = up.Url;
+        sender.Tick(Start + ScoreSender.RetryAfter / 2);
+        Assert.Equal(0, WebRequests.InFlight);
+        sender.Tick(Start + ScoreSender.RetryAfter);
+        Settle();
+        Assert.Equal(0, queue.Count);
+        Assert.Null(sender.LastProblem);
+    }
+}
