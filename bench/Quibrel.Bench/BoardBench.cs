@@ -2,6 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Quibrel.Board;
 using Quibrel.Platform;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Bench;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Quibrel.Platform;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Bench;
 

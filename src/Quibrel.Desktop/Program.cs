@@ -7,6 +7,7 @@ using Quibrel.Platform.Scripting;
 using Quibrel.Platform.Storage;
 using Quibrel.Services;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Desktop;
 

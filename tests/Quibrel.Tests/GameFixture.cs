@@ -2,6 +2,7 @@ using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Platform.Storage;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Tests;
 

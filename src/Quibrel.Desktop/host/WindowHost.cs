@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Quibrel.Desktop.Art;
 using Quibrel.Platform;
 using Quibrel.Shell;
+using Quibrel.Stage;
 using Raylib_cs;
 
 namespace Quibrel.Desktop.Host;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quibrel.Platform;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Level;
 

@@ -3,6 +3,7 @@ using Quibrel.Board;
 using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Level;
 

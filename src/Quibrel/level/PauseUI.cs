@@ -1,6 +1,7 @@
 using Quibrel.Board;
 using Quibrel.Platform;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Level;
 

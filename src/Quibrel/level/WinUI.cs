@@ -5,6 +5,7 @@ using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Services;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Level;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quibrel.Platform;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Progress;
 

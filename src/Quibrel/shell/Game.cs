@@ -3,6 +3,7 @@ using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Progress;
 using Quibrel.Platform;
+using Quibrel.Stage;
 
 namespace Quibrel.Shell;
 

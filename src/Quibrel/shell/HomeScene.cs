@@ -4,6 +4,7 @@ using Quibrel.Level;
 using Quibrel.Online;
 using Quibrel.Platform;
 using Quibrel.Services;
+using Quibrel.Stage;
 
 namespace Quibrel.Shell;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Quibrel.Platform;
+using Quibrel.Stage;
 
 namespace Quibrel.Shell;
 

@@ -19,13 +19,14 @@ public sealed class FolderDependencyTests
         ["ui"] = ["art"],
         ["board"] = ["art", "audio", "level", "progress"],
         ["board/looks"] = ["art", "board"],
-        ["bot"] = ["board", "level", "progress", "shell"],
+        ["bot"] = ["board", "level", "progress", "shell", "stage"],
         ["economy"] = ["art", "audio", "ui"],
-        ["level"] = ["art", "audio", "board", "board/looks", "economy", "progress", "services", "shell", "ui"],
-        ["progress"] = ["art", "audio", "economy", "level", "services", "shell", "ui"],
+        ["level"] = ["art", "audio", "board", "board/looks", "economy", "progress", "services", "stage", "ui"],
+        ["progress"] = ["art", "audio", "economy", "level", "services", "stage", "ui"],
         ["online"] = ["art", "audio", "services", "ui"],
         ["services"] = ["art", "audio", "ui"],
-        ["shell"] = ["art", "audio", "board", "economy", "level", "online", "progress", "services", "ui"],
+        ["shell"] = ["art", "audio", "board", "economy", "level", "online", "progress", "services", "stage", "ui"],
+        ["stage"] = ["art", "audio", "board", "economy", "services", "ui"],
     };
 
     static readonly Lazy<Dictionary<string, SortedSet<string>>> Found = new(FindDependencies);

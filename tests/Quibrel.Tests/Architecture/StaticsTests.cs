@@ -6,6 +6,7 @@ using System.Runtime.Loader;
 using Quibrel.Bot;
 using Quibrel.Platform;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Tests.Architecture;
 

@@ -3,6 +3,7 @@ using Quibrel.Board;
 using Quibrel.Levels;
 using Quibrel.Progress;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Tests.Board;
 

@@ -1,6 +1,7 @@
 using Quibrel.Desktop.Art;
 using Quibrel.Platform;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Tests.Desktop;
 

@@ -2,6 +2,7 @@ using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Shell;
+using Quibrel.Stage;
 using Quibrel.Tests.LevelRecords;
 
 namespace Quibrel.Tests.Level;

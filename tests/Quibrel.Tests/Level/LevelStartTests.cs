@@ -2,6 +2,7 @@ using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Tests.Level;
 

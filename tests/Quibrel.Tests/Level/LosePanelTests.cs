@@ -3,6 +3,7 @@ using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Tests.Level;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quibrel.Platform;
 using Quibrel.Services;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Tests.Level;
 

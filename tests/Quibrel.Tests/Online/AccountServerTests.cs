@@ -4,6 +4,7 @@ using Quibrel.Online;
 using Quibrel.Platform;
 using Quibrel.Platform.Storage;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Tests.Online;
 

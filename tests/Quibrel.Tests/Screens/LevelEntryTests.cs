@@ -4,6 +4,7 @@ using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Services;
 using Quibrel.Shell;
+using Quibrel.Stage;
 using Quibrel.Tests.Services;
 
 namespace Quibrel.Tests.Screens;

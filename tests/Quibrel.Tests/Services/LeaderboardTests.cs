@@ -1,6 +1,7 @@
 using Quibrel.Platform;
 using Quibrel.Services;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Tests.Services;
 

@@ -3,6 +3,7 @@ using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Services;
 using Quibrel.Shell;
+using Quibrel.Stage;
 using Quibrel.Tests.Services;
 
 namespace Quibrel.Tests.Shell;

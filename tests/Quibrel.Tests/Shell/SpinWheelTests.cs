@@ -2,6 +2,7 @@ using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Services;
 using Quibrel.Shell;
+using Quibrel.Stage;
 using Quibrel.Tests.Services;
 
 namespace Quibrel.Tests.Shell;

@@ -1,7 +1,8 @@
 using Quibrel.Economy;
 using Quibrel.Platform;
+using Quibrel.Shell;
 
-namespace Quibrel.Shell;
+namespace Quibrel.Stage;
 
 /// <summary>
 /// The objects every scene brings along: the wallet, the two music players, the sound player,

@@ -2,8 +2,9 @@ using System.Numerics;
 using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Services;
+using Quibrel.Shell;
 
-namespace Quibrel.Shell;
+namespace Quibrel.Stage;
 
 /// <summary>
 /// The loading overlay, kept across scenes and found by its tag; its first child is the overlay

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibrel.Platform;
 
-namespace Quibrel.Shell;
+namespace Quibrel.Stage;
 
 /// <summary>Pieces several scenes share: the backdrop and the back key.</summary>
 public static class SceneParts

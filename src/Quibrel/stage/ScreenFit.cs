@@ -1,6 +1,6 @@
 using Quibrel.Platform;
 
-namespace Quibrel.Shell;
+namespace Quibrel.Stage;
 
 /// <summary>Camera sizes by the screen's aspect key, for the play scene and for the menu screens.</summary>
 public static class ScreenFit

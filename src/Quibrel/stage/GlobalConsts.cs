@@ -1,4 +1,4 @@
-namespace Quibrel.Shell;
+namespace Quibrel.Stage;
 
 /// <summary>The names of the game's scenes.</summary>
 public static class GlobalConsts
