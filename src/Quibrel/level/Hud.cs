@@ -14,7 +14,7 @@ namespace Quibrel.Level;
 public static class Hud
 {
     /// <summary>Design pixels the HUD takes at the top of the screen; the board starts below.</summary>
-    public const float Height = 170f;
+    public const float Height = ScreenFit.HudHeight;
 
     public sealed record Texts(UIText Level, UIText Score, UIText Best, Menu Menu);
 

@@ -30,9 +30,19 @@ public static class ScreenFit
     /// <summary>Room kept between the board's frame and the window's left and right edges, in world units.</summary>
     public const float BoardInset = 0.2f;
 
+    /// <summary>Design pixels at the top of the play screen taken by the HUD, down to the tip line's foot.</summary>
+    public const float HudHeight = 170f;
+
+    /// <summary>Design pixels at the bottom of the play screen taken by the item bar, with its buttons' glow.</summary>
+    public const float ItemBarHeight = 96f;
+
+    /// <summary>Design pixels kept between the board's frame and the HUD above it or the item bar below it.</summary>
+    public const float BoardGap = 6f;
+
     /// <summary>
     /// The play camera's size for a window: the size its aspect asks for, made larger where the
-    /// window is too narrow for the whole board's frame and the inset on both sides.
+    /// window is too narrow for the whole board's frame and the inset on both sides, or too low for
+    /// the frame between the HUD and the item bar (a wide window, whose HUD scales with its height).
     /// </summary>
     public static float PlayCameraSizeFor(int width, int height)
     {
@@ -40,7 +50,15 @@ public static class ScreenFit
         if (width <= 0 || height <= 0) return size;
         var (min, max) = Quibrel.Board.BoardFrame.Full;
         var halfWidth = (max.X - min.X) / 2f + BoardInset;
-        return MathF.Max(size, halfWidth * height / width);
+        size = MathF.Max(size, halfWidth * height / width);
+        // The camera looks at a fixed point: each of the frame's edges must clear its own strip.
+        var canvas = UIRect.CanvasScale(new ScreenInfo { Width = width, Height = height });
+        var half = height / 2f;
+        var centre = Quibrel.Level.PlayScene.CameraCentre.Y;
+        var above = Quibrel.Level.PlayScene.BoardY + max.Y - centre;
+        var below = centre - (Quibrel.Level.PlayScene.BoardY + min.Y);
+        size = MathF.Max(size, above * half / (half - (HudHeight + BoardGap) * canvas));
+        return MathF.Max(size, below * half / (half - (ItemBarHeight + BoardGap) * canvas));
     }
 
     public static (float PopupScale, float CameraSize) MenuFit(float key)

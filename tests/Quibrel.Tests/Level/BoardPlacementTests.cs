@@ -1,0 +1,87 @@
+using System.Numerics;
+using Quibrel.Levels;
+using Quibrel.Platform;
+using Quibrel.Progress;
+using Quibrel.Shell;
+
+namespace Quibrel.Tests.Level;
+
+/// <summary>Where the board's frame lands in the window, for every shipped level, at window sizes players use.</summary>
+[Collection("Engine")]
+public sealed class BoardPlacementTests
+{
+    static readonly string Maps = ContentFolder.FindShippedMaps(AppContext.BaseDirectory);
+
+    static readonly (int Width, int Height)[] Sizes =
+    [
+        (540, 960), (360, 640), (800, 600), (1600, 700), (1920, 1080), (1080, 2400), (300, 1000), (640, 480), (2560, 600),
+    ];
+
+    /// <summary>The frame's world rectangle as the play scene placed it for each shipped map (and the endless board).</summary>
+    static List<(string Map, Vector2 Min, Vector2 Max)> ShippedFrames(GameFixture game)
+    {
+        var names = PlayerPrefsSerializer.FromXml(File.ReadAllText(ContentFolder.TablePath(Maps))).Maps.Select(m => m.Name).Append("classic").ToList();
+        var frames = new List<(string, Vector2, Vector2)>();
+        foreach (var name in names)
+        {
+            game.AddRawMap(name, File.ReadAllText(ContentFolder.MapPath(Maps, name)));
+            game.StartLevel(name, classic: name == "classic");
+            var frame = GameObject.Find("BoardFrame")!;
+            var size = frame.GetComponent<SpriteRenderer>()!.Size!.Value;
+            var centre = new Vector2(frame.Transform.Position.X, frame.Transform.Position.Y);
+            frames.Add((name, centre - size / 2f, centre + size / 2f));
+        }
+        Assert.Equal(ContentFolder.LevelCount + 1, frames.Count);
+        return frames;
+    }
+
+    /// <summary>The screen rectangles of the named objects and everything under them, joined: (top, bottom).</summary>
+    static (float Top, float Bottom) Span(params string[] names)
+    {
+        float top = float.MaxValue, bottom = float.MinValue;
+        foreach (var name in names)
+        {
+            // The tip line is hidden until its first tip: look through the whole scene by name.
+            var root = Engine.AllObjects.FirstOrDefault(go => go.Name == name && !go.IsDestroyed);
+            Assert.True(root != null, $"no {name} in the play scene");
+            foreach (var rect in Tree(root).Select(go => go.GetComponent<UIRect>()).OfType<UIRect>())
+            {
+                var (_, y, _, h, _) = rect.ScreenRect(Engine.Screen);
+                top = MathF.Min(top, MathF.Min(y, y + h));
+                bottom = MathF.Max(bottom, MathF.Max(y, y + h));
+            }
+        }
+        return (top, bottom);
+    }
+
+    static IEnumerable<GameObject> Tree(GameObject root) => root.Transform.Children.SelectMany(c => Tree(c.GameObject)).Prepend(root);
+
+    [Fact]
+    public void Every_shipped_board_is_inset_from_the_window_and_clear_of_the_hud_and_the_item_bar_at_every_size()
+    {
+        using var game = new GameFixture();
+        var frames = ShippedFrames(game);
+        var faults = new List<string>();
+        foreach (var (width, height) in Sizes)
+        {
+            Engine.Screen.Width = width;
+            Engine.Screen.Height = height;
+            game.Host.Step(); // the camera refits to the new size
+            var camera = Engine.Camera;
+            var inset = ScreenFit.BoardInset / camera.UnitsPerPixel(Engine.Screen);
+            // The HUD down to its tip line, which rises from a little lower when a new tip comes in.
+            var hudBottom = Span("Back", "TimeRow", "TipTxt").Bottom + 8f * UIRect.CanvasScale(Engine.Screen);
+            var barTop = Span("BottomBar").Top;
+            foreach (var (map, min, max) in frames)
+            {
+                var topLeft = camera.WorldToScreen(new Vector2(min.X, max.Y), Engine.Screen);
+                var bottomRight = camera.WorldToScreen(new Vector2(max.X, min.Y), Engine.Screen);
+                var at = $"{map} at {width} x {height}";
+                if (topLeft.X < inset - 0.01f || bottomRight.X > width - inset + 0.01f) faults.Add($"{at}: frame {topLeft.X:0.#}..{bottomRight.X:0.#} within {inset:0.#} px of a side");
+                if (topLeft.Y < hudBottom - 0.01f) faults.Add($"{at}: frame top {topLeft.Y:0.#} over the HUD, which ends at {hudBottom:0.#}");
+                if (bottomRight.Y > barTop + 0.01f) faults.Add($"{at}: frame bottom {bottomRight.Y:0.#} under the item bar, which starts at {barTop:0.#}");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(20)));
+    }
+}
