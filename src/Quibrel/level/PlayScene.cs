@@ -13,9 +13,9 @@ public static class PlayScene
     public const float BoardStartX = 7.5f;
 
     /// <summary>World y of the bottom row; the nine rows stand above it.</summary>
-    public const float BoardY = -4.62f;
+    public const float BoardY = ScreenFit.PlayBoardY;
 
-    public static readonly Vector2 CameraCentre = new(0.13f, 0f);
+    public static readonly Vector2 CameraCentre = ScreenFit.PlayCameraCentre;
 
     /// <summary>Where the star's flight sets out: the middle of the board, so the whole flight is seen.</summary>
     public static readonly Vector3 StarFlightStart = new(CellScript.RestX + 3f, BoardY + 4f, -2f);

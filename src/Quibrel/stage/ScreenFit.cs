@@ -30,6 +30,12 @@ public static class ScreenFit
     /// <summary>Room kept between the board's frame and the window's left and right edges, in world units.</summary>
     public const float BoardInset = 0.2f;
 
+    /// <summary>World y of the board's bottom row in the play scene; the nine rows stand above it.</summary>
+    public const float PlayBoardY = -4.62f;
+
+    /// <summary>Where the play camera looks: the middle of the board's columns, at height 0.</summary>
+    public static readonly System.Numerics.Vector2 PlayCameraCentre = new(0.13f, 0f);
+
     /// <summary>Design pixels at the top of the play screen taken by the HUD, down to the tip line's foot.</summary>
     public const float HudHeight = 170f;
 
@@ -54,9 +60,9 @@ public static class ScreenFit
         // The camera looks at a fixed point: each of the frame's edges must clear its own strip.
         var canvas = UIRect.CanvasScale(new ScreenInfo { Width = width, Height = height });
         var half = height / 2f;
-        var centre = Quibrel.Level.PlayScene.CameraCentre.Y;
-        var above = Quibrel.Level.PlayScene.BoardY + max.Y - centre;
-        var below = centre - (Quibrel.Level.PlayScene.BoardY + min.Y);
+        var centre = PlayCameraCentre.Y;
+        var above = PlayBoardY + max.Y - centre;
+        var below = centre - (PlayBoardY + min.Y);
         size = MathF.Max(size, above * half / (half - (HudHeight + BoardGap) * canvas));
         return MathF.Max(size, below * half / (half - (ItemBarHeight + BoardGap) * canvas));
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quibrel.Levels;
 using Quibrel.Platform;
 using Quibrel.Progress;
-using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Tests.Level;
 
