@@ -22,6 +22,7 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
         Raylib.ClearBackground(ToColor(Engine.Camera.Background, premultiply: false));
         DrawWorld(screen);
         DrawUi(screen);
+        DrawFocusRing(screen);
         _outlined.EndFrame();
     }
 
@@ -155,6 +156,19 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
             var text = go.GetComponent<UIText>();
             if (text != null && text.Enabled && text.Text.Length > 0) DrawText(text, x, y, w, h, scale.Y, dim);
         }
+    }
+
+    /// <summary>The keyboard's focus: a gold ring with a dark edge round what Enter would press, gently breathing.</summary>
+    static void DrawFocusRing(ScreenInfo screen)
+    {
+        if (UiNavigation.RingRect(screen) is not { } r) return;
+        var k = UIRect.CanvasScale(screen);
+        var pad = 6f * k;
+        var rect = new Rectangle(r.X - pad, r.Y - pad, r.W + 2f * pad, r.H + 2f * pad);
+        var roundness = Math.Clamp(36f * k / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)), 0.1f, 1f);
+        var glow = 0.75f + 0.25f * MathF.Sin((float)Engine.Time.UnscaledTime * 5f);
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, MathF.Max(3f, 7f * k), ToColor(new Rgba(0.1f, 0.04f, 0.2f, 0.8f), premultiply: false));
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, MathF.Max(2f, 4f * k), ToColor(new Rgba(1f, 0.86f, 0.3f, glow), premultiply: false));
     }
 
     void DrawImage(UIImage image, float x, float y, float w, float h, Vector2 scale, float dim)

@@ -49,9 +49,20 @@ public sealed class InputState
 
     public void PressBack() => BackPressed = true;
 
+    /// <summary>Uses this frame's back key, so that what lies beneath the one that took it does not act on it too.</summary>
+    public bool TakeBack()
+    {
+        var pressed = BackPressed;
+        BackPressed = false;
+        return pressed;
+    }
+
     public void Type(string text) => _typed.Append(text);
 
     public void PressKey(EditKey key) => _keys.Add(key);
+
+    /// <summary>Takes a key out of this frame's input: the focus used it, so the board does not.</summary>
+    internal void TakeKey(EditKey key) => _keys.Remove(key);
 
     public void SetFocus(bool focused)
     {

@@ -10,6 +10,9 @@ public sealed class UIButton : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The keyboard's focus lands here first when its panel or screen opens.</summary>
+    public bool PreferredFocus { get; set; }
+
     /// <summary>True while the pointer that pressed it is still down on it (the host draws it pressed).</summary>
     public bool IsPressed { get; internal set; }
 

@@ -5,13 +5,18 @@ internal static class UiSystem
 {
     static UIButton? _pressed;
 
-    internal static void Reset() => _pressed = null;
+    internal static void Reset()
+    {
+        _pressed = null;
+        UiNavigation.Reset();
+    }
 
     internal static void Process(InputState input, ScreenInfo screen)
     {
         var p = input.PointerPosition;
         if (input.PointerDown)
         {
+            UiNavigation.HideRing();
             var hit = TopmostAt(p, screen);
             input.PointerOverUi = hit != null;
             // The edit ends first: a form's button that its last field enables takes this very press.
@@ -28,7 +33,11 @@ internal static class UiSystem
             _pressed = hit?.GetComponent<UIButton>();
             if (_pressed != null && (!_pressed.Interactable || !_pressed.IsActiveAndEnabled)) _pressed = null;
             if (_pressed != null) _pressed.IsPressed = true;
-            if (field != null && field.Interactable) field.Focus();
+            if (field != null && field.Interactable)
+            {
+                field.Focus();
+                UiNavigation.FocusOn(field);
+            }
         }
         if (_pressed != null && (_pressed.GameObject.IsDestroyed || !_pressed.IsActiveAndEnabled))
         {
@@ -47,16 +56,23 @@ internal static class UiSystem
                 if (rect != null && rect.Contains(p, screen)) button.Click();
             }
         }
-        if (input.TypedText.Length > 0 || input.EditKeys.Count > 0)
+        var typing = Engine.FindAll<UIInputField>().FirstOrDefault(f => f.IsFocused && f.IsActiveAndEnabled);
+        if (typing != null && (input.TypedText.Length > 0 || input.EditKeys.Count > 0))
         {
-            foreach (var f in Engine.FindAll<UIInputField>().ToArray())
+            var move = typing.Apply(input.TypedText, input.EditKeys.Where(k => k is not (EditKey.Up or EditKey.Down)).ToArray());
+            if (move != 0 && NextField(typing, move) is { } next)
             {
-                if (!f.IsFocused || !f.IsActiveAndEnabled) continue;
-                var move = f.Apply(input.TypedText, input.EditKeys);
-                if (move != 0) NextField(f, move)?.Focus();
-                break;
+                next.Focus();
+                UiNavigation.FocusOn(next);
             }
+            else if (move != 0 || !typing.IsFocused)
+            {
+                UiNavigation.FocusOn(typing);
+            }
+            // Tab, Enter and the caret keys were the field's; Up and Down move away from it.
+            foreach (var k in input.EditKeys.Where(k => k is not (EditKey.Up or EditKey.Down)).ToArray()) input.TakeKey(k);
         }
+        UiNavigation.ProcessKeys(input, screen, typing is { IsFocused: true });
     }
 
     /// <summary>The field Tab (+1) or Shift+Tab (-1) goes to: the next of the same group in drawing order, round the end.</summary>

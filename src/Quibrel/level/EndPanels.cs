@@ -60,7 +60,8 @@ public static class EndPanels
         var homeLabel = UiKit.Text(home.GameObject, "Label", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -2f), new Vector2(130f, 56f), 26f, UiKit.Cream);
         var restart = UiKit.Button(body, "Restart", "REPLAY", new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(140f, 70f),
             controller.ClickedRestartBtn, fontSize: 26f);
-        UiKit.Button(body, "Next", "NEXT", new Vector2(0.5f, 1f), new Vector2(152f, -62f), new Vector2(140f, 70f), controller.ClickedNextBtn, Green, 28f);
+        UiKit.Button(body, "Next", "NEXT", new Vector2(0.5f, 1f), new Vector2(152f, -62f), new Vector2(140f, 70f), controller.ClickedNextBtn, Green, 28f)
+            .PreferredFocus = true;
         restart.GameObject.AddComponent<DimWhenRefused>();
 
         controller.scoreTxt = score;
@@ -84,7 +85,8 @@ public static class EndPanels
         var controller = root.AddComponent<LoseUI>();
         var home = UiKit.Button(body, "Home", "", new Vector2(0.5f, 1f), new Vector2(-98f, -62f), new Vector2(170f, 72f), controller.ClickedHomeBtn);
         var homeLabel = UiKit.Text(home.GameObject, "Label", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -2f), new Vector2(160f, 56f), 28f, UiKit.Cream);
-        UiKit.Button(body, "Restart", "RETRY", new Vector2(0.5f, 1f), new Vector2(98f, -62f), new Vector2(170f, 72f), controller.ClickedRestartBtn, Green, 28f);
+        UiKit.Button(body, "Restart", "RETRY", new Vector2(0.5f, 1f), new Vector2(98f, -62f), new Vector2(170f, 72f), controller.ClickedRestartBtn, Green, 28f)
+            .PreferredFocus = true;
         controller.scoreTxt = score;
         controller.hiScoreTxt = best;
         return (root, homeLabel);

@@ -14,7 +14,8 @@ public static class PausePanel
         var pause = root.AddComponent<PauseUI>();
         root.AddComponent<Animator>().Controller = new PanelPopIn();
         UiKit.Text(body, "Title", "PAUSED", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(380f, 60f), 48f, UiKit.Gold);
-        UiKit.Button(body, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(280f, 84f), pause.ClickedResumeBtn, Rgba.Hex(0x7BE08A));
+        UiKit.Button(body, "Resume", "RESUME", new Vector2(0.5f, 0f), new Vector2(0f, 170f), new Vector2(280f, 84f), pause.ClickedResumeBtn, Rgba.Hex(0x7BE08A))
+            .PreferredFocus = true;
         var restart = UiKit.Button(body, "Restart", "RESTART", new Vector2(0.5f, 0f), new Vector2(0f, 264f), new Vector2(280f, 84f), pause.ClickedRestartBtn);
         var home = UiKit.Button(body, "Home", "QUIT", new Vector2(0.5f, 0f), new Vector2(0f, 358f), new Vector2(280f, 84f), pause.ClickedHomeBtn);
         pause.RestartBtn = restart.GameObject;

@@ -13,7 +13,7 @@ namespace Quibrel.Level;
 /// when it makes a run; it also runs the hint timers, handles a board without moves, the swap item,
 /// the pause button and the back key. The keyboard drives the same steps through a board cursor.
 /// </summary>
-public sealed class Touch : Behaviour, Services.ITakesBackKey
+public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
 {
     const float HintDelay = 3f;
     const float HintSearchDelay = 1.5f;
@@ -32,6 +32,9 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey
     }
 
     public static bool isPause;
+
+    /// <summary>The arrows move the board's cursor while the level is in play.</summary>
+    public bool WantsArrowKeys => !isPause && !Menu.IsWin && !Menu.IsLose;
 
     /// <summary>Preference (1, the default, or 0): whether a level pauses when the window loses the focus or is minimised.</summary>
     public const string PauseOnFocusLossSetting = "PauseOnFocusLoss";

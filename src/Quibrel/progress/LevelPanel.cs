@@ -25,7 +25,8 @@ public static class LevelPanel
         var before = UiKit.Rect(body, "BeforePlay", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(470f, 600f));
         touch.LevelTitle = UiKit.Text(before, "Title", "LEVEL", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(380f, 64f), 52f, UiKit.Gold);
         UiKit.Text(before, "Goal", "Clear every block and bring the star down", new Vector2(0.5f, 0f), new Vector2(0f, 128f), new Vector2(420f, 30f), 20f, UiKit.Cream);
-        UiKit.Button(before, "Play", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 218f), new Vector2(300f, 96f), touch.APlayLevelNow, Green, 42f);
+        UiKit.Button(before, "Play", "PLAY", new Vector2(0.5f, 0f), new Vector2(0f, 218f), new Vector2(300f, 96f), touch.APlayLevelNow, Green, 42f)
+            .PreferredFocus = true;
         UiKit.Text(before, "SkipCaption", "Too hard? Watch ads to skip it", new Vector2(0.5f, 0f), new Vector2(0f, 318f), new Vector2(420f, 30f), 21f, UiKit.Cream);
         (touch.textCurrent, touch.textTotal) = Counter(before, 372f);
         (touch.WatchAdsInfo, touch.SkipInfo) = AdButton(before, 470f, touch, "SKIP LEVEL  +5");

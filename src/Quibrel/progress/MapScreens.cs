@@ -96,6 +96,7 @@ public static class WorldSelectScene
             card.Transform.LocalPosition = new Vector3(WorldTouch.PageWidth * w, 0f, 0f);
             card.AddComponent<SpriteRenderer>().Sprite = GameArt.WorldCards[w];
             card.AddComponent<BoxCollider2D>().Size = new Vector2(GameArt.WorldCards[w].Width, GameArt.WorldCards[w].Height);
+            card.AddComponent<Selectable>().AddListener(touch.ClickProcess);
             var cover = card.CreateChild("Lock");
             cover.Transform.LocalPosition = new Vector3(0f, 0f, -0.2f);
             cover.AddComponent<SpriteRenderer>().Sprite = GameArt.WorldLock;
@@ -140,6 +141,7 @@ public static class MapSelectScene
         var template = GameObject.CreateTemplate("level1");
         template.AddComponent<SpriteRenderer>().Sprite = GameArt.LevelButtons[0];
         template.AddComponent<BoxCollider2D>().Size = new Vector2(GameArt.LevelButtons[0].Width, GameArt.LevelButtons[0].Height);
+        template.AddComponent<Selectable>().AddListener(touch.ClickProcess);
         var button = template.AddComponent<level>();
         button.mapsprite = GameArt.LevelButtons;
         button.starSprite = GameArt.LevelStars;

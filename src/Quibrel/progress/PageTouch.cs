@@ -11,7 +11,7 @@ namespace Quibrel.Progress;
 /// turns one page (the strip slides there), a press released without a drag taps the object under
 /// the pointer, and the back key leaves the screen.
 /// </summary>
-public abstract class PageTouch : Behaviour, Services.ITakesBackKey
+public abstract class PageTouch : Behaviour, Services.ITakesBackKey, IKeyboardScreen
 {
     /// <summary>Pixels the pointer must travel before a press counts as a drag.</summary>
     public const float DragThreshold = 20f;
@@ -43,6 +43,29 @@ public abstract class PageTouch : Behaviour, Services.ITakesBackKey
     public abstract void ButtonBotSetting(int index);
 
     public abstract void ClickProcess(GameObject obj);
+
+    /// <summary>The world objects of page <paramref name="page"/> the keyboard can pick, in reading order.</summary>
+    protected abstract IEnumerable<Selectable> PageItems(int page);
+
+    /// <summary>Where the keyboard starts on the shown page.</summary>
+    public virtual Component? FirstFocus => PageItems(Index).FirstOrDefault();
+
+    /// <summary>Left past the first item turns back a page and Right past the last turns on; the new page's nearest item takes the focus.</summary>
+    public Component? MoveOff(NavMove move)
+    {
+        var target = move switch
+        {
+            NavMove.Left when Index > 0 => Index - 1,
+            NavMove.Right when Index < LastPage => Index + 1,
+            _ => -1,
+        };
+        if (target < 0) return null;
+        SlideTo(target);
+        ButtonBotSetting(target);
+        StorePage(target);
+        var items = PageItems(target).ToList();
+        return move == NavMove.Right ? items.FirstOrDefault() : items.LastOrDefault();
+    }
 
     protected void MarkDot(int index)
     {

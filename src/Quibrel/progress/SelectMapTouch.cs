@@ -68,6 +68,19 @@ public sealed partial class SelectMapTouch : PageTouch
 
     protected override void StorePage(int page) => Prefs.SetInt(GroupKey(world), page);
 
+    protected override IEnumerable<Selectable> PageItems(int page) =>
+        worldparent?.FindChild($"Group{page + 1}")?.Transform.Children.Select(c => c.GameObject.GetComponent<Selectable>()).OfType<Selectable>() ?? [];
+
+    /// <summary>The keyboard starts on the player's current level when it is on the shown page.</summary>
+    public override Component? FirstFocus
+    {
+        get
+        {
+            var items = PageItems(GroupIndex).ToList();
+            return items.LastOrDefault(s => s.GameObject.GetComponent<level>() is { map.UnLocked: true }) ?? items.FirstOrDefault();
+        }
+    }
+
     public void UpdateCoinAndZeltoTxt()
     {
         if (_coinTxt != null) _coinTxt.Text = Grouped(CoinBalance);

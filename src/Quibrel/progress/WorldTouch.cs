@@ -62,6 +62,12 @@ public sealed class WorldTouch : PageTouch
 
     protected override void StorePage(int page) => Prefs.SetInt("WORLD", page);
 
+    protected override IEnumerable<Selectable> PageItems(int page)
+    {
+        var card = worldparent?.FindChild($"World{page + 1}")?.GetComponent<Selectable>();
+        return card != null ? [card] : [];
+    }
+
     public override void ClickProcess(GameObject obj)
     {
         var world = obj.Name switch

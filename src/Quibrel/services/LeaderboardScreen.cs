@@ -103,7 +103,7 @@ public sealed class LeaderboardScreen : Behaviour
 
     protected internal override void Update()
     {
-        if (Engine.Input.BackPressed) Close();
+        if (Engine.Input.TakeBack()) Close();
     }
 
     public void Close()

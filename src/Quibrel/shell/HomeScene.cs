@@ -26,7 +26,7 @@ public static class HomeScene
         UiKit.Text(ui, "Title", "QUIBREL", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(500f, 110f), 96f, UiKit.Gold);
         UiKit.Text(ui, "Tagline", "Match the jewels, free the star", new Vector2(0.5f, 0.22f), new Vector2(0f, 80f), new Vector2(500f, 40f), 26f, UiKit.Cream);
         UiKit.Button(ui, "Arcade", "ARCADE", Column, new Vector2(0f, 494f), new Vector2(300f, 88f), menu.LoadArcadeScene,
-            fontSize: 38f);
+            fontSize: 38f).PreferredFocus = true;
         UiKit.Button(ui, "Classic", "CLASSIC", Column, new Vector2(0f, 598f), new Vector2(300f, 88f), menu.LoadClassicScene,
             Rgba.Hex(0xB8E4FF), 38f);
 
@@ -102,7 +102,7 @@ public static class HomeScene
         var dialog = ConfirmDialog.Build();
         SceneParts.OnBackKey(() =>
         {
-            if (NativeAlert.Current != null) return;
+            if (NativeAlert.Current != null || LeaderboardScreen.Current != null || Engine.FindFirst<StoreSheet>() != null) return;
             if (home.ShopOpen) home.ClickedCloseShop();
             else if (home.SpinPanelOpen) home.ClickedCloseSpinPanel();
             else if (panel.ActiveSelf) AccountPanel.Close(panel);

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Quibrel.Platform;
+
+namespace Quibrel.Tests.EngineLayer;
+
+/// <summary>The keyboard's focus over buttons, panels and world objects: where it goes, what it presses, what it leaves alone.</summary>
+[Collection("Engine")]
+public sealed class KeyboardFocusTests
+{
+    readonly List<string> _pressed = new();
+
+    /// <summary>A button at a point of the 540 x 960 canvas (centre), 100 x 60, that notes its presses.</summary>
+    UIButton Button(string name, float x, float y, GameObject? parent = null)
+    {
+        var go = parent == null ? new GameObject(name) : parent.CreateChild(name);
+        var rect = go.AddComponent<UIRect>();
+        rect.Anchor = parent == null ? Vector2.Zero : new Vector2(0.5f, 0.5f);
+        rect.Size = new Vector2(100f, 60f);
+        go.Transform.LocalPosition = new Vector3(x, y, 0f);
+        var b = go.AddComponent<UIButton>();
+        b.AddListener(() => _pressed.Add(name));
+        return b;
+    }
+
+    /// <summary>A panel over the whole screen: a dim that takes the pointer, drawn above the rest.</summary>
+    static GameObject Panel()
+    {
+        var root = new GameObject("Panel");
+        var rect = root.AddComponent<UIRect>();
+        rect.Size = new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight);
+        rect.Anchor = new Vector2(0.5f, 0.5f);
+        rect.Order = 100;
+        var dim = root.CreateChild("Dim");
+        dim.AddComponent<UIRect>().Size = new Vector2(4000f, 4000f);
+        dim.AddComponent<UIImage>().BlocksPointer = true;
+        return root;
+    }
+
+    static HeadlessHost Host()
+    {
+        var host = new HeadlessHost();
+        Engine.Camera.OrthographicSize = 4.8f;
+        return host;
+    }
+
+    static void Key(HeadlessHost host, EditKey key)
+    {
+        Engine.Input.PressKey(key);
+        host.Step();
+    }
+
+    static string Focus() => UiNavigation.Focused?.GameObject.Name ?? "";
+
+    /// <summary>Six buttons in two rows of three: A B C over D E F.</summary>
+    void Grid()
+    {
+        string[] names = ["A", "B", "C", "D", "E", "F"];
+        for (var i = 0; i < names.Length; i++) Button(names[i], 120f + 150f * (i % 3), 300f + 200f * (i / 3));
+    }
+
+    [Theory]
+    [InlineData("B", EditKey.Right, "C")]
+    [InlineData("B", EditKey.Left, "A")]
+    [InlineData("B", EditKey.Down, "E")]
+    [InlineData("E", EditKey.Up, "B")]
+    [InlineData("C", EditKey.Right, "C")]           // nothing further that way: the focus stays
+    [InlineData("A", EditKey.Up, "A")]
+    [InlineData("C", EditKey.Tab, "D")]             // reading order runs on to the next row
+    [InlineData("A", EditKey.BackTab, "F")]         // and round the end
+    [InlineData("F", EditKey.Tab, "A")]
+    public void Keys_move_the_focus_to_the_nearest_button_that_way_or_on_in_reading_order(string from, EditKey key, string to)
+    {
+        var host = Host();
+        Grid();
+        host.Step();
+        UiNavigation.FocusOn(GameObject.Find(from)!.GetComponent<UIButton>());
+
+        Key(host, key);                                 // the first key only shows where the focus is
+        Assert.True(UiNavigation.RingVisible);
+        Assert.Equal(from, Focus());
+        Key(host, key);
+
+        Assert.Equal(to, Focus());
+        Assert.Empty(_pressed);
+    }
+
+    [Theory]
+    [InlineData(EditKey.Enter)]
+    [InlineData(EditKey.Space)]
+    public void Enter_and_space_press_the_focused_button_once_the_ring_shows(EditKey press)
+    {
+        var host = Host();
+        Grid();
+        host.Step();
+
+        Key(host, press);                               // nothing had the focus: the ring comes up on the first
+        Assert.Equal("A", Focus());
+        Assert.Empty(_pressed);
+        Key(host, EditKey.Right);
+        Key(host, press);
+
+        Assert.Equal(["B"], _pressed);
+    }
+
+    [Fact]
+    public void A_panel_over_the_screen_keeps_the_focus_among_its_own_buttons_and_hands_it_back_when_it_closes()
+    {
+        var host = Host();
+        Grid();
+        Key(host, EditKey.Tab);
+        Key(host, EditKey.Right);
+        Assert.Equal("B", Focus());
+
+        var panel = Panel();
+        Button("Yes", -80f, 0f, panel);
+        Button("No", 80f, 0f, panel).PreferredFocus = true;
+        host.Step();
+        Assert.Equal("No", Focus());                    // the panel's own choice, at once
+        var stops = new List<string>();
+        for (var i = 0; i < 4; i++)
+        {
+            Key(host, EditKey.Tab);
+            stops.Add(Focus());
+        }
+        Assert.Equal(["Yes", "No", "Yes", "No"], stops);
+
+        panel.SetActive(false);
+        host.Step();
+        Assert.Equal("A", Focus());
+    }
+
+    [Fact]
+    public void Buttons_that_cannot_be_pressed_or_lie_beneath_another_are_passed_over()
+    {
+        var host = Host();
+        Grid();
+        GameObject.Find("B")!.GetComponent<UIButton>()!.Interactable = false;
+        GameObject.Find("C")!.SetActive(false);
+        Button("OverD", 120f, 500f).GameObject.GetComponent<UIRect>()!.Order = 5;
+        host.Step();
+        var stops = new List<string>();
+        for (var i = 0; i < 5; i++)
+        {
+            Key(host, EditKey.Tab);
+            stops.Add(Focus());
+        }
+        Assert.Equal(["A", "OverD", "E", "F", "A"], stops);
+    }
+
+    sealed class Board : Behaviour, IArrowKeyUser
+    {
+        public bool WantsArrowKeys => true;
+        public readonly List<EditKey> Heard = new();
+
+        protected internal override void Update() => Heard.AddRange(Engine.Input.EditKeys);
+    }
+
+    [Fact]
+    public void A_board_that_plays_with_the_arrows_keeps_them_and_enter_until_tab_brings_the_ring_up()
+    {
+        var host = Host();
+        Grid();
+        var board = new GameObject("Board").AddComponent<Board>();
+        host.Step();
+
+        Key(host, EditKey.Left);
+        Key(host, EditKey.Enter);
+        Assert.Equal([EditKey.Left, EditKey.Enter], board.Heard);
+        Assert.False(UiNavigation.RingVisible);
+
+        Key(host, EditKey.Tab);
+        Key(host, EditKey.Enter);                       // the ring shows: Enter is the button's, not the board's
+        Assert.Equal(["A"], _pressed);
+        Key(host, EditKey.Down);                        // an arrow goes back to the board and the ring makes way
+        Assert.Equal([EditKey.Left, EditKey.Enter, EditKey.Down], board.Heard);
+        Assert.False(UiNavigation.RingVisible);
+
+        var panel = Panel();
+        Button("Resume", 0f, 0f, panel);
+        host.Step();
+        Assert.True(UiNavigation.RingVisible);          // a panel over the board brings the ring up on it
+        Key(host, EditKey.Up);
+        Key(host, EditKey.Enter);
+        Assert.Equal(["A", "Resume"], _pressed);
+        Assert.Equal([EditKey.Left, EditKey.Enter, EditKey.Down], board.Heard);
+    }
+
+    [Fact]
+    public void A_pointer_press_hides_the_ring_and_the_next_key_shows_it_where_it_was()
+    {
+        var host = Host();
+        Grid();
+        Key(host, EditKey.Tab);
+        Key(host, EditKey.Tab);
+        Assert.Equal("B", Focus());
+
+        host.Tap(new Vector2(5f, 5f));
+        Assert.False(UiNavigation.RingVisible);
+        Key(host, EditKey.Tab);
+
+        Assert.True(UiNavigation.RingVisible);
+        Assert.Equal("B", Focus());
+    }
+
+    sealed class Pages : Behaviour, IKeyboardScreen
+    {
+        public Selectable[] Items = [];
+        public int Page;
+
+        public Component? FirstFocus => Items[1];
+
+        public Component? MoveOff(NavMove move)
+        {
+            if (move != NavMove.Right) return null;
+            Page++;
+            return Items[0];
+        }
+    }
+
+    [Fact]
+    public void World_objects_take_the_focus_press_as_a_tap_would_and_a_screen_turns_its_page_past_the_edge()
+    {
+        var host = Host();
+        var tapped = new List<string>();
+        var items = new Selectable[2];
+        for (var i = 0; i < items.Length; i++)
+        {
+            var go = new GameObject($"Card{i}");
+            go.Transform.LocalPosition = new Vector3(-1.5f + 3f * i, 0f, 0f);
+            go.AddComponent<BoxCollider2D>().Size = new Vector2(2f, 2f);
+            items[i] = go.AddComponent<Selectable>();
+            items[i].AddListener(o => tapped.Add(o.Name));
+        }
+        var pages = new GameObject("Screen").AddComponent<Pages>();
+        pages.Items = items;
+        host.Step();
+
+        Key(host, EditKey.Enter);
+        Assert.Equal("Card1", Focus());                 // where the screen says the focus starts
+        Key(host, EditKey.Enter);
+        Assert.Equal(["Card1"], tapped);
+        var ring = UiNavigation.RingRect(Engine.Screen)!.Value;
+        var centre = Engine.Camera.WorldToScreen(new Vector2(1.5f, 0f), Engine.Screen);
+        Assert.Equal(centre.X, ring.X + ring.W / 2f, 2);
+        Assert.Equal(2f / Engine.Camera.UnitsPerPixel(Engine.Screen), ring.W, 2);
+
+        Key(host, EditKey.Right);
+        Assert.Equal(1, pages.Page);
+        Assert.Equal("Card0", Focus());
+        Key(host, EditKey.Left);                        // nothing lies left of Card0 and no page turns that way
+        Assert.Equal("Card0", Focus());
+    }
+}

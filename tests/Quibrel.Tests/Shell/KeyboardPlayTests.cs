@@ -1,0 +1,84 @@
+using Quibrel.Level;
+using Quibrel.Platform;
+using Quibrel.Services;
+using Quibrel.Shell;
+
+namespace Quibrel.Tests.Shell;
+
+/// <summary>Every screen of the game reached and used with the keyboard alone.</summary>
+[Collection("Engine")]
+public sealed class KeyboardPlayTests
+{
+    [Fact]
+    public void The_whole_game_is_walked_with_the_keyboard_alone()
+    {
+        using var game = new GameFixture();
+        game.AddMap("plain", GameFixture.Fill("1 1 1 1 1 1 1"));
+        AllServicesControls.Package = new DesktopServices(null, new ServicesSettings());
+        var keys = new KeyboardWalk(game);
+        Scenes.LoadNow(GlobalConsts.SCENE_LOADING);
+        keys.ReachScene(GlobalConsts.SCENE_HOME);
+
+        keys.Key(EditKey.Tab);
+        Assert.Equal("ARCADE", KeyboardWalk.FocusedLabel());
+        keys.Key(EditKey.Enter);
+        keys.ReachScene(GlobalConsts.SCENE_WORD_SELECT);
+        keys.RunUntil(() => KeyboardWalk.FocusedLabel() != "", "the ring on the world card");
+        keys.TabTo("World1");
+        keys.Key(EditKey.Enter);
+        keys.ReachScene(GlobalConsts.SCENE_MAP_SELECT);
+        keys.RunUntil(() => UiNavigation.Focused is Selectable, "the ring on the current level");
+        keys.Key(EditKey.Enter, 30);
+        keys.Press("PLAY");
+        keys.ReachScene(GlobalConsts.SCENE_PLAY);
+
+        // The board: the arrows move its cursor, Escape pauses, the ring waits on RESUME.
+        keys.RunUntil(() => Menu.isRun, "the clock starting");
+        var touch = Engine.FindFirst<Touch>()!;
+        keys.Key(EditKey.Right);
+        Assert.True(touch.Cursor!.ActiveSelf);
+        Assert.False(UiNavigation.RingVisible);
+        keys.Escape(20);
+        Assert.True(Touch.isPause);
+        Assert.Equal("RESUME", KeyboardWalk.FocusedLabel());
+        keys.Key(EditKey.Enter, 30);
+        Assert.False(Touch.isPause);
+
+        // The clock runs out: the lose panel leads back to the map; Escape goes on back to the worlds and home.
+        MapLoader.time = 0.01f;
+        keys.RunUntil(() => Menu.IsLose && KeyboardWalk.FocusedLabel() == "RETRY", "the lose panel with the ring on RETRY");
+        keys.Press("Home");
+        keys.ReachScene(GlobalConsts.SCENE_MAP_SELECT);
+        keys.Escape();
+        keys.ReachScene(GlobalConsts.SCENE_WORD_SELECT);
+        keys.Escape();
+        keys.ReachScene(GlobalConsts.SCENE_HOME);
+
+        // The home screen's panels, each opened with Enter and closed with Escape or its own button.
+        var home = HomePopup.Instance!;
+        keys.Press("SHOP", 20);
+        Assert.True(home.ShopOpen);
+        keys.Escape();
+        Assert.False(home.ShopOpen);
+
+        keys.Press("SPIN", 10);
+        Assert.True(home.SpinPanelOpen);
+        keys.Press("CLOSE");
+        Assert.False(home.SpinPanelOpen);
+
+        keys.Press("Login", 10);
+        var account = GameObject.Find(Quibrel.Online.AccountPanel.RootName)!;
+        Assert.True(account.ActiveSelf);
+        keys.Escape();
+        Assert.False(account.ActiveSelf);
+
+        keys.Press("LEADERBOARDS", 20);
+        var board = Engine.FindFirst<LeaderboardScreen>();
+        Assert.NotNull(board);
+        keys.Press("BEST LEVEL");
+        keys.Escape(10);
+        Assert.Null(Engine.FindFirst<LeaderboardScreen>());
+        Assert.Equal(GlobalConsts.SCENE_HOME, Scenes.ActiveName);
+        keys.TabTo("ARCADE");
+    }
+}
