@@ -2,6 +2,7 @@ using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Services;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Tests.Shell;
 
