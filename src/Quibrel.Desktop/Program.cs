@@ -43,6 +43,8 @@ public static class Program
         try
         {
             dataDir = DataFolders.Resolve(options.DataDir);
+            // The reminder command writes to standard error (the journal, under its timer): the log file is the game's.
+            if (options.Remind) return ReminderCommand.Run(dataDir, DesktopNotifier.Show);
             Log.OpenFile(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
@@ -134,6 +136,7 @@ public static class Program
         AllServicesControls.Package = services;
         AllServicesControls.Catalogue = services.Settings.Catalogue;
         Engine.OpenUrlRequested += url => SystemBrowser.Open(url);
+        KeepReminderTimer(options);
         var seed = Seed(options, script);
         GameRandom.Seed(seed);
         var firstScene = FirstScene(options);
@@ -161,6 +164,19 @@ public static class Program
             recording?.Dispose();
             Log.CloseFile();
         }
+    }
+
+    /// <summary>
+    /// The player's own game (the default data folder, a window for playing) keeps the reminder timer in
+    /// step with the reminders setting, off the window's thread; test runs and other profiles leave the
+    /// player's systemd alone.
+    /// </summary>
+    static void KeepReminderTimer(Options options)
+    {
+        if (options.DataDir != null || options.Unpaced || ReminderTimer.ForPlayer() is not { } timer) return;
+        var on = AllServicesControls.RemindersOn;
+        Task.Run(() => timer.Sync(on));
+        AllServicesControls.RemindersSwitched += now => Task.Run(() => timer.Sync(now));
     }
 
     static int WriteIcons(string dir)

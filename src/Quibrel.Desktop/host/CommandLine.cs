@@ -32,6 +32,7 @@ public sealed record Options
     public string? Server { get; init; }
     public bool Measure { get; init; }
     public bool Msaa { get; init; }
+    public bool Remind { get; init; }
 }
 
 public sealed class UsageException(string message) : Exception(message);
@@ -46,6 +47,7 @@ public static class CommandLine
                quibrel --headless --autoplay LEVEL --record FILE [--seed N] [--classic] [--data-dir DIR]
                quibrel [--headless] --input FILE [--record FILE] [--seed N] [--scene NAME] [--level N] [--classic] [--size WxH] [--data-dir DIR]
                quibrel --record FILE [--seed N] [...]
+               quibrel --remind [--data-dir DIR]
                quibrel --version | --icons DIR | --help
 
           --data-dir DIR     keep saves and logs in DIR (default: $XDG_DATA_HOME/quibrel)
@@ -73,6 +75,9 @@ public static class CommandLine
           --seed N           seed of the rules' randomness (a window run without it picks one and
                              records it); first seed of the bot's runs (default 1)
           --runs K           runs per level, with seeds N, N+1, … (default 1)
+          --remind           show the reminders that are due through the desktop's notifications, then
+                             exit (run by the reminder timer while the game is closed; does nothing
+                             while the game runs, which shows them itself)
           --version          print the version and build id, then exit
           --icons DIR        write the application icon at the desktop's sizes as DIR/NxN/apps/quibrel.png
         """;
@@ -137,6 +142,9 @@ public static class CommandLine
                 case "--msaa":
                     o = o with { Msaa = true };
                     break;
+                case "--remind":
+                    o = o with { Remind = true };
+                    break;
                 case "--headless":
                     o = o with { Headless = true };
                     break;
@@ -159,6 +167,8 @@ public static class CommandLine
                     throw new UsageException($"unknown argument '{a}'");
             }
         }
+        if (o.Remind && (o.Headless || o.Screenshot != null || o.Input != null || o.Measure || o.Record != null || o.Bot || o.Level != null || o.Classic || o.Scene != null))
+            throw new UsageException("--remind runs on its own (with --data-dir at most)");
         if (o.Autoplay != null && !o.Headless) throw new UsageException("--autoplay runs on the headless host: add --headless");
         if (o.Headless && o.Measure) throw new UsageException("--measure needs the window; it cannot be combined with --headless");
         if (o.Headless && o.Screenshot != null) throw new UsageException("--screenshot needs the window; it cannot be combined with --headless");

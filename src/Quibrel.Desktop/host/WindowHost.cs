@@ -28,6 +28,8 @@ internal sealed class WindowHost(Options options, StepInput input)
     /// <summary>Whether to draw with multisampling: off by default, since the art's edges are already smooth.</summary>
     public const string MultisamplingSetting = "Multisampling";
 
+    readonly WindowShell _shell = new(SaveScreenshot);
+
     public int Run(string firstScene)
     {
         // The pictures are made (or read from the cache) while the window opens, the splash's first,
@@ -73,6 +75,7 @@ internal sealed class WindowHost(Options options, StepInput input)
             if (firstScene == GlobalConsts.SCENE_LOADING) textures.WaitFor(ArtBook.SplashPictures);
             Engine.Screen.Width = Raylib.GetScreenWidth();
             Engine.Screen.Height = Raylib.GetScreenHeight();
+            Engine.Shell = _shell;
             Scenes.LoadNow(firstScene);
             using var renderer = new Renderer(textures, fonts, multisampled);
             return Loop(renderer, textures, sound, placement);
@@ -144,6 +147,7 @@ internal sealed class WindowHost(Options options, StepInput input)
             Raylib.BeginDrawing();
             // A minimised window draws nothing; the frame still ends, which polls the window's events and keeps the pace.
             if (!paced || !Raylib.IsWindowMinimized()) renderer.Draw();
+            _shell.FrameDrawn();
             if (script?.PendingShot is { } shotLine)
             {
                 script.PendingShot = null;

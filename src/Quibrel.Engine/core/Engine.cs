@@ -19,6 +19,7 @@ public static class Engine
     public static InputState Input { get; private set; } = new();
     public static Camera Camera { get; private set; } = new();
     public static IAudioDevice Audio { get; set; } = new SilentAudio();
+    public static IHostShell Shell { get; set; } = new HeadlessShell();
     public static ScreenInfo Screen { get; } = new();
 
     internal static bool InEndOfFramePass { get; private set; }
@@ -50,6 +51,7 @@ public static class Engine
         Input = new InputState();
         Camera = new Camera();
         Audio = new SilentAudio();
+        Shell = new HeadlessShell();
         Scenes.ResetState();
         UiSystem.Reset();
         Visuals = true;

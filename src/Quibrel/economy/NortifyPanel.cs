@@ -46,10 +46,14 @@ public sealed class NortifyPanel : Behaviour
 
     public void ShowNortifyNotEnoughCoins(string text) => Show(text);
 
-    void Show(string text)
+    /// <summary>A message of several lines (a reminder, where a shared picture went), held longer so it can be read.</summary>
+    public void ShowMessage(string text, float seconds) => Show(text, seconds);
+
+    void Show(string text, float seconds = Seconds)
     {
         if (textNor != null) textNor.Text = text;
         if (_animator == null) return;
+        if (_animator.Controller is DropIn drop) drop.Fit(text.Split('\n').Length, seconds);
         _animator.RestartState();
         _animator.SetTrigger("On");
         Log.Info("____________________________Toast: " + (textNor?.PlainText ?? text));
@@ -76,18 +80,32 @@ public sealed class NortifyPanel : Behaviour
     {
         const float Hidden = -80f;
         const float Shown = 70f;
+        const float LineHeight = 29f;
+        const float TwoLineHeight = 84f;
+        float _seconds = Seconds;
         float _t = Seconds;
+        float _height = TwoLineHeight;
 
-        public bool Showing => _t < Seconds;
+        public bool Showing => _t < _seconds;
+
+        /// <summary>Makes the panel tall enough for <paramref name="lines"/> lines and sets how long it stays.</summary>
+        public void Fit(int lines, float seconds)
+        {
+            _seconds = seconds;
+            _height = TwoLineHeight + Math.Max(0, lines - 2) * LineHeight;
+            if (back.GameObject.GetComponent<UIRect>() is { } panel) panel.Size = new Vector2(panel.Size.X, _height);
+            if (text.GameObject.GetComponent<UIRect>() is { } line) line.Size = new Vector2(line.Size.X, _height - 24f);
+        }
 
         public void Animate(Animator animator, float deltaTime)
         {
             if (animator.ConsumeTrigger("On")) _t = 0f;
-            _t = MathF.Min(Seconds, _t + Engine.Time.UnscaledDeltaTime);
+            _t = MathF.Min(_seconds, _t + Engine.Time.UnscaledDeltaTime);
             var drop = MathF.Min(1f, _t / 0.3f);
             var ease = 1f - (1f - drop) * (1f - drop);
-            var fade = _t < Seconds - 0.4f ? 1f : (Seconds - _t) / 0.4f;
-            animator.Transform.LocalPosition = new Vector3(0f, Hidden + (Shown - Hidden) * ease, 0f);
+            var fade = _t < _seconds - 0.4f ? 1f : (_seconds - _t) / 0.4f;
+            var hidden = Hidden - (_height - TwoLineHeight);
+            animator.Transform.LocalPosition = new Vector3(0f, hidden + (Shown + (_height - TwoLineHeight) / 2f - hidden) * ease, 0f);
             back.Color = back.Color.WithAlpha(0.96f * fade);
             text.Color = text.Color.WithAlpha(fade);
         }

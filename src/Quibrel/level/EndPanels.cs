@@ -7,8 +7,9 @@ namespace Quibrel.Level;
 /// <summary>
 /// The two panels that end a level, built hidden and opened by the HUD. The win panel shows the stars,
 /// the score with its time bonus, the best score and the coins won, and offers the level map, a replay
-/// and the next level; the lose panel ("TIME'S UP" or "NO MORE MOVES") shows the score and the best
-/// score and offers the way out or a replay.
+/// and the next level, with SHARE (a picture of the panel and a boast) and RATE; the lose panel
+/// ("TIME'S UP" or "NO MORE MOVES") shows the score and the best score and offers the way out, a
+/// replay or SHARE.
 /// </summary>
 public static class EndPanels
 {
@@ -19,6 +20,19 @@ public static class EndPanels
     static readonly Rgba Dim = Rgba.Hex(0xB9B2D8);
     static readonly Rgba StarSlot = new(0.12f, 0.09f, 0.22f, 0.8f);
     static readonly Rgba Green = Rgba.Hex(0x7BE08A);
+    static readonly Rgba Light = Rgba.Hex(0xD8C8FF);
+
+    static void ShareClicked()
+    {
+        SoundController.Sound?.ClickSound();
+        Services.AllServicesControls.Instance?.ShareScreenshot();
+    }
+
+    static void RateClicked()
+    {
+        SoundController.Sound?.ClickSound();
+        Services.AllServicesControls.Instance?.RequestRating();
+    }
 
     /// <summary>Where the three stars stand, from the top of the win panel: the middle one higher and larger.</summary>
     static readonly (float X, float Y, float Size)[] StarPlaces = [(-112f, 16f, 92f), (0f, 0f, 118f), (112f, 16f, 92f)];
@@ -34,7 +48,7 @@ public static class EndPanels
 
     static (GameObject Root, UIText HomeLabel) BuildWin(Menu menu)
     {
-        var (root, body) = Panel("WinUI", new Vector2(480f, 600f));
+        var (root, body) = Panel("WinUI", new Vector2(480f, 650f));
         UiKit.Text(body, "Title", WinTitle, new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(450f, 56f), 40f, UiKit.Gold);
 
         var stars = UiKit.Rect(body, "Stars", new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(340f, 130f));
@@ -63,6 +77,8 @@ public static class EndPanels
         UiKit.Button(body, "Next", "NEXT", new Vector2(0.5f, 1f), new Vector2(152f, -62f), new Vector2(140f, 70f), controller.ClickedNextBtn, Green, 28f)
             .PreferredFocus = true;
         restart.GameObject.AddComponent<DimWhenRefused>();
+        UiKit.Button(body, "Share", "SHARE", new Vector2(0.5f, 0f), new Vector2(-80f, 486f), new Vector2(140f, 44f), ShareClicked, Light, 20f);
+        UiKit.Button(body, "Rate", "RATE", new Vector2(0.5f, 0f), new Vector2(80f, 486f), new Vector2(140f, 44f), RateClicked, Light, 20f);
 
         controller.scoreTxt = score;
         controller.timeBonusTxt = bonus;
@@ -75,7 +91,7 @@ public static class EndPanels
 
     static (GameObject Root, UIText HomeLabel) BuildLose(Menu menu)
     {
-        var (root, body) = Panel("LoseUI", new Vector2(460f, 380f));
+        var (root, body) = Panel("LoseUI", new Vector2(460f, 430f));
         var title = UiKit.Text(body, "Title", TimeUpTitle, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(430f, 56f), 40f, Rgba.Hex(0xFF8A70));
         UiKit.Text(body, "ScoreCaption", "SCORE", new Vector2(0.5f, 0f), new Vector2(0f, 118f), new Vector2(300f, 26f), 20f, UiKit.Cream);
         var score = UiKit.Text(body, "ScoreTxt", "0", new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(400f, 54f), 46f, Rgba.White);
@@ -87,6 +103,7 @@ public static class EndPanels
         var homeLabel = UiKit.Text(home.GameObject, "Label", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -2f), new Vector2(160f, 56f), 28f, UiKit.Cream);
         UiKit.Button(body, "Restart", "RETRY", new Vector2(0.5f, 1f), new Vector2(98f, -62f), new Vector2(170f, 72f), controller.ClickedRestartBtn, Green, 28f)
             .PreferredFocus = true;
+        UiKit.Button(body, "Share", "SHARE", new Vector2(0.5f, 0f), new Vector2(0f, 284f), new Vector2(140f, 44f), ShareClicked, Light, 20f);
         controller.scoreTxt = score;
         controller.hiScoreTxt = best;
         return (root, homeLabel);

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Globalization;
 using Quibrel.Platform;
 using Quibrel.Shell;
 
@@ -5,8 +7,9 @@ namespace Quibrel.Services;
 
 /// <summary>
 /// The one way every screen reaches the services: advertisements with their reward routes, the
-/// coin packages, the leaderboards and the exit question. Lives once, across scene loads. While a
-/// full-screen advertisement plays the game's time stands still and its sound is silent.
+/// coin packages, the leaderboards, the reminders, sharing, rating and the exit question. Lives
+/// once, across scene loads. While a full-screen advertisement plays the game's time stands still
+/// and its sound is silent.
 /// </summary>
 public sealed class AllServicesControls : Behaviour
 {
@@ -30,6 +33,20 @@ public sealed class AllServicesControls : Behaviour
     /// <summary>The game's catalogue of coin packages.</summary>
     public static Catalogue Catalogue { get; set; } = Catalogue.Default;
 
+    /// <summary>Shows a toast: (text, true for a refusal). Set when the game starts; the services have no screen of their own.</summary>
+    public static Action<string, bool> Toast { get; set; } = (_, _) => { };
+
+    /// <summary>The player's setting (preference store, integer): 0 turns the reminders off; absent or 1 leaves them on.</summary>
+    public const string RemindersSetting = "Reminders";
+
+    public static bool RemindersOn => Prefs.GetInt(RemindersSetting, 1) != 0;
+
+    /// <summary>Raised when the player turns the reminders on or off (the desktop keeps its timer in step).</summary>
+    public static event Action<bool>? RemindersSwitched;
+
+    /// <summary>The first words of the share text; the best score, the highest level and the store page follow.</summary>
+    public const string SharePrefix = "LOL!!! ,Extremely fun Tarnokel.Check it out bro ^^| My Best Score:";
+
     static readonly HashSet<string> ProblemsShown = new();
 
     public string leaderboardBestScore = "BestScore";
@@ -40,7 +57,15 @@ public sealed class AllServicesControls : Behaviour
     public string productName4 = Catalogue.Package650Coins;
     public string productName5 = Catalogue.Package5000Coins;
 
+    public string shareScore = "";
+    public string shareTotalCoins = "";
+    public string ShareContent = "";
+    public string TwoStepScreenshotName = "screenshot";
+    public string? TwoStepScreenshotPath;
+    public string UrlStore = new ServicesSettings().StorePage;
+
     bool _subscribed;
+    bool _sharing;
 
     /// <summary>True while a full-screen advertisement is on screen.</summary>
     public bool AdPlaying { get; private set; }
@@ -59,6 +84,15 @@ public sealed class AllServicesControls : Behaviour
             GameObject.DontDestroyOnLoad(GameObject);
         }
         if (!Package.IsInitialized) Package.Initialize();
+        if (Package is DesktopServices desktop) UrlStore = desktop.Settings.StorePage;
+    }
+
+    /// <summary>The facade's first frame, once per launch: the day's reminder is scheduled (or, turned off, every one is forgotten).</summary>
+    protected internal override void Start()
+    {
+        if (Instance != this) return;
+        if (RemindersOn) ScheduleRepeatLocalNotification();
+        else Package.Notifications.CancelAll();
     }
 
     protected internal override void OnEnable()
@@ -322,6 +356,93 @@ public sealed class AllServicesControls : Behaviour
         if (!Package.Leaderboards.IsInitialized) Package.Leaderboards.Initialize();
     }
 
+    // ---- reminders ----
+
+    /// <summary>A reminder with a text drawn from twenty, 8 hours from now and then every day at that hour.</summary>
+    public void ScheduleRepeatLocalNotification()
+    {
+        if (!RemindersOn) return;
+        Package.Notifications.Schedule(PrepareNotificationContentRepeat(), TimeSpan.FromHours(8), repeatsDaily: true);
+    }
+
+    /// <summary>The notice that the free spin is there: once, 12 hours from now.</summary>
+    public void ScheduleLocalDailyRewarded()
+    {
+        if (!RemindersOn) return;
+        Package.Notifications.Schedule(PrepareNotificationContentDailyReward(), TimeSpan.FromHours(12), repeatsDaily: false);
+    }
+
+    /// <summary>The reminder's text, drawn once when it is scheduled (from the cosmetic source: the game's seeded rules never see it).</summary>
+    public static NotificationContent PrepareNotificationContentRepeat() =>
+        NotificationContent.Reminder(GameRandom.Cosmetic.Next(0, NotificationContent.ReminderRows.Count));
+
+    public static NotificationContent PrepareNotificationContentDailyReward() => NotificationContent.DailySpin();
+
+    /// <summary>The reminders that came due with nothing to show them, to be shown now in the game; each once.</summary>
+    public IReadOnlyList<NotificationContent> TakeMissedReminders() => RemindersOn ? Package.Notifications.TakeMissed() : [];
+
+    /// <summary>Turns the reminders on or off; off forgets every one scheduled.</summary>
+    public static void SetReminders(bool on)
+    {
+        Prefs.SetInt(RemindersSetting, on ? 1 : 0);
+        Prefs.Save();
+        if (!on) Package.Notifications.CancelAll();
+        RemindersSwitched?.Invoke(on);
+    }
+
+    // ---- sharing and rating ----
+
+    /// <summary>The boast that goes with a shared picture: best score, highest level and the store page, numbers without separators.</summary>
+    public static string ShareText(int bestScore, int bestLevel, string storePage) =>
+        SharePrefix + bestScore.ToString(CultureInfo.InvariantCulture) + "| My Best Distance: " + bestLevel.ToString(CultureInfo.InvariantCulture)
+        + " | Link Download: " + storePage;
+
+    /// <summary>The share button: a picture of the screen as it is, with the boast.</summary>
+    public void ShareScreenshot()
+    {
+        if (_sharing) return;
+        StartCoroutine(CRSaveScreenshot());
+    }
+
+    IEnumerator CRSaveScreenshot()
+    {
+        _sharing = true;
+        shareScore = Prefs.GetInt("Best").ToString(CultureInfo.InvariantCulture);
+        shareTotalCoins = Prefs.GetInt("bestlevels").ToString(CultureInfo.InvariantCulture);
+        ShareContent = ShareText(Prefs.GetInt("Best"), Prefs.GetInt("bestlevels"), UrlStore);
+        yield return Wait.EndOfFrame;
+
+        string? saved = null;
+        var done = false;
+        Package.Sharing.SaveScreenshot(TwoStepScreenshotName, path =>
+        {
+            saved = path;
+            done = true;
+        });
+        yield return Wait.Until(() => done);
+        TwoStepScreenshotPath = saved;
+        yield return Wait.EndOfFrame;
+
+        _sharing = false;
+        // Unlike a phone's share sheet, a press that came to nothing is told: the player would wait for it.
+        if (string.IsNullOrEmpty(saved))
+        {
+            Toast("The picture could not be saved", true);
+            yield break;
+        }
+        Toast(Package.Sharing.Share(saved, ShareContent, ""), false);
+    }
+
+    /// <summary>The rating prompt: the desktop has no store review of its own, so the game asks, and RATE opens the store page.</summary>
+    public void RequestRating() =>
+        NativeAlert.Choose("Rate Quibrel", "Enjoying the game?\nRate it on its store page.", [("NOT NOW", NativeAlert.No), ("RATE", NativeAlert.Yes)], result =>
+        {
+            if (result == NativeAlert.Yes) RateClicked();
+        });
+
+    /// <summary>Opens the store page in the browser (an https address only).</summary>
+    public void RateClicked() => Engine.OpenUrl(UrlStore);
+
     // ---- the back key ----
 
     /// <summary>True when something on screen gives the back key its own meaning (a screen, an advertisement, a dialog).</summary>
@@ -342,6 +463,8 @@ public sealed class AllServicesControls : Behaviour
         Package = new DesktopServices(null, new ServicesSettings());
         Catalogue = Catalogue.Default;
         ProblemsShown.Clear();
+        Toast = (_, _) => { };
+        RemindersSwitched = null;
         LeaderboardScreen.ResetStatics();
     }
 }

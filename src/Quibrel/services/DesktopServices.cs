@@ -2,13 +2,15 @@ namespace Quibrel.Services;
 
 /// <summary>
 /// The services on the desktop: house advertisements, the sandbox store with its receipt ledger,
-/// and the local leaderboards, all kept in the data folder (in memory when there is none).
+/// the local leaderboards and the scheduled reminders, all kept in the data folder (in memory when
+/// there is none), and sharing through the pictures folder and the clipboard.
 /// </summary>
 public sealed class DesktopServices : IMobileServices
 {
     readonly HouseAds _ads;
     readonly SandboxStore _store;
     readonly LocalLeaderboards _boards;
+    readonly ReminderBook _reminders;
 
     public DesktopServices(string? dataDir, ServicesSettings? settings = null)
     {
@@ -16,6 +18,7 @@ public sealed class DesktopServices : IMobileServices
         _ads = new HouseAds(Settings);
         _store = new SandboxStore(Settings.Catalogue, new ReceiptLedger(dataDir));
         _boards = new LocalLeaderboards(dataDir);
+        _reminders = new ReminderBook(dataDir);
     }
 
     public ServicesSettings Settings { get; }
@@ -23,6 +26,9 @@ public sealed class DesktopServices : IMobileServices
     public IAdvertising Ads => _ads;
     public IStore Store => _store;
     public ILeaderboards Leaderboards => _boards;
+    public ILocalNotifications Notifications => _reminders;
+    public ISharing Sharing { get; init; } = new DesktopSharing();
+    public ReminderBook Reminders => _reminders;
     public HouseAds HouseAds => _ads;
     public SandboxStore Sandbox => _store;
     public LocalLeaderboards LocalBoards => _boards;
@@ -49,5 +55,6 @@ public sealed class DesktopServices : IMobileServices
     {
         if (_store.Ledger.Problem is { } a) yield return a;
         if (_boards.Problem is { } b) yield return b;
+        if (_reminders.Problem is { } r) yield return r;
     }
 }

@@ -22,6 +22,8 @@ public interface IMobileServices
     IAdvertising Ads { get; }
     IStore Store { get; }
     ILeaderboards Leaderboards { get; }
+    ILocalNotifications Notifications { get; }
+    ISharing Sharing { get; }
 
     bool IsInitialized { get; }
     void Initialize();
@@ -85,4 +87,27 @@ public interface ILeaderboards
 
     /// <summary>The best <paramref name="limit"/> entries of the board, delivered to <paramref name="done"/> on the game thread.</summary>
     void Fetch(string board, int limit, Action<LeaderboardPage> done);
+}
+
+/// <summary>Notifications scheduled to bring the player back, kept while the game is closed.</summary>
+public interface ILocalNotifications
+{
+    /// <summary>Schedules <paramref name="content"/> <paramref name="after"/> from now, then every day when <paramref name="repeatsDaily"/>.</summary>
+    void Schedule(NotificationContent content, TimeSpan after, bool repeatsDaily);
+
+    /// <summary>What came due and nothing showed yet, to be shown in the game now; each is handed out once.</summary>
+    IReadOnlyList<NotificationContent> TakeMissed();
+
+    /// <summary>Forgets every scheduled notification (the player turned reminders off).</summary>
+    void CancelAll();
+}
+
+/// <summary>Sharing a picture of the game with a text.</summary>
+public interface ISharing
+{
+    /// <summary>Saves a picture of the screen under a name made from <paramref name="name"/>; <paramref name="done"/> gets its path, or null when none could be saved.</summary>
+    void SaveScreenshot(string name, Action<string?> done);
+
+    /// <summary>Hands the picture and the text to the system's way of sharing; what the player should hear about it.</summary>
+    string Share(string imagePath, string text, string subject);
 }

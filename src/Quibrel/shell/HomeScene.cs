@@ -84,6 +84,7 @@ public static class HomeScene
         home._shopAnimator = shop.Animator;
         SpinWheelPanel.Build(home);
         NortifyPanel.Build();
+        new GameObject("MissedReminders").AddComponent<MissedReminders>();
 
         var panel = AccountPanel.Build();
         // The login button's label sits two children down, where the greeting looks for it.

@@ -8,7 +8,8 @@ namespace Quibrel.Shell;
 
 /// <summary>
 /// Tells the services facade who asks it for rewarded advertisements and purchases: the reward
-/// routes in the order they are paid, the shops a purchase refreshes, and the wallet it pays into.
+/// routes in the order they are paid, the shops a purchase refreshes, the wallet it pays into, and
+/// the toast its messages go to.
 /// </summary>
 public static class ServiceRoutes
 {
@@ -34,6 +35,13 @@ public static class ServiceRoutes
             new ShopRefresh("Menu.buyIAP", () => Menu.buyIAP == 1, () => GameObject.Find("TopPanel")?.GetComponent<Menu>()?.UpdateCoinsTextInMain()),
             new ShopRefresh("HomePopup.buyIAP", () => HomePopup.buyIAP == 1, () => HomePopup.Instance?.UpdateTxtCoinInShop()),
         ];
+        AllServicesControls.Toast = (text, refusal) =>
+        {
+            // The home and map screens have their toast; elsewhere (the end panels) one is made for the message.
+            var toast = NortifyPanel.Instance ?? NortifyPanel.Build();
+            if (refusal) toast.ShowNortifyNotEnough(text);
+            else toast.ShowNortifyNotEnoughCoinsBonusNoSound(text);
+        };
         AllServicesControls.PayCoins = coins =>
         {
             if (DataManager.Instance is not { } wallet) return false;

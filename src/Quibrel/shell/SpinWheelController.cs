@@ -116,7 +116,9 @@ public sealed class SpinWheelController : Behaviour
         }
         SetText(textInfobase, "You have 1 free spin: ");
         SetText(textInfo, "SPIN now!");
-        if (Prefs.GetInt(FirstRunOutKey) == 0) Prefs.SetInt(FirstRunOutKey, 1);
+        // The first run-out after installation only marks itself; from then on each one schedules the daily-spin notice.
+        if (Prefs.GetInt(FirstRunOutKey) != 0) AllServicesControls.Instance?.ScheduleLocalDailyRewarded();
+        else Prefs.SetInt(FirstRunOutKey, 1);
         Prefs.Save();
     }
 

@@ -11,10 +11,14 @@ public sealed class FakeServices : IMobileServices
     public FakeAds FakeAds { get; } = new();
     public FakeStore FakeStore { get; } = new();
     public LocalLeaderboards Boards { get; } = new(null);
+    public ReminderBook Reminders { get; } = new(null);
+    public FakeSharing FakeSharing { get; } = new();
 
     public IAdvertising Ads => FakeAds;
     public IStore Store => FakeStore;
     public ILeaderboards Leaderboards => Boards;
+    public ILocalNotifications Notifications => Reminders;
+    public ISharing Sharing => FakeSharing;
 
     public bool IsInitialized { get; private set; }
     public int Initializations { get; private set; }
@@ -125,4 +129,24 @@ internal static class Alerts
             .OfType<string>().ToList();
 
     public static bool Any(string title) => Shown().Any(a => a.StartsWith(title + ": ", StringComparison.Ordinal));
+}
+
+/// <summary>Sharing that saves the picture the test says (a path, or none) and remembers what was shared.</summary>
+public sealed class FakeSharing : ISharing
+{
+    public string? SavesTo { get; set; } = "/pictures/quibrel-screenshot.png";
+    public List<string> Names { get; } = new();
+    public List<(string Path, string Text, string Subject)> Shared { get; } = new();
+
+    public void SaveScreenshot(string name, Action<string?> done)
+    {
+        Names.Add(name);
+        done(SavesTo);
+    }
+
+    public string Share(string imagePath, string text, string subject)
+    {
+        Shared.Add((imagePath, text, subject));
+        return "shared " + imagePath;
+    }
 }

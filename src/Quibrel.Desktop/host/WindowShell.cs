@@ -1,0 +1,53 @@
+using Quibrel.Platform;
+using Raylib_cs;
+
+namespace Quibrel.Desktop.Host;
+
+/// <summary>
+/// The window's answers to the game: a picture asked for is taken from the next drawn frame (before
+/// it is presented), and text goes on the system clipboard. On the window's thread only.
+/// </summary>
+internal sealed class WindowShell(Func<string, bool> saveScreen) : IHostShell
+{
+    readonly List<(string Path, Action<bool> Done)> _captures = new();
+
+    public void CaptureScreen(string path, Action<bool> done) => _captures.Add((path, done));
+
+    public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
+
+    /// <summary>After a frame is drawn: takes the pictures asked for; each answer reaches the game at its next step.</summary>
+    public void FrameDrawn()
+    {
+        if (_captures.Count == 0) return;
+        foreach (var (path, done) in _captures)
+        {
+            var ok = SaveWhole(path);
+            MainThread.Post(() => done(ok));
+        }
+        _captures.Clear();
+    }
+
+    // Written beside the target and moved into place, so the folder never holds half a picture.
+    bool SaveWhole(string path)
+    {
+        var part = path + ".part.png";
+        if (!saveScreen(part)) return false;
+        try
+        {
+            File.Move(part, path, overwrite: false);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"the picture could not be put in place as {path}: {e.Message}");
+            try
+            {
+                File.Delete(part);
+            }
+            catch (Exception gone) when (gone is IOException or UnauthorizedAccessException)
+            {
+            }
+            return false;
+        }
+    }
+}
