@@ -15,6 +15,8 @@ public sealed class CommandLineTests
     [InlineData("--headless|--autoplay|1|--runs|2|--record|r.txt", "--record with --autoplay writes one run")]
     [InlineData("--input", "--input needs a value")]
     [InlineData("--record| ", "--record needs a non-empty value")]
+    [InlineData("--remind|--headless", "--remind runs on its own")]
+    [InlineData("--remind|--level|3", "--remind runs on its own")]
     public void Flags_that_cannot_go_together_are_refused(string args, string reason)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split('|')));
