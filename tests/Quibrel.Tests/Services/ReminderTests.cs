@@ -4,6 +4,7 @@ using Quibrel.Platform;
 using Quibrel.Platform.Storage;
 using Quibrel.Services;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Tests.Services;
 
