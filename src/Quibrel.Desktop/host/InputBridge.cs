@@ -7,7 +7,9 @@ namespace Quibrel.Desktop.Host;
 /// Turns raylib's mouse, keyboard and window focus into input events, queued for the steps to come. Button
 /// presses and releases are heard as they happen (<see cref="MouseButtonHook"/>) and keys come from
 /// raylib's own queue of pressed keys, so a click or a key tap that begins and ends between two
-/// frames is not lost; where the hook cannot be placed the buttons are read once a frame.
+/// frames is not lost; where the hook cannot be placed the buttons are read once a frame. Every
+/// controller raylib sees (indexes 0 to 3) is read each frame, so one plugged in while the game runs
+/// just works; its buttons go into the same queue as pad events (<see cref="PadReader"/>).
 /// </summary>
 internal static class InputBridge
 {
@@ -16,7 +18,24 @@ internal static class InputBridge
         (KeyboardKey.Backspace, EditKey.Backspace), (KeyboardKey.Delete, EditKey.Delete), (KeyboardKey.Enter, EditKey.Enter),
         (KeyboardKey.KpEnter, EditKey.Enter), (KeyboardKey.Left, EditKey.Left), (KeyboardKey.Right, EditKey.Right),
         (KeyboardKey.Up, EditKey.Up), (KeyboardKey.Down, EditKey.Down), (KeyboardKey.Space, EditKey.Space), (KeyboardKey.Home, EditKey.Home), (KeyboardKey.End, EditKey.End), (KeyboardKey.Tab, EditKey.Tab),
+        (KeyboardKey.F1, EditKey.F1),
     ];
+
+    const int MaxPads = 4;
+
+    static readonly (GamepadButton Raylib, PadButton Pad)[] PadButtons =
+    [
+        (GamepadButton.LeftFaceUp, PadButton.Up), (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left), (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Select),
+    ];
+
+    static readonly PadReader Pads = new();
+    static readonly HashSet<PadButton> PadsHeld = new();
+    static readonly bool[] PadSeen = new bool[MaxPads];
+    static readonly System.Diagnostics.Stopwatch PadClock = System.Diagnostics.Stopwatch.StartNew();
+    static double _lastPadRead;
 
     static System.Numerics.Vector2? _lastMouse;
     static bool _hooked;
@@ -63,9 +82,43 @@ internal static class InputBridge
         }
         foreach (var (key, _) in EditKeys)
         {
-            if (alt && key == KeyboardKey.Enter) continue;
+            // Held, F1 would open and close the help over and over.
+            if ((alt && key == KeyboardKey.Enter) || key == KeyboardKey.F1) continue;
             if (Raylib.IsKeyPressedRepeat(key) && Edit(key, shift) is { } edit) queue.Enqueue(InputEvent.KeyPress(edit));
         }
+        FeedPads(queue, focused);
+    }
+
+    /// <summary>Reads every connected controller; away from the window the pads are left to the game that has the focus.</summary>
+    static void FeedPads(InputQueue queue, bool focused)
+    {
+        var now = PadClock.Elapsed.TotalSeconds;
+        var seconds = (float)(now - _lastPadRead);
+        _lastPadRead = now;
+        PadsHeld.Clear();
+        var (stickX, stickY) = (0f, 0f);
+        for (var pad = 0; pad < MaxPads; pad++)
+        {
+            var available = Raylib.IsGamepadAvailable(pad);
+            if (available != PadSeen[pad])
+            {
+                PadSeen[pad] = available;
+                Log.Info(available ? $"input: gamepad {pad} connected ({Raylib.GetGamepadName_(pad)})" : $"input: gamepad {pad} disconnected");
+            }
+            if (!available) continue;
+            foreach (var (button, padButton) in PadButtons)
+            {
+                if (Raylib.IsGamepadButtonDown(pad, button)) PadsHeld.Add(padButton);
+            }
+            var x = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+            var y = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+            if (MathF.Max(MathF.Abs(x), MathF.Abs(y)) > MathF.Max(MathF.Abs(stickX), MathF.Abs(stickY))) (stickX, stickY) = (x, y);
+        }
+        // Read even without the focus, so that a button still held when the window comes back does not count as pressed.
+        Pads.Frame(new PadSnapshot(PadsHeld, stickX, stickY), seconds, button =>
+        {
+            if (focused) queue.Enqueue(InputEvent.Pad(button));
+        });
     }
 
     static EditKey? Edit(KeyboardKey key, bool shift)

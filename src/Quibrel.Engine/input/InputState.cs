@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Quibrel.Platform;
 
-/// <summary>Editing keys that input fields understand (BackTab is Shift+Tab).</summary>
-public enum EditKey { Backspace, Delete, Enter, Left, Right, Up, Down, Home, End, Tab, Space, BackTab }
+/// <summary>The keys the game reads besides text: the editing keys input fields understand (BackTab is Shift+Tab), and F1, the help key.</summary>
+public enum EditKey { Backspace, Delete, Enter, Left, Right, Up, Down, Home, End, Tab, Space, BackTab, F1 }
 
 /// <summary>
 /// What the player did this frame, fed by the host before the frame runs.
@@ -12,6 +12,7 @@ public enum EditKey { Backspace, Delete, Enter, Left, Right, Up, Down, Home, End
 public sealed class InputState
 {
     readonly List<EditKey> _keys = new();
+    readonly List<PadButton> _pad = new();
     readonly System.Text.StringBuilder _typed = new();
 
     public Vector2 PointerPosition { get; private set; }
@@ -27,6 +28,11 @@ public sealed class InputState
     public bool FocusLost { get; private set; }
     public string TypedText => _typed.ToString();
     public IReadOnlyList<EditKey> EditKeys => _keys;
+
+    /// <summary>The gamepad buttons pressed this frame (their key equivalents are in <see cref="EditKeys"/> and <see cref="BackPressed"/> too).</summary>
+    public IReadOnlyList<PadButton> PadButtons => _pad;
+
+    public bool PadPressed(PadButton button) => _pad.Contains(button);
 
     /// <summary>True when a UI element took this frame's pointer press, so the board should ignore it.</summary>
     public bool PointerOverUi { get; internal set; }
@@ -64,6 +70,38 @@ public sealed class InputState
     /// <summary>Takes a key out of this frame's input: the focus used it, so the board does not.</summary>
     internal void TakeKey(EditKey key) => _keys.Remove(key);
 
+    /// <summary>
+    /// A gamepad button, which also acts as its key: the D-pad as the arrow keys, A as Enter and B as
+    /// the back key, so every screen the keyboard drives is driven by the pad through the same path.
+    /// Start and Select have no key; the screens that use them read <see cref="PadButtons"/>.
+    /// </summary>
+    public void PressPad(PadButton button)
+    {
+        _pad.Add(button);
+        switch (button)
+        {
+            case PadButton.Up: PressKey(EditKey.Up); break;
+            case PadButton.Down: PressKey(EditKey.Down); break;
+            case PadButton.Left: PressKey(EditKey.Left); break;
+            case PadButton.Right: PressKey(EditKey.Right); break;
+            case PadButton.A: PressKey(EditKey.Enter); break;
+            case PadButton.B: PressBack(); break;
+        }
+    }
+
+    /// <summary>
+    /// Takes this frame's keys, text, back key and pad buttons for the caller, so that whatever reads
+    /// the input after it sees none: an overlay that holds the keyboard while it shows. The pointer
+    /// is left alone (a pointer-blocking picture keeps presses off what lies under it).
+    /// </summary>
+    public void TakeKeys()
+    {
+        _keys.Clear();
+        _pad.Clear();
+        _typed.Clear();
+        BackPressed = false;
+    }
+
     public void SetFocus(bool focused)
     {
         if (Focused && !focused) FocusLost = true;
@@ -82,6 +120,7 @@ public sealed class InputState
             case InputKind.Type: Type(e.Text); break;
             case InputKind.FocusLost: SetFocus(false); break;
             case InputKind.FocusGained: SetFocus(true); break;
+            case InputKind.Pad: PressPad(e.Button); break;
         }
     }
 
@@ -95,5 +134,6 @@ public sealed class InputState
         PointerOverUi = false;
         _typed.Clear();
         _keys.Clear();
+        _pad.Clear();
     }
 }

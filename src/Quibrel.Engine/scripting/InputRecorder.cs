@@ -4,7 +4,7 @@ namespace Quibrel.Platform.Scripting;
 
 /// <summary>
 /// Writes what the player did, step by step, as an input script that replays it exactly: the
-/// seed, the screen size whenever it changes, and each press, move, release, key, text and change of
+/// seed, the screen size whenever it changes, and each press, move, release, key, pad button, text and change of
 /// focus at the step it reached the game. A press released on the next step at the same point is written as a tap.
 /// </summary>
 public sealed class InputRecorder(TextWriter output, int seed) : IDisposable
@@ -75,6 +75,9 @@ public sealed class InputRecorder(TextWriter output, int seed) : IDisposable
                 break;
             case InputKind.Key:
                 Write(step, $"key {e.Key}");
+                break;
+            case InputKind.Pad:
+                Write(step, $"pad {e.Button}");
                 break;
             case InputKind.Type:
                 Write(step, $"type {ScriptFormat.Quote(e.Text)}");

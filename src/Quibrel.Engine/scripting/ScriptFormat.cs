@@ -19,6 +19,7 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// at 3 tap 270 480
 /// at 3.2 drag 100 700 160 700
 /// at 4 key Escape
+/// at 4.2 pad Down
 /// at 4 type "Ann"
 /// at 4.5 focus off
 /// at 5 expect "LEVEL COMPLETE"
@@ -105,6 +106,9 @@ public static class ScriptFormat
             case "key":
                 Count(t, 4, n, "key NAME");
                 return line with { Verb = ScriptVerb.Key, Key = KeyNamed(t[3], n) };
+            case "pad":
+                Count(t, 4, n, "pad BUTTON");
+                return line with { Verb = ScriptVerb.Pad, Pad = PadNamed(t[3], n) };
             case "focus":
                 Count(t, 4, n, "focus on|off");
                 if (Is(t[3], "on")) return line with { Verb = ScriptVerb.Focus, Focused = true };
@@ -114,16 +118,26 @@ public static class ScriptFormat
                 Count(t, 3, n, "quit");
                 return line with { Verb = ScriptVerb.Quit };
             default:
-                throw new ScriptException(n, $"unknown action '{t[2].Text}'; one of click, tap, drag, key, type, focus, expect, shot, quit, press, move, release, size");
+                throw new ScriptException(n, $"unknown action '{t[2].Text}'; one of click, tap, drag, key, pad, type, focus, expect, shot, quit, press, move, release, size");
         }
     }
 
     static EditKey? KeyNamed(Token t, int n)
     {
         if (t.Text.Equals("Escape", StringComparison.OrdinalIgnoreCase)) return null;
-        if (!t.Quoted && Enum.TryParse<EditKey>(t.Text, ignoreCase: true, out var key) && Enum.IsDefined(key)) return key;
+        if (Named<EditKey>(t) is { } key) return key;
         throw new ScriptException(n, $"unknown key '{t.Text}'; one of Escape, {string.Join(", ", Enum.GetNames<EditKey>())}");
     }
+
+    static PadButton PadNamed(Token t, int n)
+    {
+        if (Named<PadButton>(t) is { } button) return button;
+        throw new ScriptException(n, $"unknown gamepad button '{t.Text}'; one of {string.Join(", ", Enum.GetNames<PadButton>())}");
+    }
+
+    /// <summary>The member named by the word, ignoring case; a number is not a name.</summary>
+    static T? Named<T>(Token t) where T : struct, Enum =>
+        t.Quoted ? null : Enum.GetValues<T>().Cast<T?>().FirstOrDefault(v => v.ToString()!.Equals(t.Text, StringComparison.OrdinalIgnoreCase));
 
     static long Step(Token t, int n)
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quibrel.Platform.Scripting;
 
-public enum ScriptVerb { Click, Tap, Drag, Press, Move, Release, Key, Type, Focus, Expect, Shot, Size, Quit }
+public enum ScriptVerb { Click, Tap, Drag, Press, Move, Release, Key, Pad, Type, Focus, Expect, Shot, Size, Quit }
 
 /// <summary>
 /// One step of an input script: what to do (<see cref="Verb"/>) from step <see cref="Step"/> on,
@@ -19,6 +19,9 @@ public sealed record ScriptLine(int Number, string Source, long Step, ScriptVerb
 
     /// <summary>The key of a key line; null for Escape, which is the back key.</summary>
     public EditKey? Key { get; init; }
+
+    /// <summary>The gamepad button of a pad line.</summary>
+    public PadButton Pad { get; init; }
 
     /// <summary>Whether a focus line gives the window the focus (on) or takes it away (off).</summary>
     public bool Focused { get; init; }

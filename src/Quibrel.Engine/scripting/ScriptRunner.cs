@@ -88,6 +88,9 @@ public sealed class ScriptRunner(InputScript script, string name)
             case ScriptVerb.Key:
                 deliver(line.Key is { } key ? InputEvent.KeyPress(key) : InputEvent.Back());
                 return true;
+            case ScriptVerb.Pad:
+                deliver(InputEvent.Pad(line.Pad));
+                return true;
             case ScriptVerb.Type:
                 deliver(InputEvent.Typed(line.Text));
                 return true;

@@ -105,8 +105,12 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
             Keyboard(input);
         }
         // Away from the window the clock would run on unseen: the level pauses at once, and the player resumes on return.
-        if (input.FocusLost && PausesOnFocusLoss && !isPause && !Menu.IsWin && !Menu.IsLose) OpenPause();
-        else if (input.BackPressed && !isPause && !Menu.IsWin && !Menu.IsLose) OpenPause();
+        var playing = !isPause && !Menu.IsWin && !Menu.IsLose;
+        if (input.FocusLost && PausesOnFocusLoss && playing) OpenPause();
+        // The back key, the pad's Start and the controls card each pause a level in play; Start on the pause panel resumes.
+        else if ((input.BackPressed || input.PadPressed(PadButton.Start) || ControlsHelp.IsOpen) && playing) OpenPause();
+        else if (input.PadPressed(PadButton.Start) && isPause && PauseUI is { ActiveSelf: true } && NativeAlert.Current == null)
+            PauseUI.GetComponent<PauseUI>()?.ClickedResumeBtn();
         // The back key closes the shop, unless the store's sheet or an alert in front of it takes the key.
         else if (input.BackPressed && _menu?.ShopPanel is { ActiveSelf: true } && NativeAlert.Current == null && Engine.FindFirst<StoreSheet>() == null)
             _menu.ClickedCloseShop();

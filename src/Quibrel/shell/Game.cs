@@ -51,6 +51,7 @@ public static class Game
         Services.SystemBrowser.ResetStatics();
         SpinWheelController.ResetStatics();
         HomePopup.ResetStatics();
+        ControlsHelp.ResetStatics();
     }
 
     /// <summary>Prepares a play of one level without the menus (command line, tests, the bot).</summary>

@@ -25,11 +25,12 @@ public sealed class ScriptFormatTests
             at 6.0333 move 3 4
             at 6.05 release 3 4
             at 6.05 size 600 1000
+            at 6.5 pad down
             at 7 quit
             """);
         Assert.Equal(42, script.Seed);
         var l = script.Lines;
-        Assert.Equal(13, l.Count);
+        Assert.Equal(14, l.Count);
         Assert.Equal((4, 150L, ScriptVerb.Click, "ARCADE"), (l[0].Number, l[0].Step, l[0].Verb, l[0].Text));
         Assert.Equal((ScriptVerb.Tap, new Vector2(270, 480)), (l[1].Verb, l[1].A));
         Assert.Equal((192L, ScriptVerb.Drag, new Vector2(100, 700), new Vector2(160.5f, 700)), (l[2].Step, l[2].Verb, l[2].A, l[2].B));
@@ -40,7 +41,8 @@ public sealed class ScriptFormatTests
         Assert.Equal((ScriptVerb.Shot, "win.png"), (l[7].Verb, l[7].Text));
         Assert.Equal(new long[] { 361, 362, 363, 363 }, l.Skip(8).Take(4).Select(x => x.Step));
         Assert.Equal((ScriptVerb.Size, new Vector2(600, 1000)), (l[11].Verb, l[11].A));
-        Assert.Equal((ScriptVerb.Quit, 420L), (l[12].Verb, l[12].Step));
+        Assert.Equal((ScriptVerb.Pad, PadButton.Down, 390L), (l[12].Verb, l[12].Pad, l[12].Step));
+        Assert.Equal((ScriptVerb.Quit, 420L), (l[13].Verb, l[13].Step));
     }
 
     [Theory]
@@ -53,6 +55,13 @@ public sealed class ScriptFormatTests
     [InlineData("at 1 tap 1 two", 1, "not a number")]
     [InlineData("at 1 drag 1 2 3", 1, "drag X1 Y1 X2 Y2")]
     [InlineData("at 1 key Hyper", 1, "unknown key")]
+    [InlineData("at 1 key 2", 1, "unknown key")] // a number is not a key's name
+    [InlineData("at 1 tap 1 2\nat 2 pad Jump", 2, "unknown gamepad button 'Jump'; one of Up, Down, Left, Right, A, B, Start, Select")]
+    [InlineData("at 1 pad 4", 1, "unknown gamepad button")]
+    [InlineData("at 1 pad +1", 1, "unknown gamepad button")]
+    [InlineData("at 1 pad \"A\"", 1, "unknown gamepad button")]
+    [InlineData("at 1 pad", 1, "expected 'at SECONDS pad BUTTON'")]
+    [InlineData("at 1 pad A B", 1, "expected 'at SECONDS pad BUTTON'")]
     [InlineData("at 1 click \"ARCADE", 1, "not closed")]
     [InlineData("at 1 click \"\"", 1, "empty text")]
     [InlineData("at 1 shot picture.bmp", 1, ".png")]
@@ -90,7 +99,7 @@ public sealed class ScriptFormatTests
             (3, InputEvent.Press(new Vector2(10, 20))), (4, InputEvent.Release(new Vector2(10, 20))),
             (9, InputEvent.Press(new Vector2(100.25f, 7))), (10, InputEvent.Move(new Vector2(120, 7))), (10, InputEvent.Move(new Vector2(120, 7))),
             (12, InputEvent.Release(new Vector2(130, 7))), (12, InputEvent.Back()), (13, InputEvent.KeyPress(EditKey.Left)),
-            (13, InputEvent.Typed("a \"q\"")), (15, InputEvent.Focus(false)), (18, InputEvent.Focus(true)), (20, InputEvent.Press(new Vector2(5, 5))),
+            (13, InputEvent.Typed("a \"q\"")), (14, InputEvent.Pad(PadButton.Start)), (14, InputEvent.Pad(PadButton.Left)), (15, InputEvent.Focus(false)), (18, InputEvent.Focus(true)), (20, InputEvent.Press(new Vector2(5, 5))),
         };
         var text = new StringWriter();
         using (var recorder = new InputRecorder(text, seed: 77))
