@@ -2,6 +2,7 @@ using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Platform.Scripting;
 using Quibrel.Shell;
+using Quibrel.Stage;
 using Quibrel.Tests.Level;
 
 namespace Quibrel.Tests.Shell;
