@@ -18,7 +18,7 @@ public sealed class ControlsHelp : Behaviour
 
     static readonly Rgba Lavender = Rgba.Hex(0xD8CCF6);
 
-    static readonly Vector2 PanelSize = new(500f, 840f);
+    static readonly Vector2 PanelSize = new(500f, 876f);
 
     /// <summary>Each section of the card: its heading and its rows of what to press and what it does.</summary>
     internal static readonly (string Heading, (string Press, string Does)[] Rows)[] Sections =
@@ -32,7 +32,8 @@ public sealed class ControlsHelp : Behaviour
         ("KEYBOARD",
         [
             ("Arrow keys", "move the cursor"),
-            ("Enter or Space", "pick a jewel to swap"),
+            ("Tab, Shift+Tab", "between buttons"),
+            ("Enter or Space", "pick, or press"),
             ("Escape", "pause, or go back"),
             ("F11 or Alt+Enter", "full screen"),
             ("F1 or ?", "these controls"),

@@ -72,6 +72,27 @@ public sealed class GamepadTests
         Assert.True(MapLoader.time < clock - 0.5f);
     }
 
+    [Theory]
+    [InlineData("pad")]
+    [InlineData("key")]
+    public void On_a_panel_the_pad_moves_the_focus_ring_and_presses_as_the_keyboard_does(string device)
+    {
+        using var game = PlayHud.Start();
+        game.RunToClock();
+        string Say(string pad, string key) => device == "pad" ? "pad " + pad : "key " + key;
+        Play(game, device == "pad" ? "pad Start" : "key Escape");
+        Assert.True(Touch.isPause);
+
+        // The first move shows the ring on RESUME; two more go down past RESTART to QUIT.
+        Play(game, Say("Down", "Down"), Say("Down", "Down"), Say("Down", "Down"));
+        Assert.Equal("QUIT", Shell.KeyboardWalk.FocusedLabel());
+        Play(game, Say("Up", "Up"), Say("Up", "Up"));
+        Assert.Equal("RESUME", Shell.KeyboardWalk.FocusedLabel());
+        Play(game, Say("A", "Enter"));
+        Assert.False(Touch.isPause);
+        Assert.Equal(1f, Engine.Time.TimeScale);
+    }
+
     [Fact]
     public void Start_on_an_end_panel_leaves_it_as_it_is()
     {
