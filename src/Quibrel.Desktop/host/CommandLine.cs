@@ -67,7 +67,7 @@ public static class CommandLine
           --headless --autoplay LEVEL   the built-in bot plays LEVEL (or a range FIRST-LAST) without a
                              window; one JSON line per run on standard output
           --input FILE       play an input script (one step a line: at SECONDS click "LABEL" | tap X Y |
-                             drag X1 Y1 X2 Y2 | key NAME | type "TEXT" | focus on|off | expect "TEXT" |
+                             drag X1 Y1 X2 Y2 | key NAME | pad BUTTON | type "TEXT" | focus on|off | expect "TEXT" |
                              shot FILE.png | quit), in the window or with --headless; exit status 3 names a failed line;
                              the state hash is printed at the end
           --record FILE      write what the player did in the window (or the bot's --autoplay run) as an
