@@ -38,6 +38,9 @@ public sealed class ScriptWindowTests : IDisposable
             at 9 drag 200 600 200 660
             at 10 tap 270 500
             at 10.2 tap 330 500
+            at 10.5 pad Left
+            at 10.6 pad A
+            at 10.7 pad Down
             at 11 shot {shot}
             at 12 quit
             """);
@@ -52,6 +55,7 @@ public sealed class ScriptWindowTests : IDisposable
         var recorded = File.ReadAllText(recording);
         Assert.Contains("seed 7", recorded);
         Assert.Contains("at 12 quit", recorded);
+        Assert.Contains("at 10.6 pad A", recorded);
 
         var replay = GameProcess.Run(["--headless", "--input", recording, "--data-dir", DataDir("replay")], underXvfb: false);
         Assert.True(replay.ExitCode == 0, replay.Err);
