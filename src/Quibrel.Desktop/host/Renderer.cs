@@ -19,6 +19,7 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
     public void Draw()
     {
         var screen = Engine.Screen;
+        _drawn++;
         Raylib.ClearBackground(ToColor(Engine.Camera.Background, premultiply: false));
         DrawWorld(screen);
         DrawUi(screen);
@@ -166,9 +167,10 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
         var pad = 6f * k;
         var rect = new Rectangle(r.X - pad, r.Y - pad, r.W + 2f * pad, r.H + 2f * pad);
         var roundness = Math.Clamp(36f * k / MathF.Max(1f, MathF.Min(rect.Width, rect.Height)), 0.1f, 1f);
-        var glow = 0.75f + 0.25f * MathF.Sin((float)Engine.Time.UnscaledTime * 5f);
-        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, MathF.Max(3f, 7f * k), ToColor(new Rgba(0.1f, 0.04f, 0.2f, 0.8f), premultiply: false));
-        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, MathF.Max(2f, 4f * k), ToColor(new Rgba(1f, 0.86f, 0.3f, glow), premultiply: false));
+        var glow = 0.9f + 0.1f * MathF.Sin((float)Engine.Time.UnscaledTime * 5f);
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, MathF.Max(4f, 9f * k), ToColor(new Rgba(0.1f, 0.04f, 0.2f, 0.85f), premultiply: false));
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, MathF.Max(3f, 5f * k), ToColor(new Rgba(1f, 0.84f, 0.25f, glow), premultiply: false));
+        Raylib.DrawRectangleRoundedLinesEx(rect, roundness, 12, MathF.Max(1f, 1.5f * k), ToColor(new Rgba(1f, 0.97f, 0.8f, glow), premultiply: false));
     }
 
     void DrawImage(UIImage image, float x, float y, float w, float h, Vector2 scale, float dim)
@@ -215,24 +217,17 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
     {
         var size = text.FontSize * scale;
         var spacing = size / 24f;
-        var lines = new List<(IReadOnlyList<RichText.Run> Runs, float[] Widths)>();
-        foreach (var source in text.Text.Split('\n'))
-        {
-            IReadOnlyList<RichText.Run> runs = text.RichText ? RichText.Parse(source) : [new RichText.Run(source, null)];
-            var widths = Widths(runs, size, spacing);
-            if (Total(widths, spacing) <= w)
-            {
-                lines.Add((runs, widths));
-                continue;
-            }
-            foreach (var piece in Wrapped(runs, w, size, spacing)) lines.Add((piece, Widths(piece, size, spacing)));
-        }
+        float Measure(string piece) => Raylib.MeasureTextEx(fonts.Font, piece, size, spacing).X;
+        var lines = TextLayout.Lines(text.Text, text.RichText, w, Measure, spacing);
         var lineHeight = size * 1.12f;
         var top = y + h / 2f - lineHeight * lines.Count / 2f;
+        var shown = lines.Any(l => l.Any(r => r.Effect != TextEffect.None)) ? ShownFor(text) : 0f;
+        var letter = 0;
         for (var i = 0; i < lines.Count; i++)
         {
-            var (runs, widths) = lines[i];
-            var total = Total(widths, spacing);
+            var runs = lines[i];
+            var widths = runs.Select(r => Measure(r.Text)).ToArray();
+            var total = widths.Sum() + spacing * Math.Max(0, widths.Length - 1);
             var left = text.Align switch
             {
                 TextAlign.Left => x,
@@ -242,64 +237,89 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
             var lineTop = top + i * lineHeight + (lineHeight - size) / 2f;
             for (var k = 0; k < runs.Count; k++)
             {
-                var colour = runs[k].Color ?? text.Color;
-                var pos = new Vector2(left, lineTop);
-                if (text.Outline)
+                var run = runs[k];
+                var colour = run.Color ?? text.Color;
+                if (run.Effect == TextEffect.None)
                 {
-                    var alpha = colour.A * text.Color.A;
-                    var fill = ToColor(colour.WithAlpha(1f), premultiply: false);
-                    _outlined.Draw(runs[k].Text, pos, size, spacing, fill, ToColor(new Rgba(dim, dim, dim, alpha), premultiply: true));
+                    DrawRun(text, run.Text, new Vector2(left, lineTop), size, spacing, colour, dim, 1f);
                 }
                 else
                 {
-                    colour = new Rgba(colour.R * dim, colour.G * dim, colour.B * dim, colour.A * text.Color.A);
-                    Raylib.DrawTextEx(fonts.Font, runs[k].Text, pos, size, spacing, ToColor(colour, premultiply: false));
+                    // A moving stretch is drawn letter by letter, each letter from where it stands in the line.
+                    for (var c = 0; c < run.Text.Length; c++, letter++)
+                    {
+                        if (run.Text[c] == ' ') continue;
+                        var at = c == 0 ? 0f : Measure(run.Text[..c]) + spacing;
+                        var (offset, alpha) = Moved(run.Effect, letter, shown, size);
+                        DrawRun(text, run.Text[c].ToString(), new Vector2(left + at, lineTop) + offset, size, spacing, colour, dim, alpha);
+                    }
                 }
                 left += widths[k] + spacing;
             }
         }
     }
 
-    float[] Widths(IReadOnlyList<RichText.Run> runs, float size, float spacing) =>
-        runs.Select(r => Raylib.MeasureTextEx(fonts.Font, r.Text, size, spacing).X).ToArray();
-
-    static float Total(float[] widths, float spacing) => widths.Sum() + spacing * Math.Max(0, widths.Length - 1);
-
-    float Width(IReadOnlyList<RichText.Run> runs, float size, float spacing) => Total(Widths(runs, size, spacing), spacing);
-
-    /// <summary>Breaks a line between words so that each piece fits <paramref name="width"/>; a word longer than that stands alone.</summary>
-    List<IReadOnlyList<RichText.Run>> Wrapped(IReadOnlyList<RichText.Run> runs, float width, float size, float spacing)
+    void DrawRun(UIText text, string piece, Vector2 pos, float size, float spacing, Rgba colour, float dim, float alpha)
     {
-        var words = runs.SelectMany(r => r.Text.Split(' ').Select((word, i) => (Text: i == 0 ? word : " " + word, r.Color))).ToList();
-        var result = new List<IReadOnlyList<RichText.Run>>();
-        var line = new List<RichText.Run>();
-        foreach (var (piece, colour) in words)
+        if (alpha <= 0.003f) return;
+        if (text.Outline)
         {
-            var candidate = new List<RichText.Run>(line) { new(piece, colour) };
-            if (line.Count > 0 && Width(Merge(candidate), size, spacing) > width)
-            {
-                result.Add(Merge(line));
-                line = [new RichText.Run(piece.TrimStart(' '), colour)];
-            }
-            else
-            {
-                line = candidate;
-            }
+            var a = colour.A * text.Color.A * alpha;
+            var fill = ToColor(colour.WithAlpha(1f), premultiply: false);
+            _outlined.Draw(piece, pos, size, spacing, fill, ToColor(new Rgba(dim, dim, dim, a), premultiply: true));
         }
-        if (line.Count > 0) result.Add(Merge(line));
-        return result;
+        else
+        {
+            colour = new Rgba(colour.R * dim, colour.G * dim, colour.B * dim, colour.A * text.Color.A * alpha);
+            Raylib.DrawTextEx(fonts.Font, piece, pos, size, spacing, ToColor(colour, premultiply: false));
+        }
     }
 
-    /// <summary>Neighbouring pieces of one colour drawn as one run.</summary>
-    static List<RichText.Run> Merge(List<RichText.Run> pieces)
+    /// <summary>Where a moving letter stands off its place, and how much of it shows, <paramref name="shown"/> seconds after its text came up.</summary>
+    static (Vector2 Offset, float Alpha) Moved(TextEffect effect, int letter, float shown, float size)
     {
-        var merged = new List<RichText.Run>();
-        foreach (var p in pieces)
+        switch (effect)
         {
-            if (merged.Count > 0 && merged[^1].Color == p.Color) merged[^1] = merged[^1] with { Text = merged[^1].Text + p.Text };
-            else merged.Add(p);
+            case TextEffect.Explode:
+            {
+                // The letters fly in from scattered places and settle; then the stretch keeps a slow pulse.
+                var t = Math.Clamp((shown - 0.15f - letter * 0.03f) / 0.7f, 0f, 1f);
+                var e = 1f - (1f - t) * (1f - t) * (1f - t);
+                var angle = letter * 2.39996f;
+                var far = size * (2.5f + letter % 3);
+                var pulse = t >= 1f ? MathF.Sin(shown * 3f + letter * 0.5f) * size * 0.04f : 0f;
+                return (new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * far * (1f - e) + new Vector2(0f, pulse), t == 0f ? 0f : MathF.Min(1f, e * 1.5f));
+            }
+            case TextEffect.Bounce:
+            {
+                var hop = MathF.Max(0f, MathF.Sin(shown * 5f - letter * 0.35f));
+                return (new Vector2(0f, -hop * hop * size * 0.22f), 1f);
+            }
+            case TextEffect.Shake:
+            {
+                var k = size * 0.05f;
+                return (new Vector2(MathF.Sin(shown * 47f + letter * 1.3f) * k, MathF.Cos(shown * 41f + letter * 2.1f) * k), 1f);
+            }
+            default:
+                return (Vector2.Zero, 1f);
         }
-        return merged;
+    }
+
+    readonly Dictionary<UIText, (double Since, long LastFrame)> _textShown = new();
+    long _drawn;
+
+    /// <summary>Seconds since the text was last put on screen (a text that went unseen for a frame starts again).</summary>
+    float ShownFor(UIText text)
+    {
+        var frame = _drawn;
+        var now = Engine.Time.UnscaledTime;
+        if (!_textShown.TryGetValue(text, out var seen) || seen.LastFrame < frame - 1) seen = (now, frame);
+        _textShown[text] = (seen.Since, frame);
+        if (_textShown.Count > 512)
+        {
+            foreach (var old in _textShown.Where(kv => kv.Value.LastFrame < frame - 1).Select(kv => kv.Key).ToArray()) _textShown.Remove(old);
+        }
+        return (float)(now - seen.Since);
     }
 
     void DrawField(UIInputField field, float x, float y, float w, float h, float scale)

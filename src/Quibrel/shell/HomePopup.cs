@@ -2,6 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Quibrel.Economy;
+using Quibrel.Online;
+using Quibrel.Stage;
 using Quibrel.Platform;
 using Quibrel.Services;
 
@@ -36,6 +38,11 @@ public sealed class HomePopup : Behaviour
     public UIButton? AdsBtnMain;
     public GameObject? _popupShop;
     public GameObject? _popupSpin;
+    public GameObject? _popupLogin;
+    public GameObject? _popupHowToEarn;
+
+    /// <summary>Opens the how-to-earn panel; shown once the remote settings have composed its text.</summary>
+    public UIButton? HowToEarnBtn;
 
     bool isClickedShop;
 
@@ -56,9 +63,53 @@ public sealed class HomePopup : Behaviour
     protected internal override void Start()
     {
         StartCoroutine(CheckAdsBtn());
+        StartCoroutine(CheckForHowToEarnn());
         ImportOlderCoins();
         UpdateTxtCoinInSpin();
+        FixHomeScreensize();
     }
+
+    int _fittedWidth, _fittedHeight;
+
+    // The window may change its shape at any time: the pop-ups follow it.
+    protected internal override void Update()
+    {
+        if (Engine.Screen.Width != _fittedWidth || Engine.Screen.Height != _fittedHeight) FixHomeScreensize();
+    }
+
+    /// <summary>Scales the login and shop pop-ups to the window's aspect.</summary>
+    public void FixHomeScreensize()
+    {
+        (_fittedWidth, _fittedHeight) = (Engine.Screen.Width, Engine.Screen.Height);
+        var (login, shop) = ScreenFit.HomePopupScales(Engine.Screen.AspectKey);
+        if (_popupLogin != null) _popupLogin.Transform.LocalScale = new Vector3(login, login, login);
+        if (_popupShop != null) _popupShop.Transform.LocalScale = new Vector3(shop, shop, shop);
+    }
+
+    /// <summary>The how-to-earn button comes up once the remote settings have composed the panel's text.</summary>
+    IEnumerator CheckForHowToEarnn()
+    {
+        while (CheckForUnlockReward.isLoadDone != 1) yield return null;
+        if (HowToEarnBtn == null) yield break;
+        HowToEarnBtn.GameObject.SetActive(true);
+        HowToEarnBtn.Interactable = true;
+    }
+
+    public void ClickedHowToEarn()
+    {
+        SoundController.Sound?.ClickSound();
+        if (_popupHowToEarn == null) return;
+        _popupHowToEarn.SetActive(true);
+        _popupHowToEarn.GetComponent<Animator>()?.SetTrigger("On");
+    }
+
+    public void ClickedCloseHowToEarn()
+    {
+        SoundController.Sound?.ClickSound();
+        _popupHowToEarn?.SetActive(false);
+    }
+
+    public bool HowToEarnOpen => _popupHowToEarn is { ActiveSelf: true };
 
     static void ImportOlderCoins()
     {

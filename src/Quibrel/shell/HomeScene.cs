@@ -71,8 +71,12 @@ public static class HomeScene
 
         new GameObject("Home").AddComponent<Home>();
         var remote = new GameObject("RemoteSettings");
-        remote.AddComponent<CheckForUnlockReward>();
+        var unlockReward = remote.AddComponent<CheckForUnlockReward>();
         remote.AddComponent<CheckForSkipTimes>();
+        home.HowToEarnBtn = UiKit.Button(ui, "HowToEarn", "HOW TO EARN", new Vector2(0.5f, 0f), new Vector2(8f, 106f), new Vector2(170f, 40f),
+            home.ClickedHowToEarn, Rgba.Hex(0xFFD9A0), 18f);
+        home.HowToEarnBtn.Interactable = false;
+        home.HowToEarnBtn.GameObject.SetActive(false);
 
         UiKit.Button(ui, "Leaderboard", "LEADERBOARDS", Column, new Vector2(0f, 786f), new Vector2(260f, 58f), home.ClickedLeaderboard,
             Rgba.Hex(0xFFD9A0), 26f);
@@ -83,10 +87,12 @@ public static class HomeScene
         home.AdsBtn = shop.AdsButton;
         home._shopAnimator = shop.Animator;
         SpinWheelPanel.Build(home);
+        HowToEarnPanel.Build(home, unlockReward);
         NortifyPanel.Build();
         new GameObject("MissedReminders").AddComponent<MissedReminders>();
 
         var panel = AccountPanel.Build();
+        home._popupLogin = panel;
         // The login button's label sits two children down, where the greeting looks for it.
         var login = UiKit.Rect(ui, "LoginBtn", Column, new Vector2(0f, 698f), new Vector2(300f, 80f));
         UiKit.Button(login, "Button", "Login", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300f, 80f), () => AccountPanel.Open(panel),
@@ -106,6 +112,7 @@ public static class HomeScene
             if (NativeAlert.Current != null || LeaderboardScreen.Current != null || Engine.FindFirst<StoreSheet>() != null) return;
             if (home.ShopOpen) home.ClickedCloseShop();
             else if (home.SpinPanelOpen) home.ClickedCloseSpinPanel();
+            else if (home.HowToEarnOpen) home.ClickedCloseHowToEarn();
             else if (panel.ActiveSelf) AccountPanel.Close(panel);
             else if (!panel.ActiveSelf && !dialog.IsShown) dialog.Show();
         });

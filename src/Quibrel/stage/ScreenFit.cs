@@ -18,6 +18,30 @@ public static class ScreenFit
         ([1.67f, 1.5f, 1.43f, 1.33f], 0.95f, 4.05f),
     ];
 
+    static readonly (float[] Keys, float Login, float Shop)[] HomePopupTable =
+    [
+        ([2.22f], 0.73f, 0.94f), ([2.16f], 0.75f, 0.95f), ([2.17f], 0.75f, 0.96f), ([2.11f], 0.78f, 0.98f),
+        ([2.06f, 2.08f], 0.78f, 1f), ([2.00f], 0.8f, 1f), ([1.89f], 0.85f, 1f), ([1.78f], 0.9f, 1f),
+        ([1.67f, 1.5f, 1.43f, 1.33f], 0.95f, 1f),
+    ];
+
+    /// <summary>Widest aspect key of the table's rows: a 3:4 tablet held upright.</summary>
+    const float WidestListedKey = 1.33f;
+
+    /// <summary>
+    /// The home screen's login and shop pop-up scales for an aspect key. A window wider than a 3:4
+    /// tablet (a desktop window, landscape) already shows the canvas shrunk to its height, so it takes
+    /// the tablet's row: shrinking the login further would leave its text too small to read.
+    /// </summary>
+    public static (float Login, float Shop) HomePopupScales(float key)
+    {
+        foreach (var (keys, login, shop) in HomePopupTable)
+        {
+            if (keys.Contains(key)) return (login, shop);
+        }
+        return key is > 0f and < WidestListedKey ? (0.95f, 1f) : (0.72f, 1f);
+    }
+
     public static float PlayCameraSize(float key)
     {
         foreach (var (keys, size) in PlayTable)
