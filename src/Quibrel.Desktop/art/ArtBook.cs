@@ -64,6 +64,8 @@ public static class ArtBook
             ("jewel_colorbomb", JewelArt.ColorBomb),
             ("badge_clock", EffectArt.ClockBadge),
             ("glow_bomb", EffectArt.BombGlow),
+            ("badge_bomb_crown", EffectArt.BombCrown),
+            ("badge_bomb", EffectArt.BombIcon),
             ("badge_row", () => EffectArt.LineBadge(vertical: false)),
             ("badge_col", () => EffectArt.LineBadge(vertical: true)),
             ("badge_colorbomb", EffectArt.ColorBombBadge),

@@ -72,39 +72,49 @@ internal static class BoardArt
         Looks.Bevel(c, s, 3.5f, 0.75f, 0.6f, 1f);
     }
 
+    /// <summary>Middle of the padlock's body, on the chain's lower left corner, where a jewel leaves the cell empty.</summary>
+    private static readonly Vector2 PadlockAt = new(27, Cell - 24);
+
+    /// <summary>
+    /// A chain round the cell's rim, links alternating face-on and edge-on, and a small padlock
+    /// hanging from it in a corner: the jewel inside stays in plain view.
+    /// </summary>
     private static List<Piece> LockPieces()
     {
         var pieces = new List<Piece>();
-        // Two chains crossing the cell corner to corner; links alternate face-on and edge-on.
-        for (var diag = 0; diag < 2; diag++)
+        const float inset = 10f, step = 16f;
+        var corners = new[] { new Vector2(inset, inset), new Vector2(Cell - inset, inset), new Vector2(Cell - inset, Cell - inset), new Vector2(inset, Cell - inset) };
+        var k = 0;
+        for (var side = 0; side < 4; side++)
         {
-            var angle = diag == 0 ? MathF.PI / 4 : -MathF.PI / 4;
-            var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
-            for (var i = -4; i <= 4; i++)
+            var from = corners[side];
+            var to = corners[(side + 1) % 4];
+            var angle = MathF.Atan2(to.Y - from.Y, to.X - from.X);
+            var links = (int)MathF.Round(Vector2.Distance(from, to) / step);
+            for (var i = 0; i < links; i++, k++)
             {
-                var p = new Vector2(C, C) + dir * (i * 15f);
-                Shape link = i % 2 == 0
-                    ? Shapes.Ellipse(p.X, p.Y, 11f, 6.5f).Ring(4f)
-                    : Shapes.Capsule(p.X - 9f, p.Y, p.X + 9f, p.Y, 2.8f);
-                link = link.Rotate(angle, p.X, p.Y);
-                pieces.Add(new Piece(link, PaintSteel, p));
+                var p = Vector2.Lerp(from, to, i / (float)links);
+                Shape link = k % 2 == 0
+                    ? Shapes.Ellipse(p.X, p.Y, 10.5f, 6f).Ring(4f)
+                    : Shapes.Capsule(p.X - 8.5f, p.Y, p.X + 8.5f, p.Y, 2.9f);
+                pieces.Add(new Piece(link.Rotate(angle, p.X, p.Y), PaintSteel, p));
             }
         }
-        // The padlock: a shackle arc and a golden body with a keyhole.
-        var shackle = Shapes.Strokes(4.5f, [[new(C - 14, C + 2), .. Shapes.Arc(C, C - 8, 14, 15, MathF.PI, MathF.Tau, 16), new(C + 14, C + 2)]]);
-        pieces.Add(new Piece(shackle, PaintSteel, new Vector2(C, C - 12)));
-        var body = Shapes.RoundRect(C - 22, C - 4, 44, 36, 8);
+        var (x, y) = (PadlockAt.X, PadlockAt.Y);
+        var shackle = Shapes.Strokes(3.8f, [[new(x - 10, y - 4), .. Shapes.Arc(x, y - 11, 10, 10, MathF.PI, MathF.Tau, 14), new(x + 10, y - 4)]]);
+        pieces.Add(new Piece(shackle, PaintSteel, new Vector2(x, y - 15)));
+        var body = Shapes.RoundRect(x - 16, y - 7, 32, 26, 7);
         pieces.Add(new Piece(body, (c, s) =>
         {
             var b = s.Bounds;
-            c.Fill(s.Grow(1.5f), Color4.Hex(0x3a2000, 0.95f));
+            c.Fill(s.Grow(1.8f), Color4.Hex(0x2a1400, 0.95f));
             c.Fill(s, Paints.Vertical(b.Y0, b.Y1, Color4.Hex(0xffe27a), Color4.Hex(0xe8a020), Color4.Hex(0xa06010)));
-            Looks.Bevel(c, s, 4f, 0.7f, 0.5f);
+            Looks.Bevel(c, s, 3f, 0.7f, 0.5f);
             var cx = (b.X0 + b.X1) * 0.5f;
             var cy = (b.Y0 + b.Y1) * 0.5f;
-            var hole = Shapes.Circle(cx, cy - 3, 4.5f).Union(Shapes.Polygon(new(cx - 2.5f, cy - 2), new(cx + 2.5f, cy - 2), new(cx + 4, cy + 9), new(cx - 4, cy + 9)));
+            var hole = Shapes.Circle(cx, cy - 2, 3.6f).Union(Shapes.Polygon(new(cx - 1.8f, cy - 1), new(cx + 1.8f, cy - 1), new(cx + 3f, cy + 7), new(cx - 3f, cy + 7)));
             c.Fill(hole, Color4.Hex(0x2a1400));
-        }, new Vector2(C, C + 14)));
+        }, new Vector2(x, y + 5)));
         return pieces;
     }
 
@@ -130,7 +140,7 @@ internal static class BoardArt
                 // The shackle springs open first.
                 if (i == pieces.Count - 2)
                 {
-                    shape = piece.Shape.Rotate(-0.5f * frame, C + 14, C + 2).Move(0, -4f * frame);
+                    shape = piece.Shape.Rotate(-0.5f * frame, PadlockAt.X + 10, PadlockAt.Y - 4).Move(0, -4f * frame);
                 }
             }
             else
@@ -156,14 +166,19 @@ internal static class BoardArt
 
     private static Shape Pane() => Shapes.RoundRect(3, 3, Cell - 6, Cell - 6, 14);
 
+    /// <summary>
+    /// Clear ice: a faint blue film in the middle, so the jewel's own colour shows through, frosting
+    /// over towards the rim, where the pane is thick and white.
+    /// </summary>
     [MethodImpl(AggressiveOptimization)]
     private static Color4 Frost(float x, float y)
     {
         var n = Noise.Fractal(x * 0.06f, y * 0.06f, 5, 4);
         var fine = Noise.Value(x * 0.5f, y * 0.5f, 9);
-        var edge = Math.Clamp(1f - MathF.Min(MathF.Min(x, Cell - x), MathF.Min(y, Cell - y)) / 30f, 0f, 1f);
-        var colour = Color4.Lerp(Color4.Hex(0x9fdcff), Color4.Hex(0xf4fcff), n * 0.8f + edge * 0.5f + fine * 0.15f);
-        return colour.WithAlpha(0.62f + 0.25f * n + 0.15f * edge);
+        var edge = Math.Clamp(1f - MathF.Min(MathF.Min(x, Cell - x), MathF.Min(y, Cell - y)) / 26f, 0f, 1f);
+        var rim = edge * edge;
+        var colour = Color4.Lerp(Color4.Hex(0x8fd4ff), Color4.Hex(0xf4fcff), rim * 0.9f + n * 0.3f + fine * 0.1f);
+        return colour.WithAlpha(0.14f + 0.12f * n + 0.7f * rim);
     }
 
     private static void PaintIce(Canvas c, Shape s, float alpha)
@@ -184,6 +199,12 @@ internal static class BoardArt
     {
         var c = new Canvas(Cell, Cell);
         PaintIce(c, Pane(), 1f);
+        // Frost creeping in from two corners, and a hairline crack: ice even where the jewel is pale.
+        c.Fill(Shapes.Circle(10, 10, 26f).Intersect(Pane()), Color4.White.WithAlpha(0.35f), Blend.Over, 14f);
+        c.Fill(Shapes.Circle(Cell - 10, Cell - 10, 22f).Intersect(Pane()), Color4.White.WithAlpha(0.3f), Blend.Over, 12f);
+        var crack = Shapes.Strokes(0.9f, [new(Cell - 8, 20), new(Cell - 24, 30), new(Cell - 30, 46), new(Cell - 44, 52)], [new(Cell - 24, 30), new(Cell - 18, 44)]);
+        c.Fill(crack.Grow(0.8f), Color4.White.WithAlpha(0.8f));
+        c.Fill(crack.Grow(-0.3f), Color4.Hex(0x4a8ab8, 0.6f));
         Looks.Sparkle(c, 28, 26, 9f, Color4.White);
         Looks.Sparkle(c, 98, 94, 6f, Color4.White);
         return c.ToImage();

@@ -45,6 +45,45 @@ internal static class EffectArt
         return c.ToImage();
     }
 
+    /// <summary>
+    /// The bomb's crown: a ring of flame points standing out around the jewel's rim, dark-edged so it
+    /// reads on any colour and in grey. The host turns it slowly; the selection ring is smooth and only breathes.
+    /// </summary>
+    public static RgbaImage BombCrown()
+    {
+        var c = new Canvas(160, 160);
+        const int points = 10;
+        var crown = Shapes.Star(80, 80, 78f, 58f, points, 0f).Subtract(Shapes.Circle(80, 80, 52f)).Bake(160, 160);
+        c.Fill(crown.Grow(2.2f), Color4.Hex(0x3a0c00, 0.95f));
+        c.Fill(crown, Paints.Radial(80, 80, 78f, Color4.Hex(0xfff2a0), Color4.Hex(0xfff2a0), Color4.Hex(0xffa020), Color4.Hex(0xe8400c)));
+        // A bright seam along each point's leading edge, so the turn shows even where the colour is close to the jewel's.
+        for (var i = 0; i < points; i++)
+        {
+            var a = MathF.Tau * i / points;
+            var tip = new Vector2(80 + 74f * MathF.Cos(a), 80 + 74f * MathF.Sin(a));
+            var foot = new Vector2(80 + 58f * MathF.Cos(a + MathF.PI / points * 0.8f), 80 + 58f * MathF.Sin(a + MathF.PI / points * 0.8f));
+            c.Fill(Shapes.Capsule(tip.X, tip.Y, foot.X, foot.Y, 1.6f).Intersect(crown), Color4.White.WithAlpha(0.85f), Blend.Atop);
+        }
+        return c.ToImage();
+    }
+
+    /// <summary>A round black bomb with a cap and a curled fuse; the host puts a flickering spark on the fuse's end.</summary>
+    public static RgbaImage BombIcon()
+    {
+        var c = new Canvas(64, 64);
+        var body = Shapes.Circle(28, 38, 20f);
+        var cap = Shapes.RoundRect(33, 12, 14, 10, 3).Rotate(MathF.PI / 4, 40, 17);
+        var fuse = Shapes.Strokes(2.2f, Shapes.Arc(52, 14, 8, 8, MathF.PI, MathF.PI * 1.7f, 8));
+        var outline = body.Union(cap).Union(fuse);
+        c.Fill(outline.Grow(2.5f), Color4.Hex(0xfff4d0, 0.95f));
+        c.Fill(outline.Grow(1f), Color4.Hex(0x10080a));
+        c.Fill(fuse, Color4.Hex(0xc89050));
+        c.Fill(cap, Paints.Vertical(10, 24, Color4.Hex(0x8a909c), Color4.Hex(0x3a3e48)));
+        c.Fill(body, Paints.Radial(22, 31, 24f, Color4.Hex(0x5a5e6c), Color4.Hex(0x22242c), Color4.Hex(0x0a0a10)));
+        c.Fill(Shapes.Ellipse(21, 30, 6f, 4f).Rotate(-0.6f, 21, 30), Color4.White.WithAlpha(0.75f));
+        return c.ToImage();
+    }
+
     /// <summary>A lightning double arrow across the jewel; vertical for the column badge.</summary>
     public static RgbaImage LineBadge(bool vertical)
     {

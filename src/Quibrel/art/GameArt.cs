@@ -41,6 +41,10 @@ public static class GameArt
     public static readonly Sprite BadgeColorBomb = new("badge_colorbomb", 1f / 1.44f, 1f / 1.44f);
     public static readonly Sprite BadgeClock = new("badge_clock", 0.36f, 0.36f);
     public static readonly Sprite GlowBomb = new("glow_bomb", 0.6f, 0.6f);
+
+    /// <summary>The bomb's marker: a crown of flame points around the jewel and a small black bomb at its corner.</summary>
+    public static readonly Sprite BombCrown = new("badge_bomb_crown", 0.52f, 0.52f);
+    public static readonly Sprite BadgeBomb = new("badge_bomb", 0.2f, 0.2f);
     public static readonly Sprite BadgeRow = new("badge_row", 0.9f, 0.9f);
     public static readonly Sprite BadgeColumn = new("badge_col", 0.9f, 0.9f);
     public static readonly Sprite Hint = new("hint", 1.1f, 1.1f);

@@ -83,7 +83,7 @@ public static class ItemBar
                 break;
             case Menu.BoomItem:
                 UiKit.Image(button, "Icon", GameArt.Jewels[0], new Vector2(0.5f, 0.5f), at, size);
-                UiKit.Image(button, "Badge", GameArt.GlowBomb, new Vector2(0.5f, 0.5f), at, size * 0.8f);
+                UiKit.Image(button, "Badge", GameArt.BadgeBomb, new Vector2(0.5f, 0.5f), at + new Vector2(12f, -12f), size * 0.55f);
                 break;
             case Menu.RowLightingItem:
                 UiKit.Image(button, "Icon", GameArt.Jewels[2], new Vector2(0.5f, 0.5f), at, size);

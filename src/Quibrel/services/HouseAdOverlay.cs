@@ -79,7 +79,7 @@ public sealed class HouseAdOverlay : Behaviour
                     Mover(stage, $"World{w + 1}", GameArt.WorldCards[w], new Vector2((w - 1) * 130f, w == 1 ? -10f : 20f), new Vector2(150f, 183f), w * 1.3f);
                 break;
             case 1:
-                Sprite[] items = [GameArt.ColorBomb, GameArt.GlowBomb, GameArt.BadgeRow, GameArt.BadgeColumn, GameArt.BadgeClock];
+                Sprite[] items = [GameArt.ColorBomb, GameArt.BadgeBomb, GameArt.BadgeRow, GameArt.BadgeColumn, GameArt.BadgeClock];
                 for (var i = 0; i < items.Length; i++)
                 {
                     var a = i * MathF.Tau / items.Length - MathF.PI / 2f;

@@ -15,7 +15,7 @@ public sealed class ArtBookTests(ArtBookFixture fixture) : IClassFixture<ArtBook
     private static readonly string[] Fixed =
     [
         "cell_classic", "cell_gray", "cell_blue", "cell_red", "lock", "ice", "chip", "sparkle", "glow", "flash",
-        "jewel_star", "jewel_colorbomb", "badge_clock", "glow_bomb", "badge_row", "badge_col", "badge_colorbomb",
+        "jewel_star", "jewel_colorbomb", "badge_clock", "glow_bomb", "badge_bomb_crown", "badge_bomb", "badge_row", "badge_col", "badge_colorbomb",
         "hint", "explosion", "beam_h", "bolt", "banner", "banner_word_level", "bg_play", "bg_menu", "board_back",
         "panel", "button", "bar_back", "bar_fill", "icon_coin", "icon_music_on", "icon_music_off", "icon_sound_on",
         "icon_sound_off", "icon_pause", "icon_token", "world_lock", "level_open", "level_locked", "dot_off", "dot_on",
@@ -148,6 +148,38 @@ public sealed class ArtBookTests(ArtBookFixture fixture) : IClassFixture<ArtBook
             var last = Coverage(_book[prefix + "_break_3"]);
             Assert.True(last < whole * 0.8, $"{prefix}: last frame covers {last:F0} of {whole:F0}");
         }
+    }
+
+    /// <summary>Mean alpha (0..1) over a square band of the picture: from <paramref name="from"/> to <paramref name="to"/> of the way in from the edge to the middle.</summary>
+    private static double MeanAlpha(RgbaImage img, double from, double to)
+    {
+        double sum = 0;
+        var n = 0;
+        for (var y = 0; y < img.Height; y++)
+        {
+            for (var x = 0; x < img.Width; x++)
+            {
+                // 0 on the edge, 1 in the middle.
+                var inward = Math.Min(Math.Min(x, img.Width - 1 - x) / (img.Width / 2.0), Math.Min(y, img.Height - 1 - y) / (img.Height / 2.0));
+                if (inward < from || inward >= to) continue;
+                sum += Alpha(img, x, y) / 255.0;
+                n++;
+            }
+        }
+        return sum / n;
+    }
+
+    [Theory]
+    // Over a jewel: the middle (where its colour is) stays see-through, the rim shows the overlay.
+    [InlineData("ice", 0.35, 0.5)]
+    [InlineData("lock", 0.12, 0.3)]
+    public void Overlays_leave_the_jewel_under_them_in_view(string name, double middleAtMost, double rimAtLeast)
+    {
+        var img = _book[name];
+        var middle = MeanAlpha(img, 0.4, 1.01);
+        var rim = MeanAlpha(img, 0.02, 0.2);
+        Assert.True(middle <= middleAtMost, $"{name} covers {middle:P0} of the jewel's middle");
+        Assert.True(rim >= rimAtLeast, $"{name} shows only {rim:P0} at its rim");
     }
 
     [Fact]

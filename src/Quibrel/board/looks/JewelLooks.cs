@@ -17,8 +17,8 @@ public static class JewelLooks
         animator.Controller = new JewelAnimation();
         animator.SetInteger("state", Jewel.StateRest);
         var component = jewel.AddComponent<Jewel>();
-        component.effect[0] = Badge("BombGlow", GameArt.GlowBomb, additive: true, pulse: true);
-        component.effect[1] = Badge("ColorBomb", GameArt.ColorBomb, spin: 40f, extra: GameArt.BadgeColorBomb);
+        component.effect[0] = BombMarkerTemplate();
+        component.effect[1] = ColourBombTemplate();
         component.effect[2] = ExplosionTemplate();
         component.effect[3] = LineFlashTemplate(vertical: false);
         component.effect[4] = LineFlashTemplate(vertical: true);
@@ -147,13 +147,17 @@ public static class JewelLooks
         return fx;
     }
 
-    /// <summary>The line jewel's marker: a lightning double arrow across the jewel, shimmering.</summary>
+    /// <summary>The line jewel's marker: a lightning double arrow across the jewel, reaching out along its line.</summary>
     public static GameObject LineMarkerTemplate()
     {
         // Drawn along the column; the row marker is the same picture turned a quarter.
         var marker = GameObject.CreateTemplate("LineMarker");
         marker.AddComponent<SpriteRenderer>().Sprite = GameArt.BadgeColumn;
-        marker.AddComponent<Shimmer>();
+        // The arrows reach out along the line and back.
+        var move = marker.AddComponent<MarkerMove>();
+        move.Rate = 1f;
+        move.Dimmest = 0.8f;
+        move.Stretch = 0.12f;
         return marker;
     }
 
@@ -264,20 +268,52 @@ public static class JewelLooks
         GameObject.Destroy(burst, 0.6f);
     }
 
-    static GameObject Badge(string name, Sprite sprite, bool additive = false, bool pulse = false, float spin = 0f, Sprite? extra = null)
+    /// <summary>Where the bomb marker's copy stands on the jewel's picture, and its scale there (see <see cref="Effect.SpawnEnchan"/>).</summary>
+    static readonly Vector3 BombMarkerAt = new(0.13f, 0.13f, 0f);
+    const float BombMarkerScale = 2f;
+
+    /// <summary>
+    /// The bomb's marker: a crown of flame points around the jewel, turning slowly, and a small black
+    /// bomb on the jewel's upper right with a spark flickering on its fuse. Shape and motion both set it
+    /// apart from the selection ring, a smooth ring that breathes in place.
+    /// </summary>
+    public static GameObject BombMarkerTemplate()
     {
-        var badge = GameObject.CreateTemplate(name);
-        var r = badge.AddComponent<SpriteRenderer>();
-        r.Sprite = sprite;
-        r.Additive = additive;
-        if (pulse) badge.AddComponent<Pulse>();
-        if (extra != null)
-        {
-            var ring = badge.CreateChild("Ring");
-            ring.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
-            ring.AddComponent<SpriteRenderer>().Sprite = extra;
-            if (spin != 0f) ring.AddComponent<Spin>().DegreesPerSecond = spin;
-        }
+        var marker = GameObject.CreateTemplate("BombMarker");
+        // The copy is placed off the jewel's middle and scaled up: its children are placed back in jewel units.
+        static Vector3 OnJewel(float x, float y, float z) => ((new Vector3(x, y, 0f) - BombMarkerAt) / BombMarkerScale) with { Z = z };
+        var crown = marker.CreateChild("Crown");
+        // Behind the jewel's picture: the points stand out from under its rim.
+        crown.Transform.LocalPosition = OnJewel(0f, 0f, 1.2f);
+        crown.AddComponent<SpriteRenderer>().Sprite = GameArt.BombCrown;
+        crown.AddComponent<MarkerMove>().DegreesPerSecond = 36f;
+        var bomb = marker.CreateChild("Bomb");
+        bomb.Transform.LocalPosition = OnJewel(0.25f, 0.25f, -0.01f);
+        bomb.AddComponent<SpriteRenderer>().Sprite = GameArt.BadgeBomb;
+        var spark = bomb.CreateChild("Spark");
+        // The fuse's end, in the bomb picture's upper right.
+        spark.Transform.LocalPosition = new Vector3(0.08f, 0.065f, -0.01f);
+        spark.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        var light = spark.AddComponent<SpriteRenderer>();
+        light.Sprite = GameArt.Sparkle;
+        light.Additive = true;
+        light.Color = Rgba.Hex(0xFFE27A);
+        var flicker = spark.AddComponent<MarkerMove>();
+        flicker.DegreesPerSecond = 220f;
+        flicker.Rate = 7f;
+        flicker.Dimmest = 0.35f;
+        return marker;
+    }
+
+    /// <summary>The colour bomb's picture with its ring of rainbow stars turning round it.</summary>
+    static GameObject ColourBombTemplate()
+    {
+        var badge = GameObject.CreateTemplate("ColorBomb");
+        badge.AddComponent<SpriteRenderer>().Sprite = GameArt.ColorBomb;
+        var ring = badge.CreateChild("Ring");
+        ring.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f);
+        ring.AddComponent<SpriteRenderer>().Sprite = GameArt.BadgeColorBomb;
+        ring.AddComponent<MarkerMove>().DegreesPerSecond = 40f;
         return badge;
     }
 }
