@@ -9,13 +9,16 @@ public sealed class ScreenshotTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    // Board geometry of the play scene at 540 x 960: camera half-height 6.21 world units centred on (0.13, 0).
-    static (int X, int Y) CellCentre(int col, int row)
+    // Board geometry of the play scene at 540 x 960, as the play camera fits it.
+    static readonly float UnitsPerPixel = 2f * Quibrel.Stage.ScreenFit.PlayCameraSizeFor(540, 960) / 960f;
+
+    /// <summary>The window pixel at (<paramref name="dx"/>, <paramref name="dy"/>) cells from the middle of a cell, y up.</summary>
+    static (int X, int Y) CellCentre(int col, int row, float dx = 0f, float dy = 0f)
     {
-        const float unitsPerPixel = 2f * 6.21f / 960f;
-        var wx = -2.87f + col;
-        var wy = -4.62f + row;
-        return ((int)MathF.Round(270f + (wx - 0.13f) / unitsPerPixel), (int)MathF.Round(480f - wy / unitsPerPixel));
+        var centre = Quibrel.Stage.ScreenFit.PlayCameraCentre;
+        var wx = Quibrel.Board.CellScript.RestX + col + dx;
+        var wy = Quibrel.Stage.ScreenFit.PlayBoardY + row + dy;
+        return ((int)MathF.Round(270f + (wx - centre.X) / UnitsPerPixel), (int)MathF.Round(480f - (wy - centre.Y) / UnitsPerPixel));
     }
 
     static float Distance((float R, float G, float B) a, (float R, float G, float B) b) =>
@@ -40,12 +43,19 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(blue.B > blue.R + 40, $"blue block looks {blue}");
         Assert.True(MathF.Abs(gray.R - gray.B) < 40 && MathF.Abs(gray.R - gray.G) < 40, $"gray block looks {gray}");
 
-        // A gray block under a lock (row 5, column 2) and under ice (row 6, column 1) look unlike a bare gray block.
-        var locked = png.Average(CellCentre(2, 5).X, CellCentre(2, 5).Y, 10);
-        var iced = png.Average(CellCentre(1, 6).X, CellCentre(1, 6).Y, 10);
+        // A gray block under a lock (row 5, column 2) and under ice (row 6, column 1): each overlay shows
+        // where it is drawn (the padlock in the lower left corner, the frost on the ice's rim), while the
+        // middle of the iced cell still shows the block beneath, as it shows a jewel's colour.
+        var padlock = CellCentre(2, 5, -0.29f, -0.29f);
+        var frost = CellCentre(1, 6, -0.36f, 0.36f);
+        var icedMiddle = CellCentre(1, 6);
+        var locked = png.Average(padlock.X, padlock.Y, 4);
+        var iced = png.Average(frost.X, frost.Y, 4);
+        var seenThrough = png.Average(icedMiddle.X, icedMiddle.Y, 10);
         var bare = png.Average(CellCentre(0, 6).X, CellCentre(0, 6).Y, 10);
-        Assert.True(Distance(locked, bare) > 25, $"lock {locked} vs bare {bare}");
-        Assert.True(Distance(iced, bare) > 15, $"ice {iced} vs bare {bare}");
+        Assert.True(Distance(locked, bare) > 25, $"padlock {locked} vs bare {bare}");
+        Assert.True(Distance(iced, bare) > 25, $"frost {iced} vs bare {bare}");
+        Assert.True(Distance(seenThrough, bare) < 30, $"middle of the ice {seenThrough} vs bare {bare}");
     }
 
     [WindowFact]
