@@ -1,0 +1,54 @@
+using Quibrel.Economy;
+using Quibrel.Level;
+using Quibrel.Platform;
+using Quibrel.Services;
+using Quibrel.Tests.Services;
+
+namespace Quibrel.Tests.Level;
+
+/// <summary>The end panels' SHARE (both panels) and RATE (the win panel) reach the services.</summary>
+[Collection("Engine")]
+public sealed class EndPanelShareTests
+{
+    [Fact]
+    public void Share_on_the_win_panel_shares_a_picture_and_the_toast_comes_over_the_panel()
+    {
+        var fake = new FakeServices();
+        using var game = EndPanel.Start(5);
+        AllServicesControls.Package = fake;
+        game.Win(42000, 20f);
+        game.Press(EndPanel.Button(EndPanel.WinPanel, "Share"));
+        game.Host.Step(4);
+        Assert.Equal(["screenshot"], fake.FakeSharing.Names);
+        var (path, text, subject) = Assert.Single(fake.FakeSharing.Shared);
+        Assert.Equal("/pictures/quibrel-screenshot.png", path);
+        Assert.StartsWith(AllServicesControls.SharePrefix, text);
+        Assert.Equal("", subject);
+        Assert.True(NortifyPanel.Instance!.IsShowing);
+        Assert.Equal("shared /pictures/quibrel-screenshot.png", NortifyPanel.Instance.textNor!.PlainText);
+    }
+
+    [Fact]
+    public void Share_on_the_lose_panel_and_rate_on_the_win_panel_answer()
+    {
+        var fake = new FakeServices();
+        using (var game = EndPanel.Start(5))
+        {
+            AllServicesControls.Package = fake;
+            game.RunToClock();
+            MapLoader.time = 0.01f;
+            Assert.True(game.Host.RunUntil(() => Menu.IsLose, 5));
+            game.Host.Step(30);
+            game.Press(EndPanel.Button(EndPanel.LosePanel, "Share"));
+            game.Host.Step(4);
+            Assert.Single(fake.FakeSharing.Shared);
+        }
+        using (var game = EndPanel.Start(5))
+        {
+            game.Win(42000, 20f);
+            game.Press(EndPanel.Button(EndPanel.WinPanel, "Rate"));
+            game.Host.Step();
+            Assert.Equal("Rate Quibrel", NativeAlert.Current!.Title!.Text);
+        }
+    }
+}
