@@ -11,7 +11,7 @@ public static class InLevelShop
 {
     public static GameObject Build(Menu menu)
     {
-        var shop = CoinShop("ShopPanel", [menu.IAPBuy142Coins, menu.IAPBuy288Coins, menu.IAPBuy3276Coins, menu.IAPBuy4650Coins, menu.IAPBuy55000Coins],
+        var shop = CoinShop("ShopPanel", menu.Packages.InShopOrder,
             Menu.AdReward, menu.ClickedVideoAds, menu.ClickedCloseShop);
         menu._coinShop = shop.Balance;
         menu.AdsBtn = shop.AdsButton;

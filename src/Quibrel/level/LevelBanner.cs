@@ -18,7 +18,7 @@ public static class LevelBanner
         var word = plaque.CreateChild("Word");
         word.Transform.LocalPosition = new Vector3(-0.95f, 0.05f, -0.1f);
         word.AddComponent<SpriteRenderer>().Sprite = GameArt.BannerWordLevel;
-        plaque.AddComponent<BannerPop>();
+        plaque.AddComponent<BannerPop>().Whoosh = true;
 
         var digits = GameObject.CreateTemplate("LevelNumber");
         digits.Transform.LocalPosition = Centre + new Vector3(1.55f, 0.05f, -0.2f);
@@ -37,6 +37,10 @@ public static class LevelBanner
 public sealed class BannerPop : Behaviour
 {
     public float Delay;
+
+    /// <summary>This part of the banner whooshes as it pops in.</summary>
+    public bool Whoosh;
+
     float _age;
     Vector3 _home;
 
@@ -48,7 +52,9 @@ public sealed class BannerPop : Behaviour
 
     protected internal override void Update()
     {
+        var before = _age;
         _age += Engine.Time.DeltaTime;
+        if (Whoosh && before <= Delay && _age > Delay) ButtonSounds.BBBSoundButton();
         Apply(_age - Delay);
     }
 

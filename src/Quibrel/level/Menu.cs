@@ -258,6 +258,7 @@ public sealed partial class Menu : Behaviour
     {
         if (panel == null) return;
         panel.SetActive(true);
+        ButtonSounds.AAASoundButton();
         var animator = panel.GetComponent<Animator>();
         if (animator == null) return;
         animator.RestartState();

@@ -188,18 +188,8 @@ public sealed partial class Menu
         buyIAP = 0;
     }
 
-    public void IAPBuy142Coins() => StartPurchase(s => s.Purchase_Product_IAP42Coins());
-    public void IAPBuy288Coins() => StartPurchase(s => s.Purchase_Product_IAP88Coins());
-    public void IAPBuy3276Coins() => StartPurchase(s => s.Purchase_Product_IAP276Coins());
-    public void IAPBuy4650Coins() => StartPurchase(s => s.Purchase_Product_IAP650Coins());
-    public void IAPBuy55000Coins() => StartPurchase(s => s.Purchase_Product_IAP5000Coins());
-
-    static void StartPurchase(Action<AllServicesControls> purchase)
-    {
-        SoundController.Sound?.ClickSound();
-        buyIAP = 1;
-        if (AllServicesControls.Instance is { } services) purchase(services);
-    }
+    /// <summary>The shop's five package buttons; a purchase they start is this shop's to refresh.</summary>
+    public readonly PackageButtons Packages = new(() => buyIAP = 1);
 
     /// <summary>The shop's video button: a rewarded advertisement for <see cref="AdReward"/> coins.</summary>
     public void ClickedVideoAds()

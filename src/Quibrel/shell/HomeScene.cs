@@ -80,7 +80,7 @@ public static class HomeScene
 
         UiKit.Button(ui, "Leaderboard", "LEADERBOARDS", Column, new Vector2(0f, 786f), new Vector2(260f, 58f), home.ClickedLeaderboard,
             Rgba.Hex(0xFFD9A0), 26f);
-        var shop = Level.InLevelShop.CoinShop("HomeShop", [home.IAPBuy142Coins, home.IAPBuy288Coins, home.IAPBuy3276Coins, home.IAPBuy4650Coins, home.IAPBuy55000Coins],
+        var shop = Level.InLevelShop.CoinShop("HomeShop", home.Packages.InShopOrder,
             HomePopup.AdReward, home.ClickedVideoAds, home.ClickedCloseShop);
         home._popupShop = shop.Root;
         home._coinTxtShop = shop.Balance;

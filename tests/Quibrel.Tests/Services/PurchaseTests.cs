@@ -70,11 +70,11 @@ public sealed class PurchaseTests
         var (game, fake) = Level();
         using var _ = game;
         var menu = PlayHud.Menu;
-        menu.IAPBuy142Coins();
-        menu.IAPBuy288Coins();
-        menu.IAPBuy3276Coins();
-        menu.IAPBuy4650Coins();
-        menu.IAPBuy55000Coins();
+        menu.Packages.IAPBuy142Coins();
+        menu.Packages.IAPBuy288Coins();
+        menu.Packages.IAPBuy3276Coins();
+        menu.Packages.IAPBuy4650Coins();
+        menu.Packages.IAPBuy55000Coins();
         Assert.Equal(Catalogue.Default.Products.Select(p => p.Name), fake.FakeStore.Asked);
         Assert.Equal(1, Menu.buyIAP);
     }
