@@ -36,10 +36,12 @@ public sealed class MarkerMove : Behaviour
     protected internal override void Update()
     {
         var motion = Math.Clamp(MarkerMotion.Scale, 0f, 1f);
+        var dt = Engine.Time.DeltaTime;
+        Transform.LocalRotation += DegreesPerSecond * motion * dt;
+        if (Rate <= 0f) return;
         _base ??= Transform.LocalScale;
-        _t += Engine.Time.DeltaTime;
-        Transform.LocalRotation += DegreesPerSecond * motion * Engine.Time.DeltaTime;
-        var k = Rate > 0f ? (0.5f + 0.5f * MathF.Sin(_t * Rate * MathF.Tau)) * motion : 0f;
+        _t += dt;
+        var k = (0.5f + 0.5f * MathF.Sin(_t * Rate * MathF.Tau)) * motion;
         Transform.LocalScale = _base.Value with { Y = _base.Value.Y * (1f + Stretch * k) };
         var r = GameObject.GetComponent<SpriteRenderer>();
         if (r != null) r.Color = r.Color.WithAlpha(1f - (1f - Dimmest) * k);
