@@ -70,17 +70,19 @@ internal static class EffectArt
     /// <summary>A round black bomb with a cap and a curled fuse; the host puts a flickering spark on the fuse's end.</summary>
     public static RgbaImage BombIcon()
     {
-        var c = new Canvas(64, 64);
-        var body = Shapes.Circle(28, 38, 20f);
-        var cap = Shapes.RoundRect(33, 12, 14, 10, 3).Rotate(MathF.PI / 4, 40, 17);
-        var fuse = Shapes.Strokes(2.2f, Shapes.Arc(52, 14, 8, 8, MathF.PI, MathF.PI * 1.7f, 8));
+        // Drawn on a 64-unit grid at twice the size: the house advertisement shows it large.
+        const float k = 2f;
+        var c = new Canvas(128, 128);
+        var body = Shapes.Circle(28 * k, 38 * k, 20f * k);
+        var cap = Shapes.RoundRect(33 * k, 12 * k, 14 * k, 10 * k, 3 * k).Rotate(MathF.PI / 4, 40 * k, 17 * k);
+        var fuse = Shapes.Strokes(2.2f * k, Shapes.Arc(52 * k, 14 * k, 8 * k, 8 * k, MathF.PI, MathF.PI * 1.7f, 8));
         var outline = body.Union(cap).Union(fuse);
-        c.Fill(outline.Grow(2.5f), Color4.Hex(0xfff4d0, 0.95f));
-        c.Fill(outline.Grow(1f), Color4.Hex(0x10080a));
+        c.Fill(outline.Grow(2.5f * k), Color4.Hex(0xfff4d0, 0.95f));
+        c.Fill(outline.Grow(1f * k), Color4.Hex(0x10080a));
         c.Fill(fuse, Color4.Hex(0xc89050));
-        c.Fill(cap, Paints.Vertical(10, 24, Color4.Hex(0x8a909c), Color4.Hex(0x3a3e48)));
-        c.Fill(body, Paints.Radial(22, 31, 24f, Color4.Hex(0x5a5e6c), Color4.Hex(0x22242c), Color4.Hex(0x0a0a10)));
-        c.Fill(Shapes.Ellipse(21, 30, 6f, 4f).Rotate(-0.6f, 21, 30), Color4.White.WithAlpha(0.75f));
+        c.Fill(cap, Paints.Vertical(10 * k, 24 * k, Color4.Hex(0x8a909c), Color4.Hex(0x3a3e48)));
+        c.Fill(body, Paints.Radial(22 * k, 31 * k, 24f * k, Color4.Hex(0x5a5e6c), Color4.Hex(0x22242c), Color4.Hex(0x0a0a10)));
+        c.Fill(Shapes.Ellipse(21 * k, 30 * k, 6f * k, 4f * k).Rotate(-0.6f, 21 * k, 30 * k), Color4.White.WithAlpha(0.75f));
         return c.ToImage();
     }
 
