@@ -65,6 +65,11 @@ public sealed class ControlsHelpTests
         Assert.Single(Engine.FindAll<ControlsHelp>());
         Send(game, "key F1");
         Assert.True(Visible("KEYBOARD"));
+        // Still first to see the keys after the load: Escape closes the card and does not leave the screen.
+        Send(game, "key Escape");
+        game.Host.Step(30);
+        Assert.False(ControlsHelp.IsOpen);
+        Assert.Equal(GlobalConsts.SCENE_WORD_SELECT, Scenes.ActiveName);
     }
 
     [Fact]
