@@ -32,6 +32,10 @@ public interface IKeyboardScreen
 public static class UiNavigation
 {
     static Component? _focused;
+
+    /// <summary>Where the focus was on the screens and panels beneath the top one, to go back to when it closes.</summary>
+    static readonly List<Component> Beneath = new();
+
     static bool _keyboard;
     static bool _onBoard;
 
@@ -52,6 +56,7 @@ public static class UiNavigation
     internal static void Reset()
     {
         _focused = null;
+        Beneath.Clear();
         _keyboard = false;
         _onBoard = false;
     }
@@ -174,6 +179,20 @@ public static class UiNavigation
         if (!RingVisible) return;
         var candidates = Candidates(screen, out var covered);
         if (Focused != null && candidates.Contains(Focused)) return;
+        // A panel closed: the focus goes back where it was beneath it. A panel opened: where it was is kept for then.
+        Beneath.RemoveAll(c => !Usable(c));
+        var back = Beneath.LastOrDefault(candidates.Contains);
+        if (back != null)
+        {
+            Beneath.RemoveRange(Beneath.IndexOf(back), Beneath.Count - Beneath.IndexOf(back));
+            _focused = back;
+            return;
+        }
+        if (Focused != null && !Beneath.Contains(Focused))
+        {
+            Beneath.Add(Focused);
+            if (Beneath.Count > 8) Beneath.RemoveAt(0);
+        }
         _focused = First(candidates, covered);
     }
 

@@ -57,6 +57,12 @@ internal static class UiSystem
             }
         }
         var typing = Engine.FindAll<UIInputField>().FirstOrDefault(f => f.IsFocused && f.IsActiveAndEnabled);
+        // Typing with the ring on a field goes into it, as if Enter had opened it first.
+        if (typing == null && input.TypedText.Length > 0 && UiNavigation.RingVisible && UiNavigation.Focused is UIInputField { Interactable: true } ringed)
+        {
+            ringed.Focus();
+            typing = ringed;
+        }
         if (typing != null && (input.TypedText.Length > 0 || input.EditKeys.Count > 0))
         {
             var move = typing.Apply(input.TypedText, input.EditKeys.Where(k => k is not (EditKey.Up or EditKey.Down)).ToArray());

@@ -52,7 +52,7 @@ public sealed class ConfirmDialog : Behaviour
         var box = UiKit.Image(panel, "Box", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 280f), sliceBorder: 40f);
         box.BlocksPointer = true;
         UiKit.Text(box.GameObject, "Title", "Leave the game?", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(380f, 50f), 34f, UiKit.Gold);
-        UiKit.Button(box.GameObject, "No", "NO", new Vector2(0.5f, 1f), new Vector2(-95f, -70f), new Vector2(160f, 76f), dialog.Hide);
+        UiKit.Button(box.GameObject, "No", "NO", new Vector2(0.5f, 1f), new Vector2(-95f, -70f), new Vector2(160f, 76f), dialog.Hide).PreferredFocus = true;
         UiKit.Button(box.GameObject, "Yes", "YES", new Vector2(0.5f, 1f), new Vector2(95f, -70f), new Vector2(160f, 76f), dialog.YesBtn, Rgba.Hex(0xFFB0A0));
         panel.SetActive(false);
         return dialog;

@@ -103,7 +103,7 @@ public sealed class KeyboardFocusTests
     }
 
     [Fact]
-    public void A_panel_over_the_screen_keeps_the_focus_among_its_own_buttons_and_hands_it_back_when_it_closes()
+    public void A_panel_over_the_screen_keeps_the_focus_among_its_own_buttons_and_gives_it_back_where_it_was_when_it_closes()
     {
         var host = Host();
         Grid();
@@ -126,7 +126,7 @@ public sealed class KeyboardFocusTests
 
         panel.SetActive(false);
         host.Step();
-        Assert.Equal("A", Focus());
+        Assert.Equal("B", Focus());                     // back where it was before the panel opened
     }
 
     [Fact]

@@ -45,6 +45,21 @@ public sealed class ScriptRunnerTests
     }
 
     [Fact]
+    public void The_documented_keyboard_walk_plays_every_screen_through_to_the_question_before_leaving()
+    {
+        using var game = new GameFixture();
+        Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
+        Quibrel.Services.AllServicesControls.Package = new Quibrel.Services.DesktopServices(null, new Quibrel.Services.ServicesSettings());
+        Scenes.LoadNow(GlobalConsts.SCENE_LOADING);
+        var runner = Play(game, File.ReadAllText(Path.Combine(Architecture.SourceTree.Root, "docs", "keyboard-walk.txt")));
+
+        Assert.Null(runner.Failure);
+        Assert.Equal(GlobalConsts.SCENE_HOME, Scenes.ActiveName);
+        Assert.False(Engine.QuitRequested);             // the last Enter answered NO
+        Assert.False(Engine.FindFirst<ConfirmDialog>()!.IsShown);
+    }
+
+    [Fact]
     public void A_button_is_found_by_its_object_name_too()
     {
         using var game = new GameFixture();

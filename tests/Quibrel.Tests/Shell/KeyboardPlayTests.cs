@@ -70,6 +70,13 @@ public sealed class KeyboardPlayTests
         keys.Press("Login", 10);
         var account = GameObject.Find(Quibrel.Online.AccountPanel.RootName)!;
         Assert.True(account.ActiveSelf);
+        keys.TabTo("Email");
+        var email = Assert.IsType<UIInputField>(UiNavigation.Focused);
+        Engine.Input.Type("ann@example.com");
+        keys.Key(EditKey.Tab);                          // typing went in at once; Tab goes on to the next field
+        Assert.Equal("ann@example.com", email.Text);
+        Assert.IsType<UIInputField>(UiNavigation.Focused);
+        Assert.NotEqual(email, UiNavigation.Focused);
         keys.Escape();
         Assert.False(account.ActiveSelf);
 
