@@ -6,6 +6,7 @@ using Quibrel.Platform;
 using Quibrel.Platform.Scripting;
 using Quibrel.Platform.Storage;
 using Quibrel.Services;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -281,8 +282,8 @@ public static class Program
     /// <summary>Prints the run's final state (and the failed line, if any); 3 when a line failed.</summary>
     static int Report(ScriptRunner runner)
     {
-        var result = new ScriptResult(runner.Failure == null ? "passed" : "failed", StateHash.Compute(), MapLoader.score, Engine.Time.FrameCount,
-            Menu.IsWin ? "won" : Menu.IsLose ? "lost" : "playing");
+        var result = new ScriptResult(runner.Failure == null ? "passed" : "failed", StateHash.Compute(), Round.score, Engine.Time.FrameCount,
+            Round.IsWin ? "won" : Round.IsLose ? "lost" : "playing");
         Console.Out.WriteLine(result.ToJson());
         if (runner.Failure == null) return 0;
         Console.Error.WriteLine("quibrel: " + runner.Failure);

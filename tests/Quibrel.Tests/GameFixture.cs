@@ -1,6 +1,7 @@
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Platform.Storage;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -47,8 +48,8 @@ public sealed class GameFixture : IDisposable
     /// <summary>Loads the play scene for a level whose map has the given name.</summary>
     public void StartLevel(string mapName, int level = 1, bool classic = false)
     {
-        MapLoader.MapPlayer = new Progress.Player { Level = level, Name = mapName, UnLocked = true };
-        MapLoader.Mode = classic ? (byte)0 : (byte)1;
+        Round.MapPlayer = new Session.Player { Level = level, Name = mapName, UnLocked = true };
+        Round.Mode = classic ? (byte)0 : (byte)1;
         Scenes.LoadNow(GlobalConsts.SCENE_PLAY);
     }
 

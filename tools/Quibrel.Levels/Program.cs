@@ -4,6 +4,7 @@ using Quibrel.Levels;
 using Quibrel.Levels.Checking;
 using Quibrel.Levels.Design;
 using Quibrel.Progress;
+using Quibrel.Session;
 
 // The level-design tool: writes the shipped level content and checks it.
 //   generate   design the 297 levels and write them, the classic map and the default table

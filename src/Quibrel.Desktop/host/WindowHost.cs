@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Quibrel.Desktop.Art;
 using Quibrel.Platform;
-using Quibrel.Shell;
 using Quibrel.Stage;
 using Raylib_cs;
 

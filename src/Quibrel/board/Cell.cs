@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 using Quibrel.Shell;
 
 namespace Quibrel.Board;
@@ -46,7 +46,7 @@ public sealed class Cell : Behaviour
     public void playAnimation()
     {
         if (Transform.ChildCount > 0) GameObject.Destroy(GameObject.GetChild(0));
-        if (MapLoader.Mode != 1) return;
+        if (Round.Mode != 1) return;
         if (Type < 0) Type = 0;
         if (Type > 0)
         {
@@ -57,10 +57,10 @@ public sealed class Cell : Behaviour
         }
         if (isEmpty) return;
         isEmpty = true;
-        MapLoader.CellNotEmpty--;
-        if (MapLoader.CellNotEmpty <= 0 && !MapLoader.Starwin)
+        Round.CellNotEmpty--;
+        if (Round.CellNotEmpty <= 0 && !Round.Starwin)
         {
-            MapLoader.Starwin = true;
+            Round.Starwin = true;
             ProcessABC.showstar = true;
         }
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Board;
 
@@ -40,7 +40,7 @@ public sealed class CellScript : Behaviour
         map = new int[MapText.Columns, MapText.Rows];
         LoadError = null;
         Offset = Vector2.Zero;
-        var name = MapLoader.MapPlayer?.Name ?? "";
+        var name = Round.MapPlayer?.Name ?? "";
         try
         {
             map = mapReader(name);
@@ -51,7 +51,7 @@ public sealed class CellScript : Behaviour
             Log.Error("____________________________Level map refused: " + e.Message);
             return;
         }
-        Offset = BoardFrame.Centring(map, allCells: MapLoader.Mode != 1);
+        Offset = BoardFrame.Centring(map, allCells: Round.Mode != 1);
         if (parent != null) parent.Transform.LocalPosition += new Vector3(0f, Offset.Y, 0f);
         GribCreate(map);
     }
@@ -70,7 +70,7 @@ public sealed class CellScript : Behaviour
     public void GribCreate(int[,] codes)
     {
         var template = CellPrefab.GetComponent<Cell>()!;
-        if (MapLoader.Mode != 1)
+        if (Round.Mode != 1)
         {
             for (var y = 0; y < MapText.Rows; y++)
             {
@@ -78,7 +78,7 @@ public sealed class CellScript : Behaviour
             }
             return;
         }
-        MapLoader.CellNotEmpty = 0;
+        Round.CellNotEmpty = 0;
         for (var y = 0; y < Size.Y; y++)
         {
             for (var x = 0; x < Size.X; x++)
@@ -86,7 +86,7 @@ public sealed class CellScript : Behaviour
                 var c = codes[x, y];
                 if (c <= 0) continue;
                 Build(x, y, template.cellsprite[c < 10 ? c : c / 10], c);
-                MapLoader.CellNotEmpty++;
+                Round.CellNotEmpty++;
             }
         }
     }

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Board;
 
@@ -144,7 +144,7 @@ public sealed class EditorMatch : Behaviour
     {
         var t = obj.GetComponent<Jewel>()?.type ?? -1;
         down = true;
-        if (MapLoader.Mode == 1) Menu.isRun = false;
+        if (Round.Mode == 1) Round.isRun = false;
         for (var x = 0; x < MapText.Columns; x++)
         {
             for (var y = 0; y < MapText.Rows; y++)
@@ -158,7 +158,7 @@ public sealed class EditorMatch : Behaviour
             }
         }
         down = false;
-        Menu.isRun = true;
+        Round.isRun = true;
         Log.Info("__________________________________________________________________ DONE WITH LIGHTING OF GOD");
     }
 
@@ -173,7 +173,7 @@ public sealed class EditorMatch : Behaviour
     {
         Strikes++;
         Jewel? target;
-        if (MapLoader.CellNotEmpty < 1)
+        if (Round.CellNotEmpty < 1)
         {
             var p = RandomStarWinPosLower();
             if (p == None) return;
@@ -200,7 +200,7 @@ public sealed class EditorMatch : Behaviour
     /// <summary>A random cell of the star's column below the star, or none.</summary>
     public static Vector2 RandomStarWinPosLower()
     {
-        var star = GameObject.Alive(MapLoader.starwin) ? MapLoader.starwin!.GetComponent<Jewel>() : null;
+        var star = GameObject.Alive(Round.starwin) ? Round.starwin!.GetComponent<Jewel>() : null;
         if (star == null) return None;
         int sx = (int)star.PosMap.X, sy = (int)star.PosMap.Y;
         if (sy <= 0 || sx < 0 || sx >= MapText.Columns) return None;

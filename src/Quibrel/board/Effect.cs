@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 using Quibrel.Shell;
 
 namespace Quibrel.Board;
@@ -72,15 +72,15 @@ public sealed class Effect : Behaviour
         EffectTimer.isResetCombo = false;
         var copy = template == null || !Engine.Visuals ? null : GameObject.Instantiate(template);
         var tier = Tier(EffectTimer.Combo);
-        if (!Menu.IsWin && !Menu.IsLose) MapLoader.score += 10 * tier + 10;
-        if (MapLoader.Mode == 0) GameObject.Find("TopPanel")?.GetComponent<Menu>()?.scoreinc(5 * tier + 5);
+        if (!Round.IsWin && !Round.IsLose) Round.score += 10 * tier + 10;
+        if (Round.Mode == 0) GameObject.Find("TopPanel")?.GetComponent<IRoundHud>()?.scoreinc(5 * tier + 5);
         if (copy != null)
         {
             var picture = copy.FindChild("Render")?.GetComponent<SpriteRenderer>();
             if (picture != null && tier < sprites.Length) picture.Sprite = sprites[tier];
             copy.Transform.LocalPosition = new Vector3(position.X, position.Y, Depth);
         }
-        GameObject.Find("Screen")?.GetComponent<MapLoader>()?.Scoreupdate();
+        GameObject.Find("Screen")?.GetComponent<IScoreLine>()?.Scoreupdate();
         EffectTimer.Combo += 1;
         bonusLighting += 1;
         SetCount += 1;

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 using Quibrel.Shell;
 
 namespace Quibrel.Board;
@@ -83,8 +83,8 @@ public sealed class Jewel : Behaviour
 
     static void ResetHintTimers()
     {
-        Touch.supportTime = 3f;
-        Touch.supportTimeRp = 1.5f;
+        Round.supportTime = 3f;
+        Round.supportTimeRp = 1.5f;
     }
 
     /// <summary>One step of the fall into the cell at row <see cref="baseY"/>; tests for runs on landing.</summary>
@@ -136,7 +136,7 @@ public sealed class Jewel : Behaviour
     /// <summary>True when the star rests in the lowest cell of its column.</summary>
     public bool WinChecker() => (int)MathF.Round(Transform.LocalPosition.Y) == EditorMatch.MinCell((int)PosMap.X);
 
-    static void CallWin() => GameObject.Find("TopPanel")?.GetComponent<Menu>()?.Win();
+    static void CallWin() => GameObject.Find("TopPanel")?.GetComponent<IRoundHud>()?.Win();
 
     /// <summary>Tests this jewel for runs, one frame from now.</summary>
     public void JewelProcessing() => StartCoroutine(JewelProcess());
@@ -230,19 +230,19 @@ public sealed class Jewel : Behaviour
     }
 
     /// <summary>The bomb item on this jewel: the 3 x 3 square around it clears.</summary>
-    public IEnumerator UseItem_Boom1() => UseItem(() => Menu.isBoom, () => Menu.isBoom = 0, 1);
+    public IEnumerator UseItem_Boom1() => UseItem(() => Round.isBoom, () => Round.isBoom = 0, 1);
 
     /// <summary>The row-lightning item on this jewel: its row clears.</summary>
-    public IEnumerator UseItem_RowLighting2() => UseItem(() => Menu.isRowLighting, () => Menu.isRowLighting = 0, 2);
+    public IEnumerator UseItem_RowLighting2() => UseItem(() => Round.isRowLighting, () => Round.isRowLighting = 0, 2);
 
     /// <summary>The column-lightning item on this jewel: its column clears.</summary>
-    public IEnumerator UseItem_ColumnLighting3() => UseItem(() => Menu.isColumnLighting, () => Menu.isColumnLighting = 0, 3);
+    public IEnumerator UseItem_ColumnLighting3() => UseItem(() => Round.isColumnLighting, () => Round.isColumnLighting = 0, 3);
 
     IEnumerator UseItem(Func<int> flag, Action lower, int power)
     {
         yield return Wait.Until(() => flag() == 1);
         lower();
-        GameObject.Find("TopPanel")?.GetComponent<Menu>()?.CheckForActiveAllItem();
+        GameObject.Find("TopPanel")?.GetComponent<IRoundHud>()?.CheckForActiveAllItem();
         PowerUps.Fire(this, power);
     }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Board;
 
@@ -52,7 +52,7 @@ public sealed class JewelSpawn : Behaviour
     }
 
     /// <summary>A colour: 0..5 in map mode, 0..6 in classic mode.</summary>
-    public static int RandomJewel() => GameRandom.Range(0, MapLoader.Mode == 1 ? FillRule.MapColours : FillRule.ClassicColours);
+    public static int RandomJewel() => GameRandom.Range(0, Round.Mode == 1 ? FillRule.MapColours : FillRule.ClassicColours);
 
     /// <summary>Empties the board and fills it again, until the new board offers a move.</summary>
     public void Respawn()
@@ -63,7 +63,7 @@ public sealed class JewelSpawn : Behaviour
             StartGameSpawn();
             if (sp.MoveSupportGameObject()[0] != null) return;
         }
-        Log.Error($"____________________________No fill of map '{MapLoader.MapPlayer?.Name}' offers a move after {MaxFillAttempts} tries; keeping the last one");
+        Log.Error($"____________________________No fill of map '{Round.MapPlayer?.Name}' offers a move after {MaxFillAttempts} tries; keeping the last one");
     }
 
     static void Clear()
@@ -82,9 +82,9 @@ public sealed class JewelSpawn : Behaviour
     public void StartGameSpawn()
     {
         var starAt = EditorMatch.None;
-        if (GameObject.Alive(MapLoader.starwin))
+        if (GameObject.Alive(Round.starwin))
         {
-            var s = MapLoader.starwin!.GetComponent<Jewel>();
+            var s = Round.starwin!.GetComponent<Jewel>();
             if (s != null) starAt = s.PosMap;
         }
         foreach (var (x, y) in FillRule.FillOrder(CellScript.map))
@@ -103,7 +103,7 @@ public sealed class JewelSpawn : Behaviour
                 var badge = GameObject.Find("StarWin(Clone)");
                 var spin = badge != null && badge.Transform.ChildCount > 0 ? badge.GetChild(0).GetComponent<Animator>() : null;
                 if (spin != null) spin.Enabled = true;
-                MapLoader.starwin = jewel.GameObject;
+                Round.starwin = jewel.GameObject;
             }
             JewelList[x, y] = jewel.GameObject;
         }
@@ -141,7 +141,7 @@ public sealed class JewelSpawn : Behaviour
         jewel.isMove = true;
         JewelList[x, y] = jewel.GameObject;
         jewel.type = c;
-        if (GameRandom.Range(0, 100) == 83 && MapLoader.Mode == 1)
+        if (GameRandom.Range(0, 100) == 83 && Round.Mode == 1)
         {
             Effect.SpawnClock(clock, jewel, 0f);
             jewel.PowerUp = 4;

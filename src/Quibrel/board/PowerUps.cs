@@ -1,4 +1,3 @@
-using Quibrel.Level;
 using Quibrel.Platform;
 
 namespace Quibrel.Board;
@@ -26,7 +25,7 @@ public static class PowerUps
                 EditorMatch.ColumnLighting(jewel.PosMap);
                 break;
             case 4:
-                GameObject.Find("TopPanel")?.GetComponent<Menu>()?.timeinc(jewel.BonusTime);
+                GameObject.Find("TopPanel")?.GetComponent<IRoundHud>()?.timeinc(jewel.BonusTime);
                 break;
             default:
                 return;

@@ -1,6 +1,6 @@
 using System.Collections;
-using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Board;
 
@@ -79,7 +79,7 @@ public sealed class ProcessABC : Behaviour
             Effect.SpawnStarWin(jewel, star, false);
             var picture = jewel.Render?.GetComponent<SpriteRenderer>();
             if (picture != null) picture.Enabled = false;
-            MapLoader.starwin = jewel.GameObject;
+            Round.starwin = jewel.GameObject;
             if (stareff != null) GameObject.Instantiate(stareff);
             EditorMatch.down = false;
             yield break;

@@ -1,9 +1,9 @@
 using System.Text.Json;
-using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Platform.Scripting;
 using Quibrel.Platform.Storage;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -51,17 +51,17 @@ public static class Autoplay
             host.Step();
         }
         recorder?.Finish(host.Frames);
-        var won = Menu.IsWin;
-        var score = MapLoader.score;
+        var won = Round.IsWin;
+        var score = Round.score;
         var stars = won ? Stars(score + WinUI.TimeBonus(MapLoader.time)) : 0;
-        var levelUps = classic ? (MapLoader.MapPlayer?.Level ?? 1) - Math.Max(1, level) : (int?)null;
+        var levelUps = classic ? (Round.MapPlayer?.Level ?? 1) - Math.Max(1, level) : (int?)null;
         if (!won && host.Frames >= maxFrames) Log.Warn($"____________________________Bot run of level {level} seed {seed} stopped after {MaxSeconds} s");
         return new RunResult(level, seed, classic ? "classic" : "map", won ? "won" : "lost", score, stars,
             Math.Round(Engine.Time.Time, 2), host.Frames, bot.Moves, levelUps, StateHash.Compute());
     }
 
     // A classic chain ends only when it is lost; a map level when it is won or lost.
-    static bool Finished() => Menu.IsLose || (Menu.IsWin && MapLoader.Mode == 1);
+    static bool Finished() => Round.IsLose || (Round.IsWin && Round.Mode == 1);
 
     /// <summary>Runs every level of the range with each seed, writing one line per run and a progress bar.</summary>
     public static int RunMany(int firstLevel, int lastLevel, int firstSeed, int runs, bool classic, TextWriter output, TextWriter? progress)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Bot;
 
@@ -93,7 +94,7 @@ public sealed class PlayingBot
 
     bool ReadyForMove()
     {
-        if (!Menu.isRun || EditorMatch.down || Touch.isPause || Menu.IsWin || Menu.IsLose) return false;
+        if (!Round.isRun || EditorMatch.down || Touch.isPause || Round.IsWin || Round.IsLose) return false;
         if (Engine.Time.Time - _lastMove < MoveInterval) return false;
         if (ProcessABC.DropTimer > 0f) return false;
         var drops = Drops;
@@ -200,7 +201,7 @@ public sealed class PlayingBot
     /// <summary>Blocks left on a cell: the point of a map level. Nothing in the endless mode.</summary>
     static float CellValue(int x, int y)
     {
-        if (MapLoader.Mode != 1) return 0f;
+        if (Round.Mode != 1) return 0f;
         var cell = CellScript.Cells[x, y];
         if (cell == null || cell.isEmpty) return 0f;
         var layers = cell.Type >= 10 ? cell.Type / 10 : cell.Type;
@@ -220,8 +221,8 @@ public sealed class PlayingBot
     /// <summary>With the star on the board: clearing under it and moving it down are what counts.</summary>
     static float StarValue(Jewel a, Jewel b, HashSet<(int, int)> cleared)
     {
-        if (!GameObject.Alive(MapLoader.starwin)) return 0f;
-        var star = MapLoader.starwin!.GetComponent<Jewel>();
+        if (!GameObject.Alive(Round.starwin)) return 0f;
+        var star = Round.starwin!.GetComponent<Jewel>();
         if (star == null) return 0f;
         int sx = (int)star.PosMap.X, sy = (int)star.PosMap.Y;
         var value = 0f;

@@ -1,3 +1,4 @@
+using Quibrel.Session;
 using Quibrel.Shell;
 
 namespace Quibrel.Level;
@@ -10,11 +11,11 @@ public static class ButtonSounds
 {
     public static void AAASoundButton()
     {
-        if (!Menu.IsWin) SoundController.Sound?.ButtonMove();
+        if (!Round.IsWin) SoundController.Sound?.ButtonMove();
     }
 
     public static void BBBSoundButton()
     {
-        if (MapLoader.Mode == 1 && !Menu.IsWin && !Menu.IsLose) SoundController.Sound?.ButtonMove();
+        if (Round.Mode == 1 && !Round.IsWin && !Round.IsLose) SoundController.Sound?.ButtonMove();
     }
 }

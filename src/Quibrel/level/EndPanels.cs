@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quibrel.Platform;
+using Quibrel.Session;
 using Quibrel.Shell;
 
 namespace Quibrel.Level;
@@ -111,7 +112,7 @@ public static class EndPanels
 
     static string LoseTitleFor(Menu menu)
     {
-        var timedOut = MapLoader.Mode == 1 ? MapLoader.time <= 0f : menu.timeForEndless <= 0f;
+        var timedOut = Round.Mode == 1 ? MapLoader.time <= 0f : menu.timeForEndless <= 0f;
         return timedOut ? TimeUpTitle : NoMoveTitle;
     }
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Quibrel.Board;
 using Quibrel.Platform;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -29,7 +31,7 @@ public static class Hud
         var level = UiKit.Text(panel, "LevelTxt", "", new Vector2(0.14f, 0.5f), new Vector2(0f, 12f), new Vector2(130f, 44f), 38f, UiKit.Gold);
         UiKit.Text(panel, "ScoreCaption", "SCORE", new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), new Vector2(200f, 24f), 17f, UiKit.Cream);
         // A classic level-up carries the running score into the next level, so it shows at once.
-        var shownScore = MapLoader.Mode == 1 ? 0 : MapLoader.score;
+        var shownScore = Round.Mode == 1 ? 0 : Round.score;
         var score = UiKit.Text(panel, "ScoreTxt", shownScore.ToString("n0", CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f),
             new Vector2(0f, 12f), new Vector2(230f, 44f), 36f, Rgba.White);
         UiKit.Text(panel, "BestCaption", "BEST", new Vector2(0.86f, 0.5f), new Vector2(0f, -20f), new Vector2(130f, 24f), 17f, UiKit.Cream);
@@ -95,7 +97,7 @@ public sealed class ClockWarning : Behaviour
     {
         var text = Menu?.timeShow;
         if (text == null) return;
-        var low = MapLoader.Mode == 1 && Menu.isRun && MapLoader.time < WarnBelow;
+        var low = Round.Mode == 1 && Round.isRun && MapLoader.time < WarnBelow;
         if (!low)
         {
             text.Color = Rgba.White;
@@ -124,7 +126,7 @@ public static class Refusal
         UiKit.Button(panel.GameObject, "Back", "BACK", new Vector2(0.5f, 1f), new Vector2(0f, -65f), new Vector2(220f, 76f), () =>
         {
             SoundController.Sound?.ClickSound();
-            Scenes.Load(MapLoader.Mode == 1 ? GlobalConsts.SCENE_MAP_SELECT : GlobalConsts.SCENE_HOME);
+            Scenes.Load(Round.Mode == 1 ? GlobalConsts.SCENE_MAP_SELECT : GlobalConsts.SCENE_HOME);
         });
         Log.Info("____________________________Level not started: " + reason);
     }

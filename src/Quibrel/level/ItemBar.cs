@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Quibrel.Platform;
+using Quibrel.Session;
 using Quibrel.Shell;
 
 namespace Quibrel.Level;
@@ -57,7 +58,7 @@ public static class ItemBar
             buttons[Menu.TimeBonusItem].AddListener(menu.ClickedIsTimeBonuslightingItem);
         }
         // The swap and the time bonus act on a map level's board and clock only: elsewhere they are not sold.
-        if (MapLoader.Mode != 1)
+        if (Round.Mode != 1)
         {
             buttons[Menu.SwapItem].GameObject.SetActive(false);
             buttons[Menu.TimeBonusItem].GameObject.SetActive(false);

@@ -2,6 +2,7 @@ using System.Globalization;
 using Quibrel.Board;
 using Quibrel.Platform;
 using Quibrel.Progress;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -18,15 +19,15 @@ public sealed class LoseUI : Behaviour
         if (MusicController.Music != null) MusicController.Music.audiosource.Volume = 0f;
         SoundController.Sound?.FailSound();
         EditorMatch.down = true;
-        Show(scoreTxt, MapLoader.score);
-        if (MapLoader.Mode == 1)
+        Show(scoreTxt, Round.score);
+        if (Round.Mode == 1)
         {
-            Show(hiScoreTxt, MapLoader.MapPlayer?.HightScore ?? 0);
+            Show(hiScoreTxt, Round.MapPlayer?.HightScore ?? 0);
             return;
         }
-        if (MapLoader.score > Menumove.StoredClassicHighScore())
+        if (Round.score > Menumove.StoredClassicHighScore())
         {
-            Prefs.SetString("ClassicHightScore", MapLoader.score.ToString(CultureInfo.InvariantCulture));
+            Prefs.SetString("ClassicHightScore", Round.score.ToString(CultureInfo.InvariantCulture));
             Prefs.Milestone();
         }
         Show(hiScoreTxt, Menumove.StoredClassicHighScore());
@@ -46,7 +47,7 @@ public sealed class LoseUI : Behaviour
     public void ClickedRestartBtn()
     {
         SoundController.Sound?.ClickSound();
-        if (MapLoader.Mode == 1) Scenes.Load(GlobalConsts.SCENE_PLAY);
+        if (Round.Mode == 1) Scenes.Load(GlobalConsts.SCENE_PLAY);
         else Menumove.classicmode();
     }
 
@@ -59,9 +60,9 @@ public sealed class LoseUI : Behaviour
     /// <summary>Back to the level map of the current level's world in map mode, home in classic mode.</summary>
     public static void LeaveLevel()
     {
-        if (MapLoader.Mode == 1)
+        if (Round.Mode == 1)
         {
-            WorldData.world = ((MapLoader.MapPlayer?.Level ?? 1) - 1) / DataLoader.WorldSize;
+            WorldData.world = ((Round.MapPlayer?.Level ?? 1) - 1) / DataLoader.WorldSize;
             Scenes.Load(GlobalConsts.SCENE_MAP_SELECT);
         }
         else

@@ -3,6 +3,7 @@ using System.Globalization;
 using Quibrel.Board;
 using Quibrel.Platform;
 using Quibrel.Progress;
+using Quibrel.Session;
 
 namespace Quibrel.Level;
 
@@ -10,20 +11,14 @@ namespace Quibrel.Level;
 /// The level being played and its timed start: the budget and coin base follow from the level
 /// number, the banner shows, the grid slides in at 1.5 s and the board fills at 3.3 s.
 /// </summary>
-public sealed class MapLoader : Behaviour
+public sealed class MapLoader : Behaviour, IScoreLine
 {
     /// <summary>Budgets the formula takes to 0 s or below (levels 170, 180 … 290) get this instead.</summary>
     public const float MinimumBudget = 30f;
 
-    public static byte Mode = 1;
-    public static Player? MapPlayer;
     public static float TIMEPLAYER;
     public static float time;
     public static int coinRewardBase;
-    public static long score;
-    public static int CellNotEmpty;
-    public static bool Starwin;
-    public static GameObject? starwin;
 
     public UIText? ScoreTxt;
     public UIText? HiScoreTxt;
@@ -40,7 +35,7 @@ public sealed class MapLoader : Behaviour
 
     protected internal override void Awake()
     {
-        var level = MapPlayer?.Level ?? 1;
+        var level = Round.MapPlayer?.Level ?? 1;
         coinRewardBase = CoinRewardBase(level);
         TIMEPLAYER = TimeBudget(level, baseTime);
         time = TIMEPLAYER;
@@ -56,16 +51,16 @@ public sealed class MapLoader : Behaviour
             ShowRefusal?.Invoke(CellScript.LoadError);
             yield break;
         }
-        Touch.supportTime = 7.5f;
-        if (Mode == 1)
+        Round.supportTime = 7.5f;
+        if (Round.Mode == 1)
         {
-            starwin = null;
-            score = 0;
-            Starwin = false;
+            Round.starwin = null;
+            Round.score = 0;
+            Round.Starwin = false;
         }
-        Menu.IsWin = false;
+        Round.IsWin = false;
         Touch.isPause = false;
-        Menu.IsLose = false;
+        Round.IsLose = false;
         Effect.SetCount = 0;
         Effect.bonusLighting = 0;
         setLvlabel();
@@ -104,13 +99,10 @@ public sealed class MapLoader : Behaviour
         return budget <= 0f ? MinimumBudget : budget;
     }
 
-    /// <summary>The number shown for a level: every world counts 1..99.</summary>
-    public static int LabelNumber(int level) => level <= 99 ? level : level <= 198 ? level - 99 : level - 198;
-
     public void setLvlabel()
     {
-        var player = MapPlayer;
-        var n = LabelNumber(player?.Level ?? 1);
+        var player = Round.MapPlayer;
+        var n = WorldData.LabelNumber(player?.Level ?? 1);
         if (LevelTxt != null) LevelTxt.Text = n.ToString(CultureInfo.InvariantCulture);
         if (HiScoreTxt != null) HiScoreTxt.Text = (player?.HightScore ?? 0).ToString("n0", CultureInfo.InvariantCulture);
         if (lv.Length < 2 || numbersprite.Length < 10) return;
@@ -128,19 +120,13 @@ public sealed class MapLoader : Behaviour
 
     public void Scoreupdate()
     {
-        if (ScoreTxt != null) ScoreTxt.Text = score.ToString("n0", CultureInfo.InvariantCulture);
+        if (ScoreTxt != null) ScoreTxt.Text = Round.score.ToString("n0", CultureInfo.InvariantCulture);
     }
 
     internal static void ResetStatics()
     {
-        Mode = 1;
-        MapPlayer = null;
         TIMEPLAYER = 0f;
         time = 0f;
         coinRewardBase = 0;
-        score = 0;
-        CellNotEmpty = 0;
-        Starwin = false;
-        starwin = null;
     }
 }

@@ -3,6 +3,7 @@ using System.Globalization;
 using Quibrel.Board;
 using Quibrel.Economy;
 using Quibrel.Platform;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -13,7 +14,7 @@ namespace Quibrel.Level;
 /// a hidden 100 s clock and a score-progress bar in classic mode), bonus time, classic progress and
 /// its level-up, the tips for new players, and the win and lose triggers.
 /// </summary>
-public sealed partial class Menu : Behaviour
+public sealed partial class Menu : Behaviour, IRoundHud
 {
     /// <summary>Full scale of the classic progress bar: above it the next classic level starts.</summary>
     public const long ClassicGoal = 5000;
@@ -38,10 +39,6 @@ public sealed partial class Menu : Behaviour
         "[TIP] Passing high levels will be able to win Zelto Tokens",
         "       !!! Good luck !!!",
     ];
-
-    public static bool isRun;
-    public static bool IsWin;
-    public static bool IsLose;
 
     /// <summary>Classic progress towards the next classic level, 0..5001.</summary>
     public static long scorebar;
@@ -117,7 +114,7 @@ public sealed partial class Menu : Behaviour
         _infortutTxt?.GameObject.SetActive(false);
         onetime = false;
 
-        if (MapLoader.Mode == 1)
+        if (Round.Mode == 1)
         {
             if (timeBar != null) timeBar.FillAmount = 1f;
             if (inforTxt != null) inforTxt.Text = "TIME";
@@ -166,9 +163,9 @@ public sealed partial class Menu : Behaviour
         yield return Wait.Seconds(2f);
         // The shop stops the clock; it starts when the shop closes.
         if (ShopPanel != null && ShopPanel.ActiveSelf) _runBeforeShop = true;
-        else isRun = true;
+        else Round.isRun = true;
         yield return Wait.Seconds(1f);
-        var tips = MapLoader.Mode == 1 ? MapTips : ClassicTips;
+        var tips = Round.Mode == 1 ? MapTips : ClassicTips;
         for (var i = 0; i < tips.Length; i++)
         {
             if (ShowsTips) ShowTip(tips[i], first: i == 0);
@@ -191,8 +188,8 @@ public sealed partial class Menu : Behaviour
     protected internal override void Update()
     {
         FollowAdReadiness();
-        if (!isRun) return;
-        if (MapLoader.Mode == 1)
+        if (!Round.isRun) return;
+        if (Round.Mode == 1)
         {
             Countdown();
         }
@@ -210,12 +207,12 @@ public sealed partial class Menu : Behaviour
         MapLoader.time -= dt;
         time = MapLoader.time;
         if (timeShow != null) timeShow.Text = ClockText(time);
-        if (MapLoader.time <= 0f && !IsWin) Lose("time is up");
+        if (MapLoader.time <= 0f && !Round.IsWin) Lose("time is up");
     }
 
     void ClassicProgress()
     {
-        if (timeForEndless <= 0f && !onetime && !IsLose)
+        if (timeForEndless <= 0f && !onetime && !Round.IsLose)
         {
             onetime = true;
             Lose("the classic clock ran out");
@@ -238,38 +235,34 @@ public sealed partial class Menu : Behaviour
     /// <summary>The star reached the bottom: the level is won, unless it is already lost.</summary>
     public void Win()
     {
-        if (IsLose || IsWin) return;
-        IsWin = true;
-        isRun = false;
+        if (Round.IsLose || Round.IsWin) return;
+        Round.IsWin = true;
+        Round.isRun = false;
         ShowPanel(WinUI);
-        Log.Info($"____________________________Level won: {MapLoader.MapPlayer?.Level} with {MapLoader.score} points");
+        Log.Info($"____________________________Level won: {Round.MapPlayer?.Level} with {Round.score} points");
     }
 
     void Lose(string why)
     {
-        IsLose = true;
-        isRun = false;
+        Round.IsLose = true;
+        Round.isRun = false;
         ShowPanel(LoseUI);
-        Log.Info($"____________________________Level lost ({why}): {MapLoader.MapPlayer?.Level} with {MapLoader.score} points");
+        Log.Info($"____________________________Level lost ({why}): {Round.MapPlayer?.Level} with {Round.score} points");
     }
 
-    /// <summary>Activates a panel (end or pause) and plays its entrance from the start.</summary>
+    /// <summary>Activates a panel (end or pause), plays its entrance from the start and whooshes.</summary>
     internal static void ShowPanel(GameObject? panel)
     {
         if (panel == null) return;
-        panel.SetActive(true);
+        UiKit.ShowPanel(panel);
         ButtonSounds.AAASoundButton();
-        var animator = panel.GetComponent<Animator>();
-        if (animator == null) return;
-        animator.RestartState();
-        animator.SetTrigger("On");
     }
 
     /// <summary>Clears the board and starts the next classic level; the score runs on.</summary>
     IEnumerator ClassicUplevel()
     {
         JewelSpawn.spawnStart = false;
-        Touch.supportTimeRp = 5f;
+        Round.supportTimeRp = 5f;
         for (var x = 0; x < MapText.Columns; x++)
         {
             for (var y = 0; y < MapText.Rows; y++)
@@ -279,18 +272,18 @@ public sealed partial class Menu : Behaviour
             }
         }
         yield return Wait.Seconds(1.5f);
-        var next = (MapLoader.MapPlayer?.Level ?? 0) + 1;
-        Log.Info($"____________________________Classic level up: {next} with {MapLoader.score} points");
-        MapLoader.MapPlayer = Menumove.ClassicRecord(next);
-        MapLoader.Mode = 0;
+        var next = (Round.MapPlayer?.Level ?? 0) + 1;
+        Log.Info($"____________________________Classic level up: {next} with {Round.score} points");
+        Round.MapPlayer = Menumove.ClassicRecord(next);
+        Round.Mode = 0;
         Scenes.Load(GlobalConsts.SCENE_PLAY);
     }
 
     /// <summary>Adds bonus seconds to the clock; the bar jumps by 20 seconds' worth at once.</summary>
     public void timeinc(float _time)
     {
-        isTimeBonus = 0;
-        if (IsLose) return;
+        Round.isTimeBonus = 0;
+        if (Round.IsLose) return;
         SoundController.Sound?.TimeBonus();
         StartCoroutine(inctimepersecond(_time));
         if (timeBar != null) timeBar.FillAmount += 20f / xTime;

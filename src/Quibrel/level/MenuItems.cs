@@ -3,6 +3,7 @@ using Quibrel.Board;
 using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Services;
+using Quibrel.Session;
 using Quibrel.Shell;
 
 namespace Quibrel.Level;
@@ -22,12 +23,6 @@ public sealed partial class Menu
 
     /// <summary>Coins a rewarded advertisement watched from the shop pays.</summary>
     public const int AdReward = 5;
-
-    public static int isGodLighting;
-    public static int isBoom;
-    public static int isRowLighting;
-    public static int isColumnLighting;
-    public static int isTimeBonus;
 
     /// <summary>1 while the shop is open or a purchase started there is pending: a completed purchase then refreshes the coin texts.</summary>
     public static int buyIAP;
@@ -51,11 +46,11 @@ public sealed partial class Menu
 
     static void ClearItemFlags()
     {
-        isGodLighting = 0;
-        isBoom = 0;
-        isRowLighting = 0;
-        isColumnLighting = 0;
-        isTimeBonus = 0;
+        Round.isGodLighting = 0;
+        Round.isBoom = 0;
+        Round.isRowLighting = 0;
+        Round.isColumnLighting = 0;
+        Round.isTimeBonus = 0;
         buyIAP = 0;
         isWatchAds = 0;
     }
@@ -89,28 +84,28 @@ public sealed partial class Menu
 
     public void ClickedIsGodLightingItem()
     {
-        if (Buy(GodLightingItem)) isGodLighting = 1;
+        if (Buy(GodLightingItem)) Round.isGodLighting = 1;
     }
 
     public void ClickedIsBoomItem()
     {
-        if (Buy(BoomItem)) isBoom = 1;
+        if (Buy(BoomItem)) Round.isBoom = 1;
     }
 
     public void ClickedIsRowlightingItem()
     {
-        if (Buy(RowLightingItem)) isRowLighting = 1;
+        if (Buy(RowLightingItem)) Round.isRowLighting = 1;
     }
 
     public void ClickedIsColumnlightingItem()
     {
-        if (Buy(ColumnLightingItem)) isColumnLighting = 1;
+        if (Buy(ColumnLightingItem)) Round.isColumnLighting = 1;
     }
 
     public void ClickedIsTimeBonuslightingItem()
     {
         if (!Buy(TimeBonusItem)) return;
-        isTimeBonus = 1;
+        Round.isTimeBonus = 1;
         timeinc(TimeBonusSeconds);
         Invoke(CheckForActiveAllItem, 2f);
     }
@@ -154,7 +149,7 @@ public sealed partial class Menu
         if (_coinShop != null) _coinShop.Text = Balance.ToString("n0", CultureInfo.InvariantCulture);
         if (ShopPanel != null && !ShopPanel.ActiveSelf)
         {
-            _runBeforeShop = isRun;
+            _runBeforeShop = Round.isRun;
             _boardClosedBeforeShop = EditorMatch.down;
         }
         ShopPanel?.SetActive(true);
@@ -164,7 +159,7 @@ public sealed partial class Menu
             _shopAnimator.SetTrigger("On");
         }
         EditorMatch.down = true;
-        isRun = false;
+        Round.isRun = false;
         Touch.isPause = true;
         Log.Info("____________________________Shop opened");
     }
@@ -182,7 +177,7 @@ public sealed partial class Menu
         SoundController.Sound?.ClickSound();
         EditorMatch.down = _boardClosedBeforeShop;
         Touch.isPause = false;
-        isRun = _runBeforeShop && !IsWin && !IsLose;
+        Round.isRun = _runBeforeShop && !Round.IsWin && !Round.IsLose;
         _shopAnimator?.SetTrigger("Off");
         ShopPanel?.SetActive(false);
         buyIAP = 0;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Quibrel.Platform;
 using Quibrel.Progress;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -55,9 +56,9 @@ public sealed class Menumove : Behaviour
     /// <summary>Starts the endless mode at its first level with a fresh score.</summary>
     public static void classicmode()
     {
-        MapLoader.MapPlayer = ClassicRecord(1);
-        MapLoader.Mode = 0;
-        MapLoader.score = 0;
+        Round.MapPlayer = ClassicRecord(1);
+        Round.Mode = 0;
+        Round.score = 0;
         Scenes.Load(GlobalConsts.SCENE_PLAY);
     }
 

@@ -1,5 +1,6 @@
 using Quibrel.Board;
 using Quibrel.Platform;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -21,14 +22,14 @@ public sealed class PauseUI : Behaviour
 
     protected internal override void OnEnable()
     {
-        _wasRunning = Menu.isRun;
+        _wasRunning = Round.isRun;
         _wasClosed = EditorMatch.down;
         MusicController.Music?.BG_Pause();
         EditorMatch.down = true;
         Engine.Time.TimeScale = 0f;
-        Menu.isRun = false;
-        RestartBtn?.SetActive(MapLoader.Mode == 1);
-        Layout?.Invoke(MapLoader.Mode == 1);
+        Round.isRun = false;
+        RestartBtn?.SetActive(Round.Mode == 1);
+        Layout?.Invoke(Round.Mode == 1);
     }
 
     public void ClickedResumeBtn()
@@ -36,7 +37,7 @@ public sealed class PauseUI : Behaviour
         SoundController.Sound?.ClickSound();
         EditorMatch.down = _wasClosed;
         Touch.isPause = false;
-        Menu.isRun = _wasRunning;
+        Round.isRun = _wasRunning;
         Engine.Time.TimeScale = 1f;
         MusicController.Music?.BG_play();
         GameObject.SetActive(false);

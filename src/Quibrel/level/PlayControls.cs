@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quibrel.Board;
 using Quibrel.Platform;
 using Quibrel.Shell;
 

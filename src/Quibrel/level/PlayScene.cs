@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quibrel.Board;
 using Quibrel.Platform;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -63,7 +64,7 @@ public static class PlayScene
     /// <summary>Puts the frame around the cells the level uses, where the grid comes to rest.</summary>
     static void FitFrame(GameObject frame, SpriteRenderer look)
     {
-        var (min, max) = CellScript.LoadError == null ? BoardFrame.Around(CellScript.map, allCells: MapLoader.Mode != 1) : BoardFrame.Full;
+        var (min, max) = CellScript.LoadError == null ? BoardFrame.Around(CellScript.map, allCells: Round.Mode != 1) : BoardFrame.Full;
         var centre = (min + max) / 2f + CellScript.Offset;
         frame.Transform.LocalPosition = new Vector3(CellScript.RestX + centre.X, BoardY + centre.Y, 1f);
         look.Size = max - min;

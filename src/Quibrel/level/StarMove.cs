@@ -1,5 +1,6 @@
 using System.Collections;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Level;
 
@@ -35,9 +36,9 @@ public sealed class StarMove : Behaviour
     protected internal override void Update()
     {
         // The star may already be gone (the level ended); the flight then keeps its last target.
-        if (GameObject.Alive(MapLoader.starwin))
+        if (GameObject.Alive(Round.starwin))
         {
-            var at = MapLoader.starwin!.Transform.Position;
+            var at = Round.starwin!.Transform.Position;
             X = at.X;
             Y = at.Y;
         }

@@ -1,5 +1,6 @@
 using Quibrel.Board;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Level;
 
@@ -35,10 +36,10 @@ public static class StateHash
                 h = Mix(h, jewel.PowerUp);
             }
         }
-        h = Mix(h, MapLoader.score);
+        h = Mix(h, Round.score);
         h = Mix(h, BitConverter.SingleToInt32Bits(MapLoader.time));
         h = Mix(h, EffectTimer.Combo);
-        h = Mix(h, (Menu.IsWin ? 1 : 0) | (Menu.IsLose ? 2 : 0));
+        h = Mix(h, (Round.IsWin ? 1 : 0) | (Round.IsLose ? 2 : 0));
         h = Mix(h, GameRandom.RuleDraws);
         return h;
     }

@@ -4,6 +4,7 @@ using Quibrel.Board;
 using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Services;
+using Quibrel.Session;
 using Quibrel.Shell;
 
 namespace Quibrel.Level;
@@ -15,26 +16,15 @@ namespace Quibrel.Level;
 /// </summary>
 public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
 {
-    const float HintDelay = 3f;
-    const float HintSearchDelay = 1.5f;
-
-    /// <summary>Seconds of running clock before the hint pair shows.</summary>
-    public static float supportTime = HintDelay;
-
-    /// <summary>Seconds of running clock before the hint pair is searched again.</summary>
-    public static float supportTimeRp = HintSearchDelay;
-
     internal static void ResetStatics()
     {
-        supportTime = HintDelay;
-        supportTimeRp = HintSearchDelay;
         isPause = false;
     }
 
     public static bool isPause;
 
     /// <summary>The arrows move the board's cursor while the level is in play.</summary>
-    public bool WantsArrowKeys => !isPause && !Menu.IsWin && !Menu.IsLose;
+    public bool WantsArrowKeys => !isPause && !Round.IsWin && !Round.IsLose;
 
     /// <summary>Preference (1, the default, or 0): whether a level pauses when the window loses the focus or is minimised.</summary>
     public const string PauseOnFocusLossSetting = "PauseOnFocusLoss";
@@ -81,7 +71,7 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
     {
         sp = new Supporter();
         EditorMatch.down = false;
-        supportTimeRp = 5f;
+        Round.supportTimeRp = 5f;
         FixHomeScreensize();
         isSwap = 0;
     }
@@ -105,7 +95,7 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
             Keyboard(input);
         }
         // Away from the window the clock would run on unseen: the level pauses at once, and the player resumes on return.
-        var playing = !isPause && !Menu.IsWin && !Menu.IsLose;
+        var playing = !isPause && !Round.IsWin && !Round.IsLose;
         if (input.FocusLost && PausesOnFocusLoss && playing) OpenPause();
         // The back key, the pad's Start and the controls card each pause a level in play; Start on the pause panel resumes.
         else if ((input.BackPressed || input.PadPressed(PadButton.Start) || ControlsHelp.IsOpen) && playing) OpenPause();
@@ -115,7 +105,7 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
         else if (input.BackPressed && _menu?.ShopPanel is { ActiveSelf: true } && NativeAlert.Current == null && Engine.FindFirst<StoreSheet>() == null)
             _menu.ClickedCloseShop();
         // A panel over the board hides the keyboard's cursor; the next arrow key brings it back.
-        if ((isPause || Menu.IsWin || Menu.IsLose) && Cursor is { ActiveSelf: true }) Cursor.SetActive(false);
+        if ((isPause || Round.IsWin || Round.IsLose) && Cursor is { ActiveSelf: true }) Cursor.SetActive(false);
         SupposterTimeCountdown();
     }
 
@@ -140,7 +130,7 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
     void Holding()
     {
         if (!ishold) return;
-        supportTime = 3f;
+        Round.supportTime = 3f;
         removeSupportEffect();
         var hit = CheckTouch();
         if (hit == null || !hit.Name.Contains("Jewel") || hit == JewelSelected || isCheck) return;
@@ -213,7 +203,7 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
                 AddFrame(j);
                 ishold = true;
                 isCheck = false;
-                supportTime = 3f;
+                Round.supportTime = 3f;
                 removeSupportEffect();
                 ApplyArmedItems(j);
             }
@@ -224,22 +214,22 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
     void ApplyArmedItems(Jewel j)
     {
         var used = false;
-        if (Menu.isBoom == 1)
+        if (Round.isBoom == 1)
         {
             j.StartCoroutine(j.UseItem_Boom1());
             used = true;
         }
-        if (Menu.isRowLighting == 1)
+        if (Round.isRowLighting == 1)
         {
             j.StartCoroutine(j.UseItem_RowLighting2());
             used = true;
         }
-        if (Menu.isColumnLighting == 1)
+        if (Round.isColumnLighting == 1)
         {
             j.StartCoroutine(j.UseItem_ColumnLighting3());
             used = true;
         }
-        if (Menu.isGodLighting == 1)
+        if (Round.isGodLighting == 1)
         {
             UseItemGodOfLight(j);
             return;
@@ -255,9 +245,9 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
     /// <summary>The colour clear: every jewel of the picked one's type clears, unless the star was picked (then nothing does).</summary>
     public void UseItemGodOfLight(Jewel? j)
     {
-        Menu.isGodLighting = 0;
+        Round.isGodLighting = 0;
         RemoveFrame();
-        supportTimeRp = 1.5f;
+        Round.supportTimeRp = 1.5f;
         isMove = true;
         if (j != null && j.type != 99)
         {
@@ -321,7 +311,7 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
     public void WaitToBack(GameObject a, GameObject b)
     {
         RemoveFrame();
-        supportTimeRp = 1.5f;
+        Round.supportTimeRp = 1.5f;
         isMove = true;
         var ja = a.GetComponent<Jewel>()!;
         var jb = b.GetComponent<Jewel>()!;
@@ -404,15 +394,15 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
     void SupposterTimeCountdown()
     {
         var dt = Engine.Time.DeltaTime;
-        if (Menu.isRun && supportTimeRp <= 0f && JewelSpawn.spawnStart) Supposter();
-        else if (Menu.isRun) supportTimeRp -= dt;
-        if (supportTime > 0f && Menu.isRun)
+        if (Round.isRun && Round.supportTimeRp <= 0f && JewelSpawn.spawnStart) Supposter();
+        else if (Round.isRun) Round.supportTimeRp -= dt;
+        if (Round.supportTime > 0f && Round.isRun)
         {
             isSP = false;
-            supportTime -= dt;
+            Round.supportTime -= dt;
             return;
         }
-        if (isSP || !Menu.isRun) return;
+        if (isSP || !Round.isRun) return;
         isSP = true;
         foreach (var hint in SupportObj)
         {
@@ -440,29 +430,29 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
         sp.SetVirtualJewel();
         SupportObj = sp.MoveSupportGameObject();
         if (SupportObj[0] != null) return;
-        if (MapLoader.Mode != 1)
+        if (Round.Mode != 1)
         {
-            Menu.IsLose = true;
-            Menu.isRun = false;
+            Round.IsLose = true;
+            Round.isRun = false;
             Menu.ShowPanel(LoseUI);
         }
         else
         {
             StartCoroutine(waitnomove());
-            supportTimeRp = 5f;
+            Round.supportTimeRp = 5f;
         }
     }
 
     IEnumerator waitnomove()
     {
         RemoveFrame();
-        if (MapLoader.Mode != 1)
+        if (Round.Mode != 1)
         {
             JewelSpawn.spawnStart = false;
             yield break;
         }
         EditorMatch.down = true;
-        Menu.isRun = false;
+        Round.isRun = false;
         SoundController.Sound?.NoMoreSound();
         if (nomove != null)
         {
@@ -473,7 +463,7 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
         yield return Wait.Seconds(2.5f);
         JewelSpawn.isRespawn = true;
         yield return Wait.Seconds(1f);
-        Menu.isRun = true;
+        Round.isRun = true;
         EditorMatch.down = false;
     }
 
@@ -483,7 +473,7 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
     /// </summary>
     public void ClickedSwap()
     {
-        if (MapLoader.Mode != 1) return;
+        if (Round.Mode != 1) return;
         var price = ParsePrice();
         var wallet = DataManager.Instance;
         if (wallet != null && wallet.Coins >= price && !isPause)
@@ -510,11 +500,11 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
     IEnumerator StartSwapNow()
     {
         EditorMatch.down = true;
-        Menu.isRun = false;
+        Round.isRun = false;
         SoundController.Sound?.NoMoreSound();
         JewelSpawn.isRespawn = true;
         yield return Wait.Seconds(1f);
-        Menu.isRun = true;
+        Round.isRun = true;
         EditorMatch.down = false;
         yield return Wait.Seconds(3f);
         isSwap = 0;
@@ -524,7 +514,7 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
     /// <summary>The pause button.</summary>
     public void ClickedPause()
     {
-        if (isPause || Menu.IsWin || Menu.IsLose) return;
+        if (isPause || Round.IsWin || Round.IsLose) return;
         SoundController.Sound?.ClickSound();
         StartCoroutine(PauseSoon());
     }

@@ -4,6 +4,7 @@ using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Services;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -46,7 +47,7 @@ public sealed class WinUI : Behaviour
     /// <summary>The whole seconds left, 500 points each.</summary>
     public static long TimeBonus(float secondsLeft) => (long)MathF.Truncate(MathF.Max(0f, secondsLeft)) * BonusPerSecond;
 
-    static Player Record => MapLoader.MapPlayer ??= new Player { Level = 1, UnLocked = true };
+    static Player Record => Round.MapPlayer ??= new Player { Level = 1, UnLocked = true };
 
     protected internal override void OnEnable()
     {
@@ -57,7 +58,7 @@ public sealed class WinUI : Behaviour
         EditorMatch.down = true;
         Show(CoinsRewardtxt, CoinsReward);
         var bonus = TimeBonus(MapLoader.time);
-        score = MapLoader.score + bonus;
+        score = Round.score + bonus;
         Show(scoreTxt, score);
         Show(timeBonusTxt, bonus);
         var player = Record;
@@ -74,7 +75,7 @@ public sealed class WinUI : Behaviour
         if (RestartBtn != null) RestartBtn.Interactable = player.Level != LastLevel;
         _next = null;
         if (player.Level == LastLevel) LastLevelReward();
-        else if (MapLoader.Mode == 1) RecordWin();
+        else if (Round.Mode == 1) RecordWin();
         Prefs.Milestone();
     }
 
@@ -158,20 +159,20 @@ public sealed class WinUI : Behaviour
     /// <summary>Makes the level this win opened the current one.</summary>
     void Advance()
     {
-        if (_next != null) MapLoader.MapPlayer = _next;
+        if (_next != null) Round.MapPlayer = _next;
     }
 
     public void ClickedNextBtn()
     {
         SoundController.Sound?.ClickSound();
-        if (MapLoader.Mode == 1)
+        if (Round.Mode == 1)
         {
             SavePlayer();
             return;
         }
         // A classic level won by a star carried over from the map: the classic run goes on to its next level.
-        MapLoader.MapPlayer = Menumove.ClassicRecord(Record.Level + 1);
-        MapLoader.Mode = 0;
+        Round.MapPlayer = Menumove.ClassicRecord(Record.Level + 1);
+        Round.Mode = 0;
         Scenes.Load(GlobalConsts.SCENE_PLAY);
     }
 
@@ -190,7 +191,7 @@ public sealed class WinUI : Behaviour
     public void ClickedHomeBtn()
     {
         SoundController.Sound?.ClickSound();
-        if (MapLoader.Mode != 1)
+        if (Round.Mode != 1)
         {
             Scenes.Load(GlobalConsts.SCENE_HOME);
             return;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Progress;
 

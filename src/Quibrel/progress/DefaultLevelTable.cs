@@ -1,4 +1,5 @@
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Progress;
 

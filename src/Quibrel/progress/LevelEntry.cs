@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Quibrel.Economy;
-using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Services;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -104,8 +104,8 @@ public sealed partial class SelectMapTouch
         var button = obj.GetComponent<level>();
         // A locked level is never handed over.
         if (button == null || !button.map.UnLocked) return;
-        MapLoader.MapPlayer = button.map;
-        MapLoader.Mode = 1;
+        Round.MapPlayer = button.map;
+        Round.Mode = 1;
         var lv = button.map.Level;
         isInforLevel = lv;
         timeOfSkip = SkipTimes(lv);
@@ -133,7 +133,7 @@ public sealed partial class SelectMapTouch
         if (lv > LastLevel - 1) return;
         SetText(textCurrent, Prefs.GetInt("checkForWatchAds"));
         SetText(textTotal, timeOfSkip);
-        if (LevelTitle != null) LevelTitle.Text = "LEVEL " + MapLoader.LabelNumber(lv).ToString(CultureInfo.InvariantCulture);
+        if (LevelTitle != null) LevelTitle.Text = "LEVEL " + WorldData.LabelNumber(lv).ToString(CultureInfo.InvariantCulture);
         BeforePlay?.SetActive(true);
         UnlockObj?.SetActive(false);
         RecheckForBtnAdsNormal();
@@ -143,7 +143,8 @@ public sealed partial class SelectMapTouch
 
     void OpenPanel()
     {
-        Menu.ShowPanel(panelB);
+        UiKit.ShowPanel(panelB);
+        SoundController.Sound?.ButtonMove();
         isShowPanel = true;
     }
 
@@ -190,8 +191,8 @@ public sealed partial class SelectMapTouch
         isShowPanel = true;
         yield return Wait.Seconds(0.15f);
         var button = obj.GetComponent<level>();
-        if (button != null) MapLoader.MapPlayer = button.map;
-        MapLoader.Mode = 1;
+        if (button != null) Round.MapPlayer = button.map;
+        Round.Mode = 1;
         yield return Wait.Seconds(2f);
         Scenes.Load(GlobalConsts.SCENE_PLAY);
     }
@@ -248,7 +249,7 @@ public sealed partial class SelectMapTouch
     /// <summary>The skip of an ordinary level: the next level opens for good.</summary>
     public void SavePlayer()
     {
-        var current = MapLoader.MapPlayer;
+        var current = Round.MapPlayer;
         if (current == null) return;
         var lv = current.Level;
         if (lv < 1 || lv >= LastLevel || DataLoader.DataPlayer.Count < lv + 1) return;
@@ -260,7 +261,7 @@ public sealed partial class SelectMapTouch
         next.UnLocked = true;
         store.Update(lv + 1, next);
         DataLoader.DataPlayer[isInforLevel].UnLocked = true;
-        MapLoader.MapPlayer = next;
+        Round.MapPlayer = next;
         Log.Info("_________________________You already skip level: " + isInforLevel);
         StartCoroutine(RewardeCoinNormalMap());
         Log.Info("_______________________________Now Reward for user!");

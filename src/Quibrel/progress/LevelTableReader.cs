@@ -1,4 +1,5 @@
 using System.Xml;
+using Quibrel.Session;
 
 namespace Quibrel.Progress;
 

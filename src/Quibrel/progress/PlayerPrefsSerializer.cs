@@ -2,6 +2,7 @@ using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Progress;
 

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Services;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Progress;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Progress;
 
@@ -19,6 +20,9 @@ public sealed class WorldData : Behaviour
 
     /// <summary>The shown world, 0-based.</summary>
     public static int world;
+
+    /// <summary>The number shown for a level: every world counts 1..99.</summary>
+    public static int LabelNumber(int level) => level <= 99 ? level : level <= 198 ? level - 99 : level - 198;
 
     public GameObject? levelprefeb;
     public GameObject[] groupparent = [];

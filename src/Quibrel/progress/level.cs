@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quibrel.Platform;
-using Quibrel.Level;
+using Quibrel.Session;
 
 namespace Quibrel.Progress;
 
@@ -42,7 +42,7 @@ public sealed class level : Behaviour
                 var r = star.GetComponent<SpriteRenderer>();
                 if (r != null && starSprite.Length > 0) r.Sprite = starSprite[Math.Clamp(map.Stars, 0, starSprite.Length - 1)];
             }
-            lvshow = MapLoader.LabelNumber(map.Level);
+            lvshow = WorldData.LabelNumber(map.Level);
             if (label != null) label.Text = lvshow.ToString(CultureInfo.InvariantCulture);
             return;
         }

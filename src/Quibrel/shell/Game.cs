@@ -3,6 +3,7 @@ using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Progress;
 using Quibrel.Platform;
+using Quibrel.Session;
 using Quibrel.Stage;
 
 namespace Quibrel.Shell;
@@ -23,6 +24,7 @@ public static class Game
     /// <summary>Puts every class-wide value back to what it is before any scene ran.</summary>
     public static void ResetStatics()
     {
+        Round.ResetStatics();
         MapLoader.ResetStatics();
         CellScript.ResetStatics();
         DataManager.ResetStatics();
@@ -36,9 +38,6 @@ public static class Game
         PowerUps.ResetStatics();
         Effect.ResetStatics();
         Touch.ResetStatics();
-        Menu.isRun = false;
-        Menu.IsWin = false;
-        Menu.IsLose = false;
         Menu.scorebar = 0; Menu.ResetItemStatics(); EffectTimer.Combo = 0; EffectTimer.isResetCombo = true;
         Effect.SetCount = 0;
         Effect.bonusLighting = 0;
@@ -59,14 +58,14 @@ public static class Game
     {
         if (classic)
         {
-            MapLoader.MapPlayer = Menumove.ClassicRecord(Math.Max(1, level));
-            MapLoader.Mode = 0;
-            MapLoader.score = 0;
+            Round.MapPlayer = Menumove.ClassicRecord(Math.Max(1, level));
+            Round.Mode = 0;
+            Round.score = 0;
         }
         else
         {
-            MapLoader.MapPlayer = LevelMaps.Record(level);
-            MapLoader.Mode = 1;
+            Round.MapPlayer = LevelMaps.Record(level);
+            Round.Mode = 1;
         }
     }
 }

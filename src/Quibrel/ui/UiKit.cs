@@ -76,4 +76,15 @@ public static class UiKit
         button.AddListener(onClick);
         return button;
     }
+
+    /// <summary>Activates a panel (an end, pause or level panel) and plays its entrance from the start.</summary>
+    public static void ShowPanel(GameObject? panel)
+    {
+        if (panel == null) return;
+        panel.SetActive(true);
+        var animator = panel.GetComponent<Animator>();
+        if (animator == null) return;
+        animator.RestartState();
+        animator.SetTrigger("On");
+    }
 }

@@ -7,8 +7,9 @@ namespace Quibrel.Tests.Architecture;
 /// <summary>
 /// Which folder of the game may use which. The game's sources are compiled here and every name in
 /// them is resolved: a use of a type or member declared in another folder is a dependency, and one
-/// missing from the table below fails the test. Leaf folders (art, ui, audio) use no subsystem;
-/// the board's rules do not use its looks.
+/// missing from the table below fails the test. The table has no cycle: leaf folders (art, ui,
+/// audio, session) use no subsystem, the board's rules use neither its looks nor the level around
+/// them, and no screen uses the shell that composes them.
 /// </summary>
 public sealed class FolderDependencyTests
 {
@@ -17,16 +18,17 @@ public sealed class FolderDependencyTests
         ["art"] = [],
         ["audio"] = [],
         ["ui"] = ["art"],
-        ["board"] = ["art", "audio", "level", "progress"],
+        ["session"] = [],
+        ["board"] = ["art", "audio", "session"],
         ["board/looks"] = ["art", "board"],
-        ["bot"] = ["board", "level", "progress", "shell", "stage"],
         ["economy"] = ["art", "audio", "ui"],
-        ["level"] = ["art", "audio", "board", "board/looks", "economy", "progress", "services", "stage", "ui"],
-        ["progress"] = ["art", "audio", "economy", "level", "services", "stage", "ui"],
-        ["online"] = ["art", "audio", "services", "ui"],
         ["services"] = ["art", "audio", "ui"],
-        ["shell"] = ["art", "audio", "board", "economy", "level", "online", "progress", "services", "stage", "ui"],
+        ["online"] = ["art", "audio", "services", "ui"],
         ["stage"] = ["art", "audio", "board", "economy", "services", "ui"],
+        ["progress"] = ["art", "audio", "economy", "services", "session", "stage", "ui"],
+        ["level"] = ["art", "audio", "board", "board/looks", "economy", "progress", "services", "session", "stage", "ui"],
+        ["shell"] = ["art", "audio", "board", "economy", "level", "online", "progress", "services", "session", "stage", "ui"],
+        ["bot"] = ["board", "level", "session", "shell", "stage"],
     };
 
     static readonly Lazy<Dictionary<string, SortedSet<string>>> Found = new(FindDependencies);
@@ -62,6 +64,37 @@ public sealed class FolderDependencyTests
     }
 
     [Fact]
+    public void The_table_has_no_cycle()
+    {
+        // Folders stack in layers: a folder may use only folders below it, never one that uses it back.
+        var state = new Dictionary<string, bool>(); // false while being walked, true once done
+        var path = new List<string>();
+        string? cycle = null;
+        bool Walk(string folder)
+        {
+            if (state.TryGetValue(folder, out var done))
+            {
+                if (!done) cycle = string.Join(" -> ", path.SkipWhile(f => f != folder).Append(folder));
+                return done;
+            }
+            state[folder] = false;
+            path.Add(folder);
+            foreach (var use in Allowed.GetValueOrDefault(folder, []))
+            {
+                if (!Walk(use)) return false;
+            }
+            path.RemoveAt(path.Count - 1);
+            state[folder] = true;
+            return true;
+        }
+        foreach (var folder in Allowed.Keys)
+        {
+            if (!Walk(folder)) break;
+        }
+        Assert.True(cycle == null, "Folders that use each other: " + cycle);
+    }
+
+    [Fact]
     public void The_engine_references_no_game_code()
     {
         var references = typeof(Platform.Engine).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToArray();
@@ -73,7 +106,7 @@ public sealed class FolderDependencyTests
     [Fact]
     public void Leaf_folders_use_no_subsystem()
     {
-        string[] leaves = ["art", "audio", "ui"];
+        string[] leaves = ["art", "audio", "session", "ui"];
         foreach (var leaf in leaves)
         {
             Assert.All(Allowed[leaf], use => Assert.Contains(use, leaves));

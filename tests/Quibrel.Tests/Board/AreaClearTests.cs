@@ -1,6 +1,7 @@
 using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Tests.Board;
 
@@ -86,7 +87,7 @@ public sealed class AreaClearTests
         using var board = new BoardFixture();
         board.Jewels(Full);
         var star = board.Place(4, 4, 99);
-        MapLoader.starwin = star.GameObject;
+        Round.starwin = star.GameObject;
         board.At(3, 4)!.PowerUp = 1;
         board.At(3, 4)!.Destroying();
         board.Host.Step(FireFrames);
@@ -151,18 +152,18 @@ public sealed class AreaClearTests
     {
         using var board = new BoardFixture();
         board.Jewels(Full);
-        MapLoader.score = 0;
+        Round.score = 0;
         EffectTimer.Combo = 0;
         board.At(3, 4)!.PowerUp = 1;
         board.At(4, 4)!.PowerUp = 3; // inside the blast: its whole column goes too
         board.At(3, 4)!.Destroying();
         board.Host.Step(FireFrames);
-        Assert.Equal(10, MapLoader.score); // only the bomb's own popup so far
+        Assert.Equal(10, Round.score); // only the bomb's own popup so far
         board.Host.Step(2 * FireFrames);
         var cleared = Square(3, 4).Union(Enumerable.Range(0, 9).Select(y => (4, y))).ToHashSet();
         Assert.Equal(cleared, Empty(board));
         Assert.Equal(15, EffectTimer.Combo);
         // Fifteen popups at combos 0..14: three each at 10, 20, 30, 40 and 50 points.
-        Assert.Equal(3 * (10 + 20 + 30 + 40 + 50), MapLoader.score);
+        Assert.Equal(3 * (10 + 20 + 30 + 40 + 50), Round.score);
     }
 }

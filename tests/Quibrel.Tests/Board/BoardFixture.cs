@@ -2,6 +2,7 @@ using System.Numerics;
 using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Tests.Board;
 
@@ -64,8 +65,8 @@ public sealed class BoardFixture : IDisposable
     /// </summary>
     public void StrikesFindNothing()
     {
-        MapLoader.CellNotEmpty = 0;
-        MapLoader.starwin = null;
+        Round.CellNotEmpty = 0;
+        Round.starwin = null;
     }
 
     /// <summary>Tests the jewel at (x, y) and runs the frame in which its test reads the board.</summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using Quibrel.Board;
 using Quibrel.Levels;
 using Quibrel.Progress;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Tests.Board;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
-using Quibrel.Shell;
+using Quibrel.Session;
 
 namespace Quibrel.Tests.Board;
 
@@ -17,7 +17,7 @@ public sealed class BoardGridTests
         using var game = new GameFixture();
         game.AddMap("top", ["1 1 1 1 1 1 1", .. Enumerable.Repeat(Zeros, 8)]);
         game.StartLevel("top");
-        Assert.Equal(7, MapLoader.CellNotEmpty);
+        Assert.Equal(7, Round.CellNotEmpty);
         for (var x = 0; x < 7; x++)
         {
             Assert.NotNull(CellScript.Cells[x, 8]);
@@ -34,11 +34,11 @@ public sealed class BoardGridTests
     {
         using var game = new GameFixture();
         game.AddMap("classic", GameFixture.Fill(Zeros));
-        MapLoader.CellNotEmpty = 5;
+        Round.CellNotEmpty = 5;
         game.StartLevel("classic", classic: true);
         Assert.Equal(63, CellScript.Cells.Cast<Cell?>().Count(c => c != null));
         Assert.All(CellScript.Cells.Cast<Cell>(), c => Assert.Equal("cell_classic", c.GameObject.GetComponent<SpriteRenderer>()!.Sprite!.Name));
-        Assert.Equal(5, MapLoader.CellNotEmpty);
+        Assert.Equal(5, Round.CellNotEmpty);
     }
 
     [Theory]
@@ -102,16 +102,16 @@ public sealed class BoardGridTests
         Assert.Equal(new[] { "redtoblue", "bluetogray", "graytotranf" }, played);
         Assert.Equal(0, red.Type);
         Assert.True(red.isEmpty);
-        Assert.Equal(1, MapLoader.CellNotEmpty);
+        Assert.Equal(1, Round.CellNotEmpty);
         red.playAnimation(); // already cleared: not counted again
-        Assert.Equal(1, MapLoader.CellNotEmpty);
+        Assert.Equal(1, Round.CellNotEmpty);
         Assert.False(ProcessABC.showstar);
         gray.playAnimation();
-        Assert.Equal(0, MapLoader.CellNotEmpty);
-        Assert.True(MapLoader.Starwin);
+        Assert.Equal(0, Round.CellNotEmpty);
+        Assert.True(Round.Starwin);
         Assert.True(ProcessABC.showstar);
         ProcessABC.showstar = false;
-        MapLoader.CellNotEmpty = 0;
+        Round.CellNotEmpty = 0;
         gray.playAnimation();
         Assert.False(ProcessABC.showstar);
     }

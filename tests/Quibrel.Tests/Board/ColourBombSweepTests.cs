@@ -1,6 +1,6 @@
 using Quibrel.Board;
-using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Tests.Board;
 
@@ -31,7 +31,7 @@ public sealed class ColourBombSweepTests
         using var board = new BoardFixture();
         board.Jewels(Board);
         board.Drops.Enabled = true;
-        Menu.isRun = true;
+        Round.isRun = true;
         Log.ClearCaptured();
         var fives = Fives.Select(p => board.At(p.X, p.Y)!).ToArray();
         var above = board.At(0, 1)!; // stands over the sweep's first hole from the first frame on
@@ -40,7 +40,7 @@ public sealed class ColourBombSweepTests
         long opened = -1, dropped = -1;
         Engine.Routines.StartDetached(EditorMatch.DestroyAllType(fives[3].GameObject));
         Assert.True(EditorMatch.down);
-        Assert.False(Menu.isRun); // map mode: the clock stands still
+        Assert.False(Round.isRun); // map mode: the clock stands still
         while (board.Host.Frames - start < 130)
         {
             for (var i = 0; i < fives.Length; i++)
@@ -49,13 +49,13 @@ public sealed class ColourBombSweepTests
             }
             if (opened < 0 && !EditorMatch.down) opened = board.Host.Frames - start;
             if (dropped < 0 && above.PosMap.Y == 0f) dropped = board.Host.Frames - start;
-            if (opened < 0) Assert.False(Menu.isRun);
+            if (opened < 0) Assert.False(Round.isRun);
             board.Host.Step();
         }
         // One every 0.3 s (18 frames) in column order, the first at once; input opens at 1.8 s.
         Assert.Equal(new long[] { 0, 18, 36, 54, 72, 90 }, gone);
         Assert.Equal(108, opened);
-        Assert.True(Menu.isRun);
+        Assert.True(Round.isRun);
         Assert.Single(Log.Lines, l => l.EndsWith(" info " + DoneLine, StringComparison.Ordinal));
         // No drop while the sweep kept re-arming the timer; one at 0.45 s (27 frames) after the last destruction.
         Assert.InRange(dropped, 90 + 27, 90 + 28);
@@ -70,16 +70,16 @@ public sealed class ColourBombSweepTests
         map[3] = "1 1 1 1 15 1 1"; // ice under the 5 at (4, 5)
         using var board = new BoardFixture(map, classic);
         board.Jewels(".......", ".......", ".......", "....5..", ".......", ".......", ".......", ".......", "5.....5");
-        Menu.isRun = true;
+        Round.isRun = true;
         var iced = board.At(4, 5)!;
         Engine.Routines.StartDetached(EditorMatch.DestroyAllType(iced.GameObject));
-        Assert.Equal(classic, Menu.isRun);
+        Assert.Equal(classic, Round.isRun);
         board.Host.RunSeconds(0.9f);
         Assert.Same(iced, board.At(4, 5));
         Assert.Equal(1, CellScript.map[4, 5]);
         Assert.Null(board.At(0, 0));
         Assert.Null(board.At(6, 0));
         Assert.False(EditorMatch.down);
-        Assert.True(Menu.isRun);
+        Assert.True(Round.isRun);
     }
 }

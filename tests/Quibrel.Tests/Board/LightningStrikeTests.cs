@@ -1,6 +1,7 @@
 using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Tests.Board;
 
@@ -34,8 +35,8 @@ public sealed class LightningStrikeTests
             if (CellScript.map[3, y] <= 0) GameObject.Destroy(JewelSpawn.JewelList[3, y]);
             if (CellScript.map[3, y] <= 0) JewelSpawn.JewelList[3, y] = null;
         }
-        MapLoader.starwin = board.Place(3, 4, 99).GameObject;
-        MapLoader.CellNotEmpty = 0;
+        Round.starwin = board.Place(3, 4, 99).GameObject;
+        Round.CellNotEmpty = 0;
         return board;
     }
 
@@ -68,8 +69,8 @@ public sealed class LightningStrikeTests
     public void A_strike_in_the_star_phase_without_a_cell_below_the_star_does_nothing(string why)
     {
         using var board = StarPhase(why == "only holes below the star" ? "0 0 0 0" : "1 1 1 1");
-        if (why == "no star") MapLoader.starwin = null;
-        if (why == "star in row 0") MapLoader.starwin = board.Place(2, 0, 99).GameObject;
+        if (why == "no star") Round.starwin = null;
+        if (why == "star in row 0") Round.starwin = board.Place(2, 0, 99).GameObject;
         var before = board.Picture();
         var strikes = EditorMatch.Strikes;
         EditorMatch.LightingRandomPoint();
@@ -120,7 +121,7 @@ public sealed class LightningStrikeTests
         Assert.NotNull(what);
         using var board = new BoardFixture();
         board.Jewels(Full);
-        MapLoader.starwin = board.Place(3, 4, 99).GameObject;
+        Round.starwin = board.Place(3, 4, 99).GameObject;
         foreach (var cell in CellScript.Cells) cell!.Type = 0;
         foreach (var (x, y, code, layers) in left)
         {
@@ -128,7 +129,7 @@ public sealed class LightningStrikeTests
             CellScript.Cells[x, y]!.Type = layers;
             if (code > 10) board.At(x, y)!.isMove = true;
         }
-        MapLoader.CellNotEmpty = blocksLeft;
+        Round.CellNotEmpty = blocksLeft;
         GameRandom.Seed(3);
         EditorMatch.LightingRandomPoint();
         Assert.Equal(struck, Missing(board));

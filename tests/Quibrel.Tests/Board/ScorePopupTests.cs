@@ -2,6 +2,7 @@ using System.Numerics;
 using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Tests.Board;
 
@@ -32,11 +33,11 @@ public sealed class ScorePopupTests
     public void A_popup_scores_by_the_combo_before_it_and_shows_that_tier(int combo, int points)
     {
         using var board = new BoardFixture();
-        MapLoader.score = 1000;
+        Round.score = 1000;
         EffectTimer.Combo = combo;
         EffectTimer.isResetCombo = true;
         var popup = Popup(board, new Vector3(1.5f, -2f, -7f))!;
-        Assert.Equal(1000 + points, MapLoader.score);
+        Assert.Equal(1000 + points, Round.score);
         Assert.Equal(combo + 1, EffectTimer.Combo);
         Assert.False(EffectTimer.isResetCombo);
         Assert.Equal($"popup_{(points - 10) / 10}", popup.FindChild("Render")!.GetComponent<SpriteRenderer>()!.Sprite!.Name);
@@ -52,15 +53,15 @@ public sealed class ScorePopupTests
     {
         using var board = new BoardFixture();
         board.Jewels(".......", ".......", ".......", ".......", ".......", ".......", ".......", "1212121", "0004...");
-        MapLoader.score = 0;
+        Round.score = 0;
         EffectTimer.Combo = 0;
         board.Test(0, 0);
         board.Host.Step(12);
-        Assert.Equal(30, MapLoader.score);
+        Assert.Equal(30, Round.score);
         Assert.Equal(3, EffectTimer.Combo);
         board.At(3, 0)!.Destroying();
         board.Host.Step(12);
-        Assert.Equal(50, MapLoader.score);
+        Assert.Equal(50, Round.score);
     }
 
     [Theory]
@@ -69,13 +70,13 @@ public sealed class ScorePopupTests
     public void Popups_after_the_level_has_ended_add_nothing_but_still_count_the_combo(string end)
     {
         using var board = new BoardFixture();
-        MapLoader.score = 700;
+        Round.score = 700;
         EffectTimer.Combo = 4;
-        Menu.IsWin = end == "won";
-        Menu.IsLose = end == "lost";
+        Round.IsWin = end == "won";
+        Round.IsLose = end == "lost";
         Popup(board);
         Popup(board);
-        Assert.Equal(700, MapLoader.score);
+        Assert.Equal(700, Round.score);
         Assert.Equal(6, EffectTimer.Combo);
     }
 
@@ -87,12 +88,12 @@ public sealed class ScorePopupTests
     {
         using var board = new BoardFixture(classic: classic);
         var before = Menu.scorebar;
-        MapLoader.score = 0;
+        Round.score = 0;
         EffectTimer.Combo = 6; // tier 2: 30 points, 15 of classic progress
-        Menu.IsWin = won;
+        Round.IsWin = won;
         Popup(board);
         board.Host.Step(60);
-        Assert.Equal(score, MapLoader.score);
+        Assert.Equal(score, Round.score);
         Assert.Equal(progress, Menu.scorebar - before);
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Tests.Board;
 
@@ -24,7 +25,7 @@ public sealed class StarTests
         Assert.True(EditorMatch.down);
         Assert.False(ProcessABC.showstar);
         board.Host.Step();
-        var star = MapLoader.starwin!.GetComponent<Jewel>()!;
+        var star = Round.starwin!.GetComponent<Jewel>()!;
         Assert.True(star.type == 99 && star.PowerUp == 99);
         Assert.True(star.PosMap.Y == 8 || (star.PosMap.Y == 7 && map[0][2 * (int)star.PosMap.X] == '0'));
         Assert.False(star.Render!.GetComponent<SpriteRenderer>()!.Enabled);
@@ -45,7 +46,7 @@ public sealed class StarTests
         ProcessABC.showstar = true;
         ProcessABC.DropTimer = 0.01f;
         board.Host.Step(3); // the drop, then the star placement one frame later
-        var star = MapLoader.starwin!;
+        var star = Round.starwin!;
         var flights = Engine.FindAll<StarMove>().ToArray();
         var flight = Assert.Single(flights);
         var twinkle = GameObject.Find("StarWin(Clone)")!.GetChild(0).GetComponent<Animator>()!;
@@ -61,7 +62,7 @@ public sealed class StarTests
         board.Host.RunSeconds(0.15f);
         Assert.True(flight.GameObject.IsDestroyed);
         Assert.True(twinkle.Enabled);
-        Assert.Same(star, MapLoader.starwin);
+        Assert.Same(star, Round.starwin);
     }
 
     [Fact]
@@ -70,12 +71,12 @@ public sealed class StarTests
         using var board = new BoardFixture();
         board.Jewels(Full);
         var star = board.Place(3, 3, 99);
-        MapLoader.starwin = star.GameObject;
+        Round.starwin = star.GameObject;
         var flight = new GameObject("StarFlight").AddComponent<StarMove>();
         flight.Transform.LocalPosition = star.Transform.Position + new Vector3(0f, 6f, -2f);
         board.Host.Step(2);
         var last = Flat(star.Transform.Position);
-        MapLoader.starwin = null;
+        Round.starwin = null;
         GameObject.Destroy(star.GameObject);
         board.Host.RunSeconds(1.5f);
         Assert.Equal(last, Flat(flight.Transform.LocalPosition));
@@ -91,10 +92,10 @@ public sealed class StarTests
         using var board = new BoardFixture();
         board.Jewels(Full);
         var star = board.Place(4, 6, 99);
-        MapLoader.starwin = star.GameObject;
+        Round.starwin = star.GameObject;
         board.Spawner.Respawn();
         board.Host.Step();
-        var rebuilt = MapLoader.starwin!.GetComponent<Jewel>()!;
+        var rebuilt = Round.starwin!.GetComponent<Jewel>()!;
         Assert.NotSame(star, rebuilt);
         Assert.Equal(new Vector2(4, 6), rebuilt.PosMap);
         Assert.Equal(99, rebuilt.type);
@@ -112,7 +113,7 @@ public sealed class StarTests
         var star = board.Place(0, 3, 99);
         star.JewelDrop();
         Assert.Equal(1f, star.baseY);
-        Assert.True(board.Host.RunUntil(() => Menu.IsWin, 60));
+        Assert.True(board.Host.RunUntil(() => Round.IsWin, 60));
         Assert.Equal(1f, star.Transform.LocalPosition.Y);
     }
 
@@ -123,7 +124,7 @@ public sealed class StarTests
         var star = board.Place(2, 0, 99);
         star.Transform.LocalPosition = new Vector3(1f, 0f, -1f); // gliding in from the left
         star.X = 2f;
-        Assert.True(board.Host.RunUntil(() => Menu.IsWin, 30));
+        Assert.True(board.Host.RunUntil(() => Round.IsWin, 30));
         Assert.Equal(-1f, star.X);
     }
 
@@ -132,11 +133,11 @@ public sealed class StarTests
     {
         using var board = new BoardFixture();
         var star = board.Place(3, 3, 99);
-        Touch.supportTime = 9f;
+        Round.supportTime = 9f;
         ProcessABC.DropTimer = 0f;
         star.Destroying();
         board.Host.Step(60);
-        Assert.Equal(3f, Touch.supportTime);
+        Assert.Equal(3f, Round.supportTime);
         Assert.Equal(0f, ProcessABC.DropTimer);
         Assert.Same(star, board.At(3, 3));
         Assert.False(star.isDestroy);

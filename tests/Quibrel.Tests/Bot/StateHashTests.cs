@@ -1,6 +1,8 @@
+using Quibrel.Board;
 using Quibrel.Bot;
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Tests.Bot;
 
@@ -42,7 +44,7 @@ public sealed class StateHashTests
         var before = StateHash.Compute();
         Assert.Equal(before, StateHash.Compute());
 
-        MapLoader.score += 10;
+        Round.score += 10;
         var scored = StateHash.Compute();
         MapLoader.time -= 0.5f;
         var clocked = StateHash.Compute();

@@ -1,6 +1,7 @@
 using System.Xml.Linq;
 using Quibrel.Platform;
 using Quibrel.Progress;
+using Quibrel.Session;
 
 namespace Quibrel.Tests.Content;
 

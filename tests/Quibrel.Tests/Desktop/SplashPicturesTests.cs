@@ -1,6 +1,5 @@
 using Quibrel.Desktop.Art;
 using Quibrel.Platform;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Tests.Desktop;

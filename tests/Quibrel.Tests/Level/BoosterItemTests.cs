@@ -3,6 +3,7 @@ using Quibrel.Board;
 using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 using Quibrel.Tests.Board;
 
 namespace Quibrel.Tests.Level;
@@ -70,7 +71,7 @@ public sealed class BoosterItemTests
 
         Pick(board, 3, 4);
         board.Host.Step(FireFrames);
-        Assert.Equal(0, Menu.isBoom + Menu.isRowLighting + Menu.isColumnLighting + Menu.isGodLighting);
+        Assert.Equal(0, Round.isBoom + Round.isRowLighting + Round.isColumnLighting + Round.isGodLighting);
         Assert.All(Hud._btns, b => Assert.True(b!.Interactable));
         Assert.All(Hud._circleObj, r => Assert.False(r!.ActiveSelf));
         Assert.NotEmpty(Empty(board));
@@ -124,7 +125,7 @@ public sealed class BoosterItemTests
         Pick(board, 3, 4);
         board.Host.Step(FireFrames);
         Assert.Empty(Empty(board));
-        Assert.Equal(0, Menu.isGodLighting);
+        Assert.Equal(0, Round.isGodLighting);
         Assert.Equal(100 - Price(Menu.GodLightingItem), DataManager.Instance!.Coins);
         Assert.All(Hud._btns, b => Assert.True(b!.Interactable));
     }
@@ -156,7 +157,7 @@ public sealed class BoosterItemTests
         Assert.True(Touch.isPause);
         Assert.True(EditorMatch.down);
         Assert.Equal(1, Menu.buyIAP);
-        Assert.Equal(0, Menu.isBoom + Menu.isRowLighting + Menu.isColumnLighting + Menu.isGodLighting + Menu.isTimeBonus);
+        Assert.Equal(0, Round.isBoom + Round.isRowLighting + Round.isColumnLighting + Round.isGodLighting + Round.isTimeBonus);
 
         Hud.ClickedCloseShop();
         Assert.False(Hud.ShopPanel.ActiveSelf);
@@ -184,7 +185,7 @@ public sealed class BoosterItemTests
         Hud.ClickedShop();
         Hud.ClickedIsBoomItem();
         Assert.Equal(100, DataManager.Instance!.Coins);
-        Assert.Equal(0, Menu.isBoom);
+        Assert.Equal(0, Round.isBoom);
     }
 
     [Fact]
@@ -197,7 +198,7 @@ public sealed class BoosterItemTests
         Pick(board, 3, 4);
         board.Host.Step(FireFrames);
         Assert.Equal(9, Empty(board).Count);
-        Assert.Equal(0, Menu.isBoom);
+        Assert.Equal(0, Round.isBoom);
     }
 
     [Fact]
@@ -209,7 +210,7 @@ public sealed class BoosterItemTests
         var before = MapLoader.time;
         PlayHud.Menu.ClickedIsTimeBonuslightingItem();
         Assert.Equal(100 - Price(Menu.TimeBonusItem), DataManager.Instance!.Coins);
-        Assert.Equal(0, Menu.isTimeBonus);
+        Assert.Equal(0, Round.isTimeBonus);
         Assert.False(PlayHud.Menu._btns[Menu.BoomItem]!.Interactable);
         game.Host.RunSeconds(2.05f);
         Assert.InRange(MapLoader.time, before + 20f - 2.1f, before + 20.5f);

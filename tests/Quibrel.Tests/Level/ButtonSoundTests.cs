@@ -1,5 +1,6 @@
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Tests.Level;
 
@@ -37,7 +38,7 @@ public sealed class ButtonSoundTests
 
         game.Host.Audio.Played.Clear();
         game.Win(5000, 20f);
-        Assert.True(Menu.IsWin);
+        Assert.True(Round.IsWin);
         Assert.Equal(0, Whooshes(game));
     }
 
@@ -48,7 +49,7 @@ public sealed class ButtonSoundTests
         game.RunToClock();
         game.Host.Audio.Played.Clear();
         MapLoader.time = 0.01f;
-        Assert.True(game.Host.RunUntil(() => Menu.IsLose, 5));
+        Assert.True(game.Host.RunUntil(() => Round.IsLose, 5));
         game.Host.Step();
 
         Assert.Equal(1, Whooshes(game));

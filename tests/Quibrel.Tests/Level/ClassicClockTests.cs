@@ -2,6 +2,7 @@ using System.Numerics;
 using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -24,10 +25,10 @@ public sealed class ClassicClockTests
         var menu = PlayHud.Menu;
         Menu.scorebar = barStart;
         EffectTimer.Combo = combo;
-        var score = MapLoader.score;
+        var score = Round.score;
 
         for (var i = 0; i < popups; i++) Popup();
-        Assert.Equal(points, MapLoader.score - score);
+        Assert.Equal(points, Round.score - score);
 
         var last = Menu.scorebar;
         var peak = last;
@@ -52,7 +53,7 @@ public sealed class ClassicClockTests
         game.RunToClock();
         game.Host.Step(30);
         var menu = PlayHud.Menu;
-        MapLoader.score = 12345;
+        Round.score = 12345;
         Menu.scorebar = 4999;
         menu.scoreinc(2);
 
@@ -66,17 +67,17 @@ public sealed class ClassicClockTests
         Assert.Equal(1f, menu.timeBar.FillAmount);
 
         game.Host.Step(60);
-        Assert.Equal(1, MapLoader.MapPlayer!.Level);
+        Assert.Equal(1, Round.MapPlayer!.Level);
         Assert.Equal(1f, menu.timeBar.FillAmount); // the bar stays at its last fill
         Assert.True(game.Host.RunUntil(() => PlayHud.Menu != menu, 40));
-        var carried = MapLoader.score;
+        var carried = Round.score;
         Assert.True(carried > 12345); // the cleared jewels' popups scored on top
 
         game.Host.Step();
-        var next = MapLoader.MapPlayer!;
+        var next = Round.MapPlayer!;
         Assert.Equal((2, "classic", true, 0, 777L), (next.Level, next.Name, next.UnLocked, next.Stars, next.HightScore));
-        Assert.Equal(0, MapLoader.Mode);
-        Assert.Equal(carried, MapLoader.score);
+        Assert.Equal(0, Round.Mode);
+        Assert.Equal(carried, Round.score);
         Assert.Equal(carried.ToString("n0", System.Globalization.CultureInfo.InvariantCulture),
             GameObject.Find("ScoreTxt")!.GetComponent<UIText>()!.Text);
         Assert.Equal(0, Menu.scorebar);
@@ -93,12 +94,12 @@ public sealed class ClassicClockTests
         var budget = MapLoader.time;
 
         game.Host.Step(99 * 60);
-        Assert.False(Menu.IsLose);
+        Assert.False(Round.IsLose);
         Assert.True(menu.timeForEndless > 0f);
-        Assert.True(game.Host.RunUntil(() => Menu.IsLose, 65));
+        Assert.True(game.Host.RunUntil(() => Round.IsLose, 65));
 
         Assert.InRange(menu.timeForEndless, -2 * HeadlessHost.FrameSeconds, 0f);
-        Assert.False(Menu.isRun);
+        Assert.False(Round.isRun);
         Assert.True(menu.LoseUI!.ActiveSelf);
         Assert.Equal("TIME'S UP", menu.LoseUI.FindChild("Panel")!.FindChild("Title")!.GetComponent<UIText>()!.Text);
         Assert.Equal(budget, MapLoader.time); // the map clock never ran

@@ -1,5 +1,6 @@
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Tests.Level;
 
@@ -30,7 +31,7 @@ public sealed class ClockTests
 
         var shown = new List<string>();
         var frames = 0;
-        while (!Menu.IsLose && frames < 94 * 60 + 10)
+        while (!Round.IsLose && frames < 94 * 60 + 10)
         {
             game.Host.Step();
             frames++;
@@ -41,7 +42,7 @@ public sealed class ClockTests
         Assert.InRange(frames, 94 * 60 - 1, 94 * 60 + 1);
         Assert.Equal(Enumerable.Range(0, 95).Reverse().Select(s => s + "s"), shown);
         Assert.True(menu.timeBar.FillAmount < 0.001f);
-        Assert.False(Menu.isRun);
+        Assert.False(Round.isRun);
         Assert.True(menu.LoseUI!.ActiveSelf);
         Assert.False(menu.WinUI!.ActiveSelf);
     }
@@ -113,7 +114,7 @@ public sealed class ClockTests
         game.RunToClock();
         MapLoader.time = 0.5f * Frame;
         game.Host.Step();
-        Assert.True(Menu.IsLose);
+        Assert.True(Round.IsLose);
         var bar = PlayHud.Menu.timeBar!.FillAmount;
 
         PlayHud.Menu.timeinc(20f);
@@ -145,12 +146,12 @@ public sealed class ClockTests
         {
             menu.Win(); // the star arrived first
             MapLoader.time = 0.5f * Frame;
-            Menu.isRun = true; // even a running clock (a resumed pause) cannot lose a won level
+            Round.isRun = true; // even a running clock (a resumed pause) cannot lose a won level
             game.Host.Step(5);
         }
 
-        Assert.Equal(timeOutFirst, Menu.IsLose);
-        Assert.Equal(!timeOutFirst, Menu.IsWin);
+        Assert.Equal(timeOutFirst, Round.IsLose);
+        Assert.Equal(!timeOutFirst, Round.IsWin);
         Assert.Equal(timeOutFirst, menu.LoseUI!.ActiveSelf);
         Assert.Equal(!timeOutFirst, menu.WinUI!.ActiveSelf);
     }
@@ -161,14 +162,14 @@ public sealed class ClockTests
         using var game = PlayHud.Start();
         game.RunToClock();
         game.Host.Step(30);
-        MapLoader.score = 12340;
+        Round.score = 12340;
         var left = MapLoader.time;
 
         PlayHud.Menu.Win();
         game.Host.Step(30);
 
-        Assert.True(Menu.IsWin);
-        Assert.False(Menu.isRun);
+        Assert.True(Round.IsWin);
+        Assert.False(Round.isRun);
         Assert.Equal(left, MapLoader.time);
         var panel = PlayHud.Menu.WinUI!;
         Assert.True(panel.ActiveSelf);

@@ -1,6 +1,7 @@
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Progress;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 using Quibrel.Tests.LevelRecords;
@@ -25,7 +26,7 @@ internal static class EndPanel
             store.Maps = store.LoadPref();
             store.Update(level, record);
         });
-        if (!classic) MapLoader.MapPlayer = DataLoader.DataPlayer[level - 1];
+        if (!classic) Round.MapPlayer = DataLoader.DataPlayer[level - 1];
         return game;
     }
 
@@ -40,7 +41,7 @@ internal static class EndPanel
     public static void Win(this GameFixture game, long score, float secondsLeft)
     {
         game.RunToClock();
-        MapLoader.score = score;
+        Round.score = score;
         MapLoader.time = secondsLeft;
         PlayHud.Menu.Win();
         game.Host.Step(30); // the panel has sprung up

@@ -2,6 +2,7 @@ using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Services;
+using Quibrel.Session;
 using Quibrel.Tests.Services;
 
 namespace Quibrel.Tests.Level;
@@ -37,7 +38,7 @@ public sealed class EndPanelShareTests
             AllServicesControls.Package = fake;
             game.RunToClock();
             MapLoader.time = 0.01f;
-            Assert.True(game.Host.RunUntil(() => Menu.IsLose, 5));
+            Assert.True(game.Host.RunUntil(() => Round.IsLose, 5));
             game.Host.Step(30);
             game.Press(EndPanel.Button(EndPanel.LosePanel, "Share"));
             game.Host.Step(4);

@@ -3,6 +3,7 @@ using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Platform.Scripting;
+using Quibrel.Session;
 using Quibrel.Tests.Board;
 
 namespace Quibrel.Tests.Level;
@@ -100,7 +101,7 @@ public sealed class GamepadTests
         game.Win(5000, 20f);
         Play(game, "pad Start");
         Assert.False(Touch.isPause);
-        Assert.True(Menu.IsWin);
+        Assert.True(Round.IsWin);
     }
 
     [Fact]

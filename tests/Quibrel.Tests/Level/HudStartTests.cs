@@ -1,6 +1,8 @@
+using Quibrel.Board;
 using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Tests.Level;
 
@@ -26,12 +28,12 @@ public sealed class HudStartTests
         Assert.Equal("1,000", menu._coinInMain!.Text);
 
         game.Host.Step(299);
-        Assert.False(Menu.isRun);
+        Assert.False(Round.isRun);
         Assert.Equal(budget, MapLoader.time);
         Assert.Equal(ready, PlayHud.Seconds);
 
         game.Host.Step();
-        Assert.True(Menu.isRun);
+        Assert.True(Round.isRun);
         game.Host.Step();
         Assert.Equal(!classic, MapLoader.time < budget);
 
@@ -53,7 +55,7 @@ public sealed class HudStartTests
         for (var i = 0; i < 20 * 60; i++)
         {
             game.Host.Step();
-            if (Menu.isRun && clockFrame == 0) clockFrame = game.Host.Frames;
+            if (Round.isRun && clockFrame == 0) clockFrame = game.Host.Frames;
             var line = PlayHud.Menu._infortutTxt!;
             var text = line.GameObject.ActiveSelf ? line.Text : null;
             if (text != null && (changes.Count == 0 || changes[^1].Text != text)) changes.Add((game.Host.Frames, text));

@@ -1,7 +1,7 @@
 using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
-using Quibrel.Shell;
+using Quibrel.Session;
 using Quibrel.Stage;
 
 namespace Quibrel.Tests.Level;
@@ -60,20 +60,20 @@ public sealed class LevelStartTests
     {
         using var game = new GameFixture();
         game.AddMap("m", GameFixture.Fill("1 1 1 1 1 1 1"));
-        Menu.IsWin = Menu.IsLose = Touch.isPause = true;
+        Round.IsWin = Round.IsLose = Touch.isPause = true;
         Effect.SetCount = 20;
-        MapLoader.score = 500;
-        MapLoader.Starwin = true;
-        MapLoader.MapPlayer = new Progress.Player { Level = 12, Name = "m", HightScore = 1234567 };
+        Round.score = 500;
+        Round.Starwin = true;
+        Round.MapPlayer = new Session.Player { Level = 12, Name = "m", HightScore = 1234567 };
         Engine.Time.TimeScale = 0f;
         Scenes.LoadNow(GlobalConsts.SCENE_PLAY);
         Assert.Equal(96f, MapLoader.time);
         game.Host.Step();
         Assert.Equal(1f, Engine.Time.TimeScale);
-        Assert.False(Menu.IsWin || Menu.IsLose || Touch.isPause || MapLoader.Starwin);
-        Assert.Equal(0, MapLoader.score);
+        Assert.False(Round.IsWin || Round.IsLose || Touch.isPause || Round.Starwin);
+        Assert.Equal(0, Round.score);
         Assert.Equal(0, Effect.SetCount);
-        Assert.Equal(7.5f, Touch.supportTime);
+        Assert.Equal(7.5f, Round.supportTime);
         Assert.Equal("1,234,567", GameObject.Find("HiScoreTxt")!.GetComponent<UIText>()!.Text);
         var drops = GameObject.Find("Screen")!.GetComponent<ProcessABC>()!;
         game.Host.Step(89);
@@ -96,12 +96,12 @@ public sealed class LevelStartTests
     {
         using var game = new GameFixture();
         game.AddMap("classic", GameFixture.Fill("1 1 1 1 1 1 1"));
-        MapLoader.score = 900;
-        MapLoader.CellNotEmpty = 3;
+        Round.score = 900;
+        Round.CellNotEmpty = 3;
         game.StartLevel("classic", 2, classic: true);
         game.Host.Step();
-        Assert.Equal(900, MapLoader.score);
-        Assert.Equal(3, MapLoader.CellNotEmpty);
+        Assert.Equal(900, Round.score);
+        Assert.Equal(3, Round.CellNotEmpty);
     }
 
     [Theory]
@@ -130,7 +130,7 @@ public sealed class LevelStartTests
         using var game = new GameFixture();
         game.AddMap("classic", GameFixture.Fill("1 1 1 1 1 1 1"));
         Prefs.SetString("ClassicHightScore", "9876543210123");
-        MapLoader.score = 77;
+        Round.score = 77;
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step();
         var menu = Engine.FindFirst<Menumove>()!;
@@ -140,10 +140,10 @@ public sealed class LevelStartTests
         Assert.Equal(GlobalConsts.SCENE_HOME, Scenes.ActiveName);
         game.Host.Step(2);
         Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
-        var record = MapLoader.MapPlayer!;
+        var record = Round.MapPlayer!;
         Assert.Equal((1, "classic", true, 0, 9876543210123L), (record.Level, record.Name, record.UnLocked, record.Stars, record.HightScore));
-        Assert.Equal(0, MapLoader.Mode);
-        Assert.Equal(0, MapLoader.score);
+        Assert.Equal(0, Round.Mode);
+        Assert.Equal(0, Round.score);
         Assert.Contains(game.Host.Audio.Played, p => p.Clip == "ClickSound");
     }
 
@@ -162,7 +162,7 @@ public sealed class LevelStartTests
     public void Arcade_entry_loads_the_world_screen_a_tenth_of_a_second_later_without_touching_the_mode()
     {
         using var game = new GameFixture();
-        MapLoader.Mode = 0;
+        Round.Mode = 0;
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step();
         Engine.FindFirst<Menumove>()!.LoadArcadeScene();
@@ -170,6 +170,6 @@ public sealed class LevelStartTests
         Assert.Equal(GlobalConsts.SCENE_HOME, Scenes.ActiveName);
         game.Host.Step(2);
         Assert.Equal(GlobalConsts.SCENE_WORD_SELECT, Scenes.ActiveName);
-        Assert.Equal(0, MapLoader.Mode);
+        Assert.Equal(0, Round.Mode);
     }
 }

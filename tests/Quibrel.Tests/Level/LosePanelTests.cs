@@ -2,6 +2,7 @@ using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Progress;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -13,9 +14,9 @@ public sealed class LosePanelTests
     static void LoseClassic(GameFixture game, long score)
     {
         game.RunToClock();
-        MapLoader.score = score;
+        Round.score = score;
         PlayHud.Menu.timeForEndless = 0f;
-        Assert.True(game.Host.RunUntil(() => Menu.IsLose, 5));
+        Assert.True(game.Host.RunUntil(() => Round.IsLose, 5));
         game.Host.Step(30);
     }
 
@@ -42,9 +43,9 @@ public sealed class LosePanelTests
         using var game = EndPanel.Start(30, r => r.HightScore = 77777);
         var table = Prefs.GetString("DATA");
         game.RunToClock();
-        MapLoader.score = 90000;
+        Round.score = 90000;
         MapLoader.time = 0.01f;
-        Assert.True(game.Host.RunUntil(() => Menu.IsLose, 5));
+        Assert.True(game.Host.RunUntil(() => Round.IsLose, 5));
 
         Assert.Equal("90,000", EndPanel.Text(EndPanel.LosePanel, "ScoreTxt"));
         Assert.Equal("77,777", EndPanel.Text(EndPanel.LosePanel, "HiScore", "HiScoreTxt"));
@@ -61,10 +62,10 @@ public sealed class LosePanelTests
         game.Host.Click(EndPanel.Button(EndPanel.LosePanel, "Restart"));
 
         Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
-        var record = MapLoader.MapPlayer!;
+        var record = Round.MapPlayer!;
         Assert.Equal((1, "classic", true, 0, 8000L), (record.Level, record.Name, record.UnLocked, record.Stars, record.HightScore));
-        Assert.Equal(0, MapLoader.Mode);
-        Assert.Equal(0, MapLoader.score);
+        Assert.Equal(0, Round.Mode);
+        Assert.Equal(0, Round.score);
     }
 
     [Theory]
@@ -82,7 +83,7 @@ public sealed class LosePanelTests
         {
             game.RunToClock();
             MapLoader.time = 0.01f;
-            Assert.True(game.Host.RunUntil(() => Menu.IsLose, 5));
+            Assert.True(game.Host.RunUntil(() => Round.IsLose, 5));
             game.Host.Step(30);
         }
 

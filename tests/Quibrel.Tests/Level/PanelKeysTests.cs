@@ -1,5 +1,6 @@
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 using Quibrel.Shell;
 
 namespace Quibrel.Tests.Level;
@@ -31,7 +32,7 @@ public sealed class PanelKeysTests
             game.RunToClock();
             if (classic) PlayHud.Menu.timeForEndless = 0f;
             else MapLoader.time = 0.01f;
-            Assert.True(game.Host.RunUntil(() => Menu.IsLose, 5));
+            Assert.True(game.Host.RunUntil(() => Round.IsLose, 5));
             game.Host.Step(30);
         }
 

@@ -2,6 +2,7 @@ using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Progress;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -32,7 +33,7 @@ public sealed class PausePanelTests
 
         Assert.True(Touch.isPause);
         Assert.Equal(0f, Engine.Time.TimeScale);
-        Assert.False(Menu.isRun);
+        Assert.False(Round.isRun);
         Assert.True(EditorMatch.down);
         Assert.True(Panel.FindChild("Panel")!.FindChild("Restart")!.ActiveSelf);
         game.Host.Step(120);
@@ -43,7 +44,7 @@ public sealed class PausePanelTests
         Assert.False(Panel.ActiveSelf);
         Assert.False(Touch.isPause);
         Assert.Equal(1f, Engine.Time.TimeScale);
-        Assert.True(Menu.isRun);
+        Assert.True(Round.isRun);
         Assert.False(EditorMatch.down);
         game.Host.Step(30);
         Assert.True(MapLoader.time < left);
@@ -62,7 +63,7 @@ public sealed class PausePanelTests
 
         Assert.True(Panel.ActiveSelf);
         Assert.True(Touch.isPause);
-        Assert.False(Menu.isRun);
+        Assert.False(Round.isRun);
         Assert.Equal(0f, Engine.Time.TimeScale);
         var left = MapLoader.time;
         Assert.True(before - left <= HeadlessHost.FrameSeconds + 1e-4f, $"the clock ran {before - left} s after the focus went");
@@ -76,7 +77,7 @@ public sealed class PausePanelTests
         Assert.Equal(left, MapLoader.time);
         game.Host.Click(Button("Resume"));
         game.Host.Step(30);
-        Assert.True(Menu.isRun);
+        Assert.True(Round.isRun);
         Assert.True(MapLoader.time < left);
     }
 
@@ -89,11 +90,11 @@ public sealed class PausePanelTests
         game.Host.LoseFocus();
         game.Host.Step(30);
         Assert.False(Panel.ActiveSelf);
-        Assert.True(Menu.isRun);
+        Assert.True(Round.isRun);
 
         Prefs.SetInt(Touch.PauseOnFocusLossSetting, 1);
         game.Host.RegainFocus();
-        Menu.IsLose = true;
+        Round.IsLose = true;
         game.Host.LoseFocus();
         game.Host.Step();
         Assert.False(Panel.ActiveSelf);
@@ -107,12 +108,12 @@ public sealed class PausePanelTests
         Pause(game);
 
         game.Host.Click(Button("Resume"));
-        Assert.False(Menu.isRun);
+        Assert.False(Round.isRun);
         Assert.Equal(1f, Engine.Time.TimeScale);
 
         // The clock starts 5 s of play after the level began: about 4 s are left.
-        Assert.False(game.Host.RunUntil(() => Menu.isRun, 3 * 60));
-        Assert.True(game.Host.RunUntil(() => Menu.isRun, 2 * 60));
+        Assert.False(game.Host.RunUntil(() => Round.isRun, 3 * 60));
+        Assert.True(game.Host.RunUntil(() => Round.isRun, 2 * 60));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 
 namespace Quibrel.Tests.Level;
 
@@ -61,7 +62,7 @@ internal static class PlayHud
     public static string Seconds => Menu.timeShow!.Text;
 
     /// <summary>Steps until the clock runs; the frame after this one is its first running frame.</summary>
-    public static void RunToClock(this GameFixture game) => Assert.True(game.Host.RunUntil(() => Menu.isRun, 400));
+    public static void RunToClock(this GameFixture game) => Assert.True(game.Host.RunUntil(() => Round.isRun, 400));
 }
 
 /// <summary>Calls the HUD's win once armed, from its own per-frame step (as the star's movement check does).</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 using Quibrel.Tests.Board;
 
 namespace Quibrel.Tests.Level;
@@ -37,7 +38,7 @@ public sealed class SwapInputTests
         board.Host.TapWorld(World(board, 2, 0));
         Assert.Equal(new Vector2(2, 0), mover.PosMap);
         Assert.True(mover.isDestroy); // tested after the swap: the run of three at the bottom went
-        Assert.Equal(1.5f, Touch.supportTimeRp);
+        Assert.Equal(1.5f, Round.supportTimeRp);
     }
 
     [Fact]
@@ -70,7 +71,7 @@ public sealed class SwapInputTests
         Assert.Equal(new Vector2(ax, 0), a.PosMap);
         Assert.Equal(new Vector2(bx, 0), b.PosMap);
         Assert.Contains(board.Host.Audio.Played, p => p.Clip == "UnswapSound");
-        Assert.Equal(1.5f, Touch.supportTimeRp);
+        Assert.Equal(1.5f, Round.supportTimeRp);
         Assert.Equal(13, a.Render!.GetComponent<Animator>()!.GetInteger("state")); // nudging right, towards b
     }
 
@@ -112,11 +113,11 @@ public sealed class SwapInputTests
     {
         using var board = new BoardFixture();
         board.Jewels(Quiet);
-        Menu.isRun = true;
-        Touch.supportTimeRp = 0f;
+        Round.isRun = true;
+        Round.supportTimeRp = 0f;
         board.Host.Step();
         Assert.True(EditorMatch.down);
-        Assert.False(Menu.isRun);
+        Assert.False(Round.isRun);
         Assert.NotNull(GameObject.Find("NoMoreMoves(Clone)"));
         Assert.Contains(board.Host.Audio.Played, p => p.Clip == "NoMoreSound");
         board.Host.Step(149);
@@ -124,7 +125,7 @@ public sealed class SwapInputTests
         board.Host.Step();
         Assert.True(JewelSpawn.isRespawn || Engine.FindAll<Jewel>().Count() > 63); // asked for, and the spawner answered
         board.Host.Step(60);
-        Assert.True(Menu.isRun);
+        Assert.True(Round.isRun);
         Assert.False(EditorMatch.down);
     }
 
@@ -133,22 +134,22 @@ public sealed class SwapInputTests
     {
         using var board = new BoardFixture(classic: true);
         board.Jewels(Quiet);
-        Menu.isRun = true;
-        Touch.supportTimeRp = 0f;
+        Round.isRun = true;
+        Round.supportTimeRp = 0f;
         board.Host.Step();
-        Assert.True(Menu.IsLose);
-        Assert.False(Menu.isRun);
+        Assert.True(Round.IsLose);
+        Assert.False(Round.isRun);
     }
 
     [Fact]
     public void The_back_key_pauses_unless_the_level_is_over()
     {
         using var board = new BoardFixture();
-        Menu.IsWin = true;
+        Round.IsWin = true;
         Engine.Input.PressBack();
         board.Host.Step();
         Assert.False(Touch.isPause);
-        Menu.IsWin = false;
+        Round.IsWin = false;
         Engine.Input.PressBack();
         board.Host.Step();
         Assert.True(Touch.isPause);
@@ -161,9 +162,9 @@ public sealed class SwapInputTests
     {
         using var board = new BoardFixture();
         board.Jewels(With((0, 0, '5'), (1, 0, '5'), (2, 0, '4'), (2, 1, '5')));
-        Menu.isRun = true;
-        Touch.supportTimeRp = 0f;
-        Touch.supportTime = 0.5f;
+        Round.isRun = true;
+        Round.supportTimeRp = 0f;
+        Round.supportTime = 0.5f;
         board.Host.Step(40);
         var hint = Controller.SupportObj;
         Assert.All(hint, h => Assert.Equal(Jewel.StateHint, h!.FindChild("Render")!.GetComponent<Animator>()!.GetInteger("state")));

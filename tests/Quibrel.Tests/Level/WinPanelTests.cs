@@ -3,6 +3,7 @@ using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Services;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -89,12 +90,12 @@ public sealed class WinPanelTests
         game.Press(EndPanel.Button(EndPanel.WinPanel, "Next"));
 
         Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
-        Assert.Equal(21, MapLoader.MapPlayer!.Level);
-        Assert.True(MapLoader.MapPlayer.UnLocked);
+        Assert.Equal(21, Round.MapPlayer!.Level);
+        Assert.True(Round.MapPlayer.UnLocked);
         Assert.Equal(MapLoader.CoinRewardBase(21), MapLoader.coinRewardBase);
         Assert.Equal(MapLoader.TimeBudget(21), MapLoader.time);
         game.Host.Step();
-        Assert.False(Menu.IsWin);
+        Assert.False(Round.IsWin);
         Assert.False(PlayHud.Menu.WinUI!.ActiveSelf);
     }
 
@@ -111,7 +112,7 @@ public sealed class WinPanelTests
 
         Assert.Equal(GlobalConsts.SCENE_MAP_SELECT, Scenes.ActiveName);
         Assert.Equal(world, WorldData.world);
-        Assert.Equal(next, MapLoader.MapPlayer!.Level);
+        Assert.Equal(next, Round.MapPlayer!.Level);
         Assert.Equal(next, Prefs.GetInt("bestlevels"));
         Assert.Equal((2, 40000L, true), EndPanel.Saved(EndPanel.StoredRecord(level)));
         Assert.True(EndPanel.StoredRecord(next).UnLocked);
@@ -132,7 +133,7 @@ public sealed class WinPanelTests
         game.Press(EndPanel.Button(EndPanel.WinPanel, "Restart"));
 
         Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
-        Assert.Equal(Level20, MapLoader.MapPlayer!.Level);
+        Assert.Equal(Level20, Round.MapPlayer!.Level);
         Assert.Equal(table, Prefs.GetString("DATA"));
         Assert.Equal(0, Prefs.GetInt("bestlevels"));
     }

@@ -2,7 +2,6 @@ using System.Text;
 using Quibrel.Online;
 using Quibrel.Platform;
 using Quibrel.Services;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Tests.Online;

@@ -1,5 +1,6 @@
 using Quibrel.Platform;
 using Quibrel.Progress;
+using Quibrel.Session;
 
 namespace Quibrel.Tests.LevelRecords;
 

@@ -3,6 +3,7 @@ using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Services;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 using Quibrel.Tests.Services;
@@ -92,7 +93,7 @@ public sealed class LevelEntryTests
         Assert.Equal(0, Prefs.GetInt("checkForWatchAds"));
         Assert.Equal("You were rewarded <color=yellow> 5</color>  Coins!", NortifyPanel.Instance!.textNor!.Text);
         Assert.False(Screen.panelB!.ActiveSelf);
-        Assert.Equal(2, MapLoader.MapPlayer!.Level);
+        Assert.Equal(2, Round.MapPlayer!.Level);
 
         var before = Screen;
         game.Host.RunSeconds(1.4f);
@@ -139,7 +140,7 @@ public sealed class LevelEntryTests
         Tap(296);
         Screen.AShowRewardedForSkipLevel();
         Assert.True(DataLoader.DataPlayer[296].UnLocked);
-        Assert.Equal(297, MapLoader.MapPlayer!.Level);
+        Assert.Equal(297, Round.MapPlayer!.Level);
     }
 
     [Fact]
@@ -155,7 +156,7 @@ public sealed class LevelEntryTests
         Assert.Equal(GlobalConsts.SCENE_MAP_SELECT, Scenes.ActiveName);
         game.Host.RunSeconds(0.1f);
         Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
-        Assert.Equal(2, MapLoader.MapPlayer!.Level);
+        Assert.Equal(2, Round.MapPlayer!.Level);
     }
 
     [Fact]
@@ -167,7 +168,7 @@ public sealed class LevelEntryTests
         Screen.APlayLevelNow();
         game.Host.RunSeconds(2.05f);
         Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
-        Assert.Equal(5, MapLoader.MapPlayer!.Level);
+        Assert.Equal(5, Round.MapPlayer!.Level);
     }
 
     [Fact]
@@ -205,7 +206,7 @@ public sealed class LevelEntryTests
         Screen.UnlockLastLevel(); // now it plays
         game.Host.RunSeconds(2.2f);
         Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
-        Assert.Equal(SelectMapTouch.LastLevel, MapLoader.MapPlayer!.Level);
+        Assert.Equal(SelectMapTouch.LastLevel, Round.MapPlayer!.Level);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quibrel.Platform;
 using Quibrel.Progress;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Tests.Level;
 using Quibrel.Tests.LevelRecords;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Progress;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 using Quibrel.Tests.Level;
@@ -136,8 +137,8 @@ public sealed class MapScreenTests
         Assert.Equal(GlobalConsts.SCENE_MAP_SELECT, Scenes.ActiveName);
         game.Host.RunSeconds(0.2f);
         Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
-        Assert.Same(DataLoader.DataPlayer[0], MapLoader.MapPlayer);
-        Assert.Equal(1, MapLoader.Mode);
+        Assert.Same(DataLoader.DataPlayer[0], Round.MapPlayer);
+        Assert.Equal(1, Round.Mode);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Platform.Scripting;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -41,7 +42,7 @@ public sealed class ScriptRunnerTests
             """);
         Assert.Null(runner.Failure);
         Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
-        Assert.Equal(1, MapLoader.MapPlayer?.Level);
+        Assert.Equal(1, Round.MapPlayer?.Level);
     }
 
     [Fact]
@@ -67,7 +68,7 @@ public sealed class ScriptRunnerTests
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         var runner = Play(game, "at 0.5 click \"Classic\"\nat 0.5 expect \"SCORE\"");
         Assert.Null(runner.Failure);
-        Assert.Equal(0, MapLoader.Mode);
+        Assert.Equal(0, Round.Mode);
     }
 
     [Theory]

@@ -2,7 +2,6 @@ using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Platform.Storage;
 using Quibrel.Services;
-using Quibrel.Shell;
 using Quibrel.Tests.Level;
 
 namespace Quibrel.Tests.Services;

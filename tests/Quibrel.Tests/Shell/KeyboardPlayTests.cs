@@ -1,6 +1,7 @@
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Services;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -34,7 +35,7 @@ public sealed class KeyboardPlayTests
         keys.ReachScene(GlobalConsts.SCENE_PLAY);
 
         // The board: the arrows move its cursor, Escape pauses, the ring waits on RESUME.
-        keys.RunUntil(() => Menu.isRun, "the clock starting");
+        keys.RunUntil(() => Round.isRun, "the clock starting");
         var touch = Engine.FindFirst<Touch>()!;
         keys.Key(EditKey.Right);
         Assert.True(touch.Cursor!.ActiveSelf);
@@ -47,7 +48,7 @@ public sealed class KeyboardPlayTests
 
         // The clock runs out: the lose panel leads back to the map; Escape goes on back to the worlds and home.
         MapLoader.time = 0.01f;
-        keys.RunUntil(() => Menu.IsLose && KeyboardWalk.FocusedLabel() == "RETRY", "the lose panel with the ring on RETRY");
+        keys.RunUntil(() => Round.IsLose && KeyboardWalk.FocusedLabel() == "RETRY", "the lose panel with the ring on RETRY");
         keys.Press("Home");
         keys.ReachScene(GlobalConsts.SCENE_MAP_SELECT);
         keys.Escape();

@@ -2,7 +2,6 @@ using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Services;
-using Quibrel.Shell;
 using Quibrel.Stage;
 using Quibrel.Tests.Services;
 

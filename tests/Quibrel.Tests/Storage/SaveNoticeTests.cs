@@ -1,7 +1,6 @@
 using Quibrel.Platform;
 using Quibrel.Platform.Storage;
 using Quibrel.Services;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Tests.Storage;

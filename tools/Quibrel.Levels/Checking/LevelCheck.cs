@@ -2,6 +2,7 @@ using System.Globalization;
 using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Progress;
+using Quibrel.Session;
 using static Quibrel.Levels.MapGrid;
 
 namespace Quibrel.Levels.Checking;

@@ -1,4 +1,5 @@
 using Quibrel.Progress;
+using Quibrel.Session;
 
 namespace Quibrel.Levels.Design;
 

@@ -1,4 +1,4 @@
-namespace Quibrel.Progress;
+namespace Quibrel.Session;
 
 /// <summary>One level's record: which map it plays, whether it is open, its stars and best score.</summary>
 public sealed class Player

@@ -1,7 +1,7 @@
 using System.Collections;
 using Quibrel.Platform;
 
-namespace Quibrel.Level;
+namespace Quibrel.Board;
 
 /// <summary>
 /// The combo counter: every score popup raises it and marks the current tick as busy; a tick of
