@@ -11,7 +11,7 @@ namespace Quibrel.Desktop.Host;
 /// when they are turned off. Without a systemd user manager nothing is written, and the reminders wait
 /// for the game's next start.
 /// </summary>
-internal sealed class ReminderTimer(string unitFolder, string executable, Func<IReadOnlyList<string>, bool> systemctl)
+internal sealed class ReminderTimer(string unitFolder, IReadOnlyList<string> command, Func<IReadOnlyList<string>, bool> systemctl)
 {
     public const string Name = "quibrel-reminders";
 
@@ -20,18 +20,22 @@ internal sealed class ReminderTimer(string unitFolder, string executable, Func<I
     public string ServicePath => Path.Combine(unitFolder, Name + ".service");
     public string TimerPath => Path.Combine(unitFolder, Name + ".timer");
 
-    /// <summary>The timer for the player's own data folder, run by this executable.</summary>
+    /// <summary>The timer for the player's own data folder, run by this executable (through the dotnet host when the game was started by it).</summary>
     public static ReminderTimer? ForPlayer()
     {
         if (Environment.ProcessPath is not { } executable) return null;
+        IReadOnlyList<string> command = Path.GetFileNameWithoutExtension(executable) == "dotnet"
+            ? [executable, typeof(ReminderTimer).Assembly.Location]
+            : [executable];
         var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config))
             config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return new ReminderTimer(Path.Combine(config, "systemd", "user"), executable, RunSystemctl);
+        return new ReminderTimer(Path.Combine(config, "systemd", "user"), command, RunSystemctl);
     }
 
     public string ServiceText() =>
-        "[Unit]\nDescription=Quibrel: show the reminders that are due\n\n[Service]\nType=oneshot\nExecStart=" + UnitQuoted(executable) + " --remind\n";
+        "[Unit]\nDescription=Quibrel: show the reminders that are due\n\n[Service]\nType=oneshot\nExecStart="
+        + string.Join(" ", command.Select(UnitQuoted)) + " --remind\n";
 
     public static string TimerText() =>
         "[Unit]\nDescription=Quibrel: look for due reminders every quarter of an hour\n\n[Timer]\nOnCalendar=*:0/15\nPersistent=true\n\n"
@@ -96,11 +100,11 @@ internal sealed class ReminderTimer(string unitFolder, string executable, Func<I
         return true;
     }
 
-    /// <summary>A path as one word of a unit's command line: quoted, with systemd's specifiers and variables kept literal.</summary>
-    public static string UnitQuoted(string path)
+    /// <summary>A word of a unit's command line: quoted, with systemd's specifiers and variables kept literal.</summary>
+    public static string UnitQuoted(string word)
     {
         var quoted = new StringBuilder("\"");
-        foreach (var c in path)
+        foreach (var c in word)
         {
             quoted.Append(c switch
             {

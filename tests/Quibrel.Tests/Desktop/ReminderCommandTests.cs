@@ -84,7 +84,7 @@ public sealed class ReminderCommandTests : IDisposable
     {
         var calls = new List<string>();
         var units = Path.Combine(_dir, "systemd", "user");
-        var timer = new ReminderTimer(units, "/opt/my games/quibrel%1", args =>
+        var timer = new ReminderTimer(units, ["/usr/bin/dotnet", "/opt/my games/quibrel%1.dll"], args =>
         {
             calls.Add(string.Join(" ", args));
             return true;
@@ -92,7 +92,7 @@ public sealed class ReminderCommandTests : IDisposable
 
         Assert.True(timer.Sync(on: true));
         Assert.Equal(["--user show-environment", "--user daemon-reload", "--user enable --now quibrel-reminders.timer"], calls);
-        Assert.Contains("ExecStart=\"/opt/my games/quibrel%%1\" --remind\n", File.ReadAllText(timer.ServicePath));
+        Assert.Contains("ExecStart=\"/usr/bin/dotnet\" \"/opt/my games/quibrel%%1.dll\" --remind\n", File.ReadAllText(timer.ServicePath));
         Assert.Contains("OnCalendar=*:0/15\n", File.ReadAllText(timer.TimerPath));
 
         calls.Clear();
@@ -105,12 +105,30 @@ public sealed class ReminderCommandTests : IDisposable
         Assert.False(File.Exists(timer.ServicePath) || File.Exists(timer.TimerPath));
     }
 
+    [AnalyzerFact]
+    public void The_units_written_pass_systemd_analyze()
+    {
+        var units = Path.Combine(_dir, "units");
+        var timer = new ReminderTimer(units, ["/usr/bin/true"], _ => true);
+        Assert.True(timer.Sync(on: true));
+        var verify = new System.Diagnostics.ProcessStartInfo("systemd-analyze", ["verify", timer.TimerPath, timer.ServicePath])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var run = System.Diagnostics.Process.Start(verify)!;
+        var said = run.StandardError.ReadToEndAsync();
+        var output = run.StandardOutput.ReadToEnd();
+        run.WaitForExit();
+        Assert.True(run.ExitCode == 0 && said.Result.Length == 0, output + said.Result);
+    }
+
     [Fact]
     public void Without_a_systemd_user_manager_nothing_is_written()
     {
         var units = Path.Combine(_dir, "systemd", "user");
         var calls = new List<string>();
-        var timer = new ReminderTimer(units, "/usr/bin/quibrel", args =>
+        var timer = new ReminderTimer(units, ["/usr/bin/quibrel"], args =>
         {
             calls.Add(string.Join(" ", args));
             return false;
@@ -126,4 +144,13 @@ public sealed class ReminderCommandTests : IDisposable
     [InlineData("C:\\q", "\"C:\\\\q\"")]
     public void The_executable_is_one_literal_word_of_the_units_command(string path, string quoted) =>
         Assert.Equal(quoted, ReminderTimer.UnitQuoted(path));
+}
+
+/// <summary>A test that needs systemd-analyze; skipped, saying so, without it.</summary>
+public sealed class AnalyzerFactAttribute : FactAttribute
+{
+    public AnalyzerFactAttribute()
+    {
+        if (!File.Exists("/usr/bin/systemd-analyze")) Skip = "systemd-analyze is not installed (apt-get install systemd)";
+    }
 }
