@@ -16,6 +16,9 @@ internal static class DesktopNotifier
 {
     const string AppName = "Quibrel";
     const string Icon = "quibrel";
+
+    /// <summary>The menu entry the desktop groups the notifications under (release/game/org.quibrel.Quibrel.desktop).</summary>
+    const string DesktopEntry = "org.quibrel.Quibrel";
     static readonly TimeSpan Timeout = TimeSpan.FromSeconds(5);
 
     public static bool Show(NotificationContent content)
@@ -73,7 +76,7 @@ internal static class DesktopNotifier
         writer.WriteString(summary);
         writer.WriteString(body);
         writer.WriteArray(Array.Empty<string>());
-        writer.WriteDictionary(new Dictionary<string, VariantValue> { ["desktop-entry"] = "quibrel" });
+        writer.WriteDictionary(new Dictionary<string, VariantValue> { ["desktop-entry"] = DesktopEntry });
         writer.WriteInt32(-1);
         return writer.CreateMessage();
     }

@@ -92,7 +92,7 @@ public sealed class NotificationBusTests : IDisposable
             var first = fake.Received[0];
             Assert.Equal(("Quibrel", "quibrel", "Zelto Tokens can be earned while playing the game\nPlay game now", -1),
                 (first.App, first.Icon, first.Body, first.Timeout));
-            Assert.Equal("quibrel", first.Hints["desktop-entry"].GetString());
+            Assert.Equal("org.quibrel.Quibrel", first.Hints["desktop-entry"].GetString());
 
             var again = await Task.Run(() => GameProcess.Run(["--remind", "--data-dir", _dir], underXvfb: false, env));
             Assert.True(again.ExitCode == 0, again.Err);
