@@ -76,11 +76,8 @@ public sealed class LocalLeaderboards : ILeaderboards
 
     byte[] Serialize()
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        return ServiceFiles.WriteJson(FormatVersion, w =>
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
             w.WriteStartObject("boards");
             foreach (var (name, entries) in _boards)
             {
@@ -95,20 +92,13 @@ public sealed class LocalLeaderboards : ILeaderboards
                 w.WriteEndArray();
             }
             w.WriteEndObject();
-            w.WriteEndObject();
-        }
-        return stream.ToArray();
+        });
     }
 
     static Dictionary<string, List<(long, DateTimeOffset)>> Parse(byte[] bytes)
     {
         using var document = JsonDocument.Parse(bytes);
-        var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
-        if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out var version) || version != FormatVersion)
-            throw new InvalidDataException("unknown format version");
-        if (!root.TryGetProperty("boards", out var boards) || boards.ValueKind != JsonValueKind.Object)
-            throw new InvalidDataException("no boards");
+        var boards = ServiceFiles.ReadJson(document, FormatVersion, "boards", JsonValueKind.Object, "no boards");
         var result = new Dictionary<string, List<(long, DateTimeOffset)>>(StringComparer.Ordinal);
         foreach (var board in boards.EnumerateObject())
         {

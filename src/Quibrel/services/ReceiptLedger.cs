@@ -64,11 +64,8 @@ public sealed class ReceiptLedger
 
     static byte[] Serialize(List<Entry> entries)
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        return ServiceFiles.WriteJson(FormatVersion, w =>
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
             w.WriteStartArray("receipts");
             foreach (var e in entries)
             {
@@ -80,20 +77,13 @@ public sealed class ReceiptLedger
                 w.WriteEndObject();
             }
             w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        return stream.ToArray();
+        });
     }
 
     static List<Entry> Parse(byte[] bytes)
     {
         using var document = JsonDocument.Parse(bytes);
-        var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
-        if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out var version) || version != FormatVersion)
-            throw new InvalidDataException("unknown format version");
-        if (!root.TryGetProperty("receipts", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new InvalidDataException("no receipts list");
+        var list = ServiceFiles.ReadJson(document, FormatVersion, "receipts", JsonValueKind.Array, "no receipts list");
         var entries = new List<Entry>();
         foreach (var item in list.EnumerateArray())
         {

@@ -110,11 +110,8 @@ public sealed class ReminderBook : ILocalNotifications
 
     byte[] Serialize()
     {
-        using var stream = new MemoryStream();
-        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        return ServiceFiles.WriteJson(FormatVersion, w =>
         {
-            w.WriteStartObject();
-            w.WriteNumber("version", FormatVersion);
             w.WriteStartArray("reminders");
             foreach (var e in _entries)
             {
@@ -141,20 +138,13 @@ public sealed class ReminderBook : ILocalNotifications
                 w.WriteEndObject();
             }
             w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        return stream.ToArray();
+        });
     }
 
     static List<Reminder> Parse(byte[] bytes)
     {
         using var document = JsonDocument.Parse(bytes);
-        var root = document.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
-        if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out var version) || version != FormatVersion)
-            throw new InvalidDataException("unknown format version");
-        if (!root.TryGetProperty("reminders", out var list) || list.ValueKind != JsonValueKind.Array)
-            throw new InvalidDataException("no reminders");
+        var list = ServiceFiles.ReadJson(document, FormatVersion, "reminders", JsonValueKind.Array, "no reminders");
         var result = new List<Reminder>();
         foreach (var e in list.EnumerateArray())
         {

@@ -1,9 +1,13 @@
+using System.Text.Json;
 using Quibrel.Platform;
 using Quibrel.Platform.Storage;
 
 namespace Quibrel.Services;
 
-/// <summary>Opens the durable files of the services and words what was wrong with a damaged one for the player.</summary>
+/// <summary>
+/// The JSON files of the services: written as an object led by its format version, read back
+/// checking it, opened through the durable file, and what was wrong with a damaged one worded for the player.
+/// </summary>
 internal static class ServiceFiles
 {
     /// <summary>
@@ -23,5 +27,30 @@ internal static class ServiceFiles
             : $"The file of {what} was damaged{where}; it starts empty";
         Log.Warn("____________________________" + problem);
         return value;
+    }
+
+    /// <summary>A file's bytes: an object with the format version first, then what <paramref name="body"/> writes.</summary>
+    public static byte[] WriteJson(int version, Action<Utf8JsonWriter> body)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("version", version);
+            body(w);
+            w.WriteEndObject();
+        }
+        return stream.ToArray();
+    }
+
+    /// <summary>The member <paramref name="name"/> of a file of format <paramref name="version"/>; throws, saying what is wrong, for anything else.</summary>
+    public static JsonElement ReadJson(JsonDocument document, int version, string name, JsonValueKind kind, string missing)
+    {
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
+        if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out var found) || found != version)
+            throw new InvalidDataException("unknown format version");
+        if (!root.TryGetProperty(name, out var member) || member.ValueKind != kind) throw new InvalidDataException(missing);
+        return member;
     }
 }
