@@ -381,12 +381,14 @@ public sealed class AllServicesControls : Behaviour
     /// <summary>The reminders that came due with nothing to show them, to be shown now in the game; each once.</summary>
     public IReadOnlyList<NotificationContent> TakeMissedReminders() => RemindersOn ? Package.Notifications.TakeMissed() : [];
 
-    /// <summary>Turns the reminders on or off; off forgets every one scheduled.</summary>
+    /// <summary>Turns the reminders on (the daily one starts again from now) or off (every one scheduled is forgotten).</summary>
     public static void SetReminders(bool on)
     {
+        if (on == RemindersOn) return;
         Prefs.SetInt(RemindersSetting, on ? 1 : 0);
         Prefs.Save();
-        if (!on) Package.Notifications.CancelAll();
+        if (on) Instance?.ScheduleRepeatLocalNotification();
+        else Package.Notifications.CancelAll();
         RemindersSwitched?.Invoke(on);
     }
 

@@ -15,7 +15,7 @@ public sealed class MissedReminders : Behaviour
     public const float Seconds = 5f;
 
     /// <summary>Characters on one line of the toast.</summary>
-    const int LineWidth = 34;
+    const int LineWidth = 30;
 
     protected internal override void Start()
     {

@@ -201,6 +201,14 @@ public sealed class ReminderTests : IDisposable
             Assert.Empty(new ReminderBook(_dir).Entries);
             AllServicesControls.Instance!.ScheduleLocalDailyRewarded();
             Assert.Empty(new ReminderBook(_dir).Entries);
+
+            var switched = new List<bool>();
+            AllServicesControls.RemindersSwitched += switched.Add;
+            AllServicesControls.SetReminders(false); // already off: nothing happens
+            AllServicesControls.SetReminders(true);
+            Assert.Equal([true], switched);
+            var again = Assert.Single(new ReminderBook(_dir).Entries);
+            Assert.Equal(NotificationContent.ReminderCategory, again.Content.CategoryId);
         }
     }
 
@@ -212,7 +220,7 @@ public sealed class ReminderTests : IDisposable
         {
             var toast = NortifyPanel.Instance!;
             Assert.True(toast.IsShowing);
-            Assert.Equal("!DO YOU KNOW!\nZelto Tokens can be earned while\nplaying the game\nPlay game now", toast.textNor!.PlainText);
+            Assert.Equal("!DO YOU KNOW!\nZelto Tokens can be earned\nwhile playing the game\nPlay game now", toast.textNor!.PlainText);
             game.Host.RunSeconds(MissedReminders.Seconds - 0.5f);
             Assert.True(toast.IsShowing); // a reminder stays long enough to be read
             game.Host.RunSeconds(1f);
