@@ -90,4 +90,45 @@ public sealed class KeyboardPlayTests
         Assert.Equal(GlobalConsts.SCENE_HOME, Scenes.ActiveName);
         keys.TabTo("ARCADE");
     }
+
+    [Fact]
+    public void The_store_sheet_and_the_question_before_a_spin_answer_the_keyboard_and_start_on_the_harmless_choice()
+    {
+        using var game = new GameFixture();
+        AllServicesControls.Package = new DesktopServices(null, new ServicesSettings());
+        var keys = new KeyboardWalk(game);
+        Prefs.SetInt(SpinWheelController.FreeSpinKey, 1);
+        Scenes.LoadNow(GlobalConsts.SCENE_HOME);
+        game.Host.Step(3);
+        var home = HomePopup.Instance!;
+
+        keys.Press("SHOP", 20);
+        keys.TabTo("Buy");
+        keys.Key(EditKey.Enter, 3);
+        Assert.NotNull(Engine.FindFirst<StoreSheet>());
+        keys.RunUntil(() => KeyboardWalk.FocusedLabel() != "", "the ring on the store sheet as it slides up", 30);
+        Assert.Equal("Cancel", KeyboardWalk.FocusedLabel());
+        keys.Key(EditKey.Right);
+        keys.Key(EditKey.Enter, 30);
+        Assert.Null(Engine.FindFirst<StoreSheet>());
+        Assert.Equal(42, Quibrel.Economy.DataManager.Instance!.Coins);
+        keys.RunUntil(() => NativeAlert.Current != null && KeyboardWalk.FocusedLabel() != "", "the ring on the purchase's thank-you");
+        keys.Key(EditKey.Enter, 3);
+        Assert.Null(NativeAlert.Current);
+        Assert.True(home.ShopOpen);
+        keys.Escape();
+        Assert.False(home.ShopOpen);
+
+        keys.Press("SPIN", 10);
+        var wheel = GameObject.Find(SpinWheelPanel.Name)!.GetComponent<SpinWheelController>()!;
+        keys.RunUntil(() => wheel.SpinNormal!.Interactable, "the wheel's SPIN waking up with an advertisement ready");
+        keys.Press("SPIN", 3);                          // the wheel's own SPIN asks first
+        Assert.NotNull(NativeAlert.Current);
+        Assert.Equal("NO", KeyboardWalk.FocusedLabel());
+        keys.Key(EditKey.Enter, 3);
+        Assert.Null(NativeAlert.Current);
+        Assert.Equal(0, HomePopup.isShowForSpin);
+        keys.Press("CLOSE");
+        Assert.False(home.SpinPanelOpen);
+    }
 }
