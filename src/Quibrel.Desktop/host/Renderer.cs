@@ -218,7 +218,7 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
         var size = text.FontSize * scale;
         var spacing = size / 24f;
         float Measure(string piece) => Raylib.MeasureTextEx(fonts.Font, piece, size, spacing).X;
-        var lines = TextLayout.Lines(text.Text, text.RichText, w, Measure, spacing);
+        var (lines, lineWidths) = LaidOut(text, w, size, spacing, Measure);
         var lineHeight = size * 1.12f;
         var top = y + h / 2f - lineHeight * lines.Count / 2f;
         var shown = lines.Any(l => l.Any(r => r.Effect != TextEffect.None)) ? ShownFor(text) : 0f;
@@ -226,7 +226,7 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
         for (var i = 0; i < lines.Count; i++)
         {
             var runs = lines[i];
-            var widths = runs.Select(r => Measure(r.Text)).ToArray();
+            var widths = lineWidths[i];
             var total = widths.Sum() + spacing * Math.Max(0, widths.Length - 1);
             var left = text.Align switch
             {
@@ -257,6 +257,21 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
                 left += widths[k] + spacing;
             }
         }
+    }
+
+    readonly record struct Layout(string Text, bool Rich, float Width, float Size, List<IReadOnlyList<RichText.Run>> Lines, float[][] Widths);
+
+    readonly Dictionary<UIText, Layout> _layouts = new();
+
+    /// <summary>A text's lines and their runs' widths, laid out again only when its text, room or size changed.</summary>
+    (List<IReadOnlyList<RichText.Run>> Lines, float[][] Widths) LaidOut(UIText text, float w, float size, float spacing, Func<string, float> measure)
+    {
+        if (_layouts.TryGetValue(text, out var l) && l.Text == text.Text && l.Rich == text.RichText && l.Width == w && l.Size == size) return (l.Lines, l.Widths);
+        var lines = TextLayout.Lines(text.Text, text.RichText, w, measure, spacing);
+        var widths = lines.Select(line => line.Select(r => measure(r.Text)).ToArray()).ToArray();
+        if (_layouts.Count > 2048) _layouts.Clear();
+        _layouts[text] = new Layout(text.Text, text.RichText, w, size, lines, widths);
+        return (lines, widths);
     }
 
     void DrawRun(UIText text, string piece, Vector2 pos, float size, float spacing, Rgba colour, float dim, float alpha)

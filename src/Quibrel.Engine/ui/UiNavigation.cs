@@ -175,8 +175,13 @@ public static class UiNavigation
     /// <summary>A panel opened or closed under a showing ring: the ring goes to the new top panel's first choice.</summary>
     static void FollowScope(ScreenInfo screen)
     {
-        if (_keyboard && _onBoard && Covered(UiOrder.Walk().ToList(), screen) >= 0) _onBoard = false;
+        if (!_keyboard) return;
+        var order = UiOrder.Walk().ToList();
+        var coverAt = Covered(order, screen);
+        if (_onBoard && coverAt >= 0) _onBoard = false;
         if (!RingVisible) return;
+        // The usual frame: the focus is still where it can be pressed, and nothing more needs looking at.
+        if (Focused is { } focused && Reachable(focused, order.IndexOf(focused.GameObject), coverAt, screen)) return;
         var candidates = Candidates(screen, out var covered);
         if (Focused != null && candidates.Contains(Focused)) return;
         // A panel closed: the focus goes back where it was beneath it. A panel opened: where it was is kept for then.
@@ -196,12 +201,9 @@ public static class UiNavigation
         _focused = First(candidates, covered);
     }
 
-    static bool BoardWantsArrows(ScreenInfo screen)
-    {
-        if (!Engine.FindAll<Behaviour>().Any(b => b is IArrowKeyUser { WantsArrowKeys: true } && b.IsActiveAndEnabled)) return false;
-        Candidates(screen, out var covered);
-        return !covered;
-    }
+    static bool BoardWantsArrows(ScreenInfo screen) =>
+        Engine.FindAll<Behaviour>().Any(b => b is IArrowKeyUser { WantsArrowKeys: true } && b.IsActiveAndEnabled)
+        && Covered(UiOrder.Walk().ToList(), screen) < 0;
 
     static IKeyboardScreen? Screen() =>
         Engine.FindAll<Behaviour>().FirstOrDefault(b => b is IKeyboardScreen && b.IsActiveAndEnabled) as IKeyboardScreen;
@@ -227,22 +229,30 @@ public static class UiNavigation
             var go = order[i];
             Component? c = go.GetComponent<UIButton>() is { Enabled: true, Interactable: true } b ? b
                 : go.GetComponent<UIInputField>() is { Enabled: true, Interactable: true } f ? f : null;
-            if (c == null) continue;
-            var (centre, _) = Box(c, screen);
-            if (OnScreen(centre, screen) && UiSystem.TopmostAt(centre, screen) == go) found.Add(c);
+            if (c != null && Reachable(c, i, coverAt, screen)) found.Add(c);
         }
         if (covered) return found;
         foreach (var s in Engine.FindAll<Selectable>())
         {
-            if (!s.Interactable || !s.IsActiveAndEnabled) continue;
-            var (centre, _) = Box(s, screen);
-            if (!OnScreen(centre, screen) || UiSystem.TopmostAt(centre, screen) != null) continue;
-            // Another world object lying over it would take a tap there: it is not the one under the finger.
-            var collider = s.GameObject.GetComponent<BoxCollider2D>();
-            if (collider != null && Physics2D.OverlapPoint(Engine.Camera.ScreenToWorld(centre, screen)) != collider) continue;
-            found.Add(s);
+            if (s.Interactable && s.IsActiveAndEnabled && Reachable(s, -1, coverAt, screen)) found.Add(s);
         }
         return found;
+    }
+
+    /// <summary>
+    /// Whether a press on <paramref name="c"/> would reach it: on screen, above the last cover (a UI
+    /// object, at <paramref name="at"/> in drawing order) or with no cover and nothing over it (a world object).
+    /// </summary>
+    static bool Reachable(Component c, int at, int coverAt, ScreenInfo screen)
+    {
+        if (!Usable(c)) return false;
+        var (centre, _) = Box(c, screen);
+        if (!OnScreen(centre, screen)) return false;
+        if (c is not Selectable) return at > coverAt && UiSystem.TopmostAt(centre, screen) == c.GameObject;
+        if (coverAt >= 0 || UiSystem.TopmostAt(centre, screen) != null) return false;
+        // Another world object lying over it would take a tap there: it is not the one under the finger.
+        var collider = c.GameObject.GetComponent<BoxCollider2D>();
+        return collider == null || Physics2D.OverlapPoint(Engine.Camera.ScreenToWorld(centre, screen)) == collider;
     }
 
     /// <summary>Where in drawing order the last dim over the whole screen stands, or -1.</summary>

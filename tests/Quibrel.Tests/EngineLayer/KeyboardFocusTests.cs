@@ -51,6 +51,14 @@ public sealed class KeyboardFocusTests
 
     static string Focus() => UiNavigation.Focused?.GameObject.Name ?? "";
 
+    /// <summary>Where the focus stands after each of <paramref name="count"/> presses of Tab.</summary>
+    static string[] TabStops(HeadlessHost host, int count) =>
+        Enumerable.Range(0, count).Select(_ =>
+        {
+            Key(host, EditKey.Tab);
+            return Focus();
+        }).ToArray();
+
     /// <summary>Six buttons in two rows of three: A B C over D E F.</summary>
     void Grid()
     {
@@ -116,13 +124,7 @@ public sealed class KeyboardFocusTests
         Button("No", 80f, 0f, panel).PreferredFocus = true;
         host.Step();
         Assert.Equal("No", Focus());                    // the panel's own choice, at once
-        var stops = new List<string>();
-        for (var i = 0; i < 4; i++)
-        {
-            Key(host, EditKey.Tab);
-            stops.Add(Focus());
-        }
-        Assert.Equal(["Yes", "No", "Yes", "No"], stops);
+        Assert.Equal(["Yes", "No", "Yes", "No"], TabStops(host, 4));
 
         panel.SetActive(false);
         host.Step();
@@ -138,13 +140,7 @@ public sealed class KeyboardFocusTests
         GameObject.Find("C")!.SetActive(false);
         Button("OverD", 120f, 500f).GameObject.GetComponent<UIRect>()!.Order = 5;
         host.Step();
-        var stops = new List<string>();
-        for (var i = 0; i < 5; i++)
-        {
-            Key(host, EditKey.Tab);
-            stops.Add(Focus());
-        }
-        Assert.Equal(["A", "OverD", "E", "F", "A"], stops);
+        Assert.Equal(["A", "OverD", "E", "F", "A"], TabStops(host, 5));
     }
 
     sealed class Board : Behaviour, IArrowKeyUser
