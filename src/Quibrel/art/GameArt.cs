@@ -1,6 +1,6 @@
 using Quibrel.Platform;
 
-namespace Quibrel.Shell;
+namespace Quibrel.Art;
 
 /// <summary>
 /// Every picture the game names, with its size in world units at scale 1. Sizes are chosen so that

@@ -1,6 +1,6 @@
 using Quibrel.Platform;
 
-namespace Quibrel.Shell;
+namespace Quibrel.Audio;
 
 /// <summary>The clips the game plays, by the names the host's sound book makes.</summary>
 public static class GameAudio

@@ -1,6 +1,6 @@
 using Quibrel.Platform;
 
-namespace Quibrel.Shell;
+namespace Quibrel.Audio;
 
 /// <summary>A second music player on its own object, kept across scenes; what it plays is set by the scene.</summary>
 public sealed class Music : Behaviour

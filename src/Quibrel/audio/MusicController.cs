@@ -1,6 +1,6 @@
 using Quibrel.Platform;
 
-namespace Quibrel.Shell;
+namespace Quibrel.Audio;
 
 /// <summary>The background music: one looping track out of four, kept across scenes.</summary>
 public sealed class MusicController : Behaviour

@@ -1,6 +1,6 @@
 using Quibrel.Platform;
 
-namespace Quibrel.Shell;
+namespace Quibrel.Audio;
 
 /// <summary>The sound effects, each played once and overlapping the ones before; kept across scenes.</summary>
 public sealed class SoundController : Behaviour

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Quibrel.Art;
+using Quibrel.Audio;
 using Quibrel.Platform;
 using Quibrel.Session;
-using Quibrel.Shell;
 
 namespace Quibrel.Board;
 

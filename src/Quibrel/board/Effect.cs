@@ -1,7 +1,7 @@
 using System.Numerics;
+using Quibrel.Audio;
 using Quibrel.Platform;
 using Quibrel.Session;
-using Quibrel.Shell;
 
 namespace Quibrel.Board;
 

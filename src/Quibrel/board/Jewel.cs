@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
+using Quibrel.Audio;
 using Quibrel.Platform;
 using Quibrel.Session;
-using Quibrel.Shell;
 
 namespace Quibrel.Board;
 

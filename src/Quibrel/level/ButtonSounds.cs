@@ -1,5 +1,5 @@
+using Quibrel.Audio;
 using Quibrel.Session;
-using Quibrel.Shell;
 
 namespace Quibrel.Level;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
+using Quibrel.Art;
+using Quibrel.Audio;
 using Quibrel.Platform;
 using Quibrel.Session;
-using Quibrel.Shell;
+using Quibrel.Ui;
 
 namespace Quibrel.Level;
 

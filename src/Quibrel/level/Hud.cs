@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Numerics;
+using Quibrel.Art;
+using Quibrel.Audio;
 using Quibrel.Board;
 using Quibrel.Platform;
 using Quibrel.Session;
-using Quibrel.Shell;
 using Quibrel.Stage;
+using Quibrel.Ui;
 
 namespace Quibrel.Level;
 

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using Quibrel.Art;
 using Quibrel.Platform;
 using Quibrel.Session;
-using Quibrel.Shell;
+using Quibrel.Ui;
 
 namespace Quibrel.Level;
 

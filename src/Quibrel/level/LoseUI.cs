@@ -1,9 +1,9 @@
 using System.Globalization;
+using Quibrel.Audio;
 using Quibrel.Board;
 using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Session;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Level;

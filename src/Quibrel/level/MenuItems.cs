@@ -1,10 +1,10 @@
 using System.Globalization;
+using Quibrel.Audio;
 using Quibrel.Board;
 using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Services;
 using Quibrel.Session;
-using Quibrel.Shell;
 
 namespace Quibrel.Level;
 

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using Quibrel.Audio;
 using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Session;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Level;

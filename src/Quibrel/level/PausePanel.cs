@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quibrel.Platform;
-using Quibrel.Shell;
+using Quibrel.Ui;
 
 namespace Quibrel.Level;
 

@@ -1,7 +1,7 @@
+using Quibrel.Audio;
 using Quibrel.Board;
 using Quibrel.Platform;
 using Quibrel.Session;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Level;

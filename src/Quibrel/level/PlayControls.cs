@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quibrel.Art;
 using Quibrel.Platform;
-using Quibrel.Shell;
+using Quibrel.Ui;
 
 namespace Quibrel.Level;
 

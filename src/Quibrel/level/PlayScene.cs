@@ -1,8 +1,8 @@
 using System.Numerics;
+using Quibrel.Art;
 using Quibrel.Board;
 using Quibrel.Platform;
 using Quibrel.Session;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Level;

@@ -1,11 +1,12 @@
 using System.Collections;
 using System.Numerics;
+using Quibrel.Audio;
 using Quibrel.Board;
 using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Services;
 using Quibrel.Session;
-using Quibrel.Shell;
+using Quibrel.Ui;
 
 namespace Quibrel.Level;
 

@@ -1,11 +1,11 @@
 using System.Globalization;
+using Quibrel.Audio;
 using Quibrel.Board;
 using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Services;
 using Quibrel.Session;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Level;

@@ -1,6 +1,6 @@
 using System.Collections;
+using Quibrel.Audio;
 using Quibrel.Platform;
-using Quibrel.Shell;
 
 namespace Quibrel.Level;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quibrel.Art;
+using Quibrel.Audio;
 using Quibrel.Platform;
-using Quibrel.Shell;
+using Quibrel.Ui;
 
 namespace Quibrel.Online;
 

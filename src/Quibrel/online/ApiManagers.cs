@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
+using Quibrel.Audio;
 using Quibrel.Platform;
 using Quibrel.Services;
-using Quibrel.Shell;
 
 namespace Quibrel.Online;
 

@@ -1,6 +1,6 @@
+using Quibrel.Audio;
 using Quibrel.Platform;
 using Quibrel.Services;
-using Quibrel.Shell;
 
 namespace Quibrel.Online;
 

@@ -1,11 +1,12 @@
 using System.Collections;
 using System.Globalization;
+using Quibrel.Audio;
 using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Services;
 using Quibrel.Session;
-using Quibrel.Shell;
 using Quibrel.Stage;
+using Quibrel.Ui;
 
 namespace Quibrel.Progress;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Quibrel.Art;
 using Quibrel.Economy;
 using Quibrel.Platform;
-using Quibrel.Shell;
+using Quibrel.Ui;
 
 namespace Quibrel.Progress;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Quibrel.Audio;
 using Quibrel.Economy;
 using Quibrel.Platform;
-using Quibrel.Shell;
 
 namespace Quibrel.Progress;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Quibrel.Audio;
 using Quibrel.Platform;
-using Quibrel.Shell;
 
 namespace Quibrel.Progress;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Quibrel.Audio;
 using Quibrel.Platform;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Progress;

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using Quibrel.Audio;
 using Quibrel.Platform;
-using Quibrel.Shell;
 
 namespace Quibrel.Services;
 

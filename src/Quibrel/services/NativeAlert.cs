@@ -1,6 +1,7 @@
 using System.Numerics;
+using Quibrel.Audio;
 using Quibrel.Platform;
-using Quibrel.Shell;
+using Quibrel.Ui;
 
 namespace Quibrel.Services;
 

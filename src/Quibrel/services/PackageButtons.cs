@@ -1,4 +1,4 @@
-using Quibrel.Shell;
+using Quibrel.Audio;
 
 namespace Quibrel.Services;
 

@@ -1,3 +1,5 @@
+using Quibrel.Art;
+using Quibrel.Audio;
 using Quibrel.Platform;
 
 namespace Quibrel.Shell;

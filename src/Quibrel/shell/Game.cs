@@ -1,3 +1,4 @@
+using Quibrel.Audio;
 using Quibrel.Board;
 using Quibrel.Economy;
 using Quibrel.Level;
@@ -5,6 +6,7 @@ using Quibrel.Progress;
 using Quibrel.Platform;
 using Quibrel.Session;
 using Quibrel.Stage;
+using Quibrel.Ui;
 
 namespace Quibrel.Shell;
 

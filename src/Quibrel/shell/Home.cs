@@ -1,3 +1,4 @@
+using Quibrel.Audio;
 using Quibrel.Platform;
 
 namespace Quibrel.Shell;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Quibrel.Audio;
 using Quibrel.Economy;
 using Quibrel.Online;
 using Quibrel.Stage;

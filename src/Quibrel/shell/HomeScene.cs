@@ -1,10 +1,12 @@
 using System.Numerics;
+using Quibrel.Art;
 using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Online;
 using Quibrel.Platform;
 using Quibrel.Services;
 using Quibrel.Stage;
+using Quibrel.Ui;
 
 namespace Quibrel.Shell;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quibrel.Art;
 using Quibrel.Online;
 using Quibrel.Platform;
+using Quibrel.Ui;
 
 namespace Quibrel.Shell;
 

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
+using Quibrel.Art;
 using Quibrel.Platform;
 using Quibrel.Stage;
+using Quibrel.Ui;
 
 namespace Quibrel.Shell;
 

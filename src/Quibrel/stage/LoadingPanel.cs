@@ -1,8 +1,10 @@
 using System.Numerics;
+using Quibrel.Art;
+using Quibrel.Audio;
 using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Services;
-using Quibrel.Shell;
+using Quibrel.Ui;
 
 namespace Quibrel.Stage;
 

@@ -1,6 +1,7 @@
+using Quibrel.Audio;
 using Quibrel.Economy;
 using Quibrel.Platform;
-using Quibrel.Shell;
+using Quibrel.Ui;
 
 namespace Quibrel.Stage;
 

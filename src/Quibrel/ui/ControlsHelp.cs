@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibrel.Platform;
 
-namespace Quibrel.Shell;
+namespace Quibrel.Ui;
 
 /// <summary>
 /// The controls card: how to play with the mouse, the keyboard and a gamepad, over whatever screen

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quibrel.Platform;
 
-namespace Quibrel.Shell;
+namespace Quibrel.Ui;
 
 /// <summary>
 /// Springs a modal's child "Panel" up from nothing on the trigger "On" (or at once when built with

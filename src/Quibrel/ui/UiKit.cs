@@ -1,7 +1,8 @@
 using System.Numerics;
+using Quibrel.Art;
 using Quibrel.Platform;
 
-namespace Quibrel.Shell;
+namespace Quibrel.Ui;
 
 /// <summary>Small builders for the screens' UI objects, in design pixels of the 540 x 960 canvas.</summary>
 public static class UiKit

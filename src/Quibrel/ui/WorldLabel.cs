@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Quibrel.Platform;
 
-namespace Quibrel.Shell;
+namespace Quibrel.Ui;
 
 /// <summary>
 /// Keeps a UI text over a point of the world: the label rides on its parent object (a world card,

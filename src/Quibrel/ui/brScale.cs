@@ -1,6 +1,6 @@
 using Quibrel.Platform;
 
-namespace Quibrel.Shell;
+namespace Quibrel.Ui;
 
 /// <summary>Grows or shrinks the x scale towards a target, then snaps and goes idle.</summary>
 public sealed class brScale : Behaviour

@@ -1,6 +1,6 @@
 using Quibrel.Platform;
 
-namespace Quibrel.Shell;
+namespace Quibrel.Ui;
 
 #pragma warning disable CS8981 // the mover keeps its lower-case name
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Quibrel.Art;
 using Quibrel.Board;
 using Quibrel.Platform;
-using Quibrel.Shell;
 
 namespace Quibrel.Tests.Board;
 

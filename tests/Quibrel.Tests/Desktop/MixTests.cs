@@ -1,7 +1,7 @@
+using Quibrel.Audio;
 using Quibrel.Bot;
 using Quibrel.Desktop.Audio;
 using Quibrel.Platform;
-using Quibrel.Shell;
 
 namespace Quibrel.Tests.Desktop;
 

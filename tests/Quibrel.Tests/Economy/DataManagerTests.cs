@@ -1,7 +1,7 @@
+using Quibrel.Audio;
 using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Platform.Storage;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Tests.Economy;

@@ -3,7 +3,6 @@ using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Session;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Tests.Level;

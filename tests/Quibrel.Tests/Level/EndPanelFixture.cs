@@ -2,7 +2,6 @@ using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Session;
-using Quibrel.Shell;
 using Quibrel.Stage;
 using Quibrel.Tests.LevelRecords;
 

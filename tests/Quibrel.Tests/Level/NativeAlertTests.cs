@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quibrel.Platform;
 using Quibrel.Services;
-using Quibrel.Shell;
 using Quibrel.Stage;
+using Quibrel.Ui;
 
 namespace Quibrel.Tests.Level;
 

@@ -1,7 +1,6 @@
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Session;
-using Quibrel.Shell;
 
 namespace Quibrel.Tests.Level;
 

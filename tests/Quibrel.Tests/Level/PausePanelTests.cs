@@ -3,7 +3,6 @@ using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Session;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Tests.Level;

@@ -4,7 +4,6 @@ using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Services;
 using Quibrel.Session;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Tests.Level;

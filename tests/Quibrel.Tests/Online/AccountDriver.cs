@@ -3,7 +3,6 @@ using System.Numerics;
 using Quibrel.Online;
 using Quibrel.Platform;
 using Quibrel.Services;
-using Quibrel.Shell;
 
 namespace Quibrel.Tests.Online;
 

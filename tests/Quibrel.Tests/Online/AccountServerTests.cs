@@ -3,7 +3,6 @@ using System.Net.Sockets;
 using Quibrel.Online;
 using Quibrel.Platform;
 using Quibrel.Platform.Storage;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Tests.Online;

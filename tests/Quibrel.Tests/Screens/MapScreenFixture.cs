@@ -1,8 +1,8 @@
 using System.Numerics;
+using Quibrel.Art;
 using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Session;
-using Quibrel.Shell;
 using Quibrel.Tests.Level;
 using Quibrel.Tests.LevelRecords;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
+using Quibrel.Art;
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Session;
-using Quibrel.Shell;
 using Quibrel.Stage;
 using Quibrel.Tests.Level;
 using Quibrel.Tests.LevelRecords;

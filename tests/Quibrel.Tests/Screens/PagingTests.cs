@@ -1,6 +1,5 @@
 using Quibrel.Platform;
 using Quibrel.Progress;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Tests.Screens;

@@ -1,6 +1,5 @@
 using Quibrel.Platform;
 using Quibrel.Services;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Tests.Services;

@@ -1,8 +1,8 @@
+using Quibrel.Audio;
 using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Services;
-using Quibrel.Shell;
 using Quibrel.Tests.Level;
 
 namespace Quibrel.Tests.Services;

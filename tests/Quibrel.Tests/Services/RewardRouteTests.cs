@@ -1,9 +1,9 @@
+using Quibrel.Audio;
 using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Services;
-using Quibrel.Shell;
 using Quibrel.Stage;
 using Quibrel.Tests.Level;
 

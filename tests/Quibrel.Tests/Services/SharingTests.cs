@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Services;
-using Quibrel.Shell;
 using Quibrel.Stage;
 
 namespace Quibrel.Tests.Services;

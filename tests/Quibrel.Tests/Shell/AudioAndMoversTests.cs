@@ -1,7 +1,10 @@
 using System.Numerics;
+using Quibrel.Audio;
+using Quibrel.Board;
 using Quibrel.Platform;
 using Quibrel.Shell;
 using Quibrel.Stage;
+using Quibrel.Ui;
 
 namespace Quibrel.Tests.Shell;
 

@@ -4,6 +4,7 @@ using Quibrel.Platform.Scripting;
 using Quibrel.Shell;
 using Quibrel.Stage;
 using Quibrel.Tests.Level;
+using Quibrel.Ui;
 
 namespace Quibrel.Tests.Shell;
 

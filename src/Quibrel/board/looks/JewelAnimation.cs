@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quibrel.Platform;
-using Quibrel.Shell;
 
 namespace Quibrel.Board;
 

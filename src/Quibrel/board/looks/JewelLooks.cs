@@ -1,6 +1,6 @@
 using System.Numerics;
+using Quibrel.Art;
 using Quibrel.Platform;
-using Quibrel.Shell;
 
 namespace Quibrel.Board;
 

@@ -1,6 +1,6 @@
 using Quibrel.Platform;
 
-namespace Quibrel.Shell;
+namespace Quibrel.Board;
 
 /// <summary>Forwards an animation state number to the animator on the same object.</summary>
 public sealed class Render : Behaviour
