@@ -83,4 +83,30 @@ public sealed class ScriptWindowTests : IDisposable
         Assert.Contains($"{script}: line 3: unknown action 'wiggle'", run.Err);
         Assert.Equal("", run.Out);
     }
+
+    [WindowFact]
+    public void Tab_draws_the_focus_ring_round_arcade_on_the_home_screen_and_a_click_takes_it_away()
+    {
+        var before = Path.Combine(_dir, "before.png");
+        var ringed = Path.Combine(_dir, "ringed.png");
+        var clicked = Path.Combine(_dir, "clicked.png");
+        var script = Write("ring.txt", $"""
+            at 2 shot {before}
+            at 2.1 key Tab
+            at 2.3 shot {ringed}
+            at 2.4 tap 10 300
+            at 2.6 shot {clicked}
+            at 2.7 quit
+            """);
+        var run = GameProcess.Run(["--input", script, "--scene", "HomeScene", "--data-dir", DataDir("ring")], underXvfb: true);
+        Assert.True(run.ExitCode == 0, run.Err);
+
+        // ARCADE stands at 120..420 x 450..538 on the 540 x 960 window; the ring runs just outside it.
+        static int Gold(Png png) =>
+            Enumerable.Range(428, 22).Count(y => IsGold(png.Pixel(270, y))) + Enumerable.Range(100, 20).Count(x => IsGold(png.Pixel(x, 494)));
+        static bool IsGold((byte R, byte G, byte B) p) => p.R > 190 && p.G > 150 && p.B < 120;
+        Assert.Equal(0, Gold(Png.Read(before)));
+        Assert.InRange(Gold(Png.Read(ringed)), 4, 20);
+        Assert.Equal(0, Gold(Png.Read(clicked)));
+    }
 }
