@@ -22,31 +22,7 @@ public sealed class HeadlessShell : IHostShell
     /// <summary>The text last put on the clipboard.</summary>
     public string? Clipboard { get; private set; }
 
-    /// <summary>When set, captures "succeed" by writing these bytes (tests of what follows a picture).</summary>
-    public byte[]? FakePicture { get; set; }
-
-    public void CaptureScreen(string path, Action<bool> done)
-    {
-        var picture = FakePicture;
-        MainThread.Post(() =>
-        {
-            if (picture == null)
-            {
-                done(false);
-                return;
-            }
-            try
-            {
-                File.WriteAllBytes(path, picture);
-                done(true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Warn($"the picture could not be written to {path}: {e.Message}");
-                done(false);
-            }
-        });
-    }
+    public void CaptureScreen(string path, Action<bool> done) => MainThread.Post(() => done(false));
 
     public void SetClipboardText(string text) => Clipboard = text;
 }

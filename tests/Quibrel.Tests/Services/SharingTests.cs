@@ -72,8 +72,8 @@ public sealed class SharingTests : IDisposable
         var pictures = Path.Combine(_dir, "home", "Bilder");
         var moment = new DateTimeOffset(2026, 12, 24, 1, 2, 3, TimeSpan.Zero);
         using var game = PlayerAtHome(new DesktopSharing(() => pictures, Path.Combine(_dir, "home"), () => moment));
-        var shell = (HeadlessShell)Engine.Shell;
-        shell.FakePicture = [0x89, 0x50, 0x4E, 0x47];
+        var shell = new PictureShell();
+        Engine.Shell = shell;
         var services = AllServicesControls.Instance!;
 
         services.ShareScreenshot();
@@ -106,6 +106,20 @@ public sealed class SharingTests : IDisposable
         Assert.Null(services.TwoStepScreenshotPath);
         Assert.Null(((HeadlessShell)Engine.Shell).Clipboard);
         Assert.Equal("The picture could not be saved", NortifyPanel.Instance!.textNor!.PlainText);
+    }
+
+    /// <summary>A window's shell without the window: a picture asked for is written (a few bytes) at the next step.</summary>
+    sealed class PictureShell : IHostShell
+    {
+        public string? Clipboard { get; private set; }
+
+        public void CaptureScreen(string path, Action<bool> done) => MainThread.Post(() =>
+        {
+            File.WriteAllBytes(path, [0x89, 0x50, 0x4E, 0x47]);
+            done(true);
+        });
+
+        public void SetClipboardText(string text) => Clipboard = text;
     }
 
     static List<string> OpenedLinks()
