@@ -75,8 +75,8 @@ internal static class UiSystem
             {
                 UiNavigation.FocusOn(typing);
             }
-            // Tab, Enter and the caret keys were the field's; Up and Down move away from it.
-            foreach (var k in input.EditKeys.Where(k => k is not (EditKey.Up or EditKey.Down)).ToArray()) input.TakeKey(k);
+            // Tab, Enter and the caret keys were the field's; Up and Down move away from it, and F1 still calls for help.
+            foreach (var k in input.EditKeys.Where(k => k is not (EditKey.Up or EditKey.Down or EditKey.F1)).ToArray()) input.TakeKey(k);
         }
         UiNavigation.ProcessKeys(input, screen, typing is { IsFocused: true });
     }

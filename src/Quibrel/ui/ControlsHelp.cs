@@ -21,7 +21,7 @@ public sealed class ControlsHelp : Behaviour
     static readonly Vector2 PanelSize = new(500f, 876f);
 
     /// <summary>Each section of the card: its heading and its rows of what to press and what it does.</summary>
-    internal static readonly (string Heading, (string Press, string Does)[] Rows)[] Sections =
+    static readonly (string Heading, (string Press, string Does)[] Rows)[] Sections =
     [
         ("MOUSE",
         [

@@ -74,7 +74,7 @@ public sealed class ControlsHelpTests
     }
 
     [Fact]
-    public void A_question_mark_typed_into_a_field_is_text_not_a_call_for_help()
+    public void A_question_mark_typed_into_a_field_is_text_and_F1_still_calls_for_help()
     {
         using var game = new GameFixture();
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
@@ -84,6 +84,9 @@ public sealed class ControlsHelpTests
         Send(game, "type \"why?\"");
         Assert.False(ControlsHelp.IsOpen);
         Assert.Equal("why?", field.Text);
+        // F1 is no text: it opens the card over the field.
+        Send(game, "key F1");
+        Assert.True(ControlsHelp.IsOpen);
     }
 
     [Fact]
