@@ -136,6 +136,9 @@ public static class Program
         var services = new DesktopServices(dataDir);
         AllServicesControls.Package = services;
         AllServicesControls.Catalogue = services.Settings.Catalogue;
+        services.OnlineBoards = new OnlineLeaderboards(services.LocalBoards, () => OnlineSettings.Current.AccountServer);
+        OnlineScores.Build = BuildInfo.BuildId;
+        OnlineScores.Open(dataDir);
         Engine.OpenUrlRequested += url => SystemBrowser.Open(url);
         KeepReminderTimer(options);
         var seed = Seed(options, script);
@@ -150,6 +153,8 @@ public static class Program
         {
             var status = new WindowHost(options, new StepInput(runner, recorder)).Run(firstScene);
             if (signals.Received is { } signal) Log.Info($"____________________________Closed by {signal}; progress saved");
+            // A run that ended on the very last step is still queued for the online boards.
+            Engine.Recording?.CompleteEnding();
             recorder?.Finish(Engine.Time.FrameCount);
             return runner == null || status != 0 ? status : Report(runner);
         }

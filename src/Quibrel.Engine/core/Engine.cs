@@ -36,6 +36,9 @@ public static class Engine
     /// <summary>Links the game asked to open, for the host to hand to the system.</summary>
     public static event Action<string>? OpenUrlRequested;
 
+    /// <summary>The run of play being recorded, which every input reaching the game goes to; null between runs.</summary>
+    public static Scripting.RunRecording? Recording { get; set; }
+
     public static IReadOnlyList<GameObject> AllObjects => Objects;
 
     /// <summary>Forgets every object, routine and pending load; for a fresh start and between tests.</summary>
@@ -57,6 +60,7 @@ public static class Engine
         Visuals = true;
         QuitRequested = false;
         OpenUrlRequested = null;
+        Recording = null;
         Prefs.ResetSchedule();
         MainThread.Reset();
         WebRequests.Reset();
@@ -74,6 +78,7 @@ public static class Engine
     /// <summary>Runs one frame of <paramref name="unscaledSeconds"/>.</summary>
     public static void Step(float unscaledSeconds)
     {
+        Recording?.CompleteEnding();
         Time.Advance(unscaledSeconds);
         MainThread.Drain();
         StartPending();

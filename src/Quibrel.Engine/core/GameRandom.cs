@@ -9,6 +9,8 @@ public static class GameRandom
 {
     static Random _rules = new();
     static Random _cosmetic = new();
+    static Random _runSeeds = new();
+    static int? _firstRunSeed;
 
     /// <summary>The seed of the rules' source since the last <see cref="Seed"/>; null when unseeded.</summary>
     public static int? CurrentSeed { get; private set; }
@@ -22,6 +24,8 @@ public static class GameRandom
         _cosmetic = new Random(unchecked(seed * 31 + 7));
         CurrentSeed = seed;
         RuleDraws = 0;
+        _runSeeds = new Random(unchecked(seed * 131 + 17));
+        _firstRunSeed = seed;
     }
 
     public static void Unseeded()
@@ -30,6 +34,26 @@ public static class GameRandom
         _cosmetic = new Random();
         CurrentSeed = null;
         RuleDraws = 0;
+        _runSeeds = new Random();
+        _firstRunSeed = null;
+    }
+
+    /// <summary>
+    /// Starts the rules' source afresh for a run of play and returns the seed it was given, which
+    /// the run's recording writes down, so that the run replays on its own from that seed. The
+    /// first run after <see cref="Seed"/> takes that seed itself (a host started on a level plays
+    /// exactly as a recording of that level asks); each later run takes the next seed of a
+    /// sequence that the host's seed fixes, so a whole session still repeats from its one seed.
+    /// </summary>
+    public static int StartRun()
+    {
+        var seed = _firstRunSeed ?? _runSeeds.Next();
+        _firstRunSeed = null;
+        _rules = new Random(seed);
+        _cosmetic = new Random(unchecked(seed * 31 + 7));
+        CurrentSeed = seed;
+        RuleDraws = 0;
+        return seed;
     }
 
     /// <summary>A whole number in [min, maxExclusive); min when the range is empty.</summary>

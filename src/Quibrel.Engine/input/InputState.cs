@@ -7,7 +7,8 @@ public enum EditKey { Backspace, Delete, Enter, Left, Right, Up, Down, Home, End
 
 /// <summary>
 /// What the player did this frame, fed by the host before the frame runs.
-/// The pointer position is in screen pixels with the origin at the top left.
+/// The pointer position is in screen pixels with the origin at the top left. Every change also
+/// goes to the recording of the run in play (<see cref="Engine.Recording"/>), whoever makes it.
 /// </summary>
 public sealed class InputState
 {
@@ -37,10 +38,15 @@ public sealed class InputState
     /// <summary>True when a UI element took this frame's pointer press, so the board should ignore it.</summary>
     public bool PointerOverUi { get; internal set; }
 
-    public void MovePointer(Vector2 screenPixels) => PointerPosition = screenPixels;
+    public void MovePointer(Vector2 screenPixels)
+    {
+        Engine.Recording?.Record(InputEvent.Move(screenPixels));
+        PointerPosition = screenPixels;
+    }
 
     public void Press(Vector2 screenPixels)
     {
+        Engine.Recording?.Record(InputEvent.Press(screenPixels));
         PointerPosition = screenPixels;
         PointerDown = true;
         PointerHeld = true;
@@ -48,12 +54,17 @@ public sealed class InputState
 
     public void Release(Vector2 screenPixels)
     {
+        Engine.Recording?.Record(InputEvent.Release(screenPixels));
         PointerPosition = screenPixels;
         PointerUp = true;
         PointerHeld = false;
     }
 
-    public void PressBack() => BackPressed = true;
+    public void PressBack()
+    {
+        Engine.Recording?.Record(InputEvent.Back());
+        BackPressed = true;
+    }
 
     /// <summary>Uses this frame's back key, so that what lies beneath the one that took it does not act on it too.</summary>
     public bool TakeBack()
@@ -63,9 +74,17 @@ public sealed class InputState
         return pressed;
     }
 
-    public void Type(string text) => _typed.Append(text);
+    public void Type(string text)
+    {
+        Engine.Recording?.Record(InputEvent.Typed(text));
+        _typed.Append(text);
+    }
 
-    public void PressKey(EditKey key) => _keys.Add(key);
+    public void PressKey(EditKey key)
+    {
+        Engine.Recording?.Record(InputEvent.KeyPress(key));
+        _keys.Add(key);
+    }
 
     /// <summary>Takes a key out of this frame's input: the focus used it, so the board does not.</summary>
     internal void TakeKey(EditKey key) => _keys.Remove(key);
@@ -104,6 +123,7 @@ public sealed class InputState
 
     public void SetFocus(bool focused)
     {
+        Engine.Recording?.Record(InputEvent.Focus(focused));
         if (Focused && !focused) FocusLost = true;
         Focused = focused;
     }

@@ -239,6 +239,7 @@ public sealed partial class Menu : Behaviour, IRoundHud
         if (Round.IsLose || Round.IsWin) return;
         Round.IsWin = true;
         Round.isRun = false;
+        PlayRuns.Ended(won: true);
         ShowPanel(WinUI);
         Log.Info($"____________________________Level won: {Round.MapPlayer?.Level} with {Round.score} points");
     }
@@ -247,6 +248,7 @@ public sealed partial class Menu : Behaviour, IRoundHud
     {
         Round.IsLose = true;
         Round.isRun = false;
+        PlayRuns.Ended(won: false);
         ShowPanel(LoseUI);
         Log.Info($"____________________________Level lost ({why}): {Round.MapPlayer?.Level} with {Round.score} points");
     }
@@ -277,6 +279,7 @@ public sealed partial class Menu : Behaviour, IRoundHud
         Log.Info($"____________________________Classic level up: {next} with {Round.score} points");
         Round.MapPlayer = Menumove.ClassicRecord(next);
         Round.Mode = 0;
+        PlayRuns.ClassicLevelUp();
         Scenes.Load(GlobalConsts.SCENE_PLAY);
     }
 

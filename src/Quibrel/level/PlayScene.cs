@@ -23,6 +23,7 @@ public static class PlayScene
 
     public static void Build()
     {
+        PlayRuns.LevelBuilt();
         SharedObjects.Create();
         Engine.Camera.Position = CameraCentre;
         new GameObject("Main Camera").AddComponent<FixScreensizePlayScene>();

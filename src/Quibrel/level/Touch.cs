@@ -435,6 +435,7 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
         {
             Round.IsLose = true;
             Round.isRun = false;
+            PlayRuns.Ended(won: false);
             Menu.ShowPanel(LoseUI);
         }
         else

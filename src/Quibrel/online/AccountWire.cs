@@ -85,6 +85,26 @@ public sealed class AccountUser
     [JsonPropertyName("__v")] public int Version { get; set; }
 }
 
+/// <summary>An online board: its best places, and the asking account's own place (null without a login or a verified run).</summary>
+public sealed class BoardResponse : PlainResponse
+{
+    [JsonPropertyName("data")] public BoardData? Data { get; set; }
+}
+
+public sealed class BoardData
+{
+    [JsonPropertyName("board")] public string Board { get; set; } = "";
+    [JsonPropertyName("entries")] public List<BoardPlace>? Entries { get; set; }
+    [JsonPropertyName("you")] public BoardPlace? You { get; set; }
+}
+
+public sealed class BoardPlace
+{
+    [JsonPropertyName("rank")] public int Rank { get; set; }
+    [JsonPropertyName("user_name")] public string UserName { get; set; } = "";
+    [JsonPropertyName("value")] public long Value { get; set; }
+}
+
 [JsonSourceGenerationOptions(WriteIndented = false)]
 [JsonSerializable(typeof(SignupRequest))]
 [JsonSerializable(typeof(LoginRequest))]
@@ -96,6 +116,7 @@ public sealed class AccountUser
 [JsonSerializable(typeof(SendAuthCodeRequest))]
 [JsonSerializable(typeof(SubmitRequest))]
 [JsonSerializable(typeof(SessionResponse))]
+[JsonSerializable(typeof(BoardResponse))]
 [JsonSerializable(typeof(VerifyResponse))]
 [JsonSerializable(typeof(UpdatePasswordResponse))]
 [JsonSerializable(typeof(UpdateFCMResponse))]

@@ -114,7 +114,13 @@ public sealed class ApiManagers : Behaviour
 
     public void ShowAPI()
     {
-        if (Prefs.GetInt("isloginn") == 1)
+        if (OnlineSession.LoggedIn && OnlineSession.Expired)
+        {
+            // The stored login no longer works: the player types the password again.
+            ShowOnly(LoginObj);
+            NativeAlert.Show("Alert", LoginExpiredAlert);
+        }
+        else if (Prefs.GetInt("isloginn") == 1)
         {
             ShowOnly(LoginObj);
             StartCoroutine(Shooowww());
@@ -130,6 +136,8 @@ public sealed class ApiManagers : Behaviour
         yield return Wait.Seconds(0.5f);
         _connect?.SendLoginRequest();
     }
+
+    public const string LoginExpiredAlert = "Your login has expired. Please log in again.";
 
     public void ShowLoginFromSignup()
     {
@@ -343,6 +351,7 @@ public sealed class ApiManagers : Behaviour
         Credentials.Store.Delete("PlayerNewPassword");
         Prefs.DeleteKey("isVefify");
         Prefs.DeleteKey("isloginn");
+        OnlineSession.Forget();
         Prefs.Save();
         // Log-out keeps the balance; the panel goes back to where a new player starts.
         ShowOnly(SignupObj);

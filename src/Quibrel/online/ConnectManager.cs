@@ -188,6 +188,7 @@ public sealed class ConnectManager : Behaviour
         if (state == RequestState.Finished && answer!.IsSuccess && Read(answer, OnlineJson.Default.SessionResponse)?.Data is { User: { } user } data)
         {
             UserToken = data.Token ?? "";
+            OnlineSession.TakeToken(UserToken);
             ResetPassCode = user.ResetPasswordCode ?? "";
             SendResetCodeRequest();
             return;
@@ -257,6 +258,7 @@ public sealed class ConnectManager : Behaviour
     void TakeLogin(SessionData data, AccountUser user)
     {
         UserToken = data.Token ?? "";
+        OnlineSession.TakeToken(UserToken);
         ResetPassCode = user.ResetPasswordCode ?? "";
         UserName = user.UserName ?? "";
         UserEmail = user.Email ?? "";

@@ -17,17 +17,23 @@ public sealed class ScoreSender
     readonly PendingScores _queue;
     readonly Func<Uri> _server;
     readonly Func<string> _token;
+    readonly Action? _tokenRefused;
     bool _sending;
     DateTimeOffset _notBefore = DateTimeOffset.MinValue;
 
     /// <param name="server">The score server (the account server).</param>
     /// <param name="token">The access token of the login; empty when logged out, and nothing is sent.</param>
-    public ScoreSender(PendingScores queue, Func<Uri> server, Func<string> token)
+    /// <param name="tokenRefused">Told when the server answers 401: the token is no good any more.</param>
+    public ScoreSender(PendingScores queue, Func<Uri> server, Func<string> token, Action? tokenRefused = null)
     {
         _queue = queue;
         _server = server;
         _token = token;
+        _tokenRefused = tokenRefused;
     }
+
+    /// <summary>Whether a run is on its way to the server now.</summary>
+    public bool Sending => _sending;
 
     /// <summary>The last refusal or failure, for the log and the leaderboard screen; null after a success.</summary>
     public string? LastProblem { get; private set; }
@@ -68,6 +74,7 @@ public sealed class ScoreSender
             return;
         }
         LastProblem = message;
+        if (status == 401) _tokenRefused?.Invoke();
         _notBefore = sentAt + RetryAfter;
         Log.Info($"the run of {run.Score} on {run.Mode} level {run.Level} waits to be sent again ({(status == 0 ? message : $"{status} {message}")})");
     }

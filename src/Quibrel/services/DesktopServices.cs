@@ -25,7 +25,11 @@ public sealed class DesktopServices : IMobileServices
 
     public IAdvertising Ads => _ads;
     public IStore Store => _store;
-    public ILeaderboards Leaderboards => _boards;
+    /// <summary>The boards shown: the online ones when the game has them (they fall back on the local ones), else the local ones.</summary>
+    public ILeaderboards Leaderboards => OnlineBoards ?? _boards;
+
+    /// <summary>Online boards standing in front of the local ones; set by the host.</summary>
+    public ILeaderboards? OnlineBoards { get; set; }
     public ILocalNotifications Notifications => _reminders;
     public ISharing Sharing { get; init; } = new DesktopSharing();
     public ReminderBook Reminders => _reminders;

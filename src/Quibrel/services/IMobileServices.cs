@@ -9,8 +9,13 @@ public sealed record Receipt(string Id, string Product, DateTimeOffset Time);
 /// <summary>One line of a leaderboard.</summary>
 public sealed record LeaderboardEntry(int Rank, long Score, DateTimeOffset Time, string Player, bool IsPlayer);
 
-/// <summary>The best entries of one board, with the player's own best.</summary>
-public sealed record LeaderboardPage(string Board, IReadOnlyList<LeaderboardEntry> Entries, long? PlayerBest);
+/// <summary>
+/// The best entries of one board, with the player's own best; for an online board
+/// (<paramref name="Online"/>) the player's own place, whether or not it is among the entries, and
+/// for a local board shown in place of an online one, why (<paramref name="Note"/>).
+/// </summary>
+public sealed record LeaderboardPage(string Board, IReadOnlyList<LeaderboardEntry> Entries, long? PlayerBest,
+    bool Online = false, LeaderboardEntry? Player = null, string Note = "");
 
 /// <summary>
 /// The package the game's services facade stands on: advertisements, the store and the

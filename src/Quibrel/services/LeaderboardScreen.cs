@@ -8,9 +8,11 @@ using Quibrel.Ui;
 namespace Quibrel.Services;
 
 /// <summary>
-/// The leaderboard screen: the two boards on tabs, their best entries with the dates they were
-/// reached, the player's current best highlighted. Whatever board answers (the local one today)
-/// fills the rows when its answer arrives.
+/// The leaderboard screen: the two boards on tabs, their best entries, the player's own
+/// highlighted. An online board shows each account's name and, below the rows, the player's own
+/// place; the local board the dates the bests were reached. A line under the tabs says which of
+/// the two is shown. Whatever board answers fills the rows when its answer arrives; the screen
+/// waits for none.
 /// </summary>
 public sealed class LeaderboardScreen : Behaviour
 {
@@ -23,7 +25,9 @@ public sealed class LeaderboardScreen : Behaviour
     public string[] Captions = [];
     public int Shown;
     public UIText? Heading;
+    public UIText? Source;
     public UIText? Empty;
+    public UIText? Own;
     public UIButton[] Tabs = [];
     public readonly List<(UIImage Back, UIText Rank, UIText Score, UIText Date)> RowParts = new();
     int _asked;
@@ -42,16 +46,18 @@ public sealed class LeaderboardScreen : Behaviour
             UiKit.Button(body, "TabScore", "BEST SCORE", new Vector2(0.5f, 0f), new Vector2(-112f, 126f), new Vector2(210f, 62f), () => screen.ShowBoard(0), fontSize: 22f),
             UiKit.Button(body, "TabLevel", "BEST LEVEL", new Vector2(0.5f, 0f), new Vector2(112f, 126f), new Vector2(210f, 62f), () => screen.ShowBoard(1), fontSize: 22f),
         ];
+        screen.Source = UiKit.Text(body, "Source", "", new Vector2(0.5f, 0f), new Vector2(0f, 182f), new Vector2(460f, 28f), 19f, UiKit.Cream);
         for (var i = 0; i < Rows; i++)
         {
-            var y = 196f + i * 50f;
+            var y = 222f + i * 50f;
             var back = UiKit.Image(body, $"Row{i + 1}", GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(440f, 44f), new Rgba(1f, 1f, 1f, 0.1f), 14f);
             var rank = UiKit.Text(back.GameObject, "Rank", "", new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(60f, 34f), 22f, UiKit.Cream);
             var score = UiKit.Text(back.GameObject, "Score", "", new Vector2(0.5f, 0.5f), new Vector2(-30f, 0f), new Vector2(200f, 34f), 24f, Rgba.White);
-            var date = UiKit.Text(back.GameObject, "Date", "", new Vector2(1f, 0.5f), new Vector2(-80f, 0f), new Vector2(150f, 30f), 18f, UiKit.Cream);
+            var date = UiKit.Text(back.GameObject, "Date", "", new Vector2(1f, 0.5f), new Vector2(-86f, 0f), new Vector2(162f, 30f), 18f, UiKit.Cream);
             screen.RowParts.Add((back, rank, score, date));
         }
-        screen.Empty = UiKit.Text(body, "Empty", "", new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(440f, 80f), 24f, UiKit.Cream);
+        screen.Empty = UiKit.Text(body, "Empty", "", new Vector2(0.5f, 0f), new Vector2(0f, 320f), new Vector2(440f, 80f), 24f, UiKit.Cream);
+        screen.Own = UiKit.Text(body, "Own", "", new Vector2(0.5f, 1f), new Vector2(0f, -134f), new Vector2(460f, 56f), 22f, UiKit.Gold);
         UiKit.Button(body, "Close", "CLOSE", new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(220f, 76f), () =>
         {
             SoundController.Sound?.ClickSound();
@@ -73,6 +79,8 @@ public sealed class LeaderboardScreen : Behaviour
         }
         foreach (var row in RowParts) row.Back.GameObject.SetActive(false);
         if (Empty != null) Empty.Text = "Loading...";
+        if (Source != null) Source.Text = "";
+        if (Own != null) Own.Text = "";
         var ask = ++_asked;
         Boards?.Fetch(BoardNames[Shown], Rows, page =>
         {
@@ -95,13 +103,30 @@ public sealed class LeaderboardScreen : Behaviour
             back.GameObject.SetActive(true);
             back.Color = e.IsPlayer ? Rgba.Hex(0xFFD45A, 0.45f) : new Rgba(1f, 1f, 1f, 0.1f);
             rank.Text = e.Rank.ToString(CultureInfo.InvariantCulture);
-            score.Text = level ? "Level " + e.Score.ToString(CultureInfo.InvariantCulture) : e.Score.ToString("n0", CultureInfo.InvariantCulture);
+            score.Text = Value(e.Score, level);
             score.Color = e.IsPlayer ? UiKit.Gold : Rgba.White;
-            date.Text = e.Time.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+            date.Text = page.Online ? Name(e.Player) : e.Time.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        }
+        if (Source != null) Source.Text = page.Online ? "ONLINE: VERIFIED RUNS OF EVERY PLAYER" : page.Note.Length > 0 ? page.Note : "ON THIS MACHINE";
+        if (Own != null)
+        {
+            Own.Text = page.Player is { } you
+                ? $"Your place: {you.Rank.ToString(CultureInfo.InvariantCulture)} with {Value(you.Score, level)}"
+                : page.Online && page.Note.Length > 0 ? page.Note : page.Online ? "No verified run of yours on this board yet" : "";
         }
         if (Empty != null)
-            Empty.Text = page.Entries.Count == 0 ? (level ? "No level reached yet:\npass a level to set your best" : "No score yet:\nwin a level to set your best") : "";
+            Empty.Text = page.Entries.Count == 0
+                ? page.Online
+                    ? (level ? "No level won online yet" : "No classic run on the board yet")
+                    : (level ? "No level reached yet:\npass a level to set your best" : "No score yet:\nwin a level to set your best")
+                : "";
     }
+
+    static string Value(long value, bool level) =>
+        level ? "Level " + value.ToString(CultureInfo.InvariantCulture) : value.ToString("n0", CultureInfo.InvariantCulture);
+
+    /// <summary>A player's name as the row has room for it.</summary>
+    static string Name(string name) => name.Length <= 14 ? name : name[..13] + "…";
 
     protected internal override void Update()
     {

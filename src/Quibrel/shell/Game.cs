@@ -21,6 +21,12 @@ public static class Game
         Platform.Scenes.Register(GlobalConsts.SCENE_MAP_SELECT, MapSelectScene.Build);
         Platform.Scenes.Register(GlobalConsts.SCENE_PLAY, PlayScene.Build);
         ServiceRoutes.Wire();
+        // A run lives in the play scene: any other screen gives up the one in play.
+        Platform.Scenes.Loaded += name =>
+        {
+            if (name != GlobalConsts.SCENE_PLAY) PlayRuns.Left();
+        };
+        PlayRuns.Finished = run => Online.OnlineScores.RunFinished(run.Level, run.Classic, run.Won, run.Score, run.Replay);
     }
 
     /// <summary>Puts every class-wide value back to what it is before any scene ran.</summary>
@@ -40,11 +46,15 @@ public static class Game
         PowerUps.ResetStatics();
         Effect.ResetStatics();
         Touch.ResetStatics();
+        PlayRuns.ResetStatics();
         Menu.scorebar = 0; Menu.ResetItemStatics(); EffectTimer.Combo = 0; EffectTimer.isResetCombo = true;
         Effect.SetCount = 0;
         Effect.bonusLighting = 0;
         Progress.DataLoader.ResetStatics(); Progress.WorldData.world = 0; Progress.WorldData.Maps = new(); Progress.WorldTouch.ResetStatics(); Progress.SelectMapTouch.ResetStatics(); vfxController.Instance = null; starFxController.myStarFxController = null; Services.NativeAlert.ResetStatics(); Services.SaveNotice.ResetStatics(); Platform.Storage.SaveProblems.Clear();
         Online.ConnectManager.ResetStatics();
+        Online.OnlineSession.ResetStatics();
+        Online.OnlineScores.ResetStatics();
+        Online.ScoreUploads.ResetStatics();
         Online.CheckForRedeemMin.ResetStatics();
         Online.CheckForUnlockReward.ResetStatics();
         Services.AllServicesControls.ResetStatics();

@@ -45,6 +45,8 @@ public sealed class StaticsTests
         ["Quibrel.Platform.GameRandom._rules"] = "seeded by every new host (checked below)",
         ["Quibrel.Platform.GameRandom._cosmetic"] = "seeded by every new host (checked below)",
         ["Quibrel.Platform.GameRandom.<CurrentSeed>k__BackingField"] = "seeded by every new host (checked below)",
+        ["Quibrel.Platform.GameRandom._runSeeds"] = "seeded by every new host (checked below)",
+        ["Quibrel.Platform.GameRandom._firstRunSeed"] = "seeded by every new host (checked below)",
     };
 
     [Fact]
@@ -86,6 +88,11 @@ public sealed class StaticsTests
         Assert.Equal(9, GameRandom.CurrentSeed);
         Assert.Equal(0, GameRandom.RuleDraws);
         Assert.Equal(first, Enumerable.Range(0, 8).Select(_ => GameRandom.Range(0, 1000)));
+        // And the seeds of the runs it will play: the host's own first, then the same sequence each time.
+        var runs = Enumerable.Range(0, 3).Select(_ => GameRandom.StartRun()).ToArray();
+        _ = new HeadlessHost(seed: 9);
+        Assert.Equal(runs, Enumerable.Range(0, 3).Select(_ => GameRandom.StartRun()));
+        Assert.Equal(9, runs[0]);
     }
 
     /// <summary>A level, the home screen and the map screens, so that most statics have been written.</summary>

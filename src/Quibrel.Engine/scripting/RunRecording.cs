@@ -1,0 +1,60 @@
+namespace Quibrel.Platform.Scripting;
+
+/// <summary>
+/// The input of one run of play, kept in memory from the step the run began as a recording that
+/// replays the run on its own: it opens with the seed the rules' source was given at that step,
+/// counts its times from there, and holds every pointer, key, text and focus change that reached
+/// the game, with the screen size each came at. The engine hands it the input as it arrives
+/// (<see cref="Engine.Recording"/>).
+/// </summary>
+public sealed class RunRecording
+{
+    readonly StringWriter _text = new();
+    readonly InputRecorder _recorder;
+    readonly long _firstStep;
+    Action<string>? _whenEnded;
+
+    /// <param name="seed">The seed the rules' source was given as the run began.</param>
+    /// <param name="firstStep">The number of the run's first step (<see cref="GameTime.FrameCount"/> as it begins).</param>
+    public RunRecording(int seed, long firstStep)
+    {
+        Seed = seed;
+        _firstStep = firstStep;
+        _recorder = new InputRecorder(_text, seed);
+        _recorder.ScreenSize(0, Engine.Screen.Width, Engine.Screen.Height);
+    }
+
+    public int Seed { get; }
+
+    public bool Ended { get; private set; }
+
+    /// <summary>Steps of the run so far.</summary>
+    long Step => Engine.Time.FrameCount - _firstStep;
+
+    internal void Record(InputEvent e)
+    {
+        if (Ended || _whenEnded != null) return;
+        _recorder.ScreenSize(Step, Engine.Screen.Width, Engine.Screen.Height);
+        _recorder.Record(Step, e);
+    }
+
+    /// <summary>
+    /// Ends the run once the current step is over, so that what the step still does (the last points
+    /// of a cascade) is part of it: <paramref name="ended"/> then gets the recording's text, which
+    /// stops where the game did.
+    /// </summary>
+    public void EndAfterThisStep(Action<string> ended)
+    {
+        if (Ended) return;
+        _whenEnded = ended;
+    }
+
+    /// <summary>Completes an ending asked for; the engine calls it before each step, the host once more on its way out.</summary>
+    public void CompleteEnding()
+    {
+        if (Ended || _whenEnded is not { } ended) return;
+        Ended = true;
+        _recorder.Finish(Step);
+        ended(_text.ToString());
+    }
+}

@@ -1,0 +1,57 @@
+using Quibrel.Platform;
+
+namespace Quibrel.Online;
+
+/// <summary>
+/// The runs the game sends to the online boards: a map level won or a classic run played to its
+/// end while logged in is written to the durable queue at once, and sent from there in the
+/// background (<see cref="Tick"/>, every frame), so that play never waits for the server and no
+/// run is lost when it is away. The server plays each run again before it reaches a board.
+/// </summary>
+public static class OnlineScores
+{
+    static PendingScores _queue = new(null);
+    static ScoreSender _sender = NewSender(_queue);
+
+    /// <summary>The game build's id, as <c>quibrel --version</c> prints it: the server replays runs of its own build only.</summary>
+    public static string Build { get; set; } = "";
+
+    public static PendingScores Queue => _queue;
+
+    public static ScoreSender Sender => _sender;
+
+    /// <summary>Keeps the queue in <paramref name="dataDir"/> (pending-scores.json); runs left there by an earlier session are sent too.</summary>
+    public static void Open(string dataDir)
+    {
+        _queue = new PendingScores(dataDir);
+        _sender = NewSender(_queue);
+        if (_queue.Problem is { } problem) Log.Warn("____________________________" + problem);
+        if (_queue.Count > 0) Log.Info($"____________________________{_queue.Count} run(s) wait to be sent to the online boards");
+    }
+
+    static ScoreSender NewSender(PendingScores queue) =>
+        new(queue, () => OnlineSettings.Current.AccountServer, () => OnlineSession.Token, OnlineSession.TokenRefused);
+
+    /// <summary>A run has ended: queued when it can go on a board (a map level won, a classic run) and the player is logged in.</summary>
+    public static void RunFinished(int level, bool classic, bool won, long score, string replay)
+    {
+        if (!OnlineSession.LoggedIn || score <= 0 || (!classic && !won)) return;
+        _queue.Add(new PendingScore(level, classic ? "classic" : "map", score, replay, Build));
+        Log.Info($"____________________________The run of {score} on {(classic ? "classic" : "map")} level {level} waits to be sent ({_queue.Count} waiting)");
+    }
+
+    /// <summary>Called every frame: logs in again in the background when a run waits and no token is at hand, and sends the oldest run.</summary>
+    public static void Tick(DateTimeOffset now)
+    {
+        if (_queue.Count == 0) return;
+        if (OnlineSession.Token.Length == 0) OnlineSession.WithToken(now, _ => { });
+        _sender.Tick(now);
+    }
+
+    internal static void ResetStatics()
+    {
+        _queue = new PendingScores(null);
+        _sender = NewSender(_queue);
+        Build = "";
+    }
+}

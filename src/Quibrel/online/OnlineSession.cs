@@ -1,0 +1,147 @@
+using System.Text.Json;
+using Quibrel.Platform;
+
+namespace Quibrel.Online;
+
+/// <summary>
+/// The login the game's background work (sending runs, the online boards) acts under: the access
+/// token of the last login, in memory only. After a restart it is fetched again with the stored
+/// address and password, without the account panel. A login the server no longer takes (the
+/// password was changed elsewhere, the account's logins were ended) is marked expired, kept
+/// across restarts, and nothing more is tried until the player logs in again in the panel.
+/// </summary>
+public static class OnlineSession
+{
+    public const string ExpiredKey = "LoginExpired";
+    public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(30);
+
+    static bool _loggingIn;
+    static bool _fresh;
+    static DateTimeOffset _notBefore = DateTimeOffset.MinValue;
+    static readonly List<Action> Waiting = new();
+
+    public static string Token { get; private set; } = "";
+
+    /// <summary>The player has logged in on this machine (and not out since).</summary>
+    public static bool LoggedIn => Prefs.GetInt("isloginn") == 1;
+
+    /// <summary>The server refused the stored login: the panel asks the player to log in again.</summary>
+    public static bool Expired => Prefs.GetInt(ExpiredKey) == 1;
+
+    /// <summary>A login made in the account panel: its token serves the background work too, and an expired login is mended.</summary>
+    public static void TakeToken(string token)
+    {
+        Token = token;
+        _fresh = false;
+        if (token.Length == 0 || !Expired) return;
+        Prefs.DeleteKey(ExpiredKey);
+        Prefs.Save();
+    }
+
+    /// <summary>Log-out: the token goes, and with it any expiry.</summary>
+    public static void Forget()
+    {
+        Token = "";
+        _fresh = false;
+        if (Expired) Prefs.DeleteKey(ExpiredKey);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="then"/> with a token: at once when there is one (or none can be had:
+    /// logged out, expired, the last try too recent), else after a login with the stored password,
+    /// whatever its outcome (an empty token when it failed).
+    /// </summary>
+    public static void WithToken(DateTimeOffset now, Action<string> then)
+    {
+        if (Token.Length > 0 || !LoggedIn || Expired || (!_loggingIn && now < _notBefore))
+        {
+            then(Token);
+            return;
+        }
+        Waiting.Add(() => then(Token));
+        if (_loggingIn) return;
+        var email = Prefs.GetString("PlayerEmail");
+        var password = Credentials.Store.Get("PlayerPassword") ?? "";
+        if (email.Length == 0 || password.Length == 0)
+        {
+            MarkExpired("no address or password is stored");
+            Release();
+            return;
+        }
+        _loggingIn = true;
+        WebRequests.Send(new WebRequest(HttpMethod.Post, ServerAddress.Join(OnlineSettings.Current.AccountServer, "/auth/login"))
+        {
+            JsonBody = JsonSerializer.SerializeToUtf8Bytes(new LoginRequest(email, password), OnlineJson.Default.LoginRequest),
+        }, (state, answer) => LoginAnswered(state, answer, now));
+    }
+
+    static void LoginAnswered(RequestState state, WebAnswer? answer, DateTimeOffset sentAt)
+    {
+        _loggingIn = false;
+        if (state == RequestState.Finished && answer!.IsSuccess && ReadToken(answer) is { Length: > 0 } token)
+        {
+            Token = token;
+            _fresh = true;
+        }
+        else if (state == RequestState.Finished && answer!.Status is 400 or 401 or 403)
+        {
+            MarkExpired($"the server refused the stored login ({answer.Status})");
+        }
+        else
+        {
+            _notBefore = sentAt + RetryAfter;
+            Log.Info($"____________________________Background login failed ({(answer != null ? answer.Status.ToString(System.Globalization.CultureInfo.InvariantCulture) : state.ToString())}); tried again later");
+        }
+        Release();
+    }
+
+    static string? ReadToken(WebAnswer answer)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize(answer.Body, OnlineJson.Default.SessionResponse)?.Data?.Token;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    static void Release()
+    {
+        var waiting = Waiting.ToArray();
+        Waiting.Clear();
+        foreach (var then in waiting) then();
+    }
+
+    /// <summary>
+    /// The server answered 401 to the token. A token from an earlier login may simply have lapsed:
+    /// it is dropped and the stored login tried again. One just handed out by that login means the
+    /// account takes no more logins from here.
+    /// </summary>
+    public static void TokenRefused()
+    {
+        if (_fresh) MarkExpired("the server refused a token it had just given");
+        Token = "";
+        _fresh = false;
+    }
+
+    static void MarkExpired(string why)
+    {
+        Token = "";
+        _fresh = false;
+        if (!LoggedIn) return;
+        Log.Warn($"____________________________The login has expired: {why}; the account panel asks for it again");
+        Prefs.SetInt(ExpiredKey, 1);
+        Prefs.Save();
+    }
+
+    internal static void ResetStatics()
+    {
+        Token = "";
+        _loggingIn = false;
+        _fresh = false;
+        _notBefore = DateTimeOffset.MinValue;
+        Waiting.Clear();
+    }
+}

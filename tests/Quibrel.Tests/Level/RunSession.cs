@@ -1,0 +1,82 @@
+using Quibrel.Bot;
+using Quibrel.Level;
+using Quibrel.Platform;
+using Quibrel.Platform.Scripting;
+using Quibrel.Platform.Storage;
+using Quibrel.Session;
+using Quibrel.Shell;
+
+namespace Quibrel.Tests.Level;
+
+/// <summary>
+/// Runs played as in a session (the game's shipped levels, the bot at the controls, menus between
+/// runs), each caught as it ends together with the state it ended in, and their recordings played
+/// again on a fresh host as the score server plays them.
+/// </summary>
+public static class RunSession
+{
+    /// <summary>A run as it ended in the session: what the game reported, and the rules' state hash at that moment.</summary>
+    public sealed record Ended(FinishedRun Run, string Hash);
+
+    /// <summary>Where a recording ended when it was played again alone.</summary>
+    public sealed record Replayed(long Score, bool Won, bool Lost, string Hash);
+
+    public static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// Plays the level (or a classic run from it) with the bot until the run ends, chaining onto
+    /// whatever the game reports (the shell's sending included); null when it did not end in time.
+    /// </summary>
+    public static Ended? Play(HeadlessHost host, int level, bool classic, int botSeed, int maxSeconds = 900)
+    {
+        Ended? ended = null;
+        var before = PlayRuns.Finished;
+        PlayRuns.Finished = run =>
+        {
+            ended = new Ended(run, StateHash.Compute());
+            before?.Invoke(run);
+        };
+        try
+        {
+            Game.SetUpLevel(level, classic);
+            Scenes.Load(GlobalConsts.SCENE_PLAY);
+            host.Step();
+            var bot = new PlayingBot(botSeed);
+            for (var i = 0; i < maxSeconds * GameTime.StepsPerSecond && ended == null; i++)
+            {
+                bot.BeforeFrame();
+                host.Step();
+            }
+            return ended;
+        }
+        finally
+        {
+            PlayRuns.Finished = before;
+        }
+    }
+
+    /// <summary>Plays a recording of one run on a fresh host, started on its level as the score server starts it.</summary>
+    public static Replayed Replay(FinishedRun run)
+    {
+        var script = ScriptFormat.Parse(run.Replay);
+        var host = new HeadlessHost(seed: script.Seed ?? 0);
+        Game.ResetStatics();
+        Game.RegisterScenes();
+        Prefs.Store = new MemoryPreferenceStore();
+        Credentials.Store = new MemoryCredentialStore();
+        Resources.Root = ShippedContent;
+        Game.SetUpLevel(run.Level, run.Classic);
+        Scenes.LoadNow(GlobalConsts.SCENE_PLAY);
+        var runner = new ScriptRunner(script, "replay");
+        var input = new StepInput(runner);
+        while (!runner.Finished)
+        {
+            input.BeforeStep();
+            if (runner.Stopped) break;
+            host.Step();
+        }
+        runner.GameEnded();
+        Assert.Null(runner.Failure);
+        return new Replayed(Round.score, Round.IsWin, Round.IsLose, StateHash.Compute());
+    }
+}
