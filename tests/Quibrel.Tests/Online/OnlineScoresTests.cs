@@ -1,0 +1,251 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Quibrel.Level;
+using Quibrel.Online;
+using Quibrel.Platform;
+using Quibrel.Platform.Storage;
+using Quibrel.Tests.Level;
+
+namespace Quibrel.Tests.Online;
+
+/// <summary>
+/// Runs played in the game while logged in reach the online boards of the real server, which
+/// plays each again on the game's headless host; with the server away they wait on disk.
+/// </summary>
+[Collection("Engine")]
+public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>, IDisposable
+{
+    /// <summary>One server for the class that replays submissions with the game built beside the tests.</summary>
+    public sealed class Server : IDisposable
+    {
+        public static string Game => Path.Combine(AppContext.BaseDirectory, "Quibrel.Desktop.dll");
+
+        public ServerProcess Process { get; } = new(new Dictionary<string, string> { ["Scores:Game"] = Game });
+
+        /// <summary>The build id the game prints, which the server accepts.</summary>
+        public string Build { get; } = ReadBuild();
+
+        static string ReadBuild()
+        {
+            var start = new ProcessStartInfo("dotnet", [Game, "--version"]) { RedirectStandardOutput = true, UseShellExecute = false };
+            using var game = System.Diagnostics.Process.Start(start)!;
+            var line = game.StandardOutput.ReadToEnd();
+            game.WaitForExit();
+            var at = line.IndexOf("(build ", StringComparison.Ordinal) + "(build ".Length;
+            return line[at..line.IndexOf(')', at)];
+        }
+
+        public void Dispose() => Process.Dispose();
+    }
+
+    const string Password = "Secret-Pa55word";
+
+    readonly Server _server;
+    readonly string _dataDir = Path.Combine(Path.GetTempPath(), "quibrel-scores-" + Guid.NewGuid().ToString("N"));
+    readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    GameFixture? _game;
+
+    public OnlineScoresTests(Server server)
+    {
+        _server = server;
+        Directory.CreateDirectory(_dataDir);
+    }
+
+    public void Dispose()
+    {
+        _game?.Dispose();
+        OnlineSettings.Current = OnlineSettings.Default;
+        _http.Dispose();
+        Directory.Delete(_dataDir, recursive: true);
+    }
+
+    /// <summary>A fresh start of the game on the data folder, logged in as the account (its token not yet fetched), pointed at <paramref name="server"/>.</summary>
+    HeadlessHost StartGame(Uri server, string email)
+    {
+        _game?.Dispose();
+        _game = new GameFixture(new FilePreferenceStore(_dataDir));
+        Resources.Root = RunSession.ShippedContent;
+        OnlineSettings.Current = OnlineSettings.ForServer(server);
+        Credentials.Store.Set("PlayerPassword", Password);
+        Prefs.SetString("PlayerEmail", email);
+        Prefs.SetInt("isloginn", 1);
+        // The fields as the panel left them when the player logged in.
+        Prefs.SetInt("isEmailCorrect", 1);
+        Prefs.SetInt("isPasswordCorrect", 1);
+        OnlineScores.Build = _server.Build;
+        OnlineScores.Open(_dataDir);
+        return _game.Host;
+    }
+
+    /// <summary>Signs an account up, confirms it with the mailed code and logs it in; its name and token.</summary>
+    async Task<(string Email, string Name, string Token)> NewAccount()
+    {
+        var name = "p" + Guid.NewGuid().ToString("N")[..10];
+        var email = name + "@example.com";
+        var url = _server.Process.Url;
+        (await _http.PostAsJsonAsync(new Uri(url, "/auth/signup"), new { email, user_name = name, password = Password })).EnsureSuccessStatusCode();
+        var code = _server.Process.LastCodeMailedTo(email);
+        (await _http.PostAsJsonAsync(new Uri(url, "/auth/verifyCode"), new { email, auth_code = code })).EnsureSuccessStatusCode();
+        var login = await _http.PostAsJsonAsync(new Uri(url, "/auth/login"), new { email, password = Password });
+        login.EnsureSuccessStatusCode();
+        var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("data").GetProperty("token").GetString()!;
+        return (email, name, token);
+    }
+
+    /// <summary>Level 1 won by the bot (the first of a few seeds that wins it).</summary>
+    static RunSession.Ended WinLevelOne(HeadlessHost host)
+    {
+        foreach (var seed in new[] { 5, 1, 2, 3 })
+        {
+            if (RunSession.Play(host, 1, classic: false, botSeed: seed) is { Run.Won: true } won) return won;
+        }
+        throw new InvalidOperationException("the bot won level 1 with none of its seeds");
+    }
+
+    /// <summary>Steps the game (and lets its requests finish) until the queue is empty or the server had its chance.</summary>
+    static void StepUntilSent(HeadlessHost host)
+    {
+        var clock = Stopwatch.StartNew();
+        while (OnlineScores.Queue.Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(90))
+        {
+            WebRequests.WaitForInFlight(TimeSpan.FromSeconds(30));
+            host.Step();
+        }
+    }
+
+    async Task<JsonElement> Board(string path, string token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(_server.Process.Url, path));
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var answer = await _http.SendAsync(request);
+        answer.EnsureSuccessStatusCode();
+        return JsonDocument.Parse(await answer.Content.ReadAsStringAsync()).RootElement.GetProperty("data");
+    }
+
+    [Fact]
+    public async Task A_level_won_while_logged_in_reaches_the_server_board_with_its_score()
+    {
+        var (email, name, token) = await NewAccount();
+        var host = StartGame(_server.Process.Url, email);
+
+        var won = WinLevelOne(host);
+        Assert.Equal(1, new PendingScores(_dataDir).Count);
+        StepUntilSent(host);
+
+        Assert.Equal(0, OnlineScores.Queue.Count);
+        Assert.Null(OnlineScores.Sender.LastProblem);
+        Assert.Equal(0, new PendingScores(_dataDir).Count);
+        var top = await Board("/scores/top?level=1", token);
+        Assert.Equal(won.Run.Score, top.GetProperty("you").GetProperty("value").GetInt64());
+        Assert.Contains(top.GetProperty("entries").EnumerateArray(),
+            e => e.GetProperty("user_name").GetString() == name && e.GetProperty("value").GetInt64() == won.Run.Score);
+        var best = await Board("/scores/board/BestLevel", token);
+        Assert.Equal(1, best.GetProperty("you").GetProperty("value").GetInt64());
+    }
+
+    [Fact]
+    public async Task With_the_server_away_the_run_waits_on_disk_and_arrives_once_it_is_back()
+    {
+        var (email, _, token) = await NewAccount();
+        var away = new Uri($"http://127.0.0.1:{ServerProcess.FreePort()}");
+        var host = StartGame(away, email);
+
+        var won = WinLevelOne(host);
+        host.Step(120);
+        WebRequests.WaitForInFlight(TimeSpan.FromSeconds(10));
+        host.Step(2);
+        Assert.Equal(1, OnlineScores.Queue.Count);
+        Assert.False(OnlineSession.Expired);
+        var waiting = new PendingScores(_dataDir);
+        Assert.Equal(won.Run.Score, waiting.Oldest!.Score);
+        Assert.Equal(won.Run.Replay, waiting.Oldest.Replay);
+
+        // The game closes with the run still waiting; the next start finds the server back.
+        host = StartGame(_server.Process.Url, email);
+        Assert.Equal(1, OnlineScores.Queue.Count);
+        Scenes.LoadNow(Quibrel.Shell.GlobalConsts.SCENE_HOME);
+        StepUntilSent(host);
+
+        Assert.Equal(0, OnlineScores.Queue.Count);
+        var top = await Board("/scores/top?level=1", token);
+        Assert.Equal(won.Run.Score, top.GetProperty("you").GetProperty("value").GetInt64());
+    }
+
+    [Fact]
+    public async Task A_stored_login_the_server_refuses_is_marked_expired_the_run_waits_and_goes_once_the_player_logs_in_again()
+    {
+        var (email, _, token) = await NewAccount();
+        var host = StartGame(_server.Process.Url, email);
+        // The password was changed on another machine: the one stored here no longer logs in.
+        Credentials.Store.Set("PlayerPassword", "Old-Pa55word");
+
+        WinLevelOne(host);
+        AccountDriver.StepUntil(host, () => OnlineSession.Expired, "the login marked expired");
+        host.Step(120);
+        WebRequests.WaitForInFlight(TimeSpan.FromSeconds(10));
+        host.Step(120);
+        Assert.Equal(1, OnlineScores.Queue.Count);
+        Assert.Single(Log.Lines, l => l.Contains("HTTP POST /auth/login", StringComparison.Ordinal));
+        Assert.DoesNotContain(Log.Lines, l => l.Contains("/scores/submit", StringComparison.Ordinal));
+
+        // The account panel asks for the login again; the right password mends it and the run goes.
+        Scenes.LoadNow(Quibrel.Shell.GlobalConsts.SCENE_HOME);
+        host.Step(2);
+        var panel = new AccountDriver(host);
+        panel.Open();
+        Assert.True(panel.Shows(AccountPanel.SignInForm));
+        Assert.Equal(ApiManagers.LoginExpiredAlert, panel.Alert);
+        panel.AnswerAlert("OK");
+        panel.Type(AccountPanel.SignInForm, "Password", Password);
+        panel.Click(AccountPanel.SignInForm, "LoginBtn");
+        panel.WaitForAnswer();
+        Assert.True(panel.Shows("Profile"), panel.Alert);
+        Assert.False(OnlineSession.Expired);
+        StepUntilSent(host);
+
+        Assert.Equal(0, OnlineScores.Queue.Count);
+        Assert.Equal(1, (await Board("/scores/board/BestLevel", token)).GetProperty("you").GetProperty("value").GetInt64());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_leaderboard_screen_shows_the_online_board_with_the_players_place_or_the_local_one_labelled(bool serverUp)
+    {
+        var (email, name, _) = await NewAccount();
+        var host = StartGame(serverUp ? _server.Process.Url : new Uri($"http://127.0.0.1:{ServerProcess.FreePort()}"), email);
+        var won = WinLevelOne(host);
+        if (serverUp) StepUntilSent(host);
+        var local = new Quibrel.Services.LocalLeaderboards(null);
+        local.Initialize();
+        local.Report("BestLevel", 3);
+        var boards = new OnlineLeaderboards(local, () => OnlineSettings.Current.AccountServer);
+
+        var screen = Quibrel.Services.LeaderboardScreen.Open(boards, "BestScore", "BestLevel");
+        screen.ShowBoard(1);
+        AccountDriver.StepUntil(host, () =>
+        {
+            local.Tick();
+            return screen.Source!.Text.Length > 0;
+        }, "the board's answer");
+
+        var rows = screen.RowParts.Where(r => r.Back.GameObject.ActiveSelf).ToArray();
+        if (serverUp)
+        {
+            Assert.Equal("ONLINE: VERIFIED RUNS OF EVERY PLAYER", screen.Source!.Text);
+            var you = rows.Single(r => r.Date.Text == name);
+            Assert.Equal("Level 1", you.Score.Text);
+            Assert.Equal("Your place: " + you.Rank.Text + " with Level 1", screen.Own!.Text);
+        }
+        else
+        {
+            Assert.Equal(OnlineLeaderboards.Unreachable, screen.Source!.Text);
+            Assert.Equal(["Level 3"], rows.Select(r => r.Score.Text));
+            Assert.Equal("", screen.Own!.Text);
+            Assert.Equal(1, OnlineScores.Queue.Count);
+            Assert.Equal(won.Run.Score, OnlineScores.Queue.Oldest!.Score);
+        }
+    }
+}
