@@ -7,6 +7,13 @@ public sealed class ScoreUploads : Behaviour
 {
     static ScoreUploads? _instance;
 
+    /// <summary>Makes the one sender object when there is none yet (every scene load asks).</summary>
+    public static void Ensure()
+    {
+        if (_instance != null && GameObject.Alive(_instance.GameObject)) return;
+        new GameObject("ScoreUploads").AddComponent<ScoreUploads>();
+    }
+
     protected internal override void Awake()
     {
         if (_instance != null && GameObject.Alive(_instance.GameObject))

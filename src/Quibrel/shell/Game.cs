@@ -21,10 +21,11 @@ public static class Game
         Platform.Scenes.Register(GlobalConsts.SCENE_MAP_SELECT, MapSelectScene.Build);
         Platform.Scenes.Register(GlobalConsts.SCENE_PLAY, PlayScene.Build);
         ServiceRoutes.Wire();
-        // A run lives in the play scene: any other screen gives up the one in play.
         Platform.Scenes.Loaded += name =>
         {
+            // A run lives in the play scene: any other screen gives up the one in play.
             if (name != GlobalConsts.SCENE_PLAY) PlayRuns.Left();
+            Online.ScoreUploads.Ensure();
         };
         PlayRuns.Finished = run => Online.OnlineScores.RunFinished(run.Level, run.Classic, run.Won, run.Score, run.Replay);
     }

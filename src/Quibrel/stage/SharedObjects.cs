@@ -22,7 +22,6 @@ public static class SharedObjects
         new GameObject("Music").AddComponent<Music>();
         new GameObject("SaveNotice").AddComponent<Services.SaveNotice>();
         new GameObject("AllServicesControls").AddComponent<Services.AllServicesControls>();
-        new GameObject("ScoreUploads").AddComponent<Online.ScoreUploads>();
         LoadingPanel.Create();
     }
 }

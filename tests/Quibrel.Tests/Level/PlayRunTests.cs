@@ -1,6 +1,7 @@
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Tests.Level;
 

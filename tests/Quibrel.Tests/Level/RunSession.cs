@@ -5,6 +5,7 @@ using Quibrel.Platform.Scripting;
 using Quibrel.Platform.Storage;
 using Quibrel.Session;
 using Quibrel.Shell;
+using Quibrel.Stage;
 
 namespace Quibrel.Tests.Level;
 

@@ -165,7 +165,7 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
         // The game closes with the run still waiting; the next start finds the server back.
         host = StartGame(_server.Process.Url, email);
         Assert.Equal(1, OnlineScores.Queue.Count);
-        Scenes.LoadNow(Quibrel.Shell.GlobalConsts.SCENE_HOME);
+        Scenes.LoadNow(Quibrel.Stage.GlobalConsts.SCENE_HOME);
         StepUntilSent(host);
 
         Assert.Equal(0, OnlineScores.Queue.Count);
@@ -191,7 +191,7 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
         Assert.DoesNotContain(Log.Lines, l => l.Contains("/scores/submit", StringComparison.Ordinal));
 
         // The account panel asks for the login again; the right password mends it and the run goes.
-        Scenes.LoadNow(Quibrel.Shell.GlobalConsts.SCENE_HOME);
+        Scenes.LoadNow(Quibrel.Stage.GlobalConsts.SCENE_HOME);
         host.Step(2);
         var panel = new AccountDriver(host);
         panel.Open();
