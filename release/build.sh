@@ -93,6 +93,18 @@ for built in game/Quibrel.Desktop server/Quibrel.Server; do
         || { echo "build.sh: $built does not report build $build_id" >&2; exit 1; }
 done
 
+# The server verifies submitted runs by replaying them on the game's headless host, of the very
+# build it serves (Scores:Game): it carries that build beside itself in game/. The headless host
+# never opens a window, so raylib stays out (and with it the desktop's libraries from the
+# server's dependencies).
+cp -a "$work/game" "$work/server/game"
+rm -f "$work/server/game/"libraylib.so*
+jq --indent 2 '.Scores.Game = "game/Quibrel.Desktop"' "$work/server/appsettings.json" >"$work/appsettings.json"
+mv "$work/appsettings.json" "$work/server/appsettings.json"
+chmod 0644 "$work/server/appsettings.json"
+"$work/server/game/Quibrel.Desktop" --version | grep -qF "(build $build_id)" \
+    || { echo "build.sh: the server's game does not report build $build_id" >&2; exit 1; }
+
 rm -rf "$out/quibrel-linux-x64" "$out/quibrel-server-linux-x64" "$out"/quibrel-*-linux-x64.tar.gz
 cp -a "$work/game" "$out/quibrel-linux-x64"
 cp -a "$work/server" "$out/quibrel-server-linux-x64"
@@ -173,6 +185,7 @@ cp -a "$work/server" "$s/usr/lib/quibrel-server"
 # The server reads appsettings.json beside itself; there it is the operator's file in /etc, with
 # the service's address, its state directory, and log lines in the journal's format.
 jq --indent 2 '{urls: "http://127.0.0.1:5080"} + . | .Server.DataDir = "/var/lib/quibrel-server"
+        | .Scores.Game = "/usr/lib/quibrel-server/game/Quibrel.Desktop"
         | .Logging.Console.FormatterName = "systemd"' \
     "$work/server/appsettings.json" >"$s/etc/quibrel-server/appsettings.json"
 rm "$s/usr/lib/quibrel-server/appsettings.json"
@@ -186,6 +199,8 @@ gzip -9n <"$here/server/quibrel-server.8" >"$s/usr/share/man/man8/quibrel-server
 find "$s/usr/share" -type f -exec chmod 0644 {} +
 fill "$here/server/control" | sed "s|@SHLIBS@|$(shlibs "$work/server")|" >"$s/DEBIAN/control"
 overrides "$s" quibrel-server
+echo 'quibrel-server: embedded-library zlib [usr/lib/quibrel-server/game/libSystem.IO.Compression.Native.so]' \
+    >>"$s/usr/share/lintian/overrides/quibrel-server"
 install -m 0755 "$here/server/postinst" "$here/server/prerm" "$here/server/postrm" "$s/DEBIAN/"
 echo /etc/quibrel-server/appsettings.json >"$s/DEBIAN/conffiles"
 finish "$s" quibrel-server

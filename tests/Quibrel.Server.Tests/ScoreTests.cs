@@ -224,3 +224,16 @@ public sealed class ScoreLimitTests
         Assert.All(replies, r => Assert.Contains(r.Code, new[] { 200, 503 }));
     }
 }
+
+public sealed class ScoreGameSettingTests
+{
+    [Theory]
+    [InlineData("quibrel", false)]                                  // a bare name: looked up on the PATH
+    [InlineData("/usr/lib/quibrel-server/game/Quibrel.Desktop", false)]
+    [InlineData("game/Quibrel.Desktop", true)]                      // beside the server, wherever it was unpacked
+    public void A_relative_game_path_is_taken_from_the_servers_folder(string setting, bool besideServer)
+    {
+        var path = ReplayVerifier.GamePath(setting);
+        Assert.Equal(besideServer ? Path.Combine(AppContext.BaseDirectory, setting) : setting, path);
+    }
+}

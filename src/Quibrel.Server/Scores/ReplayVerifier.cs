@@ -79,7 +79,7 @@ public sealed class ReplayVerifier : IDisposable
 
     private ProcessStartInfo StartInfo(IEnumerable<string> args)
     {
-        var game = _options.Game;
+        var game = GamePath(_options.Game);
         var start = game.EndsWith(".dll", StringComparison.OrdinalIgnoreCase)
             ? new ProcessStartInfo("dotnet", [game, .. args])
             : new ProcessStartInfo(game, args);
@@ -92,6 +92,10 @@ public sealed class ReplayVerifier : IDisposable
             start.Environment.Remove(name);
         return start;
     }
+
+    /// <summary>A relative path with a folder in it is beside the server (the tarball's game/); a bare name is left to the PATH.</summary>
+    internal static string GamePath(string game) =>
+        game.Contains('/') && !Path.IsPathRooted(game) ? Path.Combine(AppContext.BaseDirectory, game) : game;
 
     private async Task<string?> ReadBuildAsync()
     {

@@ -4,9 +4,11 @@ namespace Quibrel.Server.Scores;
 public sealed class ScoreOptions
 {
     /// <summary>
-    /// The game that replays submissions: its executable (the packaged /usr/bin/quibrel), or the
-    /// desktop project's Quibrel.Desktop.dll, which is started with dotnet. Its build id is the one
-    /// build whose replays this server accepts.
+    /// The game that replays submissions: its executable (the server's package carries the game
+    /// of its own build in /usr/lib/quibrel-server/game), or the desktop project's
+    /// Quibrel.Desktop.dll, which is started with dotnet. A relative path with a folder in it
+    /// (game/Quibrel.Desktop) is taken from the server's own folder; a bare name is looked up on
+    /// the PATH. Its build id is the one build whose replays this server accepts.
     /// </summary>
     public string Game { get; set; } = "quibrel";
 
