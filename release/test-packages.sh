@@ -175,6 +175,28 @@ curl -fsS -o /dev/null -H 'Content-Type: application/json' \
 ls /var/lib/quibrel-server/mail/*.eml >/dev/null 2>&1 || fail "no code mail in /var/lib/quibrel-server/mail"
 [ "$(stat -c %U:%a /var/lib/quibrel-server/hash.key)" = quibrel-server:600 ] || fail "no key file of the service's in the state directory"
 say "the installed server answers /healthz and the remote settings on $url and signs up a player; data and key in /var/lib/quibrel-server"
+
+# A run of the bot on the game the server carries is verified by replaying it there (Scores:Game).
+game=/usr/lib/quibrel-server/game/Quibrel.Desktop
+[ "$(jq -r .Scores.Game /etc/quibrel-server/appsettings.json)" = "$game" ] || fail "Scores:Game does not name $game"
+[ ! -e "$(dirname "$game")/libraylib.so" ] || fail "the server's game carries raylib, which only a window needs"
+code="$(sed -n 's/^Subject: .*: //p' /var/lib/quibrel-server/mail/*.eml | head -n 1 | tr -d '\r')"
+curl -fsS -o /dev/null -H 'Content-Type: application/json' \
+    -d "{\"email\":\"packaged@quibrel.invalid\",\"auth_code\":\"$code\"}" "$url/auth/verifyCode" || fail "POST /auth/verifyCode"
+token="$(curl -fsS -H 'Content-Type: application/json' \
+    -d '{"email":"packaged@quibrel.invalid","password":"Packaged-test-1"}' "$url/auth/login" | jq -r .data.token)"
+[ -n "$token" ] && [ "$token" != null ] || fail "POST /auth/login gave no token"
+"$game" --headless --autoplay 1 --seed 5 --record "$tmp/run.txt" --data-dir "$tmp/bot" >"$tmp/run.json" || fail "the server's game did not play a bot run"
+[ "$(jq -r .result "$tmp/run.json")" = won ] || fail "the bot did not win level 1 with seed 5: $(cat "$tmp/run.json")"
+score="$(jq .score "$tmp/run.json")"
+build="$("$game" --version | sed -n 's/.*(build \(.*\))$/\1/p')"
+jq -n --rawfile replay "$tmp/run.txt" --argjson score "$score" --arg build "$build" \
+    '{level: 1, mode: "map", score: $score, replay: $replay, version: $build}' >"$tmp/submit.json"
+status="$(curl -sS -o "$tmp/submitted.json" -w '%{http_code}' -H "Authorization: Bearer $token" \
+    -H 'Content-Type: application/json' --data-binary @"$tmp/submit.json" "$url/scores/submit")"
+[ "$status" = 200 ] || { cat "$tmp/server.log" >&2; fail "POST /scores/submit answered $status: $(cat "$tmp/submitted.json")"; }
+[ "$(curl -fsS "$url/scores/top?level=1" | jq '.data.entries[0].value')" = "$score" ] || fail "the verified run is not on the level's board"
+say "a bot run of $score points, replayed on the game the server carries (build $build), is on the level's board"
 stop_server
 
 # Every system call the server made must pass the unit's SystemCallFilter= allow-list.
