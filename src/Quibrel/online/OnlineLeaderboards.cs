@@ -13,7 +13,7 @@ namespace Quibrel.Online;
 /// </summary>
 public sealed class OnlineLeaderboards(ILeaderboards local, Func<Uri> server, Func<DateTimeOffset>? now = null) : ILeaderboards
 {
-    public const string Unreachable = "The online boards did not answer: the boards of this machine";
+    public const string Unreachable = "OFFLINE: THE BOARDS OF THIS MACHINE";
     public const string LogInForRank = "Log in to see your own place";
 
     readonly Func<DateTimeOffset> _now = now ?? (() => DateTimeOffset.UtcNow);
