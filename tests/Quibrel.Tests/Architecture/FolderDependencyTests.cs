@@ -113,6 +113,23 @@ public sealed class FolderDependencyTests
         }
     }
 
+    [Fact]
+    public void Every_file_declares_the_namespace_of_its_subsystem()
+    {
+        // A namespace that names another folder (UI code in Quibrel.Shell) hides which layer a using reaches.
+        var wrong = new List<string>();
+        foreach (var file in SourceTree.CSharpFiles(SourceTree.Game))
+        {
+            var subsystem = FolderOf(file).Split('/')[0];
+            if (subsystem.Length == 0) continue;
+            var expected = "Quibrel." + char.ToUpperInvariant(subsystem[0]) + subsystem[1..];
+            var declared = CSharpSyntaxTree.ParseText(File.ReadAllText(file)).GetRoot()
+                .DescendantNodes().OfType<BaseNamespaceDeclarationSyntax>().Select(n => n.Name.ToString());
+            wrong.AddRange(declared.Where(n => n != expected).Select(n => $"{Path.GetRelativePath(SourceTree.Game, file)}: {n}, not {expected}"));
+        }
+        Assert.True(wrong.Count == 0, "Files outside their subsystem's namespace:\n" + string.Join("\n", wrong));
+    }
+
     /// <summary>Folder of each file → "folder Name@File.cs" for each use of a name declared in another folder.</summary>
     static Dictionary<string, SortedSet<string>> FindDependencies()
     {
