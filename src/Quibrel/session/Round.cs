@@ -48,7 +48,7 @@ public static class Round
     public static int isColumnLighting;
     public static int isTimeBonus;
 
-    public static void ResetStatics()
+    internal static void ResetStatics()
     {
         Mode = 1;
         MapPlayer = null;
