@@ -52,6 +52,7 @@ internal sealed class WindowHost(Options options, StepInput input)
         // Screenshots, scripts and an explicit --size open at the size asked for; a player's window opens as it was left.
         var placement = options.Unpaced || options.SizeGiven ? null : new WindowPlacement();
         placement?.Restore();
+        Engine.Window.FullScreen = placement?.FullScreen ?? false;
         Icons.SetOnWindow(icons.GetAwaiter().GetResult());
         Raylib.SetExitKey(KeyboardKey.Null);
         var rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -120,11 +121,13 @@ internal sealed class WindowHost(Options options, StepInput input)
             if (paced)
             {
                 InputBridge.Feed(input.Queue);
+                // F11 and the settings panel's switch both ask through the engine's window mode.
                 if (InputBridge.FullScreenAsked)
                 {
                     InputBridge.FullScreenAsked = false;
-                    placement?.Toggle();
+                    Engine.Window.FullScreen = !Engine.Window.FullScreen;
                 }
+                if (placement != null && placement.FullScreen != Engine.Window.FullScreen) placement.Toggle();
                 placement?.Follow();
                 var now = clock.Elapsed.TotalSeconds;
                 steps = pacer.StepsFor(now - last);

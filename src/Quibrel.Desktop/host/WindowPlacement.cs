@@ -27,6 +27,8 @@ internal sealed class WindowPlacement
     WindowBounds _last;
     bool _full;
 
+    public bool FullScreen => _full;
+
     /// <summary>The remembered bounds, or null when none are stored or they are out of reach of <paramref name="monitors"/>.</summary>
     public static WindowBounds? Remembered(IReadOnlyList<WindowBounds> monitors)
     {

@@ -30,6 +30,16 @@ public static class Engine
     /// </summary>
     public static bool Visuals { get; set; } = true;
 
+    /// <summary>
+    /// While set, a step taken with the window away (unfocused or minimised) lets no time pass:
+    /// menus, panels and their animations stand still until the player is back. A level that
+    /// plays on unwatched (its pause on focus loss switched off) clears it.
+    /// </summary>
+    public static bool RestWhileAway { get; set; } = true;
+
+    /// <summary>The window's full-screen state: the game sets it to ask, the window host follows and reports F11.</summary>
+    public static WindowMode Window { get; private set; } = new();
+
     /// <summary>Set by a host when the player asked to quit.</summary>
     public static bool QuitRequested { get; private set; }
 
@@ -58,6 +68,8 @@ public static class Engine
         Scenes.ResetState();
         UiSystem.Reset();
         Visuals = true;
+        RestWhileAway = true;
+        Window = new WindowMode();
         QuitRequested = false;
         OpenUrlRequested = null;
         Recording = null;
@@ -79,7 +91,7 @@ public static class Engine
     public static void Step(float unscaledSeconds)
     {
         Recording?.CompleteEnding();
-        Time.Advance(unscaledSeconds);
+        Time.Advance(unscaledSeconds, resting: RestWhileAway && !Input.Focused);
         MainThread.Drain();
         StartPending();
         UiSystem.Process(Input, Screen);
@@ -98,7 +110,7 @@ public static class Engine
         Scenes.ApplyPendingLoad();
         Compact();
         Input.EndFrame();
-        Prefs.AfterFrame(Time.UnscaledTime);
+        Prefs.AfterFrame(Time.StepTime);
     }
 
     static void StartPending()

@@ -27,6 +27,9 @@ public sealed class GameTime
 
     public double UnscaledTime { get; private set; }
 
+    /// <summary>Seconds of steps run, those spent resting included: the clock the save schedule keeps.</summary>
+    public double StepTime { get; private set; }
+
     public long FrameCount { get; private set; }
 
     public float TimeScale
@@ -35,9 +38,12 @@ public sealed class GameTime
         set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
-    internal void Advance(float unscaledSeconds)
+    /// <summary>One step; a resting step (the window away from the player) lets no time pass, scaled or not.</summary>
+    internal void Advance(float unscaledSeconds, bool resting = false)
     {
         FrameCount++;
+        StepTime += unscaledSeconds;
+        if (resting) unscaledSeconds = 0f;
         UnscaledDeltaTime = unscaledSeconds;
         DeltaTime = unscaledSeconds * _timeScale;
         SmoothDeltaTime = FrameCount == 1 ? DeltaTime : SmoothDeltaTime + (DeltaTime - SmoothDeltaTime) * SmoothingWeight;

@@ -11,6 +11,16 @@ public interface IArrowKeyUser
     bool WantsArrowKeys { get; }
 }
 
+/// <summary>
+/// A control that left and right adjust while it has the focus (a slider, a switch, a choice),
+/// instead of moving the focus away. It sits on the focused button's object or on one of its parents.
+/// </summary>
+public interface IAdjustable
+{
+    /// <summary>A step left (-1) or right (+1).</summary>
+    void Adjust(int direction);
+}
+
 /// <summary>A screen that shapes the keyboard's way round it: where the focus starts, and what lies past its edge (another page).</summary>
 public interface IKeyboardScreen
 {
@@ -61,12 +71,20 @@ public static class UiNavigation
         _onBoard = false;
     }
 
-    /// <summary>Moves the focus one step; the first step only shows where the focus is.</summary>
+    /// <summary>
+    /// Moves the focus one step; the first step only shows where the focus is. Left and right
+    /// adjust a focused <see cref="IAdjustable"/> control instead.
+    /// </summary>
     public static void Move(NavMove move)
     {
         var screen = Engine.Screen;
         var candidates = Candidates(screen, out var covered);
         var current = Focused != null && candidates.Contains(Focused) ? Focused : null;
+        if (RingVisible && current != null && move is NavMove.Left or NavMove.Right && AdjustableOf(current) is { } control)
+        {
+            control.Adjust(move == NavMove.Left ? -1 : 1);
+            return;
+        }
         if (!RingVisible || current == null)
         {
             RingVisible = true;
@@ -88,6 +106,18 @@ public static class UiNavigation
         if (next == null || next == current) return;
         if (current is UIInputField { IsFocused: true } field) field.Unfocus();
         _focused = next;
+    }
+
+    static IAdjustable? AdjustableOf(Component focused)
+    {
+        for (var go = focused.GameObject; go != null; go = go.Parent)
+        {
+            foreach (var c in go.Components)
+            {
+                if (c is IAdjustable a and Behaviour { IsActiveAndEnabled: true }) return a;
+            }
+        }
+        return null;
     }
 
     /// <summary>Presses what has the focus (a field takes the typing); with the ring hidden it only shows it.</summary>

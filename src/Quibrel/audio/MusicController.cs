@@ -24,7 +24,7 @@ public sealed class MusicController : Behaviour
         GameObject.DontDestroyOnLoad(GameObject);
         audiosource.Loop = true;
         // A player who switched the music off keeps it off after a restart.
-        audiosource.Volume = Prefs.GetInt("MUSIC");
+        audiosource.Volume = Volumes.Music;
     }
 
     public void MusicON() => audiosource.Mute = false;

@@ -22,7 +22,7 @@ public sealed class SoundController : Behaviour
         if (Sound == this) return;
         Sound = this;
         GameObject.DontDestroyOnLoad(GameObject);
-        audiosource.Volume = Prefs.GetInt("SOUND");
+        audiosource.Volume = Volumes.Sound;
     }
 
     public void SoundON() => audiosource.Mute = false;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Quibrel.Audio;
 using Quibrel.Platform;
 using Quibrel.Session;
+using Quibrel.Settings;
 
 namespace Quibrel.Board;
 
@@ -94,7 +95,7 @@ public sealed class Effect : Behaviour
             SetCount = 0;
             EditorMatch.addLighting();
         }
-        if (copy != null) GameObject.Destroy(copy, life);
+        if (copy != null) GameObject.Destroy(copy, EffectClock.Lasting(life));
         return copy;
     }
 
@@ -134,7 +135,7 @@ public sealed class Effect : Behaviour
         if (template == null || !Engine.Visuals) return null;
         var copy = GameObject.Instantiate(template);
         copy.Transform.LocalPosition = at;
-        GameObject.Destroy(copy, life);
+        GameObject.Destroy(copy, EffectClock.Lasting(life));
         return copy;
     }
 

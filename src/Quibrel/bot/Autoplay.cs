@@ -33,13 +33,14 @@ public static class Autoplay
 
     /// <param name="visuals">Whether animation and decoration run; off by default, since nobody watches. Never changes the game.</param>
     /// <param name="recorder">Writes the bot's input as an input script that replays the run exactly.</param>
-    public static RunResult Run(int level, int seed, bool classic, bool visuals = false, InputRecorder? recorder = null)
+    /// <param name="store">The preference store the run plays with (the player's settings); a fresh one when none is given.</param>
+    public static RunResult Run(int level, int seed, bool classic, bool visuals = false, InputRecorder? recorder = null, IPreferenceStore? store = null)
     {
         var host = new HeadlessHost(seed: seed);
         Engine.Visuals = visuals;
         Game.ResetStatics();
         Game.RegisterScenes();
-        Prefs.Store = new MemoryPreferenceStore();
+        Prefs.Store = store ?? new MemoryPreferenceStore();
         Game.SetUpLevel(level, classic);
         Scenes.LoadNow(GlobalConsts.SCENE_PLAY);
         var bot = new PlayingBot(seed, recorder == null ? null : e => recorder.Record(host.Frames, e));

@@ -3,6 +3,8 @@ using Quibrel.Art;
 using Quibrel.Audio;
 using Quibrel.Platform;
 using Quibrel.Session;
+using Quibrel.Settings;
+using Quibrel.Shell;
 using Quibrel.Ui;
 
 namespace Quibrel.Level;
@@ -204,9 +206,11 @@ public static class EndPanels
         {
             var t = animator.StateTime;
             var image = animator.GameObject.GetComponent<UIImage>()!;
-            var alpha = MathF.Min(1f, t / 0.6f) * (0.32f + 0.1f * MathF.Sin(t * 2.4f));
+            // Reduced motion: the glow fades in and then holds still.
+            var wave = PlayerSettings.ReducedMotion ? 0f : t;
+            var alpha = MathF.Min(1f, t / 0.6f) * (0.32f + 0.1f * MathF.Sin(wave * 2.4f));
             image.Color = image.Color.WithAlpha(alpha);
-            var s = 1f + 0.04f * MathF.Sin(t * 1.7f);
+            var s = 1f + 0.04f * MathF.Sin(wave * 1.7f);
             animator.Transform.LocalScale = new Vector3(s, s, 1f);
         }
     }

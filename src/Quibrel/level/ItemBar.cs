@@ -3,6 +3,8 @@ using System.Numerics;
 using Quibrel.Art;
 using Quibrel.Platform;
 using Quibrel.Session;
+using Quibrel.Settings;
+using Quibrel.Shell;
 using Quibrel.Ui;
 
 namespace Quibrel.Level;
@@ -111,7 +113,7 @@ public sealed class ItemGlow : Behaviour
     protected internal override void Update()
     {
         _t += Engine.Time.UnscaledDeltaTime;
-        var k = 0.5f + 0.5f * MathF.Sin(_t * 6f);
+        var k = PlayerSettings.ReducedMotion ? 1f : 0.5f + 0.5f * MathF.Sin(_t * 6f);
         var s = 1f + 0.08f * k;
         Transform.LocalScale = new Vector3(s, s, 1f);
         var img = GameObject.GetComponent<UIImage>();

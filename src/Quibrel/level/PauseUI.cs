@@ -2,6 +2,7 @@ using Quibrel.Audio;
 using Quibrel.Board;
 using Quibrel.Platform;
 using Quibrel.Session;
+using Quibrel.Settings;
 using Quibrel.Stage;
 
 namespace Quibrel.Level;
@@ -11,6 +12,9 @@ public sealed class PauseUI : Behaviour
 {
     /// <summary>The restart button's object; hidden in classic mode.</summary>
     public GameObject? RestartBtn;
+
+    /// <summary>The settings panel its button opens, over the pause panel.</summary>
+    public SettingsPanel? Settings;
 
     /// <summary>Lays the panel out with or without the restart button.</summary>
     public Action<bool>? Layout;
@@ -42,6 +46,11 @@ public sealed class PauseUI : Behaviour
         MusicController.Music?.BG_play();
         GameObject.SetActive(false);
     }
+
+    public void ClickedSettingsBtn() => Settings?.Open();
+
+    /// <summary>A hint switched off while paused goes away before the game comes back.</summary>
+    public void SettingsClosed() => Engine.FindFirst<Touch>()?.HintsChanged();
 
     public void ClickedRestartBtn()
     {

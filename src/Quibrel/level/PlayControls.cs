@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quibrel.Art;
 using Quibrel.Platform;
+using Quibrel.Settings;
+using Quibrel.Shell;
 using Quibrel.Ui;
 
 namespace Quibrel.Level;
@@ -90,7 +92,7 @@ public sealed class Breathe : Behaviour
     protected internal override void Update()
     {
         _t += Engine.Time.DeltaTime;
-        var k = 0.5f + 0.5f * MathF.Sin(_t * 6f);
+        var k = PlayerSettings.ReducedMotion ? 1f : 0.5f + 0.5f * MathF.Sin(_t * 6f);
         Transform.LocalScale = _base * (1f + 0.06f * k);
         var r = GameObject.GetComponent<SpriteRenderer>();
         if (r != null) r.Color = r.Color.WithAlpha(0.65f + 0.35f * k);

@@ -6,6 +6,8 @@ using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Services;
 using Quibrel.Session;
+using Quibrel.Settings;
+using Quibrel.Shell;
 using Quibrel.Ui;
 
 namespace Quibrel.Level;
@@ -26,11 +28,6 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
 
     /// <summary>The arrows move the board's cursor while the level is in play.</summary>
     public bool WantsArrowKeys => !isPause && !Round.IsWin && !Round.IsLose;
-
-    /// <summary>Preference (1, the default, or 0): whether a level pauses when the window loses the focus or is minimised.</summary>
-    public const string PauseOnFocusLossSetting = "PauseOnFocusLoss";
-
-    public static bool PausesOnFocusLoss => Prefs.GetInt(PauseOnFocusLossSetting, 1) != 0;
 
     /// <summary>1 while a bought swap is in progress.</summary>
     public static int isSwap;
@@ -68,6 +65,9 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
 
     protected internal override void Awake() => Engine.Time.TimeScale = 1f;
 
+    // Menus and other scenes rest while the window is away.
+    protected internal override void OnDestroy() => Engine.RestWhileAway = true;
+
     protected internal override void Start()
     {
         sp = new Supporter();
@@ -95,11 +95,15 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
             Holding();
             Keyboard(input);
         }
+        // A level that plays on unwatched keeps its time running; a paused or finished one rests like a menu.
+        Engine.RestWhileAway = PlayerSettings.PausesOnFocusLoss || isPause || Round.IsWin || Round.IsLose;
         // Away from the window the clock would run on unseen: the level pauses at once, and the player resumes on return.
         var playing = !isPause && !Round.IsWin && !Round.IsLose;
-        if (input.FocusLost && PausesOnFocusLoss && playing) OpenPause();
+        if (input.FocusLost && PlayerSettings.PausesOnFocusLoss && playing) OpenPause();
         // The back key, the pad's Start and the controls card each pause a level in play; Start on the pause panel resumes.
         else if ((input.BackPressed || input.PadPressed(PadButton.Start) || ControlsHelp.IsOpen) && playing) OpenPause();
+        // Over the pause panel the back key closes the settings.
+        else if (input.BackPressed && isPause && PauseUI?.GetComponent<PauseUI>()?.Settings is { IsOpen: true } settings) settings.Close();
         else if (input.PadPressed(PadButton.Start) && isPause && PauseUI is { ActiveSelf: true } && NativeAlert.Current == null)
             PauseUI.GetComponent<PauseUI>()?.ClickedResumeBtn();
         // The back key closes the shop, unless the store's sheet or an alert in front of it takes the key.
@@ -405,10 +409,25 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
         }
         if (isSP || !Round.isRun) return;
         isSP = true;
+        ShowHint(PlayerSettings.Hints);
+    }
+
+    /// <summary>Poses the hint pair: pulsing, or at rest when hints are switched off (the pair is still kept for the rules).</summary>
+    void ShowHint(bool show)
+    {
         foreach (var hint in SupportObj)
         {
-            if (GameObject.Alive(hint)) RenderAnimator(hint!)?.SetInteger("state", Jewel.StateHint);
+            var animator = GameObject.Alive(hint) ? RenderAnimator(hint!) : null;
+            if (animator == null) continue;
+            if (show) animator.SetInteger("state", Jewel.StateHint);
+            else if (animator.GetInteger("state") == Jewel.StateHint) animator.SetInteger("state", Jewel.StateRest);
         }
+    }
+
+    /// <summary>Hints switched off in the middle of a level put away the one showing.</summary>
+    public void HintsChanged()
+    {
+        if (isSP) ShowHint(PlayerSettings.Hints);
     }
 
     static Animator? RenderAnimator(GameObject jewel) => jewel.FindChild("Render")?.GetComponent<Animator>();

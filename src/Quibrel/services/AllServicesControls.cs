@@ -209,10 +209,10 @@ public sealed class AllServicesControls : Behaviour
     {
         AdPlaying = false;
         Engine.Time.TimeScale = 1f;
-        SetVolumes(Prefs.GetInt("MUSIC"), Prefs.GetInt("SOUND"));
+        Volumes.Apply();
     }
 
-    static void SetVolumes(int music, int sound)
+    static void SetVolumes(float music, float sound)
     {
         if (MusicController.Music != null) MusicController.Music.audiosource.Volume = music;
         if (SoundController.Sound != null) SoundController.Sound.audiosource.Volume = sound;

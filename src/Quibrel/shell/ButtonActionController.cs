@@ -13,41 +13,28 @@ public sealed class ButtonActionController : Behaviour
     public UIImage? buttonMusicGame;
     public UIImage? buttonMusicBackground;
 
-    bool _shown;
+    protected internal override void OnEnable() => Refresh();
 
-    protected internal override void OnEnable()
-    {
-        if (_shown) return;
-        _shown = true;
-        RefreshMusic();
-        RefreshSound();
-    }
+    // The settings panel's sliders move the same switches: the icons follow them.
+    protected internal override void Update() => Refresh();
 
     public void ButtonMusicClicked()
     {
-        var value = Prefs.GetInt("MUSIC") != 1 ? 1 : 0;
-        Prefs.SetInt("MUSIC", value);
+        Volumes.FlipMusic();
         Prefs.Milestone();
-        if (MusicController.Music != null) MusicController.Music.audiosource.Volume = value;
-        RefreshMusic();
+        Refresh();
     }
 
     public void ButtonBackgroundMusicClicked()
     {
-        var value = Prefs.GetInt("SOUND") != 1 ? 1 : 0;
-        Prefs.SetInt("SOUND", value);
+        Volumes.FlipSound();
         Prefs.Milestone();
-        if (SoundController.Sound != null) SoundController.Sound.audiosource.Volume = value;
-        RefreshSound();
+        Refresh();
     }
 
-    void RefreshMusic()
+    void Refresh()
     {
-        if (buttonMusicGame != null) buttonMusicGame.Sprite = buttonClickSprite[Prefs.GetInt("MUSIC") == 1 ? 1 : 0];
-    }
-
-    void RefreshSound()
-    {
-        if (buttonMusicBackground != null) buttonMusicBackground.Sprite = buttonClickSprite[Prefs.GetInt("SOUND") == 1 ? 3 : 2];
+        if (buttonMusicGame != null) buttonMusicGame.Sprite = buttonClickSprite[Prefs.GetInt(Volumes.MusicSwitch) == 1 ? 1 : 0];
+        if (buttonMusicBackground != null) buttonMusicBackground.Sprite = buttonClickSprite[Prefs.GetInt(Volumes.SoundSwitch) == 1 ? 3 : 2];
     }
 }

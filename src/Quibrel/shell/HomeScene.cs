@@ -5,6 +5,7 @@ using Quibrel.Level;
 using Quibrel.Online;
 using Quibrel.Platform;
 using Quibrel.Services;
+using Quibrel.Settings;
 using Quibrel.Stage;
 using Quibrel.Ui;
 
@@ -37,6 +38,9 @@ public static class HomeScene
             Rgba.Hex(0x7BE08A), 30f);
         UiKit.Button(ui, "Spin", "SPIN", Column, new Vector2(82f, 404f), new Vector2(150f, 64f), home.ClickedSpinPanel,
             Rgba.Hex(0xFFC48A), 30f);
+        var settings = SettingsPanel.Build();
+        UiKit.Button(ui, "SettingsBtn", "SETTINGS", new Vector2(0.5f, 0f), new Vector2(168f, 106f), new Vector2(170f, 40f), settings.Open,
+            Rgba.Hex(0xD8C8FF), 18f);
         home.AdsBtnMain = UiKit.Button(ui, "VideoAdsMain", "WATCH AD  +" + HomePopup.AdReward.ToString(System.Globalization.CultureInfo.InvariantCulture),
             new Vector2(0.5f, 0f), new Vector2(-168f, 106f), new Vector2(170f, 40f), home.ClickedVideoAds, Rgba.Hex(0xB8E4FF), 18f);
         (string Label, Action Open)[] links = [("RATE", home.ClickedRate), ("MORE GAMES", home.ClickedMoreGame), ("CHAT", home.ClickedChat)];
@@ -112,7 +116,8 @@ public static class HomeScene
         SceneParts.OnBackKey(() =>
         {
             if (NativeAlert.Current != null || LeaderboardScreen.Current != null || Engine.FindFirst<StoreSheet>() != null) return;
-            if (home.ShopOpen) home.ClickedCloseShop();
+            if (settings.IsOpen) settings.Close();
+            else if (home.ShopOpen) home.ClickedCloseShop();
             else if (home.SpinPanelOpen) home.ClickedCloseSpinPanel();
             else if (home.HowToEarnOpen) home.ClickedCloseHowToEarn();
             else if (panel.ActiveSelf) AccountPanel.Close(panel);

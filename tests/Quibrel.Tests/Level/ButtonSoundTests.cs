@@ -33,6 +33,7 @@ public sealed class ButtonSoundTests
         game.Host.Step(2);
         Assert.True(Touch.isPause);
         Assert.Equal(1, Whooshes(game));
+        game.Host.Step(20); // the panel has popped in
         game.Press(Engine.FindFirst<Touch>()!.PauseUI!.FindChild("Panel")!.FindChild("Resume")!.GetComponent<UIButton>()!);
         game.Host.Step(2);
 

@@ -84,10 +84,10 @@ public sealed class GamepadTests
         Play(game, device == "pad" ? "pad Start" : "key Escape");
         Assert.True(Touch.isPause);
 
-        // The first move shows the ring on RESUME; two more go down past RESTART to QUIT.
-        Play(game, Say("Down", "Down"), Say("Down", "Down"), Say("Down", "Down"));
+        // The first move shows the ring on RESUME; three more go down past SETTINGS and RESTART to QUIT.
+        Play(game, Say("Down", "Down"), Say("Down", "Down"), Say("Down", "Down"), Say("Down", "Down"));
         Assert.Equal("QUIT", Shell.KeyboardWalk.FocusedLabel());
-        Play(game, Say("Up", "Up"), Say("Up", "Up"));
+        Play(game, Say("Up", "Up"), Say("Up", "Up"), Say("Up", "Up"));
         Assert.Equal("RESUME", Shell.KeyboardWalk.FocusedLabel());
         Play(game, Say("A", "Enter"));
         Assert.False(Touch.isPause);

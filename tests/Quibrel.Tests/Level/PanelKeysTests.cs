@@ -54,6 +54,7 @@ public sealed class PanelKeysTests
         Assert.True(Touch.isPause);
         Assert.False(cursor.ActiveSelf);
 
+        game.Host.Step(20); // the panel has popped in
         game.Host.Click(Engine.FindFirst<Touch>()!.PauseUI!.FindChild("Panel")!.FindChild("Resume")!.GetComponent<UIButton>()!);
         game.Host.Step();
         Assert.False(cursor.ActiveSelf);

@@ -3,6 +3,7 @@ using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Session;
+using Quibrel.Settings;
 using Quibrel.Stage;
 
 namespace Quibrel.Tests.Level;
@@ -85,13 +86,13 @@ public sealed class PausePanelTests
     {
         using var game = PlayHud.Start();
         game.RunToClock();
-        Prefs.SetInt(Touch.PauseOnFocusLossSetting, 0);
+        Prefs.SetInt(PlayerSettings.PauseOnFocusLossSetting, 0);
         game.Host.LoseFocus();
         game.Host.Step(30);
         Assert.False(Panel.ActiveSelf);
         Assert.True(Round.isRun);
 
-        Prefs.SetInt(Touch.PauseOnFocusLossSetting, 1);
+        Prefs.SetInt(PlayerSettings.PauseOnFocusLossSetting, 1);
         game.Host.RegainFocus();
         Round.IsLose = true;
         game.Host.LoseFocus();
@@ -127,8 +128,8 @@ public sealed class PausePanelTests
         Assert.Equal(!classic, Panel.FindChild("Panel")!.FindChild("Restart")!.ActiveSelf);
         // Without the restart button, quit takes its row and the panel closes the gap.
         var body = Panel.FindChild("Panel")!;
-        Assert.Equal(classic ? 264f : 358f, body.FindChild("Home")!.Transform.LocalPosition.Y);
-        Assert.Equal(classic ? 386f : 480f, body.GetComponent<UIRect>()!.Size.Y);
+        Assert.Equal(classic ? 358f : 452f, body.FindChild("Home")!.Transform.LocalPosition.Y);
+        Assert.Equal(classic ? 480f : 574f, body.GetComponent<UIRect>()!.Size.Y);
 
         game.Host.Click(Button(scene == "PlayScene" ? "Restart" : "Home"));
         game.Host.Step();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quibrel.Platform;
+using Quibrel.Settings;
 
 namespace Quibrel.Board;
 
@@ -18,8 +19,10 @@ public sealed class CameraShake : Behaviour
 
     public bool Shaking => _left > 0f;
 
+    /// <summary>Starts or extends the shake; none at all with reduced motion.</summary>
     public static void Kick(float strength, float seconds)
     {
+        if (PlayerSettings.ReducedMotion) return;
         var shaker = GameObject.Find(ObjectName)?.GetComponent<CameraShake>() ?? new GameObject(ObjectName).AddComponent<CameraShake>();
         if (!shaker.Shaking) shaker._rest = Engine.Camera.Position;
         shaker._strength = MathF.Max(shaker.Shaking ? shaker._strength : 0f, strength);

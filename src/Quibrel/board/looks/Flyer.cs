@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quibrel.Platform;
+using Quibrel.Settings;
 
 namespace Quibrel.Board;
 
@@ -14,7 +15,7 @@ public sealed class Flyer : Behaviour
 
     protected internal override void Update()
     {
-        var dt = Engine.Time.DeltaTime;
+        var dt = EffectClock.DeltaTime;
         _age += dt;
         Velocity = Velocity * MathF.Max(0f, 1f - 3f * dt) - new Vector2(0f, Gravity * dt);
         Transform.LocalPosition += new Vector3(Velocity * dt, 0f);

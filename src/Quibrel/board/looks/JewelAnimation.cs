@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quibrel.Platform;
+using Quibrel.Settings;
 
 namespace Quibrel.Board;
 
@@ -45,6 +46,10 @@ internal sealed class JewelAnimation : IAnimationController
                 var dir = state switch { 10 => Vector3.UnitY, 11 => -Vector3.UnitY, 12 => -Vector3.UnitX, _ => Vector3.UnitX };
                 offset = dir * 0.2f * MathF.Sin(MathF.PI * Math.Clamp(t / 0.2f, 0f, 1f));
                 break;
+            case Jewel.StateHint when PlayerSettings.ReducedMotion:
+                // Still, but plainly larger than its neighbours.
+                scale = Vector3.One * 1.12f;
+                break;
             case Jewel.StateHint:
                 var pulse = 0.5f - 0.5f * MathF.Cos(MathF.Tau * t * 1.6f);
                 scale = Vector3.One * (1f + 0.12f * pulse);
@@ -75,7 +80,7 @@ internal sealed class StarTwinkle : IAnimationController
 {
     public void Animate(Animator animator, float deltaTime)
     {
-        var t = animator.StateTime;
+        var t = PlayerSettings.ReducedMotion ? 0f : animator.StateTime;
         animator.Transform.LocalRotation = 10f * MathF.Sin(t * 2.2f);
         var s = 1f + 0.06f * MathF.Sin(t * 4.4f);
         animator.Transform.LocalScale = new Vector3(s, s, 1f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quibrel.Art;
 using Quibrel.Platform;
+using Quibrel.Settings;
 
 namespace Quibrel.Board;
 
@@ -250,14 +251,15 @@ public static class JewelLooks
         f.Color = (type is >= 0 and < 7 ? ShardColours[type] : Rgba.White).WithAlpha(0.7f);
         flash.AddComponent<Flyer>().Life = 0.35f;
         var random = GameRandom.Cosmetic;
-        for (var i = 0; i < 7; i++)
+        var shards = PlayerSettings.Particles(7);
+        for (var i = 0; i < shards; i++)
         {
             var chip = burst.CreateChild("Shard");
             var r = chip.AddComponent<SpriteRenderer>();
             r.Sprite = GameArt.Chip;
             r.Additive = true;
             r.Color = type is >= 0 and < 7 ? ShardColours[type] : ShardColours[i % ShardColours.Length];
-            var a = (i + (float)random.NextDouble() * 0.6f) / 7f * MathF.Tau;
+            var a = (i + (float)random.NextDouble() * 0.6f) / shards * MathF.Tau;
             var speed = 2.2f + (float)random.NextDouble() * 1.6f;
             var flyer = chip.AddComponent<Flyer>();
             flyer.Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * speed;
@@ -265,7 +267,7 @@ public static class JewelLooks
             flyer.Life = 0.55f;
             chip.AddComponent<Spin>().DegreesPerSecond = 360f * (random.Next(2) == 0 ? 1f : -1f);
         }
-        GameObject.Destroy(burst, 0.6f);
+        GameObject.Destroy(burst, EffectClock.Lasting(0.6f));
     }
 
     /// <summary>Where the bomb marker's copy stands on the jewel's picture, and its scale there (see <see cref="Effect.SpawnEnchan"/>).</summary>

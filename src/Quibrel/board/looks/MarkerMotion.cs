@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quibrel.Platform;
+using Quibrel.Settings;
 
 namespace Quibrel.Board;
 
@@ -10,6 +11,9 @@ namespace Quibrel.Board;
 public static class MarkerMotion
 {
     public static float Scale { get; set; } = 1f;
+
+    /// <summary>The scale in force: none at all with the player's reduced motion.</summary>
+    public static float Effective => PlayerSettings.ReducedMotion ? 0f : Math.Clamp(Scale, 0f, 1f);
 }
 
 /// <summary>
@@ -35,7 +39,7 @@ public sealed class MarkerMove : Behaviour
 
     protected internal override void Update()
     {
-        var motion = Math.Clamp(MarkerMotion.Scale, 0f, 1f);
+        var motion = MarkerMotion.Effective;
         var dt = Engine.Time.DeltaTime;
         Transform.LocalRotation += DegreesPerSecond * motion * dt;
         if (Rate <= 0f) return;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quibrel.Platform;
+using Quibrel.Settings;
 
 namespace Quibrel.Board;
 
@@ -24,7 +25,7 @@ public sealed class NumberPopup : Behaviour
 
     protected internal override void Update()
     {
-        _age += Engine.Time.DeltaTime;
+        _age += EffectClock.DeltaTime;
         Apply();
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quibrel.Platform;
+using Quibrel.Settings;
 
 namespace Quibrel.Board;
 
@@ -17,10 +18,19 @@ public sealed class Scatter : Behaviour
 
     protected internal override void Awake()
     {
-        foreach (var child in Transform.Children)
+        // With reduced motion only every third spark flies; the rest never show.
+        var keepEvery = PlayerSettings.ReducedMotion ? 3 : 1;
+        var n = 0;
+        foreach (var child in Transform.Children.ToArray())
         {
             var flyer = child.GameObject.GetComponent<Flyer>();
             if (flyer == null) continue;
+            if (n++ % keepEvery != 0)
+            {
+                child.GameObject.SetActive(false);
+                GameObject.Destroy(child.GameObject);
+                continue;
+            }
             var a = GameRandom.CosmeticRange(0f, MathF.Tau);
             flyer.Velocity = new Vector2(MathF.Cos(a), MathF.Sin(a)) * GameRandom.CosmeticRange(MinSpeed, MaxSpeed);
             var k = GameRandom.CosmeticRange(-1f, 1f);

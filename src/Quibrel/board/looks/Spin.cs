@@ -1,4 +1,5 @@
 using Quibrel.Platform;
+using Quibrel.Settings;
 
 namespace Quibrel.Board;
 
@@ -7,5 +8,5 @@ public sealed class Spin : Behaviour
 {
     public float DegreesPerSecond = 90f;
 
-    protected internal override void Update() => Transform.LocalRotation += DegreesPerSecond * Engine.Time.DeltaTime;
+    protected internal override void Update() => Transform.LocalRotation += DegreesPerSecond * EffectClock.DeltaTime;
 }

@@ -1,4 +1,5 @@
 using Quibrel.Platform;
+using Quibrel.Settings;
 
 namespace Quibrel.Board;
 
@@ -24,7 +25,7 @@ public abstract class TimedLook : Behaviour
 
     protected internal override void Update()
     {
-        _age += Engine.Time.DeltaTime;
+        _age += EffectClock.DeltaTime;
         Apply(Math.Clamp(_age / Seconds, 0f, 1f));
     }
 
