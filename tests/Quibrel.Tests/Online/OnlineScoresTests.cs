@@ -209,6 +209,32 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
         Assert.Equal(1, (await Board("/scores/board/BestLevel", token)).GetProperty("you").GetProperty("value").GetInt64());
     }
 
+    [Fact]
+    public async Task A_token_the_server_has_since_ended_is_replaced_by_a_login_with_the_stored_password_and_the_run_goes()
+    {
+        var (email, _, stale) = await NewAccount();
+        // A password change made under a second login ends every other login, the first among them.
+        var second = await _http.PostAsJsonAsync(new Uri(_server.Process.Url, "/auth/login"), new { email, password = Password });
+        var secondToken = JsonDocument.Parse(await second.Content.ReadAsStringAsync()).RootElement.GetProperty("data").GetProperty("token").GetString()!;
+        using (var change = new HttpRequestMessage(HttpMethod.Post, new Uri(_server.Process.Url, "/user/updatePassword")))
+        {
+            change.Headers.Authorization = new AuthenticationHeaderValue("Bearer", secondToken);
+            change.Content = JsonContent.Create(new { email, new_password = Password, confirm_password = Password });
+            (await _http.SendAsync(change)).EnsureSuccessStatusCode();
+        }
+        var host = StartGame(_server.Process.Url, email);
+        OnlineSession.TakeToken(stale);
+
+        WinLevelOne(host);
+        StepUntilSent(host);
+
+        Assert.Equal(0, OnlineScores.Queue.Count);
+        Assert.False(OnlineSession.Expired);
+        Assert.NotEqual(stale, OnlineSession.Token);
+        Assert.Contains(Log.Lines, l => l.Contains("HTTP POST /scores/submit: Finished 401", StringComparison.Ordinal));
+        Assert.Equal(1, (await Board("/scores/board/BestLevel", secondToken)).GetProperty("you").GetProperty("value").GetInt64());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
