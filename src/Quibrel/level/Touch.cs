@@ -104,8 +104,10 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
         else if ((input.BackPressed || input.PadPressed(PadButton.Start) || ControlsHelp.IsOpen) && playing) OpenPause();
         // Over the pause panel the back key closes the settings.
         else if (input.BackPressed && isPause && PauseUI?.GetComponent<PauseUI>()?.Settings is { IsOpen: true } settings) settings.Close();
-        else if (input.PadPressed(PadButton.Start) && isPause && PauseUI is { ActiveSelf: true } && NativeAlert.Current == null)
-            PauseUI.GetComponent<PauseUI>()?.ClickedResumeBtn();
+        // Start resumes only from the pause panel itself, not from the settings or an alert over it.
+        else if (input.PadPressed(PadButton.Start) && isPause && PauseUI?.GetComponent<PauseUI>() is { IsActiveAndEnabled: true } pause
+                 && pause.Settings is not { IsOpen: true } && NativeAlert.Current == null)
+            pause.ClickedResumeBtn();
         // The back key closes the shop, unless the store's sheet or an alert in front of it takes the key.
         else if (input.BackPressed && _menu?.ShopPanel is { ActiveSelf: true } && NativeAlert.Current == null && Engine.FindFirst<StoreSheet>() == null)
             _menu.ClickedCloseShop();

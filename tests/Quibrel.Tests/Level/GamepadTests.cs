@@ -73,6 +73,25 @@ public sealed class GamepadTests
         Assert.True(MapLoader.time < clock - 0.5f);
     }
 
+    [Fact]
+    public void Start_leaves_the_level_paused_while_the_settings_are_open_over_the_pause_panel()
+    {
+        using var game = PlayHud.Start();
+        game.RunToClock();
+        Play(game, "pad Start");
+        var pause = Engine.FindFirst<Touch>()!.PauseUI!.GetComponent<PauseUI>()!;
+        pause.ClickedSettingsBtn();
+        Assert.True(pause.Settings!.IsOpen);
+
+        Play(game, "pad Start");
+        Assert.True(Touch.isPause);
+        Assert.Equal(0f, Engine.Time.TimeScale);
+
+        Play(game, "pad B", "pad Start");
+        Assert.False(pause.Settings.IsOpen);
+        Assert.False(Touch.isPause);
+    }
+
     [Theory]
     [InlineData("pad")]
     [InlineData("key")]
