@@ -46,7 +46,8 @@ public sealed class Loadingeven : Behaviour
         var label = LoginBtn != null && LoginBtn.Transform.ChildCount > 0 && LoginBtn.GetChild(0).Transform.ChildCount > 0
             ? LoginBtn.GetChild(0).GetChild(0).GetComponent<UIText>()
             : null;
-        if (label != null) label.Text = LoggedIn ? "Profile" : "Login";
+        // An expired login asks to be made again: the button says so.
+        if (label != null) label.Text = LoggedIn && !Online.OnlineSession.Expired ? "Profile" : "Login";
     }
 
     public void AeventName1()
