@@ -122,6 +122,7 @@ public sealed partial class Menu
         }
         SoundController.Sound?.ClickSound();
         wallet.RemoveCoins(price);
+        PlayRuns.ItemBought();
         CheckForChoosenBtns(index);
         Log.Info($"____________________________Item {index} bought for {price} coins");
         return true;

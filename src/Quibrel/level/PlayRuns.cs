@@ -7,7 +7,8 @@ namespace Quibrel.Level;
 /// <summary>A run that has come to its end, with the recording that plays it again.</summary>
 /// <param name="Level">The map level, or the classic level the run began on.</param>
 /// <param name="Won">A map level won; a classic run always ends lost.</param>
-public sealed record FinishedRun(int Level, bool Classic, bool Won, long Score, string Replay);
+/// <param name="BoughtItems">Items were bought with coins during the run: a replay on a new player's empty wallet cannot buy them.</param>
+public sealed record FinishedRun(int Level, bool Classic, bool Won, long Score, string Replay, bool BoughtItems = false);
 
 /// <summary>
 /// Runs of play: a map level from its start, or a classic run from its first level through every
@@ -22,6 +23,7 @@ public static class PlayRuns
     public static Action<FinishedRun>? Finished;
 
     static bool _classicGoesOn;
+    static bool _boughtItems;
     static (int Level, bool Classic)? _current;
 
     /// <summary>The play scene is being built: a new run begins, unless a classic run goes on to its next level.</summary>
@@ -42,7 +44,11 @@ public static class PlayRuns
         }
         Engine.Recording = new RunRecording(seed, Engine.Time.FrameCount);
         _current = (Round.MapPlayer?.Level ?? 1, classic);
+        _boughtItems = false;
     }
+
+    /// <summary>An item of the bar was paid for with coins in the run in play.</summary>
+    internal static void ItemBought() => _boughtItems = true;
 
     /// <summary>The classic run clears its board for the next level: the same run goes on in the next play scene.</summary>
     internal static void ClassicLevelUp() => _classicGoesOn = true;
@@ -52,10 +58,11 @@ public static class PlayRuns
     {
         if (_current is not { } run || Engine.Recording is not { Ended: false } recording) return;
         _current = null;
+        var bought = _boughtItems;
         recording.EndAfterThisStep(replay =>
         {
             if (Engine.Recording == recording) Engine.Recording = null;
-            Finished?.Invoke(new FinishedRun(run.Level, run.Classic, won, Round.score, replay));
+            Finished?.Invoke(new FinishedRun(run.Level, run.Classic, won, Round.score, replay, bought));
         });
     }
 
@@ -71,6 +78,7 @@ public static class PlayRuns
     {
         Finished = null;
         _classicGoesOn = false;
+        _boughtItems = false;
         _current = null;
     }
 }

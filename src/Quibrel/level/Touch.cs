@@ -504,6 +504,7 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
             if (isSwap == 1) return;
             SoundController.Sound?.ClickSound();
             wallet.RemoveCoins(price);
+            PlayRuns.ItemBought();
             isSwap = 1;
             Invoke(ReActivee, 1f);
             _menu?.CheckForChoosenBtns(Menu.SwapItem);

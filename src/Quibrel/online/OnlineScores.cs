@@ -32,10 +32,19 @@ public static class OnlineScores
     static ScoreSender NewSender(PendingScores queue) =>
         new(queue, () => OnlineSettings.Current.AccountServer, () => OnlineSession.Token, OnlineSession.TokenRefused);
 
-    /// <summary>A run has ended: queued when it can go on a board (a map level won, a classic run) and the player is logged in.</summary>
-    public static void RunFinished(int level, bool classic, bool won, long score, string replay)
+    /// <summary>
+    /// A run has ended: queued when it can go on a board (a map level won, a classic run) and the
+    /// player is logged in. A run that bought items is not sent: the server replays it with a new
+    /// player's wallet, which has no coins for them, so it could only be refused.
+    /// </summary>
+    public static void RunFinished(int level, bool classic, bool won, long score, string replay, bool boughtItems)
     {
         if (!OnlineSession.LoggedIn || score <= 0 || (!classic && !won)) return;
+        if (boughtItems)
+        {
+            Log.Info($"____________________________The run of {score} on {(classic ? "classic" : "map")} level {level} bought items with coins: not sent to the online boards");
+            return;
+        }
         _queue.Add(new PendingScore(level, classic ? "classic" : "map", score, replay, Build));
         Log.Info($"____________________________The run of {score} on {(classic ? "classic" : "map")} level {level} waits to be sent ({_queue.Count} waiting)");
     }

@@ -1,5 +1,6 @@
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -55,6 +56,36 @@ public sealed class PlayRunTests
         game.Host.Step(30);
         Assert.Null(Engine.Recording);
         Assert.Equal(0, reported);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_won_run_goes_to_the_online_queue_unless_it_bought_items_a_new_players_wallet_cannot_pay(bool buyItem)
+    {
+        using var game = new GameFixture();
+        Resources.Root = RunSession.ShippedContent;
+        Prefs.SetInt("isloginn", 1);
+        FinishedRun? ended = null;
+        var send = PlayRuns.Finished;
+        PlayRuns.Finished = run =>
+        {
+            ended = run;
+            send?.Invoke(run);
+        };
+        Game.SetUpLevel(1, classic: false);
+        Scenes.Load(GlobalConsts.SCENE_PLAY);
+        game.Host.Step(240);
+        Quibrel.Economy.DataManager.Instance!.AddCoins(500);
+        var menu = Engine.FindFirst<Menu>()!;
+        if (buyItem) menu.ClickedIsBoomItem();
+        Round.score = 1200;
+        menu.Win();
+        game.Host.Step();
+
+        Assert.NotNull(ended);
+        Assert.Equal(buyItem, ended.BoughtItems);
+        Assert.Equal(buyItem ? 0 : 1, Quibrel.Online.OnlineScores.Queue.Count);
     }
 
     static int? ScriptSeed(string replay) => Quibrel.Platform.Scripting.ScriptFormat.Parse(replay).Seed;
