@@ -1,8 +1,8 @@
 using System.Numerics;
-using Quibrel.Platform;
-using Quibrel.Services;
 using Quibrel.Art;
 using Quibrel.Audio;
+using Quibrel.Platform;
+using Quibrel.Services;
 using Quibrel.Ui;
 
 namespace Quibrel.Settings;
@@ -39,8 +39,6 @@ public sealed class SettingsPanel : Behaviour
     public Action? Closed;
 
     public bool IsOpen => GameObject.ActiveSelf;
-
-    public IReadOnlyList<SettingControl> Controls => _controls;
 
     /// <summary>The control of the row labelled <paramref name="label"/>.</summary>
     public SettingControl Control(string label) => _controls.First(c => c.GameObject.Name == label);

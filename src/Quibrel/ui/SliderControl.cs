@@ -15,9 +15,6 @@ public sealed class SliderControl : SettingControl
     public Func<int> Read = () => 0;
     public Action<int> Write = _ => { };
 
-    /// <summary>Called while a drag moves the level (the change itself is written as it goes).</summary>
-    public Action<int>? Moving;
-
     public UIButton? Track;
     public UIImage? Fill;
     public GameObject? Knob;
@@ -59,7 +56,6 @@ public sealed class SliderControl : SettingControl
         {
             Write(level);
             Show(level);
-            Moving?.Invoke(level);
         }
         if (input.PointerHeld) return;
         _dragging = false;
