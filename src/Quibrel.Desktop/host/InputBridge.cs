@@ -115,11 +115,16 @@ internal static class InputBridge
             if (MathF.Max(MathF.Abs(x), MathF.Abs(y)) > MathF.Max(MathF.Abs(stickX), MathF.Abs(stickY))) (stickX, stickY) = (x, y);
         }
         // Read even without the focus, so that a button still held when the window comes back does not count as pressed.
-        Pads.Frame(new PadSnapshot(PadsHeld, stickX, stickY), seconds, button =>
-        {
-            if (focused) queue.Enqueue(InputEvent.Pad(button));
-        });
+        (_padQueue, _padsHeard) = (queue, focused);
+        Pads.Frame(new PadSnapshot(PadsHeld, stickX, stickY), seconds, EnqueuePad);
     }
+
+    static InputQueue? _padQueue;
+    static bool _padsHeard;
+    static readonly Action<PadButton> EnqueuePad = button =>
+    {
+        if (_padsHeard) _padQueue?.Enqueue(InputEvent.Pad(button));
+    };
 
     static EditKey? Edit(KeyboardKey key, bool shift)
     {
