@@ -30,7 +30,7 @@ public static class OnlineScores
     }
 
     static ScoreSender NewSender(PendingScores queue) =>
-        new(queue, () => OnlineSettings.Current.AccountServer, () => OnlineSession.Token, OnlineSession.TokenRefused);
+        new(queue, () => OnlineSettings.Current.AccountServer, () => OnlineSession.Token, OnlineSession.TokenRefused, () => OnlineSession.Account);
 
     /// <summary>
     /// A run has ended: queued when it can go on a board (a map level won, a classic run) and the
@@ -45,14 +45,14 @@ public static class OnlineScores
             Log.Info($"____________________________The run of {score} on {(classic ? "classic" : "map")} level {level} bought items with coins: not sent to the online boards");
             return;
         }
-        _queue.Add(new PendingScore(level, classic ? "classic" : "map", score, replay, Build));
+        _queue.Add(new PendingScore(level, classic ? "classic" : "map", score, replay, Build, OnlineSession.Account));
         Log.Info($"____________________________The run of {score} on {(classic ? "classic" : "map")} level {level} waits to be sent ({_queue.Count} waiting)");
     }
 
     /// <summary>Called every frame: logs in again in the background when a run waits and no token is at hand, and sends the oldest run.</summary>
     public static void Tick(DateTimeOffset now)
     {
-        if (_queue.Count == 0) return;
+        if (_queue.OldestOf(OnlineSession.Account) == null) return;
         if (OnlineSession.Token.Length == 0) OnlineSession.WithToken(now, _ => { });
         _sender.Tick(now);
     }

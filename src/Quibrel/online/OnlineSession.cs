@@ -22,6 +22,9 @@ public static class OnlineSession
 
     public static string Token { get; private set; } = "";
 
+    /// <summary>The e-mail address of the login (empty when logged out).</summary>
+    public static string Account => LoggedIn ? Prefs.GetString("PlayerEmail") : "";
+
     /// <summary>The player has logged in on this machine (and not out since).</summary>
     public static bool LoggedIn => Prefs.GetInt("isloginn") == 1;
 

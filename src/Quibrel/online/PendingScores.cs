@@ -5,7 +5,8 @@ using Quibrel.Services;
 namespace Quibrel.Online;
 
 /// <summary>One finished run waiting to be sent to the score server, with everything the server replays.</summary>
-public sealed record PendingScore(long Level, string Mode, long Score, string Replay, string Version);
+/// <param name="Account">The e-mail address of the login it was played under: it goes to that account's boards only.</param>
+public sealed record PendingScore(long Level, string Mode, long Score, string Replay, string Version, string Account = "");
 
 /// <summary>
 /// The runs not yet accepted or refused by the score server, oldest first, kept in
@@ -46,6 +47,12 @@ public sealed class PendingScores
         get { lock (_gate) return _runs.Count > 0 ? _runs[0] : null; }
     }
 
+    /// <summary>The oldest run played under <paramref name="account"/> (any letter case), or null: another account's runs wait for it.</summary>
+    public PendingScore? OldestOf(string account)
+    {
+        lock (_gate) return _runs.FirstOrDefault(r => string.Equals(r.Account, account, StringComparison.OrdinalIgnoreCase));
+    }
+
     /// <summary>Queues a finished run and writes the queue down before the run is sent.</summary>
     public void Add(PendingScore run)
     {
@@ -83,6 +90,7 @@ public sealed class PendingScores
                 w.WriteNumber("score", run.Score);
                 w.WriteString("build", run.Version);
                 w.WriteString("replay", run.Replay);
+                if (run.Account.Length > 0) w.WriteString("account", run.Account);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -110,7 +118,8 @@ public sealed class PendingScores
                 || !e.TryGetProperty("build", out var b) || b.ValueKind != JsonValueKind.String
                 || !e.TryGetProperty("replay", out var r) || r.ValueKind != JsonValueKind.String)
                 throw new InvalidDataException("a waiting run is damaged");
-            result.Add(new PendingScore(level, m.GetString()!, score, r.GetString()!, b.GetString()!));
+            var account = e.TryGetProperty("account", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString()! : "";
+            result.Add(new PendingScore(level, m.GetString()!, score, r.GetString()!, b.GetString()!, account));
         }
         return result;
     }

@@ -18,14 +18,17 @@ public sealed class ScoreSender
     readonly Func<Uri> _server;
     readonly Func<string> _token;
     readonly Action? _tokenRefused;
+    readonly Func<string>? _account;
     bool _sending;
     DateTimeOffset _notBefore = DateTimeOffset.MinValue;
 
     /// <param name="server">The score server (the account server).</param>
     /// <param name="token">The access token of the login; empty when logged out, and nothing is sent.</param>
     /// <param name="tokenRefused">Told when the server answers 401: the token is no good any more.</param>
-    public ScoreSender(PendingScores queue, Func<Uri> server, Func<string> token, Action? tokenRefused = null)
+    /// <param name="account">The logged-in account: only its runs are sent; without it, every run.</param>
+    public ScoreSender(PendingScores queue, Func<Uri> server, Func<string> token, Action? tokenRefused = null, Func<string>? account = null)
     {
+        _account = account;
         _queue = queue;
         _server = server;
         _token = token;
@@ -41,7 +44,7 @@ public sealed class ScoreSender
     /// <summary>Called every frame: starts sending the oldest run when none is on its way and the wait is over.</summary>
     public void Tick(DateTimeOffset now)
     {
-        if (_sending || now < _notBefore || _queue.Oldest is not { } run) return;
+        if (_sending || now < _notBefore || (_account == null ? _queue.Oldest : _queue.OldestOf(_account())) is not { } run) return;
         var token = _token();
         if (token.Length == 0) return;
         _sending = true;

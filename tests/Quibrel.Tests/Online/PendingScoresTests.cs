@@ -44,6 +44,22 @@ public sealed class PendingScoresTests : IDisposable
         Assert.Equal(1, again.Count);
     }
 
+    [Fact]
+    public void Each_run_keeps_the_account_it_was_played_under_and_waits_for_that_account()
+    {
+        var queue = new PendingScores(_dir);
+        queue.Add(Win with { Account = "ann@example.com" });
+        queue.Add(Classic with { Account = "bob@example.com" });
+        queue.Add(Win with { Score = 5000, Account = "ann@example.com" });
+
+        var reopened = new PendingScores(_dir);
+        Assert.Equal(4210, reopened.OldestOf("ANN@example.com")!.Score);
+        Assert.Equal(Classic with { Account = "bob@example.com" }, reopened.OldestOf("bob@example.com"));
+        Assert.Null(reopened.OldestOf("cy@example.com"));
+        reopened.Remove(reopened.OldestOf("ann@example.com")!);
+        Assert.Equal(5000, new PendingScores(_dir).OldestOf("ann@example.com")!.Score);
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("{\"version\":1,\"runs\":[{\"level\":0,\"mode\":\"map\",\"score\":5,\"build\":\"b\",\"replay\":\"r\"}]}")]

@@ -70,4 +70,24 @@ public sealed class ScoreSenderTests
         Assert.Equal(0, queue.Count);
         Assert.Null(sender.LastProblem);
     }
+
+    [Fact]
+    public void Only_the_runs_of_the_logged_in_account_go_out()
+    {
+        using var server = new TinyServer("{\"error\":false,\"message\":\"ok\"}");
+        var queue = new PendingScores(null);
+        queue.Add(Run with { Account = "ann@example.com" });
+        var account = "bob@example.com";
+        var sender = new ScoreSender(queue, () => server.Url, () => "token", account: () => account);
+
+        sender.Tick(Start);
+        Settle();
+        Assert.False(sender.Sending);
+        Assert.Equal(1, queue.Count); // a send would have been answered 200 and emptied it
+
+        account = "ann@example.com";
+        sender.Tick(Start);
+        Settle();
+        Assert.Equal(0, queue.Count);
+    }
 }
