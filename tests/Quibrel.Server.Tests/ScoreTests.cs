@@ -17,6 +17,9 @@ public static class ScoreSettings
             ["Scores:SubmissionsPerMinute"] = "1000",
             ["Scores:BoardRequestsPerMinute"] = "1000",
             ["Scores:Workers"] = "3",
+            // A loaded test machine can take well over the production wall-clock budget for a
+            // replay; these tests are about the verdict, not the budget.
+            ["Scores:ReplayTimeout"] = "00:03:00",
         };
         foreach (var (key, value) in more) settings[key] = value;
         return settings;
