@@ -131,6 +131,25 @@ public sealed class GameObject
 
     public static void DontDestroyOnLoad(GameObject go) => Engine.KeepOnLoad(go);
 
+    /// <summary>
+    /// For a behaviour that lives across scene loads in one copy: the first copy becomes
+    /// <paramref name="instance"/> and is kept on load; a later copy removes its object.
+    /// True for the copy that stays.
+    /// </summary>
+    public static bool KeepFirstCopy<T>(ref T? instance, T self) where T : Behaviour
+    {
+        if (instance == null || !Alive(instance.GameObject))
+        {
+            instance = self;
+            DontDestroyOnLoad(self.GameObject);
+        }
+        else if (instance != self)
+        {
+            Destroy(self.GameObject);
+        }
+        return instance == self;
+    }
+
     /// <summary>Deep-copies <paramref name="original"/> (a template or a scene object) into the scene.</summary>
     public static GameObject Instantiate(GameObject original, GameObject? parent = null)
     {

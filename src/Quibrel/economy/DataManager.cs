@@ -37,15 +37,7 @@ public sealed class DataManager : Behaviour
 
     protected internal override void OnEnable()
     {
-        if (Instance == null || !GameObject.Alive(Instance.GameObject))
-        {
-            Instance = this;
-            GameObject.DontDestroyOnLoad(GameObject);
-        }
-        else if (Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-        }
+        GameObject.KeepFirstCopy(ref Instance, this);
         _coins = Prefs.GetInt("CoinInGame", initialCoins);
         _playTimes = Prefs.GetInt("timePlays", initialPlayTimes);
         _spinTicket = Prefs.GetInt("spinticket", initialspinTicket);

@@ -74,15 +74,7 @@ public sealed class AllServicesControls : Behaviour
 
     protected internal override void Awake()
     {
-        if (Instance != null && Instance != this && GameObject.Alive(Instance.GameObject))
-        {
-            GameObject.Destroy(GameObject);
-        }
-        else
-        {
-            Instance = this;
-            GameObject.DontDestroyOnLoad(GameObject);
-        }
+        GameObject.KeepFirstCopy(ref Instance, this);
         if (!Package.IsInitialized) Package.Initialize();
         if (Package is DesktopServices desktop) UrlStore = desktop.Settings.StorePage;
     }

@@ -18,18 +18,7 @@ public sealed class SaveNotice : Behaviour
 
     public static SaveNotice? Instance;
 
-    protected internal override void OnEnable()
-    {
-        if (Instance == null || !GameObject.Alive(Instance.GameObject))
-        {
-            Instance = this;
-            GameObject.DontDestroyOnLoad(GameObject);
-        }
-        else if (Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-        }
-    }
+    protected internal override void OnEnable() => GameObject.KeepFirstCopy(ref Instance, this);
 
     protected internal override void Update()
     {

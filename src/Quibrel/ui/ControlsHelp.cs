@@ -55,18 +55,7 @@ public sealed class ControlsHelp : Behaviour
     /// <summary>Whether the card is showing.</summary>
     public static bool IsOpen => Instance is { _card: { ActiveSelf: true } };
 
-    protected internal override void OnEnable()
-    {
-        if (Instance == null || !GameObject.Alive(Instance.GameObject))
-        {
-            Instance = this;
-            GameObject.DontDestroyOnLoad(GameObject);
-        }
-        else if (Instance != this)
-        {
-            GameObject.Destroy(GameObject);
-        }
-    }
+    protected internal override void OnEnable() => GameObject.KeepFirstCopy(ref Instance, this);
 
     internal static void ResetStatics() => Instance = null;
 
