@@ -1,4 +1,5 @@
 using Quibrel.Bot;
+using Quibrel.Economy;
 using Quibrel.Online;
 using Quibrel.Desktop.Host;
 using Quibrel.Level;
@@ -118,6 +119,11 @@ public static class Program
             Log.CloseFile();
             return 1;
         }
+        if (!StartingWallet(options, script))
+        {
+            Log.CloseFile();
+            return 2;
+        }
         StreamWriter? recording = null;
         if (options.Record != null)
         {
@@ -233,6 +239,14 @@ public static class Program
         }
     }
 
+    /// <summary>A recording of a run starts its profile with the coins the run began with; false (and said) when the profile holds others.</summary>
+    static bool StartingWallet(Options options, InputScript? script)
+    {
+        if (script?.Coins is not { } coins || DataManager.StartReplayWith(coins) is not { } problem) return true;
+        Console.Error.WriteLine($"quibrel: {options.Input}: {problem}");
+        return false;
+    }
+
     /// <summary>The seed named on the command line, else the script's, else a fresh one (which a recording keeps).</summary>
     static int Seed(Options o, InputScript? script) => o.Seed ?? script?.Seed ?? Random.Shared.Next();
 
@@ -244,6 +258,7 @@ public static class Program
         Game.ResetStatics();
         Game.RegisterScenes();
         if (!OpenStores(dataDir)) return 1;
+        if (!StartingWallet(options, script)) return 2;
         using var signals = ExitSignals.Listen();
         Scenes.LoadNow(FirstScene(options));
         var runner = new ScriptRunner(script, options.Input!);

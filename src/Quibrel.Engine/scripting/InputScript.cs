@@ -1,4 +1,7 @@
 namespace Quibrel.Platform.Scripting;
 
-/// <summary>A parsed input script: its steps in order and the seed it names, if any.</summary>
-public sealed record InputScript(IReadOnlyList<ScriptLine> Lines, int? Seed);
+/// <summary>
+/// A parsed input script: its steps in order, the seed it names, if any, and the coins the
+/// player's wallet held as its run began, if it names them.
+/// </summary>
+public sealed record InputScript(IReadOnlyList<ScriptLine> Lines, int? Seed, int? Coins = null);

@@ -2,8 +2,8 @@ namespace Quibrel.Platform.Scripting;
 
 /// <summary>
 /// The input of one run of play, kept in memory from the step the run began as a recording that
-/// replays the run on its own: it opens with the seed the rules' source was given at that step,
-/// counts its times from there, and holds every pointer, key, text and focus change that reached
+/// replays the run on its own: it opens with the seed the rules' source was given at that step and
+/// the coins the wallet held (a replay starts its fresh profile with them), counts its times from there, and holds every pointer, key, text and focus change that reached
 /// the game, with the screen size each came at. The engine hands it the input as it arrives
 /// (<see cref="Engine.Recording"/>).
 /// </summary>
@@ -16,11 +16,12 @@ public sealed class RunRecording
 
     /// <param name="seed">The seed the rules' source was given as the run began.</param>
     /// <param name="firstStep">The number of the run's first step (<see cref="GameTime.FrameCount"/> as it begins).</param>
-    public RunRecording(int seed, long firstStep)
+    /// <param name="coins">The coins in the player's wallet as the run began, which the rules let it spend.</param>
+    public RunRecording(int seed, long firstStep, int? coins = null)
     {
         Seed = seed;
         _firstStep = firstStep;
-        _recorder = new InputRecorder(_text, seed);
+        _recorder = new InputRecorder(_text, seed, coins);
         _recorder.ScreenSize(0, Engine.Screen.Width, Engine.Screen.Height);
     }
 

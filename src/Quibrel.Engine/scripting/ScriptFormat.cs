@@ -26,7 +26,9 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// at 6 shot win.png
 /// at 7 quit
 /// </code>
-/// Recordings add the pointer's own events (press, move, release X Y) and the screen size (size W H).
+/// Recordings add the pointer's own events (press, move, release X Y) and the screen size (size W H),
+/// and a recording of one run of play names, after its seed, the coins the player's wallet held as
+/// the run began (coins N), which a replay gives its fresh profile before the run starts.
 /// Blank lines and lines starting with # are skipped.
 /// </summary>
 public static class ScriptFormat
@@ -34,10 +36,14 @@ public static class ScriptFormat
     /// <summary>Longest time a script may name: a day of game time.</summary>
     public const double MaxSeconds = 24 * 3600;
 
+    /// <summary>Most coins a recording's starting wallet may hold.</summary>
+    public const int MaxCoins = 100_000_000;
+
     public static InputScript Parse(string text)
     {
         var lines = new List<ScriptLine>();
         int? seed = null;
+        int? coins = null;
         var lineNumber = 0;
         long lastStep = 0;
         foreach (var raw in text.Split('\n'))
@@ -55,14 +61,24 @@ public static class ScriptFormat
                 seed = s;
                 continue;
             }
+            if (Is(tokens[0], "coins"))
+            {
+                Count(tokens, 2, lineNumber, "coins N");
+                if (lines.Count > 0) throw new ScriptException(lineNumber, "coins must come before the first step");
+                if (coins != null) throw new ScriptException(lineNumber, "the starting coins are named once");
+                if (tokens[1].Quoted || !int.TryParse(tokens[1].Text, NumberStyles.None, CultureInfo.InvariantCulture, out var c) || c > MaxCoins)
+                    throw new ScriptException(lineNumber, $"coins takes a whole number from 0 to {MaxCoins}, not '{tokens[1].Text}'");
+                coins = c;
+                continue;
+            }
             if (!Is(tokens[0], "at") || tokens.Count < 3)
-                throw new ScriptException(lineNumber, "expected 'at SECONDS ACTION ...' (or 'seed N')");
+                throw new ScriptException(lineNumber, "expected 'at SECONDS ACTION ...' (or 'seed N', 'coins N')");
             var step = Step(tokens[1], lineNumber);
             if (step < lastStep) throw new ScriptException(lineNumber, $"time {tokens[1].Text} is earlier than the line before");
             lastStep = step;
             lines.Add(Line(tokens, lineNumber, source, step));
         }
-        return new InputScript(lines, seed);
+        return new InputScript(lines, seed, coins);
     }
 
     public static InputScript Load(string path) => Parse(File.ReadAllText(path));
@@ -160,7 +176,7 @@ public static class ScriptFormat
 
     static void Count(List<Token> t, int expected, int n, string form)
     {
-        if (t.Count != expected) throw new ScriptException(n, $"expected '{(form.StartsWith("seed") ? form : "at SECONDS " + form)}'");
+        if (t.Count != expected) throw new ScriptException(n, $"expected '{(form.StartsWith("seed") || form.StartsWith("coins") ? form : "at SECONDS " + form)}'");
     }
 
     static bool Is(Token t, string word) => !t.Quoted && t.Text.Equals(word, StringComparison.OrdinalIgnoreCase);

@@ -4,7 +4,8 @@ namespace Quibrel.Server.Scores;
 
 /// <summary>
 /// The first look at a submitted replay, before any game is started for it: a recording as the
-/// game writes it (its seed, then timed input lines, ending with the step the game stopped at),
+/// game writes it (its seed and the coins the player's wallet held as the run began, then timed
+/// input lines, ending with the step the game stopped at),
 /// holding only what a player's hands can do, and no longer than the game-length cap. The game
 /// itself reads every line again when it replays them.
 /// </summary>
@@ -13,12 +14,16 @@ internal static class ReplayText
     // What a recording holds; script lines that look for buttons or take pictures are not input.
     private static readonly HashSet<string> InputVerbs = ["size", "tap", "press", "move", "release", "drag", "key", "type", "focus", "quit"];
 
+    /// <summary>Most coins a run may begin with, as the game reads a recording.</summary>
+    public const int MaxCoins = 100_000_000;
+
     /// <summary>Null when the text may be replayed; else the reason it is refused.</summary>
     public static string? Problem(string replay, int maxGameSeconds)
     {
         if (replay.Length == 0)
             return "The replay is empty.";
         var seed = false;
+        var coins = false;
         string? last = null;
         var number = 0;
         foreach (var raw in replay.Split('\n'))
@@ -35,6 +40,13 @@ internal static class ReplayText
                 if (seed || last != null || words.Length != 2 || !int.TryParse(words[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
                     return $"Line {number} of the replay: one 'seed N' line comes before the input.";
                 seed = true;
+                continue;
+            }
+            if (words[0] == "coins")
+            {
+                if (coins || last != null || words.Length != 2 || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out var held) || held > MaxCoins)
+                    return $"Line {number} of the replay: one 'coins N' line (0 to {MaxCoins}) comes before the input.";
+                coins = true;
                 continue;
             }
             if (words.Length < 3 || words[0] != "at"

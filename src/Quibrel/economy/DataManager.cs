@@ -10,6 +10,25 @@ public sealed class DataManager : Behaviour
 {
     public static DataManager? Instance;
 
+    /// <summary>The preference that holds the coins.</summary>
+    public const string CoinsKey = "CoinInGame";
+
+    /// <summary>The coins the player holds now, from the live wallet or, before it is made, the store.</summary>
+    public static int CurrentCoins => Instance?.Coins ?? Prefs.GetInt(CoinsKey);
+
+    /// <summary>
+    /// Gives the profile a replay plays on the coins its run began with, before its first scene loads;
+    /// the reason it cannot when the profile already holds other coins (a player's own profile is
+    /// never written over).
+    /// </summary>
+    public static string? StartReplayWith(int coins)
+    {
+        if (Prefs.HasKey(CoinsKey) && Prefs.GetInt(CoinsKey) != coins)
+            return $"the recording starts with {coins} coins and this profile holds {Prefs.GetInt(CoinsKey)}; replay it on a new --data-dir";
+        Prefs.SetInt(CoinsKey, coins);
+        return null;
+    }
+
     public static event Action<int> CoinsUpdated = delegate { };
     public static event Action<int> PlayTimesUpdated = delegate { };
     public static event Action<int> SpinTicketUpdated = delegate { };
@@ -38,7 +57,7 @@ public sealed class DataManager : Behaviour
     protected internal override void OnEnable()
     {
         GameObject.KeepFirstCopy(ref Instance, this);
-        _coins = Prefs.GetInt("CoinInGame", initialCoins);
+        _coins = Prefs.GetInt(CoinsKey, initialCoins);
         _playTimes = Prefs.GetInt("timePlays", initialPlayTimes);
         _spinTicket = Prefs.GetInt("spinticket", initialspinTicket);
         if (Prefs.GetInt("fecisrtilfdlaudnch") == 1) return;
@@ -71,7 +90,7 @@ public sealed class DataManager : Behaviour
     void SetCoins(int value)
     {
         _coins = value;
-        Prefs.SetInt("CoinInGame", value);
+        Prefs.SetInt(CoinsKey, value);
         Prefs.Milestone();
         CoinsUpdated(value);
     }

@@ -122,7 +122,6 @@ public sealed partial class Menu
         }
         SoundController.Sound?.ClickSound();
         wallet.RemoveCoins(price);
-        PlayRuns.ItemBought();
         CheckForChoosenBtns(index);
         Log.Info($"____________________________Item {index} bought for {price} coins");
         return true;
@@ -200,6 +199,7 @@ public sealed partial class Menu
     public void RewardAdsCallBack()
     {
         SoundController.Sound?.CallBackSuccess();
+        PlayRuns.CoinsPaidFromOutside();
         DataManager.Instance?.AddCoins(AdReward);
         UpdateCoinsTextInMain();
     }

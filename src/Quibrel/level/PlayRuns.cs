@@ -1,3 +1,4 @@
+using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Platform.Scripting;
 using Quibrel.Session;
@@ -7,15 +8,19 @@ namespace Quibrel.Level;
 /// <summary>A run that has come to its end, with the recording that plays it again.</summary>
 /// <param name="Level">The map level, or the classic level the run began on.</param>
 /// <param name="Won">A map level won; a classic run always ends lost.</param>
-/// <param name="BoughtItems">Items were bought with coins during the run: a replay on a new player's empty wallet cannot buy them.</param>
-public sealed record FinishedRun(int Level, bool Classic, bool Won, long Score, string Replay, bool BoughtItems = false);
+/// <param name="CoinsPaidInPlay">
+/// Coins came into the wallet during the run, from a rewarded advertisement or the store: a replay,
+/// which has neither, cannot spend them as the run did.
+/// </param>
+public sealed record FinishedRun(int Level, bool Classic, bool Won, long Score, string Replay, bool CoinsPaidInPlay = false);
 
 /// <summary>
 /// Runs of play: a map level from its start, or a classic run from its first level through every
 /// level-up to its end. Each run starts the rules' random source afresh with a seed of its own
 /// and records its input from its first step, so that it replays alone, however the player came
 /// to it: <c>--input REPLAY --level L</c> (with <c>--classic</c> for a classic run) plays it to
-/// the same end, score and state hash.
+/// the same end, score and state hash. The recording names the coins the wallet held as the run
+/// began, so that items bought with them are bought again in the replay.
 /// </summary>
 public static class PlayRuns
 {
@@ -23,7 +28,7 @@ public static class PlayRuns
     public static Action<FinishedRun>? Finished;
 
     static bool _classicGoesOn;
-    static bool _boughtItems;
+    static bool _coinsPaidInPlay;
     static (int Level, bool Classic)? _current;
 
     /// <summary>The play scene is being built: a new run begins, unless a classic run goes on to its next level.</summary>
@@ -42,13 +47,19 @@ public static class PlayRuns
             Left();
             return;
         }
-        Engine.Recording = new RunRecording(seed, Engine.Time.FrameCount);
+        Engine.Recording = new RunRecording(seed, Engine.Time.FrameCount, DataManager.CurrentCoins);
         _current = (Round.MapPlayer?.Level ?? 1, classic);
-        _boughtItems = false;
+        _coinsPaidInPlay = false;
     }
 
-    /// <summary>An item of the bar was paid for with coins in the run in play.</summary>
-    internal static void ItemBought() => _boughtItems = true;
+    /// <summary>
+    /// Coins were paid into the wallet from outside the rules (a rewarded advertisement, the store):
+    /// when a run is in play its replay could not have them.
+    /// </summary>
+    public static void CoinsPaidFromOutside()
+    {
+        if (_current != null) _coinsPaidInPlay = true;
+    }
 
     /// <summary>The classic run clears its board for the next level: the same run goes on in the next play scene.</summary>
     internal static void ClassicLevelUp() => _classicGoesOn = true;
@@ -58,11 +69,11 @@ public static class PlayRuns
     {
         if (_current is not { } run || Engine.Recording is not { Ended: false } recording) return;
         _current = null;
-        var bought = _boughtItems;
+        var paidInPlay = _coinsPaidInPlay;
         recording.EndAfterThisStep(replay =>
         {
             if (Engine.Recording == recording) Engine.Recording = null;
-            Finished?.Invoke(new FinishedRun(run.Level, run.Classic, won, Round.score, replay, bought));
+            Finished?.Invoke(new FinishedRun(run.Level, run.Classic, won, Round.score, replay, paidInPlay));
         });
     }
 
@@ -78,7 +89,7 @@ public static class PlayRuns
     {
         Finished = null;
         _classicGoesOn = false;
-        _boughtItems = false;
+        _coinsPaidInPlay = false;
         _current = null;
     }
 }

@@ -504,7 +504,6 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
             if (isSwap == 1) return;
             SoundController.Sound?.ClickSound();
             wallet.RemoveCoins(price);
-            PlayRuns.ItemBought();
             isSwap = 1;
             Invoke(ReActivee, 1f);
             _menu?.CheckForChoosenBtns(Menu.SwapItem);

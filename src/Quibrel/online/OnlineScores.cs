@@ -34,15 +34,16 @@ public static class OnlineScores
 
     /// <summary>
     /// A run has ended: queued when it can go on a board (a map level won, a classic run) and the
-    /// player is logged in. A run that bought items is not sent: the server replays it with a new
-    /// player's wallet, which has no coins for them, so it could only be refused.
+    /// player is logged in. Its recording names the coins it began with, so the server buys the same
+    /// items in its replay; a run that was paid coins while it went on (a rewarded advertisement, the
+    /// store) is not sent, since the replay has neither and could only be refused.
     /// </summary>
-    public static void RunFinished(int level, bool classic, bool won, long score, string replay, bool boughtItems)
+    public static void RunFinished(int level, bool classic, bool won, long score, string replay, bool coinsPaidInPlay)
     {
         if (!OnlineSession.LoggedIn || score <= 0 || (!classic && !won)) return;
-        if (boughtItems)
+        if (coinsPaidInPlay)
         {
-            Log.Info($"____________________________The run of {score} on {(classic ? "classic" : "map")} level {level} bought items with coins: not sent to the online boards");
+            Log.Info($"____________________________The run of {score} on {(classic ? "classic" : "map")} level {level} was paid coins by an advertisement or the store while it went on: not sent to the online boards");
             return;
         }
         _queue.Add(new PendingScore(level, classic ? "classic" : "map", score, replay, Build, OnlineSession.Account));

@@ -1,5 +1,7 @@
+using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Platform;
+using Quibrel.Platform.Scripting;
 using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
@@ -59,13 +61,16 @@ public sealed class PlayRunTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_won_run_goes_to_the_online_queue_unless_it_bought_items_a_new_players_wallet_cannot_pay(bool buyItem)
+    [InlineData("nothing", true)]
+    [InlineData("an item bought", true)]
+    [InlineData("coins for an advertisement", false)]
+    [InlineData("coins from the store", false)]
+    public void A_won_run_goes_to_the_online_queue_with_its_starting_coins_unless_coins_were_paid_in_play(string during, bool queued)
     {
         using var game = new GameFixture();
         Resources.Root = RunSession.ShippedContent;
         Prefs.SetInt("isloginn", 1);
+        Prefs.SetInt(DataManager.CoinsKey, 500);
         FinishedRun? ended = null;
         var send = PlayRuns.Finished;
         PlayRuns.Finished = run =>
@@ -76,17 +81,52 @@ public sealed class PlayRunTests
         Game.SetUpLevel(1, classic: false);
         Scenes.Load(GlobalConsts.SCENE_PLAY);
         game.Host.Step(240);
-        Quibrel.Economy.DataManager.Instance!.AddCoins(500);
         var menu = Engine.FindFirst<Menu>()!;
-        if (buyItem) menu.ClickedIsBoomItem();
+        switch (during)
+        {
+            case "an item bought":
+                menu.ClickedIsBoomItem();
+                Assert.Equal(500 - ItemBar.Prices[Menu.BoomItem], DataManager.CurrentCoins);
+                break;
+            case "coins for an advertisement":
+                menu.RewardAdsCallBack();
+                break;
+            case "coins from the store":
+                Assert.True(Quibrel.Services.AllServicesControls.PayCoins(42));
+                break;
+        }
         Round.score = 1200;
         menu.Win();
         game.Host.Step();
 
         Assert.NotNull(ended);
-        Assert.Equal(buyItem, ended.BoughtItems);
-        Assert.Equal(buyItem ? 0 : 1, Quibrel.Online.OnlineScores.Queue.Count);
+        Assert.Equal(500, ScriptFormat.Parse(ended.Replay).Coins);
+        Assert.Equal(!queued, ended.CoinsPaidInPlay);
+        Assert.Equal(queued ? 1 : 0, Quibrel.Online.OnlineScores.Queue.Count);
     }
 
-    static int? ScriptSeed(string replay) => Quibrel.Platform.Scripting.ScriptFormat.Parse(replay).Seed;
+    [Theory]
+    [InlineData(1, false, Menu.BoomItem)]
+    [InlineData(1, false, Menu.TimeBonusItem)]
+    [InlineData(1, true, Menu.RowLightingItem)]
+    public void A_run_that_bought_an_item_with_its_coins_replays_alone_to_the_same_end(int level, bool classic, int item)
+    {
+        RunSession.Ended ended;
+        using (var game = new GameFixture())
+        {
+            Resources.Root = RunSession.ShippedContent;
+            Prefs.SetInt(DataManager.CoinsKey, 300);
+            var balances = new List<int>();
+            DataManager.CoinsUpdated += balances.Add;
+            ended = RunSession.Play(game.Host, level, classic, botSeed: 5, buyItem: item)!;
+            Assert.NotNull(ended);
+            Assert.Equal(300 - ItemBar.Prices[item], balances[0]);
+        }
+        Assert.Equal(300, ScriptFormat.Parse(ended.Run.Replay).Coins);
+
+        var again = RunSession.Replay(ended.Run);
+        Assert.Equal((ended.Run.Score, ended.Run.Won, ended.Hash, ended.Coins), (again.Score, again.Won, again.Hash, again.Coins));
+    }
+
+    static int? ScriptSeed(string replay) => ScriptFormat.Parse(replay).Seed;
 }

@@ -16,25 +16,30 @@ namespace Quibrel.Tests.Level;
 /// </summary>
 public static class RunSession
 {
-    /// <summary>A run as it ended in the session: what the game reported, and the rules' state hash at that moment.</summary>
-    public sealed record Ended(FinishedRun Run, string Hash);
+    /// <summary>A run as it ended in the session: what the game reported, and the rules' state hash and the coins held at that moment.</summary>
+    public sealed record Ended(FinishedRun Run, string Hash, int Coins);
 
     /// <summary>Where a recording ended when it was played again alone.</summary>
-    public sealed record Replayed(long Score, bool Won, bool Lost, string Hash);
+    public sealed record Replayed(long Score, bool Won, bool Lost, string Hash, int Coins);
+
+    /// <summary>Seconds into the run at which <see cref="Play"/> taps an item of the bar it is asked to buy: the bar and the clock are in.</summary>
+    const int BuyAtSeconds = 6;
 
     public static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>
     /// Plays the level (or a classic run from it) with the bot until the run ends, chaining onto
     /// whatever the game reports (the shell's sending included); null when it did not end in time.
+    /// With <paramref name="buyItem"/>, the item of the bar with that index is tapped once, as a player
+    /// buys it, early in the run.
     /// </summary>
-    public static Ended? Play(HeadlessHost host, int level, bool classic, int botSeed, int maxSeconds = 900)
+    public static Ended? Play(HeadlessHost host, int level, bool classic, int botSeed, int maxSeconds = 900, int? buyItem = null)
     {
         Ended? ended = null;
         var before = PlayRuns.Finished;
         PlayRuns.Finished = run =>
         {
-            ended = new Ended(run, StateHash.Compute());
+            ended = new Ended(run, StateHash.Compute(), Quibrel.Economy.DataManager.CurrentCoins);
             before?.Invoke(run);
         };
         try
@@ -45,6 +50,11 @@ public static class RunSession
             var bot = new PlayingBot(botSeed);
             for (var i = 0; i < maxSeconds * GameTime.StepsPerSecond && ended == null; i++)
             {
+                if (buyItem is { } item && i == BuyAtSeconds * GameTime.StepsPerSecond)
+                {
+                    TapItem(host, item);
+                    continue;
+                }
                 bot.BeforeFrame();
                 host.Step();
             }
@@ -56,7 +66,18 @@ public static class RunSession
         }
     }
 
-    /// <summary>Plays a recording of one run on a fresh host, started on its level as the score server starts it.</summary>
+    /// <summary>Presses and releases the item's button through the input, so the run's recording holds the purchase.</summary>
+    static void TapItem(HeadlessHost host, int item)
+    {
+        var centre = ScriptQueries.ClickableCentre(ItemBar.ItemNames[item]);
+        Assert.NotNull(centre);
+        Engine.Input.Apply(InputEvent.Press(centre.Value));
+        host.Step();
+        Engine.Input.Apply(InputEvent.Release(centre.Value));
+        host.Step();
+    }
+
+    /// <summary>Plays a recording of one run on a fresh host, started on its level (and with its starting coins) as the score server starts it.</summary>
     public static Replayed Replay(FinishedRun run)
     {
         var script = ScriptFormat.Parse(run.Replay);
@@ -66,6 +87,7 @@ public static class RunSession
         Prefs.Store = new MemoryPreferenceStore();
         Credentials.Store = new MemoryCredentialStore();
         Resources.Root = ShippedContent;
+        if (script.Coins is { } coins) Assert.Null(Quibrel.Economy.DataManager.StartReplayWith(coins));
         Game.SetUpLevel(run.Level, run.Classic);
         Scenes.LoadNow(GlobalConsts.SCENE_PLAY);
         var runner = new ScriptRunner(script, "replay");
@@ -78,6 +100,6 @@ public static class RunSession
         }
         runner.GameEnded();
         Assert.Null(runner.Failure);
-        return new Replayed(Round.score, Round.IsWin, Round.IsLose, StateHash.Compute());
+        return new Replayed(Round.score, Round.IsWin, Round.IsLose, StateHash.Compute(), Quibrel.Economy.DataManager.CurrentCoins);
     }
 }

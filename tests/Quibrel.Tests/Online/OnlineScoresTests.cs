@@ -94,12 +94,12 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
         return (email, name, token);
     }
 
-    /// <summary>Level 1 won by the bot (the first of a few seeds that wins it).</summary>
-    static RunSession.Ended WinLevelOne(HeadlessHost host)
+    /// <summary>Level 1 won by the bot (the first of a few seeds that wins it), buying the item <paramref name="buyItem"/> on the way when given.</summary>
+    static RunSession.Ended WinLevelOne(HeadlessHost host, int? buyItem = null)
     {
         foreach (var seed in new[] { 5, 1, 2, 3 })
         {
-            if (RunSession.Play(host, 1, classic: false, botSeed: seed) is { Run.Won: true } won) return won;
+            if (RunSession.Play(host, 1, classic: false, botSeed: seed, buyItem: buyItem) is { Run.Won: true } won) return won;
         }
         throw new InvalidOperationException("the bot won level 1 with none of its seeds");
     }
@@ -143,6 +143,23 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
             e => e.GetProperty("user_name").GetString() == name && e.GetProperty("value").GetInt64() == won.Run.Score);
         var best = await Board("/scores/board/BestLevel", token);
         Assert.Equal(1, best.GetProperty("you").GetProperty("value").GetInt64());
+    }
+
+    [Fact]
+    public async Task A_level_won_with_an_item_bought_from_the_players_coins_is_replayed_from_those_coins_and_reaches_the_board()
+    {
+        var (email, _, token) = await NewAccount();
+        var host = StartGame(_server.Process.Url, email);
+        Prefs.SetInt(Quibrel.Economy.DataManager.CoinsKey, 400);
+
+        var won = WinLevelOne(host, buyItem: Quibrel.Level.Menu.BoomItem);
+        Assert.Equal(400, Quibrel.Platform.Scripting.ScriptFormat.Parse(won.Run.Replay).Coins);
+        StepUntilSent(host);
+
+        Assert.Equal(0, OnlineScores.Queue.Count);
+        Assert.Null(OnlineScores.Sender.LastProblem);
+        var top = await Board("/scores/top?level=1", token);
+        Assert.Equal(won.Run.Score, top.GetProperty("you").GetProperty("value").GetInt64());
     }
 
     [Fact]

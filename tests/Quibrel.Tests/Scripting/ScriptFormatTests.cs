@@ -73,12 +73,40 @@ public sealed class ScriptFormatTests
     [InlineData("at 1 tap 1 2\nseed 3", 2, "before the first step")]
     [InlineData("seed many", 1, "whole number")]
     [InlineData("\n# fine\n\nat 1 tap 1 2 3", 4, "expected 'at SECONDS tap X Y'")]
+    [InlineData("seed 1\ncoins", 2, "expected 'coins N'")]
+    [InlineData("seed 1\ncoins 5 6", 2, "expected 'coins N'")]
+    [InlineData("seed 1\ncoins -5", 2, "whole number from 0 to 100000000")]
+    [InlineData("seed 1\ncoins +5", 2, "whole number")]
+    [InlineData("seed 1\ncoins 2.5", 2, "whole number")]
+    [InlineData("seed 1\ncoins \"5\"", 2, "whole number")]
+    [InlineData("seed 1\ncoins 100000001", 2, "from 0 to 100000000")]
+    [InlineData("seed 1\ncoins 99999999999", 2, "whole number")]
+    [InlineData("seed 1\ncoins 5\n\ncoins 5", 4, "named once")]
+    [InlineData("seed 1\nat 1 tap 1 2\ncoins 5", 3, "before the first step")]
     public void A_bad_line_is_refused_with_its_number(string text, int line, string reason)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptFormat.Parse(text));
         Assert.Equal(line, e.Line);
         Assert.Contains(reason, e.Message);
         Assert.StartsWith($"line {line}: ", e.Message);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(0)]
+    [InlineData(1234)]
+    [InlineData(ScriptFormat.MaxCoins)]
+    public void A_recordings_starting_coins_read_back_as_written(int? coins)
+    {
+        var text = new StringWriter();
+        using (var recorder = new InputRecorder(text, seed: 9, coins))
+        {
+            recorder.Record(2, InputEvent.Back());
+            recorder.Finish(5);
+        }
+        var script = ScriptFormat.Parse(text.ToString());
+        Assert.Equal((9, coins), (script.Seed, script.Coins));
+        Assert.Equal([ScriptVerb.Key, ScriptVerb.Quit], script.Lines.Select(l => l.Verb));
     }
 
     [Fact]
