@@ -152,6 +152,7 @@ public static class Program
         var firstScene = FirstScene(options);
         Log.Info($"____________________________Quibrel starting in {firstScene}, seed {seed}, data in {dataDir}, account server {online.AccountServer}, process {Environment.ProcessId}");
         var runner = script == null ? null : new ScriptRunner(script, options.Input!);
+        if (runner != null) PlayRuns.Replaying(script!, runner);
         var recorder = recording == null ? null : new InputRecorder(recording, seed);
         using var signals = ExitSignals.Listen();
         CrashLog.Watch();
@@ -262,6 +263,7 @@ public static class Program
         using var signals = ExitSignals.Listen();
         Scenes.LoadNow(FirstScene(options));
         var runner = new ScriptRunner(script, options.Input!);
+        PlayRuns.Replaying(script, runner);
         var input = new StepInput(runner);
         while (!runner.Finished && !Engine.QuitRequested)
         {

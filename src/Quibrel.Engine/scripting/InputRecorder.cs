@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Quibrel.Platform.Scripting;
@@ -91,6 +92,18 @@ public sealed class InputRecorder(TextWriter output, int seed, int? coins = null
                 Write(step, "focus on");
                 break;
         }
+    }
+
+    /// <summary>
+    /// Coins came into the wallet from outside the rules during step <paramref name="step"/>; a replay
+    /// pays them before that step. Written after a press still waiting to become a tap, so times never go back.
+    /// </summary>
+    public void Paid(long step, int coins)
+    {
+        Header();
+        var action = $"paid {coins.ToString(CultureInfo.InvariantCulture)}";
+        if (_press != null) _afterPress.Add((step, action));
+        else Write(step, action);
     }
 
     void FlushPress()

@@ -40,6 +40,17 @@ public sealed class RunRecording
     }
 
     /// <summary>
+    /// Coins were paid into the wallet from outside the rules (an advertisement, the store) during the
+    /// step running now: the replay pays them before the same step.
+    /// </summary>
+    public void Paid(int coins)
+    {
+        if (Ended || _whenEnded != null || coins <= 0) return;
+        // Input for a step is written with the number the step had before it began.
+        _recorder.Paid(Math.Max(0, Step - 1), coins);
+    }
+
+    /// <summary>
     /// Ends the run once the current step is over, so that what the step still does (the last points
     /// of a cascade) is part of it: <paramref name="ended"/> then gets the recording's text, which
     /// stops where the game did.

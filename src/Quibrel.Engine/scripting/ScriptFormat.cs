@@ -28,7 +28,9 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// </code>
 /// Recordings add the pointer's own events (press, move, release X Y) and the screen size (size W H),
 /// and a recording of one run of play names, after its seed, the coins the player's wallet held as
-/// the run began (coins N), which a replay gives its fresh profile before the run starts.
+/// the run began (coins N), which a replay gives its fresh profile before the run starts, and each
+/// payment into the wallet from outside the rules (a rewarded advertisement, the store) at the step
+/// it came (at T paid N), which a replay makes at that step in place of the advertisement or store.
 /// Blank lines and lines starting with # are skipped.
 /// </summary>
 public static class ScriptFormat
@@ -36,7 +38,7 @@ public static class ScriptFormat
     /// <summary>Longest time a script may name: a day of game time.</summary>
     public const double MaxSeconds = 24 * 3600;
 
-    /// <summary>Most coins a recording's starting wallet may hold.</summary>
+    /// <summary>Most coins a recording's starting wallet may hold, and most its paid lines may pay together.</summary>
     public const int MaxCoins = 100_000_000;
 
     public static InputScript Parse(string text)
@@ -46,6 +48,7 @@ public static class ScriptFormat
         int? coins = null;
         var lineNumber = 0;
         long lastStep = 0;
+        long paid = 0;
         foreach (var raw in text.Split('\n'))
         {
             lineNumber++;
@@ -76,7 +79,10 @@ public static class ScriptFormat
             var step = Step(tokens[1], lineNumber);
             if (step < lastStep) throw new ScriptException(lineNumber, $"time {tokens[1].Text} is earlier than the line before");
             lastStep = step;
-            lines.Add(Line(tokens, lineNumber, source, step));
+            var line = Line(tokens, lineNumber, source, step);
+            paid += line.Coins;
+            if (paid > MaxCoins) throw new ScriptException(lineNumber, $"the paid lines pay more than {MaxCoins} coins together");
+            lines.Add(line);
         }
         return new InputScript(lines, seed, coins);
     }
@@ -130,11 +136,16 @@ public static class ScriptFormat
                 if (Is(t[3], "on")) return line with { Verb = ScriptVerb.Focus, Focused = true };
                 if (Is(t[3], "off")) return line with { Verb = ScriptVerb.Focus, Focused = false };
                 throw new ScriptException(n, $"focus is on or off, not '{t[3].Text}'");
+            case "paid":
+                Count(t, 4, n, "paid COINS");
+                if (t[3].Quoted || !int.TryParse(t[3].Text, NumberStyles.None, CultureInfo.InvariantCulture, out var coins) || coins is < 1 or > MaxCoins)
+                    throw new ScriptException(n, $"paid takes a whole number of coins from 1 to {MaxCoins}, not '{t[3].Text}'");
+                return line with { Verb = ScriptVerb.Paid, Coins = coins };
             case "quit":
                 Count(t, 3, n, "quit");
                 return line with { Verb = ScriptVerb.Quit };
             default:
-                throw new ScriptException(n, $"unknown action '{t[2].Text}'; one of click, tap, drag, key, pad, type, focus, expect, shot, quit, press, move, release, size");
+                throw new ScriptException(n, $"unknown action '{t[2].Text}'; one of click, tap, drag, key, pad, type, focus, expect, shot, quit, press, move, release, size, paid");
         }
     }
 

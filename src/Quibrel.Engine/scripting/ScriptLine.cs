@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quibrel.Platform.Scripting;
 
-public enum ScriptVerb { Click, Tap, Drag, Press, Move, Release, Key, Pad, Type, Focus, Expect, Shot, Size, Quit }
+public enum ScriptVerb { Click, Tap, Drag, Press, Move, Release, Key, Pad, Type, Focus, Expect, Shot, Size, Paid, Quit }
 
 /// <summary>
 /// One step of an input script: what to do (<see cref="Verb"/>) from step <see cref="Step"/> on,
@@ -25,6 +25,9 @@ public sealed record ScriptLine(int Number, string Source, long Step, ScriptVerb
 
     /// <summary>Whether a focus line gives the window the focus (on) or takes it away (off).</summary>
     public bool Focused { get; init; }
+
+    /// <summary>The coins of a paid line: what an advertisement or the store paid into the wallet at that step of the run.</summary>
+    public int Coins { get; init; }
 
     public string Describe() => $"line {Number}: {Source.Trim()}";
 }

@@ -45,6 +45,12 @@ public sealed class ScriptRunner(InputScript script, string name)
         if (!Finished) Fail(script.Lines[_index], "the game ended before this line was done");
     }
 
+    /// <summary>
+    /// Makes a paid line's payment into the wallet; null when made, else why not (the line then fails).
+    /// The game sets it when it replays a run's recording; by default nothing takes the coins.
+    /// </summary>
+    public Func<int, string?> PayCoins { get; set; } = _ => "nothing takes coins paid by a script here";
+
     /// <summary>Set by the host to change the screen size when a line asks; by default the engine's screen is set.</summary>
     public Action<int, int> Resize { get; set; } = (w, h) =>
     {
@@ -103,6 +109,10 @@ public sealed class ScriptRunner(InputScript script, string name)
             case ScriptVerb.Shot:
                 PendingShot = line;
                 return true;
+            case ScriptVerb.Paid:
+                if (PayCoins(line.Coins) is not { } refused) return true;
+                Fail(line, refused);
+                return false;
             case ScriptVerb.Quit:
                 QuitRequested = true;
                 return true;

@@ -5,16 +5,17 @@ namespace Quibrel.Server.Scores;
 /// <summary>
 /// The first look at a submitted replay, before any game is started for it: a recording as the
 /// game writes it (its seed and the coins the player's wallet held as the run began, then timed
-/// input lines, ending with the step the game stopped at),
+/// input lines and the coins advertisements and the store paid at their steps, ending with the step
+/// the game stopped at),
 /// holding only what a player's hands can do, and no longer than the game-length cap. The game
 /// itself reads every line again when it replays them.
 /// </summary>
 internal static class ReplayText
 {
     // What a recording holds; script lines that look for buttons or take pictures are not input.
-    private static readonly HashSet<string> InputVerbs = ["size", "tap", "press", "move", "release", "drag", "key", "type", "focus", "quit"];
+    private static readonly HashSet<string> InputVerbs = ["size", "tap", "press", "move", "release", "drag", "key", "type", "focus", "paid", "quit"];
 
-    /// <summary>Most coins a run may begin with, as the game reads a recording.</summary>
+    /// <summary>Most coins a run may begin with, and most its paid lines may pay together, as the game reads a recording.</summary>
     public const int MaxCoins = 100_000_000;
 
     /// <summary>Null when the text may be replayed; else the reason it is refused.</summary>
@@ -24,6 +25,7 @@ internal static class ReplayText
             return "The replay is empty.";
         var seed = false;
         var coins = false;
+        long paid = 0;
         string? last = null;
         var number = 0;
         foreach (var raw in replay.Split('\n'))
@@ -54,6 +56,14 @@ internal static class ReplayText
                 return $"Line {number} of the replay is not 'at SECONDS ACTION'.";
             if (!InputVerbs.Contains(words[2]))
                 return $"Line {number} of the replay: '{Shorten(words[2])}' is not input a recording holds.";
+            if (words[2] == "paid")
+            {
+                if (words.Length != 4 || !int.TryParse(words[3], NumberStyles.None, CultureInfo.InvariantCulture, out var coinsPaid) || coinsPaid < 1 || coinsPaid > MaxCoins)
+                    return $"Line {number} of the replay is not 'at SECONDS paid COINS' (1 to {MaxCoins}).";
+                paid += coinsPaid;
+                if (paid > MaxCoins)
+                    return $"Line {number} of the replay: its paid lines pay more than {MaxCoins} coins together.";
+            }
             if (at > maxGameSeconds)
                 return $"The replay runs past {maxGameSeconds} s of game time, the longest game accepted.";
             if (last == "quit")

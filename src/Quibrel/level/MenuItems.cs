@@ -199,8 +199,7 @@ public sealed partial class Menu
     public void RewardAdsCallBack()
     {
         SoundController.Sound?.CallBackSuccess();
-        PlayRuns.CoinsPaidFromOutside();
-        DataManager.Instance?.AddCoins(AdReward);
+        if (DataManager.Instance is { } wallet) PlayRuns.PayFromOutside(wallet, AdReward);
         UpdateCoinsTextInMain();
     }
 

@@ -1,6 +1,7 @@
 using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Platform.Scripting;
+using Quibrel.Services;
 using Quibrel.Session;
 
 namespace Quibrel.Level;
@@ -8,11 +9,7 @@ namespace Quibrel.Level;
 /// <summary>A run that has come to its end, with the recording that plays it again.</summary>
 /// <param name="Level">The map level, or the classic level the run began on.</param>
 /// <param name="Won">A map level won; a classic run always ends lost.</param>
-/// <param name="CoinsPaidInPlay">
-/// Coins came into the wallet during the run, from a rewarded advertisement or the store: a replay,
-/// which has neither, cannot spend them as the run did.
-/// </param>
-public sealed record FinishedRun(int Level, bool Classic, bool Won, long Score, string Replay, bool CoinsPaidInPlay = false);
+public sealed record FinishedRun(int Level, bool Classic, bool Won, long Score, string Replay);
 
 /// <summary>
 /// Runs of play: a map level from its start, or a classic run from its first level through every
@@ -20,7 +17,8 @@ public sealed record FinishedRun(int Level, bool Classic, bool Won, long Score, 
 /// and records its input from its first step, so that it replays alone, however the player came
 /// to it: <c>--input REPLAY --level L</c> (with <c>--classic</c> for a classic run) plays it to
 /// the same end, score and state hash. The recording names the coins the wallet held as the run
-/// began, so that items bought with them are bought again in the replay.
+/// began and every payment an advertisement or the store made into it while the run went on, at its
+/// step, so that items bought with those coins are bought again in the replay.
 /// </summary>
 public static class PlayRuns
 {
@@ -28,7 +26,7 @@ public static class PlayRuns
     public static Action<FinishedRun>? Finished;
 
     static bool _classicGoesOn;
-    static bool _coinsPaidInPlay;
+    static bool _paymentsFromRecording;
     static (int Level, bool Classic)? _current;
 
     /// <summary>The play scene is being built: a new run begins, unless a classic run goes on to its next level.</summary>
@@ -49,16 +47,38 @@ public static class PlayRuns
         }
         Engine.Recording = new RunRecording(seed, Engine.Time.FrameCount, DataManager.CurrentCoins);
         _current = (Round.MapPlayer?.Level ?? 1, classic);
-        _coinsPaidInPlay = false;
     }
 
     /// <summary>
-    /// Coins were paid into the wallet from outside the rules (a rewarded advertisement, the store):
-    /// when a run is in play its replay could not have them.
+    /// Pays coins into the wallet from outside the rules (a rewarded advertisement, the store); in a
+    /// run the payment goes into its recording at this step. While a recording is replayed its paid
+    /// lines make these payments, so the advertisement or store pays nothing a second time.
     /// </summary>
-    public static void CoinsPaidFromOutside()
+    public static void PayFromOutside(DataManager wallet, int coins)
     {
-        if (_current != null) _coinsPaidInPlay = true;
+        if (_paymentsFromRecording) return;
+        if (_current != null) Engine.Recording?.Paid(coins);
+        wallet.AddCoins(coins);
+    }
+
+    /// <summary>
+    /// The script replays a run's recording (it names the coins the run began with): from now on its
+    /// paid lines, and nothing else, pay coins from outside the rules into the wallet. The rewarded
+    /// advertisement is there at once, as the player's game had loaded one long before the run (on the
+    /// home and map screens), so the shop's video button opens it at the same step and the game's
+    /// time stands still beneath it for the same steps.
+    /// </summary>
+    public static void Replaying(InputScript script, ScriptRunner runner)
+    {
+        if (script.Coins == null) return;
+        _paymentsFromRecording = true;
+        if (AllServicesControls.Package is DesktopServices desktop) desktop.HouseAds.Preload(AdKind.Rewarded);
+        runner.PayCoins = coins =>
+        {
+            if (DataManager.Instance is not { } wallet) return "no wallet is open to pay the coins into";
+            wallet.AddCoins(coins);
+            return null;
+        };
     }
 
     /// <summary>The classic run clears its board for the next level: the same run goes on in the next play scene.</summary>
@@ -69,11 +89,10 @@ public static class PlayRuns
     {
         if (_current is not { } run || Engine.Recording is not { Ended: false } recording) return;
         _current = null;
-        var paidInPlay = _coinsPaidInPlay;
         recording.EndAfterThisStep(replay =>
         {
             if (Engine.Recording == recording) Engine.Recording = null;
-            Finished?.Invoke(new FinishedRun(run.Level, run.Classic, won, Round.score, replay, paidInPlay));
+            Finished?.Invoke(new FinishedRun(run.Level, run.Classic, won, Round.score, replay));
         });
     }
 
@@ -89,7 +108,7 @@ public static class PlayRuns
     {
         Finished = null;
         _classicGoesOn = false;
-        _coinsPaidInPlay = false;
+        _paymentsFromRecording = false;
         _current = null;
     }
 }

@@ -34,18 +34,12 @@ public static class OnlineScores
 
     /// <summary>
     /// A run has ended: queued when it can go on a board (a map level won, a classic run) and the
-    /// player is logged in. Its recording names the coins it began with, so the server buys the same
-    /// items in its replay; a run that was paid coins while it went on (a rewarded advertisement, the
-    /// store) is not sent, since the replay has neither and could only be refused.
+    /// player is logged in. Its recording names the coins it began with and the coins advertisements
+    /// and the store paid while it went on, each at its step, so the server's replay buys the same items.
     /// </summary>
-    public static void RunFinished(int level, bool classic, bool won, long score, string replay, bool coinsPaidInPlay)
+    public static void RunFinished(int level, bool classic, bool won, long score, string replay)
     {
         if (!OnlineSession.LoggedIn || score <= 0 || (!classic && !won)) return;
-        if (coinsPaidInPlay)
-        {
-            Log.Info($"____________________________The run of {score} on {(classic ? "classic" : "map")} level {level} was paid coins by an advertisement or the store while it went on: not sent to the online boards");
-            return;
-        }
         _queue.Add(new PendingScore(level, classic ? "classic" : "map", score, replay, Build, OnlineSession.Account));
         Log.Info($"____________________________The run of {score} on {(classic ? "classic" : "map")} level {level} waits to be sent ({_queue.Count} waiting)");
     }

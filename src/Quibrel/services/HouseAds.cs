@@ -38,6 +38,13 @@ public sealed class HouseAds : IAdvertising
         _loading[kind] = _settings.AdLoadSeconds;
     }
 
+    /// <summary>An advertisement of the kind is there at once, as one loaded long before (a replay starts where the player's game had one).</summary>
+    public void Preload(AdKind kind)
+    {
+        _loading.Remove(kind);
+        _ready.Add(kind);
+    }
+
     public void Show(AdKind kind)
     {
         if (!_ready.Remove(kind) || Playing != null) return;

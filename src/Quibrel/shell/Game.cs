@@ -27,7 +27,7 @@ public static class Game
             if (name != GlobalConsts.SCENE_PLAY) PlayRuns.Left();
             Online.ScoreUploads.Ensure();
         };
-        PlayRuns.Finished = run => Online.OnlineScores.RunFinished(run.Level, run.Classic, run.Won, run.Score, run.Replay, run.CoinsPaidInPlay);
+        PlayRuns.Finished = run => Online.OnlineScores.RunFinished(run.Level, run.Classic, run.Won, run.Score, run.Replay);
     }
 
     /// <summary>Puts every class-wide value back to what it is before any scene ran.</summary>

@@ -45,8 +45,7 @@ public static class ServiceRoutes
         AllServicesControls.PayCoins = coins =>
         {
             if (DataManager.Instance is not { } wallet) return false;
-            PlayRuns.CoinsPaidFromOutside();
-            wallet.AddCoins(coins);
+            PlayRuns.PayFromOutside(wallet, coins);
             return true;
         };
     }

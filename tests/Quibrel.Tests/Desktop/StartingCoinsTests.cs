@@ -44,9 +44,23 @@ public sealed class StartingCoinsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("seed 4\ncoins 70\nat 0.5 paid 5\nat 0.75 paid 42\nat 1 quit\n", 0, 117)]
+    [InlineData("seed 4\ncoins 70\nat 1 quit\nat 1 paid 42\n", 0, 70)]
+    [InlineData("seed 4\nat 0.5 paid 42\nat 1 quit\n", 3, -1)]
+    public void A_recordings_paid_lines_pay_the_wallet_at_their_steps_and_a_script_that_is_no_runs_recording_cannot_pay(string recording, int exit, int coins)
+    {
+        var replayed = Replay(recording, "r");
+        Assert.True(replayed.ExitCode == exit, replayed.Err);
+        if (exit != 0) Assert.Contains("run.txt:2: at 0.5 paid 42: nothing takes coins paid by a script here", replayed.Err);
+        Assert.Equal(coins, CoinsOf("r"));
+    }
+
+    [Theory]
     [InlineData("seed 4\ncoins lots\nat 1 quit\n", 2, "coins takes a whole number")]
     [InlineData("seed 4\n\ncoins 200000000\nat 1 quit\n", 3, "coins takes a whole number from 0 to 100000000, not '200000000'")]
     [InlineData("seed 4\nat 0.5 tap 10 10\ncoins 5\nat 1 quit\n", 3, "coins must come before the first step")]
+    [InlineData("seed 4\ncoins 5\nat 0.5 paid 0\nat 1 quit\n", 3, "paid takes a whole number of coins from 1 to 100000000, not '0'")]
+    [InlineData("seed 4\ncoins 5\nat 0.5 paid 5 coins\nat 1 quit\n", 3, "expected 'at SECONDS paid COINS'")]
     public void A_malformed_coins_line_is_refused_with_its_number_before_the_game_starts(string recording, int line, string reason)
     {
         var refused = Replay(recording, "q");

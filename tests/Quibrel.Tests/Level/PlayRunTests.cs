@@ -61,11 +61,11 @@ public sealed class PlayRunTests
     }
 
     [Theory]
-    [InlineData("nothing", true)]
-    [InlineData("an item bought", true)]
-    [InlineData("coins for an advertisement", false)]
-    [InlineData("coins from the store", false)]
-    public void A_won_run_goes_to_the_online_queue_with_its_starting_coins_unless_coins_were_paid_in_play(string during, bool queued)
+    [InlineData("nothing", 0)]
+    [InlineData("an item bought", 0)]
+    [InlineData("coins for an advertisement", Menu.AdReward)]
+    [InlineData("coins from the store", 42)]
+    public void A_won_run_goes_to_the_online_queue_with_its_starting_coins_and_the_coins_paid_in_play(string during, int paid)
     {
         using var game = new GameFixture();
         Resources.Root = RunSession.ShippedContent;
@@ -100,9 +100,10 @@ public sealed class PlayRunTests
         game.Host.Step();
 
         Assert.NotNull(ended);
-        Assert.Equal(500, ScriptFormat.Parse(ended.Replay).Coins);
-        Assert.Equal(!queued, ended.CoinsPaidInPlay);
-        Assert.Equal(queued ? 1 : 0, Quibrel.Online.OnlineScores.Queue.Count);
+        var replay = ScriptFormat.Parse(ended.Replay);
+        Assert.Equal(500, replay.Coins);
+        Assert.Equal(paid == 0 ? [] : [paid], replay.Lines.Where(l => l.Verb == ScriptVerb.Paid).Select(l => l.Coins));
+        Assert.Equal(1, Quibrel.Online.OnlineScores.Queue.Count);
     }
 
     [Theory]
@@ -123,6 +124,38 @@ public sealed class PlayRunTests
             Assert.Equal(300 - ItemBar.Prices[item], balances[0]);
         }
         Assert.Equal(300, ScriptFormat.Parse(ended.Run.Replay).Coins);
+
+        var again = RunSession.Replay(ended.Run);
+        Assert.Equal((ended.Run.Score, ended.Run.Won, ended.Hash, ended.Coins), (again.Score, again.Won, again.Hash, again.Coins));
+    }
+
+    /// <summary>
+    /// Early in the run the advertisement is there only because the player's game loaded it before
+    /// the run (on the home screen, here at once); the replay, started on the level, has one too.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 6f, false)]
+    [InlineData(true, 6f, false)]
+    [InlineData(false, 0.5f, true)]
+    public void A_run_paid_coins_by_an_advertisement_and_the_store_in_the_shop_replays_alone_to_the_same_end(bool classic, float shopAt, bool adLoadedBefore)
+    {
+        RunSession.Ended ended;
+        using (var game = new GameFixture())
+        {
+            Resources.Root = RunSession.ShippedContent;
+            Prefs.SetInt(DataManager.CoinsKey, 20);
+            var balances = new List<int>();
+            DataManager.CoinsUpdated += balances.Add;
+            if (adLoadedBefore) ((Quibrel.Services.DesktopServices)Quibrel.Services.AllServicesControls.Package).HouseAds.Preload(Quibrel.Services.AdKind.Rewarded);
+            ended = RunSession.Play(game.Host, 1, classic, botSeed: 5, buyItem: Menu.BoomItem, shopFirst: true, shopAtSeconds: shopAt)!;
+            Assert.NotNull(ended);
+            // The bomb costs more than the run began with: it is bought with the coins paid in the shop.
+            Assert.True(ItemBar.Prices[Menu.BoomItem] > 20);
+            Assert.Equal([20 + Menu.AdReward, 20 + Menu.AdReward + 42, 20 + Menu.AdReward + 42 - ItemBar.Prices[Menu.BoomItem]], balances.Take(3));
+        }
+        var script = ScriptFormat.Parse(ended.Run.Replay);
+        Assert.Equal(20, script.Coins);
+        Assert.Equal([Menu.AdReward, 42], script.Lines.Where(l => l.Verb == ScriptVerb.Paid).Select(l => l.Coins));
 
         var again = RunSession.Replay(ended.Run);
         Assert.Equal((ended.Run.Score, ended.Run.Won, ended.Hash, ended.Coins), (again.Score, again.Won, again.Hash, again.Coins));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quibrel.Bot;
 using Quibrel.Level;
 using Quibrel.Platform;
@@ -23,7 +24,7 @@ public static class RunSession
     public sealed record Replayed(long Score, bool Won, bool Lost, string Hash, int Coins);
 
     /// <summary>Seconds into the run at which <see cref="Play"/> taps an item of the bar it is asked to buy: the bar and the clock are in.</summary>
-    const int BuyAtSeconds = 6;
+    const float BuyAtSeconds = 6;
 
     public static string ShippedContent => Path.Combine(AppContext.BaseDirectory, "content");
 
@@ -31,9 +32,12 @@ public static class RunSession
     /// Plays the level (or a classic run from it) with the bot until the run ends, chaining onto
     /// whatever the game reports (the shell's sending included); null when it did not end in time.
     /// With <paramref name="buyItem"/>, the item of the bar with that index is tapped once, as a player
-    /// buys it, early in the run.
+    /// buys it, early in the run; with <paramref name="shopFirst"/>, the player first fills the wallet in
+    /// the level's shop (at <paramref name="shopAtSeconds"/>): a rewarded advertisement watched to its end
+    /// and the first coin package bought.
     /// </summary>
-    public static Ended? Play(HeadlessHost host, int level, bool classic, int botSeed, int maxSeconds = 900, int? buyItem = null)
+    public static Ended? Play(HeadlessHost host, int level, bool classic, int botSeed, int maxSeconds = 900, int? buyItem = null, bool shopFirst = false,
+        float shopAtSeconds = BuyAtSeconds)
     {
         Ended? ended = null;
         var before = PlayRuns.Finished;
@@ -50,9 +54,10 @@ public static class RunSession
             var bot = new PlayingBot(botSeed);
             for (var i = 0; i < maxSeconds * GameTime.StepsPerSecond && ended == null; i++)
             {
-                if (buyItem is { } item && i == BuyAtSeconds * GameTime.StepsPerSecond)
+                if (i == (int)(shopAtSeconds * GameTime.StepsPerSecond) && (buyItem != null || shopFirst))
                 {
-                    TapItem(host, item);
+                    if (shopFirst) FillWalletInShop(host);
+                    if (buyItem is { } item) TapItem(host, item);
                     continue;
                 }
                 bot.BeforeFrame();
@@ -67,10 +72,48 @@ public static class RunSession
     }
 
     /// <summary>Presses and releases the item's button through the input, so the run's recording holds the purchase.</summary>
-    static void TapItem(HeadlessHost host, int item)
+    static void TapItem(HeadlessHost host, int item) => Tap(host, ItemBar.ItemNames[item]);
+
+    /// <summary>
+    /// Opens the shop from the purse, watches a rewarded advertisement to its end and closes it,
+    /// buys the first coin package on the store's sheet, dismisses its notice and closes the shop:
+    /// every step through the input, as a player does it.
+    /// </summary>
+    static void FillWalletInShop(HeadlessHost host)
     {
-        var centre = ScriptQueries.ClickableCentre(ItemBar.ItemNames[item]);
-        Assert.NotNull(centre);
+        var before = Quibrel.Economy.DataManager.CurrentCoins;
+        Tap(host, "Coins");
+        Tap(host, "VideoAds");
+        Assert.NotNull(Engine.FindFirst<Quibrel.Services.HouseAdOverlay>());
+        Assert.Equal(0f, Engine.Time.TimeScale);
+        host.Step((int)(new Quibrel.Services.ServicesSettings().RewardedSeconds * GameTime.StepsPerSecond) + 10);
+        Tap(host, "CloseAd");
+        host.Step(2);
+        Assert.Equal(1f, Engine.Time.TimeScale);
+        Assert.Equal(before + Menu.AdReward, Quibrel.Economy.DataManager.CurrentCoins);
+        var package = Quibrel.Services.Catalogue.Default.Find(Quibrel.Services.Catalogue.Package42Coins)!;
+        Tap(host, package.Price);
+        Tap(host, "Buy");
+        Tap(host, "OK");
+        Assert.Equal(before + Menu.AdReward + package.Coins, Quibrel.Economy.DataManager.CurrentCoins);
+        Tap(host, "CLOSE");
+    }
+
+    /// <summary>
+    /// Waits (a few seconds at most) for the button to be there and hold still, as a sliding sheet
+    /// comes to rest, then presses and releases it through the input.
+    /// </summary>
+    static void Tap(HeadlessHost host, string label)
+    {
+        Vector2? seen = null;
+        var centre = ScriptQueries.ClickableCentre(label);
+        for (var wait = 0; (centre == null || centre != seen) && wait < 5 * GameTime.StepsPerSecond; wait++)
+        {
+            seen = centre;
+            host.Step();
+            centre = ScriptQueries.ClickableCentre(label);
+        }
+        Assert.True(centre != null && centre == seen, $"no button '{label}' to tap" + string.Join("\n", Log.Lines.TakeLast(15)));
         Engine.Input.Apply(InputEvent.Press(centre.Value));
         host.Step();
         Engine.Input.Apply(InputEvent.Release(centre.Value));
@@ -91,6 +134,7 @@ public static class RunSession
         Game.SetUpLevel(run.Level, run.Classic);
         Scenes.LoadNow(GlobalConsts.SCENE_PLAY);
         var runner = new ScriptRunner(script, "replay");
+        PlayRuns.Replaying(script, runner);
         var input = new StepInput(runner);
         while (!runner.Finished)
         {

@@ -94,12 +94,15 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
         return (email, name, token);
     }
 
-    /// <summary>Level 1 won by the bot (the first of a few seeds that wins it), buying the item <paramref name="buyItem"/> on the way when given.</summary>
-    static RunSession.Ended WinLevelOne(HeadlessHost host, int? buyItem = null)
+    /// <summary>
+    /// Level 1 won by the bot (the first of a few seeds that wins it), buying the item <paramref name="buyItem"/>
+    /// on the way when given, after filling the wallet in the shop with <paramref name="shopFirst"/>.
+    /// </summary>
+    static RunSession.Ended WinLevelOne(HeadlessHost host, int? buyItem = null, bool shopFirst = false)
     {
         foreach (var seed in new[] { 5, 1, 2, 3 })
         {
-            if (RunSession.Play(host, 1, classic: false, botSeed: seed, buyItem: buyItem) is { Run.Won: true } won) return won;
+            if (RunSession.Play(host, 1, classic: false, botSeed: seed, buyItem: buyItem, shopFirst: shopFirst) is { Run.Won: true } won) return won;
         }
         throw new InvalidOperationException("the bot won level 1 with none of its seeds");
     }
@@ -154,6 +157,26 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
 
         var won = WinLevelOne(host, buyItem: Quibrel.Level.Menu.BoomItem);
         Assert.Equal(400, Quibrel.Platform.Scripting.ScriptFormat.Parse(won.Run.Replay).Coins);
+        StepUntilSent(host);
+
+        Assert.Equal(0, OnlineScores.Queue.Count);
+        Assert.Null(OnlineScores.Sender.LastProblem);
+        var top = await Board("/scores/top?level=1", token);
+        Assert.Equal(won.Run.Score, top.GetProperty("you").GetProperty("value").GetInt64());
+    }
+
+    [Fact]
+    public async Task A_level_won_with_coins_paid_by_an_advertisement_and_the_store_in_its_shop_is_replayed_with_those_payments_and_reaches_the_board()
+    {
+        var (email, _, token) = await NewAccount();
+        var host = StartGame(_server.Process.Url, email);
+        Prefs.SetInt(Quibrel.Economy.DataManager.CoinsKey, 20);
+
+        var won = WinLevelOne(host, buyItem: Quibrel.Level.Menu.BoomItem, shopFirst: true);
+        var replay = Quibrel.Platform.Scripting.ScriptFormat.Parse(won.Run.Replay);
+        Assert.Equal(20, replay.Coins);
+        Assert.Equal([Quibrel.Level.Menu.AdReward, 42],
+            replay.Lines.Where(l => l.Verb == Quibrel.Platform.Scripting.ScriptVerb.Paid).Select(l => l.Coins));
         StepUntilSent(host);
 
         Assert.Equal(0, OnlineScores.Queue.Count);

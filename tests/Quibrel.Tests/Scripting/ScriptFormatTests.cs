@@ -83,6 +83,15 @@ public sealed class ScriptFormatTests
     [InlineData("seed 1\ncoins 99999999999", 2, "whole number")]
     [InlineData("seed 1\ncoins 5\n\ncoins 5", 4, "named once")]
     [InlineData("seed 1\nat 1 tap 1 2\ncoins 5", 3, "before the first step")]
+    [InlineData("seed 1\nat 1 paid", 2, "expected 'at SECONDS paid COINS'")]
+    [InlineData("seed 1\nat 1 paid 5 6", 2, "expected 'at SECONDS paid COINS'")]
+    [InlineData("seed 1\nat 1 paid 0", 2, "paid takes a whole number of coins from 1 to 100000000, not '0'")]
+    [InlineData("seed 1\nat 1 paid -5", 2, "from 1 to 100000000")]
+    [InlineData("seed 1\nat 1 paid 2.5", 2, "whole number of coins")]
+    [InlineData("seed 1\nat 1 paid \"5\"", 2, "whole number of coins")]
+    [InlineData("seed 1\nat 1 paid 100000001", 2, "from 1 to 100000000")]
+    [InlineData("seed 1\nat 1 paid 60000000\nat 2 paid 40000001", 3, "pay more than 100000000 coins together")]
+    [InlineData("seed 1\nat 2 paid 5\nat 1 tap 1 2", 3, "earlier than the line before")]
     public void A_bad_line_is_refused_with_its_number(string text, int line, string reason)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptFormat.Parse(text));
@@ -107,6 +116,27 @@ public sealed class ScriptFormatTests
         var script = ScriptFormat.Parse(text.ToString());
         Assert.Equal((9, coins), (script.Seed, script.Coins));
         Assert.Equal([ScriptVerb.Key, ScriptVerb.Quit], script.Lines.Select(l => l.Verb));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Coins_paid_during_a_run_read_back_at_their_steps_after_a_tap_that_was_still_open(bool pressOpen)
+    {
+        var text = new StringWriter();
+        using (var recorder = new InputRecorder(text, seed: 9, coins: 20))
+        {
+            recorder.Record(3, InputEvent.Press(new Vector2(10, 20)));
+            if (!pressOpen) recorder.Record(4, InputEvent.Release(new Vector2(10, 20)));
+            recorder.Paid(4, 5);
+            if (pressOpen) recorder.Record(4, InputEvent.Release(new Vector2(10, 20)));
+            recorder.Paid(9, 42);
+            recorder.Finish(12);
+        }
+        var script = ScriptFormat.Parse(text.ToString());
+        Assert.Equal(
+            [(ScriptVerb.Tap, 3L, 0), (ScriptVerb.Paid, 4L, 5), (ScriptVerb.Paid, 9L, 42), (ScriptVerb.Quit, 12L, 0)],
+            script.Lines.Select(l => (l.Verb, l.Step, l.Coins)));
     }
 
     [Fact]
