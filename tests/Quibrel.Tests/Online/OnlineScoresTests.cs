@@ -118,6 +118,17 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
         }
     }
 
+    /// <summary>Steps the game until its queue is empty, then finds the run as the account's own entry on level 1's board.</summary>
+    async Task<JsonElement> AssertReachesTheLevelBoard(HeadlessHost host, long score, string token)
+    {
+        StepUntilSent(host);
+        Assert.Equal(0, OnlineScores.Queue.Count);
+        Assert.Null(OnlineScores.Sender.LastProblem);
+        var top = await Board("/scores/top?level=1", token);
+        Assert.Equal(score, top.GetProperty("you").GetProperty("value").GetInt64());
+        return top;
+    }
+
     async Task<JsonElement> Board(string path, string token)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(_server.Process.Url, path));
@@ -135,13 +146,8 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
 
         var won = WinLevelOne(host);
         Assert.Equal(1, new PendingScores(_dataDir).Count);
-        StepUntilSent(host);
-
-        Assert.Equal(0, OnlineScores.Queue.Count);
-        Assert.Null(OnlineScores.Sender.LastProblem);
+        var top = await AssertReachesTheLevelBoard(host, won.Run.Score, token);
         Assert.Equal(0, new PendingScores(_dataDir).Count);
-        var top = await Board("/scores/top?level=1", token);
-        Assert.Equal(won.Run.Score, top.GetProperty("you").GetProperty("value").GetInt64());
         Assert.Contains(top.GetProperty("entries").EnumerateArray(),
             e => e.GetProperty("user_name").GetString() == name && e.GetProperty("value").GetInt64() == won.Run.Score);
         var best = await Board("/scores/board/BestLevel", token);
@@ -157,12 +163,7 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
 
         var won = WinLevelOne(host, buyItem: Quibrel.Level.Menu.BoomItem);
         Assert.Equal(400, Quibrel.Platform.Scripting.ScriptFormat.Parse(won.Run.Replay).Coins);
-        StepUntilSent(host);
-
-        Assert.Equal(0, OnlineScores.Queue.Count);
-        Assert.Null(OnlineScores.Sender.LastProblem);
-        var top = await Board("/scores/top?level=1", token);
-        Assert.Equal(won.Run.Score, top.GetProperty("you").GetProperty("value").GetInt64());
+        await AssertReachesTheLevelBoard(host, won.Run.Score, token);
     }
 
     [Fact]
@@ -177,12 +178,7 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
         Assert.Equal(20, replay.Coins);
         Assert.Equal([Quibrel.Level.Menu.AdReward, 42],
             replay.Lines.Where(l => l.Verb == Quibrel.Platform.Scripting.ScriptVerb.Paid).Select(l => l.Coins));
-        StepUntilSent(host);
-
-        Assert.Equal(0, OnlineScores.Queue.Count);
-        Assert.Null(OnlineScores.Sender.LastProblem);
-        var top = await Board("/scores/top?level=1", token);
-        Assert.Equal(won.Run.Score, top.GetProperty("you").GetProperty("value").GetInt64());
+        await AssertReachesTheLevelBoard(host, won.Run.Score, token);
     }
 
     [Fact]
