@@ -276,6 +276,7 @@ public static class Program
             }
             WebRequests.WaitForInFlight(WebRequests.Timeout);
             host.Step();
+            runner.AfterStep();
         }
         runner.GameEnded();
         Prefs.Save();

@@ -215,33 +215,23 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
 
     void DrawText(UIText text, float x, float y, float w, float h, float scale, float dim)
     {
-        var size = text.FontSize * scale;
-        var spacing = size / 24f;
+        var size = TextPlacement.Size(text, scale);
+        var spacing = TextPlacement.Spacing(size);
         float Measure(string piece) => Raylib.MeasureTextEx(fonts.Font, piece, size, spacing).X;
         var (lines, lineWidths) = LaidOut(text, w, size, spacing, Measure);
-        var lineHeight = size * 1.12f;
-        var top = y + h / 2f - lineHeight * lines.Count / 2f;
+        var placed = TextPlacement.Place(text, lines, lineWidths, x, y, w, h, size);
         var shown = lines.Any(l => l.Any(r => r.Effect != TextEffect.None)) ? ShownFor(text) : 0f;
         var letter = 0;
-        for (var i = 0; i < lines.Count; i++)
+        foreach (var line in placed)
         {
-            var runs = lines[i];
-            var widths = lineWidths[i];
-            var total = widths.Sum() + spacing * Math.Max(0, widths.Length - 1);
-            var left = text.Align switch
+            var left = line.Left;
+            for (var k = 0; k < line.Runs.Count; k++)
             {
-                TextAlign.Left => x,
-                TextAlign.Right => x + w - total,
-                _ => x + (w - total) / 2f,
-            };
-            var lineTop = top + i * lineHeight + (lineHeight - size) / 2f;
-            for (var k = 0; k < runs.Count; k++)
-            {
-                var run = runs[k];
+                var run = line.Runs[k];
                 var colour = run.Color ?? text.Color;
                 if (run.Effect == TextEffect.None)
                 {
-                    DrawRun(text, run.Text, new Vector2(left, lineTop), size, spacing, colour, dim, 1f);
+                    DrawRun(text, run.Text, new Vector2(left, line.Top), size, spacing, colour, dim, 1f);
                 }
                 else
                 {
@@ -251,10 +241,11 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
                         if (run.Text[c] == ' ') continue;
                         var at = c == 0 ? 0f : Measure(run.Text[..c]) + spacing;
                         var (offset, alpha) = Moved(run.Effect, letter, shown, size);
-                        DrawRun(text, run.Text[c].ToString(), new Vector2(left + at, lineTop) + offset, size, spacing, colour, dim, alpha);
+                        DrawRun(text, run.Text[c].ToString(), new Vector2(left + at, line.Top) + offset, size, spacing, colour, dim, alpha);
                     }
                 }
-                left += widths[k] + spacing;
+                // Each run starts on a whole pixel too: a fraction carried over would move its letters between frames.
+                left = MathF.Round(left + line.Widths[k] + spacing);
             }
         }
     }

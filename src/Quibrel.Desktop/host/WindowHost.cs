@@ -65,6 +65,7 @@ internal sealed class WindowHost(Options options, StepInput input)
         try
         {
             fonts.Load();
+            _shell.Fonts = fonts;
             // A screenshot or a script plays the same on every run: it waits for the sound as it does
             // for the art. Otherwise the sound device is opened after the first frame.
             if (options.Unpaced && !options.Measure)
@@ -143,6 +144,7 @@ internal sealed class WindowHost(Options options, StepInput input)
                 // Faster than real time, the game would outrun the server: each answer comes at the step after its request.
                 if (!paced) WebRequests.WaitForInFlight(WebRequests.Timeout);
                 Engine.Step(GameTime.StepSeconds);
+                script?.AfterStep();
                 if (script?.PendingShot != null) break;
             }
             sound.Pump();

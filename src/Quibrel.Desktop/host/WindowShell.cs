@@ -9,11 +9,17 @@ namespace Quibrel.Desktop.Host;
 /// </summary>
 internal sealed class WindowShell(Func<string, bool> saveScreen) : IHostShell
 {
+    /// <summary>The font the window draws with; until it is loaded widths are guessed.</summary>
+    public FontBank? Fonts { get; set; }
+
     readonly List<(string Path, Action<bool> Done)> _captures = new();
 
     public void CaptureScreen(string path, Action<bool> done) => _captures.Add((path, done));
 
     public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
+
+    public float TextWidth(string text, float size, float spacing) =>
+        Fonts is { } fonts ? Raylib.MeasureTextEx(fonts.Font, text, size, spacing).X : text.Length * size * 0.55f;
 
     /// <summary>After a frame is drawn: takes the pictures asked for; each answer reaches the game at its next step.</summary>
     public void FrameDrawn()

@@ -14,6 +14,12 @@ public interface IHostShell
 
     /// <summary>Puts <paramref name="text"/> on the system clipboard.</summary>
     void SetClipboardText(string text);
+
+    /// <summary>
+    /// How wide <paramref name="text"/> is drawn at <paramref name="size"/> pixels with <paramref name="spacing"/>
+    /// between letters. Without a font the width is guessed from an average letter.
+    /// </summary>
+    float TextWidth(string text, float size, float spacing) => text.Length * size * 0.55f + spacing * Math.Max(0, text.Length - 1);
 }
 
 /// <summary>The shell of a host without a window: no picture can be taken; the clipboard is kept here.</summary>

@@ -23,7 +23,9 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// at 4 type "Ann"
 /// at 4.5 focus off
 /// at 5 expect "LEVEL COMPLETE"
+/// at 5 absent "PAUSED"
 /// at 6 shot win.png
+/// at 6 layout win.json
 /// at 7 quit
 /// </code>
 /// Recordings add the pointer's own events (press, move, release X Y) and the screen size (size W H),
@@ -101,6 +103,14 @@ public static class ScriptFormat
             case "expect":
                 Count(t, 4, n, "expect \"TEXT\"");
                 return line with { Verb = ScriptVerb.Expect, Text = NonEmpty(t[3], n) };
+            case "absent":
+                Count(t, 4, n, "absent \"TEXT\"");
+                return line with { Verb = ScriptVerb.Absent, Text = NonEmpty(t[3], n) };
+            case "layout":
+                Count(t, 4, n, "layout FILE.json");
+                var layout = NonEmpty(t[3], n);
+                if (!layout.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) throw new ScriptException(n, $"layout writes a .json file, not '{layout}'");
+                return line with { Verb = ScriptVerb.Layout, Text = layout };
             case "type":
                 Count(t, 4, n, "type \"TEXT\"");
                 return line with { Verb = ScriptVerb.Type, Text = NonEmpty(t[3], n) };
@@ -145,7 +155,7 @@ public static class ScriptFormat
                 Count(t, 3, n, "quit");
                 return line with { Verb = ScriptVerb.Quit };
             default:
-                throw new ScriptException(n, $"unknown action '{t[2].Text}'; one of click, tap, drag, key, pad, type, focus, expect, shot, quit, press, move, release, size, paid");
+                throw new ScriptException(n, $"unknown action '{t[2].Text}'; one of click, tap, drag, key, pad, type, focus, expect, absent, shot, layout, quit, press, move, release, size, paid");
         }
     }
 

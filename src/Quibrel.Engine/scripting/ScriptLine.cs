@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quibrel.Platform.Scripting;
 
-public enum ScriptVerb { Click, Tap, Drag, Press, Move, Release, Key, Pad, Type, Focus, Expect, Shot, Size, Paid, Quit }
+public enum ScriptVerb { Click, Tap, Drag, Press, Move, Release, Key, Pad, Type, Focus, Expect, Absent, Shot, Layout, Size, Paid, Quit }
 
 /// <summary>
 /// One step of an input script: what to do (<see cref="Verb"/>) from step <see cref="Step"/> on,
@@ -10,7 +10,7 @@ public enum ScriptVerb { Click, Tap, Drag, Press, Move, Release, Key, Pad, Type,
 /// </summary>
 public sealed record ScriptLine(int Number, string Source, long Step, ScriptVerb Verb)
 {
-    /// <summary>The button label or object name (click), the text to find (expect), the text to type, or the file (shot).</summary>
+    /// <summary>The button label or object name (click), the text to find (expect) or not to find (absent), the text to type, or the file (shot, layout).</summary>
     public string Text { get; init; } = "";
 
     /// <summary>Pointer points in window pixels: one for tap, press, move and release, two for drag; width and height for size.</summary>

@@ -36,6 +36,29 @@ public sealed class ScriptRunner(InputScript script, string name)
     /// <summary>The shot line whose picture the window host saves after the coming step; hosts clear it when done.</summary>
     public ScriptLine? PendingShot { get; set; }
 
+    /// <summary>The layout line whose file is written after the coming step (see <see cref="AfterStep"/>).</summary>
+    public ScriptLine? PendingLayout { get; private set; }
+
+    /// <summary>Called by the host after each step: writes the layout a line asked for, as the step left the screen.</summary>
+    public void AfterStep()
+    {
+        if (PendingLayout is not { } line) return;
+        PendingLayout = null;
+        try
+        {
+            var full = Path.GetFullPath(line.Text);
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            // A test's reading, not a player's data: written whole by a move so that a reader never sees half of it.
+            var part = full + ".part";
+            File.WriteAllText(part, ScreenLayout.Capture().ToJson());
+            File.Move(part, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Fail(line, $"the layout could not be written: {e.Message}");
+        }
+    }
+
     /// <summary>Fails the script at a line that the host could not carry out (a picture that could not be saved).</summary>
     public void Fail(ScriptLine line, string why) => Failure ??= $"{name}:{line.Number}: {line.Source.Trim()}: {why}";
 
@@ -109,6 +132,13 @@ public sealed class ScriptRunner(InputScript script, string name)
             case ScriptVerb.Shot:
                 PendingShot = line;
                 return true;
+            case ScriptVerb.Layout:
+                PendingLayout = line;
+                return true;
+            case ScriptVerb.Absent:
+                if (ScreenLayout.Capture().TextContaining(line.Text) is not { } seen) return true;
+                Fail(line, $"a visible text contains \"{line.Text}\": \"{seen.Text}\"");
+                return false;
             case ScriptVerb.Paid:
                 if (PayCoins(line.Coins) is not { } refused) return true;
                 Fail(line, refused);

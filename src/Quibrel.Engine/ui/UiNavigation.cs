@@ -286,7 +286,7 @@ public static class UiNavigation
     }
 
     /// <summary>Where in drawing order the last dim over the whole screen stands, or -1.</summary>
-    static int Covered(List<GameObject> order, ScreenInfo screen)
+    internal static int Covered(List<GameObject> order, ScreenInfo screen)
     {
         var coverAt = -1;
         for (var i = 0; i < order.Count; i++)
@@ -314,7 +314,7 @@ public static class UiNavigation
     static bool OnScreen(Vector2 p, ScreenInfo screen) => p.X >= 0f && p.Y >= 0f && p.X < screen.Width && p.Y < screen.Height;
 
     /// <summary>Centre and size on screen, in pixels.</summary>
-    static (Vector2 Centre, Vector2 Size) Box(Component c, ScreenInfo screen)
+    internal static (Vector2 Centre, Vector2 Size) Box(Component c, ScreenInfo screen)
     {
         if (c is Selectable s)
         {
