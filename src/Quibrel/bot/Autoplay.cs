@@ -9,9 +9,13 @@ using Quibrel.Stage;
 
 namespace Quibrel.Bot;
 
-/// <summary>What one bot run came to.</summary>
+/// <summary>
+/// What one bot run came to. Reshuffles: the times the board stopped on "NO MORE MOVES!" and was
+/// rebuilt; clock: the map level's time budget in seconds (none in classic mode, whose clock is its own).
+/// </summary>
 public sealed record RunResult(
-    int Level, int Seed, string Mode, string Result, long Score, int Stars, double Seconds, long Frames, int Moves, int? LevelUps, string Hash)
+    int Level, int Seed, string Mode, string Result, long Score, int Stars, double Seconds, long Frames, int Moves, int Reshuffles, float? Clock,
+    int? LevelUps, string Hash)
 {
     static readonly JsonSerializerOptions Json = new()
     {
@@ -57,8 +61,10 @@ public static class Autoplay
         var stars = won ? Stars(score + WinUI.TimeBonus(MapLoader.time)) : 0;
         var levelUps = classic ? (Round.MapPlayer?.Level ?? 1) - Math.Max(1, level) : (int?)null;
         if (!won && host.Frames >= maxFrames) Log.Warn($"____________________________Bot run of level {level} seed {seed} stopped after {MaxSeconds} s");
+        var reshuffles = Engine.FindFirst<Touch>()?.NoMoveRebuilds ?? 0;
+        float? clock = classic ? null : MapLoader.TIMEPLAYER;
         return new RunResult(level, seed, classic ? "classic" : "map", won ? "won" : "lost", score, stars,
-            Math.Round(Engine.Time.Time, 2), host.Frames, bot.Moves, levelUps, StateHash.Compute());
+            Math.Round(Engine.Time.Time, 2), host.Frames, bot.Moves, reshuffles, clock, levelUps, StateHash.Compute());
     }
 
     // A classic chain ends only when it is lost; a map level when it is won or lost.

@@ -54,6 +54,9 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
     /// <summary>The keyboard's cursor over the board (hidden until an arrow key is used).</summary>
     public GameObject? Cursor;
 
+    /// <summary>How often this level has stopped on "NO MORE MOVES!" and rebuilt its board (the bot reports it).</summary>
+    public int NoMoveRebuilds { get; private set; }
+
     Vector2 _cursorAt = new(3f, 4f);
     GameObject? _frame;
 
@@ -476,6 +479,7 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
         }
         EditorMatch.down = true;
         Round.isRun = false;
+        NoMoveRebuilds++;
         SoundController.Sound?.NoMoreSound();
         if (nomove != null)
         {

@@ -29,6 +29,7 @@ public sealed class PlayingBotTests
         var run = Autoplay.Run(1, 1, classic: true);
         Assert.Equal(("classic", "lost", 0), (run.Mode, run.Result, run.Stars));
         Assert.NotNull(run.LevelUps);
+        Assert.Null(run.Clock); // the classic clock is not a level's budget
         Assert.True(run.LevelUps >= 1, $"{run.LevelUps} level-ups with {run.Score} points");
         Assert.True(run.Score > 5000);
     }
@@ -56,7 +57,8 @@ public sealed class PlayingBotTests
                 Assert.Equal(1, d.GetProperty("level").GetInt32());
                 Assert.Equal("map", d.GetProperty("mode").GetString());
                 Assert.Contains(d.GetProperty("result").GetString(), new[] { "won", "lost" });
-                foreach (var field in new[] { "score", "stars", "seconds", "frames", "moves" }) Assert.True(d.TryGetProperty(field, out _), field);
+                foreach (var field in new[] { "score", "stars", "seconds", "frames", "moves", "reshuffles" }) Assert.True(d.TryGetProperty(field, out _), field);
+                Assert.Equal(98f, d.GetProperty("clock").GetSingle()); // level 1's time budget
             }
         }
         finally

@@ -115,10 +115,13 @@ public sealed class SwapInputTests
         board.Jewels(Quiet);
         Round.isRun = true;
         Round.supportTimeRp = 0f;
+        var controller = Engine.FindFirst<Touch>()!;
+        Assert.Equal(0, controller.NoMoveRebuilds);
         board.Host.Step();
         Assert.True(EditorMatch.down);
         Assert.False(Round.isRun);
         Assert.NotNull(GameObject.Find("NoMoreMoves(Clone)"));
+        Assert.Equal(1, controller.NoMoveRebuilds); // what the bot reports as reshuffles
         Assert.Contains(board.Host.Audio.Played, p => p.Clip == "NoMoreSound");
         board.Host.Step(149);
         Assert.False(JewelSpawn.isRespawn);

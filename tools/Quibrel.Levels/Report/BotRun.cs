@@ -2,8 +2,12 @@ using System.Text.Json;
 
 namespace Quibrel.Levels.Report;
 
-/// <summary>One run of a level by the game's bot, as the executable prints it with --headless --autoplay.</summary>
-public sealed record BotRun(int Level, int Seed, string Mode, string Result, long Score, int Stars, double Seconds, long Frames, int Moves)
+/// <summary>
+/// One run of a level by the game's bot, as the executable prints it with --headless --autoplay:
+/// reshuffles are the board's "no more moves" rebuilds, clock the level's time budget in seconds.
+/// </summary>
+public sealed record BotRun(int Level, int Seed, string Mode, string Result, long Score, int Stars, double Seconds, long Frames, int Moves,
+    int Reshuffles = 0, float? Clock = null)
 {
     static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true };
 
@@ -51,5 +55,6 @@ public sealed record BotRun(int Level, int Seed, string Mode, string Result, lon
     public string ToJson() => JsonSerializer.Serialize(new
     {
         level = Level, seed = Seed, mode = Mode, result = Result, score = Score, stars = Stars, seconds = Seconds, frames = Frames, moves = Moves,
+        reshuffles = Reshuffles, clock = Clock,
     });
 }
