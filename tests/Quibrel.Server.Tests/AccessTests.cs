@@ -154,7 +154,7 @@ public abstract class AccessTests(ServerFixture fixture) : ServerTests(fixture)
         var reply = await Server.SignUpAsync(email, "Zoë 🎮 東京", "pässwörd-✓");
         Assert.Equal(HttpStatusCode.Created, reply.Status);
         Assert.Equal("Zoë 🎮 東京", reply.UserString("user_name"));
-        Assert.Equal(HttpStatusCode.OK, (await Server.VerifyAsync(email, Server.LatestCode(email))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Server.VerifyAsync(email, Server.LatestCode(email), "pässwörd-✓")).Status);
         Assert.Equal("Zoë 🎮 東京", (await Server.LoginAsync(email, "pässwörd-✓")).UserString("user_name"));
     }
 
@@ -199,9 +199,9 @@ public abstract class AccessTests(ServerFixture fixture) : ServerTests(fixture)
         Assert.Equal(email, signUp.UserString("email"));
         Assert.Equal(userName, signUp.UserString("user_name"));
 
-        Assert.Equal(HttpStatusCode.BadRequest, (await Server.VerifyAsync(email, "' OR 1=1 --")).Status);
-        Assert.Equal(HttpStatusCode.BadRequest, (await Server.VerifyAsync("' OR 1=1 --@example.com", "AAAAA")).Status);
-        Assert.Equal(HttpStatusCode.OK, (await Server.VerifyAsync(email, Server.LatestCode(email))).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Server.VerifyAsync(email, "' OR 1=1 --", null)).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Server.VerifyAsync("' OR 1=1 --@example.com", "AAAAA", null)).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Server.VerifyAsync(email, Server.LatestCode(email), password)).Status);
 
         Assert.Equal(HttpStatusCode.Unauthorized, (await Server.LoginAsync(email, "' OR '1'='1")).Status);
         var login = await Server.LoginAsync(email, password);

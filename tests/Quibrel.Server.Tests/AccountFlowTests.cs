@@ -33,7 +33,7 @@ public abstract class AccountFlowTests(ServerFixture fixture) : ServerTests(fixt
         Assert.Equal(HttpStatusCode.Forbidden, (await Server.LoginAsync(email, "first-pass")).Status);
 
         // The address is compared without letter case, and so is the typed code.
-        var verify = await Server.VerifyAsync(email.ToUpperInvariant(), code.ToLowerInvariant());
+        var verify = await Server.VerifyAsync(email.ToUpperInvariant(), code.ToLowerInvariant(), "first-pass");
         Assert.Equal(HttpStatusCode.OK, verify.Status);
         Assert.False(verify.Error);
 
@@ -104,11 +104,11 @@ public abstract class AccountFlowTests(ServerFixture fixture) : ServerTests(fixt
         var code = Server.LatestCode(email);
         var wrong = code[0] == 'A' ? "B" + code[1..] : "A" + code[1..];
         for (var i = 0; i < wrongTries; i++)
-            Assert.Equal(HttpStatusCode.BadRequest, (await Server.VerifyAsync(email, wrong)).Status);
+            Assert.Equal(HttpStatusCode.BadRequest, (await Server.VerifyAsync(email, wrong, "secret-1")).Status);
         if (useFirst)
-            Assert.Equal(HttpStatusCode.OK, (await Server.VerifyAsync(email, code)).Status);
+            Assert.Equal(HttpStatusCode.OK, (await Server.VerifyAsync(email, code, "secret-1")).Status);
 
-        var final = await Server.VerifyAsync(email, wrongTries == 0 && !useFirst ? wrong : code);
+        var final = await Server.VerifyAsync(email, wrongTries == 0 && !useFirst ? wrong : code, "secret-1");
         Assert.Equal(expected, final.Status);
         Assert.Equal(final.Status != HttpStatusCode.OK, final.Error);
     }
@@ -121,7 +121,7 @@ public abstract class AccountFlowTests(ServerFixture fixture) : ServerTests(fixt
         var email = UniqueEmail("expiry");
         await Server.SignUpAsync(email, "expiry", "secret-1");
         Server.Clock.Advance(TimeSpan.FromSeconds(secondsLater));
-        Assert.Equal(expected, (await Server.VerifyAsync(email, Server.LatestCode(email))).Status);
+        Assert.Equal(expected, (await Server.VerifyAsync(email, Server.LatestCode(email), "secret-1")).Status);
     }
 
     [DbFact]
@@ -139,26 +139,58 @@ public abstract class AccountFlowTests(ServerFixture fixture) : ServerTests(fixt
     }
 
     [DbTheory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public async Task A_second_sign_up_of_a_pending_address_cannot_take_it_over(int chosen)
+    [InlineData("intruder first, the newest code", true, true)]
+    [InlineData("intruder first, the first code", true, false)]
+    [InlineData("owner first, the newest code", false, true)]
+    [InlineData("owner first, the first code", false, false)]
+    public async Task Nobody_can_pre_claim_an_address_the_password_sent_with_the_code_is_the_one(
+        string why, bool intruderFirst, bool newestCode)
     {
-        var email = UniqueEmail("again");
-        var first = await Server.SignUpAsync(email, "first", "password-1");
-        var second = await Server.SignUpAsync(email.ToUpperInvariant(), "second", "password-2");
-        Assert.Equal(HttpStatusCode.Created, first.Status);
-        // The newcomer is told what a first sign-up is told.
-        Assert.Equal((first.Status, first.Message, "second"), (second.Status, second.Message, second.UserString("user_name")));
+        _ = why;
+        var email = UniqueEmail("claim");
+        (string Name, string Password) intruder = ("intruder", "intruder-password"), owner = ("owner", "owner-password");
+        foreach (var (name, password) in intruderFirst ? new[] { intruder, owner } : [owner, intruder])
+        {
+            var signUp = await Server.SignUpAsync(name == "intruder" ? email.ToUpperInvariant() : email, name, password);
+            // Neither learns whether the address was already pending.
+            Assert.Equal((HttpStatusCode.Created, name), (signUp.Status, signUp.UserString("user_name")));
+        }
         var codes = Server.MailsTo(email).Select(CodeOf).ToList();
         Assert.Equal(2, codes.Count);
 
-        // Whichever code the mailbox's owner uses, it confirms the first sign-up's password and name.
-        Assert.Equal(HttpStatusCode.OK, (await Server.VerifyAsync(email, codes[chosen - 1])).Status);
-        Assert.Equal(HttpStatusCode.BadRequest, (await Server.VerifyAsync(email, codes[2 - chosen])).Status);
-        Assert.Equal(HttpStatusCode.Unauthorized, (await Server.LoginAsync(email, "password-2")).Status);
-        var login = await Server.LoginAsync(email, "password-1");
+        // Only the mailbox's owner reads the codes; the game sends her password along.
+        Assert.Equal(HttpStatusCode.OK, (await Server.VerifyAsync(email, newestCode ? codes[1] : codes[0], owner.Password)).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Server.VerifyAsync(email, newestCode ? codes[0] : codes[1], intruder.Password)).Status);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Server.LoginAsync(email, intruder.Password)).Status);
+        var login = await Server.LoginAsync(email, owner.Password);
         Assert.Equal(HttpStatusCode.OK, login.Status);
-        Assert.Equal("first", login.UserString("user_name"));
+        Assert.Equal("owner", login.UserString("user_name"));
+    }
+
+    [DbFact]
+    public async Task A_code_confirmed_without_a_password_leaves_the_account_to_the_forgotten_password_path()
+    {
+        var email = UniqueEmail("nopass");
+        await Server.SignUpAsync(email, "squatter", "squatter-password");
+        Assert.Equal(HttpStatusCode.OK, (await Server.VerifyAsync(email, Server.LatestCode(email), password: null)).Status);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Server.LoginAsync(email, "squatter-password")).Status);
+
+        await Server.ResetPasswordAsync(email, bearer: null);
+        Assert.Equal(HttpStatusCode.OK, (await Server.UpdatePasswordWithCodeAsync(email, "owner-password", Server.LatestCode(email))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Server.LoginAsync(email, "owner-password")).Status);
+    }
+
+    [DbTheory]
+    [InlineData("", "'password' must be 6 to 128 characters long.")]
+    [InlineData("short", "'password' must be 6 to 128 characters long.")]
+    public async Task A_password_sent_with_the_code_follows_the_sign_up_rules(string password, string message)
+    {
+        var email = UniqueEmail("badpass");
+        await Server.SignUpAsync(email, "player", "good-password");
+        var refused = await Server.VerifyAsync(email, Server.LatestCode(email), password);
+        Assert.Equal((HttpStatusCode.BadRequest, message), (refused.Status, refused.Message));
+        Assert.Equal(HttpStatusCode.OK, (await Server.VerifyAsync(email, Server.LatestCode(email), "good-password")).Status);
     }
 
     [DbFact]
@@ -170,8 +202,8 @@ public abstract class AccountFlowTests(ServerFixture fixture) : ServerTests(fixt
         Server.Clock.Advance(TimeSpan.FromDays(1));
 
         Assert.Equal(HttpStatusCode.Created, (await Server.SignUpAsync(email, "second", "password-2")).Status);
-        Assert.Equal(HttpStatusCode.BadRequest, (await Server.VerifyAsync(email, firstCode)).Status);
-        Assert.Equal(HttpStatusCode.OK, (await Server.VerifyAsync(email, Server.LatestCode(email))).Status);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Server.VerifyAsync(email, firstCode, "password-2")).Status);
+        Assert.Equal(HttpStatusCode.OK, (await Server.VerifyAsync(email, Server.LatestCode(email), "password-2")).Status);
         Assert.Equal(HttpStatusCode.Unauthorized, (await Server.LoginAsync(email, "password-1")).Status);
         Assert.Equal("second", (await Server.LoginAsync(email, "password-2")).UserString("user_name"));
     }
@@ -295,7 +327,7 @@ public abstract class AccountFlowTests(ServerFixture fixture) : ServerTests(fixt
         const string newPassword = "Clear-Password-2";
         await Server.SignUpAsync(email, "secrets", password);
         var signUpCode = Server.LatestCode(email);
-        await Server.VerifyAsync(email, signUpCode);
+        await Server.VerifyAsync(email, signUpCode, password);
         var login = await Server.LoginAsync(email, password);
         var resetCode = login.UserString("reset_password_code");
         Assert.Equal(HttpStatusCode.OK, (await Server.ResetPasswordAsync(email, login.Token)).Status);

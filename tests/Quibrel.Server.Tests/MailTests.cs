@@ -100,7 +100,7 @@ public sealed class MailTests
         var mail = Assert.Single(smtp.Messages);
         Assert.Equal(email, mail.To.Mailboxes.Single().Address);
         Assert.Equal("codes@quibrel.test", mail.From.Mailboxes.Single().Address);
-        Assert.Equal(HttpStatusCode.OK, (await server.VerifyAsync(email, CodeOf(mail))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.VerifyAsync(email, CodeOf(mail), "secret-1")).Status);
         Assert.Empty(server.MailsTo(email));
     }
 

@@ -38,7 +38,7 @@ public sealed class RateLimitTests
         var email = UniqueEmail("target");
         for (var i = 0; i < 3; i++)
             Assert.Equal(HttpStatusCode.Unauthorized, (await server.LoginAsync(i == 1 ? email.ToUpperInvariant() : email, "guess-" + i)).Status);
-        foreach (var refused in new[] { await server.LoginAsync(email.ToUpperInvariant(), "guess-3"), await server.VerifyAsync(email, "AAAAA"),
+        foreach (var refused in new[] { await server.LoginAsync(email.ToUpperInvariant(), "guess-3"), await server.VerifyAsync(email, "AAAAA", null),
                      await server.ResetPasswordAsync(email, bearer: null), await server.UpdatePasswordWithCodeAsync(email, "new-password", "AAAAA") })
         {
             Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);

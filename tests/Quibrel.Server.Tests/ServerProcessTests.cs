@@ -119,7 +119,7 @@ public sealed class PostgresInstancesTests : IPostgresTests
                 Assert.Equal(HttpStatusCode.Created, (await a.PostAsync("/auth/signup", new { email, user_name = "two", password = "secret-1" })).Status);
                 var code = CodeOf(Directory.GetFiles(Path.Combine(dirs[0], "mail"), "*.eml").Select(f => MimeMessage.Load(f))
                     .Single(m => m.To.Mailboxes.Single().Address == email));
-                Assert.Equal(HttpStatusCode.OK, (await b.PostAsync("/auth/verifyCode", new { email, auth_code = code })).Status);
+                Assert.Equal(HttpStatusCode.OK, (await b.PostAsync("/auth/verifyCode", new { email, auth_code = code, password = "secret-1" })).Status);
                 var loginA = await a.PostAsync("/auth/login", new { email, password = "secret-1" });
                 var loginB = await b.PostAsync("/auth/login", new { email, password = "secret-1" });
                 accounts.Add((email, loginA.Token, loginB.Token));

@@ -95,28 +95,56 @@ internal static class AccountEndpoints
         return Answer.Session(StatusCodes.Status201Created, "Account created; a code was mailed to the address.", user, "");
     }
 
+    /// <summary>
+    /// Confirms an address with a mailed sign-up code. The code proves only that whoever sends it
+    /// reads the mailbox, so the account's password becomes the one sent with it ("password", as
+    /// the game sends the password typed at sign-up), never the password of a sign-up someone
+    /// else may have made for the address; without one the address is confirmed and the account
+    /// gets its password through the forgotten-password path.
+    /// </summary>
     private static async Task<IResult> Verify(
-        HttpContext context, AccountStore store, CodeHasher codes, EmailRateLimiter emailLimiter, TimeProvider clock,
-        IOptions<ServerOptions> server, IOptions<AccountOptions> accountOptions, ILogger<Program> log)
+        HttpContext context, AccountStore store, IPasswordHasher<AccountRow> passwords, CodeHasher codes, EmailRateLimiter emailLimiter,
+        TimeProvider clock, IOptions<ServerOptions> server, IOptions<AccountOptions> accountOptions, ILogger<Program> log)
     {
         var (body, refusal) = await JsonBody.ReadAsync(context.Request, server.Value.MaxBodyBytes);
         if (body is null) return refusal!;
         if (!TryEmail(body, out var email, out refusal)
             || !body.TryString("auth_code", 0, 64, TextRule.Any, out var typed, out refusal))
             return refusal!;
+        string? password = null;
+        if (body.Has("password"))
+        {
+            if (!body.TryString("password", MinPassword, MaxPassword, TextRule.Any, out var sent, out refusal))
+                return refusal!;
+            password = sent;
+        }
 
         var emailKey = EmailKey(email);
         if (!emailLimiter.TryAcquire(emailKey, out var wait))
             return Answer.TooMany(context, wait, BusyAddress);
 
+        // Hashed before the code is looked at, for every address: a verify costs the same whether
+        // or not the address is pending, and the check and the new password are one write.
+        var passwordHash = passwords.HashPassword(new AccountRow(), password ?? Secrets.NewToken());
         var code = Secrets.NormaliseCode(typed);
-        var verified = await store.VerifyAsync(emailKey, codes.Hash(CodePurpose.SignUp, emailKey, code),
+        var confirmation = await store.VerifyAsync(emailKey, codes.Hash(CodePurpose.SignUp, emailKey, code), passwordHash,
             Now(clock), accountOptions.Value.CodeMaxWrongTries, context.RequestAborted);
-        if (!verified)
+        if (confirmation is null)
             return Answer.Refuse(StatusCodes.Status400BadRequest, WrongCode);
-        log.LogInformation("E-mail address verified");
+
+        // The name is that of the sign-up made with the password sent, when the code was mailed
+        // for another sign-up of the address (the confirming person typed its newer or older code).
+        if (password is not null && !Matches(passwords, confirmation.Confirmed, password)
+            && confirmation.Others.FirstOrDefault(s => Matches(passwords, s, password)) is { UserName.Length: > 0 } own)
+            await store.SetUserNameAsync(confirmation.AccountId, own.UserName, context.RequestAborted);
+        log.LogInformation("E-mail address of account {AccountId} verified{Password}", confirmation.AccountId,
+            password is null ? " without a password" : "");
         return Answer.Ok("E-mail address verified.");
     }
+
+    private static bool Matches(IPasswordHasher<AccountRow> passwords, PendingSignUp signUp, string password) =>
+        signUp.PasswordHash.Length > 0
+        && passwords.VerifyHashedPassword(new AccountRow(), signUp.PasswordHash, password) != PasswordVerificationResult.Failed;
 
     private static async Task<IResult> Login(
         HttpContext context, AccountStore store, IPasswordHasher<AccountRow> passwords, CodeHasher codes,
@@ -133,38 +161,35 @@ internal static class AccountEndpoints
         if (!emailLimiter.TryAcquire(emailKey, out var wait))
             return Answer.TooMany(context, wait, BusyAddress);
 
-        var account = await store.FindByEmailAsync(emailKey, context.RequestAborted);
-        if (account is null)
-        {
-            // Spend the same work as a real check, so that timing does not tell which addresses exist.
-            passwords.VerifyHashedPassword(new AccountRow(), DecoyHash.Get(passwords), password);
-            return Answer.Refuse(StatusCodes.Status401Unauthorized, WrongLogin);
-        }
-
         var options = accountOptions.Value;
         var now = clock.GetUtcNow();
         var nowMs = now.ToUnixTimeMilliseconds();
-        // While an account backs off, no password is even looked at: guesses cannot go faster.
-        if (account.LoginBlockedUntil > nowMs)
-            return Answer.TooMany(context, new RetryAt(account.LoginBlockedUntil).After(nowMs),
-                "Too many wrong passwords for this account; try again later.");
+        // The turn is taken (and counted) before the password is looked at, for known and unknown
+        // addresses alike; while an address backs off, no password is even looked at.
+        var account = await store.FindByEmailAsync(emailKey, context.RequestAborted);
+        var turn = await store.TakeLoginTurnAsync(emailKey, nowMs, options, context.RequestAborted);
+        if (turn.IsBlocked)
+            return Answer.TooMany(context, turn.Blocked.After(nowMs), "Too many wrong passwords for this account; try again later.");
 
-        var check = passwords.VerifyHashedPassword(account, account.PasswordHash, password);
-        if (check == PasswordVerificationResult.Failed)
+        // An unknown address is checked against a decoy hash: the same work as a real check.
+        var check = passwords.VerifyHashedPassword(account ?? new AccountRow(), account?.PasswordHash ?? DecoyHash.Get(passwords), password);
+        if (account is null || check == PasswordVerificationResult.Failed)
         {
-            var next = await store.RecordLoginFailureAsync(account.Id, nowMs, options, context.RequestAborted);
-            if (next != RetryAt.None)
+            if (account is not null && turn.NextWait != RetryAt.None)
                 log.LogInformation("Logins of account {AccountId} wait {Seconds:0.#} s after repeated wrong passwords",
-                    account.Id, next.After(nowMs).TotalSeconds);
+                    account.Id, turn.NextWait.After(nowMs).TotalSeconds);
             return Answer.Refuse(StatusCodes.Status401Unauthorized, WrongLogin);
         }
         if (account.IsVerified == 0)
+        {
+            await store.ClearLoginFailuresAsync(emailKey, context.RequestAborted);
             return Answer.Refuse(StatusCodes.Status403Forbidden, "Confirm the e-mail address with the mailed code first.");
+        }
 
         var token = Secrets.NewToken();
         var rehashed = check == PasswordVerificationResult.SuccessRehashNeeded ? passwords.HashPassword(account, password) : null;
-        await store.AddTokenAsync(account.Id, Secrets.HashToken(token), nowMs, (now + options.TokenLifetime).ToUnixTimeMilliseconds(),
-            rehashed, clearFailures: account.FailedLogins > 0 || account.LoginBlockedUntil > 0, context.RequestAborted);
+        await store.AddTokenAsync(account.Id, emailKey, Secrets.HashToken(token), nowMs, (now + options.TokenLifetime).ToUnixTimeMilliseconds(),
+            rehashed, context.RequestAborted);
 
         log.LogInformation("Login of account {AccountId}", account.Id);
         return Answer.Session(StatusCodes.Status200OK, "Logged in.", UserReply.From(account, codes.ResetCodeFor(token)), token);

@@ -15,9 +15,6 @@ public sealed class AccountRow
     public string FcmToken { get; set; } = "";
     public long Coins { get; set; }
     public long CreatedAt { get; set; }
-    public long FailedLogins { get; set; }
-    public long LastFailedLoginAt { get; set; }
-    public long LoginBlockedUntil { get; set; }
 }
 
 public sealed class RedeemRow
@@ -31,6 +28,25 @@ public sealed class RedeemRow
 }
 
 public enum SignUpOutcome { Created, AlreadyVerified, TooManyMails }
+
+/// <summary>A live sign-up of a pending address: the name and password it was made with (empty for sign-ups of older versions).</summary>
+public sealed record PendingSignUp(long CodeId, string UserName, string PasswordHash);
+
+/// <summary>
+/// A confirmed sign-up code: the account, the sign-up whose code it was, and the other sign-ups
+/// that were pending beside it (newest first).
+/// </summary>
+public sealed record Confirmation(string AccountId, PendingSignUp Confirmed, IReadOnlyList<PendingSignUp> Others);
+
+/// <summary>
+/// Whether a login may check its password now. <see cref="Blocked"/> is when the address's wait
+/// ends if it is backing off (nothing is checked); otherwise <see cref="NextWait"/> is when the
+/// next login may come should this one's password be wrong (none while failures are still free).
+/// </summary>
+public readonly record struct LoginTurn(RetryAt Blocked, RetryAt NextWait)
+{
+    public bool IsBlocked => Blocked != RetryAt.None;
+}
 
 public enum RedeemOutcome { Credited, DailyCapReached }
 
@@ -52,15 +68,15 @@ public static class CodePurpose
 public sealed class AccountStore(Database db)
 {
     private const string AccountColumns =
-        "a.id, a.email, a.email_key, a.user_name, a.password_hash, a.is_verified, a.is_admin, a.fcm_token, a.coins, a.created_at, " +
-        "a.failed_logins, a.last_failed_login_at, a.login_blocked_until";
+        "a.id, a.email, a.email_key, a.user_name, a.password_hash, a.is_verified, a.is_admin, a.fcm_token, a.coins, a.created_at";
 
     /// <summary>
-    /// Records a sign-up and its mailed code. A new address gets an unverified account. An address
-    /// still unverified keeps the name and password of its first sign-up until that sign-up is
-    /// older than <paramref name="pendingSince"/>: a later sign-up only gets a fresh code for it,
-    /// so nobody can take over an address by signing it up again. After that the address is free
-    /// for a new sign-up.
+    /// Records a sign-up and its mailed code, which remembers the sign-up's name and password. A
+    /// new address gets an unverified account. An address still unverified keeps its account until
+    /// its first sign-up is older than <paramref name="pendingSince"/>: a later sign-up only adds
+    /// a code of its own. None of these passwords logs in by itself: the one sent with the code
+    /// that confirms the address does (see <see cref="VerifyAsync"/>). After that time the address
+    /// starts afresh and the earlier codes die.
     /// </summary>
     public async Task<(SignUpOutcome Outcome, string AccountId, RetryAt Retry)> SignUpAsync(
         string email, string emailKey, string userName, string passwordHash, string codeHash,
@@ -123,10 +139,10 @@ public sealed class AccountStore(Database db)
 
             await connection.ExecuteAsync(
                 """
-                INSERT INTO codes (account_id, purpose, code_hash, created_at, expires_at, attempts)
-                VALUES (@accountId, @purpose, @codeHash, @now, @expiresAt, 0)
+                INSERT INTO codes (account_id, purpose, code_hash, user_name, password_hash, created_at, expires_at, attempts)
+                VALUES (@accountId, @purpose, @codeHash, @userName, @passwordHash, @now, @expiresAt, 0)
                 """,
-                new { accountId, purpose = CodePurpose.SignUp, codeHash, now, expiresAt }, tx);
+                new { accountId, purpose = CodePurpose.SignUp, codeHash, userName, passwordHash, now, expiresAt }, tx);
             return (SignUpOutcome.Created, accountId, RetryAt.None);
         }, ct);
     }
@@ -151,43 +167,72 @@ public sealed class AccountStore(Database db)
     }
 
     /// <summary>
-    /// Checks a sign-up code. The right, live code verifies the account and ends every other
-    /// pending code; a wrong one counts as a try against all of them.
+    /// Checks a sign-up code. The right, live code verifies the account with
+    /// <paramref name="passwordHash"/> (the password the confirming person sent, or one nobody
+    /// knows) and the name of the sign-up it was mailed for, and ends every other pending code; a
+    /// wrong one counts as a try against all of them. The check and the count are one locked
+    /// write, so guesses sent at once are counted as if sent one after another.
     /// </summary>
-    public async Task<bool> VerifyAsync(string emailKey, string codeHash, long now, int maxTries, CancellationToken ct = default)
+    public async Task<Confirmation?> VerifyAsync(string emailKey, string codeHash, string passwordHash, long now, int maxTries, CancellationToken ct = default)
     {
-        return await db.WriteAsync<bool>(async (connection, tx) =>
+        return await db.WriteAsync<Confirmation?>(async (connection, tx) =>
         {
             var accountId = await connection.QuerySingleOrDefaultAsync<string?>(
-                "SELECT id FROM accounts WHERE email_key = @emailKey AND is_verified = 0", new { emailKey }, tx);
+                $"SELECT id FROM accounts WHERE email_key = @emailKey AND is_verified = 0{ForUpdate}", new { emailKey }, tx);
             if (accountId is null)
-                return false;
+                return null;
 
-            if (!await MatchLiveCodeAsync(connection, tx, accountId, CodePurpose.SignUp, codeHash, now, maxTries))
-                return false;
+            if (await MatchLiveCodeAsync(connection, tx, accountId, CodePurpose.SignUp, codeHash, now, maxTries) is not { } codeId)
+                return null;
 
-            await connection.ExecuteAsync("UPDATE accounts SET is_verified = 1 WHERE id = @accountId", new { accountId }, tx);
+            var pending = (await connection.QueryAsync<(long Id, string? UserName, string? PasswordHash)>(
+                """
+                SELECT id, user_name, password_hash FROM codes
+                WHERE account_id = @accountId AND purpose = @purpose AND used_at IS NULL AND expires_at > @now
+                ORDER BY id DESC
+                """, new { accountId, purpose = CodePurpose.SignUp, now }, tx))
+                .Select(c => new PendingSignUp(c.Id, c.UserName ?? "", c.PasswordHash ?? "")).ToList();
+            var confirmed = pending.Single(c => c.CodeId == codeId);
+
+            await connection.ExecuteAsync(
+                """
+                UPDATE accounts SET is_verified = 1, password_hash = @passwordHash,
+                    user_name = CASE WHEN @userName = '' THEN user_name ELSE @userName END
+                WHERE id = @accountId
+                """, new { passwordHash, userName = confirmed.UserName, accountId }, tx);
             await connection.ExecuteAsync(
                 "UPDATE codes SET used_at = @now WHERE account_id = @accountId AND purpose = @purpose AND used_at IS NULL",
                 new { now, accountId, purpose = CodePurpose.SignUp }, tx);
-            return true;
+            return new Confirmation(accountId, confirmed, pending.Where(c => c.CodeId != codeId).ToList());
         }, ct);
     }
 
+    /// <summary>Renames a confirmed account: to the name of the sign-up whose password confirmed it.</summary>
+    public Task SetUserNameAsync(string accountId, string userName, CancellationToken ct = default) =>
+        db.WriteAsync((connection, tx) =>
+            connection.ExecuteAsync("UPDATE accounts SET user_name = @userName WHERE id = @accountId", new { userName, accountId }, tx), ct);
+
     /// <summary>
-    /// True when <paramref name="codeHash"/> is one of the account's live codes of this kind
-    /// (unused, unexpired, tries left); otherwise the miss counts as a try against all of them.
+    /// On PostgreSQL, the row lock that makes checks of one account's codes and logins take turns
+    /// (each statement after it sees every turn committed before); SQLite's one writer already
+    /// runs writes one after another.
     /// </summary>
-    private static async Task<bool> MatchLiveCodeAsync(
+    private string ForUpdate => db.Kind == DatabaseKind.Postgres ? " FOR UPDATE" : "";
+
+    /// <summary>
+    /// The id of the account's live code of this kind (unused, unexpired, tries left) that
+    /// <paramref name="codeHash"/> names; otherwise the miss counts as a try against all of them.
+    /// </summary>
+    private static async Task<long?> MatchLiveCodeAsync(
         DbConnection connection, DbTransaction tx, string accountId, string purpose, string codeHash, long now, int maxTries)
     {
         const string live = "account_id = @accountId AND purpose = @purpose AND used_at IS NULL AND expires_at > @now AND attempts < @maxTries";
         var args = new { accountId, purpose, now, maxTries, codeHash };
         // First, not single: a login's reset code mailed twice is stored twice.
-        if (await connection.QueryFirstOrDefaultAsync<long?>($"SELECT id FROM codes WHERE {live} AND code_hash = @codeHash", args, tx) is not null)
-            return true;
+        if (await connection.QueryFirstOrDefaultAsync<long?>($"SELECT id FROM codes WHERE {live} AND code_hash = @codeHash ORDER BY id DESC", args, tx) is { } id)
+            return id;
         await connection.ExecuteAsync($"UPDATE codes SET attempts = attempts + 1 WHERE {live}", args, tx);
-        return false;
+        return null;
     }
 
     public async Task<AccountRow?> FindByEmailAsync(string emailKey, CancellationToken ct = default)
@@ -209,11 +254,11 @@ public sealed class AccountStore(Database db)
     }
 
     /// <summary>
-    /// Stores a new login token; also forgets the account's failed logins, swaps in a re-hashed
+    /// Stores a new login token; also forgets the address's failed logins, swaps in a re-hashed
     /// password and drops expired tokens.
     /// </summary>
-    public async Task AddTokenAsync(string accountId, string tokenHash, long now, long expiresAt, string? rehashedPassword,
-        bool clearFailures, CancellationToken ct = default)
+    public async Task AddTokenAsync(string accountId, string emailKey, string tokenHash, long now, long expiresAt, string? rehashedPassword,
+        CancellationToken ct = default)
     {
         await db.WriteAsync(async (connection, tx) =>
         {
@@ -225,44 +270,70 @@ public sealed class AccountStore(Database db)
             if (rehashedPassword is not null)
                 await connection.ExecuteAsync(
                     "UPDATE accounts SET password_hash = @rehashedPassword WHERE id = @accountId", new { rehashedPassword, accountId }, tx);
-            if (clearFailures)
-                await connection.ExecuteAsync(
-                    "UPDATE accounts SET failed_logins = 0, login_blocked_until = 0 WHERE id = @accountId", new { accountId }, tx);
+            await connection.ExecuteAsync("DELETE FROM login_failures WHERE email_key = @emailKey", new { emailKey }, tx);
         }, ct);
     }
 
+    /// <summary>Forgets the failed logins of an address: its password was right.</summary>
+    public Task ClearLoginFailuresAsync(string emailKey, CancellationToken ct = default) =>
+        db.WriteAsync((connection, tx) => connection.ExecuteAsync("DELETE FROM login_failures WHERE email_key = @emailKey", new { emailKey }, tx), ct);
+
     /// <summary>
-    /// Counts a wrong password. Past <see cref="AccountOptions.LoginFreeFailures"/> failures in a
-    /// row the account's next login waits, twice as long after each further failure, up to the
-    /// longest wait; failures older than the memory are forgotten. Kept in the database, so the
-    /// wait holds on every instance and across restarts. Answers when the next login may come.
+    /// Takes a login's turn at checking a password, counted as a failure before the password is
+    /// looked at (a right one then forgets the count). Past <see cref="AccountOptions.LoginFreeFailures"/>
+    /// failures in a row the address's next login waits, twice as long after each further
+    /// failure, up to the longest wait; failures older than the memory are forgotten. While the
+    /// address waits, the turn is refused and nothing is counted. One locked write checks and
+    /// counts, so logins sent at once take their turns as if sent one after another; it is kept
+    /// per address, known or not, so that an unknown one backs off the same way, and in the
+    /// database, so that the wait holds on every instance and across restarts.
     /// </summary>
-    public async Task<RetryAt> RecordLoginFailureAsync(string accountId, long now, AccountOptions options, CancellationToken ct = default)
+    public async Task<LoginTurn> TakeLoginTurnAsync(string emailKey, long now, AccountOptions options, CancellationToken ct = default)
     {
-        return await db.WriteAsync<RetryAt>(async (connection, tx) =>
+        await PruneLoginFailuresAsync(now, options, ct);
+        return await db.WriteAsync<LoginTurn>(async (connection, tx) =>
         {
             var forgetBefore = now - (long)options.LoginFailureMemory.TotalMilliseconds;
-            var failures = await connection.ExecuteScalarAsync<long>(
+            var args = new { emailKey, now, forgetBefore };
+            var failures = await connection.QuerySingleOrDefaultAsync<long?>(
                 """
-                UPDATE accounts SET
-                    failed_logins = CASE WHEN last_failed_login_at <= @forgetBefore THEN 1 ELSE failed_logins + 1 END,
-                    last_failed_login_at = @now
-                WHERE id = @accountId RETURNING failed_logins
-                """,
-                new { accountId, now, forgetBefore }, tx);
-            var beyond = failures - options.LoginFreeFailures;
-            var retry = RetryAt.None;
-            if (beyond > 0)
-            {
-                var wait = Math.Min(options.LoginBackOffMax.TotalMilliseconds,
-                    options.LoginBackOff.TotalMilliseconds * Math.Pow(2, Math.Min(beyond - 1, 40)));
-                retry = new RetryAt(now + (long)wait);
-                await connection.ExecuteAsync(
-                    "UPDATE accounts SET login_blocked_until = @until WHERE id = @accountId AND login_blocked_until < @until",
-                    new { until = retry.UnixMs, accountId }, tx);
-            }
-            return retry;
+                INSERT INTO login_failures (email_key, failures, last_failed_at, blocked_until) VALUES (@emailKey, 1, @now, 0)
+                ON CONFLICT (email_key) DO UPDATE SET
+                    failures = CASE WHEN login_failures.last_failed_at <= @forgetBefore THEN 1 ELSE login_failures.failures + 1 END,
+                    last_failed_at = @now
+                WHERE login_failures.blocked_until <= @now
+                RETURNING failures
+                """, args, tx);
+            if (failures is null)
+                return new LoginTurn(new RetryAt(await connection.ExecuteScalarAsync<long>(
+                    "SELECT blocked_until FROM login_failures WHERE email_key = @emailKey", args, tx)), RetryAt.None);
+
+            var beyond = failures.Value - options.LoginFreeFailures;
+            if (beyond <= 0)
+                return new LoginTurn(RetryAt.None, RetryAt.None);
+            var wait = Math.Min(options.LoginBackOffMax.TotalMilliseconds,
+                options.LoginBackOff.TotalMilliseconds * Math.Pow(2, Math.Min(beyond - 1, 40)));
+            var next = new RetryAt(now + (long)wait);
+            await connection.ExecuteAsync(
+                "UPDATE login_failures SET blocked_until = @until WHERE email_key = @emailKey", new { until = next.UnixMs, emailKey }, tx);
+            return new LoginTurn(RetryAt.None, next);
         }, ct);
+    }
+
+    private long _prunedAt;
+
+    /// <summary>
+    /// Drops, at most once a minute, the rows of addresses that have not failed for a day: unknown
+    /// addresses would pile up otherwise. Its own write, so that it never holds up a login's turn.
+    /// </summary>
+    private async Task PruneLoginFailuresAsync(long now, AccountOptions options, CancellationToken ct)
+    {
+        var last = Interlocked.Read(ref _prunedAt);
+        if (now - last < 60_000 || Interlocked.CompareExchange(ref _prunedAt, now, last) != last)
+            return;
+        var forgetBefore = now - (long)options.LoginFailureMemory.TotalMilliseconds;
+        await db.WriteAsync((connection, tx) => connection.ExecuteAsync(
+            "DELETE FROM login_failures WHERE last_failed_at <= @forgetBefore AND blocked_until <= @now", new { forgetBefore, now }, tx), ct);
     }
 
     /// <summary>Records a mailed reset code, unless the account has had too many codes mailed lately.</summary>
@@ -288,23 +359,23 @@ public sealed class AccountStore(Database db)
     /// Sets a new password on the strength of a mailed reset code. The right, live code sets it,
     /// confirms the address (the code reached its mailbox), ends every login of the account and
     /// every pending code, and forgets failed logins; a wrong one counts as a try against every
-    /// live reset code of the account.
+    /// live reset code of the account, in the same locked write as the check.
     /// </summary>
     public async Task<bool> ResetPasswordWithCodeAsync(string emailKey, string codeHash, string passwordHash, long now, int maxTries, CancellationToken ct = default)
     {
         return await db.WriteAsync<bool>(async (connection, tx) =>
         {
             var accountId = await connection.QuerySingleOrDefaultAsync<string?>(
-                "SELECT id FROM accounts WHERE email_key = @emailKey", new { emailKey }, tx);
+                $"SELECT id FROM accounts WHERE email_key = @emailKey{ForUpdate}", new { emailKey }, tx);
             if (accountId is null)
                 return false;
 
-            if (!await MatchLiveCodeAsync(connection, tx, accountId, CodePurpose.Reset, codeHash, now, maxTries))
+            if (await MatchLiveCodeAsync(connection, tx, accountId, CodePurpose.Reset, codeHash, now, maxTries) is null)
                 return false;
 
             await connection.ExecuteAsync(
-                "UPDATE accounts SET password_hash = @passwordHash, is_verified = 1, failed_logins = 0, login_blocked_until = 0 WHERE id = @accountId",
-                new { passwordHash, accountId }, tx);
+                "UPDATE accounts SET password_hash = @passwordHash, is_verified = 1 WHERE id = @accountId", new { passwordHash, accountId }, tx);
+            await connection.ExecuteAsync("DELETE FROM login_failures WHERE email_key = @emailKey", new { emailKey }, tx);
             await connection.ExecuteAsync("UPDATE codes SET used_at = @now WHERE account_id = @accountId AND used_at IS NULL", new { now, accountId }, tx);
             await connection.ExecuteAsync("DELETE FROM tokens WHERE account_id = @accountId", new { accountId }, tx);
             return true;
@@ -317,8 +388,9 @@ public sealed class AccountStore(Database db)
         await db.WriteAsync(async (connection, tx) =>
         {
             await connection.ExecuteAsync(
-                "UPDATE accounts SET password_hash = @passwordHash, failed_logins = 0, login_blocked_until = 0 WHERE id = @accountId",
-                new { passwordHash, accountId }, tx);
+                "UPDATE accounts SET password_hash = @passwordHash WHERE id = @accountId", new { passwordHash, accountId }, tx);
+            await connection.ExecuteAsync(
+                "DELETE FROM login_failures WHERE email_key = (SELECT email_key FROM accounts WHERE id = @accountId)", new { accountId }, tx);
             await connection.ExecuteAsync(
                 "DELETE FROM tokens WHERE account_id = @accountId AND token_hash <> @keepTokenHash", new { accountId, keepTokenHash }, tx);
         }, ct);

@@ -115,6 +115,29 @@ internal static class Schema
                 "CREATE UNIQUE INDEX scores_by_replay ON scores (account_id, replay_digest)",
                 "CREATE INDEX scores_by_board ON scores (mode, level, score)",
             ],
+            // 4: a sign-up code remembers the name and password of the sign-up that asked for it;
+            // wrong logins are counted per address, whether or not it has an account, so that an
+            // unknown address backs off exactly as a known one does.
+            [
+                "ALTER TABLE codes ADD COLUMN user_name TEXT",
+                "ALTER TABLE codes ADD COLUMN password_hash TEXT",
+                """
+                CREATE TABLE login_failures (
+                    email_key     TEXT PRIMARY KEY,
+                    failures      BIGINT NOT NULL,
+                    last_failed_at BIGINT NOT NULL,
+                    blocked_until BIGINT NOT NULL
+                )
+                """,
+                "CREATE INDEX login_failures_by_age ON login_failures (last_failed_at)",
+                """
+                INSERT INTO login_failures (email_key, failures, last_failed_at, blocked_until)
+                SELECT email_key, failed_logins, last_failed_login_at, login_blocked_until FROM accounts WHERE failed_logins > 0 OR login_blocked_until > 0
+                """,
+                "ALTER TABLE accounts DROP COLUMN failed_logins",
+                "ALTER TABLE accounts DROP COLUMN last_failed_login_at",
+                "ALTER TABLE accounts DROP COLUMN login_blocked_until",
+            ],
         ];
     }
 }

@@ -14,9 +14,14 @@ public sealed record LoginRequest(
     [property: JsonPropertyName("email")] string Email,
     [property: JsonPropertyName("password")] string Password);
 
+/// <summary>
+/// The mailed code, with the password typed at sign-up: the code proves the mailbox, and the
+/// server makes the password sent with it the account's, whoever else signed the address up.
+/// </summary>
 public sealed record VerifyRequest(
     [property: JsonPropertyName("email")] string Email,
-    [property: JsonPropertyName("auth_code")] string AuthCode);
+    [property: JsonPropertyName("auth_code")] string AuthCode,
+    [property: JsonPropertyName("password")] string Password);
 
 public sealed record UpdatePasswordRequest(
     [property: JsonPropertyName("email")] string Email,

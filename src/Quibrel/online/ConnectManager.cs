@@ -46,7 +46,7 @@ public sealed class ConnectManager : Behaviour
         Post("/auth/signup", new SignupRequest(Email, Prefs.GetString("PlayerUserName"), Password), OnlineJson.Default.SignupRequest, false, OnSignupRequestFinished);
 
     public void SendVerifyRequest() =>
-        Post("/auth/verifyCode", new VerifyRequest(Email, UserAuthCode), OnlineJson.Default.VerifyRequest, false, OnVerifyRequestFinished);
+        Post("/auth/verifyCode", new VerifyRequest(Email, UserAuthCode, Password), OnlineJson.Default.VerifyRequest, false, OnVerifyRequestFinished);
 
     public void SendLoginRequest() =>
         Post("/auth/login", new LoginRequest(Email, Password), OnlineJson.Default.LoginRequest, false, OnLoginRequestFinished);

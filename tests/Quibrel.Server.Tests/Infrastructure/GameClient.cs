@@ -62,8 +62,14 @@ public static class GameClient
     public static Task<Reply> SignUpAsync(this ServerInstance server, string email, string userName, string password) =>
         server.PostAsync("/auth/signup", new { email, user_name = userName, password });
 
-    public static Task<Reply> VerifyAsync(this ServerInstance server, string email, string code) =>
-        server.PostAsync("/auth/verifyCode", new { email, auth_code = code });
+    /// <summary>
+    /// The code check as the game sends it: with the password typed at sign-up, which becomes the
+    /// account's. Without one (<paramref name="password"/> null) it only confirms the address.
+    /// </summary>
+    public static Task<Reply> VerifyAsync(this ServerInstance server, string email, string code, string? password) =>
+        password is null
+            ? server.PostAsync("/auth/verifyCode", new { email, auth_code = code })
+            : server.PostAsync("/auth/verifyCode", new { email, auth_code = code, password });
 
     public static Task<Reply> LoginAsync(this ServerInstance server, string email, string password) =>
         server.PostAsync("/auth/login", new { email, password });
@@ -102,7 +108,7 @@ public static class GameClient
         var email = UniqueEmail(tag);
         var userName = "player-" + tag;
         Assert.Equal(HttpStatusCode.Created, (await server.SignUpAsync(email, userName, password)).Status);
-        Assert.Equal(HttpStatusCode.OK, (await server.VerifyAsync(email, server.LatestCode(email))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await server.VerifyAsync(email, server.LatestCode(email), password)).Status);
         var login = await server.LoginAsync(email, password);
         Assert.Equal(HttpStatusCode.OK, login.Status);
         return new Account(email, userName, password, login.Token);

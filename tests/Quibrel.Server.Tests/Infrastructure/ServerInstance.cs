@@ -111,6 +111,21 @@ public sealed class ServerInstance : IAsyncDisposable
         return new ServerInstance(app, settings, dataDir, postgres, clock, logs);
     }
 
+    /// <summary>
+    /// Starts a second instance on this one's PostgreSQL database, with a data folder of its own
+    /// but this one's code-hashing key and clock, as a second machine behind the proxy would run.
+    /// </summary>
+    public Task<ServerInstance> StartAnotherAsync()
+    {
+        if (Postgres is null)
+            throw new InvalidOperationException("only instances on PostgreSQL share a database");
+        var settings = new Dictionary<string, string?>(_settings ?? new Dictionary<string, string?>())
+        {
+            ["Accounts:CodeKeyFile"] = Path.Combine(DataDir, "hash.key"),
+        };
+        return StartAsync(settings, Postgres, NewDataDir(), Clock);
+    }
+
     /// <summary>Stops this server and starts a new one on the same data folder, database and clock.</summary>
     public async Task<ServerInstance> RestartAsync()
     {

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Json;
 using System.Net.Sockets;
 using Quibrel.Online;
 using Quibrel.Platform;
@@ -110,6 +111,21 @@ public sealed class AccountServerTests : IClassFixture<AccountServerTests.Server
         Assert.DoesNotContain(Password, File.ReadAllText(Path.Combine(_prefsDir, "prefs.json")));
         Assert.DoesNotContain(Log.Lines, line => line.Contains(Password));
         Assert.Equal(Password, Credentials.Store.Get("PlayerPassword"));
+    }
+
+    [Fact]
+    public async Task An_address_someone_else_signed_up_first_is_the_players_once_she_confirms_it()
+    {
+        var email = NewEmail();
+        using var http = new HttpClient { BaseAddress = _server.Url };
+        var intruder = await http.PostAsJsonAsync("/auth/signup", new { email, user_name = "intruder", password = "intruder-password" });
+        Assert.Equal(HttpStatusCode.Created, intruder.StatusCode);
+
+        // The player signs up and types the newest code: the game sends her password with it.
+        SignUpAndVerify(email);
+        Assert.Equal("Zelto Fan", _panel.Text("Profile", "UserName"));
+        var login = await http.PostAsJsonAsync("/auth/login", new { email, password = "intruder-password" });
+        Assert.Equal(HttpStatusCode.Unauthorized, login.StatusCode);
     }
 
     [Fact]

@@ -87,7 +87,7 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
         var url = _server.Process.Url;
         (await _http.PostAsJsonAsync(new Uri(url, "/auth/signup"), new { email, user_name = name, password = Password })).EnsureSuccessStatusCode();
         var code = _server.Process.LastCodeMailedTo(email);
-        (await _http.PostAsJsonAsync(new Uri(url, "/auth/verifyCode"), new { email, auth_code = code })).EnsureSuccessStatusCode();
+        (await _http.PostAsJsonAsync(new Uri(url, "/auth/verifyCode"), new { email, auth_code = code, password = Password })).EnsureSuccessStatusCode();
         var login = await _http.PostAsJsonAsync(new Uri(url, "/auth/login"), new { email, password = Password });
         login.EnsureSuccessStatusCode();
         var token = JsonDocument.Parse(await login.Content.ReadAsStringAsync()).RootElement.GetProperty("data").GetProperty("token").GetString()!;
