@@ -80,13 +80,18 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// Writes the values to disk if anything changed. A failed write is logged and the
     /// changes are kept, so the next call tries again.
     /// </summary>
-    public void Save()
+    public void Save() => TrySave();
+
+    /// <summary>As <see cref="Save"/>; true when every value is on disk, flushed.</summary>
+    public bool TrySave()
     {
         WaitForBackgroundWrite();
-        if (!_table.Changed) return;
+        if (!_table.Changed) return true;
         _buffer.ResetWrittenCount();
         Serialize(_table, _buffer);
-        if (_file.TryWrite(_buffer.WrittenSpan)) _table.Changed = false;
+        if (!_file.TryWrite(_buffer.WrittenSpan)) return false;
+        _table.Changed = false;
+        return true;
     }
 
     /// <summary>

@@ -19,6 +19,13 @@ public interface IPreferenceStore
     /// <summary>Writes every change since the last save to disk, and waits until it is there.</summary>
     void Save();
 
+    /// <summary>As <see cref="Save"/>; true only when everything the store holds is on disk (flushed), so what depends on it may go ahead.</summary>
+    bool TrySave()
+    {
+        Save();
+        return true;
+    }
+
     /// <summary>Writes every change since the last save without making the caller wait for the disk.</summary>
     void SaveInBackground() => Save();
 

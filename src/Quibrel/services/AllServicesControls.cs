@@ -14,7 +14,7 @@ namespace Quibrel.Services;
 public sealed class AllServicesControls : Behaviour
 {
     /// <summary>Receipts paid into the wallet; saved with the coins, so a receipt is never paid twice.</summary>
-    public const string PaidReceiptsKey = "iapPaidReceipts";
+    public const string PaidReceiptsKey = ReceiptPayment.PaidReceiptsKey;
 
     public static AllServicesControls? Instance;
 
@@ -259,55 +259,18 @@ public sealed class AllServicesControls : Behaviour
 
     public string GetLocalizedPriceIAP(string productNameIAP) => Package.Store.LocalizedPrice(productNameIAP);
 
-    /// <summary>
-    /// A paid purchase: its coins go into the wallet once. The receipt's id is saved together with
-    /// the coins before the store is told the receipt is done, so a crash at any point neither
-    /// loses the coins nor pays them twice when the receipt is delivered again.
-    /// </summary>
+    /// <summary>A paid purchase: its coins go into the wallet once (<see cref="ReceiptPayment"/>); a new payment is celebrated.</summary>
     void OnPurchaseCompleted(Receipt receipt)
     {
         var product = Catalogue.Find(receipt.Product);
-        if (product == null)
-        {
-            Log.Warn($"____________________________Purchase of an unknown product '{receipt.Product}' ignored");
-            Package.Store.Finish(receipt);
-            return;
-        }
-        var paid = PaidReceipts();
-        var payNow = !paid.Contains(receipt.Id);
-        if (payNow)
-        {
-            if (!PayCoins(product.Coins))
-            {
-                Log.Error($"____________________________No wallet to pay {receipt.Product} into; the receipt stays open");
-                return;
-            }
-            paid.Add(receipt.Id);
-            StorePaidReceipts(paid);
-            Prefs.Save();
-        }
-        if (Package.Store.Finish(receipt))
-        {
-            paid.Remove(receipt.Id);
-            StorePaidReceipts(paid);
-        }
-        if (!payNow) return;
-        NativeAlert.Show("Success", product.SuccessMessage);
+        if (ReceiptPayment.Deliver(receipt, product, Package.Store, Prefs.Store, PayCoins) != ReceiptPayment.Outcome.Paid) return;
+        NativeAlert.Show("Success", product!.SuccessMessage);
         foreach (var shop in ShopRefreshes)
         {
             if (shop.IsRaised()) shop.Refresh();
         }
         if (product.Coins >= 5000) SoundController.Sound?.Bravo3();
         else SoundController.Sound?.Bravo12();
-    }
-
-    static HashSet<string> PaidReceipts() =>
-        Prefs.GetString(PaidReceiptsKey).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
-
-    static void StorePaidReceipts(HashSet<string> ids)
-    {
-        if (ids.Count == 0) Prefs.DeleteKey(PaidReceiptsKey);
-        else Prefs.SetString(PaidReceiptsKey, string.Join(",", ids));
     }
 
     void OnPurchaseFailed(string product, string reason) => Log.Info($"____________________________Purchase of {product} not made: {reason}");

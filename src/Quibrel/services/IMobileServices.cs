@@ -76,6 +76,12 @@ public interface IStore
     /// <summary>The game has delivered what the receipt paid for: it is never delivered again.</summary>
     bool Finish(Receipt receipt);
 
+    /// <summary>
+    /// Whether the receipt may still be delivered again (a copy of the store's records that holds it
+    /// unfinished may yet be read). The game remembers a paid receipt for as long as this is true.
+    /// </summary>
+    bool MayDeliverAgain(string receiptId) => true;
+
     event Action<Receipt>? PurchaseCompleted;
     event Action<string, string>? PurchaseFailed;
     event Action? RestoreCompleted;

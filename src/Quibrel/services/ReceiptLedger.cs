@@ -40,6 +40,47 @@ public sealed class ReceiptLedger
 
     public bool IsFinished(string id) => _entries.Any(e => e.Receipt.Id == id && e.Finished);
 
+    /// <summary>
+    /// Whether the receipt may yet come back unfinished at a later start: it is open here, or some
+    /// other generation of the file still holds it open (the previous copy, which a damaged file
+    /// falls back to, or a damaged copy kept aside). A copy that cannot be read is taken to hold
+    /// it when its bytes name it. While this is true, the game must remember the receipt as paid.
+    /// </summary>
+    public bool MayReturnOpen(string id)
+    {
+        if (_entries.Any(e => e.Receipt.Id == id && !e.Finished)) return true;
+        if (_file == null) return false;
+        var generations = DamagedFiles.KeptCopies(_file.Path).Prepend(_file.BackupPath);
+        return generations.Any(path => HoldsOpen(path, id));
+    }
+
+    // Larger than any ledger the game writes; such a copy is not read, only taken to hold every receipt.
+    const long LargestCopyRead = 4 << 20;
+
+    static bool HoldsOpen(string path, string id)
+    {
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return false;
+            if (info.Length > LargestCopyRead) return true;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true; // there but unreadable now: it may be read later
+        }
+        try
+        {
+            return Parse(bytes).Any(e => e.Receipt.Id == id && !e.Finished);
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or NewerFormatException)
+        {
+            return bytes.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(id)) >= 0;
+        }
+    }
+
     /// <summary>Records a new paid receipt. False when it could not be written: then the purchase must not go ahead.</summary>
     public bool Add(Receipt receipt)
     {

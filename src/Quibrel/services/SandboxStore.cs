@@ -85,6 +85,8 @@ public sealed class SandboxStore : IStore
 
     public bool Finish(Receipt receipt) => Ledger.Finish(receipt.Id);
 
+    public bool MayDeliverAgain(string receiptId) => Ledger.MayReturnOpen(receiptId);
+
     public void Tick()
     {
         var n = _events.Count;

@@ -3,6 +3,7 @@ using Quibrel.Platform;
 using Quibrel.Platform.Storage;
 using Quibrel.Services;
 using Quibrel.Tests.Level;
+using Quibrel.Tests.Storage;
 
 namespace Quibrel.Tests.Services;
 
@@ -27,9 +28,9 @@ public sealed class ReceiptLedgerTests : IDisposable
     }
 
     /// <summary>A run of the game on the data folder: the home screen, its services started; returns the package.</summary>
-    DesktopServices Start(GameFixture game)
+    DesktopServices Start(GameFixture game, string? dir = null)
     {
-        var services = new DesktopServices(_dir, new ServicesSettings());
+        var services = new DesktopServices(dir ?? _dir, new ServicesSettings());
         AllServicesControls.Package = services;
         EndPanel.RunFirstRun();
         game.Host.Step(3);
@@ -39,6 +40,14 @@ public sealed class ReceiptLedgerTests : IDisposable
     GameFixture Run() => new(new FilePreferenceStore(_dir));
 
     static Receipt Receipt42(string id) => new(id, Catalogue.Package42Coins, DateTimeOffset.UtcNow);
+
+    /// <summary>Buy pressed on the sheet of the 42-coin package; returns its receipt's id.</summary>
+    static string Buy42(GameFixture game, DesktopServices services)
+    {
+        services.Sandbox.Confirm(Catalogue.Default.Find(Catalogue.Package42Coins)!);
+        game.Host.Step(2);
+        return services.Sandbox.Ledger.All[^1].Id;
+    }
 
     [Fact]
     public void Buying_on_the_store_sheet_writes_the_receipt_pays_once_and_finishes_it()
@@ -113,7 +122,95 @@ public sealed class ReceiptLedgerTests : IDisposable
         Assert.Equal(42, DataManager.Instance!.Coins);
         Assert.False(Alerts.Any("Success"));
         Assert.Empty(new ReceiptLedger(_dir).Open);
-        Assert.Equal("", Prefs.GetString(AllServicesControls.PaidReceiptsKey));
+        // Still remembered: the ledger's previous copy holds the receipt open.
+        Assert.Equal("r1", Prefs.GetString(AllServicesControls.PaidReceiptsKey));
+    }
+
+    [Fact]
+    public void A_paid_receipt_is_remembered_until_no_copy_of_the_ledger_can_hold_it_open()
+    {
+        using var game = Run();
+        var services = Start(game);
+        var first = Buy42(game, services);
+        Assert.Contains(first, ReceiptPayment.Read(Prefs.Store)); // the previous copy holds it open
+        var second = Buy42(game, services);
+        // Both copies now hold the first finished; the second is open in the previous copy.
+        Assert.Equal([second], ReceiptPayment.Read(Prefs.Store));
+        Assert.Equal(84, DataManager.Instance!.Coins);
+    }
+
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("random bytes")]
+    [InlineData("wrong type")]
+    [InlineData("100 MB")]
+    public void A_damaged_ledger_falls_back_to_its_previous_copy_and_pays_nothing_twice(string damage)
+    {
+        using (var game = Run())
+        {
+            Buy42(game, Start(game));
+            Assert.Equal(42, DataManager.Instance!.Coins);
+            Prefs.Save();
+        }
+        var ledger = Path.Combine(_dir, ReceiptLedger.FileName);
+        var bytes = File.ReadAllBytes(ledger);
+        switch (damage)
+        {
+            case "cut": File.WriteAllBytes(ledger, bytes[..(bytes.Length / 2)]); break;
+            case "random bytes": File.WriteAllBytes(ledger, Enumerable.Range(0, 400).Select(i => (byte)(i * 151 % 251)).ToArray()); break;
+            case "wrong type": File.WriteAllText(ledger, "{\"version\":1,\"receipts\":{\"r\":1}}"); break;
+            case "100 MB":
+                using (var big = File.Create(ledger)) big.SetLength(100L << 20);
+                break;
+        }
+
+        for (var start = 0; start < 2; start++)
+        {
+            using var game = Run();
+            Start(game);
+            game.Host.RunSeconds(1.2f); // the home screen starts the services after a second
+            Assert.Equal(42, DataManager.Instance!.Coins);
+            Assert.False(Alerts.Any("Success"));
+            if (start == 0) Assert.Contains(Alerts.Shown(), a => a.StartsWith("Alert: The file of the purchase ledger was damaged", StringComparison.Ordinal));
+            Assert.Empty(new ReceiptLedger(_dir).Open);
+            Prefs.Save();
+        }
+    }
+
+    [SmallDiskTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_full_disk_during_a_purchase_leaves_the_receipt_open_and_pays_it_once_after_space_returns(bool savedOnceSpaceReturned)
+    {
+        using var disk = new SmallDisk(2048);
+        using (var game = new GameFixture(new FilePreferenceStore(disk.Path)))
+        {
+            game.ExpectError("could not write");
+            game.ExpectError("cannot be saved");
+            game.ExpectError("is not on disk; the receipt stays open");
+            var services = Start(game, disk.Path);
+            Quibrel.Progress.DataLoader.LoadTable(); // the level table joins the wallet's file, as on a first run
+            Prefs.Save();
+            var size = new FileInfo(disk.File(FilePreferenceStore.FileName)).Length;
+            Assert.True(size > 12 << 10, $"the wallet's file ({size} bytes) outgrows the space left");
+            disk.Fill(leaveBytes: 8 << 10); // room for the receipt, not for the wallet
+
+            Buy42(game, services);
+            Assert.Single(new ReceiptLedger(disk.Path).Open);
+            Assert.Equal(42, DataManager.Instance!.Coins); // the player has them meanwhile
+            ((FilePreferenceStore)Prefs.Store).WaitForBackgroundWrite(); // the purchase's own save fails on the full disk
+            disk.Free();
+            if (savedOnceSpaceReturned) Prefs.Save(); // else the game ends without another save (kill -9)
+        }
+
+        using (var game = new GameFixture(new FilePreferenceStore(disk.Path)))
+        {
+            Start(game, disk.Path);
+            Assert.Equal(42, DataManager.Instance!.Coins);
+            Assert.Empty(new ReceiptLedger(disk.Path).Open);
+            Assert.Equal(savedOnceSpaceReturned, !Alerts.Any("Success"));
+            Prefs.Save();
+        }
     }
 
     [Fact]

@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
 using Quibrel.Platform.Storage;
+using Quibrel.Services;
 
 namespace Quibrel.Tests.Storage;
 
 /// <summary>
 /// kill -9 at random moments of a process that saves without pause: every time, what is left on
-/// disk opens as one whole generation, and never as an empty profile.
+/// disk opens as one whole generation, and never as an empty profile; and of a process that buys
+/// coins without pause, every receipt on disk is paid exactly once after the next start.
 /// </summary>
 public sealed class KillDuringSaveTests : IDisposable
 {
@@ -40,6 +42,43 @@ public sealed class KillDuringSaveTests : IDisposable
             Assert.StartsWith(n.ToString("D8", CultureInfo.InvariantCulture) + "<Map", store.GetString("blob"));
             Assert.EndsWith(n.ToString("D8", CultureInfo.InvariantCulture) + "<Map Level=\"1\"/>\n", store.GetString("blob"));
             last = n;
+        }
+    }
+
+    [Fact]
+    public void Every_kill_during_purchases_leaves_every_receipt_paid_exactly_once()
+    {
+        var random = new Random(23);
+        var bought = 0;
+        for (var round = 0; round < 20; round++)
+        {
+            var start = new ProcessStartInfo("dotnet", [Saver, _dir.Path, "buy"]) { RedirectStandardOutput = true, UseShellExecute = false };
+            using (var buyer = Process.Start(start)!)
+            {
+                Assert.Equal("buying", buyer.StandardOutput.ReadLine());
+                Thread.Sleep(random.Next(0, 150));
+                buyer.Kill();
+                buyer.WaitForExit();
+            }
+
+            // The next start, as the game makes it: receipts left open are delivered and paid by the game's rule.
+            var prefs = new FilePreferenceStore(_dir.Path);
+            var ledger = new ReceiptLedger(_dir.Path);
+            var store = new SandboxStore(Catalogue.Default, ledger);
+            store.PurchaseCompleted += receipt => ReceiptPayment.Deliver(receipt, Catalogue.Default.Find(receipt.Product), store, prefs, coins =>
+            {
+                prefs.SetInt("CoinInGame", prefs.GetInt("CoinInGame") + coins);
+                return true;
+            });
+            store.DeliverOpenReceipts();
+            store.Tick();
+
+            Assert.Null(ledger.Problem);
+            Assert.Empty(ledger.Open);
+            Assert.True(ledger.All.Count > bought, $"round {round}: {ledger.All.Count} receipts after {bought}");
+            Assert.Equal(42 * ledger.All.Count, prefs.GetInt("CoinInGame"));
+            Assert.Subset(ledger.All.Select(r => r.Id).ToHashSet(), ReceiptPayment.Read(prefs));
+            bought = ledger.All.Count;
         }
     }
 }
