@@ -13,6 +13,8 @@ public static class Engine
     static List<GameObject> PendingDestroys = new();
     static List<GameObject> DestroyBatch = new();
     static bool _compactNeeded;
+    static long _nextSceneOrder;
+    static readonly LiveComponents Live = new();
 
     public static GameTime Time { get; private set; } = new();
     public static RoutineScheduler Routines { get; private set; } = new();
@@ -57,6 +59,8 @@ public static class Engine
         foreach (var go in Objects.ToArray()) go.MarkDestroyed();
         Objects.Clear();
         Behaviours.Clear();
+        Live.Clear();
+        _nextSceneOrder = 0;
         TimedDestroys.Clear();
         PendingDestroys.Clear();
         Time = new GameTime();
@@ -178,7 +182,11 @@ public static class Engine
 
     static void AddTree(GameObject go)
     {
-        if (!Objects.Contains(go)) Objects.Add(go);
+        if (go.SceneOrder == 0)
+        {
+            go.SceneOrder = ++_nextSceneOrder;
+            Objects.Add(go);
+        }
         foreach (var child in go.Transform.Children) AddTree(child.GameObject);
     }
 
@@ -194,6 +202,7 @@ public static class Engine
 
     internal static void ComponentAdded(Component c)
     {
+        Live.Add(c);
         if (c is not Behaviour b) return;
         b.CreatedFrame = Time.FrameCount;
         b.Updates = HasUpdate(b);
@@ -302,6 +311,7 @@ public static class Engine
         }
         Routines.StopOwnedBy(go);
         go.MarkDestroyed();
+        foreach (var c in go.Components) Live.Remove(c);
         go.Transform.Parent?.DetachChild(go.Transform);
         _compactNeeded = true;
     }
@@ -389,18 +399,17 @@ public static class Engine
 
     internal static IReadOnlyList<GameObject> FindAllByTag(string tag) => Objects.Where(go => go.Tag == tag && Findable(go)).ToArray();
 
-    /// <summary>Every live component of type <typeparamref name="T"/> on an active object, in creation order.</summary>
-    public static IEnumerable<T> FindAll<T>() where T : Component
-    {
-        foreach (var go in Objects)
-        {
-            if (go.IsDestroyed || !go.ActiveInHierarchy) continue;
-            foreach (var c in go.Components)
-            {
-                if (c is T t) yield return t;
-            }
-        }
-    }
+    /// <summary>
+    /// Every live component of type <typeparamref name="T"/> (a component class or an interface
+    /// components implement) on an active object, in scene order: objects as they entered the
+    /// scene, then each object's components as they were added. Read from a registry by type, so
+    /// no query walks the objects; the result allocates nothing when iterated with foreach.
+    /// </summary>
+    public static LiveComponents.Query<T> FindAll<T>() where T : class => Live.Of<T>();
 
-    public static T? FindFirst<T>() where T : Component => FindAll<T>().FirstOrDefault();
+    public static T? FindFirst<T>() where T : class
+    {
+        foreach (var c in Live.Of<T>()) return c;
+        return null;
+    }
 }

@@ -9,6 +9,9 @@ public abstract class Component
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
 
+    /// <summary>The order it was attached to its object in; with the object's scene order it places the component in queries.</summary>
+    internal int OrderOnObject { get; set; }
+
     bool _enabled = true;
 
     public bool Enabled

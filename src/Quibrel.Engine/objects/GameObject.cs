@@ -9,6 +9,7 @@ public sealed class GameObject
 {
     readonly List<Component> _components = new();
     bool _activeSelf = true;
+    int _componentsAttached;
 
     public GameObject(string name = "GameObject", GameObject? parent = null) : this(name, parent, inScene: true)
     {
@@ -27,6 +28,9 @@ public sealed class GameObject
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>When the object entered the scene, counted from 1 (0 while out of it); orders the engine's queries.</summary>
+    internal long SceneOrder { get; set; }
 
     /// <summary>True for objects living in the scene; false for templates.</summary>
     public bool InScene { get; private set; }
@@ -83,6 +87,7 @@ public sealed class GameObject
     {
         if (component.GameObject != null) throw new InvalidOperationException("component already attached");
         component.GameObject = this;
+        component.OrderOnObject = _componentsAttached++;
         _components.Add(component);
         if (InScene) Engine.ComponentAdded(component);
         return component;
@@ -168,6 +173,7 @@ public sealed class GameObject
         foreach (var c in source._components)
         {
             var cc = c.CloneFor(copy);
+            cc.OrderOnObject = copy._componentsAttached++;
             copy._components.Add(cc);
         }
         foreach (var child in source.Transform.Children)
@@ -190,7 +196,6 @@ public sealed class GameObject
         IsDestroying = true;
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
 
     public override string ToString() => Name;
 }

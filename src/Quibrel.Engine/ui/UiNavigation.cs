@@ -231,12 +231,24 @@ public static class UiNavigation
         _focused = First(candidates, covered);
     }
 
-    static bool BoardWantsArrows(ScreenInfo screen) =>
-        Engine.FindAll<Behaviour>().Any(b => b is IArrowKeyUser { WantsArrowKeys: true } && b.IsActiveAndEnabled)
-        && Covered(UiOrder.Walk().ToList(), screen) < 0;
+    static bool BoardWantsArrows(ScreenInfo screen)
+    {
+        foreach (var user in Engine.FindAll<IArrowKeyUser>())
+        {
+            if (user.WantsArrowKeys && user is Behaviour { IsActiveAndEnabled: true })
+                return Covered(UiOrder.Walk().ToList(), screen) < 0;
+        }
+        return false;
+    }
 
-    static IKeyboardScreen? Screen() =>
-        Engine.FindAll<Behaviour>().FirstOrDefault(b => b is IKeyboardScreen && b.IsActiveAndEnabled) as IKeyboardScreen;
+    static IKeyboardScreen? Screen()
+    {
+        foreach (var screen in Engine.FindAll<IKeyboardScreen>())
+        {
+            if (screen is Behaviour { IsActiveAndEnabled: true }) return screen;
+        }
+        return null;
+    }
 
     static Component? First(List<Component> candidates, bool covered)
     {

@@ -56,7 +56,7 @@ internal static class UiSystem
                 if (rect != null && rect.Contains(p, screen)) button.Click();
             }
         }
-        var typing = Engine.FindAll<UIInputField>().FirstOrDefault(f => f.IsFocused && f.IsActiveAndEnabled);
+        var typing = FocusedField();
         // Typing with the ring on a field goes into it, as if Enter had opened it first.
         if (typing == null && input.TypedText.Length > 0 && UiNavigation.RingVisible && UiNavigation.Focused is UIInputField { Interactable: true } ringed)
         {
@@ -79,6 +79,16 @@ internal static class UiSystem
             foreach (var k in input.EditKeys.Where(k => k is not (EditKey.Up or EditKey.Down or EditKey.F1)).ToArray()) input.TakeKey(k);
         }
         UiNavigation.ProcessKeys(input, screen, typing is { IsFocused: true });
+    }
+
+    /// <summary>The field being typed into, if any.</summary>
+    internal static UIInputField? FocusedField()
+    {
+        foreach (var f in Engine.FindAll<UIInputField>())
+        {
+            if (f.IsFocused && f.IsActiveAndEnabled) return f;
+        }
+        return null;
     }
 
     /// <summary>The field Tab (+1) or Shift+Tab (-1) goes to: the next of the same group in drawing order, round the end.</summary>

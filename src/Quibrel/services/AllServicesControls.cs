@@ -405,7 +405,7 @@ public sealed class AllServicesControls : Behaviour
     /// <summary>True when something on screen gives the back key its own meaning (a screen, an advertisement, a dialog).</summary>
     bool BackKeyTaken() =>
         AdPlaying || NativeAlert.Current != null || LeaderboardScreen.Current != null || Engine.FindFirst<StoreSheet>() != null
-        || Engine.FindAll<Behaviour>().Any(b => b is ITakesBackKey && b.IsActiveAndEnabled);
+        || Engine.FindAll<ITakesBackKey>().Any(b => b is Behaviour { IsActiveAndEnabled: true });
 
     /// <summary>The exit question: "Yes" (0) quits, "No" (1) closes it.</summary>
     public void AskToExit() =>

@@ -93,7 +93,7 @@ public sealed class ControlsHelp : Behaviour
 
     /// <summary>"?" asks for the card, except while it is being typed into a field.</summary>
     static bool AskedWithQuestionMark(InputState input) =>
-        input.TypedText.Contains('?') && !Engine.FindAll<UIInputField>().Any(f => f.IsFocused && f.IsActiveAndEnabled);
+        input.TypedText.Contains('?') && UiSystem.FocusedField() == null;
 
     GameObject Build()
     {
