@@ -76,10 +76,13 @@ public static class QuibrelServer
         services.AddSingleton<AccountStore>();
         services.AddSingleton<SettingsStore>();
         services.AddSingleton<IPasswordHasher<AccountRow>, PasswordHasher<AccountRow>>();
+        services.AddSingleton<LoginDecoy>();
         if (mail.Smtp.Host.Length > 0)
             services.AddSingleton<IMailer, SmtpMailer>();
         else
             services.AddSingleton<IMailer>(new PickupMailer(Path.Combine(server.DataDir, "mail")));
+        services.AddSingleton<ResetMailQueue>();
+        services.AddHostedService(provider => provider.GetRequiredService<ResetMailQueue>());
 
         // Authentication brings data protection along; nothing here uses it, but keep its keys in
         // the data folder rather than the home folder.
@@ -101,6 +104,8 @@ public static class QuibrelServer
         configure?.Invoke(builder);
 
         var app = builder.Build();
+        // Made before the first login, so that the first unknown address costs what any other does.
+        app.Services.GetRequiredService<LoginDecoy>();
         if (proxies.Count > 0)
         {
             // Only the configured proxies are believed about who the client is; everyone else's

@@ -147,7 +147,7 @@ internal static class AccountEndpoints
         && passwords.VerifyHashedPassword(new AccountRow(), signUp.PasswordHash, password) != PasswordVerificationResult.Failed;
 
     private static async Task<IResult> Login(
-        HttpContext context, AccountStore store, IPasswordHasher<AccountRow> passwords, CodeHasher codes,
+        HttpContext context, AccountStore store, IPasswordHasher<AccountRow> passwords, LoginDecoy decoy, CodeHasher codes,
         EmailRateLimiter emailLimiter, TimeProvider clock, IOptions<ServerOptions> server, IOptions<AccountOptions> accountOptions,
         ILogger<Program> log)
     {
@@ -172,7 +172,7 @@ internal static class AccountEndpoints
             return Answer.TooMany(context, turn.Blocked.After(nowMs), "Too many wrong passwords for this account; try again later.");
 
         // An unknown address is checked against a decoy hash: the same work as a real check.
-        var check = passwords.VerifyHashedPassword(account ?? new AccountRow(), account?.PasswordHash ?? DecoyHash.Get(passwords), password);
+        var check = passwords.VerifyHashedPassword(account ?? new AccountRow(), account?.PasswordHash ?? decoy.Hash, password);
         if (account is null || check == PasswordVerificationResult.Failed)
         {
             if (account is not null && turn.NextWait != RetryAt.None)
@@ -215,7 +215,7 @@ internal static class AccountEndpoints
     /// Either code then works as "reset_code" for /user/updatePassword.
     /// </summary>
     private static async Task<IResult> ResetPassword(
-        HttpContext context, AccountStore store, CodeHasher codes, IMailer mailer, EmailRateLimiter emailLimiter, TimeProvider clock,
+        HttpContext context, AccountStore store, CodeHasher codes, IMailer mailer, ResetMailQueue resetQueue, EmailRateLimiter emailLimiter, TimeProvider clock,
         IOptions<ServerOptions> server, IOptions<AccountOptions> accountOptions, IOptions<MailOptions> mail, ILogger<Program> log)
     {
         var (bearerAccount, refusal) = BearerOf(context);
@@ -230,31 +230,28 @@ internal static class AccountEndpoints
         if (!emailLimiter.TryAcquire(emailKey, out var wait))
             return Answer.TooMany(context, wait, BusyAddress);
 
-        var account = bearerAccount ?? await store.FindByEmailAsync(emailKey, context.RequestAborted);
-        if (account is null)
-            return Answer.Ok(ResetMailed);
+        if (bearerAccount is null)
+        {
+            // Whether the address has an account is found out behind the answer, so that neither
+            // the answer nor its time tells.
+            return resetQueue.TryEnqueue(emailKey)
+                ? Answer.Ok(ResetMailed)
+                : Answer.Unavailable(context, TimeSpan.FromSeconds(10), "The server is busy; try again shortly.");
+        }
 
-        var code = bearerAccount is not null ? codes.ResetCodeFor(BearerAuthentication.Token(context)) : Secrets.NewCode();
+        var code = codes.ResetCodeFor(BearerAuthentication.Token(context));
         var options = accountOptions.Value;
         var now = clock.GetUtcNow();
-        var retry = await store.AddResetCodeAsync(account.Id, codes.Hash(CodePurpose.Reset, account.EmailKey, code),
+        var retry = await store.AddResetCodeAsync(bearerAccount.Id, codes.Hash(CodePurpose.Reset, bearerAccount.EmailKey, code),
             now.ToUnixTimeMilliseconds(), (now + options.CodeLifetime).ToUnixTimeMilliseconds(),
             (now - options.CodeMailWindow).ToUnixTimeMilliseconds(), options.CodeMailsPerWindow, context.RequestAborted);
         if (retry != RetryAt.None)
-        {
-            if (bearerAccount is null)
-            {
-                // Said the same way as for an unknown address; the mails already sent are still good.
-                log.LogInformation("Reset code for account {AccountId} not mailed: too many lately", account.Id);
-                return Answer.Ok(ResetMailed);
-            }
             return Answer.TooMany(context, retry.After(now.ToUnixTimeMilliseconds()), TooManyMails);
-        }
 
-        if (!await TrySendAsync(mailer, CodeMail.Reset(mail.Value.From, account.Email, code, options.CodeLifetime), log, account.Id, context.RequestAborted))
+        if (!await TrySendAsync(mailer, CodeMail.Reset(mail.Value.From, bearerAccount.Email, code, options.CodeLifetime), log, bearerAccount.Id, context.RequestAborted))
             return Answer.Refuse(StatusCodes.Status503ServiceUnavailable, "The code could not be mailed; try again later.");
-        log.LogInformation("Reset code mailed for account {AccountId}", account.Id);
-        return Answer.Ok(bearerAccount is not null ? "A reset code was mailed to the address." : ResetMailed);
+        log.LogInformation("Reset code mailed for account {AccountId}", bearerAccount.Id);
+        return Answer.Ok("A reset code was mailed to the address.");
     }
 
     /// <summary>
@@ -354,13 +351,10 @@ internal static class AccountEndpoints
             return false;
         }
     }
+}
 
-    /// <summary>A hash of a random password, made once, to check failed logins of unknown addresses against.</summary>
-    private static class DecoyHash
-    {
-        private static string? _hash;
-
-        public static string Get(IPasswordHasher<AccountRow> hasher) =>
-            _hash ??= hasher.HashPassword(new AccountRow(), Secrets.NewToken());
-    }
+/// <summary>A hash of a random password, made at start, that logins of unknown addresses are checked against.</summary>
+internal sealed class LoginDecoy(IPasswordHasher<AccountRow> hasher)
+{
+    public string Hash { get; } = hasher.HashPassword(new AccountRow(), Secrets.NewToken());
 }

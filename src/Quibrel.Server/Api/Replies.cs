@@ -63,6 +63,13 @@ internal static class Answer
         return Refuse(StatusCodes.Status429TooManyRequests, message);
     }
 
+    /// <summary>A 503 that says when to come back.</summary>
+    public static IResult Unavailable(HttpContext context, TimeSpan retryAfter, string message)
+    {
+        SetRetryAfter(context, retryAfter);
+        return Refuse(StatusCodes.Status503ServiceUnavailable, message);
+    }
+
     /// <summary>Retry-After in whole seconds, rounded up and at least 1.</summary>
     public static void SetRetryAfter(HttpContext context, TimeSpan retryAfter) =>
         context.Response.Headers.RetryAfter = Math.Max(1, (long)Math.Ceiling(retryAfter.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);

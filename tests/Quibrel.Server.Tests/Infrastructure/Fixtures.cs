@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Npgsql;
 
 namespace Quibrel.Server.Tests.Infrastructure;
@@ -10,6 +11,9 @@ public abstract class ServerFixture : IAsyncLifetime
     public ServerInstance Server => _server ?? throw new InvalidOperationException("the server of this fixture did not start");
 
     protected virtual IReadOnlyDictionary<string, string?> Settings => new Dictionary<string, string?>();
+
+    /// <summary>Replaces services of the server (a mailer, a password hasher) before it starts.</summary>
+    protected virtual void Services(IServiceCollection services) { }
 
     protected abstract Task<ServerInstance?> StartAsync();
 
@@ -25,9 +29,9 @@ public abstract class ServerFixture : IAsyncLifetime
     }
 }
 
-public sealed class SqliteServer : ServerFixture
+public class SqliteServer : ServerFixture
 {
-    protected override async Task<ServerInstance?> StartAsync() => await ServerInstance.StartAsync(Settings);
+    protected override async Task<ServerInstance?> StartAsync() => await ServerInstance.StartAsync(Settings, services: Services);
 }
 
 /// <summary>A schema of its own on the PostgreSQL database of QUIBREL_TEST_PG, dropped afterwards.</summary>
@@ -69,7 +73,7 @@ public class PostgresServer : ServerFixture
         if (Backend.PostgresConnectionString is not { } connectionString)
             return null;
         _schemaConnection = await PostgresSchema.CreateAsync(connectionString);
-        return await ServerInstance.StartAsync(Settings, _schemaConnection);
+        return await ServerInstance.StartAsync(Settings, _schemaConnection, Services);
     }
 
     public override async Task DisposeAsync()

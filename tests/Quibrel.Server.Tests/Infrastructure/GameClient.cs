@@ -2,7 +2,9 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using MimeKit;
+using Quibrel.Server.Mail;
 
 namespace Quibrel.Server.Tests.Infrastructure;
 
@@ -74,8 +76,13 @@ public static class GameClient
     public static Task<Reply> LoginAsync(this ServerInstance server, string email, string password) =>
         server.PostAsync("/auth/login", new { email, password });
 
-    public static Task<Reply> ResetPasswordAsync(this ServerInstance server, string email, string? bearer) =>
-        server.PostAsync("/user/resetPassword", new { email }, bearer);
+    /// <summary>A reset request; without a bearer the code is mailed behind the answer, so this waits for the mail.</summary>
+    public static async Task<Reply> ResetPasswordAsync(this ServerInstance server, string email, string? bearer)
+    {
+        var reply = await server.PostAsync("/user/resetPassword", new { email }, bearer);
+        await server.Services.GetRequiredService<ResetMailQueue>().WhenIdleAsync();
+        return reply;
+    }
 
     public static Task<Reply> UpdatePasswordAsync(this ServerInstance server, string email, string newPassword, string? bearer) =>
         server.PostAsync("/user/updatePassword", new { email, new_password = newPassword, confirm_password = newPassword }, bearer);

@@ -63,11 +63,14 @@ public sealed class ServerInstance : IAsyncDisposable
     private readonly WebApplication _app;
 
     private readonly IReadOnlyDictionary<string, string?>? _settings;
+    private readonly Action<IServiceCollection>? _services;
 
-    private ServerInstance(WebApplication app, IReadOnlyDictionary<string, string?>? settings, string dataDir, string? postgres, ManualClock clock, LogSink logs)
+    private ServerInstance(WebApplication app, IReadOnlyDictionary<string, string?>? settings, Action<IServiceCollection>? services,
+        string dataDir, string? postgres, ManualClock clock, LogSink logs)
     {
         _app = app;
         _settings = settings;
+        _services = services;
         DataDir = dataDir;
         Postgres = postgres;
         Clock = clock;
@@ -88,10 +91,13 @@ public sealed class ServerInstance : IAsyncDisposable
     /// <summary>A data folder of its own under the temporary folder, not yet made.</summary>
     public static string NewDataDir() => Path.Combine(Path.GetTempPath(), "quibrel-server-tests", Guid.NewGuid().ToString("N"));
 
-    public static Task<ServerInstance> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? postgres = null) =>
-        StartAsync(settings, postgres, NewDataDir(), new ManualClock());
+    /// <summary>Starts a server; <paramref name="services"/> may replace its services (a mailer that holds its mails, say).</summary>
+    public static Task<ServerInstance> StartAsync(IReadOnlyDictionary<string, string?>? settings = null, string? postgres = null,
+        Action<IServiceCollection>? services = null) =>
+        StartAsync(settings, services, postgres, NewDataDir(), new ManualClock());
 
-    private static async Task<ServerInstance> StartAsync(IReadOnlyDictionary<string, string?>? settings, string? postgres, string dataDir, ManualClock clock)
+    private static async Task<ServerInstance> StartAsync(IReadOnlyDictionary<string, string?>? settings, Action<IServiceCollection>? services,
+        string? postgres, string dataDir, ManualClock clock)
     {
         var args = new List<string> { "--urls", "http://127.0.0.1:0", "--data-dir", dataDir };
         if (postgres is not null)
@@ -106,9 +112,10 @@ public sealed class ServerInstance : IAsyncDisposable
             builder.Services.AddSingleton<TimeProvider>(clock);
             builder.Logging.AddProvider(logs);
             builder.Logging.AddFilter<LogSink>(null, LogLevel.Trace);
+            services?.Invoke(builder.Services);
         });
         await app.StartAsync();
-        return new ServerInstance(app, settings, dataDir, postgres, clock, logs);
+        return new ServerInstance(app, settings, services, dataDir, postgres, clock, logs);
     }
 
     /// <summary>
@@ -123,7 +130,7 @@ public sealed class ServerInstance : IAsyncDisposable
         {
             ["Accounts:CodeKeyFile"] = Path.Combine(DataDir, "hash.key"),
         };
-        return StartAsync(settings, Postgres, NewDataDir(), Clock);
+        return StartAsync(settings, _services, Postgres, NewDataDir(), Clock);
     }
 
     /// <summary>Stops this server and starts a new one on the same data folder, database and clock.</summary>
@@ -131,7 +138,7 @@ public sealed class ServerInstance : IAsyncDisposable
     {
         _stopped = true;
         await StopAsync();
-        return await StartAsync(_settings, Postgres, DataDir, Clock);
+        return await StartAsync(_settings, _services, Postgres, DataDir, Clock);
     }
 
     private bool _stopped;
