@@ -38,9 +38,12 @@ public static class Autoplay
     /// <param name="visuals">Whether animation and decoration run; off by default, since nobody watches. Never changes the game.</param>
     /// <param name="recorder">Writes the bot's input as an input script that replays the run exactly.</param>
     /// <param name="store">The preference store the run plays with (the player's settings); a fresh one when none is given.</param>
-    public static RunResult Run(int level, int seed, bool classic, bool visuals = false, InputRecorder? recorder = null, IPreferenceStore? store = null)
+    /// <param name="width">The window's width the bot taps in; the board's place on screen never changes the game.</param>
+    /// <param name="height">The window's height.</param>
+    public static RunResult Run(int level, int seed, bool classic, bool visuals = false, InputRecorder? recorder = null, IPreferenceStore? store = null,
+        int width = 540, int height = 960)
     {
-        var host = new HeadlessHost(seed: seed);
+        var host = new HeadlessHost(width, height, seed);
         Engine.Visuals = visuals;
         Game.ResetStatics();
         Game.RegisterScenes();

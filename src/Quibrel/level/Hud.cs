@@ -24,7 +24,7 @@ public static class Hud
 
     public static Texts Build()
     {
-        var top = UiKit.Rect(null, "TopPanel", new Vector2(0.5f, 0f), new Vector2(0f, Height / 2f), new Vector2(532f, Height));
+        var top = UiKit.Rect(null, "TopPanel", PlayLayout.UprightHud.Anchor, PlayLayout.UprightHud.Offset, PlayLayout.HudSize);
         var menu = top.AddComponent<Menu>();
 
         var panel = UiKit.Image(top, "Back", GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(528f, 94f),

@@ -5,6 +5,7 @@ using Quibrel.Platform;
 using Quibrel.Session;
 using Quibrel.Settings;
 using Quibrel.Shell;
+using Quibrel.Stage;
 using Quibrel.Ui;
 
 namespace Quibrel.Level;
@@ -24,7 +25,7 @@ public static class ItemBar
 
     public static (GameObject Bar, UIButton[] Buttons, UIButton Pause) Build(Menu? menu)
     {
-        var bar = UiKit.Rect(null, "BottomBar", new Vector2(0.5f, 1f), new Vector2(0f, -46f), new Vector2(520f, 80f));
+        var bar = UiKit.Rect(null, "BottomBar", PlayLayout.UprightBar.Anchor, PlayLayout.UprightBar.Offset, new Vector2(520f, 80f));
         var buttons = new UIButton[Prices.Length];
         for (var i = 0; i < Prices.Length; i++)
         {

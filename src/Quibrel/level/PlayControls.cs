@@ -12,7 +12,7 @@ public static class PlayControls
 {
     public static Touch Build(GameObject boardRoot, Menu? menu)
     {
-        var (bar, items, pause) = ItemBar.Build(menu);
+        var (_, items, pause) = ItemBar.Build(menu);
         var swap = items[Menu.SwapItem];
         var price = swap.GameObject.GetChild(0).GetComponent<UIText>();
 
@@ -26,7 +26,6 @@ public static class PlayControls
             _menu = menu,
             _swapPricetxt = price,
             Cursor = KeyboardCursor(boardRoot),
-            _panel = [bar, .. menu != null ? new[] { menu.GameObject } : []],
         });
         swap.RemoveAllListeners();
         swap.AddListener(touch.ClickedSwap);

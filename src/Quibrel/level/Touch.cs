@@ -47,7 +47,6 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
     public GameObject? nomove;
     public Supporter sp = null!;
     public GameObject? vienxanh;
-    public GameObject[] _panel = [];
     public Menu? _menu;
     public UIText? _swapPricetxt;
 
@@ -60,12 +59,6 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
     Vector2 _cursorAt = new(3f, 4f);
     GameObject? _frame;
 
-    static readonly (float Key, float Scale)[] PanelScales =
-    [
-        (2.22f, 0.83f), (2.16f, 0.85f), (2.17f, 0.85f), (2.11f, 0.86f), (2.06f, 0.87f), (2.08f, 0.86f), (2.0f, 0.9f),
-        (1.89f, 0.95f), (1.78f, -1f), (1.67f, 0.9f), (1.5f, 0.88f), (1.43f, 0.86f), (1.33f, 0.85f),
-    ];
-
     protected internal override void Awake() => Engine.Time.TimeScale = 1f;
 
     // Menus and other scenes rest while the window is away.
@@ -76,7 +69,6 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
         sp = new Supporter();
         EditorMatch.down = false;
         Round.supportTimeRp = 5f;
-        FixHomeScreensize();
         isSwap = 0;
     }
 
@@ -557,19 +549,5 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
         isPause = true;
         Menu.ShowPanel(PauseUI);
         Engine.Time.TimeScale = 0f;
-    }
-
-    void FixHomeScreensize()
-    {
-        var key = Engine.Screen.AspectKey;
-        var scale = 0.8f;
-        foreach (var (k, s) in PanelScales)
-        {
-            if (k != key) continue;
-            scale = s;
-            break;
-        }
-        if (scale < 0f) return;
-        foreach (var panel in _panel) panel.Transform.LocalScale = new Vector3(scale, scale, scale);
     }
 }

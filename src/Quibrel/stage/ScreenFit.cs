@@ -101,23 +101,43 @@ public static class ScreenFit
     }
 }
 
-/// <summary>Fits the play scene's camera to the screen, and again whenever the window changes size.</summary>
+/// <summary>
+/// Fits the play scene to the window, and again whenever the window changes size: the camera, and
+/// the HUD ("TopPanel") and the item bar ("BottomBar") once they are built.
+/// </summary>
 public sealed class FixScreensizePlayScene : Behaviour
 {
     int _w, _h;
+    bool _placedPanels;
 
     protected internal override void Awake() => Fit();
 
     protected internal override void Update()
     {
-        if (Engine.Screen.Width != _w || Engine.Screen.Height != _h) Fit();
+        if (Engine.Screen.Width != _w || Engine.Screen.Height != _h || !_placedPanels) Fit();
     }
 
     void Fit()
     {
         _w = Engine.Screen.Width;
         _h = Engine.Screen.Height;
-        Engine.Camera.OrthographicSize = ScreenFit.PlayCameraSizeFor(_w, _h);
+        var layout = PlayLayout.For(_w, _h);
+        Engine.Camera.OrthographicSize = layout.CameraSize;
+        Engine.Camera.Position = layout.CameraPosition;
+        var hud = GameObject.Find("TopPanel");
+        var bar = GameObject.Find("BottomBar");
+        _placedPanels = hud != null && bar != null;
+        Place(hud, layout.HudAnchor, layout.HudOffset, layout.HudScale);
+        Place(bar, layout.BarAnchor, layout.BarOffset, layout.BarScale);
+    }
+
+    static void Place(GameObject? panel, System.Numerics.Vector2 anchor, System.Numerics.Vector2 offset, float scale)
+    {
+        var rect = panel?.GetComponent<UIRect>();
+        if (rect == null) return;
+        rect.Anchor = anchor;
+        panel!.Transform.LocalPosition = new System.Numerics.Vector3(offset, panel.Transform.LocalPosition.Z);
+        panel.Transform.LocalScale = new System.Numerics.Vector3(scale, scale, scale);
     }
 }
 

@@ -26,6 +26,20 @@ public sealed class StateHashTests
         Assert.Matches("^[0-9a-f]{16}$", plain.Hash);
     }
 
+    [Theory]
+    [InlineData(1, 3, false)]
+    [InlineData(150, 3, false)]
+    [InlineData(1, 2, true)]
+    public void Wide_and_upright_windows_play_the_same_game(int level, int seed, bool classic)
+    {
+        Log.ToConsole = false;
+        var upright = Autoplay.Run(level, seed, classic, visuals: true);
+        foreach (var (width, height) in new[] { (1280, 720), (800, 600), (1920, 1080) })
+        {
+            Assert.Equal(upright, Autoplay.Run(level, seed, classic, visuals: true, width: width, height: height));
+        }
+    }
+
     [Fact]
     public void Different_seeds_end_in_different_states()
     {
