@@ -90,6 +90,7 @@ public static class WorldSelectScene
 
         var strip = new GameObject("WorldParent");
         strip.AddComponent<WorldMove>();
+        strip.AddComponent<CurrentPageOnly>().PageWidth = WorldTouch.PageWidth;
         touch.worldparent = strip;
         var worlds = new GameObject[DataLoader.Worlds];
         for (var w = 0; w < worlds.Length; w++)
@@ -131,6 +132,7 @@ public static class MapSelectScene
 
         var strip = new GameObject("GroupParent");
         strip.AddComponent<GroupMove>();
+        strip.AddComponent<CurrentPageOnly>().PageWidth = SelectMapTouch.PageWidth;
         touch.worldparent = strip;
         var groups = new GameObject[WorldData.Groups];
         for (var g = 0; g < groups.Length; g++)

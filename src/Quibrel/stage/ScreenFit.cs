@@ -91,8 +91,17 @@ public static class ScreenFit
         return MathF.Max(size, below * half / (half - (ItemBarHeight + BoardGap) * canvas));
     }
 
+    /// <summary>The aspect key of the 9:16 phone the menus were drawn for.</summary>
+    public const float PhoneKey = 1.78f;
+
+    /// <summary>
+    /// The menu camera and pop-up scale for an aspect key. A window wider than tall shows the menus'
+    /// canvas at its height, as a 9:16 phone shows it: the world under the menus takes the phone's row,
+    /// so world cards, level buttons and the canvas keep the proportions they were drawn with.
+    /// </summary>
     public static (float PopupScale, float CameraSize) MenuFit(float key)
     {
+        if (key is > 0f and < 1f) key = PhoneKey;
         foreach (var (keys, popup, size) in MenuTable)
         {
             if (keys.Contains(key)) return (popup, size);

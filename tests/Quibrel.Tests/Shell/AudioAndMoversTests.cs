@@ -112,6 +112,8 @@ public sealed class AudioAndMoversTests
     [InlineData(1080, 2160, 6.99f, 4.44f, 0.8f)]
     [InlineData(540, 960, 6.21f, 4.08f, 0.9f)]
     [InlineData(1000, 1600, 6.04f, 5f, 0.72f)]
+    [InlineData(1280, 720, 6.04f, 4.08f, 0.9f)]    // wider than tall: the menus' world as on the phone
+    [InlineData(800, 600, 6.04f, 4.08f, 0.9f)]
     public void Cameras_fit_by_the_aspect_key(int w, int h, float play, float menu, float popup)
     {
         var key = ScreenInfo.Key(w, h);
