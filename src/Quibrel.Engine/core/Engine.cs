@@ -8,7 +8,10 @@ namespace Quibrel.Platform;
 public static class Engine
 {
     static readonly List<GameObject> Objects = new();
-    static readonly List<Behaviour> Behaviours = new();
+    // Behaviours waiting for their first frame, and those with a per-frame step, each in the order
+    // they were added (the order the frame starts and updates them in).
+    static readonly List<Behaviour> Unstarted = new();
+    static readonly List<Behaviour> Updating = new();
     static readonly List<(GameObject Go, double At)> TimedDestroys = new();
     static List<GameObject> PendingDestroys = new();
     static List<GameObject> DestroyBatch = new();
@@ -58,7 +61,8 @@ public static class Engine
     {
         foreach (var go in Objects.ToArray()) go.MarkDestroyed();
         Objects.Clear();
-        Behaviours.Clear();
+        Unstarted.Clear();
+        Updating.Clear();
         Live.Clear();
         _nextSceneOrder = 0;
         TimedDestroys.Clear();
@@ -119,14 +123,17 @@ public static class Engine
 
     static void StartPending()
     {
-        var count = Behaviours.Count;
+        // Behaviours added by a Start wait for the next frame.
+        var count = Unstarted.Count;
+        if (count == 0) return;
         for (var i = 0; i < count; i++)
         {
-            var b = Behaviours[i];
+            var b = Unstarted[i];
             if (b.Started || !b.IsActiveAndEnabled || b.GameObject.IsDestroyed) continue;
             b.Started = true;
             Guard(b, "Start", b.Start);
         }
+        Unstarted.RemoveAll(b => b.Started || b.GameObject.IsDestroyed);
     }
 
     static readonly Dictionary<Type, bool> UpdatesByType = new();
@@ -144,11 +151,11 @@ public static class Engine
 
     static void RunUpdates()
     {
-        var count = Behaviours.Count;
+        var count = Updating.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = Behaviours[i];
-            if (!b.Updates || !b.Started || !b.IsActiveAndEnabled || b.GameObject.IsDestroyed) continue;
+            var b = Updating[i];
+            if (!b.Started || !b.IsActiveAndEnabled || b.GameObject.IsDestroyed) continue;
             // Called directly rather than through Guard: a delegate per behaviour per frame adds up.
             try
             {
@@ -205,8 +212,8 @@ public static class Engine
         Live.Add(c);
         if (c is not Behaviour b) return;
         b.CreatedFrame = Time.FrameCount;
-        b.Updates = HasUpdate(b);
-        Behaviours.Add(b);
+        Unstarted.Add(b);
+        if (HasUpdate(b)) Updating.Add(b);
         if (!b.GameObject.ActiveInHierarchy) return;
         Awaken(b);
         if (b.Enabled) Enable(b);
@@ -347,7 +354,8 @@ public static class Engine
         if (!_compactNeeded) return;
         _compactNeeded = false;
         Objects.RemoveAll(o => o.IsDestroyed);
-        Behaviours.RemoveAll(b => b.GameObject.IsDestroyed);
+        Unstarted.RemoveAll(b => b.GameObject.IsDestroyed);
+        Updating.RemoveAll(b => b.GameObject.IsDestroyed);
     }
 
     internal static void KeepOnLoad(GameObject go)

@@ -13,7 +13,6 @@ public abstract class Behaviour : Component
     internal bool Started;
     internal bool WasEnabled;
     internal long CreatedFrame;
-    internal bool Updates = true;
 
     protected internal virtual void Awake()
     {
