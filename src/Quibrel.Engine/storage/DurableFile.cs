@@ -28,6 +28,9 @@ internal sealed class DurableFile
     public string TempPath { get; }
     public string BackupPath { get; }
 
+    /// <summary>Where the last <see cref="Load"/> kept an unreadable current copy, if it did.</summary>
+    public string? KeptAside { get; private set; }
+
     /// <summary>
     /// Reads and parses the file, or its previous copy. <paramref name="parse"/> throws when
     /// the bytes are not a valid file; its message is the reason given in the log.
@@ -55,7 +58,7 @@ internal sealed class DurableFile
                 return value;
             }
             // Kept aside before anything takes its place: the next save would write over it.
-            DamagedFiles.MoveAside(Path, currentProblem);
+            KeptAside = DamagedFiles.MoveAside(Path, currentProblem);
         }
 
         string backupProblem = "missing";
@@ -70,6 +73,22 @@ internal sealed class DurableFile
         Log.Error($"{Path} {currentProblem} and its previous copy {BackupPath} {backupProblem}; starting empty");
         source = StoreSource.Reset;
         return null;
+    }
+
+    /// <summary>
+    /// The previous copy, parsed, or null when there is none or it cannot be read (a newer one included);
+    /// nothing is moved or logged: for taking values the current copy could not give.
+    /// </summary>
+    public T? TryLoadBackup<T>(Func<byte[], T> parse) where T : class
+    {
+        try
+        {
+            return File.Exists(BackupPath) && TryRead(BackupPath, parse, out var value, out _) ? value : null;
+        }
+        catch (NewerFormatException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Durably replaces the file's contents. On failure logs why and returns false.</summary>

@@ -53,6 +53,10 @@ public sealed class FileCredentialStore : ICredentialStore
                 Log.Error($"{_keyFile.Path} is missing; the secrets in {_file.Path} cannot be read, starting empty");
             Source = hadSecrets || keySource == StoreSource.Reset ? StoreSource.Reset : StoreSource.None;
         }
+        if (Source == StoreSource.Reset)
+            SaveProblems.ReportUnreadable(_file.Path, $"The saved login ({FileName}) could not be read; log in again. What was left of it is kept beside it.");
+        else if (Source == StoreSource.Backup)
+            SaveProblems.ReportUnreadable(_file.Path, $"The saved login ({FileName}) could not be read; its backup is used.");
     }
 
     /// <summary>Where the secrets came from when the store was opened.</summary>

@@ -10,8 +10,9 @@ namespace Quibrel.Platform.Storage;
 /// Changes stay in memory until <see cref="Save"/> (or <see cref="SaveInBackground"/>), which
 /// writes durably and keeps the previous file as "prefs.json.bak". Opening never fails on a
 /// damaged file: an entry of the wrong type or an unknown entry is skipped (logged by name, the
-/// file kept aside), an unreadable file is kept aside and the previous copy used, or the store
-/// starts empty. A file of a newer format is refused (<see cref="NewerFormatException"/>) and
+/// file kept aside) and taken from the previous copy where that one has it readable, an unreadable
+/// file is kept aside and the previous copy used, or the store starts empty; the player is told
+/// each time (<see cref="SaveProblems.ReportUnreadable"/>). A file of a newer format is refused (<see cref="NewerFormatException"/>) and
 /// never written over.
 /// Texts are stored as Unicode; an unpaired surrogate comes back as U+FFFD.
 /// </summary>
@@ -40,17 +41,64 @@ public sealed class FilePreferenceStore : IPreferenceStore
         ArgumentNullException.ThrowIfNull(directory);
         PrivateFiles.CreateDirectory(directory);
         _file = new DurableFile(System.IO.Path.Combine(directory, FileName));
-        var skipped = new List<string>();
+        var skipped = new List<Skipped>();
         _table = _file.Load(bytes => Parse(bytes, skipped), out var source) ?? new PreferenceTable();
         Source = source;
+        var name = System.IO.Path.GetFileName(_file.Path);
         if (skipped.Count > 0)
         {
             var read = source == StoreSource.Backup ? _file.BackupPath : _file.Path;
-            DamagedFiles.CopyAside(read, $"had {skipped.Count} unreadable entries ({string.Join(", ", skipped.Take(5))})");
+            var kept = DamagedFiles.CopyAside(read, $"had {skipped.Count} unreadable entries ({string.Join(", ", skipped.Take(5).Select(k => k.Key ?? k.Section))})");
+            // The previous copy may still hold what this one lost; an older copy than that there is not.
+            var taken = source == StoreSource.Current ? TakeFromBackup(skipped) : 0;
+            if (taken > 0) Log.Warn($"{_file.Path}: took {taken} values from its previous copy {_file.BackupPath}");
+            SaveProblems.ReportUnreadable(_file.Path, (taken > 0
+                    ? $"Some of {name} could not be read; {taken} values came from its backup."
+                    : $"Some of {name} could not be read, and its backup does not hold it.")
+                + (kept == null ? "" : $" The file as it was is kept as {System.IO.Path.GetFileName(kept)}."));
+        }
+        else if (source == StoreSource.Backup)
+        {
+            SaveProblems.ReportUnreadable(_file.Path, $"{name} could not be read; your progress came from its backup {System.IO.Path.GetFileName(_file.BackupPath)}."
+                + (_file.KeptAside == null ? "" : $" The damaged file is kept as {System.IO.Path.GetFileName(_file.KeptAside)}."));
+        }
+        else if (source == StoreSource.Reset)
+        {
+            SaveProblems.ReportUnreadable(_file.Path, $"{name} and its backup could not be read; progress starts afresh. The damaged files are kept beside it.");
         }
         // After a fall-back or a skipped entry the file on disk is not what we hold: the next save repairs it.
         _table.Changed = source is StoreSource.Backup or StoreSource.Reset || skipped.Count > 0;
     }
+
+    /// <summary>
+    /// Puts back, from the previous copy, the values the current one held unreadably: a skipped entry, or
+    /// every entry of a skipped section, where the previous copy has it readable. Returns how many.
+    /// </summary>
+    int TakeFromBackup(List<Skipped> skipped)
+    {
+        var previous = _file.TryLoadBackup(bytes => Parse(bytes, new List<Skipped>()));
+        if (previous == null) return 0;
+        var taken = 0;
+        foreach (var (section, key) in skipped)
+        {
+            if (section == null) continue; // not an entry this version knows: nothing to take
+            var wantText = section == "strings";
+            var candidates = key == null
+                ? previous.Entries.Where(e => e.Value.IsText == wantText)
+                : previous.Entries.Where(e => e.Key == key && e.Value.IsText == wantText);
+            foreach (var (k, entry) in candidates.ToList())
+            {
+                if (_table.HasKey(k)) continue; // the current copy's own readable value wins
+                if (entry.Text is { } text) _table.SetString(k, text);
+                else _table.SetInt(k, entry.Int);
+                taken++;
+            }
+        }
+        return taken;
+    }
+
+    /// <summary>An entry left out as unreadable: in <c>Section</c> ("ints", "strings", or null at the top), <c>Key</c> (null: the whole section).</summary>
+    readonly record struct Skipped(string? Section, string? Key);
 
     /// <summary>Where the values came from when the store was opened.</summary>
     public StoreSource Source { get; }
@@ -151,7 +199,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     // The file is read as far as it can be: a wrong entry costs that entry only. What cannot be
     // read at all (not JSON, no version) throws, and the previous copy is tried.
-    static PreferenceTable Parse(byte[] bytes, List<string> skipped)
+    static PreferenceTable Parse(byte[] bytes, List<Skipped> skipped)
     {
         skipped.Clear(); // the same list serves the current file and then its previous copy
         using var document = JsonDocument.Parse(bytes);
@@ -165,9 +213,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
             throw new NewerFormatException($"format {number}; this version reads format {FormatVersion}");
 
         var entries = new Dictionary<string, PreferenceTable.Entry>(StringComparer.Ordinal);
-        void Skip(string key, string why)
+        void Skip(string? section, string? key, string why)
         {
-            skipped.Add(key);
+            skipped.Add(new Skipped(section, key));
+            key ??= section;
             if (skipped.Count <= MaxSkipLines) Log.Warn($"prefs.json: skipped \"{key}\": {why}");
             else if (skipped.Count == MaxSkipLines + 1) Log.Warn("prefs.json: more entries skipped; see the copy kept aside");
         }
@@ -183,7 +232,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
                         if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out var value))
                             entries[entry.Name] = new PreferenceTable.Entry(value, null);
                         else
-                            Skip(entry.Name, "not a 32-bit integer");
+                            Skip("ints", entry.Name, "not a 32-bit integer");
                     }
                     break;
                 case "strings" when property.Value.ValueKind == JsonValueKind.Object:
@@ -192,14 +241,14 @@ public sealed class FilePreferenceStore : IPreferenceStore
                         if (entry.Value.ValueKind == JsonValueKind.String)
                             entries[entry.Name] = new PreferenceTable.Entry(0, entry.Value.GetString()!);
                         else
-                            Skip(entry.Name, "not a text");
+                            Skip("strings", entry.Name, "not a text");
                     }
                     break;
                 case "ints" or "strings":
-                    Skip(property.Name, "not an object");
+                    Skip(property.Name, null, "not an object");
                     break;
                 default:
-                    Skip(property.Name, "not an entry this version knows");
+                    Skip(null, property.Name, "not an entry this version knows");
                     break;
             }
         }

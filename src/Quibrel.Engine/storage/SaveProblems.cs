@@ -4,12 +4,14 @@ namespace Quibrel.Platform.Storage;
 
 /// <summary>
 /// What the player must hear about when progress cannot reach the disk: the folder and the reason,
-/// once for each cause, while the game goes on. Stores report here (from any thread); the game
-/// shows each notice as it comes (<see cref="TryTake"/>, on the game thread).
+/// once for each cause, while the game goes on; and when a store file could not be read as it was
+/// (what came from a backup, what was lost, where the damaged copy went). Stores report here (from
+/// any thread); the game shows each notice as it comes (<see cref="TryTake"/>, on the game thread).
 /// </summary>
 public static class SaveProblems
 {
-    public sealed record Notice(string Folder, string Reason);
+    /// <param name="Unreadable">True for a file that could not be read: <paramref name="Reason"/> is then the whole message, naming the file.</param>
+    public sealed record Notice(string Folder, string Reason, bool Unreadable = false);
 
     static readonly object Gate = new();
     static readonly HashSet<string> Causes = new(StringComparer.Ordinal);
@@ -28,6 +30,17 @@ public static class SaveProblems
             Waiting.Enqueue(new Notice(folder, reason));
         }
         Log.Error($"progress cannot be saved in {folder}: {reason}");
+    }
+
+    /// <summary>Reports that the store file <paramref name="path"/> could not be read as it was; <paramref name="message"/> says what became of it, in the player's words.</summary>
+    public static void ReportUnreadable(string path, string message)
+    {
+        lock (Gate)
+        {
+            if (!Causes.Add(path + "\n" + message)) return;
+            Waiting.Enqueue(new Notice(Path.GetDirectoryName(Path.GetFullPath(path)) ?? path, message, Unreadable: true));
+        }
+        Log.Warn($"told the player: {message}");
     }
 
     /// <summary>The next notice to show, if any.</summary>

@@ -25,7 +25,6 @@ public static class OnlineScores
     {
         _queue = new PendingScores(dataDir);
         _sender = NewSender(_queue);
-        if (_queue.Problem is { } problem) Log.Warn("____________________________" + problem);
         if (_queue.Count > 0) Log.Info($"____________________________{_queue.Count} run(s) wait to be sent to the online boards");
     }
 

@@ -47,8 +47,6 @@ public sealed class AllServicesControls : Behaviour
     /// <summary>The first words of the share text; the best score, the highest level and the store page follow.</summary>
     public const string SharePrefix = "LOL!!! ,Extremely fun Tarnokel.Check it out bro ^^| My Best Score:";
 
-    static readonly HashSet<string> ProblemsShown = new();
-
     public string leaderboardBestScore = "BestScore";
     public string leaderboardBestStage = "BestLevel";
     public string productName1 = Catalogue.Package42Coins;
@@ -143,17 +141,6 @@ public sealed class AllServicesControls : Behaviour
         {
             Report_LB_BestScore();
             Report_LB_BestDistance();
-        }
-        TellProblems();
-    }
-
-    /// <summary>A damaged or unwritable services file is told to the player once per cause.</summary>
-    void TellProblems()
-    {
-        foreach (var problem in Package.Problems())
-        {
-            if (!ProblemsShown.Add(problem) || NativeAlert.Current != null) continue;
-            NativeAlert.Show("Alert", problem);
         }
     }
 
@@ -419,7 +406,6 @@ public sealed class AllServicesControls : Behaviour
         Instance = null;
         Package = new DesktopServices(null, new ServicesSettings());
         Catalogue = Catalogue.Default;
-        ProblemsShown.Clear();
         Toast = (_, _) => { };
         RemindersSwitched = null;
         LeaderboardScreen.ResetStatics();

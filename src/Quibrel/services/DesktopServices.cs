@@ -53,12 +53,4 @@ public sealed class DesktopServices : IMobileServices
         _store.Tick();
         _boards.Tick();
     }
-
-    /// <summary>Problems with the services' files, for the player.</summary>
-    public IEnumerable<string> Problems()
-    {
-        if (_store.Ledger.Problem is { } a) yield return a;
-        if (_boards.Problem is { } b) yield return b;
-        if (_reminders.Problem is { } r) yield return r;
-    }
 }

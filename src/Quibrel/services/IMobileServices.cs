@@ -33,9 +33,6 @@ public interface IMobileServices
     bool IsInitialized { get; }
     void Initialize();
 
-    /// <summary>What is wrong with the package's files, in words for the player (damaged, cannot be saved).</summary>
-    IEnumerable<string> Problems();
-
     /// <summary>Called once a frame by the facade with the real (unscaled) seconds that passed.</summary>
     void Tick(float unscaledSeconds);
 }

@@ -5,8 +5,9 @@ using Quibrel.Platform.Storage;
 namespace Quibrel.Services;
 
 /// <summary>
-/// Tells the player, in an alert over whatever screen is up, that progress cannot be saved: where,
-/// and why. Each cause is told once (the stores report it once); the game goes on underneath.
+/// Tells the player, in an alert over whatever screen is up, that progress cannot be saved (where,
+/// and why), or that a file of progress could not be read (what came of it). Each cause is told once
+/// (the stores report it once); the game goes on underneath.
 /// Lives across scene loads, one copy.
 /// </summary>
 public sealed class SaveNotice : Behaviour
@@ -27,8 +28,8 @@ public sealed class SaveNotice : Behaviour
         NativeAlert.Show(Title, Message(notice));
     }
 
-    /// <summary>The alert's text: the folder and the reason, wrapped to the dialog's width.</summary>
-    public static string Message(SaveProblems.Notice notice) =>
+    /// <summary>The alert's text: the folder and the reason (or what a file that could not be read came to), wrapped to the dialog's width.</summary>
+    public static string Message(SaveProblems.Notice notice) => notice.Unreadable ? Wrap(notice.Reason, ' ') :
         "Progress cannot be saved in\n" + Wrap(notice.Folder, '/') + "\n" + Wrap(Capitalised(notice.Reason) + ".", ' ')
         + "\nPlay on: each save tries again.";
 
@@ -57,13 +58,21 @@ public sealed class SaveNotice : Behaviour
         }
         EndWord();
         if (line.Length > 0) lines.Add(line.ToString().TrimEnd());
-        // A single piece longer than a line is cut hard.
-        return string.Join("\n", lines.SelectMany(l => Chunks(l, LineWidth + 8)));
+        return string.Join("\n", lines.SelectMany(Pieces));
     }
 
-    static IEnumerable<string> Chunks(string s, int size)
+    /// <summary>A line longer than the dialog (a long file name) is broken after a dot, dash or slash within it, else cut.</summary>
+    static IEnumerable<string> Pieces(string line)
     {
-        for (var i = 0; i < s.Length; i += size) yield return s.Substring(i, Math.Min(size, s.Length - i));
+        const int longest = LineWidth + 4;
+        while (line.Length > longest)
+        {
+            var cut = line.AsSpan(0, longest).LastIndexOfAny("./-_ ") + 1;
+            if (cut < LineWidth / 3) cut = longest;
+            yield return line[..cut].TrimEnd();
+            line = line[cut..].TrimStart();
+        }
+        if (line.Length > 0) yield return line;
     }
 
     internal static void ResetStatics() => Instance = null;

@@ -29,10 +29,6 @@ public sealed class FakeServices : IMobileServices
         Initializations++;
     }
 
-    public List<string> ProblemList { get; } = new();
-
-    public IEnumerable<string> Problems() => ProblemList;
-
     public void Tick(float unscaledSeconds) => Boards.Tick();
 }
 

@@ -242,9 +242,11 @@ public sealed class ReceiptLedgerTests : IDisposable
         var aside = Directory.GetFiles(_dir, file + ".damaged-*");
         Assert.Single(aside);
         Assert.Equal(damaged, File.ReadAllText(aside[0]));
-        var told = Alerts.Shown().Single(a => a.StartsWith("Alert: The file of", StringComparison.Ordinal));
+        Assert.Single(Alerts.Shown(), a => a.StartsWith("Alert: The file of", StringComparison.Ordinal));
+        var told = NativeAlert.Current!.Message!.Text; // wrapped to the dialog: the long name broken where it may be
         Assert.Contains("damaged", told);
-        Assert.Contains(Path.GetFileName(aside[0]), told);
+        Assert.Contains(Path.GetFileName(aside[0]), told.Replace("\n", ""));
+        Assert.All(told.Split('\n'), line => Assert.True(line.Length <= 32, line));
     }
 
     [Fact]

@@ -215,6 +215,95 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.True(LogProbe.Has("warn", "\"ints\""));
     }
 
+    /// <summary>A player's progress saved twice: the backup holds the coins and three won levels; then the current file is damaged as given.</summary>
+    void DamageOverAGoodBackup(string damaged)
+    {
+        var store = Open();
+        store.SetInt("CoinInGame", 5392);
+        store.SetInt("Level1", 3);
+        store.SetInt("Level2", 2);
+        store.SetInt("Level3", 1);
+        store.SetString("DATA", "<levels won=\"2\"/>");
+        store.Save();
+        store.SetInt("Sessions", 2);
+        store.Save();
+        File.WriteAllText(Prefs, damaged);
+        SaveProblems.Clear();
+    }
+
+    [Theory]
+    [InlineData("""{"version":1,"ints":[1],"strings":{"DATA":"<levels won=\"2\"/>"}}""")]
+    [InlineData("""{"version":1,"ints":{"CoinInGame":"5392","Level1":3,"Level2":2,"Level3":1},"strings":{"DATA":"<levels won=\"2\"/>"}}""")]
+    [InlineData("""{"version":1,"ints":{"CoinInGame":5392,"Level1":3,"Level2":2,"Level3":1},"strings":{"DATA":7}}""")]
+    [InlineData("""{"version":1,"ints":{"CoinInGame":5392,"Level1":3,"Level2":2,"Level3":1},"strings":[]}""")]
+    public void Values_skipped_as_unreadable_come_from_the_backup_and_the_player_is_told(string damaged)
+    {
+        DamageOverAGoodBackup(damaged);
+
+        var store = Open();
+
+        Assert.Equal(StoreSource.Current, store.Source);
+        Assert.Equal(5392, store.GetInt("CoinInGame"));
+        Assert.Equal([3, 2, 1], new[] { "Level1", "Level2", "Level3" }.Select(k => store.GetInt(k)));
+        Assert.Equal("<levels won=\"2\"/>", store.GetString("DATA"));
+        Assert.True(SaveProblems.TryTake(out var notice));
+        Assert.True(notice.Unreadable);
+        Assert.Contains("prefs.json could not be read", notice.Reason);
+        Assert.Contains("came from its backup", notice.Reason);
+        Assert.Contains(Path.GetFileName(DamagedFiles.KeptCopies(Prefs).Single()), notice.Reason);
+
+        // The next save writes the whole state, so what the backup gave survives it rotating out.
+        store.Save();
+        store.SetInt("Level4", 1);
+        store.Save();
+        var reopened = Open();
+        Assert.Equal(5392, reopened.GetInt("CoinInGame"));
+        Assert.Equal(1, reopened.GetInt("Level3"));
+        Assert.Equal("<levels won=\"2\"/>", reopened.GetString("DATA"));
+    }
+
+    [Fact]
+    public void A_readable_value_of_the_current_file_is_not_replaced_by_the_backups()
+    {
+        DamageOverAGoodBackup("""{"version":1,"ints":{"CoinInGame":6000,"Level1":"x"},"strings":{}}""");
+        var store = Open();
+        Assert.Equal(6000, store.GetInt("CoinInGame")); // newer than the backup's 5392
+        Assert.Equal(3, store.GetInt("Level1"));
+        Assert.False(store.HasKey("Level2")); // not skipped: the current file left it out
+    }
+
+    [Fact]
+    public void A_skipped_value_the_backup_lacks_is_told_as_lost()
+    {
+        Directory.CreateDirectory(_dir.Path);
+        File.WriteAllText(Prefs, """{"version":1,"ints":{"CoinInGame":"12"},"strings":{}}""");
+        SaveProblems.Clear();
+        var store = Open();
+        Assert.False(store.HasKey("CoinInGame"));
+        Assert.True(SaveProblems.TryTake(out var notice));
+        Assert.Contains("its backup does not hold it", notice.Reason);
+    }
+
+    [Theory]
+    [InlineData("cut")]
+    [InlineData("folder")]
+    public void A_current_file_that_cannot_be_used_takes_the_backup_and_says_so(string how)
+    {
+        DamageOverAGoodBackup("{\"version\":1,\"in");
+        if (how == "folder")
+        {
+            File.Delete(Prefs);
+            Directory.CreateDirectory(Prefs);
+        }
+
+        var store = Open();
+
+        Assert.Equal(StoreSource.Backup, store.Source);
+        Assert.Equal(1, store.GetInt("Level3"));
+        Assert.True(SaveProblems.TryTake(out var notice));
+        Assert.Contains("prefs.json could not be read; your progress came from its backup prefs.json.bak", notice.Reason);
+    }
+
     [Fact]
     public void A_file_of_a_newer_version_is_refused_and_never_written_over()
     {

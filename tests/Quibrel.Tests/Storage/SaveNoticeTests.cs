@@ -59,6 +59,22 @@ public sealed class SaveNoticeTests : IDisposable
         Assert.Equal(140, new FilePreferenceStore(_dir.Path).GetInt("CoinInGame"));
     }
 
+    [Fact]
+    public void Progress_read_in_part_is_told_over_the_home_screen_with_every_line_inside_the_dialog()
+    {
+        Directory.CreateDirectory(_dir.Path);
+        File.WriteAllText(_dir.File(FilePreferenceStore.FileName), """{"version":1,"ints":[1],"strings":{}}""");
+        using var game = new GameFixture();
+        Prefs.Store = new FilePreferenceStore(_dir.Path); // opened as the game opens it, after the reset
+        Scenes.LoadNow(GlobalConsts.SCENE_HOME);
+        Assert.True(game.Host.RunUntil(() => NativeAlert.Current != null, 5));
+
+        var text = NativeAlert.Current!.Message!.Text;
+        Assert.Contains("Some of prefs.json could not be read", text.Replace("\n", " "));
+        Assert.Contains(Path.GetFileName(DamagedFiles.KeptCopies(_dir.File(FilePreferenceStore.FileName)).Single()), Shown);
+        Assert.All(text.Split('\n'), line => Assert.True(line.Length <= 32, line));
+    }
+
     [NotRootFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_read_only_data_folder_is_named_with_its_reason()
