@@ -16,6 +16,12 @@ public sealed class UIRect : Component
     public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
     public Vector2 Size { get; set; } = new(100f, 100f);
 
+    /// <summary>
+    /// How much larger than the canvas a root rect is drawn, around the window's middle (1 for every
+    /// rect with a parent): a panel fitted to a wide window's height.
+    /// </summary>
+    public float CanvasFit { get; set; } = 1f;
+
     /// <summary>Draw order among siblings' trees; higher draws later (above).</summary>
     public int Order { get; set; }
 
@@ -43,7 +49,7 @@ public sealed class UIRect : Component
             var rect = p.GetComponent<UIRect>();
             if (rect != null) return rect.ScreenRect(screen);
         }
-        var k = CanvasScale(screen);
+        var k = CanvasScale(screen) * CanvasFit;
         return (0f, 0f, screen.Width, screen.Height, new Vector2(k, k));
     }
 

@@ -126,6 +126,7 @@ public static class EndPanels
         var root = UiKit.Rect(null, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
         root.SetActive(false);
         root.GetComponent<UIRect>()!.Order = 350;
+        PanelFit.Attach(root, size);
         var dim = UiKit.Image(root, "Dim", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f),
             new Rgba(0.02f, 0.01f, 0.06f, 0f));
         dim.BlocksPointer = true;

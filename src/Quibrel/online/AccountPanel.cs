@@ -34,6 +34,7 @@ public static class AccountPanel
         var root = UiKit.Rect(null, RootName, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
         root.SetActive(false);
         root.GetComponent<UIRect>()!.Order = 500;
+        PanelFit.Attach(root, BoxSize);
         var api = root.AddComponent<ApiManagers>();
         root.AddComponent<ConnectManager>();
         var timer = root.AddComponent<TimedRewards>();

@@ -31,6 +31,8 @@ public sealed class BannerStrip : Behaviour
         var go = strip.GameObject;
         go.GetComponent<UIRect>()!.Order = 800;
         GameObject.DontDestroyOnLoad(go);
+        // A wide window has room beside it: the strip grows as far as the room the panels leave it.
+        PanelFit.Attach(go, new Vector2(540f, Height), PanelFit.EdgeClear / Height);
         var banner = go.AddComponent<BannerStrip>();
         banner.Icon = UiKit.Image(go, "Icon", GameArt.Jewels[0], new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(40f, 40f));
         banner.Text = UiKit.Text(go, "Line", Lines[0], new Vector2(0.5f, 0.5f), new Vector2(0f, -1f), new Vector2(420f, 34f), 17f, UiKit.Cream);

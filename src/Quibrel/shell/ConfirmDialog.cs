@@ -43,16 +43,19 @@ public sealed class ConfirmDialog : Behaviour
         animator.SetBool("Off", false);
     }
 
+    static readonly Vector2 DialogSize = new(420f, 280f);
+
     public static ConfirmDialog Build()
     {
         var root = UiKit.Rect(null, "ConfirmDialog", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
         root.GetComponent<UIRect>()!.Order = 600;
+        PanelFit.Attach(root, DialogSize);
         root.AddComponent<Animator>();
         var dialog = root.AddComponent<ConfirmDialog>();
         var panel = UiKit.Rect(root, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
         var dim = UiKit.Image(panel, "Dim", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f), new Rgba(0.02f, 0.01f, 0.06f, 0.7f));
         dim.BlocksPointer = true;
-        var box = UiKit.Image(panel, "Box", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420f, 280f), sliceBorder: 40f);
+        var box = UiKit.Image(panel, "Box", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, DialogSize, sliceBorder: 40f);
         box.BlocksPointer = true;
         UiKit.Text(box.GameObject, "Title", "Leave the game?", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(380f, 50f), 34f, UiKit.Gold);
         UiKit.Button(box.GameObject, "No", "NO", new Vector2(0.5f, 1f), new Vector2(-95f, -70f), new Vector2(160f, 76f), dialog.Hide).PreferredFocus = true;

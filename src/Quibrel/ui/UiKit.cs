@@ -18,6 +18,7 @@ public static class UiKit
     {
         var root = Rect(null, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
         root.GetComponent<UIRect>()!.Order = order;
+        PanelFit.Attach(root, panelSize);
         Image(root, "Dim", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f), new Rgba(0.02f, 0.01f, 0.06f, dim))
             .BlocksPointer = true;
         var panel = Image(root, "Panel", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, panelSize, sliceBorder: sliceBorder);
