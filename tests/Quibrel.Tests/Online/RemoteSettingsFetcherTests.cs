@@ -2,6 +2,7 @@ using System.Text;
 using Quibrel.Online;
 using Quibrel.Platform;
 using Quibrel.Platform.Storage;
+using Quibrel.Progress;
 
 namespace Quibrel.Tests.Online;
 
@@ -15,7 +16,8 @@ public sealed class RemoteSettingsFetcherTests : IDisposable
     {
         Log.ClearCaptured();
         Prefs.SetInt("MinimumRedeemZelto", 250);
-        foreach (var (key, value) in CheckForSkipTimes.Keys.Zip(new[] { 1, 2, 3, 5, 10 })) Prefs.SetInt(key, value);
+        foreach (var (key, value) in new[] { "skiptimes1to100", "skiptimes101to150", "skiptimes151to200", "skiptimes201to250", "skiptimes250to297" }
+            .Zip(new[] { 1, 2, 3, 5, 10 })) Prefs.SetInt(key, value);
         Prefs.SetInt("baseforUnlocking", 50000);
         Prefs.SetInt("baseRewardForZelto", 2500);
     }
@@ -62,7 +64,8 @@ public sealed class RemoteSettingsFetcherTests : IDisposable
     public void The_skip_counts(string body, int[] stored)
     {
         Fetcher<CheckForSkipTimes>().OnRequestFinished(RequestState.Finished, Ok(body));
-        Assert.Equal(stored, CheckForSkipTimes.Keys.Select(k => Prefs.GetInt(k)));
+        // Read as the level panel reads them, one level of each band, not through the fetcher's own keys.
+        Assert.Equal(stored, new[] { 1, 101, 151, 201, 251 }.Select(SelectMapTouch.SkipTimes));
     }
 
     [Theory]

@@ -186,6 +186,7 @@ public sealed class LevelEntryTests
     [Theory]
     [InlineData(49999, false)]
     [InlineData(50000, true)]
+    [InlineData(120000, true)] // PLAY NOW then starts the paid level without paying again
     public void The_last_level_opens_for_its_price_and_refuses_one_coin_less(int coins, bool opens)
     {
         var (game, _) = Map(SelectMapTouch.LastLevel, coins);
@@ -200,9 +201,10 @@ public sealed class LevelEntryTests
             Assert.False(Screen.isUnlockLastLeveLCheck);
             return;
         }
-        Assert.Equal(0, DataManager.Instance!.Coins);
+        Assert.Equal(coins - 50000, DataManager.Instance!.Coins);
         Assert.Equal("PLAY NOW", Screen._textUnlock!.Text);
         Screen.UnlockLastLevel(); // now it plays
+        Assert.Equal(coins - 50000, DataManager.Instance!.Coins);
         game.Host.RunSeconds(2.2f);
         Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
         Assert.Equal(SelectMapTouch.LastLevel, Round.MapPlayer!.Level);
@@ -216,6 +218,7 @@ public sealed class LevelEntryTests
         var (game, _) = Map(SelectMapTouch.LastLevel);
         using var _g = game;
         Prefs.SetInt("checkForWatchAds", 10);
+        Prefs.SetInt("zeltocrypto", 40); // tokens from the wheel: the reward comes on top
         Tap(SelectMapTouch.LastLevel);
         Assert.True(Screen.SkipInfo1!.ActiveSelf);
         Screen.AShowRewardedForSkipLevel();
@@ -225,12 +228,12 @@ public sealed class LevelEntryTests
         Assert.Same(dialog, NativeAlert.Current);
         dialog.Answer(button);
 
-        Assert.Equal(2500, Prefs.GetInt("zeltocrypto"));
+        Assert.Equal(2540, Prefs.GetInt("zeltocrypto"));
         Assert.Equal("You WON  <color=yellow>2,500</color>  Zelto Token!", NortifyPanel.Instance!.textNor!.Text);
         Assert.Equal(0, Prefs.GetInt("checkForWatchAds"));
         Screen.AShowRewardedForSkipLevel();
         Assert.Null(NativeAlert.Current is { Title.Text: "Congrats" } ? NativeAlert.Current : null);
-        Assert.Equal(2500, Prefs.GetInt("zeltocrypto"));
+        Assert.Equal(2540, Prefs.GetInt("zeltocrypto"));
         Assert.False(DataLoader.DataPlayer[SelectMapTouch.LastLevel - 1].Stars > 0);
     }
 }

@@ -53,13 +53,34 @@ public sealed class LeaderboardTests : IDisposable
         Assert.Empty(Page(reopened, "BestLevel").Entries);
     }
 
-    [Fact]
-    public void A_board_keeps_only_its_best_ten()
+    [Theory]
+    [InlineData(new long[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15 })]   // each one better
+    [InlineData(new long[] { 15, 14, 13, 12, 11, 10, 9, 8, 7, 6, 5, 4, 3, 2, 1 })]   // each one worse: a full board takes none
+    [InlineData(new long[] { 8, 15, 1, 12, 6, 14, 3, 10, 7, 11, 2, 13, 9, 5, 4 })]
+    public void A_board_keeps_only_its_best_ten_in_the_file_too(long[] reported)
     {
-        var boards = new LocalLeaderboards(null);
+        var boards = new LocalLeaderboards(_dir);
         boards.Initialize();
-        for (var s = 1; s <= 15; s++) boards.Report("BestLevel", s);
-        Assert.Equal(Enumerable.Range(6, 10).Reverse().Select(i => (long)i), Page(boards, "BestLevel").Entries.Select(e => e.Score));
+        foreach (var score in reported) boards.Report("BestLevel", score);
+        var bestTen = Enumerable.Range(6, 10).Reverse().Select(i => (long)i).ToArray();
+        Assert.Equal(bestTen, Page(boards, "BestLevel").Entries.Select(e => e.Score));
+        Assert.Equal(Enumerable.Range(1, 10), Page(boards, "BestLevel").Entries.Select(e => e.Rank));
+
+        var reopened = new LocalLeaderboards(_dir);
+        reopened.Initialize();
+        Assert.Equal(bestTen, Page(reopened, "BestLevel", limit: 50).Entries.Select(e => e.Score));
+    }
+
+    [Fact]
+    public void A_file_holding_more_than_ten_keeps_the_best_ten_best_first()
+    {
+        var entries = Enumerable.Range(1, 12).Select(i => $"{{\"score\":{i * 10},\"time\":\"2026-01-{i:00}T00:00:00.0000000+00:00\"}}");
+        File.WriteAllText(Path.Combine(_dir, LocalLeaderboards.FileName),
+            "{\"version\":1,\"boards\":{\"BestScore\":[" + string.Join(",", entries) + "]}}");
+        var boards = new LocalLeaderboards(_dir);
+        boards.Initialize();
+        Assert.Null(boards.Problem);
+        Assert.Equal(Enumerable.Range(3, 10).Reverse().Select(i => i * 10L), Page(boards, "BestScore", limit: 50).Entries.Select(e => e.Score));
     }
 
     [Fact]

@@ -213,10 +213,14 @@ public sealed class ReceiptLedgerTests : IDisposable
         }
     }
 
-    [Fact]
-    public void Receipts_delivered_twice_before_a_frame_are_paid_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // an older purchase, long finished, is in the ledger too
+    public void Receipts_delivered_twice_before_a_frame_are_paid_once(bool olderFinished)
     {
-        Assert.True(new ReceiptLedger(_dir).Add(Receipt42("r1")));
+        var ledger = new ReceiptLedger(_dir);
+        if (olderFinished) Assert.True(ledger.Add(Receipt42("r0")) && ledger.Finish("r0"));
+        Assert.True(ledger.Add(Receipt42("r1")));
         using var game = Run();
         var services = new DesktopServices(_dir, new ServicesSettings());
         AllServicesControls.Package = services;
@@ -224,6 +228,62 @@ public sealed class ReceiptLedgerTests : IDisposable
         EndPanel.RunFirstRun();
         game.Host.Step(3);
         Assert.Equal(42, DataManager.Instance!.Coins);
+    }
+
+    [Fact]
+    public void Two_purchases_in_a_row_pay_each_once_and_a_later_start_pays_nothing_more()
+    {
+        using (var game = Run())
+        {
+            var services = Start(game);
+            services.Sandbox.Confirm(Catalogue.Default.Find(Catalogue.Package42Coins)!);
+            services.Sandbox.Confirm(Catalogue.Default.Find(Catalogue.Package42Coins)!);
+            game.Host.Step(2);
+            Assert.Equal(84, DataManager.Instance!.Coins);
+            Prefs.Save();
+        }
+        Assert.Empty(new ReceiptLedger(_dir).Open);
+        using (var again = Run())
+        {
+            Start(again);
+            Assert.Equal(84, DataManager.Instance!.Coins);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { "r1", "r2" }, "r2", new[] { "r1" })]
+    [InlineData(new[] { "r1", "r2", "r3" }, "r3", new[] { "r1", "r2" })]
+    [InlineData(new[] { "r1", "r2", "r3" }, "r2", new[] { "r1", "r3" })]
+    [InlineData(new[] { "r1", "r2" }, "r1", new[] { "r2" })]
+    [InlineData(new[] { "r1" }, "r9", new[] { "r1" })]   // a receipt the ledger never held finishes nothing
+    public void Finishing_a_receipt_closes_that_one_only(string[] open, string finished, string[] left)
+    {
+        var ledger = new ReceiptLedger(_dir);
+        foreach (var id in open) Assert.True(ledger.Add(Receipt42(id)));
+        Assert.True(ledger.Finish(finished));
+        Assert.Equal(left, ledger.Open.Select(r => r.Id));
+        Assert.Equal(left, new ReceiptLedger(_dir).Open.Select(r => r.Id));
+        Assert.Equal(open.Contains(finished), ledger.IsFinished(finished));
+        Assert.All(left, id => Assert.False(ledger.IsFinished(id)));
+    }
+
+    [Fact]
+    public void A_write_that_fails_leaves_the_ledger_as_it_was_in_memory_and_on_disk()
+    {
+        var ledger = new ReceiptLedger(_dir);
+        Assert.True(ledger.Add(Receipt42("r1")));
+        var blocker = Path.Combine(_dir, ReceiptLedger.FileName + ".tmp");
+        Directory.CreateDirectory(blocker); // the durable write cannot make its temporary file
+        Assert.False(ledger.Add(Receipt42("r2")));
+        Assert.False(ledger.Finish("r1"));
+        Assert.Equal(["r1"], ledger.Open.Select(r => r.Id));
+        Assert.False(ledger.IsFinished("r1"));
+        Directory.Delete(blocker);
+
+        // The next write that works records only what was really paid for.
+        Assert.True(ledger.Add(Receipt42("r3")));
+        Assert.Equal(["r1", "r3"], new ReceiptLedger(_dir).Open.Select(r => r.Id));
+        Assert.Equal(["r1", "r3"], ledger.All.Select(r => r.Id));
     }
 
     [Theory]

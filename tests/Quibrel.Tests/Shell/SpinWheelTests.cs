@@ -91,6 +91,54 @@ public sealed class SpinWheelTests
     }
 
     [Fact]
+    public void With_a_spin_ticket_the_slices_show_and_pay_four_times_their_amounts()
+    {
+        var (game, fake) = Home();
+        using var _ = game;
+        DataManager.Instance!.AddSpinTicket(1);
+        Scenes.LoadNow(GlobalConsts.SCENE_HOME); // the wheel reads the tickets as its panel is built
+        game.Host.Step(3);
+        Prefs.SetInt(SpinWheelController.TokenKey, 5);
+        Wheel.Draw = _ => 7;
+        SpinPaidByAnAdvert(game, fake);
+        Assert.Equal(["4", "8", "4", "4", "8", "4", "12", "16", "12", "8"], Controller.pricetext.Select(t => t.Text));
+        game.Host.RunSeconds(PrizeWheel.SpinSeconds + 0.1f);
+        Assert.Equal(5 + 16, Prefs.GetInt(SpinWheelController.TokenKey));
+        Assert.Contains(Log.Lines, l => l.Contains("Toast: You just received  16  Zelto Token"));
+    }
+
+    [Fact]
+    public void The_free_spin_comes_back_when_the_countdown_ends_and_a_second_spin_stops_on_the_slice_it_pays()
+    {
+        var (game, fake) = Home();
+        using var _ = game;
+        Wheel.Draw = _ => 2;
+        SpinPaidByAnAdvert(game, fake);
+        game.Host.RunSeconds(PrizeWheel.SpinSeconds + 2.5f);
+        Assert.Equal(1, Prefs.GetInt(SpinWheelController.TokenKey));
+        Assert.Equal(2, Wheel.SliceAtPointer());
+        Assert.False(Controller.SpinNormal!.Interactable);
+
+        // An hour later the countdown ends: the spin is offered again.
+        _now += TimeSpan.FromHours(1);
+        fake.FakeAds.Ready.Add(AdKind.Rewarded);
+        game.Host.RunSeconds(2.1f);
+        Assert.Equal(1, Prefs.GetInt(SpinWheelController.FreeSpinKey));
+        Assert.Equal("You have 1 free spin: ", Controller.textInfobase!.Text);
+
+        // The second spin starts where the first stopped, not from the top.
+        Wheel.Draw = _ => 7;
+        Controller.ClickedSpin();
+        NativeAlert.Current!.Answer(NativeAlert.Yes);
+        fake.FakeAds.Complete();
+        game.Host.Step();
+        Assert.True(Wheel.Spinning);
+        game.Host.RunSeconds(PrizeWheel.SpinSeconds + 0.1f);
+        Assert.Equal(7, Wheel.SliceAtPointer());
+        Assert.Equal(1 + 4, Prefs.GetInt(SpinWheelController.TokenKey));
+    }
+
+    [Fact]
     public void A_skipped_advertisement_or_a_no_starts_no_spin_and_gives_the_close_button_back()
     {
         var (game, fake) = Home();
