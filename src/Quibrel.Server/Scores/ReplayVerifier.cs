@@ -37,6 +37,54 @@ public sealed class ReplayVerifier : IDisposable
         _options = options.Value;
         _log = log;
         _workers = new SemaphoreSlim(Math.Max(1, _options.Workers));
+        RemoveLeftFolders();
+    }
+
+    private const string FolderPrefix = "quibrel-replay-";
+
+    /// <summary>
+    /// Each replay works in a folder of its own, named after this server's process, and removes it
+    /// when it ends; a server that was killed mid-replay cannot, so its folders go when a server next starts.
+    /// </summary>
+    private static string NewFolder() =>
+        Path.Combine(Path.GetTempPath(), $"{FolderPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
+
+    private void RemoveLeftFolders()
+    {
+        string[] folders;
+        try { folders = Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var folder in folders)
+        {
+            var name = Path.GetFileName(folder)[FolderPrefix.Length..];
+            var dash = name.IndexOf('-');
+            var left = dash > 0 && int.TryParse(name[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
+                ? !Running(pid)
+                // Folders named before they carried their server's process: any replay in them ended long ago.
+                : Directory.GetLastWriteTimeUtc(folder) < DateTime.UtcNow.AddHours(-1);
+            if (!left) continue;
+            if (Remove(folder)) _log.LogInformation("Removed the folder {Folder} a stopped server's replay left", folder);
+        }
+    }
+
+    private static bool Running(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
+    }
+
+    private static bool Remove(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>
@@ -125,7 +173,7 @@ public sealed class ReplayVerifier : IDisposable
 
     private async Task<ReplayVerdict> PlayAsync(string replay, long level, bool classic, CancellationToken ct)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "quibrel-replay-" + Guid.NewGuid().ToString("N"));
+        var folder = NewFolder();
         Directory.CreateDirectory(folder);
         try
         {
@@ -177,8 +225,7 @@ public sealed class ReplayVerifier : IDisposable
         }
         finally
         {
-            try { Directory.Delete(folder, recursive: true); }
-            catch (IOException) { }
+            Remove(folder);
         }
     }
 

@@ -6,7 +6,7 @@ namespace Quibrel.Server.Tests.Infrastructure;
 
 /// <summary>
 /// The server as an operator runs it: its own process (dotnet Quibrel.Server.dll) on a free
-/// loopback port, with its output kept for the test.
+/// loopback port, with its output kept for the test; it ends with the test host, even a killed one.
 /// </summary>
 public sealed partial class ServerProcess : IAsyncDisposable
 {
@@ -40,7 +40,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
             if (e.Data is null) return;
             lock (_error) _error.AppendLine(e.Data);
         };
-        _process.Start();
+        Quibrel.TestHosts.ChildProcesses.Start(_process);
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
         _process.EnableRaisingEvents = true;

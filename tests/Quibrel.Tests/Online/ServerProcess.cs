@@ -6,7 +6,7 @@ namespace Quibrel.Tests.Online;
 
 /// <summary>
 /// The real account server executable, started on a free loopback port with a data folder of its
-/// own (SQLite file and mail pickup folder), and stopped at the end.
+/// own (SQLite file and mail pickup folder), and stopped at the end (or with the test host, if it is killed).
 /// </summary>
 public sealed class ServerProcess : IDisposable
 {
@@ -34,7 +34,7 @@ public sealed class ServerProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        _process = Process.Start(start)!;
+        _process = Quibrel.TestHosts.ChildProcesses.Start(start);
         _process.OutputDataReceived += (_, e) => Keep(e.Data);
         _process.ErrorDataReceived += (_, e) => Keep(e.Data);
         _process.BeginOutputReadLine();
