@@ -37,7 +37,7 @@ public sealed class PrizeWheelTests
     [Theory]
     [InlineData(new[] { 0, 0, 0, 0, 0, 0, 0, 0, 7, 0 }, 8)]       // the only slice with a weight
     [InlineData(new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 3 }, 9)]       // the last slice
-    [InlineData(new[] { 5, -9, 0, 0, 0, 0, 0, 0, 0, 0 }, 0)]      // a negative weight is never drawn
+    [InlineData(new[] { -9, 5, 0, 0, 0, 0, 0, 0, 0, 0 }, 1)]      // a negative weight is never drawn, nor counted
     [InlineData(new[] { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, 0)]       // no weight at all: the first slice
     public void A_slice_without_weight_never_comes_up(int[] weights, int only)
     {

@@ -63,8 +63,8 @@ public sealed class LeaderboardTests : IDisposable
         boards.Initialize();
         foreach (var score in reported) boards.Report("BestLevel", score);
         var bestTen = Enumerable.Range(6, 10).Reverse().Select(i => (long)i).ToArray();
-        Assert.Equal(bestTen, Page(boards, "BestLevel").Entries.Select(e => e.Score));
-        Assert.Equal(Enumerable.Range(1, 10), Page(boards, "BestLevel").Entries.Select(e => e.Rank));
+        Assert.Equal(bestTen, Page(boards, "BestLevel", limit: 50).Entries.Select(e => e.Score));
+        Assert.Equal(Enumerable.Range(1, 10), Page(boards, "BestLevel", limit: 50).Entries.Select(e => e.Rank));
 
         var reopened = new LocalLeaderboards(_dir);
         reopened.Initialize();
