@@ -16,41 +16,53 @@ public sealed class ReplayVerifierTests
     [Fact]
     public async Task Replays_run_no_more_at_once_than_the_workers_and_each_one_frees_its_place()
     {
-        var (server, game) = await StartAsync([new(1, "won", 120, Seconds: 0.4)], ("Scores:Workers", "2"), ("Scores:QueueLimit", "4"));
+        var (server, game) = await StartAsync([new(1, "won", 120, Gated: true)], ("Scores:Workers", "2"), ("Scores:QueueLimit", "4"));
         await using var _ = server;
         using var __ = game;
         var accounts = new List<Account>();
         for (var i = 0; i < 6; i++) accounts.Add(await server.NewAccountAsync("workers-" + i));
-        var replies = await Task.WhenAll(accounts.Select(a => ScoreTests.SubmitAsync(server, FakeGame.Body(1, 120), a.Token)));
+        var submissions = accounts.Select(a => ScoreTests.SubmitAsync(server, FakeGame.Body(1, 120), a.Token)).ToList();
+        await game.StartedAsync(2);
+        await Task.Delay(500); // room for a replay beyond the workers to start, were it allowed to
+        game.OpenGate();
+        var replies = await Task.WhenAll(submissions);
         Assert.All(replies, r => Assert.True(r.Code == 200, r.ToString()));
         Assert.Equal(6, game.Replays().Count);
         Assert.Equal(2, game.MostAtOnce());
 
         // Six replays went through a server that admits six at once: each one gave its place back.
-        var later = new List<int>();
         for (var i = 0; i < 8; i++)
-            later.Add((await ScoreTests.SubmitAsync(server, FakeGame.Body(1, 120, replay: FakeGame.Replay(1, $"at 1 tap {i} 480")), accounts[0].Token)).Code);
-        Assert.All(later, code => Assert.Equal(200, code));
+        {
+            var reply = await ScoreTests.SubmitAsync(server, FakeGame.Body(1, 120, replay: FakeGame.Replay(1, $"at 1 tap {i} 480")), accounts[0].Token);
+            Assert.True(reply.Code == 200, reply.ToString());
+        }
     }
 
     [Fact]
     public async Task Beyond_the_workers_and_the_queue_a_submission_gets_503_at_once()
     {
-        var (server, game) = await StartAsync([new(1, "won", 120, Seconds: 3)], ("Scores:Workers", "1"), ("Scores:QueueLimit", "1"));
+        var (server, game) = await StartAsync([new(1, "won", 120, Gated: true)], ("Scores:Workers", "1"), ("Scores:QueueLimit", "1"));
         await using var _ = server;
         using var __ = game;
         var accounts = new List<Account>();
         for (var i = 0; i < 4; i++) accounts.Add(await server.NewAccountAsync("queue-" + i));
-        var clock = Stopwatch.StartNew();
-        var replies = accounts.Select(async a =>
+        var pending = accounts.Select(a => ScoreTests.SubmitAsync(server, FakeGame.Body(1, 120), a.Token)).ToList();
+        var submissions = pending.ToList();
+
+        // With one replay held at the gate and one waiting for the worker, the other two are answered at once.
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        for (var refused = 0; refused < 2; refused++)
         {
-            var reply = await ScoreTests.SubmitAsync(server, FakeGame.Body(1, 120), a.Token);
-            return (reply.Code, Seconds: clock.Elapsed.TotalSeconds, reply.RetryAfter);
-        }).ToList();
-        var answers = await Task.WhenAll(replies);
-        Assert.Equal([200, 200, 503, 503], answers.Select(a => a.Code).Order());
-        // The refused were not kept waiting for a worker, and told when to come back.
-        Assert.All(answers.Where(a => a.Code == 503), a => Assert.True(a.Seconds < 3 && a.RetryAfter is not null, $"{a}"));
+            var answered = await Task.WhenAny(pending).WaitAsync(timeout.Token);
+            pending.Remove(answered);
+            var reply = await answered;
+            Assert.True(reply.Code == 503, reply.ToString());
+            Assert.NotNull(reply.RetryAfter);
+        }
+        Assert.Single(game.Replays());
+        game.OpenGate();
+        Assert.All(await Task.WhenAll(pending), r => Assert.True(r.Code == 200, r.ToString()));
+        Assert.Equal([200, 200, 503, 503], (await Task.WhenAll(submissions)).Select(r => r.Code).Order());
         Assert.Equal(1, game.MostAtOnce());
     }
 
@@ -59,8 +71,8 @@ public sealed class ReplayVerifierTests
     [InlineData("Scores:ReplayTimeout", "00:00:00.6", false, "ran longer than 0.6 s, the budget of one replay")]
     public async Task A_replay_over_its_budget_is_stopped_and_refused(string budget, string value, bool spins, string reason)
     {
-        // Spinning burns CPU at once; sleeping uses none and only takes time.
-        var (server, game) = await StartAsync([new(1, "won", 120, Seconds: spins ? 0 : 30, Spin: spins)], (budget, value));
+        // Spinning burns CPU at once; waiting at a gate that never opens uses none and only takes time.
+        var (server, game) = await StartAsync([new(1, "won", 120, Gated: !spins, Spin: spins)], (budget, value));
         await using var _ = server;
         using var __ = game;
         var account = await server.NewAccountAsync("budget");

@@ -4,12 +4,12 @@ using System.Text;
 namespace Quibrel.Server.Tests.Infrastructure;
 
 /// <summary>How the fake game plays the replay of one seed: where it ends, and how it behaves on the way.</summary>
-public sealed record FakeRun(int Seed, string Outcome, long Score, string Hash = FakeGame.Hash, double Seconds = 0, bool Spin = false);
+public sealed record FakeRun(int Seed, string Outcome, long Score, string Hash = FakeGame.Hash, bool Gated = false, bool Spin = false);
 
 /// <summary>
 /// A stand-in for the game the server replays with: a shell script that prints a build id, then
-/// for each replay looks up its seed and answers the run named for it, after sleeping or burning
-/// CPU as that run says. Each replay's start and end go into a log, so that a test can see how
+/// for each replay looks up its seed and answers the run named for it, after waiting for the
+/// test to open its gate or burning CPU as that run says. Each replay's start and end go into a log, so that a test can see how
 /// many ran at once and which were stopped. Cheap enough to test the server's rules on every
 /// submission path without playing a level.
 /// </summary>
@@ -44,8 +44,9 @@ public sealed class FakeGame : IDisposable
                 ? $$"""{"result":"failed","outcome":"playing","score":{{run.Score}},"frames":60,"hash":"{{run.Hash}}"}"""
                 : $$"""{"result":"passed","outcome":"{{run.Outcome}}","score":{{run.Score}},"frames":60,"hash":"{{run.Hash}}"}""";
             script.Append($"  {run.Seed})\n");
-            if (run.Seconds > 0) script.Append($"    sleep {run.Seconds.ToString(CultureInfo.InvariantCulture)}\n");
-            if (run.Spin) script.Append("    while :; do :; done\n");
+            // Both loops end when the fake game is disposed, should the server fail to stop them.
+            if (run.Gated) script.Append($"    while [ ! -e \"{GateFile}\" ] && [ -d \"{_folder}\" ]; do sleep 0.05; done\n");
+            if (run.Spin) script.Append($"    while [ -d \"{_folder}\" ]; do :; done\n");
             script.Append($"    echo '{result}' ;;\n");
         }
         script.Append($$"""
@@ -62,6 +63,18 @@ public sealed class FakeGame : IDisposable
     public string Executable { get; }
 
     private string LogFile => Path.Combine(_folder, "replays.log");
+
+    private string GateFile => Path.Combine(_folder, "gate");
+
+    /// <summary>Lets the gated replays, waiting and to come, run to their end.</summary>
+    public void OpenGate() => File.WriteAllText(GateFile, "");
+
+    /// <summary>Waits (a minute at most) until <paramref name="count"/> replays have started.</summary>
+    public async Task StartedAsync(int count)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        while (Replays().Count < count) await Task.Delay(20, timeout.Token);
+    }
 
     /// <summary>Every replay played so far: its start, unless it was stopped its end (Unix nanoseconds), and the data folder it was given.</summary>
     public IReadOnlyList<(long Start, long? End, string DataDir)> Replays()
