@@ -3,6 +3,7 @@ using Quibrel.Art;
 using Quibrel.Platform;
 using Quibrel.Settings;
 using Quibrel.Shell;
+using Quibrel.Stage;
 using Quibrel.Ui;
 
 namespace Quibrel.Level;
@@ -62,7 +63,7 @@ public static class PlayControls
     {
         var notice = GameObject.CreateTemplate("NoMoreMoves");
         var rect = notice.AddComponent<UIRect>();
-        rect.Anchor = new Vector2(0.5f, 0.45f);
+        rect.Anchor = PlayLayout.UprightNotice;
         rect.Size = new Vector2(440f, 120f);
         rect.Order = 300;
         var img = notice.AddComponent<UIImage>();

@@ -8,6 +8,7 @@ using Quibrel.Services;
 using Quibrel.Session;
 using Quibrel.Settings;
 using Quibrel.Shell;
+using Quibrel.Stage;
 using Quibrel.Ui;
 
 namespace Quibrel.Level;
@@ -476,6 +477,8 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
         if (nomove != null)
         {
             var notice = GameObject.Instantiate(nomove);
+            // Over the board, wherever the window's shape put it.
+            notice.GetComponent<UIRect>()!.Anchor = PlayLayout.For(Engine.Screen.Width, Engine.Screen.Height).NoticeAnchor;
             notice.SetActive(true);
             GameObject.Destroy(notice, 2.5f);
         }

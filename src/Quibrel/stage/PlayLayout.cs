@@ -12,8 +12,11 @@ namespace Quibrel.Stage;
 public sealed record PlayLayout(
     bool Landscape, float CameraSize, Vector2 CameraPosition,
     Vector2 HudAnchor, Vector2 HudOffset, float HudScale,
-    Vector2 BarAnchor, Vector2 BarOffset, float BarScale)
+    Vector2 BarAnchor, Vector2 BarOffset, float BarScale, Vector2 NoticeAnchor)
 {
+    /// <summary>Where a notice over the board (no more moves) stands in an upright window, as a share of it.</summary>
+    public static readonly Vector2 UprightNotice = new(0.5f, 0.45f);
+
     /// <summary>The HUD's size in design pixels (its top panel, time row and tip line).</summary>
     public static readonly Vector2 HudSize = new(532f, ScreenFit.HudHeight);
 
@@ -64,7 +67,7 @@ public sealed record PlayLayout(
             break;
         }
         return new PlayLayout(false, ScreenFit.PlayCameraSizeFor(width, height), ScreenFit.PlayCameraCentre,
-            UprightHud.Anchor, UprightHud.Offset, scale, UprightBar.Anchor, UprightBar.Offset, scale);
+            UprightHud.Anchor, UprightHud.Offset, scale, UprightBar.Anchor, UprightBar.Offset, scale, UprightNotice);
     }
 
     static PlayLayout Wide(int width, int height)
@@ -98,6 +101,7 @@ public sealed record PlayLayout(
         // The bar's buttons glow a little beyond it: the glow ends where the frame does.
         var barHalf = (ScreenFit.ItemBarHeight / 2f) * scale;
         var bar = new Vector2(columnCentreX, (height - boardTop) / k - barHalf);
-        return new PlayLayout(true, height / (2f * perUnit), camera, Vector2.Zero, hud, scale, Vector2.Zero, bar, scale);
+        return new PlayLayout(true, height / (2f * perUnit), camera, Vector2.Zero, hud, scale, Vector2.Zero, bar, scale,
+            UprightNotice with { X = boardCentreX / width });
     }
 }

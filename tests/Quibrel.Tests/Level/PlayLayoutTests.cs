@@ -26,6 +26,7 @@ public sealed class PlayLayoutTests
         Assert.Equal(ScreenFit.PlayCameraCentre, layout.CameraPosition);
         Assert.Equal((new Vector2(0.5f, 0f), new Vector2(0f, ScreenFit.HudHeight / 2f), scale), (layout.HudAnchor, layout.HudOffset, layout.HudScale));
         Assert.Equal((new Vector2(0.5f, 1f), new Vector2(0f, -46f), scale), (layout.BarAnchor, layout.BarOffset, layout.BarScale));
+        Assert.Equal(new Vector2(0.5f, 0.45f), layout.NoticeAnchor);
     }
 
     /// <summary>The frame's rectangle on screen, in pixels (left, top, right, bottom).</summary>
@@ -69,6 +70,8 @@ public sealed class PlayLayoutTests
         if (height >= 600) Assert.True(SmallestHudText * layout.HudScale * k >= 11f, $"{SmallestHudText * layout.HudScale * k} px text in the HUD");
         // The board and the column stand together in the middle of the window.
         Assert.Equal(width - frame.Right, hudLeft, 0.5f);
+        // A notice over the board stands over the board's middle.
+        Assert.Equal((frame.Left + frame.Right) / 2f, layout.NoticeAnchor.X * width, 0.5f);
     }
 
     [Fact]
