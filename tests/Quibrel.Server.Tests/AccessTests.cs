@@ -134,6 +134,18 @@ public abstract class AccessTests(ServerFixture fixture) : ServerTests(fixture)
     [InlineData("user_name", "\\u001b")]   // escape
     [InlineData("user_name", "\\u0085")]   // next line (C1 control)
     [InlineData("user_name", "\\udb80\\udc00")]   // supplementary private use (U+F0000)
+    [InlineData("user_name", "\\u3164")]   // Hangul filler
+    [InlineData("user_name", "\\u115f")]   // Hangul choseong filler
+    [InlineData("user_name", "\\u2800")]   // blank Braille cell
+    [InlineData("user_name", "\\u00ad")]   // soft hyphen
+    [InlineData("user_name", "\\ufe0f")]   // variation selector
+    [InlineData("user_name", "\\u0378")]   // unassigned
+    [InlineData("email", "\\u0378")]   // unassigned
+    [InlineData("user_name", "\\u2028")]   // line separator
+    [InlineData("user_name", "\\u00a0")]   // no-break space
+    [InlineData("user_name", "\\u3000")]   // ideographic space
+    [InlineData("user_name", "e\\u0301\\u0300\\u0302\\u0303\\u0304\\u0306")]   // é and five more combining marks on it
+    [InlineData("email", "\\uff4b")]   // full-width k
     public async Task Invisible_and_private_characters_in_addresses_and_names_are_refused(string field, string escaped)
     {
         var email = UniqueEmail("look");
@@ -143,8 +155,58 @@ public abstract class AccessTests(ServerFixture fixture) : ServerTests(fixture)
 
         var reply = await Server.SendAsync(HttpMethod.Post, "/auth/signup", body);
         Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
-        Assert.Contains($"'{field}' must not contain", reply.Message);
+        Assert.Contains($"'{field}' must not ", reply.Message);
         Assert.Empty(Server.MailsTo(email));
+    }
+
+    public static TheoryData<string> BlankNames =>
+    [
+        "      ",
+        "\u00a0\u00a0\u00a0",
+        "\u2028\u2028\u2028",
+        "\u3164\u3164\u3164",
+        "\u0378\u0378\u0378",
+        "\u0301\u0301\u0301",
+        "a" + string.Concat(Enumerable.Repeat("\u0300", 60)),
+    ];
+
+    [DbTheory]
+    [MemberData(nameof(BlankNames))]
+    public async Task A_name_that_shows_nothing_is_refused(string name)
+    {
+        var email = UniqueEmail("blank");
+        var reply = await Server.SignUpAsync(email, name, "secret-1");
+        Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
+        Assert.StartsWith("'user_name' must not ", reply.Message);
+        Assert.Empty(Server.MailsTo(email));
+    }
+
+    [DbFact]
+    public async Task Addresses_and_names_typed_composed_or_decomposed_are_one_text()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        var composed = $"caf\u00e9.{tag}@example.com";
+        var decomposed = $"cafe\u0301.{tag}@example.com";
+        var signUp = await Server.SignUpAsync(decomposed, "Zoe\u0308", "secret-1");
+        Assert.Equal((HttpStatusCode.Created, composed, "Zo\u00eb"), (signUp.Status, signUp.UserString("email"), signUp.UserString("user_name")));
+        Assert.Equal(HttpStatusCode.OK, (await Server.VerifyAsync(decomposed, Server.LatestCode(composed), "secret-1")).Status);
+
+        Assert.Equal(HttpStatusCode.Conflict, (await Server.SignUpAsync(composed.ToUpperInvariant(), "other", "secret-2")).Status);
+        var login = await Server.LoginAsync(decomposed.ToUpperInvariant(), "secret-1");
+        Assert.Equal((HttpStatusCode.OK, composed), (login.Status, login.UserString("email")));
+    }
+
+    [DbFact]
+    public async Task An_address_with_the_kelvin_sign_is_kept_and_mailed_as_the_plain_letter()
+    {
+        var tag = Guid.NewGuid().ToString("N")[..8];
+        var kelvin = await Server.SignUpAsync($"\u212Aate.{tag}@example.com", "kelvin", "secret-1");
+        Assert.Equal($"Kate.{tag}@example.com", kelvin.UserString("email"));
+        var plain = await Server.SignUpAsync($"kate.{tag}@example.com", "plain", "secret-2");
+        Assert.Equal(kelvin.UserString("_id"), plain.UserString("_id"));
+        var mails = Server.MailsTo($"kate.{tag}@example.com");
+        Assert.Equal(2, mails.Count);
+        Assert.Equal($"Kate.{tag}@example.com", mails[0].To.Mailboxes.Single().Address);
     }
 
     [DbFact]

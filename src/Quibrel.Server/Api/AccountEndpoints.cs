@@ -33,15 +33,23 @@ internal static class AccountEndpoints
         app.MapPost("/user/sendCoins", SendCoins).RequireAuthorization().RequireRateLimiting(RateLimits.PerAccount);
     }
 
-    /// <summary>The comparison key of an address: letter case does not tell two accounts apart.</summary>
-    public static string EmailKey(string email) => email.ToLowerInvariant();
+    /// <summary>The comparison key of an address: letter case and compatibility forms do not tell two accounts apart.</summary>
+    public static string EmailKey(string email) => PersonText.EmailKey(email);
 
     private static long Now(TimeProvider clock) => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     private static bool TryEmail(JsonBody body, out string email, out IResult? refusal)
     {
-        if (!body.TryString("email", 3, MaxEmail, TextRule.Visible, out email, out refusal))
+        if (!body.TryString("email", 3, MaxEmail, TextRule.Person, out email, out refusal))
             return false;
+        if (!email.IsNormalized(System.Text.NormalizationForm.FormKC))
+        {
+            // A Kelvin sign or a full-width letter would compare equal to its plain letter but be
+            // mailed as typed, perhaps to another mailbox: such an address is refused outright.
+            refusal = Answer.Refuse(StatusCodes.Status400BadRequest,
+                "'email' must not contain compatibility forms of characters (such as the Kelvin sign or full-width letters).");
+            return false;
+        }
         if (!email.Contains('@') || !CodeMail.IsDeliverable(email))
         {
             refusal = Answer.Refuse(StatusCodes.Status400BadRequest, "'email' is not an e-mail address.");
@@ -58,7 +66,7 @@ internal static class AccountEndpoints
         var (body, refusal) = await JsonBody.ReadAsync(context.Request, server.Value.MaxBodyBytes);
         if (body is null) return refusal!;
         if (!TryEmail(body, out var email, out refusal)
-            || !body.TryString("user_name", MinUserName, MaxUserName, TextRule.Visible, out var userName, out refusal)
+            || !body.TryString("user_name", MinUserName, MaxUserName, TextRule.Person, out var userName, out refusal)
             || !body.TryString("password", MinPassword, MaxPassword, TextRule.Any, out var password, out refusal))
             return refusal!;
 

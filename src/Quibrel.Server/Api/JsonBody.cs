@@ -16,10 +16,13 @@ internal enum TextRule
     NoControl,
 
     /// <summary>
-    /// Names people read and compare (e-mail addresses, user names): no control, format
-    /// (zero-width, bidirectional) or private-use characters, so that no two look alike.
+    /// Short texts of the protocol (modes, builds, hashes): no control, format (zero-width,
+    /// bidirectional) or private-use characters.
     /// </summary>
     Visible,
+
+    /// <summary>Names people read and compare (e-mail addresses, user names): see <see cref="PersonText"/>; taken in NFC.</summary>
+    Person,
 }
 
 /// <summary>
@@ -135,7 +138,7 @@ internal sealed class JsonBody
             var category = Rune.GetUnicodeCategory(rune);
             if (category == UnicodeCategory.Control)
                 return true;
-            if (rule == TextRule.Visible && category is UnicodeCategory.Format or UnicodeCategory.PrivateUse)
+            if (rule != TextRule.NoControl && category is UnicodeCategory.Format or UnicodeCategory.PrivateUse)
                 return true;
         }
         return false;
@@ -154,6 +157,14 @@ internal sealed class JsonBody
             return false;
         }
         value = member.GetString()!;
+        if (rule == TextRule.Person)
+        {
+            if (!PersonText.TryAccept(value, out value, out var problem))
+            {
+                refusal = Answer.Refuse(StatusCodes.Status400BadRequest, $"'{name}' {problem}.");
+                return false;
+            }
+        }
         if (value.Length < minLength || value.Length > maxLength)
         {
             refusal = Answer.Refuse(StatusCodes.Status400BadRequest, $"'{name}' must be {minLength} to {maxLength} characters long.");
