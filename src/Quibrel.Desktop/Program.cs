@@ -105,17 +105,18 @@ public static class Program
             }
         }
 
+        Game.ResetStatics();
+        Game.RegisterScenes();
+        // The player's files first: a newer game's file is refused with or without a display.
+        if (!OpenStores(dataDir) || !OpenServiceStores(dataDir))
+        {
+            Log.CloseFile();
+            return 1;
+        }
         var problem = DisplayCheck.Problem();
         if (problem != null)
         {
             Console.Error.WriteLine("quibrel: " + problem);
-            return 1;
-        }
-
-        Game.ResetStatics();
-        Game.RegisterScenes();
-        if (!OpenStores(dataDir))
-        {
             Log.CloseFile();
             return 1;
         }
@@ -139,12 +140,6 @@ public static class Program
                 return 2;
             }
         }
-        var services = new DesktopServices(dataDir);
-        AllServicesControls.Package = services;
-        AllServicesControls.Catalogue = services.Settings.Catalogue;
-        services.OnlineBoards = new OnlineLeaderboards(services.LocalBoards, () => OnlineSettings.Current.AccountServer);
-        OnlineScores.Build = BuildInfo.BuildId;
-        OnlineScores.Open(dataDir);
         Engine.OpenUrlRequested += url => SystemBrowser.Open(url);
         KeepReminderTimer(options);
         var seed = Seed(options, script);
@@ -232,12 +227,37 @@ public static class Program
         }
         catch (NewerFormatException e)
         {
-            // Reading it in part or starting afresh would write over the newer game's progress.
-            Log.ToConsole = false;
-            Log.Error(e.Message);
-            Console.Error.WriteLine($"quibrel: {e.Message}; start the newer version, or use another --data-dir");
+            RefuseNewer(e);
             return false;
         }
+    }
+
+    /// <summary>Opens the services' stores (purchases, leaderboards, reminders, the scores waiting to be sent); false (and said) when one belongs to a newer version.</summary>
+    static bool OpenServiceStores(string dataDir)
+    {
+        try
+        {
+            var services = new DesktopServices(dataDir);
+            AllServicesControls.Package = services;
+            AllServicesControls.Catalogue = services.Settings.Catalogue;
+            services.OnlineBoards = new OnlineLeaderboards(services.LocalBoards, () => OnlineSettings.Current.AccountServer);
+            OnlineScores.Build = BuildInfo.BuildId;
+            OnlineScores.Open(dataDir);
+            return true;
+        }
+        catch (NewerFormatException e)
+        {
+            RefuseNewer(e);
+            return false;
+        }
+    }
+
+    /// <summary>Reading a newer game's file in part or starting afresh would write over its progress: one line, and the game does not start.</summary>
+    static void RefuseNewer(NewerFormatException e)
+    {
+        Log.ToConsole = false;
+        Log.Error(e.Message);
+        Console.Error.WriteLine($"quibrel: {e.Message}; start the newer version, or use another --data-dir");
     }
 
     /// <summary>A recording of a run starts its profile with the coins the run began with; false (and said) when the profile holds others.</summary>

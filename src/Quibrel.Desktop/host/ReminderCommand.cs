@@ -20,7 +20,17 @@ internal static class ReminderCommand
             Log.Info("the game is running and shows its reminders itself");
             return 0;
         }
-        var told = ShowDue(new ReminderBook(dataDir), show);
+        ReminderBook book;
+        try
+        {
+            book = new ReminderBook(dataDir);
+        }
+        catch (NewerFormatException e)
+        {
+            Log.Error(e.Message + "; no reminder shown");
+            return 1;
+        }
+        var told = ShowDue(book, show);
         if (told > 0) Log.Info($"{told} reminder(s) shown");
         return 0;
     }

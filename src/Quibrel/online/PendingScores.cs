@@ -104,10 +104,7 @@ public sealed class PendingScores
         using var document = JsonDocument.Parse(bytes);
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
-        if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out var version) || version != FormatVersion)
-            throw new InvalidDataException("unknown format version");
-        if (!root.TryGetProperty("runs", out var runs) || runs.ValueKind != JsonValueKind.Array)
-            throw new InvalidDataException("no runs");
+        var runs = ServiceFiles.ReadJson(document, FormatVersion, "runs", JsonValueKind.Array, "no runs");
         var result = new List<PendingScore>();
         foreach (var e in runs.EnumerateArray())
         {

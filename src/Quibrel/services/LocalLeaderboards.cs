@@ -25,24 +25,21 @@ public sealed class LocalLeaderboards : ILeaderboards
     public LocalLeaderboards(string? directory, Func<DateTimeOffset>? now = null)
     {
         _now = now ?? (() => DateTimeOffset.UtcNow);
-        if (directory != null) _file = new DurableFile(Path.Combine(directory, FileName));
+        if (directory == null) return;
+        // Read at once, like every store: a newer game's file stops the start before anything is played.
+        _file = new DurableFile(Path.Combine(directory, FileName));
+        var loaded = ServiceFiles.Load(_file, Parse, "the leaderboards", out var problem);
+        Problem = problem;
+        if (loaded != null)
+            foreach (var (name, entries) in loaded) _boards[name] = entries;
     }
 
     public bool IsInitialized { get; private set; }
 
     /// <summary>What was wrong with the file when it was opened, for the player; null when all was well. (A failed write is told by the durable file.)</summary>
-    public string? Problem { get; private set; }
+    public string? Problem { get; }
 
-    public void Initialize()
-    {
-        if (IsInitialized) return;
-        IsInitialized = true;
-        if (_file == null) return;
-        var loaded = ServiceFiles.Load(_file, Parse, "the leaderboards", out var problem);
-        Problem = problem;
-        if (loaded == null) return;
-        foreach (var (name, entries) in loaded) _boards[name] = entries;
-    }
+    public void Initialize() => IsInitialized = true;
 
     public void Report(string board, long score)
     {

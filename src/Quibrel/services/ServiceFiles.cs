@@ -48,8 +48,11 @@ internal static class ServiceFiles
     {
         var root = document.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not a JSON object");
-        if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out var found) || found != version)
+        if (!root.TryGetProperty("version", out var v) || !v.TryGetInt32(out var found) || found < 1)
             throw new InvalidDataException("unknown format version");
+        // Written by a newer game: never read in part nor written over.
+        if (found > version) throw new NewerFormatException($"format {found}; this version reads format {version}");
+        if (found != version) throw new InvalidDataException("unknown format version");
         if (!root.TryGetProperty(name, out var member) || member.ValueKind != kind) throw new InvalidDataException(missing);
         return member;
     }

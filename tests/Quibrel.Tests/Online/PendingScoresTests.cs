@@ -65,7 +65,7 @@ public sealed class PendingScoresTests : IDisposable
     [InlineData("{\"version\":1,\"runs\":[{\"level\":0,\"mode\":\"map\",\"score\":5,\"build\":\"b\",\"replay\":\"r\"}]}")]
     [InlineData("{\"version\":1,\"runs\":[{\"level\":2,\"mode\":\"arcade\",\"score\":5,\"build\":\"b\",\"replay\":\"r\"}]}")]
     [InlineData("{\"version\":1,\"runs\":[{\"level\":2,\"mode\":\"map\",\"score\":5,\"build\":\"b\"}]}")]
-    [InlineData("{\"version\":9,\"runs\":[]}")]
+    [InlineData("{\"version\":0,\"runs\":[]}")]
     public void A_damaged_queue_is_kept_aside_and_told_while_its_previous_copy_is_used(string damaged)
     {
         var queue = new PendingScores(_dir);

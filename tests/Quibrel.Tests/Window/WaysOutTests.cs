@@ -114,6 +114,26 @@ public sealed class WaysOutTests : IDisposable
         Assert.Equal(newer, File.ReadAllText(Path.Combine(data, FilePreferenceStore.FileName)));
         Assert.Equal([FilePreferenceStore.FileName, "quibrel.lock", "quibrel.log"], Directory.GetFiles(data).Select(Path.GetFileName).Order());
     }
+    [Theory]
+    [InlineData("receipts.json")]
+    [InlineData("leaderboards.json")]
+    [InlineData("reminders.json")]
+    [InlineData("pending-scores.json")]
+    public void A_store_from_a_newer_version_stops_the_game_in_one_line_and_is_left_as_it_was(string file)
+    {
+        var data = Data("newer-" + file);
+        const string newer = """{"version":7,"things":[]}""";
+        File.WriteAllText(Path.Combine(data, file), newer);
+
+        // Refused before any display is looked for.
+        var run = GameProcess.Run(["--scene", "HomeScene", "--data-dir", data], underXvfb: false, new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.Equal(1, run.ExitCode);
+        var said = Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("quibrel:", StringComparison.Ordinal));
+        Assert.Contains($"{file} was written by a newer version of the game", said);
+        Assert.Equal(newer, File.ReadAllText(Path.Combine(data, file)));
+        Assert.DoesNotContain(Directory.GetFiles(data), f => Path.GetFileName(f).StartsWith(file + ".", StringComparison.Ordinal));
+    }
 }
 
 /// <summary>A theory that needs Xvfb; skipped, saying so, on a machine without it.</summary>

@@ -1,0 +1,47 @@
+using Quibrel.Online;
+using Quibrel.Platform.Storage;
+using Quibrel.Services;
+using Quibrel.Tests.Storage;
+
+namespace Quibrel.Tests.Services;
+
+/// <summary>Every store refuses a file written by a newer game as prefs.json does: one clear reason, the file and its backup left as they were.</summary>
+[Collection("Engine")]
+public sealed class NewerFormatTests : IDisposable
+{
+    readonly TempDir _dir = new();
+
+    public NewerFormatTests() => Directory.CreateDirectory(_dir.Path);
+
+    public void Dispose() => _dir.Dispose();
+
+    public static TheoryData<string> Stores => new() { ReceiptLedger.FileName, LocalLeaderboards.FileName, ReminderBook.FileName, PendingScores.FileName };
+
+    static void Open(string file, string dir)
+    {
+        switch (file)
+        {
+            case ReceiptLedger.FileName: _ = new ReceiptLedger(dir); break;
+            case LocalLeaderboards.FileName: _ = new LocalLeaderboards(dir); break;
+            case ReminderBook.FileName: _ = new ReminderBook(dir); break;
+            case PendingScores.FileName: _ = new PendingScores(dir); break;
+        }
+    }
+
+    [Theory, MemberData(nameof(Stores))]
+    public void A_newer_file_is_refused_and_left_untouched(string file)
+    {
+        var path = _dir.File(file);
+        const string newer = """{"version":99,"receipts":[],"boards":{},"reminders":[],"runs":[],"more":1}""";
+        File.WriteAllText(path, newer);
+        File.WriteAllText(path + ".bak", "the previous copy");
+
+        var refused = Assert.Throws<NewerFormatException>(() => Open(file, _dir.Path));
+
+        Assert.Equal(path, refused.Path);
+        Assert.Contains("written by a newer version of the game (format 99", refused.Message);
+        Assert.Equal(newer, File.ReadAllText(path));
+        Assert.Equal("the previous copy", File.ReadAllText(path + ".bak"));
+        Assert.Empty(DamagedFiles.KeptCopies(path));
+    }
+}
