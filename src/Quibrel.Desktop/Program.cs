@@ -157,6 +157,8 @@ public static class Program
             if (signals.Received is { } signal) Log.Info($"____________________________Closed by {signal}; progress saved");
             // A run that ended on the very last step is still queued for the online boards.
             Engine.Recording?.CompleteEnding();
+            // A lost level the player could still have continued ends as it was lost.
+            PlayRuns.EndHeld();
             recorder?.Finish(Engine.Time.FrameCount);
             return runner == null || status != 0 ? status : Report(runner);
         }
@@ -326,7 +328,7 @@ public static class Program
     static int Report(ScriptRunner runner)
     {
         var result = new ScriptResult(runner.Failure == null ? "passed" : "failed", StateHash.Compute(), Round.score, Engine.Time.FrameCount,
-            Round.IsWin ? "won" : Round.IsLose ? "lost" : "playing");
+            Round.IsWin ? "won" : Round.IsLose ? "lost" : "playing", Menu.ContinuesInPlay());
         Console.Out.WriteLine(result.ToJson());
         if (runner.Failure == null) return 0;
         Console.Error.WriteLine("quibrel: " + runner.Failure);

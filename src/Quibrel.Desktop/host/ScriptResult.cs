@@ -4,9 +4,10 @@ namespace Quibrel.Desktop.Host;
 
 /// <summary>
 /// How an input script run ended: passed or failed, the rules' state hash, the score, the steps run
-/// and where the game stood (won, lost or still playing), which a replay's check compares.
+/// where the game stood (won, lost or still playing), which a replay's check compares, and how often
+/// the level was continued after a lose.
 /// </summary>
-public sealed record ScriptResult(string Result, string Hash, long Score, long Frames, string Outcome)
+public sealed record ScriptResult(string Result, string Hash, long Score, long Frames, string Outcome, int Continues = 0)
 {
     static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 

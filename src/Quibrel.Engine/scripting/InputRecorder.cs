@@ -122,7 +122,9 @@ public sealed class InputRecorder(TextWriter output, int seed, int? coins = null
 
     static string Point(Vector2 p) => $"{ScriptFormat.Number(p.X)} {ScriptFormat.Number(p.Y)}";
 
-    void Write(long step, string action) => output.WriteLine($"at {ScriptFormat.Seconds(step)} {action}");
+    void Write(long step, string action) => output.WriteLine(Line(step, action));
+
+    static string Line(long step, string action) => $"at {ScriptFormat.Seconds(step)} {action}";
 
     /// <summary>Ends the recording after <paramref name="steps"/> steps: a replay stops where the game did.</summary>
     public void Finish(long steps)
@@ -136,6 +138,19 @@ public sealed class InputRecorder(TextWriter output, int seed, int? coins = null
     }
 
     bool _finished;
+
+    /// <summary>The lines <see cref="Finish"/> would write after <paramref name="steps"/> steps, leaving the recording as it is.</summary>
+    public string EndingAt(long steps)
+    {
+        var end = new StringWriter();
+        if (_press is { } p)
+        {
+            end.WriteLine(Line(p.Step, $"press {Point(p.At)}"));
+            foreach (var (step, action) in _afterPress) end.WriteLine(Line(step, action));
+        }
+        end.WriteLine(Line(steps, "quit"));
+        return end.ToString();
+    }
 
     public void Dispose()
     {

@@ -13,6 +13,8 @@ public sealed class RunRecording
     readonly InputRecorder _recorder;
     readonly long _firstStep;
     Action<string>? _whenEnded;
+    Func<string, Action>? _whenHeld;
+    Action? _endHeld;
 
     /// <param name="seed">The seed the rules' source was given as the run began.</param>
     /// <param name="firstStep">The number of the run's first step (<see cref="GameTime.FrameCount"/> as it begins).</param>
@@ -61,9 +63,49 @@ public sealed class RunRecording
         _whenEnded = ended;
     }
 
+    /// <summary>
+    /// The game stopped, but the player may still take it on (a continue): once the current step is
+    /// over <paramref name="held"/> gets the recording as it would end there and returns what to do
+    /// if the run does end there (<see cref="EndHeld"/>). The recording goes on meanwhile, so that
+    /// what the player does next is part of it if the run goes on (<see cref="Resume"/>).
+    /// </summary>
+    public void HoldAfterThisStep(Func<string, Action> held)
+    {
+        if (Ended || _whenEnded != null) return;
+        _whenHeld = held;
+    }
+
+    /// <summary>An ending is held: the run stopped and waits to be ended there or to go on.</summary>
+    public bool IsHeld => !Ended && (_endHeld != null || _whenHeld != null);
+
+    /// <summary>The run went on after all: the held ending is forgotten.</summary>
+    public void Resume()
+    {
+        _whenHeld = null;
+        _endHeld = null;
+    }
+
+    /// <summary>The run ends where it was held; nothing recorded since is part of it.</summary>
+    public void EndHeld()
+    {
+        CompleteHold();
+        if (Ended || _endHeld is not { } end) return;
+        Ended = true;
+        _endHeld = null;
+        end();
+    }
+
+    void CompleteHold()
+    {
+        if (Ended || _whenHeld is not { } held) return;
+        _whenHeld = null;
+        _endHeld = held(_text.ToString() + _recorder.EndingAt(Step));
+    }
+
     /// <summary>Completes an ending asked for; the engine calls it before each step, the host once more on its way out.</summary>
     public void CompleteEnding()
     {
+        CompleteHold();
         if (Ended || _whenEnded is not { } ended) return;
         Ended = true;
         _recorder.Finish(Step);

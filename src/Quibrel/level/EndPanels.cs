@@ -21,6 +21,7 @@ public static class EndPanels
     public const string WinTitle = "LEVEL COMPLETE";
     public const string TimeUpTitle = "TIME'S UP";
     public const string NoMoveTitle = "NO MORE MOVES";
+    public const string ContinueLabel = "CONTINUE +20s";
 
     static readonly Rgba Dim = Rgba.Hex(0xB9B2D8);
     static readonly Rgba StarSlot = new(0.12f, 0.09f, 0.22f, 0.8f);
@@ -96,7 +97,7 @@ public static class EndPanels
 
     static (GameObject Root, UIText HomeLabel) BuildLose(Menu menu)
     {
-        var (root, body) = Panel("LoseUI", new Vector2(460f, 430f));
+        var (root, body) = Panel("LoseUI", new Vector2(460f, 530f));
         var title = UiKit.Text(body, "Title", TimeUpTitle, new Vector2(0.5f, 0f), new Vector2(0f, 56f), new Vector2(430f, 56f), 40f, Rgba.Hex(0xFF8A70));
         UiKit.Text(body, "ScoreCaption", "SCORE", new Vector2(0.5f, 0f), new Vector2(0f, 118f), new Vector2(300f, 26f), 20f, UiKit.Cream);
         var score = UiKit.Text(body, "ScoreTxt", "0", new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(400f, 54f), 46f, Rgba.White);
@@ -108,7 +109,13 @@ public static class EndPanels
         var homeLabel = UiKit.Text(home.GameObject, "Label", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -2f), new Vector2(160f, 56f), 28f, UiKit.Cream);
         UiKit.Button(body, "Restart", "RETRY", new Vector2(0.5f, 1f), new Vector2(98f, -62f), new Vector2(170f, 72f), controller.ClickedRestartBtn, Green, 28f)
             .PreferredFocus = true;
-        UiKit.Button(body, "Share", "SHARE", new Vector2(0.5f, 0f), new Vector2(0f, 284f), new Vector2(140f, 44f), ShareClicked, Light, 20f);
+        UiKit.Button(body, "Share", "SHARE", new Vector2(0.5f, 0f), new Vector2(0f, 384f), new Vector2(140f, 44f), ShareClicked, Light, 20f);
+        var more = UiKit.Button(body, "Continue", "", new Vector2(0.5f, 0f), new Vector2(0f, 306f), new Vector2(330f, 84f), menu.ClickedContinue, UiKit.Gold);
+        UiKit.Text(more.GameObject, "Label", ContinueLabel, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(300f, 34f), 28f, Rgba.Hex(0x3A1C00));
+        var morePrice = UiKit.Text(more.GameObject, "Price", "", new Vector2(0.5f, 0f), new Vector2(10f, 60f), new Vector2(240f, 24f), 19f, Rgba.Hex(0x3A1C00));
+        var moreCoin = UiKit.Image(more.GameObject, "Coin", GameArt.IconCoin, new Vector2(0.5f, 0f), new Vector2(-40f, 60f), new Vector2(20f, 20f));
+        more.GameObject.AddComponent<DimWhenRefused>();
+        body.AddComponent<ContinueButton>().Set(menu, more, morePrice, moreCoin.GameObject);
         controller.scoreTxt = score;
         controller.hiScoreTxt = best;
         return (root, homeLabel);

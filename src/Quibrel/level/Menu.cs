@@ -248,7 +248,8 @@ public sealed partial class Menu : Behaviour, IRoundHud
     {
         Round.IsLose = true;
         Round.isRun = false;
-        PlayRuns.Ended(won: false);
+        if (MayContinueAfterLose) PlayRuns.LostForNow();
+        else PlayRuns.Ended(won: false);
         ShowPanel(LoseUI);
         Log.Info($"____________________________Level lost ({why}): {Round.MapPlayer?.Level} with {Round.score} points");
     }

@@ -32,6 +32,7 @@ public static class PlayRuns
     /// <summary>The play scene is being built: a new run begins, unless a classic run goes on to its next level.</summary>
     internal static void LevelBuilt()
     {
+        EndHeld();
         if (_classicGoesOn)
         {
             _classicGoesOn = false;
@@ -96,9 +97,37 @@ public static class PlayRuns
         });
     }
 
+    /// <summary>
+    /// A map level was lost, but the player may still continue it: the run as it stands now is kept
+    /// aside, told as lost once the player leaves the lose panel (or the game), and forgotten if the
+    /// run goes on (<see cref="WentOn"/>), whose recording then holds the continue.
+    /// </summary>
+    internal static void LostForNow()
+    {
+        if (_current is not { } run || Engine.Recording is not { Ended: false } recording) return;
+        recording.HoldAfterThisStep(replay =>
+        {
+            var lost = new FinishedRun(run.Level, run.Classic, false, Round.score, replay);
+            return () => Finished?.Invoke(lost);
+        });
+    }
+
+    /// <summary>The player continued the lost run: it goes on, and its lose is no longer its end.</summary>
+    internal static void WentOn() => Engine.Recording?.Resume();
+
+    /// <summary>A lost run kept aside for a continue is over: it is told as it stood when it was lost.</summary>
+    public static void EndHeld()
+    {
+        if (Engine.Recording is not { IsHeld: true } recording) return;
+        _current = null;
+        Engine.Recording = null;
+        recording.EndHeld();
+    }
+
     /// <summary>Another screen took over: the run in play, if any, is given up and its recording dropped.</summary>
     public static void Left()
     {
+        EndHeld();
         _current = null;
         _classicGoesOn = false;
         Engine.Recording = null;

@@ -13,12 +13,16 @@ namespace Quibrel.Shell;
 /// </summary>
 public static class ServiceRoutes
 {
+    static Menu? PlayMenu() => GameObject.Find("TopPanel")?.GetComponent<Menu>();
+
     public static void Wire()
     {
         AllServicesControls.RewardRoutes =
         [
             new RewardRoute("Menu.isWatchAds", () => Menu.isWatchAds == 1, () => Menu.isWatchAds = 0,
                 () => GameObject.Find("TopPanel")?.GetComponent<Menu>()?.RewardAdsCallBack()),
+            new RewardRoute("Menu.WaitsForContinueAd", () => PlayMenu()?.WaitsForContinueAd == true, () => PlayMenu()?.LowerContinueAd(),
+                () => PlayMenu()?.ContinueAdWatched()),
             new RewardRoute("SelectMapTouch.isWatchAds", () => SelectMapTouch.isWatchAds == 1, () => SelectMapTouch.isWatchAds = 0, () =>
             {
                 Prefs.SetInt("checkForWatchAds", Prefs.GetInt("checkForWatchAds") + 1);

@@ -161,5 +161,42 @@ public sealed class PlayRunTests
         Assert.Equal((ended.Run.Score, ended.Run.Won, ended.Hash, ended.Coins), (again.Score, again.Won, again.Hash, again.Coins));
     }
 
+    /// <summary>
+    /// The player lets level 1's clock run out, then continues (with coins, or with an advertisement
+    /// when the wallet is empty) and the bot plays on: the recording holds the continues, and its
+    /// replay continues as often and ends the same; a lose left without a continue is told as lost,
+    /// its recording ending where the clock ran out.
+    /// </summary>
+    [Theory]
+    [InlineData(400, true)]
+    [InlineData(0, true)]
+    [InlineData(400, false)]
+    public void A_level_lost_by_the_clock_and_continued_or_left_replays_alone_to_the_same_end(int coins, bool continues)
+    {
+        RunSession.Ended ended;
+        int continued;
+        var balances = new List<int>();
+        using (var game = new GameFixture())
+        {
+            Resources.Root = RunSession.ShippedContent;
+            Prefs.SetInt(DataManager.CoinsKey, coins);
+            DataManager.CoinsUpdated += balances.Add;
+            ((Quibrel.Services.DesktopServices)Quibrel.Services.AllServicesControls.Package).HouseAds.Preload(Quibrel.Services.AdKind.Rewarded);
+            ended = RunSession.Play(game.Host, 1, classic: false, botSeed: 4, continues: continues, idleFirst: true)!;
+            Assert.NotNull(ended);
+            continued = Menu.ContinuesInPlay();
+        }
+        Assert.Equal(continues, ended.Run.Won);
+        if (continues) Assert.InRange(continued, 1, Menu.MaxContinues);
+        // Each continue paid with coins costs more than the one before; one paid by an advertisement costs none.
+        var paid = continues && coins > 0 ? Menu.ContinuePrices.Take(continued).ToArray() : [];
+        Assert.Equal(paid.Select((_, i) => coins - paid.Take(i + 1).Sum()), balances.Take(paid.Length));
+        if (!continues) Assert.Equal(coins, ended.Coins);
+
+        var again = RunSession.Replay(ended.Run);
+        Assert.Equal((ended.Run.Score, ended.Run.Won, !ended.Run.Won, ended.Hash, ended.Coins), (again.Score, again.Won, again.Lost, again.Hash, again.Coins));
+        Assert.Equal(continues ? continued : 0, Menu.ContinuesInPlay());
+    }
+
     static int? ScriptSeed(string replay) => ScriptFormat.Parse(replay).Seed;
 }

@@ -36,14 +36,21 @@ public static class RunSession
     /// the level's shop (at <paramref name="shopAtSeconds"/>): a rewarded advertisement watched to its end
     /// and the first coin package bought.
     /// </summary>
+    /// <remarks>
+    /// A map level lost by the clock waits on its lose panel for a continue: with <paramref name="continues"/>
+    /// the player presses CONTINUE whenever it is offered (and, with <paramref name="idleFirst"/>, lets the
+    /// clock run out before the bot first plays); otherwise, or once none is offered, the player leaves for
+    /// the level map, and the run is told as it was lost (its hash and coins are those of that moment).
+    /// </remarks>
     public static Ended? Play(HeadlessHost host, int level, bool classic, int botSeed, int maxSeconds = 900, int? buyItem = null, bool shopFirst = false,
-        float shopAtSeconds = BuyAtSeconds)
+        float shopAtSeconds = BuyAtSeconds, bool continues = false, bool idleFirst = false)
     {
         Ended? ended = null;
+        (string Hash, int Coins)? lostAt = null;
         var before = PlayRuns.Finished;
         PlayRuns.Finished = run =>
         {
-            ended = new Ended(run, StateHash.Compute(), Quibrel.Economy.DataManager.CurrentCoins);
+            ended = new Ended(run, lostAt?.Hash ?? StateHash.Compute(), lostAt?.Coins ?? Quibrel.Economy.DataManager.CurrentCoins);
             before?.Invoke(run);
         };
         try
@@ -60,7 +67,25 @@ public static class RunSession
                     if (buyItem is { } item) TapItem(host, item);
                     continue;
                 }
-                bot.BeforeFrame();
+                if (Engine.Recording is { IsHeld: true } && Round.IsLose)
+                {
+                    var menu = GameObject.Find("TopPanel")!.GetComponent<Menu>()!;
+                    var lostNow = (StateHash.Compute(), Quibrel.Economy.DataManager.CurrentCoins);
+                    host.Step(40); // the panel has sprung up
+                    if (continues && menu.ContinueOffered)
+                    {
+                        var paidWithCoins = menu.ContinuePaidWithCoins;
+                        Tap(host, "Continue");
+                        if (!paidWithCoins) WatchAdToTheEnd(host);
+                        idleFirst = false;
+                        continue;
+                    }
+                    lostAt = lostNow;
+                    Tap(host, "Home");
+                    host.Step(2);
+                    continue;
+                }
+                if (!idleFirst) bot.BeforeFrame();
                 host.Step();
             }
             return ended;
@@ -84,11 +109,8 @@ public static class RunSession
         var before = Quibrel.Economy.DataManager.CurrentCoins;
         Tap(host, "Coins");
         Tap(host, "VideoAds");
-        Assert.NotNull(Engine.FindFirst<Quibrel.Services.HouseAdOverlay>());
         Assert.Equal(0f, Engine.Time.TimeScale);
-        host.Step((int)(new Quibrel.Services.ServicesSettings().RewardedSeconds * GameTime.StepsPerSecond) + 10);
-        Tap(host, "CloseAd");
-        host.Step(2);
+        WatchAdToTheEnd(host);
         Assert.Equal(1f, Engine.Time.TimeScale);
         Assert.Equal(before + Menu.AdReward, Quibrel.Economy.DataManager.CurrentCoins);
         var package = Quibrel.Services.Catalogue.Default.Find(Quibrel.Services.Catalogue.Package42Coins)!;
@@ -97,6 +119,15 @@ public static class RunSession
         Tap(host, "OK");
         Assert.Equal(before + Menu.AdReward + package.Coins, Quibrel.Economy.DataManager.CurrentCoins);
         Tap(host, "CLOSE");
+    }
+
+    /// <summary>The rewarded advertisement on the screen is watched to its end and closed.</summary>
+    static void WatchAdToTheEnd(HeadlessHost host)
+    {
+        Assert.NotNull(Engine.FindFirst<Quibrel.Services.HouseAdOverlay>());
+        host.Step((int)(new Quibrel.Services.ServicesSettings().RewardedSeconds * GameTime.StepsPerSecond) + 10);
+        Tap(host, "CloseAd");
+        host.Step(2);
     }
 
     /// <summary>
