@@ -53,6 +53,8 @@ public abstract class ScoreBoardTests(ServerFixture fixture) : ServerTests(fixtu
         Assert.Equal(expected.Select((e, i) => i + 1), Entries(top).Select(e => e.Rank));
         var bobRank = Array.FindIndex(expected, e => e.Item1 == "player-bob") + 1;
         Assert.Equal(bobRank, top.GetProperty("you").GetProperty("rank").GetInt32());
+        // None of these runs was continued after its clock ran out.
+        Assert.All(top.GetProperty("entries").EnumerateArray().Append(top.GetProperty("you")), e => Assert.False(e.GetProperty("continued").GetBoolean()));
         // Dee has no run there: no place of her own; without a bearer, no place asked for.
         Assert.Equal(JsonValueKind.Null, (await BoardAsync(Server, "/scores/top?level=1", dee.Token)).GetProperty("you").ValueKind);
         Assert.Equal(JsonValueKind.Null, (await BoardAsync(Server, "/scores/top?level=1")).GetProperty("you").ValueKind);

@@ -26,7 +26,8 @@ public sealed record BoardData(
 public sealed record BoardPlace(
     [property: JsonPropertyName("rank")] int Rank,
     [property: JsonPropertyName("user_name")] string UserName,
-    [property: JsonPropertyName("value")] long Value);
+    [property: JsonPropertyName("value")] long Value,
+    [property: JsonPropertyName("continued")] bool Continued);
 
 public sealed record SubmitReply(
     [property: JsonPropertyName("error")] bool Error,
@@ -128,7 +129,7 @@ internal static class ScoreEndpoints
         }
         await scores.AddAsync(new ScoreRow
         {
-            AccountId = account.Id, Mode = mode, Level = level, Score = run.Score, Frames = run.Frames, StateHash = run.Hash,
+            AccountId = account.Id, Mode = mode, Level = level, Score = run.Score, Frames = run.Frames, Continues = run.Continues, StateHash = run.Hash,
             Build = build, ReplayDigest = digest, Replay = replay, CreatedAt = clock.GetUtcNow().ToUnixTimeMilliseconds(),
         }, context.RequestAborted);
         log.LogInformation("Verified {Mode} run of level {Level} with {Score} points for account {AccountId}", mode, level, run.Score, account.Id);
@@ -182,10 +183,10 @@ internal static class ScoreEndpoints
         BoardPlace? you = null;
         if (context.User.Identity?.IsAuthenticated == true
             && await scores.RankOfAsync(kind, level, BearerAuthentication.Account(context).Id, context.RequestAborted) is { } mine)
-            you = new BoardPlace(mine.Rank, BearerAuthentication.Account(context).UserName, mine.Value);
+            you = new BoardPlace(mine.Rank, BearerAuthentication.Account(context).UserName, mine.Value, mine.Continued);
         context.Response.Headers.CacheControl = "no-store";
         return Results.Json(new BoardReply(false, "", new BoardData(board,
-            entries.Select(e => new BoardPlace(e.Rank, e.UserName, e.Value)).ToList(), you)), Json);
+            entries.Select(e => new BoardPlace(e.Rank, e.UserName, e.Value, e.Continued)).ToList(), you)), Json);
     }
 
     private static bool TryQueryNumber(Microsoft.Extensions.Primitives.StringValues values, long min, long max, long? fallback, out long value)

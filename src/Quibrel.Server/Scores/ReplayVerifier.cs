@@ -5,7 +5,7 @@ using Microsoft.Extensions.Options;
 namespace Quibrel.Server.Scores;
 
 /// <summary>Where a replay ended when the game played it again.</summary>
-public sealed record ReplayRun(string Outcome, long Score, long Frames, string Hash);
+public sealed record ReplayRun(string Outcome, long Score, long Frames, string Hash, long Continues = 0);
 
 /// <summary>
 /// What became of a replay: it ran (<see cref="Run"/>), or it was refused with a status and a
@@ -242,7 +242,7 @@ public sealed class ReplayVerifier : IDisposable
         return line.Length <= 300 ? line : line[..300] + "…";
     }
 
-    /// <summary>The game's last line: {"result", "hash", "score", "frames", "outcome"}.</summary>
+    /// <summary>The game's last line: {"result", "hash", "score", "frames", "outcome", "continues"}.</summary>
     private static ReplayRun? Parse(string stdout)
     {
         var last = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
@@ -251,7 +251,8 @@ public sealed class ReplayVerifier : IDisposable
         {
             var root = JsonDocument.Parse(last).RootElement;
             var outcome = root.GetProperty("result").GetString() == "passed" ? root.GetProperty("outcome").GetString()! : "failed";
-            return new ReplayRun(outcome, root.GetProperty("score").GetInt64(), root.GetProperty("frames").GetInt64(), root.GetProperty("hash").GetString()!);
+            var continues = root.TryGetProperty("continues", out var c) ? c.GetInt64() : 0;
+            return new ReplayRun(outcome, root.GetProperty("score").GetInt64(), root.GetProperty("frames").GetInt64(), root.GetProperty("hash").GetString()!, continues);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
         {

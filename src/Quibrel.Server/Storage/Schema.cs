@@ -138,6 +138,10 @@ internal static class Schema
                 "ALTER TABLE accounts DROP COLUMN last_failed_login_at",
                 "ALTER TABLE accounts DROP COLUMN login_blocked_until",
             ],
+            // 5: how often a verified run was continued after its clock ran out, which its board place says.
+            [
+                "ALTER TABLE scores ADD COLUMN continues BIGINT NOT NULL DEFAULT 0",
+            ],
         ];
     }
 }

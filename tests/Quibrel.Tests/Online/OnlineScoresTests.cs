@@ -182,6 +182,20 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
     }
 
     [Fact]
+    public async Task A_level_won_after_continues_past_its_clock_is_replayed_with_them_and_reaches_the_board()
+    {
+        var (email, _, token) = await NewAccount();
+        var host = StartGame(_server.Process.Url, email);
+        Prefs.SetInt(Quibrel.Economy.DataManager.CoinsKey, 400);
+
+        var won = RunSession.Play(host, 1, classic: false, botSeed: 4, continues: true, idleFirst: true);
+        Assert.True(won is { Run.Won: true }, "the bot did not win level 1 after its continues");
+        Assert.InRange(Quibrel.Level.Menu.ContinuesInPlay(), 1, Quibrel.Level.Menu.MaxContinues);
+        var top = await AssertReachesTheLevelBoard(host, won.Run.Score, token);
+        Assert.True(top.GetProperty("you").GetProperty("continued").GetBoolean());
+    }
+
+    [Fact]
     public async Task With_the_server_away_the_run_waits_on_disk_and_arrives_once_it_is_back()
     {
         var (email, _, token) = await NewAccount();

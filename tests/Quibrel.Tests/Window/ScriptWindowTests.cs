@@ -65,6 +65,29 @@ public sealed class ScriptWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_level_lost_by_the_clock_offers_CONTINUE_and_plays_on_with_time_on_the_clock()
+    {
+        var lost = Path.Combine(_dir, "lost.png");
+        var script = Write("continue.txt", $"""
+            seed 3
+            coins 200
+            at 104 expect "TIME'S UP"
+            at 104 expect "CONTINUE +20s"
+            at 105 shot {lost}
+            at 105 click "Continue"
+            at 106 absent "TIME'S UP"
+            at 110 expect "14s"
+            at 111 quit
+            """);
+        var run = GameProcess.Run(["--input", script, "--level", "1", "--size", "360x640", "--data-dir", DataDir("continue")], underXvfb: true);
+        Assert.True(run.ExitCode == 0, run.Err);
+        var result = Result(run);
+        Assert.Equal(("passed", "playing", 1), (result.GetProperty("result").GetString(), result.GetProperty("outcome").GetString(),
+            result.GetProperty("continues").GetInt32()));
+        Assert.Equal((360, 640), (Png.Read(lost).Width, Png.Read(lost).Height));
+    }
+
+    [WindowFact]
     public void A_script_whose_expectation_is_not_met_exits_with_status_three_naming_the_line()
     {
         var script = Write("fails.txt", "at 0 expect \"QUIBREL\"\nat 0.5 expect \"LEVEL COMPLETE\"\nat 9 quit\n");
