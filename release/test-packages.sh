@@ -182,7 +182,7 @@ game=/usr/lib/quibrel-server/game/Quibrel.Desktop
 [ ! -e "$(dirname "$game")/libraylib.so" ] || fail "the server's game carries raylib, which only a window needs"
 code="$(sed -n 's/^Subject: .*: //p' /var/lib/quibrel-server/mail/*.eml | head -n 1 | tr -d '\r')"
 curl -fsS -o /dev/null -H 'Content-Type: application/json' \
-    -d "{\"email\":\"packaged@quibrel.invalid\",\"auth_code\":\"$code\"}" "$url/auth/verifyCode" || fail "POST /auth/verifyCode"
+    -d "{\"email\":\"packaged@quibrel.invalid\",\"auth_code\":\"$code\",\"password\":\"Packaged-test-1\"}" "$url/auth/verifyCode" || fail "POST /auth/verifyCode"
 token="$(curl -fsS -H 'Content-Type: application/json' \
     -d '{"email":"packaged@quibrel.invalid","password":"Packaged-test-1"}' "$url/auth/login" | jq -r .data.token)"
 [ -n "$token" ] && [ "$token" != null ] || fail "POST /auth/login gave no token"
