@@ -8,6 +8,7 @@ public static class Log
 {
     static readonly object Gate = new();
     static StreamWriter? _file;
+    static string? _path;
     static readonly List<string> Early = new();
     static readonly List<string> Captured = new();
 
@@ -27,24 +28,52 @@ public static class Log
         lock (Gate) Captured.Clear();
     }
 
+    /// <summary>
+    /// Logs into "quibrel.log" in <paramref name="directory"/> from now on. A link in the file's place is
+    /// replaced by the file itself, never followed out of the folder. A log that cannot be opened or
+    /// written does not stop the game: the lines go on to standard error and the player gets the save notice.
+    /// </summary>
     public static void OpenFile(string directory)
     {
+        var path = Path.Combine(directory, FileName);
+        Exception? failure = null;
         lock (Gate)
         {
             _file?.Dispose();
+            _file = null;
             Directory.CreateDirectory(directory);
-            _file = new StreamWriter(new FileStream(Path.Combine(directory, "quibrel.log"),
-                FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            foreach (var line in Early) _file.WriteLine(line);
-            Early.Clear();
+            try
+            {
+                Storage.PrivateFiles.ReplaceLink(path);
+                var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = Storage.PrivateFiles.OwnerOnlyFile;
+                _file = new StreamWriter(new FileStream(path, options)) { AutoFlush = true };
+                _path = path;
+                foreach (var line in Early) _file.WriteLine(line);
+                Early.Clear();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Drop(e);
+                failure = e;
+            }
         }
+        if (failure != null) Storage.SaveProblems.Report(path, failure);
     }
+
+    public const string FileName = "quibrel.log";
 
     public static void CloseFile()
     {
         lock (Gate)
         {
-            _file?.Dispose();
+            try
+            {
+                _file?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
             _file = null;
         }
     }
@@ -69,12 +98,42 @@ public static class Log
     static void Write(string level, string message)
     {
         var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}";
+        Exception? failed = null;
+        string? path = null;
         lock (Gate)
         {
             if (Capture) Captured.Add(line);
-            if (_file != null) _file.WriteLine(line);
+            if (_file != null)
+            {
+                try
+                {
+                    _file.WriteLine(line);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    path = _path;
+                    Drop(e);
+                    failed = e;
+                }
+            }
             else if (Early.Count < 1000) Early.Add(line);
             if (ToConsole) WriteToConsole(line);
         }
+        // Outside the lock: the report logs too, and the file is gone by now.
+        if (failed != null && path != null) Storage.SaveProblems.Report(path, failed);
+    }
+
+    // A full disk or a lost file: the log stops writing to it rather than take the game down.
+    static void Drop(Exception e)
+    {
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+        {
+        }
+        _file = null;
+        if (ToConsole) WriteToConsole($"the log file cannot be written: {e.Message}");
     }
 }

@@ -19,6 +19,7 @@ public sealed class DataFolderLock : IDisposable
         var path = Path.Combine(directory, FileName);
         try
         {
+            PrivateFiles.ReplaceLink(path); // the lock is the folder's own file, never one a link points at
             // An exclusive share mode is an flock(LOCK_EX | LOCK_NB) on Linux and macOS.
             var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = PrivateFiles.OwnerOnlyFile;

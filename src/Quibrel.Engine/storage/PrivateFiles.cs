@@ -26,6 +26,18 @@ internal static class PrivateFiles
         Directory.CreateDirectory(path, OwnerOnlyDirectory);
     }
 
+    /// <summary>
+    /// Removes a symbolic link standing where the game keeps one of its files, so the file is made in the
+    /// data folder itself and what the link pointed at is never written (as the stores' rename does).
+    /// </summary>
+    public static void ReplaceLink(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget == null) return;
+        File.Delete(path); // the link, not its target
+        Log.Warn($"{path} was a link to {info.LinkTarget}; replaced it with a file of the game's own");
+    }
+
     /// <summary>Removes group and other access from an existing file or directory.</summary>
     public static void Tighten(string path, UnixFileMode mode)
     {

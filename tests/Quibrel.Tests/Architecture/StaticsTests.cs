@@ -25,6 +25,7 @@ public sealed class StaticsTests
         ["Quibrel.Platform.Credentials.<Store>k__BackingField"] = "the host chooses the credential store",
         ["Quibrel.Platform.Resources._root"] = "the host (or a test) chooses where the content is read",
         ["Quibrel.Platform.Log._file"] = "the log file stays open for the whole process",
+        ["Quibrel.Platform.Log._path"] = "the log file's path, with the file",
         ["Quibrel.Platform.Log.Early"] = "lines logged before the log file opens",
         ["Quibrel.Platform.Log.Captured"] = "test capture of log lines",
         ["Quibrel.Platform.Log.<ToConsole>k__BackingField"] = "the host decides where the log goes",
