@@ -207,7 +207,7 @@ public sealed partial class Menu : Behaviour, IRoundHud
         if (timeBar != null) timeBar.FillAmount -= dt / xTime;
         MapLoader.time -= dt;
         time = MapLoader.time;
-        if (timeShow != null) timeShow.Text = ClockText(time);
+        if (timeShow != null) ShowClock(time);
         if (MapLoader.time <= 0f && !Round.IsWin) Lose("time is up");
     }
 
@@ -227,6 +227,20 @@ public sealed partial class Menu : Behaviour, IRoundHud
             onetime = true;
             StartCoroutine(ClassicUplevel());
         }
+    }
+
+    int _shownSeconds;
+    string? _shownClock;
+
+    // The text changes once a second; making it every step would cost a string a step. Another
+    // text put there meanwhile (READY, a continue's seconds) is replaced at once.
+    void ShowClock(float seconds)
+    {
+        var whole = (int)MathF.Round(seconds, MidpointRounding.ToEven);
+        if (whole == _shownSeconds && ReferenceEquals(timeShow!.Text, _shownClock)) return;
+        _shownSeconds = whole;
+        _shownClock = ClockText(seconds);
+        timeShow!.Text = _shownClock;
     }
 
     /// <summary>The seconds shown on the time bar: rounded to the nearest whole second (ties to even), then "s".</summary>

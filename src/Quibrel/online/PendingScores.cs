@@ -50,7 +50,15 @@ public sealed class PendingScores
     /// <summary>The oldest run played under <paramref name="account"/> (any letter case), or null: another account's runs wait for it.</summary>
     public PendingScore? OldestOf(string account)
     {
-        lock (_gate) return _runs.FirstOrDefault(r => string.Equals(r.Account, account, StringComparison.OrdinalIgnoreCase));
+        // Asked every step: a plain loop, no closure over the account.
+        lock (_gate)
+        {
+            foreach (var run in _runs)
+            {
+                if (string.Equals(run.Account, account, StringComparison.OrdinalIgnoreCase)) return run;
+            }
+            return null;
+        }
     }
 
     /// <summary>Queues a finished run and writes the queue down before the run is sent.</summary>
