@@ -1,3 +1,4 @@
+using Quibrel.Board;
 using Quibrel.Bot;
 using Quibrel.Economy;
 using Quibrel.Online;
@@ -98,6 +99,12 @@ public static class Program
                 if (options.Record != null) return RecordAutoplay(options, range.First);
                 return Autoplay.RunMany(range.First, range.Last, options.Seed ?? 1, options.Runs, options.Classic, Console.Out,
                     Console.IsErrorRedirected ? null : Console.Error);
+            }
+            catch (MapRefusedException e)
+            {
+                if (!Console.IsErrorRedirected) Console.Error.WriteLine(); // past the progress bar
+                Console.Error.WriteLine("quibrel: " + e.Message);
+                return 1;
             }
             finally
             {

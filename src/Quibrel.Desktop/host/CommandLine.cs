@@ -90,7 +90,10 @@ public static class CommandLine
         for (var i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            string Value() => i + 1 < args.Count ? args[++i] : throw new UsageException($"{a} needs a value");
+            // A flag in the value's place means the value was left out: taking the flag would swallow it.
+            string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                ? args[++i]
+                : throw new UsageException($"{a} needs a value");
             switch (a)
             {
                 case "--help":

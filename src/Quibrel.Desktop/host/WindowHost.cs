@@ -48,6 +48,13 @@ internal sealed class WindowHost(Options options, StepInput input)
         if (!options.Unpaced) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Quibrel");
+        // The windowing layer may still refuse (no OpenGL 3.3 context, say): anything drawn then would crash.
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("quibrel: the window could not be created; the windowing layer says why above");
+            Log.Error("the window could not be created");
+            return 1;
+        }
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         // Screenshots, scripts and an explicit --size open at the size asked for; a player's window opens as it was left.
         var placement = options.Unpaced || options.SizeGiven ? null : new WindowPlacement();
@@ -155,7 +162,10 @@ internal sealed class WindowHost(Options options, StepInput input)
             if (script?.PendingShot is { } shotLine)
             {
                 script.PendingShot = null;
-                if (!SaveScreenshot(shotLine.Text)) script.Fail(shotLine, "the picture could not be saved");
+                // A script names where its pictures go, but makes no folders: a typing slip would scatter them anywhere.
+                var folder = Path.GetDirectoryName(Path.GetFullPath(shotLine.Text));
+                if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) script.Fail(shotLine, $"the folder {folder} does not exist");
+                else if (!SaveScreenshot(shotLine.Text)) script.Fail(shotLine, "the picture could not be saved");
             }
             if (shotStep >= 0 && Engine.Time.FrameCount >= shotStep)
             {

@@ -55,6 +55,7 @@ public static class ScriptFormat
         {
             lineNumber++;
             var source = raw.TrimEnd('\r');
+            if (source.Contains('\0')) throw new ScriptException(lineNumber, "holds a NUL byte; a script is text");
             var tokens = Tokens(source, lineNumber);
             if (tokens.Count == 0) continue;
             if (Is(tokens[0], "seed"))
@@ -89,7 +90,22 @@ public static class ScriptFormat
         return new InputScript(lines, seed, coins);
     }
 
-    public static InputScript Load(string path) => Parse(File.ReadAllText(path));
+    /// <summary>Largest script read: far more than any recording, and a bound on what a wrong path can cost.</summary>
+    public const long MaxBytes = 64L << 20;
+
+    /// <summary>
+    /// Reads the script at <paramref name="path"/>: a regular file (never a pipe or a device, which would
+    /// hang or never end) of at most <see cref="MaxBytes"/>. Throws <see cref="IOException"/> saying why not.
+    /// </summary>
+    public static InputScript Load(string path)
+    {
+        if (Directory.Exists(path) || (File.Exists(path) && Storage.FileKind.IsRegular(path) == false))
+            throw new IOException($"{path} is not a regular file");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read);
+        if (stream.Length > MaxBytes) throw new IOException($"{path} is larger than {MaxBytes >> 20} MB");
+        using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Parse(reader.ReadToEnd());
+    }
 
     static ScriptLine Line(List<Token> t, int n, string source, long step)
     {

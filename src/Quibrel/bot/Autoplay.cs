@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Platform.Scripting;
@@ -40,6 +41,7 @@ public static class Autoplay
     /// <param name="store">The preference store the run plays with (the player's settings); a fresh one when none is given.</param>
     /// <param name="width">The window's width the bot taps in; the board's place on screen never changes the game.</param>
     /// <param name="height">The window's height.</param>
+    /// <exception cref="MapRefusedException">The level's map cannot be used.</exception>
     public static RunResult Run(int level, int seed, bool classic, bool visuals = false, InputRecorder? recorder = null, IPreferenceStore? store = null,
         int width = 540, int height = 960)
     {
@@ -50,6 +52,8 @@ public static class Autoplay
         Prefs.Store = store ?? new MemoryPreferenceStore();
         Game.SetUpLevel(level, classic);
         Scenes.LoadNow(GlobalConsts.SCENE_PLAY);
+        // A level whose map is refused never starts: no run to report, least of all a lost one.
+        if (CellScript.LoadError is { } refused) throw new MapRefusedException($"level {level}: {refused}");
         var bot = new PlayingBot(seed, recorder == null ? null : e => recorder.Record(host.Frames, e));
         var maxFrames = (long)(MaxSeconds / HeadlessHost.FrameSeconds);
         while (!Finished() && host.Frames < maxFrames)

@@ -23,6 +23,18 @@ public sealed class PlayingBotTests
     }
 
     [Fact]
+    public void A_level_whose_map_is_refused_is_no_run_at_all()
+    {
+        using var game = new GameFixture();
+        game.ExpectError("Level map refused");
+        game.AddRawMap(Quibrel.Progress.LevelMaps.MapName(2), "1\t1\n");
+
+        var refused = Assert.Throws<Quibrel.Board.MapRefusedException>(() => Autoplay.Run(2, 1, classic: false));
+
+        Assert.StartsWith("level 2: ", refused.Message);
+    }
+
+    [Fact]
     public void A_classic_run_climbs_levels_until_it_is_lost_and_reports_them()
     {
         Log.ToConsole = false;

@@ -15,6 +15,10 @@ public sealed class CommandLineTests
     [InlineData("--headless|--autoplay|1|--runs|2|--record|r.txt", "--record with --autoplay writes one run")]
     [InlineData("--input", "--input needs a value")]
     [InlineData("--record| ", "--record needs a non-empty value")]
+    [InlineData("--server|--level|3", "--server needs a value")]
+    [InlineData("--data-dir|--headless", "--data-dir needs a value")]
+    [InlineData("--level|--classic", "--level needs a value")]
+    [InlineData("--headless|--input|--seed|4", "--input needs a value")]
     [InlineData("--remind|--headless", "--remind runs on its own")]
     [InlineData("--remind|--level|3", "--remind runs on its own")]
     public void Flags_that_cannot_go_together_are_refused(string args, string reason)

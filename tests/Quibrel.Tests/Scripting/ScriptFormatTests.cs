@@ -96,12 +96,51 @@ public sealed class ScriptFormatTests
     [InlineData("seed 1\nat 1 paid 100000001", 2, "from 1 to 100000000")]
     [InlineData("seed 1\nat 1 paid 60000000\nat 2 paid 40000001", 3, "pay more than 100000000 coins together")]
     [InlineData("seed 1\nat 2 paid 5\nat 1 tap 1 2", 3, "earlier than the line before")]
+    [InlineData("seed 1\nat 1 tap 1 2\nat 2 type \"A\0B\"", 3, "holds a NUL byte")]
+    [InlineData("seed 1\n\0", 2, "holds a NUL byte")]
     public void A_bad_line_is_refused_with_its_number(string text, int line, string reason)
     {
         var e = Assert.Throws<ScriptException>(() => ScriptFormat.Parse(text));
         Assert.Equal(line, e.Line);
         Assert.Contains(reason, e.Message);
         Assert.StartsWith($"line {line}: ", e.Message);
+    }
+
+    [Theory]
+    [InlineData("pipe")]
+    [InlineData("device")]
+    [InlineData("folder")]
+    [InlineData("too large")]
+    public async Task Only_a_regular_file_of_at_most_64_MB_is_read_as_a_script(string kind)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quibrel-script-kinds-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var path = Path.Combine(dir, "script.txt");
+            switch (kind)
+            {
+                case "pipe":
+                    using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) await mkfifo.WaitForExitAsync();
+                    break;
+                case "device":
+                    path = "/dev/zero";
+                    break;
+                case "folder":
+                    Directory.CreateDirectory(path);
+                    break;
+                case "too large":
+                    using (var big = File.Create(path)) big.SetLength(ScriptFormat.MaxBytes + 1);
+                    break;
+            }
+            // A pipe nobody writes would hold the reader for ever: the refusal must come without reading.
+            var refused = await Assert.ThrowsAsync<IOException>(() => Task.Run(() => ScriptFormat.Load(path)).WaitAsync(TimeSpan.FromMinutes(1)));
+            Assert.Contains(kind == "too large" ? "is larger than 64 MB" : "is not a regular file", refused.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Theory]

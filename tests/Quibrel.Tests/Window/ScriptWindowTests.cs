@@ -97,6 +97,31 @@ public sealed class ScriptWindowTests : IDisposable
         Assert.Equal("failed", Result(run).GetProperty("result").GetString());
     }
 
+    [WindowFact]
+    public void A_shot_into_a_folder_that_does_not_exist_fails_its_line_and_makes_no_folder()
+    {
+        var missing = Path.Combine(_dir, "no-such-folder", "deeper");
+        var script = Write("shot.txt", $"at 0.5 shot {Path.Combine(missing, "home.png")}\nat 1 quit\n");
+        var run = GameProcess.Run(["--input", script, "--scene", "HomeScene", "--data-dir", DataDir("shot")], underXvfb: true);
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains($"{script}:1: ", run.Err);
+        Assert.Contains($"the folder {missing} does not exist", run.Err);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "no-such-folder")));
+    }
+
+    [Theory]
+    [InlineData("nul", "line 2: holds a NUL byte")]
+    [InlineData("pipe", "is not a regular file")]
+    public void A_script_that_is_no_text_file_is_refused_in_one_line_before_the_game_starts(string kind, string reason)
+    {
+        var script = Path.Combine(_dir, kind + ".txt");
+        if (kind == "nul") File.WriteAllText(script, "at 1 quit\nat 2 type \"a\0b\"\n");
+        else using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [script])!) mkfifo.WaitForExit();
+        var run = GameProcess.Run(["--headless", "--input", script, "--data-dir", DataDir(kind)], underXvfb: false);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(reason, Assert.Single(run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("quibrel:", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_bad_script_is_refused_before_the_game_starts()
     {
