@@ -114,7 +114,7 @@ public sealed record ScreenLayout(int Width, int Height, IReadOnlyList<LayoutTex
             if (!OnScreen(centre, screen) || UiSystem.TopmostAt(centre, screen) != null) continue;
             var collider = s.GameObject.GetComponent<BoxCollider2D>();
             if (collider != null && Physics2D.OverlapPoint(Engine.Camera.ScreenToWorld(centre, screen)) != collider) continue;
-            controls.Add(new LayoutControl(s.GameObject.Name, new PixelRect(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y), s.Interactable, s == focused));
+            controls.Add(new LayoutControl(Label(s.GameObject), new PixelRect(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y), s.Interactable, s == focused));
         }
         return controls;
     }
@@ -122,6 +122,8 @@ public sealed record ScreenLayout(int Width, int Height, IReadOnlyList<LayoutTex
     /// <summary>The words on a control (its own text and its children's), else its object's name.</summary>
     static string Label(GameObject go)
     {
+        // A field's own words are what is typed in it: it goes by what it asks for.
+        if (go.GetComponent<UIInputField>() is { } field) return field.Placeholder.Length > 0 ? field.Placeholder : go.Name;
         var words = Words(go).Select(t => t.PlainText.Trim()).Where(t => t.Length > 0).ToList();
         return words.Count > 0 ? string.Join(" ", words) : go.Name;
     }

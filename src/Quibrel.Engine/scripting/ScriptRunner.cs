@@ -97,6 +97,8 @@ public sealed class ScriptRunner(InputScript script, string name)
             if (!Run(line, step, deliver)) return;
             _index++;
             _lineStarted = -1;
+            // The layout is read after this step: the lines after it (a quit) wait for the next one.
+            if (PendingLayout != null) return;
         }
     }
 

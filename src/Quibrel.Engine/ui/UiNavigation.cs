@@ -29,6 +29,9 @@ public interface IKeyboardScreen
 
     /// <summary>A move found nothing further that way: the screen may turn a page and name what takes the focus, or return null.</summary>
     Component? MoveOff(NavMove move);
+
+    /// <summary>True while a page slides in: the item it gave the focus is still on its way onto the screen.</summary>
+    bool Turning => false;
 }
 
 /// <summary>
@@ -78,6 +81,8 @@ public static class UiNavigation
     public static void Move(NavMove move)
     {
         var screen = Engine.Screen;
+        // A page still sliding in keeps the ring on its item: a key meanwhile waits for it rather than jumping elsewhere.
+        if (RingVisible && ArrivingOnPage()) return;
         var candidates = Candidates(screen, out var covered);
         var current = Focused != null && candidates.Contains(Focused) ? Focused : null;
         if (RingVisible && current != null && move is NavMove.Left or NavMove.Right && AdjustableOf(current) is { } control)
@@ -123,6 +128,7 @@ public static class UiNavigation
     /// <summary>Presses what has the focus (a field takes the typing); with the ring hidden it only shows it.</summary>
     public static void Press()
     {
+        if (RingVisible && ArrivingOnPage()) return;
         var candidates = Candidates(Engine.Screen, out var covered);
         var current = Focused != null && candidates.Contains(Focused) ? Focused : null;
         if (!RingVisible || current == null)
@@ -212,6 +218,7 @@ public static class UiNavigation
         if (!RingVisible) return;
         // The usual frame: the focus is still where it can be pressed, and nothing more needs looking at.
         if (Focused is { } focused && Reachable(focused, order.IndexOf(focused.GameObject), coverAt, screen)) return;
+        if (coverAt < 0 && ArrivingOnPage()) return;
         var candidates = Candidates(screen, out var covered);
         if (Focused != null && candidates.Contains(Focused)) return;
         // A panel closed: the focus goes back where it was beneath it. A panel opened: where it was is kept for then.
@@ -240,6 +247,9 @@ public static class UiNavigation
         }
         return false;
     }
+
+    /// <summary>The focus is on a world item of a page that is sliding onto the screen.</summary>
+    static bool ArrivingOnPage() => Focused is Selectable && Screen() is { Turning: true };
 
     static IKeyboardScreen? Screen()
     {

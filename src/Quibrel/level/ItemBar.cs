@@ -100,7 +100,7 @@ public static class ItemBar
                 break;
             default:
                 UiKit.Image(button, "Icon", GameArt.BadgeClock, new Vector2(0.5f, 0.5f), at, size);
-                UiKit.Text(button, "Plus", "+20s", new Vector2(0.5f, 0.5f), at + new Vector2(0f, 0f), new Vector2(60f, 22f), 15f, Rgba.White);
+                UiKit.Text(button, "Plus", "+20s", new Vector2(0.5f, 0.5f), at + new Vector2(0f, 0f), new Vector2(64f, 24f), 18f, Rgba.White);
                 break;
         }
     }

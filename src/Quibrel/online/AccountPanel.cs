@@ -125,7 +125,10 @@ public static class AccountPanel
     static UIInputField FieldBox(GameObject screen, string name, string label, float y, string placeholder, bool secret)
     {
         UiKit.Text(screen, name + "Label", label, new Vector2(0.5f, 0f), new Vector2(0f, y), new Vector2(400f, 30f), 22f, UiKit.Cream, TextAlign.Left);
-        var back = UiKit.Image(screen, name, GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(0f, y + 44f), new Vector2(400f, 58f), FieldBack, 20f);
+        // A password field makes room for its switch beside it, so that the two never share a press.
+        var back = secret
+            ? UiKit.Image(screen, name, GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(-44f, y + 44f), new Vector2(312f, 58f), FieldBack, 20f)
+            : UiKit.Image(screen, name, GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(0f, y + 44f), new Vector2(400f, 58f), FieldBack, 20f);
         var field = back.GameObject.AddComponent<UIInputField>();
         field.Placeholder = placeholder;
         field.FontSize = 24f;
@@ -133,7 +136,7 @@ public static class AccountPanel
         if (!secret) return field;
         field.ContentType = InputContent.Password;
         UIText? shown = null;
-        var toggle = UiKit.Button(back.GameObject, "Show", "", new Vector2(1f, 0.5f), new Vector2(-44f, 0f), new Vector2(76f, 44f), () =>
+        var toggle = UiKit.Button(screen, name + "Show", "", new Vector2(0.5f, 0f), new Vector2(160f, y + 44f), new Vector2(80f, 58f), () =>
         {
             // The field's checker, where it has one, owns the switch.
             var checker = field.GameObject.GetComponent<InputName>();
@@ -149,7 +152,7 @@ public static class AccountPanel
             }
             shown!.Text = field.ContentType == InputContent.Password ? "SHOW" : "HIDE";
         }, Rgba.Hex(0xB8E4FF));
-        shown = UiKit.Text(toggle.GameObject, "Label", "SHOW", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(76f, 40f), 18f, UiKit.Cream);
+        shown = UiKit.Text(toggle.GameObject, "Label", "SHOW", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(76f, 40f), 20f, UiKit.Cream);
         return field;
     }
 

@@ -50,6 +50,9 @@ public abstract class PageTouch : Behaviour, Services.ITakesBackKey, IKeyboardSc
     /// <summary>Where the keyboard starts on the shown page.</summary>
     public virtual Component? FirstFocus => PageItems(Index).FirstOrDefault();
 
+    /// <summary>The strip is sliding towards a page.</summary>
+    public bool Turning => worldparent?.GetComponent<StripMove>() is { IsMoving: true };
+
     /// <summary>Left past the first item turns back a page and Right past the last turns on; the new page's nearest item takes the focus.</summary>
     public Component? MoveOff(NavMove move)
     {
@@ -151,6 +154,9 @@ public abstract class StripMove : Behaviour
     public bool left;
 
     protected abstract float Target { get; }
+
+    /// <summary>True until the strip has arrived at the target it was given.</summary>
+    public bool IsMoving => Target != NoTarget && Target != Transform.LocalPosition.X;
 
     protected abstract void ClearTarget();
 

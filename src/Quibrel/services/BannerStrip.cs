@@ -35,9 +35,9 @@ public sealed class BannerStrip : Behaviour
         PanelFit.Attach(go, new Vector2(540f, Height), PanelFit.EdgeClear / Height);
         var banner = go.AddComponent<BannerStrip>();
         banner.Icon = UiKit.Image(go, "Icon", GameArt.Jewels[0], new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(40f, 40f));
-        banner.Text = UiKit.Text(go, "Line", Lines[0], new Vector2(0.5f, 0.5f), new Vector2(0f, -1f), new Vector2(420f, 34f), 17f, UiKit.Cream);
-        var tag = UiKit.Image(go, "Tag", GameArt.Panel, new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(42f, 26f), Rgba.Hex(0xFFD45A), 10f);
-        UiKit.Text(tag.GameObject, "Label", "AD", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40f, 22f), 15f, Rgba.White);
+        banner.Text = UiKit.Text(go, "Line", Lines[0], new Vector2(0.5f, 0.5f), new Vector2(0f, -1f), new Vector2(420f, 34f), 18f, UiKit.Cream);
+        var tag = UiKit.Image(go, "Tag", GameArt.Panel, new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(46f, 28f), Rgba.Hex(0xFFD45A), 10f);
+        UiKit.Text(tag.GameObject, "Label", "AD", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(44f, 26f), 18f, Rgba.White);
         return banner;
     }
 

@@ -17,6 +17,9 @@ public static class HomeScene
     /// <summary>The buttons stand in one column, placed from the top of the canvas.</summary>
     static readonly Vector2 Column = new(0.5f, 0f);
 
+    /// <summary>The row under the balances (WATCH AD, HOW TO EARN, SETTINGS): three buttons a little apart across the canvas.</summary>
+    const float TopRowWidth = 164f, TopRowStep = 172f;
+
     public static void Build()
     {
         SharedObjects.Create();
@@ -39,10 +42,10 @@ public static class HomeScene
         UiKit.Button(ui, "Spin", "SPIN", Column, new Vector2(82f, 404f), new Vector2(150f, 64f), home.ClickedSpinPanel,
             Rgba.Hex(0xFFC48A), 30f);
         var settings = SettingsPanel.Build();
-        UiKit.Button(ui, "SettingsBtn", "SETTINGS", new Vector2(0.5f, 0f), new Vector2(168f, 106f), new Vector2(170f, 40f), settings.Open,
+        UiKit.Button(ui, "SettingsBtn", "SETTINGS", new Vector2(0.5f, 0f), new Vector2(TopRowStep, 106f), new Vector2(TopRowWidth, 40f), settings.Open,
             Rgba.Hex(0xD8C8FF), 18f);
         home.AdsBtnMain = UiKit.Button(ui, "VideoAdsMain", "WATCH AD  +" + HomePopup.AdReward.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            new Vector2(0.5f, 0f), new Vector2(-168f, 106f), new Vector2(170f, 40f), home.ClickedVideoAds, Rgba.Hex(0xB8E4FF), 18f);
+            new Vector2(0.5f, 0f), new Vector2(-TopRowStep, 106f), new Vector2(TopRowWidth, 40f), home.ClickedVideoAds, Rgba.Hex(0xB8E4FF), 18f);
         (string Label, Action Open)[] links = [("RATE", home.ClickedRate), ("MORE GAMES", home.ClickedMoreGame), ("CHAT", home.ClickedChat)];
         for (var i = 0; i < links.Length; i++)
         {
@@ -79,7 +82,7 @@ public static class HomeScene
         var remote = new GameObject("RemoteSettings");
         var unlockReward = remote.AddComponent<CheckForUnlockReward>();
         remote.AddComponent<CheckForSkipTimes>();
-        home.HowToEarnBtn = UiKit.Button(ui, "HowToEarn", "HOW TO EARN", new Vector2(0.5f, 0f), new Vector2(8f, 106f), new Vector2(170f, 40f),
+        home.HowToEarnBtn = UiKit.Button(ui, "HowToEarn", "HOW TO EARN", new Vector2(0.5f, 0f), new Vector2(0f, 106f), new Vector2(TopRowWidth, 40f),
             home.ClickedHowToEarn, Rgba.Hex(0xFFD9A0), 18f);
         home.HowToEarnBtn.Interactable = false;
         home.HowToEarnBtn.GameObject.SetActive(false);
