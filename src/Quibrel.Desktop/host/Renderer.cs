@@ -70,12 +70,33 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
                     ToColor(colour, premultiply: !additive), additive);
                 continue;
             }
+            if (item.Renderer.ClipAbove is { } clip && !Clipped(camera.WorldToScreen(new Vector2(item.Position.X, clip), screen).Y, item.Rotation, ref centre, ref h, ref src))
+                continue;
             _draws.Add(new SpriteDraw(tex, src, new Rectangle(centre.X, centre.Y, w, h), new Vector2(w / 2f, h / 2f), -item.Rotation,
                 ToColor(colour, premultiply: !additive), additive, textures.IsOpaque(sprite.Name)));
         }
         // A multisampled screen keeps its smoother edges only when drawn to directly.
         if (multisampled) DrawRange(_draws, 0, _draws.Count);
         else _still.Draw(_draws, screen.Width, screen.Height, DrawRange);
+    }
+
+    /// <summary>
+    /// Cuts off the part of an upright sprite above the screen row <paramref name="clipY"/> (its
+    /// picture's rows in proportion); false when nothing of it is left. A turned sprite shows whole
+    /// while its centre is below the row.
+    /// </summary>
+    static bool Clipped(float clipY, float rotation, ref Vector2 centre, ref float h, ref Rectangle src)
+    {
+        var top = centre.Y - h / 2f;
+        if (clipY <= top) return true;
+        if (clipY >= top + h) return false;
+        if (rotation != 0f) return centre.Y > clipY;
+        var cut = clipY - top;
+        var share = cut / h;
+        src = new Rectangle(src.X, src.Y + share * src.Height, src.Width, src.Height * (1f - share));
+        h -= cut;
+        centre = centre with { Y = centre.Y + cut / 2f };
+        return h >= 0.5f;
     }
 
     /// <summary>A stretched world panel as nine draws: corners kept, edges stretched one way, the middle both.</summary>

@@ -24,6 +24,12 @@ public sealed class SpriteRenderer : Component
     /// </summary>
     public float SliceBorder { get; set; }
 
+    /// <summary>
+    /// World y above which nothing of the sprite is drawn (a jewel coming into the board shows only
+    /// below the board's top edge); null draws it whole.
+    /// </summary>
+    public float? ClipAbove { get; set; }
+
     /// <summary>Drawn with additive blending (glows, flashes).</summary>
     public bool Additive { get; set; }
 }

@@ -29,6 +29,7 @@ public sealed class TimedRewards : Behaviour
 
     bool _ready;
     bool _announced;
+    bool _focused;
 
     /// <summary>Raised when the countdown has run out (once per countdown).</summary>
     public event Action? CanClaim;
@@ -41,6 +42,7 @@ public sealed class TimedRewards : Behaviour
     protected internal override void OnEnable()
     {
         _ready = false;
+        _focused = Engine.Input.Focused;
         StartCoroutine(InitializeNextFrame());
     }
 
@@ -92,6 +94,19 @@ public sealed class TimedRewards : Behaviour
     {
         Prefs.SetString(StoreKey, at.ToString("O", CultureInfo.InvariantCulture));
         Prefs.Save();
+    }
+
+    /// <summary>
+    /// The game paused or resumed (the window lost the focus or came back, a minimised window
+    /// included): the countdown is measured afresh from the stored start, and a run-out is told again.
+    /// </summary>
+    protected internal override void Update()
+    {
+        if (Engine.Input.Focused == _focused) return;
+        _focused = Engine.Input.Focused;
+        if (!_ready) return;
+        _announced = false;
+        TickTime();
     }
 
     /// <summary>Brings the remaining time up to date; raises <see cref="CanClaim"/> when it has run out.</summary>

@@ -219,7 +219,7 @@ public sealed partial class SelectMapTouch
             if (!isClicked)
             {
                 isClicked = true;
-                NativeAlert.Choose("Congrats", "You have skipped Last Level. Tap to receive Zelto Token now", [("CLOSE", 0), ("GET REWARD", 1)],
+                NativeAlert.Choose("Congrats", "You have skipped Last Level. Tap to receive Zelto Token now", [("CLOSE", 0), ("GET REWARD", 1)], 0,
                     _ => PayLastLevelReward(reward));
             }
         }

@@ -379,7 +379,7 @@ public sealed class AllServicesControls : Behaviour
 
     /// <summary>The rating prompt: the desktop has no store review of its own, so the game asks, and RATE opens the store page.</summary>
     public void RequestRating() =>
-        NativeAlert.Choose("Rate Quibrel", "Enjoying the game?\nRate it on its store page.", [("NOT NOW", NativeAlert.No), ("RATE", NativeAlert.Yes)], result =>
+        NativeAlert.Choose("Rate Quibrel", "Enjoying the game?\nRate it on its store page.", [("NOT NOW", NativeAlert.No), ("RATE", NativeAlert.Yes)], NativeAlert.No, result =>
         {
             if (result == NativeAlert.Yes) RateClicked();
         });
@@ -396,7 +396,7 @@ public sealed class AllServicesControls : Behaviour
 
     /// <summary>The exit question: "Yes" (0) quits, "No" (1) closes it.</summary>
     public void AskToExit() =>
-        NativeAlert.Choose("Exit Game", "Do you want to exit?", [("Yes", 0), ("No", 1)], result =>
+        NativeAlert.Choose("Exit Game", "Do you want to exit?", [("Yes", 0), ("No", 1)], 1, result =>
         {
             if (result == 0) Engine.Quit();
         });

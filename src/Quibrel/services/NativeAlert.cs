@@ -25,17 +25,29 @@ public sealed class NativeAlert : Behaviour
     public UIText? Message;
     public Action<int>? OnResult;
 
+    /// <summary>The answer the back key (Escape, the pad's B) gives: the one that cancels.</summary>
+    public int CancelResult { get; private set; }
+
+    long _shownAt;
+
     /// <summary>A one-button alert.</summary>
     public static NativeAlert Show(string title, string message, Action? onOk = null) =>
-        Build(title, message, [("OK", No)], onOk == null ? null : _ => onOk());
+        Build(title, message, [("OK", No)], No, onOk == null ? null : _ => onOk());
 
-    /// <summary>A question with "NO" and "YES"; <paramref name="onResult"/> gets 1 for YES.</summary>
+    /// <summary>A question with "NO" and "YES"; <paramref name="onResult"/> gets 1 for YES. The back key answers NO.</summary>
     public static NativeAlert Ask(string title, string message, Action<int> onResult) =>
-        Build(title, message, [("NO", No), ("YES", Yes)], onResult);
+        Build(title, message, [("NO", No), ("YES", Yes)], No, onResult);
 
-    /// <summary>A dialog with buttons of its own labels and results, left to right.</summary>
-    public static NativeAlert Choose(string title, string message, (string Label, int Result)[] buttons, Action<int> onResult) =>
-        Build(title, message, buttons, onResult);
+    /// <summary>A dialog with buttons of its own labels and results, left to right; the back key answers <paramref name="cancel"/>.</summary>
+    public static NativeAlert Choose(string title, string message, (string Label, int Result)[] buttons, int cancel, Action<int> onResult) =>
+        Build(title, message, buttons, cancel, onResult);
+
+    protected internal override void Update()
+    {
+        // The key that opened the dialog is not also the one that closes it.
+        if (Current != this || Engine.Time.FrameCount <= _shownAt) return;
+        if (Engine.Input.TakeBack()) Answer(CancelResult);
+    }
 
     /// <summary>Presses one of the dialog's buttons: it closes, then the handler runs.</summary>
     public void Answer(int result)
@@ -53,7 +65,7 @@ public sealed class NativeAlert : Behaviour
         if (Current == this) Current = null;
     }
 
-    static NativeAlert Build(string title, string message, (string Label, int Result)[] buttons, Action<int>? onResult)
+    static NativeAlert Build(string title, string message, (string Label, int Result)[] buttons, int cancel, Action<int>? onResult)
     {
         // Two lines fit the standard panel; a longer message makes it taller.
         var extra = Math.Max(0, message.Split('\n').Length - 2) * MessageLineHeight;
@@ -61,6 +73,8 @@ public sealed class NativeAlert : Behaviour
         root.SetActive(false);
         var alert = root.AddComponent<NativeAlert>();
         alert.OnResult = onResult;
+        alert.CancelResult = cancel;
+        alert._shownAt = Engine.Time.FrameCount;
         alert.Title = UiKit.Text(body, "Title", title, new Vector2(0.5f, 0f), new Vector2(0f, 52f), new Vector2(400f, 48f), 36f, UiKit.Gold);
         alert.Message = UiKit.Text(body, "Message", message, new Vector2(0.5f, 0f), new Vector2(0f, 122f + extra / 2f), new Vector2(400f, 70f + extra), 24f, UiKit.Cream);
         var width = buttons.Length == 1 ? 200f : 170f;

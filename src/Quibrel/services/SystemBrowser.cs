@@ -23,7 +23,13 @@ public static class SystemBrowser
         return uri;
     }
 
-    /// <summary>Opens <paramref name="url"/>; false, with a log line, when it is refused or no opener could start.</summary>
+    /// <summary>What the player is told when no browser opened; the address is on the clipboard instead.</summary>
+    public const string NotOpened = "The browser could not be opened.\nThe address is on the clipboard.";
+
+    /// <summary>
+    /// Opens <paramref name="url"/>; false, with a log line, when it is refused or no opener could
+    /// start. When the opener is missing or fails, the player is told and the address goes on the clipboard.
+    /// </summary>
     public static bool Open(string? url)
     {
         if (Openable(url) is not { } uri)
@@ -33,15 +39,34 @@ public static class SystemBrowser
         }
         var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
         info.ArgumentList.Add(uri.AbsoluteUri);
-        return Start(info);
+        if (Start(info)) return true;
+        CouldNotOpen(uri.AbsoluteUri);
+        return false;
+    }
+
+    /// <summary>The player can still reach the page: its address is pasted into a browser by hand.</summary>
+    static void CouldNotOpen(string address)
+    {
+        Engine.Shell.SetClipboardText(address);
+        AllServicesControls.Toast(NotOpened, true);
     }
 
     static bool StartProcess(ProcessStartInfo info)
     {
         try
         {
-            using var process = Process.Start(info);
-            return process != null;
+            var process = Process.Start(info);
+            if (process == null) return false;
+            // xdg-open that finds no browser says so by its exit status, a moment later.
+            var address = info.ArgumentList[0];
+            _ = process.WaitForExitAsync().ContinueWith(_ =>
+            {
+                var failed = process.ExitCode != 0;
+                if (failed) Log.Warn($"____________________________The browser could not be opened (xdg-open exited with {process.ExitCode})");
+                process.Dispose();
+                if (failed) MainThread.Post(() => CouldNotOpen(address));
+            }, TaskScheduler.Default);
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {

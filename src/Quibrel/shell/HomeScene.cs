@@ -119,7 +119,8 @@ public static class HomeScene
         SceneParts.OnBackKey(() =>
         {
             if (NativeAlert.Current != null || LeaderboardScreen.Current != null || Engine.FindFirst<StoreSheet>() != null) return;
-            if (settings.IsOpen) settings.Close();
+            if (dialog.IsShown) dialog.Hide();
+            else if (settings.IsOpen) settings.Close();
             else if (home.ShopOpen) home.ClickedCloseShop();
             else if (home.SpinPanelOpen) home.ClickedCloseSpinPanel();
             else if (home.HowToEarnOpen) home.ClickedCloseHowToEarn();

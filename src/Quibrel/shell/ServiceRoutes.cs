@@ -23,16 +23,16 @@ public static class ServiceRoutes
                 () => GameObject.Find("TopPanel")?.GetComponent<Menu>()?.RewardAdsCallBack()),
             new RewardRoute("Menu.WaitsForContinueAd", () => PlayMenu()?.WaitsForContinueAd == true, () => PlayMenu()?.LowerContinueAd(),
                 () => PlayMenu()?.ContinueAdWatched()),
+            new RewardRoute("HomePopup.isWatchAds", () => HomePopup.isWatchAds == 1, () => HomePopup.isWatchAds = 0,
+                () => HomePopup.Instance?.RewardAdsCallBack()),
+            new RewardRoute("HomePopup.isShowForSpin", () => HomePopup.isShowForSpin == 1, () => HomePopup.isShowForSpin = 0,
+                () => GameObject.Find(SpinWheelPanel.Name)?.GetComponent<SpinWheelController>()?.StartWheel()),
             new RewardRoute("SelectMapTouch.isWatchAds", () => SelectMapTouch.isWatchAds == 1, () => SelectMapTouch.isWatchAds = 0, () =>
             {
                 Prefs.SetInt("checkForWatchAds", Prefs.GetInt("checkForWatchAds") + 1);
                 Prefs.Save();
                 GameObject.Find("Screen")?.GetComponent<SelectMapTouch>()?.RewardAdsCallBack();
             }),
-            new RewardRoute("HomePopup.isWatchAds", () => HomePopup.isWatchAds == 1, () => HomePopup.isWatchAds = 0,
-                () => HomePopup.Instance?.RewardAdsCallBack()),
-            new RewardRoute("HomePopup.isShowForSpin", () => HomePopup.isShowForSpin == 1, () => HomePopup.isShowForSpin = 0,
-                () => GameObject.Find(SpinWheelPanel.Name)?.GetComponent<SpinWheelController>()?.StartWheel()),
         ];
         AllServicesControls.ShopRefreshes =
         [

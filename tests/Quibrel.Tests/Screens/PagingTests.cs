@@ -47,6 +47,33 @@ public sealed class PagingTests
         Assert.Equal(1, WorldTouch.WorldIndex); // a snapped strip stays put
     }
 
+    [Fact]
+    public void A_page_turned_with_the_keys_keeps_the_ring_on_the_new_card_while_it_slides_in_so_Enter_opens_that_world()
+    {
+        using var game = MapScreen.Game(t => t.ForEach(p => p.UnLocked = true));
+        game.Open(GlobalConsts.SCENE_WORD_SELECT);
+        Engine.Input.PressKey(EditKey.Tab);
+        game.Host.Step();
+        Assert.Equal("World1", UiNavigation.Focused?.GameObject.Name);
+
+        Engine.Input.PressKey(EditKey.Right);
+        game.Host.Step();
+        var ring = new List<string?>();
+        for (var i = 0; i < 30 && WorldTouch.WorldIndex == 0; i++)
+        {
+            ring.Add(UiNavigation.Focused?.GameObject.Name);
+            if (i == 2) Engine.Input.PressKey(EditKey.Right);      // a key while it slides waits for the page
+            game.Host.Step();
+        }
+        Assert.Equal(1, WorldTouch.WorldIndex);
+        Assert.All(ring, name => Assert.Equal("World2", name));
+        Engine.Input.PressKey(EditKey.Enter);
+        game.Host.Step(10);
+
+        Assert.Equal(GlobalConsts.SCENE_MAP_SELECT, Scenes.ActiveName);
+        Assert.Equal(2, SelectMapTouch.world);
+    }
+
     [Theory]
     [InlineData(-30f, 4, 4)] // the last group: nothing further to the left
     [InlineData(30f, 4, 3)]

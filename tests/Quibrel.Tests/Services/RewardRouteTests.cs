@@ -4,6 +4,7 @@ using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Progress;
 using Quibrel.Services;
+using Quibrel.Shell;
 using Quibrel.Stage;
 using Quibrel.Tests.Level;
 
@@ -53,6 +54,31 @@ public sealed class RewardRouteTests
         Assert.Equal("YOUR COINS: 5", PlayHud.Menu._coinInPaused!.Text);
         Assert.Equal(1f, Engine.Time.TimeScale);
         Assert.Contains(AdKind.Rewarded, fake.FakeAds.Loads); // the next one is asked for
+    }
+
+    [Fact]
+    public void With_every_flag_up_one_advertisement_pays_the_level_shop_the_home_coins_the_spin_and_the_skip_in_that_order()
+    {
+        var (game, fake) = Level();
+        using var _ = game;
+        var paid = new List<string>();
+        AllServicesControls.RewardRoutes = AllServicesControls.RewardRoutes.Select(r => r with
+        {
+            Pay = () =>
+            {
+                paid.Add(r.Name);
+                r.Pay();
+            },
+        }).ToList();
+        fake.FakeAds.Ready.Add(AdKind.Rewarded);
+        (HomePopup.isWatchAds, HomePopup.isShowForSpin, SelectMapTouch.isWatchAds) = (1, 1, 1);
+        PlayHud.Menu.ClickedVideoAds();
+
+        fake.FakeAds.Complete();
+
+        Assert.Equal(["Menu.isWatchAds", "HomePopup.isWatchAds", "HomePopup.isShowForSpin", "SelectMapTouch.isWatchAds"], paid);
+        Assert.Equal((0, 0, 0, 0), (Menu.isWatchAds, HomePopup.isWatchAds, HomePopup.isShowForSpin, SelectMapTouch.isWatchAds));
+        Assert.Equal(1, Prefs.GetInt("checkForWatchAds"));
     }
 
     [Fact]

@@ -168,4 +168,23 @@ public sealed class SharingTests : IDisposable
         prompt.Answer(answer);
         Assert.Equal(Enumerable.Repeat("https://example.org/store", opens), opened);
     }
+
+    [Theory]
+    [InlineData("https://example.org/store", "https://example.org/store")]
+    [InlineData("http://example.org/store", null)]      // refused: nothing to paste anywhere
+    public void When_no_browser_opens_a_toast_says_so_and_the_address_goes_on_the_clipboard(string store, string? clipboard)
+    {
+        using var game = PlayerAtHome(new DesktopSharing(() => null, _dir));
+        SystemBrowser.Start = _ => false;                 // no xdg-open on this machine
+        Engine.OpenUrlRequested += url => SystemBrowser.Open(url);
+        var services = AllServicesControls.Instance!;
+        services.UrlStore = store;
+
+        services.RateClicked();
+        game.Host.Step(2);
+
+        Assert.Equal(clipboard, ((HeadlessShell)Engine.Shell).Clipboard);
+        Assert.Equal(clipboard != null, NortifyPanel.Instance is { IsShowing: true } toast && toast.textNor!.Text == SystemBrowser.NotOpened);
+    }
 }
+

@@ -179,6 +179,29 @@ public sealed class SpinWheelTests
         Assert.Equal("[       ---       ]", Controller.textInfobase!.Text);
     }
 
+    [Fact]
+    public void A_free_spin_already_there_is_announced_again_when_the_window_goes_away_and_when_it_comes_back()
+    {
+        var (game, _) = Home();
+        using var __ = game;
+        var timer = Engine.FindFirst<TimedRewards>()!;
+        var announced = 0;
+        timer.CanClaim += () => announced++;
+        _now += TimeSpan.FromMinutes(61);
+        game.Host.RunSeconds(1.5f);
+        Assert.Equal(1, announced);
+        game.Host.RunSeconds(1.5f);
+        Assert.Equal(1, announced);                  // once per countdown while the game runs on
+
+        Engine.Input.SetFocus(false);                // the window lost the focus, or was minimised
+        game.Host.Step(2);
+        Assert.Equal(2, announced);
+        Engine.Input.SetFocus(true);
+        game.Host.Step(2);
+        Assert.Equal(3, announced);
+        Assert.Equal("SPIN now!", Controller.textInfo!.Text);
+    }
+
     [Theory]
     [InlineData(3600, "01h:00m:00s")]
     [InlineData(59, "00h:00m:59s")]

@@ -13,11 +13,11 @@ internal sealed class JewelAnimation : IAnimationController
     /// <summary>Local y of the board's top edge (row 8 plus half a cell).</summary>
     const float TopEdge = 8.5f;
 
-    static void SetVisibility(GameObject go, float visibility)
+    static void SetClip(GameObject go, float? worldY)
     {
         var r = go.GetComponent<SpriteRenderer>();
-        if (r != null) r.Visibility = visibility;
-        foreach (var child in go.Transform.Children) SetVisibility(child.GameObject, visibility);
+        if (r != null) r.ClipAbove = worldY;
+        foreach (var child in go.Transform.Children) SetClip(child.GameObject, worldY);
     }
 
     public void Animate(Animator animator, float deltaTime)
@@ -67,11 +67,19 @@ internal sealed class JewelAnimation : IAnimationController
         go.Transform.LocalPosition = offset;
         go.Transform.LocalScale = scale;
         go.Transform.LocalRotation = turn;
-        // Jewels coming in from above fade in at the board's top edge instead of crossing the HUD.
-        var height = go.Parent?.Transform.LocalPosition.Y ?? 0f;
-        var entry = Math.Clamp((TopEdge + 0.8f - height) / 0.8f, 0f, 1f);
         if (picture != null) picture.Color = Rgba.White.WithAlpha(alpha);
-        SetVisibility(go, entry);
+        // Jewels coming in from above slide out from under the board's top edge instead of crossing its frame and the HUD.
+        SetClip(go, EntryClip(go));
+    }
+
+    /// <summary>The world y of the board's top edge while the jewel's cell stands above it; null once it is inside.</summary>
+    static float? EntryClip(GameObject go)
+    {
+        if (go.Parent is not { } holder) return null;
+        var height = holder.Transform.LocalPosition.Y;
+        if (height <= TopEdge - 0.5f) return null;
+        var unit = holder.Parent?.Transform.WorldScale.Y ?? 1f;
+        return holder.Transform.Position.Y + (TopEdge - height) * unit;
     }
 }
 
