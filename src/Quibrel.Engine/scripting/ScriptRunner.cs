@@ -46,8 +46,8 @@ public sealed class ScriptRunner(InputScript script, string name)
         PendingLayout = null;
         try
         {
+            // Into a folder that is there, as a shot goes: a mistyped path is a failed line, not a new folder.
             var full = Path.GetFullPath(line.Text);
-            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
             // A test's reading, not a player's data: written whole by a move so that a reader never sees half of it.
             var part = full + ".part";
             File.WriteAllText(part, ScreenLayout.Capture().ToJson());
