@@ -75,6 +75,8 @@ public static class QuibrelServer
         services.AddSingleton(codeHasher);
         services.AddSingleton<AccountStore>();
         services.AddSingleton<SettingsStore>();
+        services.AddSingleton<SettingsCache>();
+        services.AddHostedService(provider => provider.GetRequiredService<SettingsCache>());
         services.AddSingleton<IPasswordHasher<AccountRow>, PasswordHasher<AccountRow>>();
         services.AddSingleton<LoginDecoy>();
         if (mail.Smtp.Host.Length > 0)
@@ -106,6 +108,7 @@ public static class QuibrelServer
         var app = builder.Build();
         // Made before the first login, so that the first unknown address costs what any other does.
         app.Services.GetRequiredService<LoginDecoy>();
+        await app.Services.GetRequiredService<SettingsCache>().LoadAsync();
         if (proxies.Count > 0)
         {
             // Only the configured proxies are believed about who the client is; everyone else's
@@ -126,6 +129,12 @@ public static class QuibrelServer
             try
             {
                 await next();
+            }
+            catch (Exception e) when (!context.Response.HasStarted && Database.IsDiskFull(e))
+            {
+                app.Logger.LogError("Disk full on {Method} {Path}: {Error}", context.Request.Method, context.Request.Path, e.Message);
+                Answer.SetRetryAfter(context, Database.DiskFullRetryAfter);
+                await Answer.WriteRefusalAsync(context, StatusCodes.Status503ServiceUnavailable, "The server cannot store anything just now; try again later.");
             }
             catch (Exception e) when (!context.Response.HasStarted && Database.IsUnavailable(e))
             {
@@ -153,7 +162,6 @@ public static class QuibrelServer
             try
             {
                 await database.PingAsync(context.RequestAborted);
-                return Results.Text("ok", "text/plain; charset=utf-8");
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
@@ -162,6 +170,14 @@ public static class QuibrelServer
                 Answer.SetRetryAfter(context, database.RetryAfter);
                 return Results.Text("database unreachable", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
             }
+            if (await WriteProbe.FailsAsync(server.DataDir, context.RequestAborted) is { } problem)
+            {
+                // A full disk takes no more writes: the proxy should send them elsewhere until it has room again.
+                app.Logger.LogWarning("Health check failed: the data folder takes no writes: {Error}", problem);
+                Answer.SetRetryAfter(context, Database.DiskFullRetryAfter);
+                return Results.Text("data folder takes no writes", "text/plain; charset=utf-8", statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
+            return Results.Text("ok", "text/plain; charset=utf-8");
         });
         RemoteSettingsEndpoints.Map(app, app.Services.GetRequiredService<IOptions<ServerOptions>>().Value.SettingsPrefix);
 

@@ -22,6 +22,9 @@ public sealed class ServerOptions
     /// </summary>
     public string ForwardedProxies { get; set; } = "";
 
+    /// <summary>How often the remote settings are read again: an admin change is served by every instance within this time.</summary>
+    public TimeSpan SettingsRefresh { get; set; } = TimeSpan.FromSeconds(2);
+
     /// <summary>How long a stop (SIGTERM) waits for requests in flight to finish.</summary>
     public TimeSpan ShutdownTimeout { get; set; } = TimeSpan.FromSeconds(30);
 

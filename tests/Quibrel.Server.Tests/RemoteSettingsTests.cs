@@ -1,4 +1,7 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
+using Quibrel.Server.Storage;
 using Quibrel.Server.Tests.Infrastructure;
 
 namespace Quibrel.Server.Tests;
@@ -38,7 +41,7 @@ public abstract class RemoteSettingsTests(ServerFixture fixture) : ServerTests(f
     public async Task The_admin_command_changes_what_is_served(string name, string value, string path, string expected)
     {
         var before = await SettingAsync(name);
-        var (exit, output, _) = await Server.AdminAsync("set", name, value);
+        var (exit, output, _) = await Server.SetSettingAsync(name, value);
         try
         {
             Assert.Equal(0, exit);
@@ -47,7 +50,7 @@ public abstract class RemoteSettingsTests(ServerFixture fixture) : ServerTests(f
         }
         finally
         {
-            await Server.AdminAsync("set", name, before);
+            await Server.SetSettingAsync(name, before);
         }
     }
 
@@ -89,7 +92,7 @@ public abstract class RemoteSettingsTests(ServerFixture fixture) : ServerTests(f
     public async Task The_redeem_minimum_set_by_the_admin_is_the_one_sendCoins_holds_to()
     {
         var account = await Server.NewAccountAsync("minimum");
-        await Server.AdminAsync("set", "redeem-minimum", "1000");
+        await Server.SetSettingAsync("redeem-minimum", "1000");
         try
         {
             Assert.Equal(HttpStatusCode.BadRequest, (await Server.SendCoinsAsync(999, account.Token)).Status);
@@ -97,8 +100,45 @@ public abstract class RemoteSettingsTests(ServerFixture fixture) : ServerTests(f
         }
         finally
         {
-            await Server.AdminAsync("set", "redeem-minimum", "250");
+            await Server.SetSettingAsync("redeem-minimum", "250");
         }
+    }
+}
+
+/// <summary>The settings are served from memory, and an admin change reaches every instance on one PostgreSQL database.</summary>
+public sealed class PostgresSettingsCacheTests(PostgresPair fixture) : ServerTests(fixture), IClassFixture<PostgresPair>, IPostgresTests
+{
+    private const string Minimum = "/settings/MinimumZeltoTokenToRedeemForAllGames.php";
+
+    [DbFact]
+    public async Task A_change_on_one_instance_is_served_by_the_other_within_a_few_seconds()
+    {
+        var other = fixture.Second!;
+        Assert.Equal("250", await other.Http.GetStringAsync(Minimum));
+        await Server.SetSettingAsync("redeem-minimum", "400");
+        try
+        {
+            // The next refresh after the change, at most two seconds away.
+            await other.Services.GetRequiredService<SettingsCache>().NextRefreshAsync().WaitAsync(TimeSpan.FromSeconds(5));
+            Assert.Equal("400", await other.Http.GetStringAsync(Minimum));
+        }
+        finally
+        {
+            await Server.SetSettingAsync("redeem-minimum", "250");
+        }
+    }
+
+    [DbFact]
+    public async Task A_settings_document_is_served_while_the_table_is_locked()
+    {
+        await using var connection = new NpgsqlConnection(Server.Postgres);
+        await connection.OpenAsync();
+        await using var tx = await connection.BeginTransactionAsync();
+        await using (var lockTable = new NpgsqlCommand("LOCK TABLE settings IN ACCESS EXCLUSIVE MODE", connection, tx))
+            await lockTable.ExecuteNonQueryAsync();
+        // A read of the table would wait for the lock (and answer 503 after the statement time-out).
+        Assert.Equal("250", await Server.Http.GetStringAsync(Minimum).WaitAsync(TimeSpan.FromSeconds(5)));
+        await tx.RollbackAsync();
     }
 }
 

@@ -59,6 +59,8 @@ public sealed class ReplayVerifierTests
             Assert.True(reply.Code == 503, reply.ToString());
             Assert.NotNull(reply.RetryAfter);
         }
+        // The refusals may come back before the worker's game process has even started.
+        await game.StartedAsync(1);
         Assert.Single(game.Replays());
         game.OpenGate();
         Assert.All(await Task.WhenAll(pending), r => Assert.True(r.Code == 200, r.ToString()));

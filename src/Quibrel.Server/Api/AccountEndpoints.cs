@@ -320,7 +320,7 @@ internal static class AccountEndpoints
     }
 
     private static async Task<IResult> SendCoins(
-        HttpContext context, AccountStore store, SettingsStore settings, TimeProvider clock,
+        HttpContext context, AccountStore store, SettingsCache settings, TimeProvider clock,
         IOptions<ServerOptions> server, IOptions<RedeemOptions> redeem, ILogger<Program> log)
     {
         var account = BearerAuthentication.Account(context);
@@ -329,7 +329,7 @@ internal static class AccountEndpoints
         if (!body.TryPositiveInteger("coins", out var coins, out refusal))
             return refusal!;
 
-        var values = await settings.GetAllAsync(context.RequestAborted);
+        var values = settings.Values;
         if (values.TryGetValue("redeem-minimum", out var minimum) && coins < minimum)
             return Answer.Refuse(StatusCodes.Status400BadRequest, $"At least {minimum} coins can be redeemed.");
 

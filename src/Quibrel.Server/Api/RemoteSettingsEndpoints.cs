@@ -15,11 +15,10 @@ internal static class RemoteSettingsEndpoints
     {
         foreach (var (file, names) in RemoteSettings.Documents)
         {
-            app.MapGet(NormalisePrefix(prefix) + file, async (HttpContext context, SettingsStore settings) =>
+            app.MapGet(NormalisePrefix(prefix) + file, (HttpContext context, SettingsCache settings) =>
             {
-                var values = await settings.GetAllAsync(context.RequestAborted);
                 context.Response.Headers.CacheControl = "no-cache";
-                return Results.Text(RemoteSettings.Compose(names, values), "text/plain; charset=utf-8");
+                return Results.Text(RemoteSettings.Compose(names, settings.Values), "text/plain; charset=utf-8");
             });
         }
     }

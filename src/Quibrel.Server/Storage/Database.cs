@@ -147,6 +147,23 @@ public sealed class Database : IAsyncDisposable
         _ => false,
     };
 
+    /// <summary>
+    /// True for a disk (or quota) that is full: SQLite's "database or disk is full", or a file
+    /// write refused for want of space. Nothing is written, and nothing will be until space is
+    /// freed; the request may be tried again later.
+    /// </summary>
+    public static bool IsDiskFull(Exception e) => e switch
+    {
+        SqliteException s => s.SqliteErrorCode == 13, // SQLITE_FULL
+        IOException io => io.HResult is NoSpace or QuotaExceeded,
+        _ => e.InnerException is { } inner && IsDiskFull(inner),
+    };
+
+    private const int NoSpace = 28, QuotaExceeded = 122; // ENOSPC, EDQUOT
+
+    /// <summary>What a client is told to wait before trying again when the disk is full.</summary>
+    public static readonly TimeSpan DiskFullRetryAfter = TimeSpan.FromSeconds(60);
+
     /// <summary>Creates the tables or brings them up to the newest version; a database that cannot be read says so in one sentence.</summary>
     public async Task MigrateAsync(CancellationToken ct = default)
     {

@@ -96,6 +96,10 @@ public sealed class ServerInstance : IAsyncDisposable
         Action<IServiceCollection>? services = null) =>
         StartAsync(settings, services, postgres, NewDataDir(), new ManualClock());
 
+    /// <summary>Starts a SQLite server whose data folder is <paramref name="dataDir"/> (on a disk of the test's choosing).</summary>
+    public static Task<ServerInstance> StartInAsync(string dataDir, IReadOnlyDictionary<string, string?>? settings = null) =>
+        StartAsync(settings, null, null, dataDir, new ManualClock());
+
     private static async Task<ServerInstance> StartAsync(IReadOnlyDictionary<string, string?>? settings, Action<IServiceCollection>? services,
         string? postgres, string dataDir, ManualClock clock)
     {
@@ -161,6 +165,14 @@ public sealed class ServerInstance : IAsyncDisposable
         var error = new StringWriter();
         var exit = await AdminCommand.RunAsync(args.ToArray(), output, error);
         return (exit, output.ToString(), error.ToString());
+    }
+
+    /// <summary>Changes a remote setting with the admin command and waits until this instance serves it.</summary>
+    public async Task<(int Exit, string Output, string Error)> SetSettingAsync(string name, string value)
+    {
+        var result = await AdminAsync("set", name, value);
+        await Services.GetRequiredService<SettingsCache>().NextRefreshAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        return result;
     }
 
     /// <summary>The mails in the pickup folder addressed to <paramref name="email"/>, oldest first.</summary>
