@@ -7,14 +7,32 @@ using static Quibrel.Server.Tests.Infrastructure.GameClient;
 
 namespace Quibrel.Server.Tests;
 
-public sealed class SqliteGuessRaceTests(SqliteServer fixture) : GuessRaceTests(fixture), IClassFixture<SqliteServer>;
+public sealed class SqliteGuessRaceTests(RaceSqliteServer fixture) : GuessRaceTests(fixture), IClassFixture<RaceSqliteServer>;
+
+/// <summary>
+/// Hundreds of guesses hash hundreds of passwords: a cheap hash keeps them from starving the
+/// other servers of the test run of their threads (the check and count do not depend on its cost).
+/// </summary>
+public static class RaceSettings
+{
+    public static readonly IReadOnlyDictionary<string, string?> Values = new Dictionary<string, string?>
+    {
+        ["Passwords:IterationCount"] = "1000",
+        ["Database:MaxConnections"] = "16",
+    };
+}
+
+public sealed class RaceSqliteServer : SqliteServer
+{
+    protected override IReadOnlyDictionary<string, string?> Settings => RaceSettings.Values;
+}
 
 public sealed class PostgresGuessRaceTests(WidePostgresServer fixture) : GuessRaceTests(fixture), IClassFixture<WidePostgresServer>, IPostgresTests;
 
 /// <summary>A PostgreSQL server with connections enough for guesses to meet in the database at once.</summary>
 public class WidePostgresServer : PostgresServer
 {
-    protected override IReadOnlyDictionary<string, string?> Settings => new Dictionary<string, string?> { ["Database:MaxConnections"] = "16" };
+    protected override IReadOnlyDictionary<string, string?> Settings => RaceSettings.Values;
 }
 
 /// <summary>Two instances on one PostgreSQL database, as behind a proxy.</summary>
