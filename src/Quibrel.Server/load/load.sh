@@ -38,7 +38,7 @@ tag="$(date +%s)"
         email="load$i.$tag@example.com"
         curl -sf -H 'Content-Type: application/json' -d "{\"email\":\"$email\",\"user_name\":\"load$i\",\"password\":\"load-password\"}" "$url/auth/signup" >/dev/null
         code="$(grep -l "^To: $email" "$work"/data/mail/*.eml | xargs sed -n 's/^Subject: .*: //p' | tr -d '\r')"
-        curl -sf -H 'Content-Type: application/json' -d "{\"email\":\"$email\",\"auth_code\":\"$code\"}" "$url/auth/verifyCode" >/dev/null
+        curl -sf -H 'Content-Type: application/json' -d "{\"email\":\"$email\",\"auth_code\":\"$code\",\"password\":\"load-password\"}" "$url/auth/verifyCode" >/dev/null
         token="$(curl -sf -H 'Content-Type: application/json' -d "{\"email\":\"$email\",\"password\":\"load-password\"}" "$url/auth/login" \
             | sed -n 's/.*"token":"\([^"]*\)".*/\1/p')"
         echo "  { email = \"$email\", token = \"$token\" },"

@@ -28,7 +28,7 @@ for _ in $(seq 100); do curl -sf "$url/healthz" >/dev/null && break; sleep 0.1; 
 email="burst.$(date +%s)@example.com"
 curl -sf -H 'Content-Type: application/json' -d "{\"email\":\"$email\",\"user_name\":\"burst\",\"password\":\"load-password\"}" "$url/auth/signup" >/dev/null
 code="$(grep -l "^To: $email" "$work"/data/mail/*.eml | xargs sed -n 's/^Subject: .*: //p' | tr -d '\r')"
-curl -sf -H 'Content-Type: application/json' -d "{\"email\":\"$email\",\"auth_code\":\"$code\"}" "$url/auth/verifyCode" >/dev/null
+curl -sf -H 'Content-Type: application/json' -d "{\"email\":\"$email\",\"auth_code\":\"$code\",\"password\":\"load-password\"}" "$url/auth/verifyCode" >/dev/null
 login() { curl -s -o /dev/null -w '%{time_total}\n' -H 'Content-Type: application/json' \
     -d "{\"email\":\"$email\",\"password\":\"load-password\"}" "$url/auth/login"; }
 token="$(curl -sf -H 'Content-Type: application/json' -d "{\"email\":\"$email\",\"password\":\"load-password\"}" "$url/auth/login" \
