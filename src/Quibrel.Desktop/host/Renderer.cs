@@ -106,20 +106,38 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
         var bx = MathF.Min(border / sprite.Width, 0.5f) * tex.Width;
         var by = MathF.Min(border / sprite.Height, 0.5f) * tex.Height;
         var edge = MathF.Min(border / upp, MathF.Min(w, h) / 2f);
-        float[] sx = [0, bx, tex.Width - bx, tex.Width];
-        float[] sy = [0, by, tex.Height - by, tex.Height];
-        float[] dx = [x, x + edge, x + w - edge, x + w];
-        float[] dy = [y, y + edge, y + h - edge, y + h];
+        var (dx, sx) = SliceGrid(x, w, edge, tex.Width, bx);
+        var (dy, sy) = SliceGrid(y, h, edge, tex.Height, by);
         for (var row = 0; row < 3; row++)
         {
             for (var col = 0; col < 3; col++)
             {
                 var dest = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
                 if (dest.Width <= 0 || dest.Height <= 0) continue;
-                var src = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                var src = new Rectangle(sx[col].From, sy[row].From, sx[col].To - sx[col].From, sy[row].To - sy[row].From);
                 _draws.Add(new SpriteDraw(tex, src, dest, Vector2.Zero, 0f, tint, additive, false));
             }
         }
+    }
+
+    /// <summary>
+    /// One axis of a nine-slice: where its three pieces go on screen and which part of the picture
+    /// each shows. The cuts fall on whole pixels, so neighbouring pieces meet without a gap or an
+    /// overlap at any scale; and a middle squeezed narrower than the picture's own middle shows only
+    /// as much of it as the corners' scale gives it, since a whole middle shrunk into a pixel or two
+    /// averages the frame into a grey seam.
+    /// </summary>
+    internal static (float[] Dest, (float From, float To)[] Source) SliceGrid(float at, float length, float border, float texLength, float texBorder)
+    {
+        var start = MathF.Round(at);
+        var end = MathF.Round(at + length);
+        var inner = MathF.Round(at + border);
+        var outer = MathF.Max(inner, MathF.Round(at + length - border));
+        var middle = outer - inner;
+        var texMiddle = texLength - 2f * texBorder;
+        var shown = border > 0f ? MathF.Min(texMiddle, middle * texBorder / border) : texMiddle;
+        var from = texBorder + (texMiddle - shown) / 2f;
+        return ([start, inner, outer, end], [(0f, texBorder), (from, from + shown), (texLength - texBorder, texLength)]);
     }
 
     static void DrawRange(List<SpriteDraw> draws, int from, int to)
@@ -218,15 +236,13 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
     {
         var texBorder = MathF.Min(tex.Width, tex.Height) * 0.1875f;
         border = MathF.Min(border, MathF.Min(w, h) / 2f);
-        float[] sx = [0, texBorder, tex.Width - texBorder, tex.Width];
-        float[] sy = [0, texBorder, tex.Height - texBorder, tex.Height];
-        float[] dx = [x, x + border, x + w - border, x + w];
-        float[] dy = [y, y + border, y + h - border, y + h];
+        var (dx, sx) = SliceGrid(x, w, border, tex.Width, texBorder);
+        var (dy, sy) = SliceGrid(y, h, border, tex.Height, texBorder);
         for (var row = 0; row < 3; row++)
         {
             for (var col = 0; col < 3; col++)
             {
-                var src = new Rectangle(sx[col], sy[row], sx[col + 1] - sx[col], sy[row + 1] - sy[row]);
+                var src = new Rectangle(sx[col].From, sy[row].From, sx[col].To - sx[col].From, sy[row].To - sy[row].From);
                 var dest = new Rectangle(dx[col], dy[row], dx[col + 1] - dx[col], dy[row + 1] - dy[row]);
                 if (dest.Width <= 0 || dest.Height <= 0) continue;
                 Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, tint);
@@ -298,7 +314,8 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
         else
         {
             colour = new Rgba(colour.R * dim, colour.G * dim, colour.B * dim, colour.A * text.Color.A * alpha);
-            Raylib.DrawTextEx(fonts.Font, piece, pos, size, spacing, ToColor(colour, premultiply: false));
+            // On whole pixels, as the outlined texts are: a glyph between pixels blurs and flickers as it moves.
+            Raylib.DrawTextEx(fonts.Font, piece, new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y)), size, spacing, ToColor(colour, premultiply: false));
         }
     }
 

@@ -71,6 +71,8 @@ public sealed class WinUI : Behaviour
         {
             Show(hiScoreTxt, player.HightScore);
         }
+        // The HUD's BEST above the panel says what the panel says.
+        Show(Engine.FindFirst<MapLoader>()?.HiScoreTxt, Math.Max(score, player.HightScore));
         setStar(score);
         if (RestartBtn != null) RestartBtn.Interactable = player.Level != LastLevel;
         _next = null;

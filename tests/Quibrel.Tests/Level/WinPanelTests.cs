@@ -69,6 +69,7 @@ public sealed class WinPanelTests
         });
         game.Win(score, 0.5f);
         Assert.Equal(shownBest, EndPanel.Text(EndPanel.WinPanel, "HiScore", "HiScoreTxt"));
+        Assert.Equal(shownBest, Engine.FindFirst<MapLoader>()!.HiScoreTxt!.Text);   // the HUD's BEST above the panel agrees
         Assert.Equal(best, Prefs.GetInt("Best"));
 
         game.Press(EndPanel.Button(EndPanel.WinPanel, "Next"));

@@ -124,7 +124,11 @@ public sealed class LayoutRulesTests : IDisposable
                 var words = line.Trim().Split(' ');
                 if (words is not [_, _, "layout", var name]) return line;
                 screens.Add(name);
-                return $"{words[0]} {words[1]} layout {Path.Combine(run, name + ".json")}";
+                var layout = $"{words[0]} {words[1]} layout {Path.Combine(run, name + ".json")}";
+                // QUIBREL_SCREENS=DIR also keeps a picture of each screen there (docs/screens holds those of 360 x 640 and 1280 x 720).
+                return Environment.GetEnvironmentVariable("QUIBREL_SCREENS") is { Length: > 0 } pictures
+                    ? $"{layout}\n{words[0]} {words[1]} shot {Path.Combine(Path.GetFullPath(pictures), $"{name}-{width}x{height}.png")}"
+                    : layout;
             }));
             var result = Play(walk, script, run, width, height);
             foreach (var screen in screens)
