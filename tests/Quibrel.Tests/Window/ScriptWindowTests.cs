@@ -88,6 +88,31 @@ public sealed class ScriptWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void At_home_with_the_remote_settings_HOW_TO_EARN_stands_clear_of_SETTINGS_and_Escape_closes_the_question_before_leaving()
+    {
+        using var server = new Quibrel.Tests.Online.TinyServer("50000/3100/1/2/3");
+        var layout = Path.Combine(_dir, "home.json");
+        var script = Write("home.txt", $"""
+            at 1 expect "ARCADE"
+            at 3 expect "HOW TO EARN"
+            at 4 layout {layout}
+            at 4.5 key Escape
+            at 5 expect "Leave the game?"
+            at 5.5 key Escape
+            at 6 absent "Leave the game"
+            at 6.5 quit
+            """);
+        var run = GameProcess.Run(["--input", script, "--size", "540x960", "--server", server.Url.ToString(), "--data-dir", DataDir("home")], underXvfb: true);
+
+        Assert.True(run.ExitCode == 0, run.Err);
+        var home = Quibrel.Platform.Scripting.ScreenLayout.FromJson(File.ReadAllText(layout));
+        var earn = Assert.Single(home.Controls, c => c.Label == "HOW TO EARN");
+        var settings = Assert.Single(home.Controls, c => c.Label == "SETTINGS");
+        Assert.False(earn.Rect.Overlaps(settings.Rect), $"{earn.Rect} overlaps {settings.Rect}");
+        Assert.True(earn.Enabled);
+    }
+
+    [WindowFact]
     public void A_script_whose_expectation_is_not_met_exits_with_status_three_naming_the_line()
     {
         var script = Write("fails.txt", "at 0 expect \"QUIBREL\"\nat 0.5 expect \"LEVEL COMPLETE\"\nat 9 quit\n");
