@@ -7,10 +7,30 @@ namespace Quibrel.Board;
 /// </summary>
 public static class FillRule
 {
-    /// <summary>Jewel colours in map mode; classic mode has one more.</summary>
+    /// <summary>Jewel colours on a large board in map mode; classic mode has one more.</summary>
     public const int MapColours = 6;
 
     public const int ClassicColours = 7;
+
+    /// <summary>Cells below which a map level plays one colour fewer ...</summary>
+    public const int FiveColourBoard = 56;
+
+    /// <summary>... and below which it plays two fewer.</summary>
+    public const int FourColourBoard = 25;
+
+    /// <summary>
+    /// The colours a map level's board plays: six on a large board, fewer on a smaller one, where six
+    /// colours so often leave no run to make that the board keeps stopping to be rebuilt.
+    /// </summary>
+    public static int MapColoursFor(int[,] codes)
+    {
+        var cells = 0;
+        foreach (var code in codes)
+        {
+            if (HoldsJewel(code)) cells++;
+        }
+        return cells < FourColourBoard ? MapColours - 2 : cells < FiveColourBoard ? MapColours - 1 : MapColours;
+    }
 
     /// <summary>A code above zero is a cell that holds a jewel; zero and below are holes.</summary>
     public static bool HoldsJewel(int code) => code > 0;

@@ -51,8 +51,8 @@ public sealed class JewelSpawn : Behaviour
         Respawn();
     }
 
-    /// <summary>A colour: 0..5 in map mode, 0..6 in classic mode.</summary>
-    public static int RandomJewel() => GameRandom.Range(0, Round.Mode == 1 ? FillRule.MapColours : FillRule.ClassicColours);
+    /// <summary>A colour: 0..5 in map mode (fewer on a small board, see <see cref="FillRule.MapColoursFor"/>), 0..6 in classic mode.</summary>
+    public static int RandomJewel() => GameRandom.Range(0, Round.Mode == 1 ? FillRule.MapColoursFor(CellScript.map) : FillRule.ClassicColours);
 
     /// <summary>Empties the board and fills it again, until the new board offers a move.</summary>
     public void Respawn()

@@ -13,8 +13,12 @@ namespace Quibrel.Level;
 /// </summary>
 public sealed class MapLoader : Behaviour, IScoreLine
 {
-    /// <summary>Budgets the formula takes to 0 s or below (levels 170, 180 … 290) get this instead.</summary>
-    public const float MinimumBudget = 30f;
+    /// <summary>
+    /// The shortest clock a level starts with: the formula's short clocks from level 140 on (and
+    /// its budgets of 0 s or below, levels 170, 180 … 290) are raised to it, so that a player has
+    /// time to read the board before it runs out.
+    /// </summary>
+    public const float MinimumBudget = 20f;
 
     public static float TIMEPLAYER;
     public static float time;
@@ -96,7 +100,7 @@ public sealed class MapLoader : Behaviour, IScoreLine
     {
         var d = level % 10 != 0 ? 2 * (level % 10) : 6 * (level / 10);
         var budget = baseTime - d;
-        return budget <= 0f ? MinimumBudget : budget;
+        return budget < MinimumBudget ? MinimumBudget : budget;
     }
 
     public void setLvlabel()

@@ -83,7 +83,7 @@ public sealed class LevelCheckTests
             for (var y = 0; y < 9; y++)
             {
                 var empty = (x == 2 && y < 5) || (x == 4 && y == 3); // beneath the lock, and the hole
-                Assert.True(empty ? fill[x, y] == -1 : fill[x, y] is >= 0 and < 6, $"({x},{y}) holds {fill[x, y]}");
+                Assert.True(empty ? fill[x, y] == -1 : fill[x, y] is >= 0 and < 6, $"({x},{y}) holds {fill[x, y]}"); // a large board: six colours
             }
         }
         Assert.True(finder.Fills.Skip(1).Any(f => !f.Cast<int>().SequenceEqual(finder.Fills[0].Cast<int>())), "every fill is the same");
@@ -91,13 +91,27 @@ public sealed class LevelCheckTests
 
     [Theory]
     [InlineData(0, Severity.Error)]
-    [InlineData(2, Severity.Note)]
+    [InlineData(4, Severity.Error)] // under half the fills
+    [InlineData(5, Severity.Note)]
+    [InlineData(7, Severity.Note)]
     public void A_map_whose_fills_seldom_or_never_offer_a_move_is_reported(int fillsWithMove, Severity severity)
     {
         var finder = new RecordingFinder(call => call <= fillsWithMove);
         var findings = new LevelCheck { MoveFinder = finder, FillsPerMap = 10 }.CheckMap(Map(Full), "m", level: 2).ToList();
         var finding = Assert.Single(findings);
         Assert.Equal((Rules.Moves, severity), (finding.Rule, finding.Severity));
+        Assert.Empty(new LevelCheck { MoveFinder = new RecordingFinder(call => call <= 8), FillsPerMap = 10 }.CheckMap(Map(Full), "m", level: 2));
+    }
+
+    [Fact]
+    public void A_board_too_small_to_offer_moves_fails_with_the_game_s_move_finder()
+    {
+        // Two rows of three cells hung from the top: its few jewels so seldom line up that most fills have no move.
+        var dead = Map(["1 1 1 0 0 0 0", "1 1 1 0 0 0 0", .. Enumerable.Repeat("0 0 0 0 0 0 0", 7)]);
+        var findings = new LevelCheck { MoveFinder = new BoardMoveFinder() }.CheckMap(dead, "m", level: 2).ToList();
+        var finding = Assert.Single(findings);
+        Assert.Equal((Rules.Moves, Severity.Error), (finding.Rule, finding.Severity));
+        Assert.Empty(new LevelCheck { MoveFinder = new BoardMoveFinder() }.CheckMap(Map(Full), "m", level: 2));
     }
 
     [Theory]
@@ -120,6 +134,7 @@ public sealed class LevelCheckTests
     [InlineData("records out of order", Rules.TableOrder)]
     [InlineData("a name without a file", Rules.TableName)]
     [InlineData("two levels on one map", Rules.TableName)]
+    [InlineData("two maps alike", Rules.SameMap)]
     [InlineData("level 1 locked", Rules.TableUnlock)]
     [InlineData("level 2 unlocked", Rules.TableUnlock)]
     [InlineData("stars won", Rules.TableFresh)]
@@ -141,6 +156,7 @@ public sealed class LevelCheckTests
                 case "records out of order": (maps[5], maps[6]) = (maps[6], maps[5]); break;
                 case "a name without a file": maps[9].Name = "nowhere"; break;
                 case "two levels on one map": maps[10].Name = maps[9].Name; break;
+                case "two maps alike": File.Copy(ContentFolder.MapPath(folder, maps[9].Name), ContentFolder.MapPath(folder, maps[10].Name), overwrite: true); break;
                 case "level 1 locked": maps[0].UnLocked = false; break;
                 case "level 2 unlocked": maps[1].UnLocked = true; break;
                 case "stars won": maps[4].Stars = 2; break;

@@ -1,4 +1,5 @@
 using Quibrel.Levels;
+using Quibrel.Levels.Checking;
 using Quibrel.Levels.Design;
 using static Quibrel.Levels.MapGrid;
 
@@ -25,6 +26,27 @@ public sealed class LevelDesignTests
         var map = shape.Plain(mirrored: false);
         Assert.All(Cells(map), p => Assert.True(MapRules.CanHoldRun(map, p.X, p.Y), $"no run passes over ({p.X},{p.Y})"));
         Assert.Empty(MapRules.SingleCellColumns(map));
+    }
+
+    [Theory]
+    [MemberData(nameof(Outlines))]
+    public void Every_outline_keeps_offering_moves_in_the_colours_it_plays(string name)
+    {
+        // Boards that seldom offer a move stop on "NO MORE MOVES!" again and again in play. A regular
+        // outline must offer one even when filled with two colours more than it plays; a sprint's small
+        // board in its own colours.
+        var sprint = Catalogue.Sprint.Any(s => s.Name == name);
+        var shape = Catalogue.Meadow.Concat(Catalogue.Frost).Concat(Catalogue.Keep).Concat(Catalogue.Sprint).Single(s => s.Name == name);
+        const int fills = 256;
+        var share = BoardFill.WithMove(new BoardMoveFinder(), shape.Plain(mirrored: false), fills, extraColours: sprint ? 0 : 2) / (double)fills;
+        Assert.True(share >= (sprint ? 0.97 : 0.96), $"{name}: {share:P0} of fills offer a move");
+    }
+
+    [Fact]
+    public void No_two_levels_share_a_map()
+    {
+        var repeats = Designs.GroupBy(d => ToText(d.Map)).Where(g => g.Count() > 1).Select(g => string.Join(" = ", g.Select(d => d.Name))).ToList();
+        Assert.Empty(repeats);
     }
 
     [Fact]
@@ -108,8 +130,8 @@ public sealed class LevelDesignTests
     [Theory]
     [InlineData("field", "hill")]
     [InlineData("hill", "diamond")]
-    [InlineData("vault", "labyrinth")]
-    [InlineData("crystal", "snowflake")]
+    [InlineData("battlements", "watchtower")]
+    [InlineData("crystal", "comet")]
     public void Open_outlines_offer_more_swaps_than_narrow_ones(string open, string narrow)
     {
         var all = Catalogue.Meadow.Concat(Catalogue.Frost).Concat(Catalogue.Keep).ToList();
@@ -130,8 +152,8 @@ public sealed class LevelDesignTests
     [Fact]
     public void A_lone_row_offers_swaps_only_where_a_fill_already_made_a_run()
     {
-        var row = Difficulty.SwapsPerFill(Board("..###.."));
-        Assert.InRange(row, 0, 0.2);
+        var row = Difficulty.SwapsPerFill(Board("..###..")); // so small a board plays four colours
+        Assert.InRange(row, 0, 0.3);
         Assert.True(Difficulty.SwapsPerFill(Board("..###..", "..###..")) > row + 0.2);
     }
 }

@@ -16,10 +16,11 @@ public sealed class LevelStartTests
     [InlineData(19, 82f, 23)]
     [InlineData(95, 90f, 28)]
     [InlineData(100, 40f, 18)]
-    [InlineData(150, 10f, 18)]
-    [InlineData(160, 4f, 18)]
-    [InlineData(170, 30f, 18)] // the formula gives -2 s: raised to the floor
-    [InlineData(290, 30f, 18)]
+    [InlineData(130, 22f, 18)]
+    [InlineData(140, 20f, 18)] // the formula gives 16 s: raised to the floor
+    [InlineData(160, 20f, 18)]
+    [InlineData(170, 20f, 18)] // the formula gives -2 s
+    [InlineData(290, 20f, 18)]
     [InlineData(297, 86f, 32)]
     public void Budget_and_coin_base_follow_the_level_number(int level, float budget, int coins)
     {
@@ -28,12 +29,12 @@ public sealed class LevelStartTests
     }
 
     [Fact]
-    public void Only_the_thirteen_non_positive_budgets_are_raised()
+    public void Only_the_short_clocks_from_level_140_on_are_raised_to_the_floor()
     {
-        var raised = Enumerable.Range(1, 297).Where(l => 100 - (l % 10 != 0 ? 2 * (l % 10) : 6 * (l / 10)) <= 0).ToArray();
-        Assert.Equal(13, raised.Length);
+        var raised = Enumerable.Range(1, 297).Where(l => 100 - (l % 10 != 0 ? 2 * (l % 10) : 6 * (l / 10)) < MapLoader.MinimumBudget).ToArray();
+        Assert.Equal(Enumerable.Range(14, 16).Select(t => t * 10), raised);
         Assert.All(raised, l => Assert.Equal(MapLoader.MinimumBudget, MapLoader.TimeBudget(l)));
-        Assert.Equal(Enumerable.Range(17, 13).Select(t => t * 10), raised);
+        Assert.All(Enumerable.Range(1, 297).Except(raised), l => Assert.Equal(100 - (l % 10 != 0 ? 2 * (l % 10) : 6 * (l / 10)), MapLoader.TimeBudget(l)));
     }
 
     [Theory]

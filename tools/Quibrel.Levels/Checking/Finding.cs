@@ -28,6 +28,7 @@ public static class Rules
     public const string Budget = "budget";
     public const string Workload = "workload";
     public const string Moves = "moves";
+    public const string SameMap = "same-map";
     public const string Classic = "classic";
     public const string Table = "table";
     public const string TableCount = "table-count";

@@ -27,13 +27,21 @@ public sealed class LevelCheck
         var report = new CheckReport { MovesSearched = MoveFinder != null };
         var records = CheckTable(mapsFolder, report.Findings);
         var listed = new HashSet<string>(StringComparer.Ordinal) { ContentFolder.ClassicName };
+        var boards = new Dictionary<string, Player>(StringComparer.Ordinal);
         foreach (var record in records ?? new List<Player>())
         {
             if (string.IsNullOrEmpty(record.Name) || !listed.Add(record.Name)) continue;
             var path = ContentFolder.MapPath(mapsFolder, record.Name);
             if (!File.Exists(path)) continue; // reported with the table
-            report.Findings.AddRange(CheckMap(File.ReadAllText(path), record.Name, record.Level));
+            var text = File.ReadAllText(path);
+            report.Findings.AddRange(CheckMap(text, record.Name, record.Level));
             report.MapsChecked++;
+            // Two levels on boards alike would play the same.
+            if (boards.TryGetValue(text, out var first))
+                report.Findings.Add(new Finding(Severity.Error, $"level {record.Level} ({record.Name})", Rules.SameMap,
+                    $"the map is the same as level {first.Level}'s ({first.Name})"));
+            else
+                boards[text] = record;
         }
         report.Findings.AddRange(CheckClassic(mapsFolder));
         if (records != null && Directory.Exists(mapsFolder))
@@ -93,7 +101,9 @@ public sealed class LevelCheck
             var withMove = BoardFill.WithMove(MoveFinder, map, FillsPerMap);
             if (withMove == 0)
                 Error(Rules.Moves, $"none of {FillsPerMap} fills offers a move: the game would refill the board for ever");
-            else if (withMove * 4 < FillsPerMap)
+            else if (withMove * 2 < FillsPerMap)
+                Error(Rules.Moves, $"only {withMove} of {FillsPerMap} fills offer a move: in play the board would keep stopping on \"NO MORE MOVES!\" to be rebuilt");
+            else if (withMove * 4 < FillsPerMap * 3)
                 findings.Add(new Finding(Severity.Note, subject, Rules.Moves, $"only {withMove} of {FillsPerMap} fills offer a move"));
         }
         return findings;

@@ -43,6 +43,9 @@ public static class LevelDesigner
 
     const double SprintDepth = 1.1;
 
+    /// <summary>Each sprint asks a little more than the one ten levels before (many share the floor clock, and none should repeat another).</summary>
+    static double SprintRise(int level) => 1 + 0.04 * (level / 10 - 10);
+
     /// <summary>The most of a board's cells that carry ice: a jewel on ice cannot join another's run.</summary>
     const double MostIce = 0.4;
 
@@ -78,22 +81,40 @@ public static class LevelDesigner
     {
         var designs = new List<LevelDesign>(ContentFolder.LevelCount);
         var uses = new Dictionary<Silhouette, int>();
+        var drawn = new HashSet<string>(StringComparer.Ordinal);
         Silhouette? previous = null;
         for (var level = 1; level <= ContentFolder.LevelCount; level++)
         {
             if (level == 1)
             {
                 designs.Add(new LevelDesign(1, MapName(1), (int[,])FirstMap.Clone(), "first meadow", false, false));
+                drawn.Add(ToText(FirstMap));
                 continue;
             }
-            var (design, shape) = Design(level, uses, previous);
-            designs.Add(design);
-            previous = shape;
+            // Two level slots never play the same board: a design that repeats an earlier level's map
+            // is laid out again (mirrored, other patterns), and failing that gives way to the next outline.
+            var avoid = new HashSet<Silhouette>();
+            if (previous != null) avoid.Add(previous);
+            for (var variant = 0; ; variant++)
+            {
+                var (design, shape) = Design(level, uses, avoid, variant % Variants);
+                if (drawn.Add(ToText(design.Map)))
+                {
+                    uses[shape] = uses.GetValueOrDefault(shape) + 1;
+                    designs.Add(design);
+                    previous = shape;
+                    break;
+                }
+                if (variant % Variants == Variants - 1) avoid.Add(shape);
+            }
         }
         return designs;
     }
 
-    static (LevelDesign, Silhouette) Design(int level, Dictionary<Silhouette, int> uses, Silhouette? previous)
+    /// <summary>Layouts of one outline tried before a repeated map gives the outline up.</summary>
+    const int Variants = 6;
+
+    static (LevelDesign, Silhouette) Design(int level, Dictionary<Silhouette, int> uses, HashSet<Silhouette> avoid, int variant)
     {
         var world = World.Of(level);
         var n = (level - 1) % ContentFolder.LevelsPerWorld + 1;
@@ -105,14 +126,13 @@ public static class LevelDesigner
         var overlays = sprint ? world.SprintOverlays(budget) : world.Overlays(n);
         var depth = sprint ? SprintDepth : world.Depth(progress);
         double Effort(Silhouette s) => sprint
-            ? SprintDemand * SprintPace * budget * 2 / ColumnHeight(s)
+            ? SprintDemand * SprintPace * budget * 2 / ColumnHeight(s) * SprintRise(level)
             : Difficulty.EffortFor(chance, Difficulty.Swaps(s), Difficulty.UprightShare(s.Plain(false)), s.Knack, budget);
-        var plan = Choose(sprint ? Catalogue.Sprint : world.Shapes, s => Plan(s, Effort(s), budget, overlays, depth, sprint ? Surplus.None : world.Surplus), world.Intricacy * progress, uses, previous);
+        var plan = Choose(sprint ? Catalogue.Sprint : world.Shapes, s => Plan(s, Effort(s), budget, overlays, depth, sprint ? Surplus.None : world.Surplus), world.Intricacy * progress, uses, avoid);
         var (shape, ice, locks) = (plan.Shape, plan.Ice, plan.Locks);
         var cap = MapRules.WorkloadCap(budget);
         var used = uses.GetValueOrDefault(shape);
-        uses[shape] = used + 1;
-        var mirrored = !shape.Symmetric && used % 2 == 1;
+        var mirrored = !shape.Symmetric && (used + variant) % 2 == 1;
 
         var cells = shape.Plain(mirrored);
         var symmetric = shape.Symmetric && !world.FreeDecoration(n);
@@ -120,14 +140,14 @@ public static class LevelDesigner
         var overlay = new Overlay[Columns, Rows];
         var rules = sprint ? new LockRules(MostCellsHeld: 1, MostPerColumn: 1, OpenColumns: 1, SideBySide: false) : world.Locks;
 
-        var lockPattern = world.LockPatterns[n * 7 % world.LockPatterns.Length];
+        var lockPattern = world.LockPatterns[(n * 7 + variant) % world.LockPatterns.Length];
         var lockGroups = PlaceLocks(cells, overlay, Ranked(groups, lockPattern, cells, level), rules, locks);
-        var icePattern = world.IcePatterns[(n * 3 + 1) % world.IcePatterns.Length];
+        var icePattern = world.IcePatterns[(n * 3 + 1 + variant) % world.IcePatterns.Length];
         var iceGroups = PlaceIce(overlay, Ranked(groups, icePattern, cells, level), Math.Min(ice, (int)(MostIce * shape.Count)));
 
         // A jewel on ice or a lock is out of the moves, and nothing stands beneath a lock at first:
         // take back the least wanted overlays until most fills of the board offer a move again.
-        var wanted = Math.Min(EnoughMoves, 0.75 * MoveOdds(cells));
+        var wanted = Math.Min(EnoughMoves, MoveOdds(cells) - MoveOddsGiven);
         while (MoveOdds(Decorated(cells, overlay)) < wanted && iceGroups.Count + lockGroups.Count > 0)
         {
             var (spare, kept) = world.KeepsIce ? (lockGroups, iceGroups) : (iceGroups, lockGroups);
@@ -145,8 +165,8 @@ public static class LevelDesigner
         // ... up to the world's depth: its boards never stand deeper than that on average.
         var deepest = (int)Math.Round(depth * shape.Count);
         var extra = Math.Max(0, (int)Math.Round(Math.Min(Math.Min(layerEffort, deepest), cap - placedIce - 2 * placedLocks)) - shape.Count);
-        var style = world.LayerStyles[(n * 5 + world.Index) % world.LayerStyles.Length];
-        var mode = world.LayerModes[n % world.LayerModes.Length];
+        var style = world.LayerStyles[(n * 5 + world.Index + variant) % world.LayerStyles.Length];
+        var mode = world.LayerModes[(n + variant) % world.LayerModes.Length];
         AddLayers(layers, Ranked(groups, style, cells, level), mode, extra);
 
         var map = new int[Columns, Rows];
@@ -201,16 +221,17 @@ public static class LevelDesigner
 
     /// <summary>
     /// The outline whose size best suits what the level asks of it, preferring ones used less and
-    /// never the last one again. An outline so open that the clock cannot hold what the level
+    /// never one to avoid (the last one, and any whose design would repeat an earlier map). An outline so open that the clock cannot hold what the level
     /// would ask of it is a poorer fit, the more so the further it falls short.
     /// </summary>
-    static ShapePlan Choose(Silhouette[] shapes, Func<Silhouette, ShapePlan> plan, double tooOpen, Dictionary<Silhouette, int> uses, Silhouette? previous)
+    static ShapePlan Choose(Silhouette[] shapes, Func<Silhouette, ShapePlan> plan, double tooOpen, Dictionary<Silhouette, int> uses, HashSet<Silhouette> avoid)
     {
-        var plans = shapes.Where(s => s != previous).Select(plan).ToList();
+        var plans = shapes.Where(s => !avoid.Contains(s)).Select(plan).ToList();
+        if (plans.Count == 0) throw new InvalidOperationException($"every outline of the catalogue repeats an earlier level's map ({string.Join(", ", avoid.Select(a => a.Name))})");
         var fitting = plans.Where(p => p.Shape.Count <= p.LayerBudget).ToList();
         if (fitting.Count == 0) return plans.MinBy(p => p.Shape.Count)!;
         return fitting
-            .Select((p, i) => (Plan: p, Index: i, Score: Math.Abs(p.Shape.Count - p.Ideal) / p.Ideal + 0.2 * uses.GetValueOrDefault(p.Shape) + tooOpen * p.Overflow))
+            .Select((p, i) => (Plan: p, Index: i, Score: Math.Abs(p.Shape.Count - p.Ideal) / p.Ideal + 0.5 * uses.GetValueOrDefault(p.Shape) + tooOpen * p.Overflow))
             .OrderBy(c => c.Score).ThenBy(c => c.Index)
             .First().Plan;
     }
@@ -287,8 +308,14 @@ public static class LevelDesigner
         return placed;
     }
 
-    /// <summary>The share of fills that offer a move the designs aim for, where the bare outline allows it.</summary>
-    const double EnoughMoves = 0.5;
+    /// <summary>
+    /// The share of fills that offer a move the designs aim for, where the bare outline allows it:
+    /// a board that often runs out of moves stops on "NO MORE MOVES!" again and again in play.
+    /// </summary>
+    const double EnoughMoves = 0.97;
+
+    /// <summary>The share of the bare outline's fills with a move that its decorations may take away, where the outline falls short of <see cref="EnoughMoves"/>.</summary>
+    const double MoveOddsGiven = 0.03;
 
     const int OddsFills = 64;
 

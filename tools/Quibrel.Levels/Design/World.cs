@@ -99,8 +99,8 @@ public sealed class World
         Prefix = "frost",
         Title = "Frost",
         Shapes = Catalogue.Frost,
-        Chance = p => 0.95 - 0.2 * p,
-        Depth = p => 1.35 + 0.9 * p,
+        Chance = p => 0.9 - 0.25 * p,
+        Depth = p => 1.6 + 1.0 * p,
         // Ice everywhere; locks join a third of the way in and grow towards the end.
         Overlays = n => n switch
         {
@@ -124,8 +124,8 @@ public sealed class World
         Prefix = "keep",
         Title = "Keep",
         Shapes = Catalogue.Keep,
-        Chance = p => 0.88 - 0.18 * p,
-        Depth = p => 1.7 + 1.1 * p,
+        Chance = p => 0.8 - 0.25 * p,
+        Depth = p => 1.75 + 1.2 * p,
         // Locks from the start and many of them, with some ice; layers pile up deep.
         Overlays = n => (2 + (n - 1) / 12, 3 + (n - 1) / 14),
         LayerStyles = [Patterns.Rim, Patterns.Hill, Patterns.Pillars, Patterns.Checker, Patterns.Rings, Patterns.Floor],
