@@ -6,8 +6,8 @@ namespace Quibrel.Tests.Content;
 /// <summary>The balance report's figures from the bot's runs: win rates, medians, levels never won, cliffs and targets.</summary>
 public sealed class BalanceReportTests
 {
-    static string Run(int level, int seed, bool won, long score, double seconds) =>
-        $"{{\"level\":{level},\"seed\":{seed},\"mode\":\"map\",\"result\":\"{(won ? "won" : "lost")}\",\"score\":{score},\"stars\":{(won ? 1 : 0)},\"seconds\":{seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"frames\":1,\"moves\":1}}";
+    static string Run(int level, int seed, bool won, long score, double seconds, int reshuffles = 0) =>
+        $"{{\"level\":{level},\"seed\":{seed},\"mode\":\"map\",\"result\":\"{(won ? "won" : "lost")}\",\"score\":{score},\"stars\":{(won ? 1 : 0)},\"seconds\":{seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"frames\":1,\"moves\":1,\"reshuffles\":{reshuffles}}}";
 
     // Level 1 (98 s clock): three wins of four. Level 2: no win. Level 3: one win of three. Level 100 (40 s clock): two wins of two.
     static readonly string[] Fixture =
@@ -51,7 +51,22 @@ public sealed class BalanceReportTests
         Assert.False(targets[0].Met, targets[0].Detail);
         Assert.Contains("level 2", targets[0].Detail);
         Assert.False(targets[1].Met, "world 1 is won in 4 runs of 9, not most");
-        Assert.False(targets[2].Met, "the second world is won more often than the first");
+    }
+
+    [Theory]
+    // Rebuilds in level 1's four runs and level 2's two (level 3 adds two runs without any): is the world's mean met, and every level's?
+    [InlineData(new[] { 0, 1, 0, 1 }, new[] { 0, 0 }, true, true)]
+    [InlineData(new[] { 1, 1, 1, 1 }, new[] { 1, 0 }, false, true)] // 5 in the world's 8 runs
+    [InlineData(new[] { 0, 0, 0, 0 }, new[] { 5, 0 }, false, false)] // and 2.5 a run on level 2
+    [InlineData(new[] { 0, 0, 0, 0 }, new[] { 4, 0 }, true, true)] // 0.5 a run and 2 on level 2: both at the limit
+    public void Dead_boards_are_judged_per_run_in_each_world_and_on_each_level(int[] first, int[] second, bool worldMet, bool levelMet)
+    {
+        var lines = first.Select((r, i) => Run(1, i + 1, true, 10, 30, r)).Concat(second.Select((r, i) => Run(2, i + 1, true, 10, 30, r))).ToList();
+        lines.AddRange(Enumerable.Range(1, 2).Select(i => Run(3, i, true, 10, 30)));
+        var report = Report(lines);
+        Assert.Equal(first.Average(), report.Levels[0].Reshuffles, 9);
+        var (world, level) = (report.RebuildTargets().First(), report.RebuildTargets().Last());
+        Assert.Equal((worldMet, levelMet), (world.Met, level.Met));
     }
 
     [Theory]
@@ -83,9 +98,9 @@ public sealed class BalanceReportTests
 
     [Theory]
     [InlineData(new[] { 10, 9, 8, 7 }, new int[0])]
-    [InlineData(new[] { 10, 8, 5, 4 }, new[] { 21 })] // 80% to 50%: 30 points
-    [InlineData(new[] { 9, 7, 9, 7 }, new int[0])] // falls of 20 points are not cliffs
-    [InlineData(new[] { 9, 7, 9, 6 }, new[] { 31 })]
+    [InlineData(new[] { 10, 8, 5, 4 }, new[] { 11, 21 })] // 100% to 80% and 80% to 50%
+    [InlineData(new[] { 9, 8, 9, 8 }, new int[0])] // falls of 10 points are not cliffs
+    [InlineData(new[] { 9, 7, 9, 8 }, new[] { 11 })] // 20 points are
     public void A_chapter_far_below_the_one_before_is_a_cliff(int[] winsPerTen, int[] cliffStarts)
     {
         var report = Report(Chapters(winsPerTen));

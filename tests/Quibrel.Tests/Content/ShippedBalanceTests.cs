@@ -27,4 +27,16 @@ public sealed class ShippedBalanceTests
         Assert.All(report.Levels, l => Assert.Equal(10, l.Runs));
         Assert.All(report.Targets(), t => Assert.True(t.Met, $"{t.Text}: {t.Detail}"));
     }
+
+    [Fact]
+    public void The_held_out_seeds_cover_every_level_and_keep_dead_boards_rare()
+    {
+        var runs = BotRun.ParseLines(File.ReadLines(Path.Combine(Folder, ReportCommand.HoldoutFile)), ReportCommand.HoldoutFile);
+        var heldOut = HeldOut.Build(runs, new Dictionary<int, LevelSummary>());
+        Assert.Equal(3, heldOut.Seeds.Count);
+        Assert.DoesNotContain(heldOut.Seeds, s => s.FirstSeed <= 10); // none of the seeds behind runs.jsonl
+        Assert.All(heldOut.Seeds, s => Assert.Equal(Enumerable.Range(1, ContentFolder.LevelCount), s.Report.Levels.Select(l => l.Level)));
+        Assert.All(heldOut.Targets(), t => Assert.True(t.Met, $"{t.Text}: {t.Detail}"));
+        Assert.Contains(heldOut.Targets().First().Text, File.ReadAllText(Path.Combine(Folder, ReportCommand.PageFile)));
+    }
 }

@@ -7,12 +7,12 @@ namespace Quibrel.Levels.Report;
 /// <summary>Writes the balance report as Markdown: how it was made, the targets, the worlds and chapters, and a line per level.</summary>
 public static class BalanceMarkdown
 {
-    public const string Command = "dotnet run -c Release --project tools/Quibrel.Levels -- report --runs 10";
+    public const string Command = "dotnet run -c Release --project tools/Quibrel.Levels -- report --runs 10 --holdout 7001,8001,9001";
 
     /// <summary>The line of the report that names the maps it was played on.</summary>
     public const string FingerprintLabel = "Maps fingerprint: ";
 
-    public static string Write(BalanceReport report, string fingerprint, string plotFile)
+    public static string Write(BalanceReport report, string fingerprint, string plotFile, HeldOut? heldOut = null)
     {
         var runs = report.Levels.Max(l => l.Runs);
         var seeds = runs == report.Levels.Min(l => l.Runs) ? $"{runs} seeded runs each" : $"{report.Levels.Min(l => l.Runs)} to {runs} seeded runs each";
@@ -23,8 +23,8 @@ public static class BalanceMarkdown
         md.AppendLine();
         md.AppendLine("    " + Command);
         md.AppendLine();
-        md.AppendLine($"{FingerprintLabel}`{fingerprint}` (SHA-256 over the level table and the maps it names). `runs.jsonl` holds every run; " +
-                      "`report --from docs/balance/runs.jsonl` redraws this page from it without playing.");
+        md.AppendLine($"{FingerprintLabel}`{fingerprint}` (SHA-256 over the level table and the maps it names). `runs.jsonl` holds every run " +
+                      "(`holdout.jsonl` the runs from the held-out seeds); `report --from docs/balance/runs.jsonl` redraws this page from them without playing.");
         md.AppendLine();
         md.AppendLine($"![Win rate by level]({plotFile})");
         md.AppendLine();
@@ -36,15 +36,19 @@ public static class BalanceMarkdown
 
         md.AppendLine("## Worlds");
         md.AppendLine();
-        md.AppendLine("| World | Levels | Runs | Win rate | Levels never won | Hardest levels |");
-        md.AppendLine("|---|---:|---:|---:|---|---|");
+        md.AppendLine("Rebuilds: how often a run stopped on \"NO MORE MOVES!\" (the notice, the clock stopped, the board rebuilt), on average.");
+        md.AppendLine();
+        md.AppendLine("| World | Levels | Runs | Win rate | Rebuilds per run | Levels never won | Hardest levels |");
+        md.AppendLine("|---|---:|---:|---:|---:|---|---|");
         foreach (var w in report.Worlds)
         {
             var hardest = report.Levels.Where(l => l.World == w.World).OrderBy(l => l.WinRate).ThenBy(l => l.Level).Take(3)
                 .Select(l => $"{l.Level} ({Percent(l.WinRate)})");
-            md.AppendLine($"| {w.World.Index + 1} {w.World.Title} | {w.Levels} | {w.Runs} | {Percent(w.WinRate, 1)} | {LevelList(w.NeverWon).Replace("level ", "").Replace("levels ", "")} | {string.Join(", ", hardest)} |");
+            md.AppendLine($"| {w.World.Index + 1} {w.World.Title} | {w.Levels} | {w.Runs} | {Percent(w.WinRate, 1)} | {Decimal(w.Reshuffles, "0.00")} | {LevelList(w.NeverWon).Replace("level ", "").Replace("levels ", "")} | {string.Join(", ", hardest)} |");
         }
         md.AppendLine();
+        if (heldOut != null) HeldOutSection(md, heldOut);
+        ShortClocks(md, report);
 
         var rare = report.Levels.Where(l => l.Wins > 0 && l.WinRate <= 0.2).ToList();
         md.AppendLine(rare.Count == 0
@@ -77,12 +81,11 @@ public static class BalanceMarkdown
         md.AppendLine("## Levels");
         md.AppendLine();
         md.AppendLine("Clock: the level's time budget in seconds; work: block layers to clear (ice counts one more, a lock two more) against what the clock " +
-                      "holds at 1.5 a second. Seconds left: the median, over the won runs, of the clock left at the win; the clock starts " +
-                      $"{ClockStart:0} s into the level, and bonus seconds from clock jewels are not counted, so a win on bonus time shows below zero. " +
-                      "Short-clock levels are marked *.");
+                      "holds at 1.5 a second. Rebuilds: \"no more moves\" rebuilds per run. Seconds left: the median, over the won runs, of the budget less " +
+                      $"the game time from the clock's start ({ClockStart:0} s into the level) to the win. " + NegativeSecondsLeft + " Short-clock levels are marked *.");
         md.AppendLine();
-        md.AppendLine("| Level | World | Map | Clock | Cells | Layers | Ice | Locks | Work | Won | Win rate | Median score | Seconds left |");
-        md.AppendLine("|---:|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        md.AppendLine("| Level | World | Map | Clock | Cells | Layers | Ice | Locks | Work | Won | Win rate | Rebuilds | Median score | Seconds left |");
+        md.AppendLine("|---:|---|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var l in report.Levels)
         {
             var m = l.Map;
@@ -91,10 +94,58 @@ public static class BalanceMarkdown
             md.AppendLine(string.Create(CultureInfo.InvariantCulture,
                 $"| {l.Level}{(l.Sprint ? "*" : "")} | {l.World.Title} {number} | {l.Name} | {Quibrel.Level.MapLoader.TimeBudget(l.Level):0} | {Fig(s => $"{s.Cells}")} | " +
                 $"{Fig(s => $"{s.Layers}")} | {Fig(s => $"{s.Ice}")} | {Fig(s => $"{s.Locks}")} | {Fig(s => $"{s.Workload}/{s.Cap}")} | {l.Wins}/{l.Runs} | " +
-                $"{Percent(l.WinRate)} | {l.MedianScore:#,0} | {(l.MedianSecondsLeft is { } left ? left.ToString("0.0", CultureInfo.InvariantCulture) : "-")} |"));
+                $"{Percent(l.WinRate)} | {l.Reshuffles:0.0} | {l.MedianScore:#,0} | {(l.MedianSecondsLeft is { } left ? left.ToString("0.0", CultureInfo.InvariantCulture) : "-")} |"));
         }
         return md.ToString();
     }
+
+    /// <summary>What a win below zero seconds left means.</summary>
+    public const string NegativeSecondsLeft =
+        "A figure below zero is a win after the budget had run out by the wall of game time: the time bar ran longer than its budget " +
+        "because a clock jewel added up to 20 s to it, and because the clock stands still while \"NO MORE MOVES!\" is shown and the board " +
+        "rebuilt (3.5 s each) and during a colour-bomb sweep. It is not a win after the time was up.";
+
+    static void HeldOutSection(StringBuilder md, HeldOut heldOut)
+    {
+        md.AppendLine("## Held-out seeds");
+        md.AppendLine();
+        md.AppendLine($"The maps were tuned on other seeds; these runs of every level from seeds {heldOut.Names()} check the figures on boards they never saw.");
+        md.AppendLine();
+        md.AppendLine("| Seeds | " + string.Join(" | ", heldOut.All.Worlds.Select(w => $"{w.World.Title} win rate | {w.World.Title} rebuilds")) + " | Most rebuilds on a level |");
+        md.AppendLine("|---|" + string.Concat(Enumerable.Repeat("---:|---:|", heldOut.All.Worlds.Count)) + "---|");
+        void Row(string label, BalanceReport r)
+        {
+            var worst = r.Levels.MaxBy(l => l.Reshuffles)!;
+            md.AppendLine($"| {label} | " + string.Join(" | ", r.Worlds.Select(w => $"{Percent(w.WinRate, 1)} | {Decimal(w.Reshuffles, "0.00")}")) +
+                          $" | {Decimal(worst.Reshuffles, "0.0")} (level {worst.Level}) |");
+        }
+        foreach (var (a, b, r) in heldOut.Seeds) Row(a == b ? $"{a}" : $"{a}-{b}", r);
+        Row("all", heldOut.All);
+        md.AppendLine();
+        foreach (var t in heldOut.Targets()) md.AppendLine($"- [{(t.Met ? "x" : " ")}] {t.Text}: {t.Detail}.");
+        md.AppendLine();
+    }
+
+    static void ShortClocks(StringBuilder md, BalanceReport report)
+    {
+        var sprints = report.Levels.Where(l => l.Sprint).ToList();
+        if (sprints.Count == 0) return;
+        var floor = Quibrel.Level.MapLoader.MinimumBudget;
+        md.AppendLine("## Short clocks");
+        md.AppendLine();
+        md.AppendLine($"Every tenth level from 100 on is a sprint on a small board with a short clock. No level starts below {floor:0} s: the clock " +
+                      "formula's shorter budgets (16 s at level 140 down to 4 s at 160, and nothing from 170 on) are raised to it. The floor follows " +
+                      "the bot's win rate: with it at 14 s the bot won 125 of 160 sprint runs of levels 140-290 and as few as 5 of 10 on level 290, " +
+                      $"and a person plays slower than the bot (a move every 0.35 s at most), so the floor is the clock at which the bot wins nearly every sprint run.");
+        md.AppendLine();
+        md.AppendLine("| Level | Clock | Won | Median seconds left |");
+        md.AppendLine("|---:|---:|---:|---:|");
+        foreach (var l in sprints)
+            md.AppendLine($"| {l.Level} | {Quibrel.Level.MapLoader.TimeBudget(l.Level):0} | {l.Wins}/{l.Runs} | {(l.MedianSecondsLeft is { } left ? Decimal(left, "0.0") : "-")} |");
+        md.AppendLine();
+    }
+
+    static string Decimal(double value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
 
     static string Levels(IReadOnlyList<LevelBalance> levels)
     {

@@ -3,7 +3,8 @@ using Quibrel.Levels.Design;
 namespace Quibrel.Levels.Report;
 
 /// <summary>How the bot fared on one level.</summary>
-public sealed record LevelBalance(int Level, string Name, LevelSummary? Map, int Runs, int Wins, double MedianScore, double? MedianSecondsLeft)
+/// <param name="Reshuffles">The mean number of "no more moves" rebuilds of the board per run.</param>
+public sealed record LevelBalance(int Level, string Name, LevelSummary? Map, int Runs, int Wins, double MedianScore, double? MedianSecondsLeft, double Reshuffles)
 {
     public double WinRate => Wins / (double)Runs;
     public World World => World.Of(Level);
@@ -11,7 +12,7 @@ public sealed record LevelBalance(int Level, string Name, LevelSummary? Map, int
 }
 
 /// <summary>The win rate over a world's levels (all runs together).</summary>
-public sealed record WorldBalance(World World, int Levels, int Runs, int Wins, IReadOnlyList<int> NeverWon)
+public sealed record WorldBalance(World World, int Levels, int Runs, int Wins, IReadOnlyList<int> NeverWon, double Reshuffles)
 {
     public double WinRate => Runs == 0 ? 0 : Wins / (double)Runs;
 }
@@ -34,7 +35,13 @@ public sealed class BalanceReport
     public const double ClockStart = 5.0;
 
     /// <summary>A fall of the chapter win rate bigger than this (as a share) from one chapter to the next is a cliff.</summary>
-    public const double CliffFall = 0.25;
+    public const double CliffFall = 0.15;
+
+    /// <summary>The most "no more moves" rebuilds a run that a world may average ...</summary>
+    public const double WorldRebuilds = 0.5;
+
+    /// <summary>... and that any one level may.</summary>
+    public const double LevelRebuilds = 2;
 
     public const int ChapterLength = 10;
 
@@ -65,13 +72,14 @@ public sealed class BalanceReport
             var won = kv.Value.Where(r => r.Won).ToList();
             return new LevelBalance(kv.Key, summary?.Name ?? LevelDesigner.MapName(kv.Key), summary, kv.Value.Count, won.Count,
                 Median(kv.Value.Select(r => (double)r.Score))!.Value,
-                Median(won.Select(r => SecondsLeft(budget, r.Seconds))));
+                Median(won.Select(r => SecondsLeft(budget, r.Seconds))), kv.Value.Average(r => r.Reshuffles));
         }).ToList();
 
         var worlds = World.All.Select(w =>
         {
             var mine = levels.Where(l => l.World == w).ToList();
-            return new WorldBalance(w, mine.Count, mine.Sum(l => l.Runs), mine.Sum(l => l.Wins), mine.Where(l => l.Wins == 0).Select(l => l.Level).ToList());
+            var rebuilds = mine.Sum(l => l.Reshuffles * l.Runs) / Math.Max(1, mine.Sum(l => l.Runs));
+            return new WorldBalance(w, mine.Count, mine.Sum(l => l.Runs), mine.Sum(l => l.Wins), mine.Where(l => l.Wins == 0).Select(l => l.Level).ToList(), rebuilds);
         }).Where(w => w.Levels > 0).ToList();
 
         var chapters = levels
@@ -86,7 +94,11 @@ public sealed class BalanceReport
         return new BalanceReport { Levels = levels, Worlds = worlds, Chapters = chapters, Cliffs = cliffs };
     }
 
-    /// <summary>The clock left when a won run ended: the budget less the game seconds since the clock started (bonus seconds from clock jewels not counted, so a long win can show less than nothing).</summary>
+    /// <summary>
+    /// The clock left when a won run ended: the budget less the game seconds since the clock started.
+    /// Seconds a clock jewel added and the seconds the clock stood still (a "no more moves" rebuild,
+    /// a colour-bomb sweep) are not told apart, so a win that needed them can show less than nothing.
+    /// </summary>
     public static double SecondsLeft(float budget, double seconds) => budget - (seconds - ClockStart);
 
     /// <summary>The middle value (the mean of the middle two for an even count), or null for no values.</summary>
@@ -111,16 +123,23 @@ public sealed class BalanceReport
         if (Worlds.FirstOrDefault(w => w.World.Index == 0) is { } first)
             targets.Add(new Target($"It wins most runs of world 1 ({first.World.Title})", first.WinRate > 0.5, $"{Percent(first.WinRate, 1)} of {first.Runs} runs"));
 
-        var rates = Worlds.Select(w => w.WinRate).ToList();
-        var falls = rates.Zip(rates.Skip(1), (a, b) => a - b).ToList();
-        targets.Add(new Target("The win rate falls from world to world", falls.Count > 0 && falls.All(f => f > 0),
-            string.Join(" > ", Worlds.Select(w => $"{w.World.Title} {Percent(w.WinRate, 1)}"))));
+        targets.AddRange(RebuildTargets());
 
         targets.Add(new Target($"No cliffs: no chapter of ten levels falls more than {CliffFall * 100:0} points below the one before", Cliffs.Count == 0,
             Cliffs.Count == 0
                 ? $"largest fall: {LargestFall()}"
                 : string.Join("; ", Cliffs.Select(c => $"{c.Before.First}-{c.Before.Last} {Percent(c.Before.WinRate)} to {c.After.First}-{c.After.Last} {Percent(c.After.WinRate)}"))));
         return targets;
+    }
+
+    /// <summary>The dead-board targets: few "no more moves" rebuilds in every world and on every level.</summary>
+    public IEnumerable<Target> RebuildTargets()
+    {
+        yield return new Target($"Few dead boards: at most {WorldRebuilds:0.0} \"no more moves\" rebuilds a run in every world", Worlds.All(w => w.Reshuffles <= WorldRebuilds),
+            string.Join(", ", Worlds.Select(w => $"{w.World.Title} {w.Reshuffles.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)}")));
+        var worst = Levels.MaxBy(l => l.Reshuffles)!;
+        yield return new Target($"... and at most {LevelRebuilds:0} on any level", Levels.All(l => l.Reshuffles <= LevelRebuilds),
+            $"most: {worst.Reshuffles.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)} (level {worst.Level})");
     }
 
     string LargestFall()

@@ -6,22 +6,26 @@ using Quibrel.Progress;
 namespace Quibrel.Levels.Report;
 
 /// <summary>
-/// report [--runs K] [--seed S] [--levels A-B] [--jobs N] [--from FILE] [--out DIR] [--no-build]:
+/// report [--runs K] [--seed S] [--holdout S1,S2,...] [--levels A-B] [--jobs N] [--from FILE] [--out DIR] [--no-build]:
 /// plays the levels with the game's bot (or reads the runs from a JSON-lines file) and writes
 /// balance.md, winrate.png and runs.jsonl into the balance folder (docs/balance by default).
+/// With --holdout the levels are played again, K runs from each of those seeds, to check the
+/// figures on seeds the maps were not tuned on; those runs go to holdout.jsonl (read back with --from).
 /// </summary>
 public static class ReportCommand
 {
-    public const string Usage = "report [--runs K] [--seed S] [--levels A-B] [--jobs N] [--from FILE] [--out DIR] [--no-build]";
+    public const string Usage = "report [--runs K] [--seed S] [--holdout S1,S2,...] [--levels A-B] [--jobs N] [--from FILE] [--out DIR] [--no-build]";
 
     public const string PlotFile = "winrate.png";
     public const string PageFile = "balance.md";
     public const string RunsFile = "runs.jsonl";
+    public const string HoldoutFile = "holdout.jsonl";
 
     public static int Run(string maps, string[] args)
     {
         int runs = 10, seed = 1, first = 1, last = ContentFolder.LevelCount, jobs = Environment.ProcessorCount;
         string? from = null, output = null;
+        var holdout = new List<int>();
         var build = true;
         for (var i = 0; i < args.Length; i++)
         {
@@ -37,6 +41,10 @@ public static class ReportCommand
                 case "--from": from = Path.GetFullPath(Value()); break;
                 case "--out": output = Path.GetFullPath(Value()); break;
                 case "--no-build": build = false; break;
+                case "--holdout":
+                    foreach (var part in Value().Split(','))
+                        holdout.Add(int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out var h) ? h : throw new ArgumentException("--holdout takes seeds S1,S2,..."));
+                    break;
                 case "--levels":
                     var range = Value().Split('-');
                     if (range.Length is < 1 or > 2 || !range.All(r => int.TryParse(r, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
@@ -52,12 +60,15 @@ public static class ReportCommand
         var repository = Repository(maps);
         output ??= Path.Combine(repository, "docs", "balance");
         var played = new List<BotRun>();
+        var heldOut = new List<BotRun>();
         if (from != null)
         {
             if (!File.Exists(from)) throw new IOException($"no runs file at {from}");
             played = BotRun.ParseLines(File.ReadLines(from), Path.GetFileName(from));
             if (played.Count == 0) throw new InvalidOperationException($"{from} holds no runs");
             Console.Error.WriteLine($"{played.Count} runs read from {from}");
+            var beside = Path.Combine(Path.GetDirectoryName(from)!, HoldoutFile);
+            if (File.Exists(beside)) heldOut = BotRun.ParseLines(File.ReadLines(beside), HoldoutFile);
         }
         else
         {
@@ -78,17 +89,27 @@ public static class ReportCommand
             played = sweep.Play(bar == null ? null : bar.Show);
             bar?.Finish();
             Console.Error.WriteLine($"{played.Count} runs of levels {first}-{last} in {clock.Elapsed.TotalSeconds:0} s on {jobs} processes");
+            foreach (var h in holdout)
+            {
+                var again = new BotSweep { Executable = exe, FirstLevel = first, LastLevel = last, Runs = runs, FirstSeed = h, Jobs = jobs };
+                heldOut.AddRange(again.Play(bar == null ? null : bar.Show));
+                bar?.Finish();
+                Console.Error.WriteLine($"held out: {again.TotalRuns} runs from seed {h}");
+            }
         }
 
-        var report = BalanceReport.Build(played, Summaries(maps));
+        var summaries = Summaries(maps);
+        var report = BalanceReport.Build(played, summaries);
+        var check = heldOut.Count == 0 ? null : HeldOut.Build(heldOut, summaries);
         Directory.CreateDirectory(output);
         if (from == null) File.WriteAllLines(Path.Combine(output, RunsFile), played.Select(r => r.ToJson()));
-        File.WriteAllBytes(Path.Combine(output, PlotFile), WinRatePlot.Draw(report).ToPng());
-        File.WriteAllText(Path.Combine(output, PageFile), BalanceMarkdown.Write(report, GameBuild.Fingerprint(maps), PlotFile));
+        if (from == null && heldOut.Count > 0) File.WriteAllLines(Path.Combine(output, HoldoutFile), heldOut.Select(r => r.ToJson()));
+        File.WriteAllBytes(Path.Combine(output, PlotFile), WinRatePlot.ToPng(WinRatePlot.Draw(report)));
+        File.WriteAllText(Path.Combine(output, PageFile), BalanceMarkdown.Write(report, GameBuild.Fingerprint(maps), PlotFile, check));
 
         foreach (var w in report.Worlds)
             Console.WriteLine($"{w.World.Title,-7} {BalanceReport.Percent(w.WinRate, 1),6} of {w.Runs} runs; never won: {BalanceReport.LevelList(w.NeverWon)}");
-        var targets = report.Targets();
+        var targets = report.Targets().Concat(check?.Targets() ?? []).ToList();
         foreach (var t in targets) Console.WriteLine($"[{(t.Met ? "met" : "MISSED")}] {t.Text}: {t.Detail}");
         Console.WriteLine($"written: {Path.Combine(output, PageFile)}, {PlotFile}{(from == null ? ", " + RunsFile : "")}");
         return targets.All(t => t.Met) ? 0 : 1;
