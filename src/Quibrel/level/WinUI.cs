@@ -146,6 +146,12 @@ public sealed class WinUI : Behaviour
             Log.Error($"____________________________Level {level} has no record to save");
             return;
         }
+        // However the level was started (a --level run plays the shipped record, locked past level 1),
+        // the saved record only gains: a won level is open, and its best score and stars are kept.
+        var saved = DataLoader.DataPlayer[level - 1];
+        player.UnLocked = true;
+        player.HightScore = Math.Max(player.HightScore, saved.HightScore);
+        player.Stars = Math.Max(player.Stars, saved.Stars);
         DataLoader.DataPlayer[level - 1] = player;
         var store = new PlayerPrefsSerializer();
         store.Maps = store.LoadPref();

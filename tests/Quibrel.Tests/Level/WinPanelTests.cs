@@ -82,6 +82,26 @@ public sealed class WinPanelTests
     }
 
     [Fact]
+    public void A_win_in_a_level_started_from_the_command_line_never_locks_it_nor_lowers_its_record()
+    {
+        using var game = EndPanel.Start(Level20, r =>
+        {
+            r.Stars = 3;
+            r.HightScore = 90000;
+        });
+        // "--level 20" plays the shipped record, which is locked past level 1 and holds no stars.
+        var saved = DataLoader.DataPlayer[Level20 - 1];
+        Round.MapPlayer = new Player { Level = Level20, Name = saved.Name, UnLocked = false };
+        game.Win(36000, 0.5f);
+
+        game.Press(EndPanel.Button(EndPanel.WinPanel, "Next"));
+
+        Assert.Equal((3, 90000L, true), EndPanel.Saved(EndPanel.StoredRecord(Level20)));
+        Assert.Equal((3, 90000L, true), EndPanel.Saved(DataLoader.DataPlayer[Level20 - 1]));
+        Assert.True(EndPanel.StoredRecord(Level20 + 1).UnLocked);
+    }
+
+    [Fact]
     public void Next_plays_the_next_level_from_its_record()
     {
         using var game = EndPanel.Start(Level20);
