@@ -118,6 +118,30 @@ public static class AccountPanel
         return checker;
     }
 
+    /// <summary>The text fields of one screen of the panel, inactive ones too.</summary>
+    public static IEnumerable<UIInputField> Fields(GameObject screen)
+    {
+        foreach (var child in screen.Transform.Children)
+        {
+            if (child.GameObject.GetComponent<UIInputField>() is { } field) yield return field;
+        }
+    }
+
+    /// <summary>Empties a field, forgets what its checker held, and masks a password field again (its switch back to SHOW).</summary>
+    public static void Clear(UIInputField field)
+    {
+        field.Blur();
+        field.Text = "";
+        field.GameObject.GetComponent<InputName>()?.Forget();
+        if (PasswordSwitch(field) is not { } toggle) return;
+        field.ContentType = InputContent.Password;
+        if (toggle.FindChild("Label")?.GetComponent<UIText>() is { } label) label.Text = "SHOW";
+    }
+
+    /// <summary>The SHOW / HIDE switch beside a password field, or null for another field.</summary>
+    public static GameObject? PasswordSwitch(UIInputField field) =>
+        field.GameObject.Transform.Parent?.GameObject.FindChild(field.GameObject.Name + "Show");
+
     /// <summary>
     /// A label and a text field under it; a password field masks its text and carries a SHOW / HIDE switch.
     /// The limit stands well above the server's, so that a long entry meets a clear message rather than a silent cut.

@@ -116,7 +116,10 @@ public sealed class ApiManagers : Behaviour
     {
         if (OnlineSession.LoggedIn && OnlineSession.Expired)
         {
-            // The stored login no longer works: the player types the password again.
+            // The stored login no longer works: the player types the password again, into empty fields.
+            Credentials.Store.Delete("PlayerPassword");
+            Credentials.Store.Delete("PlayerNewPassword");
+            ClearFields();
             ShowOnly(LoginObj);
             NativeAlert.Show("Alert", LoginExpiredAlert);
         }
@@ -353,8 +356,16 @@ public sealed class ApiManagers : Behaviour
         Prefs.DeleteKey("isloginn");
         OnlineSession.Forget();
         Prefs.Save();
-        // Log-out keeps the balance; the panel goes back to where a new player starts.
+        // Log-out keeps the balance; the panel goes back to where a new player starts, with nothing of the last one in it.
+        ClearFields();
         ShowOnly(SignupObj);
+    }
+
+    /// <summary>Empties every field of the panel (hidden screens too) and masks every password again.</summary>
+    void ClearFields()
+    {
+        foreach (var screen in Screens)
+            foreach (var field in AccountPanel.Fields(screen)) AccountPanel.Clear(field);
     }
 
     public void ClickedPrivacyPolicies()

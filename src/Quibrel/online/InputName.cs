@@ -126,6 +126,13 @@ public sealed class InputName : Behaviour
         CheckForBtns();
     }
 
+    /// <summary>Forgets the entry and its hint (the panel emptied at log-out).</summary>
+    public void Forget()
+    {
+        _text = "";
+        if (Hint != null) Hint.Text = "";
+    }
+
     public void ShowPassword()
     {
         if (_inputField != null) _inputField.ContentType = InputContent.Standard;
