@@ -97,6 +97,17 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Contains("no display", lines[0]);
     }
 
+    [WindowFact]
+    public void A_display_without_an_OpenGL_3_3_context_is_said_in_one_line_instead_of_a_crash()
+    {
+        // Xvfb draws through Mesa, which can be told to offer no more than OpenGL 2.1.
+        var run = GameProcess.Run(["--data-dir", Path.Combine(_dir, "old-gl")], underXvfb: true,
+            new Dictionary<string, string?> { ["MESA_GL_VERSION_OVERRIDE"] = "2.1" });
+        Assert.Equal(1, run.ExitCode);
+        var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("quibrel:")).ToArray();
+        Assert.Contains("offers no OpenGL 3.3 context", Assert.Single(lines));
+    }
+
     [Theory]
     [InlineData("--level", "0", "--level takes a whole number from 1 to 297")]
     [InlineData("--size", "12x", "--size takes WIDTHxHEIGHT")]
