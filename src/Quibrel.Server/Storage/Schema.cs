@@ -142,6 +142,11 @@ internal static class Schema
             [
                 "ALTER TABLE scores ADD COLUMN continues BIGINT NOT NULL DEFAULT 0",
             ],
+            // 6: the daily cap sums an account's credits of the last day from the index alone.
+            [
+                "CREATE INDEX redeems_for_cap ON redeems (account_id, created_at, credited)",
+                "DROP INDEX redeems_by_account",
+            ],
         ];
     }
 }

@@ -14,7 +14,8 @@ namespace Quibrel.Server.Storage;
 /// </summary>
 internal sealed class SqliteWriter : IAsyncDisposable
 {
-    private const int MaxBatch = 64;
+    /// <summary>Writes committed together at most: enough that 200 waiting redeems share one or two flushes.</summary>
+    private const int MaxBatch = 256;
 
     private readonly Channel<Work> _queue = Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
     private readonly string _connectionString;

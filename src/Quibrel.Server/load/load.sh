@@ -46,12 +46,19 @@ tag="$(date +%s)"
     echo "}"
 } >"$work/accounts.lua"
 
+credited=0
 for endpoint in $endpoints; do
     echo "== $endpoint: wrk -t4 -c$connections -d${seconds}s --latency -s $endpoint.lua $url"
-    ACCOUNTS="$work/accounts.lua" wrk -t4 -c"$connections" -d"${seconds}s" --latency -s "$here/$endpoint.lua" "$url"
+    ACCOUNTS="$work/accounts.lua" wrk -t4 -c"$connections" -d"${seconds}s" --latency -s "$here/$endpoint.lua" "$url" | tee "$work/wrk.out"
+    if [ "$endpoint" = sendcoins ]; then
+        credited=$((credited + 250 * $(sed -n 's/^answered 2xx //p' "$work/wrk.out")))
+    fi
 done
 
 if [ -z "${QUIBREL_LOAD_PG:-}" ]; then
+    # Every redeem answered 200 is in the ledger, and nothing else (a request cut off by wrk
+    # at the end may be credited unanswered, so the ledger may hold a few more).
     echo "== ledger check"
-    dotnet "$work/bin/Quibrel.Server.dll" admin ledger --data-dir "$work/data" | tail -n 1
+    total="$(dotnet "$work/bin/Quibrel.Server.dll" admin ledger --data-dir "$work/data" | sed -n 's/^total credited: //p')"
+    echo "answered 200: $credited coins; ledger: $total coins"
 fi
