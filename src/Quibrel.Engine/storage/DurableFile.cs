@@ -129,11 +129,20 @@ internal sealed class DurableFile
         }
     }
 
+    const long LargestRead = 64L << 20;
+
     static bool TryRead<T>(string path, Func<byte[], T> parse, out T? value, out string problem)
         where T : class
     {
         try
         {
+            // Far above any file the game writes: a bigger one is damage, and is not read into memory.
+            if (new FileInfo(path).Length > LargestRead)
+            {
+                value = null;
+                problem = $"is unreadable (larger than {LargestRead >> 20} MB)";
+                return false;
+            }
             var bytes = File.ReadAllBytes(path);
             if (bytes.Length == 0)
             {

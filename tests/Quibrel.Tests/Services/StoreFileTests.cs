@@ -5,13 +5,16 @@ using Quibrel.Tests.Storage;
 
 namespace Quibrel.Tests.Services;
 
-/// <summary>Every store refuses a file written by a newer game as prefs.json does: one clear reason, the file and its backup left as they were.</summary>
+/// <summary>
+/// Every store refuses a file written by a newer game as prefs.json does (one clear reason, the file
+/// and its backup left as they were), and tells the player, naming the file, when one is damaged.
+/// </summary>
 [Collection("Engine")]
-public sealed class NewerFormatTests : IDisposable
+public sealed class StoreFileTests : IDisposable
 {
     readonly TempDir _dir = new();
 
-    public NewerFormatTests() => Directory.CreateDirectory(_dir.Path);
+    public StoreFileTests() => Directory.CreateDirectory(_dir.Path);
 
     public void Dispose() => _dir.Dispose();
 
@@ -21,6 +24,7 @@ public sealed class NewerFormatTests : IDisposable
     {
         switch (file)
         {
+            case FileCredentialStore.FileName: _ = new FileCredentialStore(dir); break;
             case ReceiptLedger.FileName: _ = new ReceiptLedger(dir); break;
             case LocalLeaderboards.FileName: _ = new LocalLeaderboards(dir); break;
             case ReminderBook.FileName: _ = new ReminderBook(dir); break;
@@ -43,5 +47,20 @@ public sealed class NewerFormatTests : IDisposable
         Assert.Equal(newer, File.ReadAllText(path));
         Assert.Equal("the previous copy", File.ReadAllText(path + ".bak"));
         Assert.Empty(DamagedFiles.KeptCopies(path));
+    }
+
+    [Theory, MemberData(nameof(Stores))]
+    [InlineData(FileCredentialStore.FileName)]
+    public void A_damaged_file_is_told_to_the_player_naming_it(string file)
+    {
+        if (file == FileCredentialStore.FileName) new FileCredentialStore(_dir.Path).Set("PlayerPassword", "secret-123");
+        File.WriteAllText(_dir.File(file), "{\"version\":1,\"cut");
+        SaveProblems.Clear();
+
+        Open(file, _dir.Path);
+
+        Assert.True(SaveProblems.TryTake(out var notice));
+        Assert.True(notice.Unreadable);
+        Assert.Contains(file == FileCredentialStore.FileName ? FileCredentialStore.FileName : file + ".damaged-", notice.Reason);
     }
 }
