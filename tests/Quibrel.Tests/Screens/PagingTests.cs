@@ -47,10 +47,15 @@ public sealed class PagingTests
         Assert.Equal(1, WorldTouch.WorldIndex); // a snapped strip stays put
     }
 
-    [Fact]
-    public void A_page_turned_with_the_keys_keeps_the_ring_on_the_new_card_while_it_slides_in_so_Enter_opens_that_world()
+    // A wide window shows the card in front only: the incoming card takes taps from halfway in, and the ring waits for it.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void A_page_turned_with_the_keys_keeps_the_ring_on_the_new_card_while_it_slides_in_so_Enter_opens_that_world(int width, int height)
     {
         using var game = MapScreen.Game(t => t.ForEach(p => p.UnLocked = true));
+        Engine.Screen.Width = width;
+        Engine.Screen.Height = height;
         game.Open(GlobalConsts.SCENE_WORD_SELECT);
         Engine.Input.PressKey(EditKey.Tab);
         game.Host.Step();
