@@ -7,9 +7,10 @@ namespace Quibrel.Platform.Scripting;
 /// Writes what the player did, step by step, as an input script that replays it exactly: the
 /// seed, the screen size whenever it changes, and each press, move, release, key, pad button, text and change of
 /// focus at the step it reached the game. A press released on the next step at the same point is written as a tap.
-/// A recording of one run also names the coins the wallet held as it began (<paramref name="coins"/>).
+/// A recording of one run also names the coins the wallet held as it began (<paramref name="coins"/>)
+/// and what the player had been told of the boosters (<paramref name="boosters"/>, "SEEN ASKED").
 /// </summary>
-public sealed class InputRecorder(TextWriter output, int seed, int? coins = null) : IDisposable
+public sealed class InputRecorder(TextWriter output, int seed, int? coins = null, string? boosters = null) : IDisposable
 {
     bool _headerWritten;
     (long Step, Vector2 At)? _press;
@@ -24,6 +25,7 @@ public sealed class InputRecorder(TextWriter output, int seed, int? coins = null
         output.WriteLine("# Quibrel input recording: replay with --input FILE (and the same --scene, --level or --classic)");
         output.WriteLine($"seed {seed}");
         if (coins is { } c) output.WriteLine($"coins {c}");
+        if (boosters != null) output.WriteLine($"boosters {boosters}");
     }
 
     /// <summary>Notes the screen size the coming step runs at.</summary>

@@ -19,11 +19,12 @@ public sealed class RunRecording
     /// <param name="seed">The seed the rules' source was given as the run began.</param>
     /// <param name="firstStep">The number of the run's first step (<see cref="GameTime.FrameCount"/> as it begins).</param>
     /// <param name="coins">The coins in the player's wallet as the run began, which the rules let it spend.</param>
-    public RunRecording(int seed, long firstStep, int? coins = null)
+    /// <param name="boosters">What the player had been told of the boosters as the run began ("SEEN ASKED").</param>
+    public RunRecording(int seed, long firstStep, int? coins = null, string? boosters = null)
     {
         Seed = seed;
         _firstStep = firstStep;
-        _recorder = new InputRecorder(_text, seed, coins);
+        _recorder = new InputRecorder(_text, seed, coins, boosters);
         _recorder.ScreenSize(0, Engine.Screen.Width, Engine.Screen.Height);
     }
 

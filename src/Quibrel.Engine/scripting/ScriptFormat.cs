@@ -32,7 +32,10 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// and a recording of one run of play names, after its seed, the coins the player's wallet held as
 /// the run began (coins N), which a replay gives its fresh profile before the run starts, and each
 /// payment into the wallet from outside the rules (a rewarded advertisement, the store) at the step
-/// it came (at T paid N), which a replay makes at that step in place of the advertisement or store.
+/// it came (at T paid N), which a replay makes at that step in place of the advertisement or store;
+/// and what the player had already been told of the boosters as it began (boosters SEEN ASKED: one 0
+/// or 1 per booster whose card was shown, and 1 when buying was already asked in that session), which
+/// a replay starts from; a script without that line plays with the booster cards off.
 /// Blank lines and lines starting with # are skipped.
 /// </summary>
 public static class ScriptFormat
@@ -48,6 +51,7 @@ public static class ScriptFormat
         var lines = new List<ScriptLine>();
         int? seed = null;
         int? coins = null;
+        string? boosters = null;
         var lineNumber = 0;
         long lastStep = 0;
         long paid = 0;
@@ -77,8 +81,18 @@ public static class ScriptFormat
                 coins = c;
                 continue;
             }
+            if (Is(tokens[0], "boosters"))
+            {
+                Count(tokens, 3, lineNumber, "boosters SEEN ASKED");
+                if (lines.Count > 0) throw new ScriptException(lineNumber, "boosters must come before the first step");
+                if (boosters != null) throw new ScriptException(lineNumber, "the boosters are named once");
+                if (!BoostersValid(tokens[1].Text, tokens[2].Text) || tokens[1].Quoted || tokens[2].Quoted)
+                    throw new ScriptException(lineNumber, "boosters takes up to 16 digits 0 or 1 (the cards seen), then 0 or 1 (buying asked)");
+                boosters = tokens[1].Text + " " + tokens[2].Text;
+                continue;
+            }
             if (!Is(tokens[0], "at") || tokens.Count < 3)
-                throw new ScriptException(lineNumber, "expected 'at SECONDS ACTION ...' (or 'seed N', 'coins N')");
+                throw new ScriptException(lineNumber, "expected 'at SECONDS ACTION ...' (or 'seed N', 'coins N', 'boosters SEEN ASKED')");
             var step = Step(tokens[1], lineNumber);
             if (step < lastStep) throw new ScriptException(lineNumber, $"time {tokens[1].Text} is earlier than the line before");
             lastStep = step;
@@ -87,8 +101,12 @@ public static class ScriptFormat
             if (paid > MaxCoins) throw new ScriptException(lineNumber, $"the paid lines pay more than {MaxCoins} coins together");
             lines.Add(line);
         }
-        return new InputScript(lines, seed, coins);
+        return new InputScript(lines, seed, coins, boosters);
     }
+
+    /// <summary>A boosters line's two words: the cards seen (1 to 16 digits 0 or 1) and whether buying was asked (0 or 1).</summary>
+    public static bool BoostersValid(string seen, string asked) =>
+        seen.Length is >= 1 and <= 16 && seen.All(c => c is '0' or '1') && asked is "0" or "1";
 
     /// <summary>Largest script read: far more than any recording, and a bound on what a wrong path can cost.</summary>
     public const long MaxBytes = 64L << 20;

@@ -4,7 +4,8 @@ namespace Quibrel.Server.Scores;
 
 /// <summary>
 /// The first look at a submitted replay, before any game is started for it: a recording as the
-/// game writes it (its seed and the coins the player's wallet held as the run began, then timed
+/// game writes it (its seed, the coins the player's wallet held as the run began and what the player
+/// had been told of the boosters, then timed
 /// input lines and the coins advertisements and the store paid at their steps, ending with the step
 /// the game stopped at),
 /// holding only what a player's hands can do, and no longer than the game-length cap. The game
@@ -25,6 +26,7 @@ internal static class ReplayText
             return "The replay is empty.";
         var seed = false;
         var coins = false;
+        var boosters = false;
         long paid = 0;
         string? last = null;
         var number = 0;
@@ -42,6 +44,13 @@ internal static class ReplayText
                 if (seed || last != null || words.Length != 2 || !int.TryParse(words[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
                     return $"Line {number} of the replay: one 'seed N' line comes before the input.";
                 seed = true;
+                continue;
+            }
+            if (words[0] == "boosters")
+            {
+                if (boosters || last != null || words.Length != 3 || !BoostersValid(words[1], words[2]))
+                    return $"Line {number} of the replay: one 'boosters SEEN ASKED' line (digits 0 or 1) comes before the input.";
+                boosters = true;
                 continue;
             }
             if (words[0] == "coins")
@@ -76,6 +85,10 @@ internal static class ReplayText
             return "The replay does not end where the game stopped (an 'at SECONDS quit' line).";
         return null;
     }
+
+    // As the game reads it: the booster cards seen (1 to 16 digits 0 or 1), then whether buying was asked.
+    private static bool BoostersValid(string seen, string asked) =>
+        seen.Length is >= 1 and <= 16 && seen.All(c => c is '0' or '1') && asked is "0" or "1";
 
     private static string Shorten(string word) => word.Length <= 20 ? word : word[..20] + "…";
 }

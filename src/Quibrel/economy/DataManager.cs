@@ -42,6 +42,9 @@ public sealed class DataManager : Behaviour
     int _spinTicket;
 
     public int Coins => _coins;
+
+    /// <summary>The player agreed to buy a booster in this session: the next ones are bought without asking.</summary>
+    public bool BuyingAsked { get; set; }
     public int PlayTimes => _playTimes;
     public int SpinTicket => _spinTicket;
 

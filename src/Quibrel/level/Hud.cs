@@ -66,6 +66,7 @@ public static class Hud
 
         EndPanels.Build(menu);
         InLevelShop.Build(menu);
+        BoosterCardPanel.Build(menu);
         new GameObject("EffectTimer").AddComponent<EffectTimer>();
         return new Texts(level, score, best, menu);
     }

@@ -55,11 +55,11 @@ public static class ItemBar
         }
         if (menu != null)
         {
-            buttons[Menu.GodLightingItem].AddListener(menu.ClickedIsGodLightingItem);
-            buttons[Menu.BoomItem].AddListener(menu.ClickedIsBoomItem);
-            buttons[Menu.RowLightingItem].AddListener(menu.ClickedIsRowlightingItem);
-            buttons[Menu.ColumnLightingItem].AddListener(menu.ClickedIsColumnlightingItem);
-            buttons[Menu.TimeBonusItem].AddListener(menu.ClickedIsTimeBonuslightingItem);
+            for (var i = 0; i < buttons.Length; i++)
+            {
+                var item = i;
+                buttons[i].AddListener(() => menu.TappedItem(item));
+            }
         }
         // The swap and the time bonus act on a map level's board and clock only: elsewhere they are not sold.
         if (Round.Mode != 1)

@@ -67,12 +67,17 @@ public sealed partial class Menu
         }
     }
 
-    /// <summary>Item <paramref name="j"/> is chosen: only its button stays interactable, with its ring and effect on.</summary>
+    /// <summary>
+    /// Item <paramref name="j"/> is chosen: its ring and effect go on, and only its button stays
+    /// interactable, except that with the boosters' cards on the others stay pressable while a board
+    /// item waits for its jewel, so a tap on them can say why it does nothing.
+    /// </summary>
     public void CheckForChoosenBtns(int j)
     {
+        var othersSayWhy = !BoosterCards.Off && j is GodLightingItem or BoomItem or RowLightingItem or ColumnLightingItem;
         for (var i = 0; i < _btns.Length; i++)
         {
-            if (_btns[i] != null) _btns[i]!.Interactable = false;
+            if (_btns[i] != null) _btns[i]!.Interactable = othersSayWhy;
             _circleObj[i]?.SetActive(false);
             _effectObj[i]?.SetActive(false);
         }

@@ -28,8 +28,11 @@ public static class PlayControls
             _swapPricetxt = price,
             Cursor = KeyboardCursor(boardRoot),
         });
-        swap.RemoveAllListeners();
-        swap.AddListener(touch.ClickedSwap);
+        if (menu == null)
+        {
+            swap.RemoveAllListeners();
+            swap.AddListener(touch.ClickedSwap);
+        }
         pause.RemoveAllListeners();
         pause.AddListener(touch.ClickedPause);
         return touch;

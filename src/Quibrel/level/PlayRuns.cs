@@ -26,7 +26,11 @@ public static class PlayRuns
     public static Action<FinishedRun>? Finished;
 
     static bool _classicGoesOn;
-    static bool _paymentsFromRecording;
+    // The input script the game plays, if any: a run's recording pays coins and tells the boosters from its lines.
+    static InputScript? _script;
+
+    /// <summary>The input script being played, if any.</summary>
+    public static InputScript? Script => _script;
     static (int Level, bool Classic)? _current;
 
     /// <summary>The play scene is being built: a new run begins, unless a classic run goes on to its next level.</summary>
@@ -46,7 +50,7 @@ public static class PlayRuns
             Left();
             return;
         }
-        Engine.Recording = new RunRecording(seed, Engine.Time.FrameCount, DataManager.CurrentCoins);
+        Engine.Recording = new RunRecording(seed, Engine.Time.FrameCount, DataManager.CurrentCoins, BoosterCards.State);
         _current = (Round.MapPlayer?.Level ?? 1, classic);
     }
 
@@ -57,7 +61,7 @@ public static class PlayRuns
     /// </summary>
     public static void PayFromOutside(DataManager wallet, int coins)
     {
-        if (_paymentsFromRecording) return;
+        if (_script?.Coins != null) return;
         if (_current != null) Engine.Recording?.Paid(coins);
         wallet.AddCoins(coins);
     }
@@ -71,8 +75,9 @@ public static class PlayRuns
     /// </summary>
     public static void Replaying(InputScript script, ScriptRunner runner)
     {
+        _script = script;
+        BoosterCards.StartFrom(script);
         if (script.Coins == null) return;
-        _paymentsFromRecording = true;
         if (AllServicesControls.Package is DesktopServices desktop) desktop.HouseAds.Preload(AdKind.Rewarded);
         runner.PayCoins = coins =>
         {
@@ -137,7 +142,7 @@ public static class PlayRuns
     {
         Finished = null;
         _classicGoesOn = false;
-        _paymentsFromRecording = false;
+        _script = null;
         _current = null;
     }
 }

@@ -96,6 +96,9 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
         // Away from the window the clock would run on unseen: the level pauses at once, and the player resumes on return.
         var playing = !isPause && !Round.IsWin && !Round.IsLose;
         if (input.FocusLost && PlayerSettings.PausesOnFocusLoss && playing) OpenPause();
+        // The back key (the pad's B) closes a booster's card, and puts an armed booster away before it pauses.
+        else if (input.BackPressed && _menu is { BoosterCardOpen: true } && NativeAlert.Current == null) _menu.CloseCard();
+        else if (input.BackPressed && playing && !BoosterCards.Off && Menu.ArmedItem() >= 0) _menu?.PutAwayArmed();
         // The back key, the pad's Start and the controls card each pause a level in play; Start on the pause panel resumes.
         else if ((input.BackPressed || input.PadPressed(PadButton.Start) || ControlsHelp.IsOpen) && playing) OpenPause();
         // Over the pause panel the back key closes the settings.

@@ -65,7 +65,8 @@ public sealed class BoosterItemTests
         Assert.Equal(100 - Price(item), DataManager.Instance!.Coins);
         for (var i = 0; i < 6; i++)
         {
-            Assert.Equal(i == item, Hud._btns[i]!.Interactable);
+            // The others stay pressable, so that a tap on them can say why it does nothing.
+            Assert.True(Hud._btns[i]!.Interactable);
             Assert.Equal(i == item, Hud._circleObj[i]!.ActiveSelf);
         }
 

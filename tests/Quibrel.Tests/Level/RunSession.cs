@@ -97,7 +97,12 @@ public static class RunSession
     }
 
     /// <summary>Presses and releases the item's button through the input, so the run's recording holds the purchase.</summary>
-    static void TapItem(HeadlessHost host, int item) => Tap(host, ItemBar.ItemNames[item]);
+    static void TapItem(HeadlessHost host, int item)
+    {
+        Tap(host, ItemBar.ItemNames[item]);
+        // A booster the player has not been told of shows its card first: its BUY buys it.
+        if (GameObject.Find("TopPanel")?.GetComponent<Menu>() is { BoosterCardOpen: true }) Tap(host, "CardBuy");
+    }
 
     /// <summary>
     /// Opens the shop from the purse, watches a rewarded advertisement to its end and closes it,

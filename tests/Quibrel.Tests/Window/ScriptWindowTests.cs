@@ -113,6 +113,42 @@ public sealed class ScriptWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Each_boosters_first_tap_names_it_and_a_tap_that_cannot_act_says_why()
+    {
+        var script = Write("boosters.txt", """
+            seed 3
+            coins 500
+            boosters 000000 0
+            at 6 click "Swap"
+            at 6 expect "RESHUFFLE"
+            at 6.6 click "CLOSE"
+            at 7 click "ColourClear"
+            at 7 expect "COLOUR CLEAR"
+            at 7.6 click "CLOSE"
+            at 8 click "Bomb"
+            at 8 expect "it blows up"
+            at 8.6 click "BUY"
+            at 9 click "TimeBonus"
+            at 9 expect "Tap a jewel for the BOMB first"
+            at 9.5 click "Bomb"
+            at 9.5 expect "BOMB put away: 30 coins back"
+            at 10 click "RowLightning"
+            at 10 expect "ROW LIGHTNING"
+            at 10.5 click "CLOSE"
+            at 11 click "ColumnLightning"
+            at 11 expect "COLUMN LIGHTNING"
+            at 11.5 click "CLOSE"
+            at 12 click "TimeBonus"
+            at 12 expect "+20 SECONDS"
+            at 12.5 click "CLOSE"
+            at 13 quit
+            """);
+        var run = GameProcess.Run(["--input", script, "--level", "1", "--size", "360x640", "--data-dir", DataDir("boosters")], underXvfb: true);
+        Assert.True(run.ExitCode == 0, run.Err);
+        Assert.Equal("passed", Result(run).GetProperty("result").GetString());
+    }
+
+    [WindowFact]
     public void A_script_whose_expectation_is_not_met_exits_with_status_three_naming_the_line()
     {
         var script = Write("fails.txt", "at 0 expect \"QUIBREL\"\nat 0.5 expect \"LEVEL COMPLETE\"\nat 9 quit\n");
