@@ -31,6 +31,7 @@ public sealed class LayoutRulesTests : IDisposable
     [
         new("menus and a level", (_, _) => """
             seed 5
+            boosters 000000 0
             at 0.5 layout splash
             at 1 expect "ARCADE"
             at 4 layout home
@@ -74,6 +75,9 @@ public sealed class LayoutRulesTests : IDisposable
             at 55.5 key Escape
             at 57 layout pause
             at 57.5 click "RESUME"
+            at 58.5 click "Bomb"
+            at 60 layout booster-card
+            at 60.5 click "CLOSE"
             at 180 expect "RETRY"
             at 182 layout lose
             at 182.5 quit
