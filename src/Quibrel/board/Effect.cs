@@ -80,6 +80,9 @@ public sealed class Effect : Behaviour
             var picture = copy.FindChild("Render")?.GetComponent<SpriteRenderer>();
             if (picture != null && tier < sprites.Length) picture.Sprite = sprites[tier];
             copy.Transform.LocalPosition = new Vector3(position.X, position.Y, Depth);
+            // A long combo's popups stand out: up to 30 % larger at the top tier.
+            var big = 1f + 0.3f * tier / 12f;
+            copy.Transform.LocalScale = new Vector3(copy.Transform.LocalScale.X * big, copy.Transform.LocalScale.Y * big, copy.Transform.LocalScale.Z);
         }
         GameObject.Find("Screen")?.GetComponent<IScoreLine>()?.Scoreupdate();
         EffectTimer.Combo += 1;

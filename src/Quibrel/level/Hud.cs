@@ -67,6 +67,7 @@ public static class Hud
         EndPanels.Build(menu);
         InLevelShop.Build(menu);
         BoosterCardPanel.Build(menu);
+        ComboCallout.Build();
         new GameObject("EffectTimer").AddComponent<EffectTimer>();
         return new Texts(level, score, best, menu);
     }

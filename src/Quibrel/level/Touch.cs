@@ -321,6 +321,8 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
         isMove = true;
         var ja = a.GetComponent<Jewel>()!;
         var jb = b.GetComponent<Jewel>()!;
+        if ((ja.type == 9 && jb.type != 99) || (jb.type == 9 && ja.type != 99))
+            Engine.FindFirst<ComboCallout>()?.ColourBomb((a.Transform.Position + b.Transform.Position) / 2f);
         if (ja.type == 9 && jb.type != 99)
         {
             StartCoroutine(EditorMatch.DestroyAllType(b));
