@@ -108,6 +108,8 @@ public sealed class BoardPlace
     [JsonPropertyName("rank")] public int Rank { get; set; }
     [JsonPropertyName("user_name")] public string UserName { get; set; } = "";
     [JsonPropertyName("value")] public long Value { get; set; }
+    /// <summary>Only runs continued after their clock ran out reached the value.</summary>
+    [JsonPropertyName("continued")] public bool Continued { get; set; }
 }
 
 [JsonSourceGenerationOptions(WriteIndented = false)]

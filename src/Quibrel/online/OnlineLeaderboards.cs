@@ -69,5 +69,5 @@ public sealed class OnlineLeaderboards(ILeaderboards local, Func<Uri> server, Fu
     }
 
     static LeaderboardEntry Entry(BoardPlace p, BoardPlace? you) =>
-        new(p.Rank, p.Value, default, p.UserName, you != null && p.Rank == you.Rank && p.UserName == you.UserName);
+        new(p.Rank, p.Value, default, p.UserName, you != null && p.Rank == you.Rank && p.UserName == you.UserName, p.Continued);
 }

@@ -7,7 +7,7 @@ public enum AdKind { Interstitial, Rewarded }
 public sealed record Receipt(string Id, string Product, DateTimeOffset Time);
 
 /// <summary>One line of a leaderboard.</summary>
-public sealed record LeaderboardEntry(int Rank, long Score, DateTimeOffset Time, string Player, bool IsPlayer);
+public sealed record LeaderboardEntry(int Rank, long Score, DateTimeOffset Time, string Player, bool IsPlayer, bool Continued = false);
 
 /// <summary>
 /// The best entries of one board, with the player's own best; for an online board

@@ -103,7 +103,7 @@ public sealed class LeaderboardScreen : Behaviour
             back.GameObject.SetActive(true);
             back.Color = e.IsPlayer ? Rgba.Hex(0xFFD45A, 0.45f) : new Rgba(1f, 1f, 1f, 0.1f);
             rank.Text = e.Rank.ToString(CultureInfo.InvariantCulture);
-            score.Text = Value(e.Score, level);
+            score.Text = Value(e.Score, level) + (e.Continued ? ContinuedMark : "");
             score.Color = e.IsPlayer ? UiKit.Gold : Rgba.White;
             date.Text = page.Online ? Name(e.Player) : e.Time.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         }
@@ -111,7 +111,7 @@ public sealed class LeaderboardScreen : Behaviour
         if (Own != null)
         {
             Own.Text = page.Player is { } you
-                ? $"Your place: {you.Rank.ToString(CultureInfo.InvariantCulture)} with {Value(you.Score, level)}"
+                ? $"Your place: {you.Rank.ToString(CultureInfo.InvariantCulture)} with {Value(you.Score, level)}{(you.Continued ? ContinuedMark : "")}"
                 : page.Online && page.Note.Length > 0 ? page.Note : page.Online ? "No verified run of yours on this board yet" : "";
         }
         if (Empty != null)
@@ -121,6 +121,9 @@ public sealed class LeaderboardScreen : Behaviour
                     : (level ? "No level reached yet:\npass a level to set your best" : "No score yet:\nwin a level to set your best")
                 : "";
     }
+
+    /// <summary>After a value that only runs continued past their clock reached.</summary>
+    public const string ContinuedMark = " continued";
 
     static string Value(long value, bool level) =>
         level ? "Level " + value.ToString(CultureInfo.InvariantCulture) : value.ToString("n0", CultureInfo.InvariantCulture);

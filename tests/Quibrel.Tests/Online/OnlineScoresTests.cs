@@ -193,6 +193,13 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
         Assert.InRange(Quibrel.Level.Menu.ContinuesInPlay(), 1, Quibrel.Level.Menu.MaxContinues);
         var top = await AssertReachesTheLevelBoard(host, won.Run.Score, token);
         Assert.True(top.GetProperty("you").GetProperty("continued").GetBoolean());
+
+        // The leaderboard screen's BEST LEVEL board says so beside the player's level.
+        var boards = new OnlineLeaderboards(new Quibrel.Services.LocalLeaderboards(null), () => OnlineSettings.Current.AccountServer);
+        var screen = Quibrel.Services.LeaderboardScreen.Open(boards, "BestScore", "BestLevel");
+        screen.ShowBoard(1);
+        AccountDriver.StepUntil(host, () => screen.Source!.Text.Length > 0, "the board's answer");
+        Assert.EndsWith("with Level 1" + Quibrel.Services.LeaderboardScreen.ContinuedMark, screen.Own!.Text);
     }
 
     [Fact]
