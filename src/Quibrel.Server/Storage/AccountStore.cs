@@ -435,22 +435,38 @@ public sealed class AccountStore(Database db)
             }
             else
             {
-                recent = await connection.ExecuteScalarAsync<long>(
-                    "SELECT CAST(COALESCE(SUM(credited), 0) AS BIGINT) FROM redeems WHERE account_id = @accountId AND created_at > @capWindowStart",
-                    args, tx);
+                // The one writer runs these for every redeem: compiled once and kept.
+                var sum = Bind(db.Prepared(connection, tx,
+                    "SELECT CAST(COALESCE(SUM(credited), 0) AS BIGINT) FROM redeems WHERE account_id = @accountId AND created_at > @capWindowStart")!,
+                    ("@accountId", accountId), ("@capWindowStart", capWindowStart));
+                recent = Convert.ToInt64(await sum.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
                 total = null;
                 if (recent + credit <= dailyCap)
                 {
-                    await connection.ExecuteAsync(
-                        "INSERT INTO redeems (account_id, requested, credited, created_at) VALUES (@accountId, @requested, @credit, @now)", args, tx);
-                    total = await connection.ExecuteScalarAsync<long>(
-                        "UPDATE accounts SET coins = coins + @credit WHERE id = @accountId RETURNING coins", args, tx);
+                    await Bind(db.Prepared(connection, tx,
+                        "INSERT INTO redeems (account_id, requested, credited, created_at) VALUES (@accountId, @requested, @credit, @now)")!,
+                        ("@accountId", accountId), ("@requested", requested), ("@credit", credit), ("@now", now)).ExecuteNonQueryAsync(ct);
+                    var coins = Bind(db.Prepared(connection, tx, "UPDATE accounts SET coins = coins + @credit WHERE id = @accountId RETURNING coins")!,
+                        ("@credit", credit), ("@accountId", accountId));
+                    total = Convert.ToInt64(await coins.ExecuteScalarAsync(ct), System.Globalization.CultureInfo.InvariantCulture);
                 }
             }
             return total is { } credited
                 ? (RedeemOutcome.Credited, credited, RetryAt.None)
                 : (RedeemOutcome.DailyCapReached, 0, await CapFreesAsync(connection, tx, accountId, recent, credit, now, capWindowStart, dailyCap));
         }, ct);
+    }
+
+    private static DbCommand Bind(DbCommand command, params (string Name, object Value)[] values)
+    {
+        foreach (var (name, value) in values)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
     }
 
     /// <summary>The moment enough of the last 24 hours' credits have aged out for <paramref name="credit"/> to fit.</summary>

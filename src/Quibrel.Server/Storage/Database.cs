@@ -118,6 +118,13 @@ public sealed class Database : IAsyncDisposable
         return result;
     }
 
+    /// <summary>
+    /// On SQLite, a statement of a write compiled once on the writer's connection and kept (not to
+    /// be disposed): for the statements every redeem runs. Null on PostgreSQL, which keeps its own.
+    /// </summary>
+    public DbCommand? Prepared(DbConnection connection, DbTransaction transaction, string sql) =>
+        _sqliteWriter?.Prepared(connection, transaction, sql);
+
     public Task WriteAsync(Func<DbConnection, DbTransaction, Task> write, CancellationToken ct = default) =>
         WriteAsync<bool>(async (connection, transaction) =>
         {

@@ -22,6 +22,10 @@ internal sealed class SqliteWriter : IAsyncDisposable
     private readonly TimeSpan _busyTimeout;
     private readonly Task _loop;
 
+    /// <summary>Statements compiled once on the writer's connection (touched by the writer's loop only).</summary>
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+    private SqliteConnection? _connection;
+
     public SqliteWriter(string connectionString, TimeSpan busyTimeout)
     {
         _connectionString = connectionString;
@@ -39,6 +43,36 @@ internal sealed class SqliteWriter : IAsyncDisposable
         if (!_queue.Writer.TryWrite(work))
             throw new ObjectDisposedException(nameof(SqliteWriter));
         return work.Task;
+    }
+
+    /// <summary>
+    /// A command for <paramref name="sql"/> on the writer's connection, compiled the first time and
+    /// kept: SQLite would otherwise compile each statement of each write afresh, on the one thread
+    /// every write waits for. Only for writes this writer runs; the command is not to be disposed.
+    /// </summary>
+    public SqliteCommand Prepared(DbConnection connection, DbTransaction transaction, string sql)
+    {
+        if (!ReferenceEquals(connection, _connection))
+            throw new InvalidOperationException("a prepared statement belongs to the writer's own connection");
+        if (!_prepared.TryGetValue(sql, out var command))
+        {
+            command = _connection.CreateCommand();
+            command.CommandText = sql;
+            command.Prepare();
+            _prepared[sql] = command;
+        }
+        command.Transaction = (SqliteTransaction)transaction;
+        command.Parameters.Clear();
+        return command;
+    }
+
+    private void Forget(SqliteConnection connection)
+    {
+        foreach (var command in _prepared.Values)
+            command.Dispose();
+        _prepared.Clear();
+        connection.Dispose();
+        _connection = null;
     }
 
     private async Task LoopAsync()
@@ -67,11 +101,18 @@ internal sealed class SqliteWriter : IAsyncDisposable
                     {
                         connection = new SqliteConnection(_connectionString);
                         await connection.OpenAsync();
+                        _connection = connection;
+                        // Each commit flushes the log to disk before its writes are answered,
+                        // whatever the SQLite build's default.
+                        await using var durable = connection.CreateCommand();
+                        durable.CommandText = "PRAGMA synchronous=FULL";
+                        await durable.ExecuteNonQueryAsync();
                     }
                 }
                 catch (Exception e)
                 {
-                    connection?.Dispose();
+                    if (connection is not null)
+                        Forget(connection);
                     connection = null;
                     foreach (var work in batch)
                         work.Fail(e);
@@ -83,7 +124,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
         finally
         {
             if (connection is not null)
-                await connection.DisposeAsync();
+                Forget(connection);
         }
     }
 

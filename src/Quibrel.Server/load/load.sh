@@ -2,7 +2,7 @@
 # Load figure for the README: requests per second and latency of login and sendCoins,
 # measured with wrk against a Release build of the server on loopback.
 #   src/Quibrel.Server/load/load.sh [SECONDS] [CONNECTIONS] [ENDPOINTS]
-# ENDPOINTS is "login sendcoins" (both, the default) or either one.
+# ENDPOINTS is "login sendcoins" (both, the default), either one, or "settings" (a remote-settings document).
 # With QUIBREL_LOAD_PG set to a PostgreSQL connection string it measures on PostgreSQL.
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"

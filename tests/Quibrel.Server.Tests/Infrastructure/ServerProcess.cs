@@ -75,6 +75,13 @@ public sealed partial class ServerProcess : IAsyncDisposable
             Process.Start("kill", ["-TERM", _process.Id.ToString()])!.WaitForExit();
     }
 
+    /// <summary>Kills the process at once (SIGKILL), as a power cut or the kernel's OOM killer would.</summary>
+    public async Task KillAsync()
+    {
+        _process.Kill(entireProcessTree: true);
+        await _process.WaitForExitAsync();
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (!_process.HasExited)
