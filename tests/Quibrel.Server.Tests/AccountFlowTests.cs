@@ -1,4 +1,7 @@
 using System.Net;
+using Dapper;
+using Microsoft.Extensions.DependencyInjection;
+using Quibrel.Server.Storage;
 using Quibrel.Server.Tests.Infrastructure;
 using static Quibrel.Server.Tests.Infrastructure.GameClient;
 
@@ -166,6 +169,12 @@ public abstract class AccountFlowTests(ServerFixture fixture) : ServerTests(fixt
         var login = await Server.LoginAsync(email, owner.Password);
         Assert.Equal(HttpStatusCode.OK, login.Status);
         Assert.Equal("owner", login.UserString("user_name"));
+
+        // Once the address is confirmed, no sign-up's password hash is kept beside its code.
+        await using var connection = await Server.Services.GetRequiredService<Database>().OpenAsync();
+        Assert.Equal(0L, await connection.ExecuteScalarAsync<long>(
+            "SELECT COUNT(*) FROM codes c JOIN accounts a ON a.id = c.account_id WHERE a.email_key = @key AND c.password_hash IS NOT NULL",
+            new { key = email.ToLowerInvariant() }));
     }
 
     [DbFact]

@@ -133,7 +133,7 @@ public sealed class AccountStore(Database db)
                         "UPDATE accounts SET email = @email, user_name = @userName, password_hash = @passwordHash, created_at = @now WHERE id = @accountId",
                         new { email, userName, passwordHash, now, accountId }, tx);
                     await connection.ExecuteAsync(
-                        "UPDATE codes SET used_at = @now WHERE account_id = @accountId AND used_at IS NULL", new { now, accountId }, tx);
+                        "UPDATE codes SET used_at = @now, password_hash = NULL WHERE account_id = @accountId AND used_at IS NULL", new { now, accountId }, tx);
                 }
             }
 
@@ -200,8 +200,9 @@ public sealed class AccountStore(Database db)
                     user_name = CASE WHEN @userName = '' THEN user_name ELSE @userName END
                 WHERE id = @accountId
                 """, new { passwordHash, userName = confirmed.UserName, accountId }, tx);
+            // The sign-ups' password hashes have served: none of them is kept.
             await connection.ExecuteAsync(
-                "UPDATE codes SET used_at = @now WHERE account_id = @accountId AND purpose = @purpose AND used_at IS NULL",
+                "UPDATE codes SET used_at = @now, password_hash = NULL WHERE account_id = @accountId AND purpose = @purpose AND used_at IS NULL",
                 new { now, accountId, purpose = CodePurpose.SignUp }, tx);
             return new Confirmation(accountId, confirmed, pending.Where(c => c.CodeId != codeId).ToList());
         }, ct);
@@ -376,7 +377,8 @@ public sealed class AccountStore(Database db)
             await connection.ExecuteAsync(
                 "UPDATE accounts SET password_hash = @passwordHash, is_verified = 1 WHERE id = @accountId", new { passwordHash, accountId }, tx);
             await connection.ExecuteAsync("DELETE FROM login_failures WHERE email_key = @emailKey", new { emailKey }, tx);
-            await connection.ExecuteAsync("UPDATE codes SET used_at = @now WHERE account_id = @accountId AND used_at IS NULL", new { now, accountId }, tx);
+            await connection.ExecuteAsync(
+                "UPDATE codes SET used_at = @now, password_hash = NULL WHERE account_id = @accountId AND used_at IS NULL", new { now, accountId }, tx);
             await connection.ExecuteAsync("DELETE FROM tokens WHERE account_id = @accountId", new { accountId }, tx);
             return true;
         }, ct);
