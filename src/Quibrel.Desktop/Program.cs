@@ -334,7 +334,7 @@ public static class Program
     /// <summary>Prints the run's final state (and the failed line, if any); 3 when a line failed.</summary>
     static int Report(ScriptRunner runner)
     {
-        var result = new ScriptResult(runner.Failure == null ? "passed" : "failed", StateHash.Compute(), Round.score, Engine.Time.FrameCount,
+        var result = new ScriptResult(runner.Failure == null ? "passed" : "failed", StateHash.Compute(), WinUI.ShownScore(), Engine.Time.FrameCount,
             Round.IsWin ? "won" : Round.IsLose ? "lost" : "playing", Menu.ContinuesInPlay());
         Console.Out.WriteLine(result.ToJson());
         if (runner.Failure == null) return 0;

@@ -11,11 +11,12 @@ using Quibrel.Stage;
 namespace Quibrel.Bot;
 
 /// <summary>
-/// What one bot run came to. Reshuffles: the times the board stopped on "NO MORE MOVES!" and was
+/// What one bot run came to. Score: the one the player would see (a won level's with its time
+/// bonus, as on the win panel and the boards); scoreBeforeBonus: the running score without it. Reshuffles: the times the board stopped on "NO MORE MOVES!" and was
 /// rebuilt; clock: the map level's time budget in seconds (none in classic mode, whose clock is its own).
 /// </summary>
 public sealed record RunResult(
-    int Level, int Seed, string Mode, string Result, long Score, int Stars, double Seconds, long Frames, int Moves, int Reshuffles, float? Clock,
+    int Level, int Seed, string Mode, string Result, long Score, long ScoreBeforeBonus, int Stars, double Seconds, long Frames, int Moves, int Reshuffles, float? Clock,
     int? LevelUps, string Hash)
 {
     static readonly JsonSerializerOptions Json = new()
@@ -64,13 +65,13 @@ public static class Autoplay
         }
         recorder?.Finish(host.Frames);
         var won = Round.IsWin;
-        var score = Round.score;
-        var stars = won ? Stars(score + WinUI.TimeBonus(MapLoader.time)) : 0;
+        var score = WinUI.ShownScore();
+        var stars = won ? Stars(score) : 0;
         var levelUps = classic ? (Round.MapPlayer?.Level ?? 1) - Math.Max(1, level) : (int?)null;
         if (!won && host.Frames >= maxFrames) Log.Warn($"____________________________Bot run of level {level} seed {seed} stopped after {MaxSeconds} s");
         var reshuffles = Engine.FindFirst<Touch>()?.NoMoveRebuilds ?? 0;
         float? clock = classic ? null : MapLoader.TIMEPLAYER;
-        return new RunResult(level, seed, classic ? "classic" : "map", won ? "won" : "lost", score, stars,
+        return new RunResult(level, seed, classic ? "classic" : "map", won ? "won" : "lost", score, Round.score, stars,
             Math.Round(Engine.Time.Time, 2), host.Frames, bot.Moves, reshuffles, clock, levelUps, StateHash.Compute());
     }
 

@@ -47,6 +47,16 @@ public sealed class WinUI : Behaviour
     /// <summary>The whole seconds left, 500 points each.</summary>
     public static long TimeBonus(float secondsLeft) => (long)MathF.Truncate(MathF.Max(0f, secondsLeft)) * BonusPerSecond;
 
+    /// <summary>
+    /// The score the player sees at this moment: on a won map level the win panel's final score
+    /// (the running score plus the time bonus), else the running score. Runs go to the boards with it.
+    /// </summary>
+    public static long ShownScore()
+    {
+        if (!Round.IsWin) return Round.score;
+        return Engine.FindFirst<WinUI>() is { } panel ? panel.score : Round.score + TimeBonus(MapLoader.time);
+    }
+
     static Player Record => Round.MapPlayer ??= new Player { Level = 1, UnLocked = true };
 
     protected internal override void OnEnable()

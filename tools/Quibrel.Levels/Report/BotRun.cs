@@ -7,7 +7,7 @@ namespace Quibrel.Levels.Report;
 /// reshuffles are the board's "no more moves" rebuilds, clock the level's time budget in seconds.
 /// </summary>
 public sealed record BotRun(int Level, int Seed, string Mode, string Result, long Score, int Stars, double Seconds, long Frames, int Moves,
-    int Reshuffles = 0, float? Clock = null)
+    int Reshuffles = 0, float? Clock = null, long? ScoreBeforeBonus = null)
 {
     static readonly JsonSerializerOptions Json = new() { PropertyNameCaseInsensitive = true };
 
@@ -54,7 +54,7 @@ public sealed record BotRun(int Level, int Seed, string Mode, string Result, lon
 
     public string ToJson() => JsonSerializer.Serialize(new
     {
-        level = Level, seed = Seed, mode = Mode, result = Result, score = Score, stars = Stars, seconds = Seconds, frames = Frames, moves = Moves,
+        level = Level, seed = Seed, mode = Mode, result = Result, score = Score, scoreBeforeBonus = ScoreBeforeBonus, stars = Stars, seconds = Seconds, frames = Frames, moves = Moves,
         reshuffles = Reshuffles, clock = Clock,
     });
 }
