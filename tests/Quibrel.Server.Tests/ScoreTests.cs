@@ -1,6 +1,8 @@
 using System.Net;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
+using Quibrel.Platform;
+using Quibrel.Platform.Scripting;
 using Quibrel.Server.Scores;
 using Quibrel.Server.Tests.Infrastructure;
 
@@ -20,6 +22,9 @@ public static class ScoreSettings
             // A loaded test machine can take well over the production wall-clock budget for a
             // replay; these tests are about the verdict, not the budget.
             ["Scores:ReplayTimeout"] = "00:03:00",
+            // Runs of the bot with seeds of the tests' choosing; the ticket tests ask for tickets.
+            ["Scores:RequireTicket"] = "false",
+            ["Scores:KeptRunsPerLevel"] = "2",
         };
         foreach (var (key, value) in more) settings[key] = value;
         return settings;
@@ -64,7 +69,115 @@ public abstract class ScoreTests(ServerFixture fixture) : ServerTests(fixture)
         // Sent again (a client retrying after a lost answer): still accepted, never counted twice.
         Assert.Equal(HttpStatusCode.OK, (await SubmitAsync(Server, Body(run), account.Token)).Status);
         var row = Assert.Single(await StoredRunsAsync(account));
-        Assert.Equal(("map", 1L, run.Score, run.Hash, run.Replay, BotReplays.Build), (row.Mode, row.Level, row.Score, row.StateHash, row.Replay, row.Build));
+        Assert.Equal(("map", 1L, run.Score, run.Hash, ReplayText.Canonical(run.Replay).Text, BotReplays.Build),
+            (row.Mode, row.Level, row.Score, row.StateHash, row.Replay, row.Build));
+    }
+
+    [DbFact]
+    public async Task The_board_holds_the_final_score_of_the_win_panel_with_the_time_bonus()
+    {
+        var run = BotReplays.Get(1, 5);
+        // The bot's line names both; the win panel shows the running score plus 500 a second left on the clock.
+        Assert.True(run.Score > run.ScoreBeforeBonus && (run.Score - run.ScoreBeforeBonus) % 500 == 0, $"{run.Score} against {run.ScoreBeforeBonus}");
+        var account = await Server.NewAccountAsync("score-final");
+        Assert.Equal(HttpStatusCode.OK, (await SubmitAsync(Server, Body(run), account.Token)).Status);
+        var board = await Server.SendAsync(HttpMethod.Get, "/scores/top?level=1", null, account.Token);
+        Assert.Equal(run.Score, board.Json.GetProperty("data").GetProperty("you").GetProperty("value").GetInt64());
+        // The score before the bonus is no claim the replay reaches.
+        var other = await Server.NewAccountAsync("score-final-2");
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, (await SubmitAsync(Server, Body(run, score: run.ScoreBeforeBonus), other.Token)).Status);
+    }
+
+    [DbFact]
+    public async Task A_replay_padded_or_written_another_way_is_kept_once_in_its_canonical_form()
+    {
+        var run = BotReplays.Get(1, 6);
+        var canonical = ReplayText.Canonical(run.Replay).Text;
+        var store = Server.Services.GetRequiredService<ScoreStore>();
+        var replaysBefore = await store.ReplayCountAsync();
+        var account = await Server.NewAccountAsync("score-canonical");
+
+        // 250 KB of comments, blank lines, spaces and numbers written out at length: the same run.
+        var padded = string.Join('\n', run.Replay.Split('\n').Select(Respell)) + "\n" + string.Concat(Enumerable.Repeat("# padding\n\n", 22_500));
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(padded) > 240 * 1024);
+        var accepted = await SubmitAsync(Server, Body(run, replay: padded), account.Token);
+        Assert.True(accepted.Code == 200, accepted.ToString());
+        var row = Assert.Single(await StoredRunsAsync(account));
+        Assert.Equal(canonical, row.Replay);
+        Assert.DoesNotContain("#", row.Replay);
+
+        // The recorder's own text is the same run: answered as one already on the boards, nothing stored again.
+        var again = await SubmitAsync(Server, Body(run), account.Token);
+        Assert.True(again.Code == 200 && again.Message.Contains("already"), again.ToString());
+        Assert.Single(await StoredRunsAsync(account));
+
+        // Another account's run of the same replay is its own place on the board, but the text is kept once.
+        var other = await Server.NewAccountAsync("score-canonical-2");
+        Assert.Equal(HttpStatusCode.OK, (await SubmitAsync(Server, Body(run), other.Token)).Status);
+        Assert.Equal(replaysBefore + 1, await store.ReplayCountAsync());
+    }
+
+    /// <summary>The line as a person might write it: spaces doubled, times and pixels with trailing zeros and a sign.</summary>
+    private static string Respell(string line)
+    {
+        if (!line.StartsWith("at ", StringComparison.Ordinal) || line.Contains('"')) return line;
+        var words = line.Split(' ');
+        for (var i = 1; i < words.Length; i++)
+            if (double.TryParse(words[i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out _) && i != 2)
+                words[i] = "+" + (words[i].Contains('.') ? words[i] + "000" : words[i] + ".000");
+        return "  " + string.Join("   ", words) + " \t";
+    }
+
+    [DbFact]
+    public async Task Only_the_best_runs_of_an_account_and_level_are_kept()
+    {
+        var runs = new[] { BotReplays.Get(1, 7), BotReplays.Get(1, 8), BotReplays.Get(1, 9) };
+        var account = await Server.NewAccountAsync("score-best-few");
+        foreach (var run in runs)
+        {
+            var reply = await SubmitAsync(Server, Body(run), account.Token);
+            Assert.True(reply.Code == 200, reply.ToString());
+        }
+        // The fixture keeps two a level: the worst of the three was verified and let go, with its replay.
+        var best = runs.OrderByDescending(r => r.Score).Take(2).Select(r => r.Score).ToArray();
+        Assert.Equal(best, (await StoredRunsAsync(account)).Select(r => r.Score).OrderByDescending(s => s));
+        var worst = runs.MinBy(r => r.Score)!;
+        Assert.DoesNotContain(await StoredRunsAsync(account), r => r.Replay == ReplayText.Canonical(worst.Replay).Text);
+        var board = await Server.SendAsync(HttpMethod.Get, "/scores/top?level=1", null, account.Token);
+        Assert.Equal(best[0], board.Json.GetProperty("data").GetProperty("you").GetProperty("value").GetInt64());
+    }
+
+    [DbFact]
+    public async Task A_recording_with_every_kind_of_line_the_recorder_writes_is_played_not_refused()
+    {
+        var text = new StringWriter();
+        using (var recorder = new InputRecorder(text, seed: 11, coins: 25, boosters: "01 0"))
+        {
+            recorder.ScreenSize(0, 540, 960);
+            recorder.Record(30, InputEvent.Press(new System.Numerics.Vector2(100.5f, 200)));
+            recorder.Record(31, InputEvent.Release(new System.Numerics.Vector2(100.5f, 200)));
+            recorder.Record(40, InputEvent.Press(new System.Numerics.Vector2(120, 700)));
+            recorder.Record(41, InputEvent.Move(new System.Numerics.Vector2(150, 700)));
+            recorder.Record(45, InputEvent.Release(new System.Numerics.Vector2(180, 700)));
+            recorder.Record(50, InputEvent.KeyPress(EditKey.Right));
+            recorder.Record(55, InputEvent.Pad(PadButton.Down));
+            recorder.Record(56, InputEvent.Pad(PadButton.A));
+            recorder.Record(60, InputEvent.Typed("ok"));
+            recorder.Record(70, InputEvent.Focus(false));
+            recorder.Record(71, InputEvent.Focus(true));
+            recorder.Paid(80, 5);
+            recorder.Record(90, InputEvent.Back());
+            recorder.Record(95, InputEvent.Back());
+            recorder.ScreenSize(100, 600, 960);
+            recorder.Finish(120);
+        }
+        var replay = text.ToString();
+        foreach (var kind in new[] { "#", "seed ", "coins ", "boosters ", " size ", " tap ", " press ", " move ", " release ", " key Right", " pad Down", " type ", " focus off", " focus on", " paid ", " key Escape", " quit" })
+            Assert.Contains(kind, replay);
+        var account = await Server.NewAccountAsync("score-every-line");
+        var answer = await SubmitAsync(Server, new { level = 1, mode = "map", score = 100, replay, version = BotReplays.Build }, account.Token);
+        // The game played every line: the run is only refused for not winning the level in two seconds.
+        Assert.True(answer.Code == 422 && answer.Message.Contains("does not win level 1"), answer.ToString());
     }
 
     [DbFact]

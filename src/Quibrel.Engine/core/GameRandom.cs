@@ -56,6 +56,20 @@ public static class GameRandom
         return seed;
     }
 
+    /// <summary>
+    /// Gives the run begun by <see cref="StartRun"/> another seed (the one the score server chose
+    /// for it), as long as the rules have not drawn yet, so that the run plays as one started from
+    /// that seed; false, and nothing changed, once they have.
+    /// </summary>
+    public static bool ReseedRun(int seed)
+    {
+        if (RuleDraws > 0) return false;
+        _rules = new Random(seed);
+        _cosmetic = new Random(unchecked(seed * 31 + 7));
+        CurrentSeed = seed;
+        return true;
+    }
+
     /// <summary>A whole number in [min, maxExclusive); min when the range is empty.</summary>
     public static int Range(int min, int maxExclusive)
     {

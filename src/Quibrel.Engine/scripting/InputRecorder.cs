@@ -28,6 +28,16 @@ public sealed class InputRecorder(TextWriter output, int seed, int? coins = null
         if (boosters != null) output.WriteLine($"boosters {boosters}");
     }
 
+    /// <summary>A recording's text with its seed line naming <paramref name="newSeed"/> instead.</summary>
+    public static string WithSeed(string recording, int newSeed)
+    {
+        var lines = recording.Split('\n');
+        var at = Array.FindIndex(lines, l => l.StartsWith("seed ", StringComparison.Ordinal));
+        if (at < 0) return recording;
+        lines[at] = $"seed {newSeed}";
+        return string.Join('\n', lines);
+    }
+
     /// <summary>Notes the screen size the coming step runs at.</summary>
     public void ScreenSize(long step, int width, int height)
     {

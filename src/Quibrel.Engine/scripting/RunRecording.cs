@@ -12,6 +12,7 @@ public sealed class RunRecording
     readonly StringWriter _text = new();
     readonly InputRecorder _recorder;
     readonly long _firstStep;
+    readonly int _startSeed;
     Action<string>? _whenEnded;
     Func<string, Action>? _whenHeld;
     Action? _endHeld;
@@ -22,17 +23,33 @@ public sealed class RunRecording
     /// <param name="boosters">What the player had been told of the boosters as the run began ("SEEN ASKED").</param>
     public RunRecording(int seed, long firstStep, int? coins = null, string? boosters = null)
     {
-        Seed = seed;
+        Seed = _startSeed = seed;
         _firstStep = firstStep;
         _recorder = new InputRecorder(_text, seed, coins, boosters);
         _recorder.ScreenSize(0, Engine.Screen.Width, Engine.Screen.Height);
     }
 
-    public int Seed { get; }
+    public int Seed { get; private set; }
+
+    /// <summary>The score server's ticket the run plays under (its seed is the run's), or empty for a run played offline.</summary>
+    public string Ticket { get; private set; } = "";
+
+    /// <summary>
+    /// The run plays from the seed its ticket names (the rules' source was given it before its
+    /// first draw): the recording names that seed, and the run goes to the server with the ticket.
+    /// </summary>
+    public void Ticketed(string ticket, int seed)
+    {
+        if (Ended) return;
+        Ticket = ticket;
+        Seed = seed;
+    }
 
     public bool Ended { get; private set; }
 
     /// <summary>Steps of the run so far.</summary>
+    public long Steps => Step;
+
     long Step => Engine.Time.FrameCount - _firstStep;
 
     internal void Record(InputEvent e)
@@ -110,6 +127,7 @@ public sealed class RunRecording
         if (Ended || _whenEnded is not { } ended) return;
         Ended = true;
         _recorder.Finish(Step);
-        ended(_text.ToString());
+        var text = _text.ToString();
+        ended(Seed == _startSeed ? text : InputRecorder.WithSeed(text, Seed));
     }
 }

@@ -40,11 +40,21 @@ public sealed record SubmitData(
     [property: JsonPropertyName("score")] long Score,
     [property: JsonPropertyName("frames")] long Frames);
 
+public sealed record TicketReply(
+    [property: JsonPropertyName("error")] bool Error,
+    [property: JsonPropertyName("message")] string Message,
+    [property: JsonPropertyName("data")] TicketData Data);
+
+public sealed record TicketData(
+    [property: JsonPropertyName("ticket")] string Ticket,
+    [property: JsonPropertyName("seed")] int Seed);
+
 /// <summary>Score submission, verified by replaying the run, and the boards of verified runs.</summary>
 internal static class ScoreEndpoints
 {
     private const string SubmitPolicy = "scores-per-account";
     private const string BoardPolicy = "boards-per-address";
+    private const string TicketPolicy = "tickets-per-account";
     private const int MaxLevel = 297, MaxLimit = 100, DefaultLimit = 10;
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { DefaultIgnoreCondition = JsonIgnoreCondition.Never };
 
@@ -54,11 +64,15 @@ internal static class ScoreEndpoints
         services.Configure<ScoreOptions>(config.GetSection("Scores"));
         services.AddSingleton<ScoreStore>();
         services.AddSingleton<ReplayVerifier>();
+        services.AddSingleton<RunTickets>();
         services.Configure<RateLimiterOptions>(limiter =>
         {
             limiter.AddPolicy(SubmitPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
                 context.User.FindFirst(System.Security.Claims.ClaimTypes.NameIdentifier)?.Value ?? "anonymous",
                 _ => RateLimits.Window(options.SubmissionsPerMinute, TimeSpan.FromMinutes(1))));
+            limiter.AddPolicy(TicketPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
+                context.User.FindFirst(System.Security.Claims.ClaimTypes.NameIdentifier)?.Value ?? "anonymous",
+                _ => RateLimits.Window(options.TicketsPerMinute, TimeSpan.FromMinutes(1))));
             limiter.AddPolicy(BoardPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
                 context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
                 _ => RateLimits.Window(options.BoardRequestsPerMinute, TimeSpan.FromMinutes(1))));
@@ -68,13 +82,53 @@ internal static class ScoreEndpoints
 
     public static void Map(WebApplication app)
     {
+        app.MapPost("/scores/ticket", Ticket).RequireAuthorization().RequireRateLimiting(TicketPolicy);
         app.MapPost("/scores/submit", Submit).RequireAuthorization().RequireRateLimiting(SubmitPolicy);
         app.MapGet("/scores/top", Top).RequireRateLimiting(BoardPolicy);
         app.MapGet("/scores/board/{name}", Board).RequireRateLimiting(BoardPolicy);
     }
 
+    /// <summary>A ticket for a run about to start: the seed it plays from, signed for this account, level and moment.</summary>
+    private static async Task<IResult> Ticket(HttpContext context, RunTickets tickets)
+    {
+        var account = BearerAuthentication.Account(context);
+        var (body, refusal) = await JsonBody.ReadAsync(context.Request, 4096);
+        if (body is null) return refusal!;
+        if (!body.TryPositiveInteger("level", out var level, out refusal)
+            || !body.TryString("mode", 1, 16, TextRule.Visible, out var mode, out refusal))
+            return refusal!;
+        if (level > MaxLevel)
+            return Answer.Refuse(StatusCodes.Status400BadRequest, $"'level' must be 1 to {MaxLevel}.");
+        if (mode is not ("map" or "classic"))
+            return Answer.Refuse(StatusCodes.Status400BadRequest, "'mode' must be \"map\" or \"classic\".");
+        var ticket = tickets.Issue(account.Id, mode, level);
+        context.Response.Headers.CacheControl = "no-store";
+        return Results.Json(new TicketReply(false, "", new TicketData(tickets.Text(ticket), ticket.Seed)), Json);
+    }
+
+    /// <summary>Why the ticket does not admit this run, or null when it does.</summary>
+    private static string? TicketProblem(RunTicket? ticket, string accountId, long level, string mode, CanonicalReplay replay, long now, ScoreOptions options)
+    {
+        if (ticket is null)
+            return "The ticket is not one this server gave.";
+        if (ticket.AccountId != accountId)
+            return "The ticket belongs to another account.";
+        if (ticket.Level != level || ticket.Mode != mode)
+            return $"The ticket was given for {ticket.Mode} level {ticket.Level}, not for {mode} level {level}.";
+        if (now - ticket.IssuedAt > (long)options.TicketLifetime.TotalMilliseconds)
+            return $"The ticket has lapsed: a run is sent within {options.TicketLifetime.TotalDays:0.#} days of its start.";
+        if (replay.Seed != ticket.Seed)
+            return $"The replay plays from seed {replay.Seed}, not from its ticket's seed.";
+        var elapsed = Math.Max(0, now - ticket.IssuedAt) / 1000.0;
+        if (elapsed + options.TicketSlack.TotalSeconds < replay.GameSeconds)
+            return string.Create(CultureInfo.InvariantCulture,
+                $"The run arrived {elapsed:0.#} s after its ticket, sooner than the {replay.GameSeconds:0.#} s of game time it played.");
+        return null;
+    }
+
     private static async Task<IResult> Submit(
-        HttpContext context, ScoreStore scores, ReplayVerifier verifier, TimeProvider clock, IOptions<ScoreOptions> scoreOptions, ILogger<ReplayVerifier> log)
+        HttpContext context, ScoreStore scores, ReplayVerifier verifier, RunTickets tickets, TimeProvider clock, IOptions<ScoreOptions> scoreOptions,
+        ILogger<ReplayVerifier> log)
     {
         var account = BearerAuthentication.Account(context);
         var options = scoreOptions.Value;
@@ -99,8 +153,13 @@ internal static class ScoreEndpoints
             return refusal!;
         if (Encoding.UTF8.GetByteCount(replay) > options.MaxReplayBytes)
             return Answer.Refuse(StatusCodes.Status400BadRequest, $"The replay may be at most {options.MaxReplayBytes / 1024} KB.");
+        var ticketText = "";
+        if (body.Has("ticket") && !body.TryString("ticket", 1, 512, TextRule.Visible, out ticketText, out refusal))
+            return refusal!;
         if (ReplayText.Problem(replay, options.MaxGameSeconds) is { } problem)
             return Answer.Refuse(StatusCodes.Status400BadRequest, problem);
+        // What is verified and kept is the replay's one canonical form.
+        var canonical = ReplayText.Canonical(replay);
 
         var build = await verifier.BuildAsync();
         if (build is null)
@@ -109,13 +168,29 @@ internal static class ScoreEndpoints
             return Answer.Refuse(StatusCodes.Status409Conflict,
                 $"This server verifies runs of game build {build} only; this run was played on build {version}. Update the game to submit scores.");
 
-        var digest = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(replay)));
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        RunTicket? ticket = null;
+        if (ticketText.Length > 0)
+        {
+            ticket = tickets.Read(ticketText);
+            if (TicketProblem(ticket, account.Id, level, mode, canonical, now, options) is { } ticketProblem)
+                return Answer.Refuse(StatusCodes.Status422UnprocessableEntity, ticketProblem);
+        }
+        else if (options.RequireTicket)
+        {
+            return Answer.Refuse(StatusCodes.Status422UnprocessableEntity,
+                "This server takes runs played from its tickets only; a run played offline stays on the boards of its machine.");
+        }
+
+        var digest = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(canonical.Text)));
         if (await scores.StoredScoreAsync(account.Id, digest, context.RequestAborted) is { } stored)
             return stored == score
                 ? Answer.Ok("This run is already on the boards.")
                 : Answer.Refuse(StatusCodes.Status422UnprocessableEntity, $"This replay was verified before with {stored} points, not {score}.");
+        if (ticket is not null && await scores.TicketUsedForAsync(ticket.Id, context.RequestAborted) is { } usedFor && usedFor != digest)
+            return Answer.Refuse(StatusCodes.Status422UnprocessableEntity, TicketUsed);
 
-        var verdict = await verifier.ReplayAsync(replay, level, mode == "classic", context.RequestAborted);
+        var verdict = await verifier.ReplayAsync(canonical.Text, level, mode == "classic", context.RequestAborted);
         if (verdict.Run is not { } run)
             return verdict.Status == StatusCodes.Status503ServiceUnavailable
                 ? Unavailable(context, verdict.Problem)
@@ -127,14 +202,24 @@ internal static class ScoreEndpoints
             log.LogInformation("Submission of account {AccountId} refused: {Reason}", account.Id, mismatch);
             return Answer.Refuse(StatusCodes.Status422UnprocessableEntity, mismatch);
         }
-        await scores.AddAsync(new ScoreRow
+        var outcome = await scores.AddAsync(new ScoreRow
         {
             AccountId = account.Id, Mode = mode, Level = level, Score = run.Score, Frames = run.Frames, Continues = run.Continues, StateHash = run.Hash,
-            Build = build, ReplayDigest = digest, Replay = replay, CreatedAt = clock.GetUtcNow().ToUnixTimeMilliseconds(),
-        }, context.RequestAborted);
-        log.LogInformation("Verified {Mode} run of level {Level} with {Score} points for account {AccountId}", mode, level, run.Score, account.Id);
-        return Results.Json(new SubmitReply(false, "Score verified and recorded.", new SubmitData(level, mode, run.Score, run.Frames)), Json);
+            Build = build, ReplayDigest = digest, Replay = canonical.Text, CreatedAt = now,
+        }, ticket?.Id, Math.Max(1, options.KeptRunsPerLevel), now - (long)options.TicketLifetime.TotalMilliseconds, context.RequestAborted);
+        if (outcome == StoredRun.TicketUsed)
+            return Answer.Refuse(StatusCodes.Status422UnprocessableEntity, TicketUsed);
+        log.LogInformation("Verified {Mode} run of level {Level} with {Score} points for account {AccountId} ({Stored})", mode, level, run.Score, account.Id, outcome);
+        var message = outcome switch
+        {
+            StoredRun.NotAmongTheBest => $"Score verified; your {options.KeptRunsPerLevel} better runs of this level stay on the boards.",
+            StoredRun.Already => "This run is already on the boards.",
+            _ => "Score verified and recorded.",
+        };
+        return Results.Json(new SubmitReply(false, message, new SubmitData(level, mode, run.Score, run.Frames)), Json);
     }
+
+    private const string TicketUsed = "This ticket was used for another run; each run asks for a ticket of its own.";
 
     /// <summary>Why the replayed run is not the claimed one, or null when it is.</summary>
     private static string? Mismatch(ReplayRun run, long level, string mode, long score, string claimedHash)

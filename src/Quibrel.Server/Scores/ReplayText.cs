@@ -11,10 +11,22 @@ namespace Quibrel.Server.Scores;
 /// holding only what a player's hands can do, and no longer than the game-length cap. The game
 /// itself reads every line again when it replays them.
 /// </summary>
+/// <summary>A replay in the one form it is verified and kept in, with its seed and the step the game stopped at.</summary>
+internal sealed record CanonicalReplay(string Text, int Seed, long Steps)
+{
+    public double GameSeconds => Steps / (double)ReplayText.StepsPerSecond;
+}
+
 internal static class ReplayText
 {
     // What a recording holds; script lines that look for buttons or take pictures are not input.
-    private static readonly HashSet<string> InputVerbs = ["size", "tap", "press", "move", "release", "drag", "key", "type", "focus", "paid", "quit"];
+    private static readonly HashSet<string> InputVerbs = ["size", "tap", "press", "move", "release", "drag", "key", "pad", "type", "focus", "paid", "quit"];
+
+    // Input lines whose words after the verb are pixel numbers.
+    private static readonly HashSet<string> PointVerbs = ["size", "tap", "press", "move", "release", "drag"];
+
+    /// <summary>Steps of the game a second (the game's fixed step is 1/60 s).</summary>
+    public const int StepsPerSecond = 60;
 
     /// <summary>Most coins a run may begin with, and most its paid lines may pay together, as the game reads a recording.</summary>
     public const int MaxCoins = 100_000_000;
@@ -89,6 +101,58 @@ internal static class ReplayText
     // As the game reads it: the booster cards seen (1 to 16 digits 0 or 1), then whether buying was asked.
     private static bool BoostersValid(string seen, string asked) =>
         seen.Length is >= 1 and <= 16 && seen.All(c => c is '0' or '1') && asked is "0" or "1";
+
+    /// <summary>
+    /// The replay as it is verified and kept, for a text <see cref="Problem"/> took: comments,
+    /// blank lines and extra spaces dropped, every number written as the recorder writes it (a
+    /// time as its step's seconds, pixels in their shortest form), so that texts the game plays
+    /// alike are one text. Also the seed it names and the step the game stopped at.
+    /// </summary>
+    public static CanonicalReplay Canonical(string replay)
+    {
+        var lines = new List<string>();
+        var seed = 0;
+        long steps = 0;
+        foreach (var raw in replay.Split('\n'))
+        {
+            var line = raw.TrimEnd('\r').Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+                continue;
+            var words = line.Split((char[]?)null, 4, StringSplitOptions.RemoveEmptyEntries);
+            if (words[0] == "boosters")
+            {
+                lines.Add($"boosters {words[1]} {words[2]}");
+                continue;
+            }
+            if (words[0] is "seed" or "coins")
+            {
+                var value = int.Parse(words[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+                if (words[0] == "seed") seed = value;
+                lines.Add($"{words[0]} {value.ToString(CultureInfo.InvariantCulture)}");
+                continue;
+            }
+            var step = (long)Math.Round(double.Parse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture) * StepsPerSecond);
+            var verb = words[2];
+            var rest = words.Length > 3 ? words[3].Trim() : "";
+            if (PointVerbs.Contains(verb))
+                rest = string.Join(' ', rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries).Select(Pixels));
+            else if (verb == "paid")
+                rest = int.Parse(rest, NumberStyles.None, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+            else if (verb != "type")
+                rest = string.Join(' ', rest.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+            if (verb == "quit") steps = step;
+            lines.Add(rest.Length == 0 ? $"at {Seconds(step)} {verb}" : $"at {Seconds(step)} {verb} {rest}");
+        }
+        return new CanonicalReplay(string.Join('\n', lines) + "\n", seed, steps);
+    }
+
+    // The game reads pixels as 32-bit floats; a word that is none is left for the game to refuse.
+    private static string Pixels(string word) =>
+        !word.StartsWith('"') && float.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value)
+            ? value.ToString("R", CultureInfo.InvariantCulture)
+            : word;
+
+    private static string Seconds(long step) => (step / (double)StepsPerSecond).ToString("0.####", CultureInfo.InvariantCulture);
 
     private static string Shorten(string word) => word.Length <= 20 ? word : word[..20] + "…";
 }

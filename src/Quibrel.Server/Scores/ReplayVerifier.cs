@@ -42,13 +42,6 @@ public sealed class ReplayVerifier : IDisposable
 
     private const string FolderPrefix = "quibrel-replay-";
 
-    /// <summary>
-    /// Each replay works in a folder of its own, named after this server's process, and removes it
-    /// when it ends; a server that was killed mid-replay cannot, so its folders go when a server next starts.
-    /// </summary>
-    private static string NewFolder() =>
-        Path.Combine(Path.GetTempPath(), $"{FolderPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
-
     private void RemoveLeftFolders()
     {
         string[] folders;
@@ -173,12 +166,13 @@ public sealed class ReplayVerifier : IDisposable
 
     private async Task<ReplayVerdict> PlayAsync(string replay, long level, bool classic, CancellationToken ct)
     {
-        var folder = NewFolder();
-        Directory.CreateDirectory(folder);
+        var folder = NewWorkFolder();
         try
         {
             var file = Path.Combine(folder, "replay.txt");
-            await File.WriteAllTextAsync(file, replay, ct);
+            await using (var stream = new FileStream(file, Storage.PrivateFiles.NewFile()))
+            await using (var writer = new StreamWriter(stream))
+                await writer.WriteAsync(replay.AsMemory(), ct);
             List<string> args = ["--headless", "--input", file, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--data-dir", Path.Combine(folder, "data"), "--server", "http://127.0.0.1:9"];
             if (classic) args.Add("--classic");
@@ -227,6 +221,19 @@ public sealed class ReplayVerifier : IDisposable
         {
             Remove(folder);
         }
+    }
+
+    /// <summary>
+    /// A fresh folder for one replay, under a name nobody can guess beforehand and open to the
+    /// server's user alone (0700): the replay and the game's profile in it are nobody else's to read
+    /// or swap. It is named after this server's process and removed when the replay ends; a server
+    /// that was killed mid-replay cannot, so its folders go when a server next starts.
+    /// </summary>
+    internal static string NewWorkFolder()
+    {
+        var folder = Directory.CreateTempSubdirectory($"{FolderPrefix}{Environment.ProcessId}-").FullName;
+        Storage.PrivateFiles.EnsureFolder(folder);
+        return folder;
     }
 
     private static TimeSpan Cpu(Process game)

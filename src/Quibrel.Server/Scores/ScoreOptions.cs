@@ -33,6 +33,24 @@ public sealed class ScoreOptions
     /// <summary>Submissions of one account per minute.</summary>
     public int SubmissionsPerMinute { get; set; } = 6;
 
+    /// <summary>
+    /// Whether a run must come with the ticket its seed was given by (true); false takes runs
+    /// without one, whatever seed they name (for operators and benchmarks).
+    /// </summary>
+    public bool RequireTicket { get; set; } = true;
+
+    /// <summary>How long a ticket admits its run: long enough for a run that waited offline to be sent.</summary>
+    public TimeSpan TicketLifetime { get; set; } = TimeSpan.FromDays(7);
+
+    /// <summary>How much sooner than its game time a run may arrive after its ticket (clocks of two instances, a ticket answered late).</summary>
+    public TimeSpan TicketSlack { get; set; } = TimeSpan.FromSeconds(2);
+
+    /// <summary>Tickets one account may ask for per minute.</summary>
+    public int TicketsPerMinute { get; set; } = 30;
+
+    /// <summary>Runs kept per account, mode and level: its best ones; a worse run is verified and let go.</summary>
+    public int KeptRunsPerLevel { get; set; } = 3;
+
     /// <summary>Board requests of one client address per minute.</summary>
     public int BoardRequestsPerMinute { get; set; } = 120;
 }

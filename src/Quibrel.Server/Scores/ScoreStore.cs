@@ -20,6 +20,19 @@ public sealed class ScoreRow
     public long CreatedAt { get; set; }
 }
 
+/// <summary>What became of a verified run handed to the store.</summary>
+public enum StoredRun
+{
+    /// <summary>Stored, among the account's best of its level.</summary>
+    Added,
+    /// <summary>Stored before (a client sending it again after a lost answer): counted once.</summary>
+    Already,
+    /// <summary>Verified, but the account's better runs of its level fill the places kept.</summary>
+    NotAmongTheBest,
+    /// <summary>Its ticket was used for another run.</summary>
+    TicketUsed,
+}
+
 /// <summary>
 /// One place on a board: the rank (equal values share one), the player's name, the value ranked, and
 /// whether that value was only reached by runs continued after their clock ran out.
@@ -32,14 +45,52 @@ public enum BoardKind { LevelScore, BestScore, BestLevel }
 /// <summary>The verified runs and the boards ranked from them, on SQLite or PostgreSQL alike.</summary>
 public sealed class ScoreStore(Database db)
 {
-    /// <summary>Stores a verified run; false when this account already stored the same replay (nothing is counted twice).</summary>
-    public async Task<bool> AddAsync(ScoreRow row, CancellationToken ct = default) =>
-        await db.WriteAsync(async (connection, transaction) => await connection.ExecuteAsync(
-            """
-            INSERT INTO scores (account_id, mode, level, score, frames, continues, state_hash, build, replay_digest, replay, created_at)
-            VALUES (@AccountId, @Mode, @Level, @Score, @Frames, @Continues, @StateHash, @Build, @ReplayDigest, @Replay, @CreatedAt)
-            ON CONFLICT (account_id, replay_digest) DO NOTHING
-            """, row, transaction) == 1, ct);
+    /// <summary>
+    /// Stores a verified run, its replay's text once however many runs it proved, and the ticket it
+    /// was played from as used, in one transaction; then keeps only the account's
+    /// <paramref name="keep"/> best runs of that mode and level (and the replays they still need).
+    /// </summary>
+    /// <param name="ticketsLapseBefore">Used tickets from before this moment have lapsed and are forgotten: they could not be used again anyway.</param>
+    public async Task<StoredRun> AddAsync(ScoreRow row, string? ticketId, int keep, long ticketsLapseBefore, CancellationToken ct = default) =>
+        await db.WriteAsync(async (connection, transaction) =>
+        {
+            if (ticketId is not null)
+            {
+                await connection.ExecuteAsync("DELETE FROM used_tickets WHERE used_at < @ticketsLapseBefore", new { ticketsLapseBefore }, transaction);
+                var taken = await connection.ExecuteAsync(
+                    """
+                    INSERT INTO used_tickets (ticket_id, account_id, replay_digest, used_at) VALUES (@ticketId, @AccountId, @ReplayDigest, @CreatedAt)
+                    ON CONFLICT (ticket_id) DO NOTHING
+                    """, new { ticketId, row.AccountId, row.ReplayDigest, row.CreatedAt }, transaction);
+                if (taken == 0)
+                {
+                    var usedFor = await connection.QuerySingleOrDefaultAsync<string>(
+                        "SELECT replay_digest FROM used_tickets WHERE ticket_id = @ticketId", new { ticketId }, transaction);
+                    return usedFor == row.ReplayDigest ? StoredRun.Already : StoredRun.TicketUsed;
+                }
+            }
+            await connection.ExecuteAsync(
+                "INSERT INTO replays (replay_digest, replay) VALUES (@ReplayDigest, @Replay) ON CONFLICT (replay_digest) DO NOTHING", row, transaction);
+            var added = await connection.ExecuteAsync(
+                """
+                INSERT INTO scores (account_id, mode, level, score, frames, continues, state_hash, build, replay_digest, created_at)
+                VALUES (@AccountId, @Mode, @Level, @Score, @Frames, @Continues, @StateHash, @Build, @ReplayDigest, @CreatedAt)
+                ON CONFLICT (account_id, replay_digest) DO NOTHING
+                """, row, transaction);
+            if (added == 0)
+                return StoredRun.Already;
+            var dropped = (await connection.QueryAsync<string>(
+                """
+                DELETE FROM scores WHERE account_id = @AccountId AND mode = @Mode AND level = @Level AND id NOT IN (
+                    SELECT id FROM scores WHERE account_id = @AccountId AND mode = @Mode AND level = @Level ORDER BY score DESC, id LIMIT @keep)
+                RETURNING replay_digest
+                """, new { row.AccountId, row.Mode, row.Level, keep }, transaction)).AsList();
+            foreach (var digest in dropped.Distinct())
+                await connection.ExecuteAsync(
+                    "DELETE FROM replays WHERE replay_digest = @digest AND NOT EXISTS (SELECT 1 FROM scores WHERE replay_digest = @digest)",
+                    new { digest }, transaction);
+            return dropped.Contains(row.ReplayDigest) ? StoredRun.NotAmongTheBest : StoredRun.Added;
+        }, ct);
 
     /// <summary>The score an earlier submission of this very replay was stored with, if any.</summary>
     public async Task<long?> StoredScoreAsync(string accountId, string replayDigest, CancellationToken ct = default)
@@ -49,13 +100,28 @@ public sealed class ScoreStore(Database db)
             "SELECT score FROM scores WHERE account_id = @accountId AND replay_digest = @replayDigest", new { accountId, replayDigest });
     }
 
+    /// <summary>The replay a used ticket was used for, or null while it is unused.</summary>
+    public async Task<string?> TicketUsedForAsync(string ticketId, CancellationToken ct = default)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        return await connection.QuerySingleOrDefaultAsync<string?>(
+            "SELECT replay_digest FROM used_tickets WHERE ticket_id = @ticketId", new { ticketId });
+    }
+
+    /// <summary>Replays kept, one for each text however many runs it proved.</summary>
+    public async Task<long> ReplayCountAsync(CancellationToken ct = default)
+    {
+        await using var connection = await db.OpenAsync(ct);
+        return await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM replays");
+    }
+
     public async Task<IReadOnlyList<ScoreRow>> ListAsync(string accountId, CancellationToken ct = default)
     {
         await using var connection = await db.OpenAsync(ct);
         return (await connection.QueryAsync<ScoreRow>(
             """
-            SELECT account_id, mode, level, score, frames, continues, state_hash, build, replay_digest, replay, created_at
-            FROM scores WHERE account_id = @accountId ORDER BY id
+            SELECT s.account_id, s.mode, s.level, s.score, s.frames, s.continues, s.state_hash, s.build, s.replay_digest, r.replay, s.created_at
+            FROM scores s JOIN replays r ON r.replay_digest = s.replay_digest WHERE s.account_id = @accountId ORDER BY s.id
             """, new { accountId })).AsList();
     }
 

@@ -147,6 +147,28 @@ internal static class Schema
                 "CREATE INDEX redeems_for_cap ON redeems (account_id, created_at, credited)",
                 "DROP INDEX redeems_by_account",
             ],
+            // 7: a replay's text is kept once, however many runs it proved; a run ticket is
+            // written down as it is used, with the replay it was used for.
+            [
+                """
+                CREATE TABLE replays (
+                    replay_digest TEXT PRIMARY KEY,
+                    replay        TEXT NOT NULL
+                )
+                """,
+                "INSERT INTO replays (replay_digest, replay) SELECT replay_digest, MIN(replay) FROM scores GROUP BY replay_digest",
+                "ALTER TABLE scores DROP COLUMN replay",
+                "CREATE INDEX scores_by_player ON scores (account_id, mode, level, score)",
+                """
+                CREATE TABLE used_tickets (
+                    ticket_id     TEXT PRIMARY KEY,
+                    account_id    TEXT NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+                    replay_digest TEXT NOT NULL,
+                    used_at       BIGINT NOT NULL
+                )
+                """,
+                "CREATE INDEX used_tickets_by_age ON used_tickets (used_at)",
+            ],
         ];
     }
 }

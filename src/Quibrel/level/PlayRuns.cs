@@ -9,7 +9,9 @@ namespace Quibrel.Level;
 /// <summary>A run that has come to its end, with the recording that plays it again.</summary>
 /// <param name="Level">The map level, or the classic level the run began on.</param>
 /// <param name="Won">A map level won; a classic run always ends lost.</param>
-public sealed record FinishedRun(int Level, bool Classic, bool Won, long Score, string Replay);
+/// <param name="Score">The score the player saw at the end: a won level's with its time bonus.</param>
+/// <param name="Ticket">The score server's ticket the run played under, or empty for a run played offline.</param>
+public sealed record FinishedRun(int Level, bool Classic, bool Won, long Score, string Replay, string Ticket = "");
 
 /// <summary>
 /// Runs of play: a map level from its start, or a classic run from its first level through every
@@ -52,6 +54,27 @@ public static class PlayRuns
         }
         Engine.Recording = new RunRecording(seed, Engine.Time.FrameCount, DataManager.CurrentCoins, BoosterCards.State);
         _current = (Round.MapPlayer?.Level ?? 1, classic);
+    }
+
+    /// <summary>The run in play (its map level, or the classic level it began on), or null between runs.</summary>
+    public static (int Level, bool Classic)? Current => _current;
+
+    /// <summary>
+    /// The score server's ticket for the run has come: the run plays from its seed when the rules
+    /// have not drawn yet (the board fills a few seconds into the level), and goes to the server
+    /// with it; false when it came too late, and the run is played offline.
+    /// </summary>
+    public static bool Ticketed(RunRecording recording, string ticket, int seed)
+    {
+        if (Engine.Recording != recording || recording.Ended || _current == null) return false;
+        if (!GameRandom.ReseedRun(seed))
+        {
+            Log.Info("____________________________The run's ticket came after the board was filled: the run is played offline");
+            return false;
+        }
+        recording.Ticketed(ticket, seed);
+        Log.Info("____________________________The run plays from its ticket's seed");
+        return true;
     }
 
     /// <summary>
@@ -98,7 +121,7 @@ public static class PlayRuns
         recording.EndAfterThisStep(replay =>
         {
             if (Engine.Recording == recording) Engine.Recording = null;
-            Finished?.Invoke(new FinishedRun(run.Level, run.Classic, won, Round.score, replay));
+            Finished?.Invoke(new FinishedRun(run.Level, run.Classic, won, WinUI.ShownScore(), replay, recording.Ticket));
         });
     }
 

@@ -45,7 +45,24 @@ public sealed record SubmitRequest(
     [property: JsonPropertyName("mode")] string Mode,
     [property: JsonPropertyName("score")] long Score,
     [property: JsonPropertyName("replay")] string Replay,
-    [property: JsonPropertyName("version")] string Version);
+    [property: JsonPropertyName("version")] string Version,
+    [property: JsonPropertyName("ticket"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? Ticket = null);
+
+/// <summary>Asks the score server for the ticket of a run about to start: the seed it plays from, signed for the account and level.</summary>
+public sealed record TicketRequest(
+    [property: JsonPropertyName("level")] long Level,
+    [property: JsonPropertyName("mode")] string Mode);
+
+public sealed class TicketResponse : PlainResponse
+{
+    [JsonPropertyName("data")] public TicketData? Data { get; set; }
+}
+
+public sealed class TicketData
+{
+    [JsonPropertyName("ticket")] public string Ticket { get; set; } = "";
+    [JsonPropertyName("seed")] public int Seed { get; set; }
+}
 
 public sealed record SendAuthCodeRequest([property: JsonPropertyName("email")] string Email);
 
@@ -122,6 +139,8 @@ public sealed class BoardPlace
 [JsonSerializable(typeof(SendCoinsRequest))]
 [JsonSerializable(typeof(SendAuthCodeRequest))]
 [JsonSerializable(typeof(SubmitRequest))]
+[JsonSerializable(typeof(TicketRequest))]
+[JsonSerializable(typeof(TicketResponse))]
 [JsonSerializable(typeof(SessionResponse))]
 [JsonSerializable(typeof(BoardResponse))]
 [JsonSerializable(typeof(VerifyResponse))]

@@ -33,13 +33,20 @@ public static class OnlineScores
 
     /// <summary>
     /// A run has ended: queued when it can go on a board (a map level won, a classic run) and the
-    /// player is logged in. Its recording names the coins it began with and the coins advertisements
+    /// player is logged in and the run played from the server's ticket. Its recording names the coins it began with and the coins advertisements
     /// and the store paid while it went on, each at its step, so the server's replay buys the same items.
     /// </summary>
-    public static void RunFinished(int level, bool classic, bool won, long score, string replay)
+    public static void RunFinished(int level, bool classic, bool won, long score, string replay, string ticket)
     {
         if (!OnlineSession.LoggedIn || score <= 0 || (!classic && !won)) return;
-        _queue.Add(new PendingScore(level, classic ? "classic" : "map", score, replay, Build, OnlineSession.Account));
+        if (ticket.Length == 0)
+        {
+            // The server takes runs played from its tickets only: this one is for the local boards.
+            Log.Info($"____________________________The run of {score} on {(classic ? "classic" : "map")} level {level} had no ticket: it stays on this machine's boards");
+            Services.AllServicesControls.Toast(RunTickets.OfflineNotice, false);
+            return;
+        }
+        _queue.Add(new PendingScore(level, classic ? "classic" : "map", score, replay, Build, OnlineSession.Account, ticket));
         Log.Info($"____________________________The run of {score} on {(classic ? "classic" : "map")} level {level} waits to be sent ({_queue.Count} waiting)");
     }
 

@@ -6,7 +6,8 @@ namespace Quibrel.Online;
 
 /// <summary>One finished run waiting to be sent to the score server, with everything the server replays.</summary>
 /// <param name="Account">The e-mail address of the login it was played under: it goes to that account's boards only.</param>
-public sealed record PendingScore(long Level, string Mode, long Score, string Replay, string Version, string Account = "");
+/// <param name="Ticket">The score server's ticket the run played from.</param>
+public sealed record PendingScore(long Level, string Mode, long Score, string Replay, string Version, string Account = "", string Ticket = "");
 
 /// <summary>
 /// The runs not yet accepted or refused by the score server, oldest first, kept in
@@ -99,6 +100,7 @@ public sealed class PendingScores
                 w.WriteString("build", run.Version);
                 w.WriteString("replay", run.Replay);
                 if (run.Account.Length > 0) w.WriteString("account", run.Account);
+                if (run.Ticket.Length > 0) w.WriteString("ticket", run.Ticket);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -124,7 +126,8 @@ public sealed class PendingScores
                 || !e.TryGetProperty("replay", out var r) || r.ValueKind != JsonValueKind.String)
                 throw new InvalidDataException("a waiting run is damaged");
             var account = e.TryGetProperty("account", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString()! : "";
-            result.Add(new PendingScore(level, m.GetString()!, score, r.GetString()!, b.GetString()!, account));
+            var ticket = e.TryGetProperty("ticket", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
+            result.Add(new PendingScore(level, m.GetString()!, score, r.GetString()!, b.GetString()!, account, ticket));
         }
         return result;
     }

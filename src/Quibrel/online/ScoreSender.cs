@@ -48,7 +48,7 @@ public sealed class ScoreSender
         var token = _token();
         if (token.Length == 0) return;
         _sending = true;
-        var body = new SubmitRequest(run.Level, run.Mode, run.Score, run.Replay, run.Version);
+        var body = new SubmitRequest(run.Level, run.Mode, run.Score, run.Replay, run.Version, run.Ticket.Length > 0 ? run.Ticket : null);
         WebRequests.Send(new WebRequest(HttpMethod.Post, ServerAddress.Join(_server(), "/scores/submit"))
         {
             JsonBody = JsonSerializer.SerializeToUtf8Bytes(body, OnlineJson.Default.SubmitRequest),

@@ -26,6 +26,12 @@ public sealed class LeaderboardScreen : Behaviour
     public int Shown;
     public UIText? Heading;
     public UIText? Source;
+
+    /// <summary>
+    /// What the online boards certify: the server played each run again from the seed of the ticket
+    /// it gave for it; the coins the run began with are the player's machine's word.
+    /// </summary>
+    public const string OnlineCertifies = "ONLINE: EACH RUN PLAYED AGAIN BY THE SERVER FROM ITS TICKET'S SEED, WITH THE COINS THE PLAYER'S MACHINE SAYS IT HAD";
     public UIText? Empty;
     public UIText? Own;
     public UIButton[] Tabs = [];
@@ -46,7 +52,7 @@ public sealed class LeaderboardScreen : Behaviour
             UiKit.Button(body, "TabScore", "BEST SCORE", new Vector2(0.5f, 0f), new Vector2(-112f, 126f), new Vector2(210f, 62f), () => screen.ShowBoard(0), fontSize: 22f),
             UiKit.Button(body, "TabLevel", "BEST LEVEL", new Vector2(0.5f, 0f), new Vector2(112f, 126f), new Vector2(210f, 62f), () => screen.ShowBoard(1), fontSize: 22f),
         ];
-        screen.Source = UiKit.Text(body, "Source", "", new Vector2(0.5f, 0f), new Vector2(0f, 182f), new Vector2(460f, 28f), 19f, UiKit.Cream);
+        screen.Source = UiKit.Text(body, "Source", "", new Vector2(0.5f, 0f), new Vector2(0f, 182f), new Vector2(470f, 40f), 15f, UiKit.Cream);
         for (var i = 0; i < Rows; i++)
         {
             var y = 222f + i * 50f;
@@ -107,7 +113,7 @@ public sealed class LeaderboardScreen : Behaviour
             score.Color = e.IsPlayer ? UiKit.Gold : Rgba.White;
             date.Text = page.Online ? Name(e.Player) : e.Time.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         }
-        if (Source != null) Source.Text = page.Online ? "ONLINE: VERIFIED RUNS OF EVERY PLAYER" : page.Note.Length > 0 ? page.Note : "ON THIS MACHINE";
+        if (Source != null) Source.Text = page.Online ? OnlineCertifies : page.Note.Length > 0 ? page.Note : "ON THIS MACHINE";
         if (Own != null)
         {
             Own.Text = page.Player is { } you

@@ -25,9 +25,20 @@ public static class Game
         {
             // A run lives in the play scene: any other screen gives up the one in play.
             if (name != GlobalConsts.SCENE_PLAY) PlayRuns.Left();
+            else AskTicket();
             Online.ScoreUploads.Ensure();
         };
-        PlayRuns.Finished = run => Online.OnlineScores.RunFinished(run.Level, run.Classic, run.Won, run.Score, run.Replay);
+        PlayRuns.Finished = run => Online.OnlineScores.RunFinished(run.Level, run.Classic, run.Won, run.Score, run.Replay, run.Ticket);
+    }
+
+    /// <summary>
+    /// A run has just begun in the play scene (not a classic run going on to its next level): while
+    /// logged in, it asks the score server for its ticket, whose seed it then plays from.
+    /// </summary>
+    static void AskTicket()
+    {
+        if (Engine.Recording is not { Steps: 0, Ticket.Length: 0 } recording || PlayRuns.Current is not { } run) return;
+        Online.RunTickets.Ask(run.Level, run.Classic ? "classic" : "map", (ticket, seed) => PlayRuns.Ticketed(recording, ticket, seed));
     }
 
     /// <summary>Puts every class-wide value back to what it is before any scene ran.</summary>

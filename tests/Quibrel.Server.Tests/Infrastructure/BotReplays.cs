@@ -5,7 +5,9 @@ using System.Text.Json;
 namespace Quibrel.Server.Tests.Infrastructure;
 
 /// <summary>A run of the game's bot, recorded: the replay text and what the game printed at its end.</summary>
-public sealed record BotRun(int Level, string Mode, string Replay, long Score, string Hash);
+/// <param name="Score">The score the player saw: a won level's with its time bonus.</param>
+/// <param name="ScoreBeforeBonus">The running score without the bonus.</param>
+public sealed record BotRun(int Level, string Mode, string Replay, long Score, string Hash, long ScoreBeforeBonus);
 
 /// <summary>Plays the game's bot on its headless host (the build these tests were built with) and keeps each recording.</summary>
 public static class BotReplays
@@ -36,7 +38,7 @@ public static class BotReplays
             if (classic) args.Add("--classic");
             var result = JsonDocument.Parse(RunGame(args)).RootElement;
             return new BotRun(level, classic ? "classic" : "map", File.ReadAllText(file), result.GetProperty("score").GetInt64(),
-                result.GetProperty("hash").GetString()!);
+                result.GetProperty("hash").GetString()!, result.GetProperty("scoreBeforeBonus").GetInt64());
         }
         finally
         {

@@ -44,6 +44,33 @@ public sealed class PlayRunTests
     }
 
     [Fact]
+    public void A_won_level_is_reported_and_replayed_with_the_final_score_of_its_win_panel()
+    {
+        RunSession.Ended ended;
+        string shown;
+        long running;
+        using (var game = new GameFixture())
+        {
+            Resources.Root = RunSession.ShippedContent;
+            string? panel = null;
+            long before = 0;
+            PlayRuns.Finished = _ =>
+            {
+                panel = Engine.FindFirst<WinUI>()?.scoreTxt?.Text;
+                before = Round.score;
+            };
+            ended = RunSession.Play(game.Host, 1, classic: false, botSeed: 5)!;
+            Assert.True(ended is { Run.Won: true });
+            shown = panel!;
+            running = before;
+        }
+        // The clock had seconds left: the time bonus is in the score the player saw, the running score is below it.
+        Assert.True(ended.Run.Score > running, $"{ended.Run.Score} reported, {running} before the bonus");
+        Assert.Equal(shown, ended.Run.Score.ToString("n0", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(ended.Run.Score, RunSession.Replay(ended.Run).Score);
+    }
+
+    [Fact]
     public void A_run_given_up_for_another_screen_is_not_reported_and_its_recording_is_dropped()
     {
         using var game = new GameFixture();
@@ -80,7 +107,12 @@ public sealed class PlayRunTests
         };
         Game.SetUpLevel(1, classic: false);
         Scenes.Load(GlobalConsts.SCENE_PLAY);
-        game.Host.Step(240);
+        game.Host.Step(2);
+        // The run's ticket came from the server as it began, before the board was filled.
+        Assert.True(PlayRuns.Ticketed(Engine.Recording!, "a ticket", 4242));
+        game.Host.Step(238);
+        // A second answer, after the fill, changes nothing.
+        Assert.False(PlayRuns.Ticketed(Engine.Recording!, "a late ticket", 77));
         var menu = Engine.FindFirst<Menu>()!;
         switch (during)
         {
@@ -100,6 +132,8 @@ public sealed class PlayRunTests
         game.Host.Step();
 
         Assert.NotNull(ended);
+        Assert.Equal("a ticket", ended.Ticket);
+        Assert.Equal(4242, ScriptFormat.Parse(ended.Replay).Seed);
         var replay = ScriptFormat.Parse(ended.Replay);
         Assert.Equal(500, replay.Coins);
         Assert.Equal(paid == 0 ? [] : [paid], replay.Lines.Where(l => l.Verb == ScriptVerb.Paid).Select(l => l.Coins));

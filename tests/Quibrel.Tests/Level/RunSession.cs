@@ -20,7 +20,7 @@ public static class RunSession
     /// <summary>A run as it ended in the session: what the game reported, and the rules' state hash and the coins held at that moment.</summary>
     public sealed record Ended(FinishedRun Run, string Hash, int Coins);
 
-    /// <summary>Where a recording ended when it was played again alone.</summary>
+    /// <summary>Where a recording ended when it was played again alone; the score as the game reports it (a won level's with its time bonus).</summary>
     public sealed record Replayed(long Score, bool Won, bool Lost, string Hash, int Coins);
 
     /// <summary>Seconds into the run at which <see cref="Play"/> taps an item of the bar it is asked to buy: the bar and the clock are in.</summary>
@@ -86,6 +86,8 @@ public static class RunSession
                     continue;
                 }
                 if (!idleFirst) bot.BeforeFrame();
+                // Far faster than real time: an answer the game waits for (the run's ticket) comes at the step after its request.
+                WebRequests.WaitForInFlight(TimeSpan.FromSeconds(10));
                 host.Step();
             }
             return ended;
@@ -180,6 +182,6 @@ public static class RunSession
         }
         runner.GameEnded();
         Assert.Null(runner.Failure);
-        return new Replayed(Round.score, Round.IsWin, Round.IsLose, StateHash.Compute(), Quibrel.Economy.DataManager.CurrentCoins);
+        return new Replayed(WinUI.ShownScore(), Round.IsWin, Round.IsLose, StateHash.Compute(), Quibrel.Economy.DataManager.CurrentCoins);
     }
 }

@@ -22,7 +22,9 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
     {
         public static string Game => Path.Combine(AppContext.BaseDirectory, "Quibrel.Desktop.dll");
 
-        public ServerProcess Process { get; } = new(new Dictionary<string, string> { ["Scores:Game"] = Game });
+        // Tickets are asked for and checked as in play, but the headless host plays a run far faster
+        // than real time: the run may arrive as soon after its ticket as it likes.
+        public ServerProcess Process { get; } = new(new Dictionary<string, string> { ["Scores:Game"] = Game, ["Scores:TicketSlack"] = "01:00:00" });
 
         /// <summary>The build id the game prints, which the server accepts.</summary>
         public string Build { get; } = ReadBuild();
@@ -203,13 +205,55 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
     }
 
     [Fact]
+    public async Task A_run_played_from_the_servers_ticket_goes_with_it_and_plays_from_its_seed()
+    {
+        var (email, _, token) = await NewAccount();
+        var host = StartGame(_server.Process.Url, email);
+        string? queuedTicket = null;
+        var send = PlayRuns.Finished;
+        PlayRuns.Finished = run =>
+        {
+            send?.Invoke(run);
+            queuedTicket = OnlineScores.Queue.Oldest?.Ticket;
+        };
+        var won = WinLevelOne(host);
+        PlayRuns.Finished = send;
+
+        // The ticket's text names its seed, which the recording plays from.
+        Assert.False(string.IsNullOrEmpty(queuedTicket));
+        Assert.Equal(won.Run.Ticket, queuedTicket);
+        var seed = Quibrel.Platform.Scripting.ScriptFormat.Parse(won.Run.Replay).Seed;
+        Assert.Equal(queuedTicket!.Split('.')[5], seed.ToString());
+        await AssertReachesTheLevelBoard(host, won.Run.Score, token);
+    }
+
+    [Fact]
+    public void A_run_played_with_the_server_away_has_no_ticket_and_stays_on_this_machines_boards_saying_so()
+    {
+        var email = "p" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
+        var host = StartGame(new Uri($"http://127.0.0.1:{ServerProcess.FreePort()}"), email);
+        var won = WinLevelOne(host);
+        Assert.Equal("", won.Run.Ticket);
+        Assert.Equal(0, OnlineScores.Queue.Count);
+        Assert.Contains(Log.Lines, l => l.Contains("Toast: " + RunTickets.OfflineNotice, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task With_the_server_away_the_run_waits_on_disk_and_arrives_once_it_is_back()
     {
         var (email, _, token) = await NewAccount();
         var away = new Uri($"http://127.0.0.1:{ServerProcess.FreePort()}");
-        var host = StartGame(away, email);
+        var host = StartGame(_server.Process.Url, email);
 
+        // The run starts with its ticket; the server is gone by the time it ends.
+        var send = PlayRuns.Finished;
+        PlayRuns.Finished = run =>
+        {
+            OnlineSettings.Current = OnlineSettings.ForServer(away);
+            send?.Invoke(run);
+        };
         var won = WinLevelOne(host);
+        PlayRuns.Finished = send;
         host.Step(120);
         WebRequests.WaitForInFlight(TimeSpan.FromSeconds(10));
         host.Step(2);
@@ -235,17 +279,27 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
     {
         var (email, _, token) = await NewAccount();
         var host = StartGame(_server.Process.Url, email);
-        // The password was changed on another machine: the one stored here no longer logs in.
-        Credentials.Store.Set("PlayerPassword", "Old-Pa55word");
-
+        // The run starts with its ticket; by its end the password was changed on another machine:
+        // the one stored here no longer logs in, and the token of the run's start has lapsed.
+        var linesBefore = 0;
+        var send = PlayRuns.Finished;
+        PlayRuns.Finished = run =>
+        {
+            Credentials.Store.Set("PlayerPassword", "Old-Pa55word");
+            OnlineSession.Forget();
+            linesBefore = Log.Lines.Count;
+            send?.Invoke(run);
+        };
         WinLevelOne(host);
+        PlayRuns.Finished = send;
         AccountDriver.StepUntil(host, () => OnlineSession.Expired, "the login marked expired");
         host.Step(120);
         WebRequests.WaitForInFlight(TimeSpan.FromSeconds(10));
         host.Step(120);
         Assert.Equal(1, OnlineScores.Queue.Count);
-        Assert.Single(Log.Lines, l => l.Contains("HTTP POST /auth/login", StringComparison.Ordinal));
-        Assert.DoesNotContain(Log.Lines, l => l.Contains("/scores/submit", StringComparison.Ordinal));
+        var since = Log.Lines.Skip(linesBefore).ToArray();
+        Assert.Single(since, l => l.Contains("HTTP POST /auth/login", StringComparison.Ordinal));
+        Assert.DoesNotContain(since, l => l.Contains("/scores/submit", StringComparison.Ordinal));
 
         // The account panel asks for the login again; the right password mends it and the run goes.
         Scenes.LoadNow(Quibrel.Stage.GlobalConsts.SCENE_HOME);
@@ -290,7 +344,8 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
         Assert.Equal(0, OnlineScores.Queue.Count);
         Assert.False(OnlineSession.Expired);
         Assert.NotEqual(stale, OnlineSession.Token);
-        Assert.Contains(Log.Lines, l => l.Contains("HTTP POST /scores/submit: Finished 401", StringComparison.Ordinal));
+        // The run's start found the token refused (its ticket asked for again after a fresh login).
+        Assert.Contains(Log.Lines, l => l.Contains("HTTP POST /scores/ticket: Finished 401", StringComparison.Ordinal));
         Assert.Equal(1, (await Board("/scores/board/BestLevel", secondToken)).GetProperty("you").GetProperty("value").GetInt64());
     }
 
@@ -319,7 +374,7 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
         var rows = screen.RowParts.Where(r => r.Back.GameObject.ActiveSelf).ToArray();
         if (serverUp)
         {
-            Assert.Equal("ONLINE: VERIFIED RUNS OF EVERY PLAYER", screen.Source!.Text);
+            Assert.Equal(Quibrel.Services.LeaderboardScreen.OnlineCertifies, screen.Source!.Text);
             var you = rows.Single(r => r.Date.Text == name);
             Assert.Equal("Level 1", you.Score.Text);
             Assert.Equal("Your place: " + you.Rank.Text + " with Level 1", screen.Own!.Text);
@@ -329,8 +384,9 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
             Assert.Equal(OnlineLeaderboards.Unreachable, screen.Source!.Text);
             Assert.Equal(["Level 3"], rows.Select(r => r.Score.Text));
             Assert.Equal("", screen.Own!.Text);
-            Assert.Equal(1, OnlineScores.Queue.Count);
-            Assert.Equal(won.Run.Score, OnlineScores.Queue.Oldest!.Score);
+            // Played without the server's ticket: the run is for this machine's boards only.
+            Assert.Equal(0, OnlineScores.Queue.Count);
+            Assert.Equal("", won.Run.Ticket);
         }
     }
 }
