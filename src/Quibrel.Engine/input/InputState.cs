@@ -96,15 +96,17 @@ public sealed class InputState
     /// </summary>
     public void PressPad(PadButton button)
     {
+        // The run's recording keeps the button itself (Start and Select have no key to stand for them).
+        Engine.Recording?.Record(InputEvent.Pad(button));
         _pad.Add(button);
         switch (button)
         {
-            case PadButton.Up: PressKey(EditKey.Up); break;
-            case PadButton.Down: PressKey(EditKey.Down); break;
-            case PadButton.Left: PressKey(EditKey.Left); break;
-            case PadButton.Right: PressKey(EditKey.Right); break;
-            case PadButton.A: PressKey(EditKey.Enter); break;
-            case PadButton.B: PressBack(); break;
+            case PadButton.Up: _keys.Add(EditKey.Up); break;
+            case PadButton.Down: _keys.Add(EditKey.Down); break;
+            case PadButton.Left: _keys.Add(EditKey.Left); break;
+            case PadButton.Right: _keys.Add(EditKey.Right); break;
+            case PadButton.A: _keys.Add(EditKey.Enter); break;
+            case PadButton.B: BackPressed = true; break;
         }
     }
 

@@ -71,6 +71,25 @@ public sealed class PlayRunTests
     }
 
     [Fact]
+    public void A_run_played_with_a_gamepad_records_its_buttons_and_replays_to_the_same_end()
+    {
+        RunSession.Ended ended;
+        using (var game = new GameFixture())
+        {
+            Resources.Root = RunSession.ShippedContent;
+            // The cursor moved with the D-pad, then Start pauses the level and Start again resumes it:
+            // the clock stands still meanwhile, so a replay without the pause ends with another time bonus.
+            ended = RunSession.Play(game.Host, 1, classic: false, botSeed: 5,
+                pads: [(250, PadButton.Down), (260, PadButton.Right), (400, PadButton.Start), (520, PadButton.Start)])!;
+            Assert.True(ended is { Run.Won: true });
+        }
+        var pads = ScriptFormat.Parse(ended.Run.Replay).Lines.Where(l => l.Verb == ScriptVerb.Pad).Select(l => l.Pad).ToArray();
+        Assert.Equal([PadButton.Down, PadButton.Right, PadButton.Start, PadButton.Start], pads);
+        var again = RunSession.Replay(ended.Run);
+        Assert.Equal((ended.Run.Score, ended.Hash), (again.Score, again.Hash));
+    }
+
+    [Fact]
     public void A_run_given_up_for_another_screen_is_not_reported_and_its_recording_is_dropped()
     {
         using var game = new GameFixture();

@@ -34,7 +34,7 @@ public static class RunSession
     /// With <paramref name="buyItem"/>, the item of the bar with that index is tapped once, as a player
     /// buys it, early in the run; with <paramref name="shopFirst"/>, the player first fills the wallet in
     /// the level's shop (at <paramref name="shopAtSeconds"/>): a rewarded advertisement watched to its end
-    /// and the first coin package bought.
+    /// and the first coin package bought. <paramref name="pads"/> presses gamepad buttons at their steps of the run.
     /// </summary>
     /// <remarks>
     /// A map level lost by the clock waits on its lose panel for a continue: with <paramref name="continues"/>
@@ -43,7 +43,7 @@ public static class RunSession
     /// the level map, and the run is told as it was lost (its hash and coins are those of that moment).
     /// </remarks>
     public static Ended? Play(HeadlessHost host, int level, bool classic, int botSeed, int maxSeconds = 900, int? buyItem = null, bool shopFirst = false,
-        float shopAtSeconds = BuyAtSeconds, bool continues = false, bool idleFirst = false)
+        float shopAtSeconds = BuyAtSeconds, bool continues = false, bool idleFirst = false, IReadOnlyList<(int Step, PadButton Button)>? pads = null)
     {
         Ended? ended = null;
         (string Hash, int Coins)? lostAt = null;
@@ -65,6 +65,13 @@ public static class RunSession
                 {
                     if (shopFirst) FillWalletInShop(host);
                     if (buyItem is { } item) TapItem(host, item);
+                    continue;
+                }
+                if (pads != null && pads.Any(p => p.Step == i))
+                {
+                    // A gamepad's buttons at their steps, as the window hands them to the game.
+                    foreach (var (_, button) in pads.Where(p => p.Step == i)) Engine.Input.Apply(InputEvent.Pad(button));
+                    host.Step();
                     continue;
                 }
                 if (Engine.Recording is { IsHeld: true } && Round.IsLose)
