@@ -47,6 +47,9 @@ public sealed class RunRecording
 
     public bool Ended { get; private set; }
 
+    /// <summary>The recording's text, naming the seed the run plays from (its ticket's, when one came).</summary>
+    string Named(string text) => Seed == _startSeed ? text : InputRecorder.WithSeed(text, Seed);
+
     /// <summary>Steps of the run so far.</summary>
     public long Steps => Step;
 
@@ -117,7 +120,7 @@ public sealed class RunRecording
     {
         if (Ended || _whenHeld is not { } held) return;
         _whenHeld = null;
-        _endHeld = held(_text.ToString() + _recorder.EndingAt(Step));
+        _endHeld = held(Named(_text.ToString() + _recorder.EndingAt(Step)));
     }
 
     /// <summary>Completes an ending asked for; the engine calls it before each step, the host once more on its way out.</summary>
@@ -128,6 +131,6 @@ public sealed class RunRecording
         Ended = true;
         _recorder.Finish(Step);
         var text = _text.ToString();
-        ended(Seed == _startSeed ? text : InputRecorder.WithSeed(text, Seed));
+        ended(Named(text));
     }
 }

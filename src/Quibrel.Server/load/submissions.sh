@@ -20,7 +20,7 @@ score="$(sed -n 's/.*"score":\([0-9]*\).*/\1/p' "$work/run.json")"
 
 dotnet "$work/bin/Quibrel.Server.dll" --urls "$url" --data-dir "$work/data" --Logging:LogLevel:Default=Warning \
     --RateLimits:PerAddress=100000000 --RateLimits:PerEmail=100000000 --Scores:Game="$game" \
-    --Scores:SubmissionsPerMinute=1000 >"$work/server.log" 2>&1 &
+    --Scores:SubmissionsPerMinute=1000 --Scores:RequireTicket=false >"$work/server.log" 2>&1 &
 server=$!
 trap 'kill "$server" 2>/dev/null; wait "$server" 2>/dev/null; rm -rf "$work"' EXIT
 for _ in $(seq 100); do curl -sf "$url/healthz" >/dev/null && break; sleep 0.1; done

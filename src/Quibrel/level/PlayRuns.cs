@@ -135,7 +135,7 @@ public static class PlayRuns
         if (_current is not { } run || Engine.Recording is not { Ended: false } recording) return;
         recording.HoldAfterThisStep(replay =>
         {
-            var lost = new FinishedRun(run.Level, run.Classic, false, Round.score, replay);
+            var lost = new FinishedRun(run.Level, run.Classic, false, Round.score, replay, recording.Ticket);
             return () => Finished?.Invoke(lost);
         });
     }
