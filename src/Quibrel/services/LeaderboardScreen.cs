@@ -31,7 +31,7 @@ public sealed class LeaderboardScreen : Behaviour
     /// What the online boards certify: the server played each run again from the seed of the ticket
     /// it gave for it; the coins the run began with are the player's machine's word.
     /// </summary>
-    public const string OnlineCertifies = "ONLINE: EACH RUN PLAYED AGAIN BY THE SERVER FROM ITS TICKET'S SEED, WITH THE COINS THE PLAYER'S MACHINE SAYS IT HAD";
+    public const string OnlineCertifies = "ONLINE: RUNS REPLAYED FROM THE SERVER'S SEED, WITH THE COINS EACH PLAYER'S MACHINE REPORTED";
     public UIText? Empty;
     public UIText? Own;
     public UIButton[] Tabs = [];
