@@ -31,7 +31,7 @@ public sealed class LeaderboardScreen : Behaviour
     /// What the online boards certify: the server played each run again from the seed of the ticket
     /// it gave for it; the coins the run began with are the player's machine's word.
     /// </summary>
-    public const string OnlineCertifies = "ONLINE: RUNS REPLAYED FROM THE SERVER'S SEED, WITH THE COINS EACH PLAYER'S MACHINE REPORTED";
+    public const string OnlineCertifies = "ONLINE: REPLAYED FROM THE SERVER'S SEED, WITH THE COINS EACH MACHINE REPORTED";
     public UIText? Empty;
     public UIText? Own;
     public UIButton[] Tabs = [];
@@ -52,7 +52,7 @@ public sealed class LeaderboardScreen : Behaviour
             UiKit.Button(body, "TabScore", "BEST SCORE", new Vector2(0.5f, 0f), new Vector2(-112f, 126f), new Vector2(210f, 62f), () => screen.ShowBoard(0), fontSize: 22f),
             UiKit.Button(body, "TabLevel", "BEST LEVEL", new Vector2(0.5f, 0f), new Vector2(112f, 126f), new Vector2(210f, 62f), () => screen.ShowBoard(1), fontSize: 22f),
         ];
-        screen.Source = UiKit.Text(body, "Source", "", new Vector2(0.5f, 0f), new Vector2(0f, 182f), new Vector2(470f, 40f), 15f, UiKit.Cream);
+        screen.Source = UiKit.Text(body, "Source", "", new Vector2(0.5f, 0f), new Vector2(0f, 178f), new Vector2(470f, 46f), 18f, UiKit.Cream);
         for (var i = 0; i < Rows; i++)
         {
             var y = 222f + i * 50f;
