@@ -331,6 +331,18 @@ public sealed class ScoreLimitTests
     }
 
     [Fact]
+    public async Task Tickets_beyond_the_per_minute_cap_of_an_account_get_429()
+    {
+        await using var server = await ServerInstance.StartAsync(ScoreSettings.With(("Scores:TicketsPerMinute", "2")));
+        var account = await server.NewAccountAsync("ticket-cap");
+        var codes = new List<int>();
+        for (var i = 0; i < 3; i++) codes.Add((await server.PostAsync("/scores/ticket", new { level = 1, mode = "map" }, account.Token)).Code);
+        Assert.Equal([200, 200, 429], codes);
+        var other = await server.NewAccountAsync("ticket-cap-2");
+        Assert.Equal(HttpStatusCode.OK, (await server.PostAsync("/scores/ticket", new { level = 1, mode = "map" }, other.Token)).Status);
+    }
+
+    [Fact]
     public async Task Without_the_game_to_replay_on_a_submission_gets_503_not_a_verdict()
     {
         await using var server = await ServerInstance.StartAsync(ScoreSettings.With(("Scores:Game", "/nonexistent/quibrel")));
