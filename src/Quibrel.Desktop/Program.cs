@@ -1,5 +1,6 @@
 using Quibrel.Board;
 using Quibrel.Bot;
+using Quibrel.Community;
 using Quibrel.Economy;
 using Quibrel.Online;
 using Quibrel.Desktop.Host;
@@ -41,6 +42,8 @@ public static class Program
         }
         if (options.IconsDir != null)
             return WriteIcons(options.IconsDir);
+        if (options.ShareLevel != null)
+            return ShareLevel(options.ShareLevel, options.Clock ?? DefaultShareClock);
 
         string dataDir;
         try
@@ -96,6 +99,7 @@ public static class Program
                     return 2;
                 }
                 Log.ToConsole = false;
+                if (options.AutoplayCode != null) return AutoplayCode(options, options.AutoplayCode);
                 if (options.Record != null) return RecordAutoplay(options, range.First);
                 return Autoplay.RunMany(range.First, range.Last, options.Seed ?? 1, options.Runs, options.Classic, Console.Out,
                     Console.IsErrorRedirected ? null : Console.Error);
@@ -312,15 +316,59 @@ public static class Program
         return Report(runner);
     }
 
+    /// <summary>The clock of a shared level when --clock does not name one: the base of the shipped levels' clocks.</summary>
+    const int DefaultShareClock = 100;
+
+    /// <summary>Prints the share code of a map file; a file the map loader refuses gets one line and status 2.</summary>
+    static int ShareLevel(string mapFile, int clock)
+    {
+        try
+        {
+            Console.WriteLine(ShareCode.OfMapFile(mapFile, clock));
+            return 0;
+        }
+        catch (MapRefusedException e)
+        {
+            Console.Error.WriteLine("quibrel: " + e.Message);
+            return 2;
+        }
+    }
+
+    /// <summary>The bot plays a share code's level: its runs' lines, or one run written as a recording.</summary>
+    static int AutoplayCode(Options options, string code)
+    {
+        SharedMap shared;
+        try
+        {
+            shared = ShareCode.Decode(code);
+        }
+        catch (ShareCodeRefusedException e)
+        {
+            Console.Error.WriteLine("quibrel: " + e.Message);
+            return 2;
+        }
+        var seed = options.Seed ?? 1;
+        if (options.Record != null) return RecordAutoplay(options, recorder => Autoplay.Run(shared, seed, recorder));
+        for (var r = 0; r < options.Runs; r++)
+        {
+            Console.Out.WriteLine(Autoplay.Run(shared, seed + r).ToJson());
+            Console.Out.Flush();
+        }
+        return 0;
+    }
+
     /// <summary>One bot run whose input is written to the recording, so it replays with --input.</summary>
-    static int RecordAutoplay(Options options, int level)
+    static int RecordAutoplay(Options options, int level) =>
+        RecordAutoplay(options, recorder => Autoplay.Run(level, options.Seed ?? 1, options.Classic, recorder: recorder));
+
+    static int RecordAutoplay(Options options, Func<InputRecorder, RunResult> run)
     {
         var seed = options.Seed ?? 1;
         try
         {
             using var recording = new StreamWriter(options.Record!, append: false);
             using var recorder = new InputRecorder(recording, seed);
-            var result = Autoplay.Run(level, seed, options.Classic, recorder: recorder);
+            var result = run(recorder);
             Console.Out.WriteLine(result.ToJson());
             return 0;
         }

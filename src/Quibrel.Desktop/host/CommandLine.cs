@@ -18,6 +18,15 @@ public sealed record Options
     public bool SizeGiven { get; init; }
     public bool Headless { get; init; }
     public (int First, int Last)? Autoplay { get; init; }
+
+    /// <summary>The share code (or link) that --autoplay code:CODE plays, still to be opened.</summary>
+    public string? AutoplayCode { get; init; }
+
+    /// <summary>The map file whose share code --share-level prints.</summary>
+    public string? ShareLevel { get; init; }
+
+    /// <summary>The clock in seconds --share-level writes into the code.</summary>
+    public int? Clock { get; init; }
     public int? Seed { get; init; }
     public int Runs { get; init; } = 1;
     public bool Help { get; init; }
@@ -45,6 +54,8 @@ public static class CommandLine
                quibrel --measure [--scene NAME] [--level N] [--classic] [--seconds S] [--size WxH] [--bot] [--data-dir DIR]
                quibrel --headless --autoplay LEVEL|FIRST-LAST [--seed N] [--runs K] [--classic] [--data-dir DIR]
                quibrel --headless --autoplay LEVEL --record FILE [--seed N] [--classic] [--data-dir DIR]
+               quibrel --headless --autoplay code:CODE [--seed N] [--runs K | --record FILE] [--data-dir DIR]
+               quibrel --share-level MAPFILE [--clock S]
                quibrel [--headless] --input FILE [--record FILE] [--seed N] [--scene NAME] [--level N] [--classic] [--size WxH] [--data-dir DIR]
                quibrel --record FILE [--seed N] [...]
                quibrel --remind [--data-dir DIR]
@@ -66,6 +77,10 @@ public static class CommandLine
           --msaa             draw with 4x multisampling (the "Multisampling" setting keeps it on)
           --headless --autoplay LEVEL   the built-in bot plays LEVEL (or a range FIRST-LAST) without a
                              window; one JSON line per run on standard output
+          --autoplay code:CODE   the bot plays the level of a share code (or its quibrel://level/ link)
+          --share-level MAPFILE  print the share code of a map file (7 tab-separated values on each of
+                             9 lines, as the game's maps), with a clock of S seconds (--clock, 20 to
+                             600, default 100)
           --input FILE       play an input script (one step a line: at SECONDS click "LABEL" | tap X Y |
                              drag X1 Y1 X2 Y2 | key NAME | pad BUTTON | type "TEXT" | focus on|off | expect "TEXT" |
                              shot FILE.png | quit), in the window or with --headless; exit status 3 names a failed line;
@@ -81,6 +96,9 @@ public static class CommandLine
           --version          print the version and build id, then exit
           --icons DIR        write the application icon at the desktop's sizes as DIR/NxN/apps/quibrel.png
         """;
+
+    /// <summary>What --autoplay takes in place of a level number to play a share code.</summary>
+    public const string CodePrefix = "code:";
 
     static readonly string[] SceneNames = ["Loading", "HomeScene", "WorldSelect", "MapSelect", "PlayScene"];
 
@@ -152,7 +170,16 @@ public static class CommandLine
                     o = o with { Headless = true };
                     break;
                 case "--autoplay":
-                    o = o with { Autoplay = LevelRange(Value()) };
+                    var toPlay = Value();
+                    o = toPlay.StartsWith(CodePrefix, StringComparison.Ordinal)
+                        ? o with { Autoplay = (0, 0), AutoplayCode = toPlay[CodePrefix.Length..] }
+                        : o with { Autoplay = LevelRange(toPlay), AutoplayCode = null };
+                    break;
+                case "--share-level":
+                    o = o with { ShareLevel = NonEmpty(a, Value()) };
+                    break;
+                case "--clock":
+                    o = o with { Clock = Int(a, Value(), 20, 600) };
                     break;
                 case "--seed":
                     o = o with { Seed = Int(a, Value(), int.MinValue, int.MaxValue) };
@@ -172,6 +199,11 @@ public static class CommandLine
         }
         if (o.Remind && (o.Headless || o.Screenshot != null || o.Input != null || o.Measure || o.Record != null || o.Bot || o.Level != null || o.Classic || o.Scene != null))
             throw new UsageException("--remind runs on its own (with --data-dir at most)");
+        if (o.ShareLevel != null && (o.Headless || o.Screenshot != null || o.Input != null || o.Measure || o.Record != null || o.Bot ||
+                o.Level != null || o.Classic || o.Scene != null || o.Remind || o.Autoplay != null))
+            throw new UsageException("--share-level runs on its own (with --clock at most)");
+        if (o.Clock != null && o.ShareLevel == null) throw new UsageException("--clock sets the clock of --share-level's code");
+        if (o.AutoplayCode != null && o.Classic) throw new UsageException("a level code is a map level: leave out --classic");
         if (o.Autoplay != null && !o.Headless) throw new UsageException("--autoplay runs on the headless host: add --headless");
         if (o.Headless && o.Measure) throw new UsageException("--measure needs the window; it cannot be combined with --headless");
         if (o.Headless && o.Screenshot != null) throw new UsageException("--screenshot needs the window; it cannot be combined with --headless");

@@ -43,7 +43,8 @@ public sealed class CellScript : Behaviour
         var name = Round.MapPlayer?.Name ?? "";
         try
         {
-            map = mapReader(name);
+            // A shared level's map was read by the loader when its code was opened.
+            map = Round.Shared is { } shared ? (int[,])shared.Cells.Clone() : mapReader(name);
         }
         catch (MapRefusedException e)
         {

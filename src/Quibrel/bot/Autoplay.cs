@@ -19,6 +19,9 @@ public sealed record RunResult(
     int Level, int Seed, string Mode, string Result, long Score, long ScoreBeforeBonus, int Stars, double Seconds, long Frames, int Moves, int Reshuffles, float? Clock,
     int? LevelUps, string Hash)
 {
+    /// <summary>The share code of a shared level (whose level is 0); none for a shipped level.</summary>
+    public string? Code { get; init; }
+
     static readonly JsonSerializerOptions Json = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -44,17 +47,25 @@ public static class Autoplay
     /// <param name="height">The window's height.</param>
     /// <exception cref="MapRefusedException">The level's map cannot be used.</exception>
     public static RunResult Run(int level, int seed, bool classic, bool visuals = false, InputRecorder? recorder = null, IPreferenceStore? store = null,
-        int width = 540, int height = 960)
+        int width = 540, int height = 960) =>
+        Play(() => Game.SetUpLevel(level, classic), level, null, seed, classic, visuals, recorder, store, width, height);
+
+    /// <summary>One run of a shared level (opened from its code); its line names the code, with level 0.</summary>
+    public static RunResult Run(SharedMap shared, int seed, InputRecorder? recorder = null) =>
+        Play(() => Game.SetUpShared(shared), 0, shared.Code, seed, classic: false, visuals: false, recorder, store: null, 540, 960);
+
+    static RunResult Play(Action setUp, int level, string? code, int seed, bool classic, bool visuals, InputRecorder? recorder, IPreferenceStore? store,
+        int width, int height)
     {
         var host = new HeadlessHost(width, height, seed);
         Engine.Visuals = visuals;
         Game.ResetStatics();
         Game.RegisterScenes();
         Prefs.Store = store ?? new MemoryPreferenceStore();
-        Game.SetUpLevel(level, classic);
+        setUp();
         Scenes.LoadNow(GlobalConsts.SCENE_PLAY);
         // A level whose map is refused never starts: no run to report, least of all a lost one.
-        if (CellScript.LoadError is { } refused) throw new MapRefusedException($"level {level}: {refused}");
+        if (CellScript.LoadError is { } refused) throw new MapRefusedException($"{(code == null ? $"level {level}" : "level code")}: {refused}");
         var bot = new PlayingBot(seed, recorder == null ? null : e => recorder.Record(host.Frames, e));
         var maxFrames = (long)(MaxSeconds / HeadlessHost.FrameSeconds);
         while (!Finished() && host.Frames < maxFrames)
@@ -72,7 +83,7 @@ public static class Autoplay
         var reshuffles = Engine.FindFirst<Touch>()?.NoMoveRebuilds ?? 0;
         float? clock = classic ? null : MapLoader.TIMEPLAYER;
         return new RunResult(level, seed, classic ? "classic" : "map", won ? "won" : "lost", score, Round.score, stars,
-            Math.Round(Engine.Time.Time, 2), host.Frames, bot.Moves, reshuffles, clock, levelUps, StateHash.Compute());
+            Math.Round(Engine.Time.Time, 2), host.Frames, bot.Moves, reshuffles, clock, levelUps, StateHash.Compute()) { Code = code };
     }
 
     // A classic chain ends only when it is lost; a map level when it is won or lost.

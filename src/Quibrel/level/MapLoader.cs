@@ -41,7 +41,7 @@ public sealed class MapLoader : Behaviour, IScoreLine
     {
         var level = Round.MapPlayer?.Level ?? 1;
         coinRewardBase = CoinRewardBase(level);
-        TIMEPLAYER = TimeBudget(level, baseTime);
+        TIMEPLAYER = Round.Shared?.Clock ?? TimeBudget(level, baseTime);
         time = TIMEPLAYER;
     }
 

@@ -87,7 +87,8 @@ public sealed class WinUI : Behaviour
         if (RestartBtn != null) RestartBtn.Interactable = player.Level != LastLevel;
         _next = null;
         if (player.Level == LastLevel) LastLevelReward();
-        else if (Round.Mode == 1) RecordWin();
+        // A shared level has no record among the shipped levels to keep its win in.
+        else if (Round.Mode == 1 && Round.Shared == null) RecordWin();
         Prefs.Milestone();
     }
 

@@ -18,6 +18,9 @@ public static class Round
     /// <summary>The record of the level being played.</summary>
     public static Player? MapPlayer;
 
+    /// <summary>The shared level being played in place of a shipped map, or null.</summary>
+    public static SharedMap? Shared;
+
     public static long score;
 
     /// <summary>Blocks still standing on the map.</summary>
@@ -52,6 +55,7 @@ public static class Round
     {
         Mode = 1;
         MapPlayer = null;
+        Shared = null;
         score = 0;
         CellNotEmpty = 0;
         Starwin = false;

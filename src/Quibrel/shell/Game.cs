@@ -77,6 +77,14 @@ public static class Game
         ControlsHelp.ResetStatics();
     }
 
+    /// <summary>Prepares a play of a shared level in place of a shipped one: a map level of no number, recorded nowhere.</summary>
+    public static void SetUpShared(SharedMap shared)
+    {
+        Round.MapPlayer = new Player { Level = 0, Name = "code:" + shared.Code, UnLocked = true };
+        Round.Mode = 1;
+        Round.Shared = shared;
+    }
+
     /// <summary>Prepares a play of one level without the menus (command line, tests, the bot).</summary>
     public static void SetUpLevel(int level, bool classic)
     {

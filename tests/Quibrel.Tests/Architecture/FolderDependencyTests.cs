@@ -30,6 +30,7 @@ public sealed class FolderDependencyTests
         ["level"] = ["art", "audio", "board", "board/looks", "economy", "progress", "services", "session", "settings", "stage", "ui"],
         ["shell"] = ["art", "audio", "board", "economy", "level", "online", "progress", "services", "session", "settings", "stage", "ui"],
         ["bot"] = ["board", "level", "session", "shell", "stage"],
+        ["community"] = ["board", "session"],
     };
 
     static readonly Lazy<Dictionary<string, SortedSet<string>>> Found = new(FindDependencies);

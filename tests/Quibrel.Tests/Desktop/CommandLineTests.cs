@@ -21,6 +21,14 @@ public sealed class CommandLineTests
     [InlineData("--headless|--input|--seed|4", "--input needs a value")]
     [InlineData("--remind|--headless", "--remind runs on its own")]
     [InlineData("--remind|--level|3", "--remind runs on its own")]
+    [InlineData("--share-level|m.txt|--headless", "--share-level runs on its own")]
+    [InlineData("--share-level|m.txt|--level|3", "--share-level runs on its own")]
+    [InlineData("--share-level", "--share-level needs a value")]
+    [InlineData("--share-level|m.txt|--clock|19", "--clock takes a whole number from 20 to 600")]
+    [InlineData("--clock|60", "--clock sets the clock of --share-level's code")]
+    [InlineData("--headless|--autoplay|code:1AAA|--classic", "a level code is a map level")]
+    [InlineData("--autoplay|code:1AAA", "--autoplay runs on the headless host")]
+    [InlineData("--headless|--autoplay|code:1AAA|--runs|2|--record|r.txt", "--record with --autoplay writes one run")]
     public void Flags_that_cannot_go_together_are_refused(string args, string reason)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split('|')));
