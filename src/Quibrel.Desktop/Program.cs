@@ -159,7 +159,7 @@ public static class Program
         Log.Info($"____________________________Quibrel starting in {firstScene}, seed {seed}, data in {dataDir}, account server {online.AccountServer}, process {Environment.ProcessId}");
         var runner = script == null ? null : new ScriptRunner(script, options.Input!);
         if (runner != null) PlayRuns.Replaying(script!, runner);
-        var recorder = recording == null ? null : new InputRecorder(recording, seed, boosters: BoosterCards.State);
+        var recorder = recording == null ? null : new InputRecorder(recording, seed, boosters: BoosterCards.State, guide: FirstLevelGuide.State);
         using var signals = ExitSignals.Listen();
         CrashLog.Watch();
         try

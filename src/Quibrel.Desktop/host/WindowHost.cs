@@ -73,6 +73,7 @@ internal sealed class WindowHost(Options options, StepInput input)
         {
             fonts.Load();
             _shell.Fonts = fonts;
+            _shell.PlayerAtControls = !options.Unpaced && !options.Bot && !options.Measure;
             // A screenshot or a script plays the same on every run: it waits for the sound as it does
             // for the art. Otherwise the sound device is opened after the first frame.
             if (options.Unpaced && !options.Measure)

@@ -9,6 +9,8 @@ namespace Quibrel.Desktop.Host;
 /// </summary>
 internal sealed class WindowShell(Func<string, bool> saveScreen) : IHostShell
 {
+    public bool PlayerAtControls { get; set; }
+
     /// <summary>The font the window draws with; until it is loaded widths are guessed.</summary>
     public FontBank? Fonts { get; set; }
 

@@ -20,6 +20,9 @@ public interface IHostShell
     /// between letters. Without a font the width is guessed from an average letter.
     /// </summary>
     float TextWidth(string text, float size, float spacing) => text.Length * size * 0.55f + spacing * Math.Max(0, text.Length - 1);
+
+    /// <summary>A person plays: a window paced to real time, with no script, bot or measurement at the controls.</summary>
+    bool PlayerAtControls => false;
 }
 
 /// <summary>The shell of a host without a window: no picture can be taken; the clipboard is kept here.</summary>

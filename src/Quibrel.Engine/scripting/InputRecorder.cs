@@ -8,9 +8,10 @@ namespace Quibrel.Platform.Scripting;
 /// seed, the screen size whenever it changes, and each press, move, release, key, pad button, text and change of
 /// focus at the step it reached the game. A press released on the next step at the same point is written as a tap.
 /// A recording of one run also names the coins the wallet held as it began (<paramref name="coins"/>)
-/// and what the player had been told of the boosters (<paramref name="boosters"/>, "SEEN ASKED").
+/// and what the player had been told of the boosters (<paramref name="boosters"/>, "SEEN ASKED") and
+/// which first levels' guides were done (<paramref name="guide"/>).
 /// </summary>
-public sealed class InputRecorder(TextWriter output, int seed, int? coins = null, string? boosters = null) : IDisposable
+public sealed class InputRecorder(TextWriter output, int seed, int? coins = null, string? boosters = null, string? guide = null) : IDisposable
 {
     bool _headerWritten;
     (long Step, Vector2 At)? _press;
@@ -26,6 +27,7 @@ public sealed class InputRecorder(TextWriter output, int seed, int? coins = null
         output.WriteLine($"seed {seed}");
         if (coins is { } c) output.WriteLine($"coins {c}");
         if (boosters != null) output.WriteLine($"boosters {boosters}");
+        if (guide != null) output.WriteLine($"guide {guide}");
     }
 
     /// <summary>A recording's text with its seed line naming <paramref name="newSeed"/> instead.</summary>

@@ -21,11 +21,12 @@ public sealed class RunRecording
     /// <param name="firstStep">The number of the run's first step (<see cref="GameTime.FrameCount"/> as it begins).</param>
     /// <param name="coins">The coins in the player's wallet as the run began, which the rules let it spend.</param>
     /// <param name="boosters">What the player had been told of the boosters as the run began ("SEEN ASKED").</param>
-    public RunRecording(int seed, long firstStep, int? coins = null, string? boosters = null)
+    /// <param name="guide">The first levels whose guide was done as the run began.</param>
+    public RunRecording(int seed, long firstStep, int? coins = null, string? boosters = null, string? guide = null)
     {
         Seed = _startSeed = seed;
         _firstStep = firstStep;
-        _recorder = new InputRecorder(_text, seed, coins, boosters);
+        _recorder = new InputRecorder(_text, seed, coins, boosters, guide);
         _recorder.ScreenSize(0, Engine.Screen.Width, Engine.Screen.Height);
     }
 

@@ -35,7 +35,8 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// it came (at T paid N), which a replay makes at that step in place of the advertisement or store;
 /// and what the player had already been told of the boosters as it began (boosters SEEN ASKED: one 0
 /// or 1 per booster whose card was shown, and 1 when buying was already asked in that session), which
-/// a replay starts from; a script without that line plays with the booster cards off.
+/// a replay starts from; a script without that line plays with the booster cards off; and which
+/// first levels' guides were done (guide DONE, one 0 or 1 per level), likewise.
 /// Blank lines and lines starting with # are skipped.
 /// </summary>
 public static class ScriptFormat
@@ -52,6 +53,7 @@ public static class ScriptFormat
         int? seed = null;
         int? coins = null;
         string? boosters = null;
+        string? guide = null;
         var lineNumber = 0;
         long lastStep = 0;
         long paid = 0;
@@ -91,8 +93,18 @@ public static class ScriptFormat
                 boosters = tokens[1].Text + " " + tokens[2].Text;
                 continue;
             }
+            if (Is(tokens[0], "guide"))
+            {
+                Count(tokens, 2, lineNumber, "guide DONE");
+                if (lines.Count > 0) throw new ScriptException(lineNumber, "guide must come before the first step");
+                if (guide != null) throw new ScriptException(lineNumber, "the guide is named once");
+                if (tokens[1].Quoted || !GuideValid(tokens[1].Text))
+                    throw new ScriptException(lineNumber, "guide takes up to 16 digits 0 or 1 (the levels whose guide is done)");
+                guide = tokens[1].Text;
+                continue;
+            }
             if (!Is(tokens[0], "at") || tokens.Count < 3)
-                throw new ScriptException(lineNumber, "expected 'at SECONDS ACTION ...' (or 'seed N', 'coins N', 'boosters SEEN ASKED')");
+                throw new ScriptException(lineNumber, "expected 'at SECONDS ACTION ...' (or 'seed N', 'coins N', 'boosters SEEN ASKED', 'guide DONE')");
             var step = Step(tokens[1], lineNumber);
             if (step < lastStep) throw new ScriptException(lineNumber, $"time {tokens[1].Text} is earlier than the line before");
             lastStep = step;
@@ -101,8 +113,11 @@ public static class ScriptFormat
             if (paid > MaxCoins) throw new ScriptException(lineNumber, $"the paid lines pay more than {MaxCoins} coins together");
             lines.Add(line);
         }
-        return new InputScript(lines, seed, coins, boosters);
+        return new InputScript(lines, seed, coins, boosters, guide);
     }
+
+    /// <summary>A guide line's word: the levels whose first-play guide is done, 1 to 16 digits 0 or 1.</summary>
+    public static bool GuideValid(string done) => done.Length is >= 1 and <= 16 && done.All(c => c is '0' or '1');
 
     /// <summary>A boosters line's two words: the cards seen (1 to 16 digits 0 or 1) and whether buying was asked (0 or 1).</summary>
     public static bool BoostersValid(string seen, string asked) =>

@@ -39,6 +39,7 @@ internal static class ReplayText
         var seed = false;
         var coins = false;
         var boosters = false;
+        var guide = false;
         long paid = 0;
         string? last = null;
         var number = 0;
@@ -63,6 +64,13 @@ internal static class ReplayText
                 if (boosters || last != null || words.Length != 3 || !BoostersValid(words[1], words[2]))
                     return $"Line {number} of the replay: one 'boosters SEEN ASKED' line (digits 0 or 1) comes before the input.";
                 boosters = true;
+                continue;
+            }
+            if (words[0] == "guide")
+            {
+                if (guide || last != null || words.Length != 2 || words[1].Length is < 1 or > 16 || words[1].Any(c => c is not ('0' or '1')))
+                    return $"Line {number} of the replay: one 'guide DONE' line (digits 0 or 1) comes before the input.";
+                guide = true;
                 continue;
             }
             if (words[0] == "coins")

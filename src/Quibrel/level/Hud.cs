@@ -68,6 +68,7 @@ public static class Hud
         InLevelShop.Build(menu);
         BoosterCardPanel.Build(menu);
         ComboCallout.Build();
+        menu.Guide = FirstLevelGuide.Build();
         new GameObject("EffectTimer").AddComponent<EffectTimer>();
         return new Texts(level, score, best, menu);
     }

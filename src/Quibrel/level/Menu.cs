@@ -71,6 +71,9 @@ public sealed partial class Menu : Behaviour, IRoundHud
     public GameObject? WinUI;
     public GameObject? LoseUI;
 
+    /// <summary>The first levels' guide, when the scene has one.</summary>
+    public FirstLevelGuide? Guide;
+
     /// <summary>The booster bar's entrance, when the scene has a booster bar.</summary>
     public Animator? boosterAnimator;
 
@@ -192,7 +195,8 @@ public sealed partial class Menu : Behaviour, IRoundHud
         if (!Round.isRun) return;
         if (Round.Mode == 1)
         {
-            Countdown();
+            // The first levels' guide waits for the player: the clock waits with it.
+            if (Guide is not { Speaking: true }) Countdown();
         }
         else
         {

@@ -52,7 +52,7 @@ public static class PlayRuns
             Left();
             return;
         }
-        Engine.Recording = new RunRecording(seed, Engine.Time.FrameCount, DataManager.CurrentCoins, BoosterCards.State);
+        Engine.Recording = new RunRecording(seed, Engine.Time.FrameCount, DataManager.CurrentCoins, BoosterCards.State, FirstLevelGuide.State);
         _current = (Round.MapPlayer?.Level ?? 1, classic);
     }
 
@@ -100,6 +100,7 @@ public static class PlayRuns
     {
         _script = script;
         BoosterCards.StartFrom(script);
+        FirstLevelGuide.StartFrom(script);
         if (script.Coins == null) return;
         if (AllServicesControls.Package is DesktopServices desktop) desktop.HouseAds.Preload(AdKind.Rewarded);
         runner.PayCoins = coins =>

@@ -38,6 +38,9 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
     public GameObject? Pointer;
     public GameObject? ObjPointer;
     public GameObject?[] SupportObj = new GameObject?[2];
+
+    /// <summary>Swaps the player made that the board kept (a run or a colour bomb).</summary>
+    public int MovesKept { get; private set; }
     public bool isMove;
     public float clicktime = 0.2f;
     public bool ishold;
@@ -325,6 +328,7 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
             Engine.FindFirst<ComboCallout>()?.ColourBomb((a.Transform.Position + b.Transform.Position) / 2f);
         if (ja.type == 9 && jb.type != 99)
         {
+            MovesKept++;
             StartCoroutine(EditorMatch.DestroyAllType(b));
             JewelSwap(ja, jb);
             ja.Destroying();
@@ -332,6 +336,7 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
         }
         else if (jb.type == 9 && ja.type != 99)
         {
+            MovesKept++;
             StartCoroutine(EditorMatch.DestroyAllType(a));
             JewelSwap(ja, jb);
             ja.Destroying();
@@ -339,6 +344,7 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
         }
         else if (BackChecker(ja, jb) || BackChecker(jb, ja))
         {
+            MovesKept++;
             ListSwap(ja, jb);
             ja.JewelProcessing();
             jb.JewelProcessing();

@@ -82,6 +82,18 @@ public sealed class LayoutRulesTests : IDisposable
             at 182 layout lose
             at 182.5 quit
             """),
+        new("the first level's guide", (_, _) => """
+            seed 3
+            guide 00000
+            at 1 expect "ARCADE"
+            at 1.5 click "ARCADE"
+            at 3 click "WORLD 1"
+            at 5 click "1"
+            at 6.5 click "PLAY"
+            at 14 expect "Swap"
+            at 15 layout guide
+            at 15.5 quit
+            """),
         new("remote settings", (_, _) => """
             at 1 expect "ARCADE"
             at 3 expect "HOW TO EARN"

@@ -149,6 +149,26 @@ public sealed class ScriptWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_fresh_profiles_level_one_shows_the_guide_of_the_swap_in_the_players_own_controls_and_SKIP_ends_it()
+    {
+        var script = Write("guide.txt", """
+            seed 3
+            guide 00000
+            at 6 expect "swap"
+            at 9 expect "BE READY TO PLAY"
+            at 9.5 key Left
+            at 9.7 expect "arrows to a jewel, Enter"
+            at 10 click "SKIP"
+            at 10.5 absent "Swap"
+            at 12 absent "BE READY TO PLAY"
+            at 12.5 quit
+            """);
+        var run = GameProcess.Run(["--input", script, "--level", "1", "--size", "360x640", "--data-dir", DataDir("guide")], underXvfb: true);
+        Assert.True(run.ExitCode == 0, run.Err);
+        Assert.Equal("passed", Result(run).GetProperty("result").GetString());
+    }
+
+    [WindowFact]
     public void A_script_whose_expectation_is_not_met_exits_with_status_three_naming_the_line()
     {
         var script = Write("fails.txt", "at 0 expect \"QUIBREL\"\nat 0.5 expect \"LEVEL COMPLETE\"\nat 9 quit\n");
