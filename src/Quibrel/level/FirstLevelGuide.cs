@@ -91,6 +91,9 @@ public sealed class FirstLevelGuide : Behaviour
         if (script.Guide is { } done) Prefs.SetString(DoneKey, done);
     }
 
+    /// <summary>The guide's lines as the controls card's HELP page shows them: the swap, then each level's.</summary>
+    public static string[] HelpLines => Lines.SelectMany(l => l).ToArray();
+
     /// <summary>Every guide is to be spoken again (the controls card's HELP).</summary>
     public static void ShowAgain()
     {

@@ -26,6 +26,8 @@ public static class Game
             // A run lives in the play scene: any other screen gives up the one in play.
             if (name != GlobalConsts.SCENE_PLAY) PlayRuns.Left();
             else AskTicket();
+            // The controls card's HELP page reads the first levels' guide again.
+            ControlsHelp.Instance?.SetHelp(FirstLevelGuide.HelpLines, FirstLevelGuide.ShowAgain);
             Online.ScoreUploads.Ensure();
         };
         PlayRuns.Finished = run => Online.OnlineScores.RunFinished(run.Level, run.Classic, run.Won, run.Score, run.Replay, run.Ticket);

@@ -5,6 +5,7 @@ using Quibrel.Platform.Scripting;
 using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;
+using Quibrel.Ui;
 
 namespace Quibrel.Tests.Level;
 
@@ -73,6 +74,26 @@ public sealed class FirstLevelGuideTests
         Assert.Equal("10000", FirstLevelGuide.State);
         Play(game, 2);
         Assert.Equal(FirstLevelGuide.Lines[1][0], Guide.Line);
+    }
+
+    [Fact]
+    public void The_controls_cards_HELP_page_reads_the_guide_again_and_can_bring_it_back()
+    {
+        using var game = StartLevel(3);
+        game.Host.Click(GameObject.Find("GuideSkip")!.GetComponent<UIButton>()!);
+        Assert.Equal("11111", Prefs.GetString(FirstLevelGuide.DoneKey));
+        ControlsHelp.Open();
+        game.Host.Step(30);
+        var card = GameObject.Find("ControlsCard")!;
+        game.Host.Click(card.FindChild("Panel")!.FindChild("Help")!.GetComponent<UIButton>()!);
+        Assert.True(ControlsHelp.ShowsHelp);
+        var page = card.FindChild("Panel")!.FindChild("HelpPage")!;
+        var first = page.FindChild("Help0a")!.GetComponent<UIText>()!.Text + " " + page.FindChild("Help0b")!.GetComponent<UIText>()!.Text;
+        Assert.Equal(FirstLevelGuide.Lines[0][0], first);
+
+        game.Host.Click(page.FindChild("HelpAgain")!.GetComponent<UIButton>()!);
+        Assert.False(ControlsHelp.IsOpen);
+        Assert.Equal("00000", Prefs.GetString(FirstLevelGuide.DoneKey));
     }
 
     [Theory]
