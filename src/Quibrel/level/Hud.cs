@@ -54,7 +54,7 @@ public static class Hud
         UiKit.Text(plus.GameObject, "Plus", "+", new Vector2(0.5f, 0.5f), new Vector2(0f, -2f), new Vector2(26f, 26f), 24f, Rgba.White);
         purse.AddComponent<UIButton>().AddListener(menu.ClickedShop);
 
-        var tip = UiKit.Text(top, "TipTxt", "", new Vector2(0.5f, 0f), new Vector2(0f, 153f), new Vector2(532f, 26f), 16f, UiKit.Gold);
+        var tip = UiKit.Text(top, "TipTxt", "", new Vector2(0.5f, 0f), new Vector2(0f, 153f), new Vector2(532f, 26f), 17f, UiKit.Gold);
         tip.GameObject.AddComponent<Animator>().Controller = new TipEntrance(tip);
 
         menu.timeBar = bar;
