@@ -132,6 +132,11 @@ internal static class ReplayText
                 lines.Add($"boosters {words[1]} {words[2]}");
                 continue;
             }
+            if (words[0] == "guide")
+            {
+                lines.Add($"guide {words[1]}");
+                continue;
+            }
             if (words[0] is "seed" or "coins")
             {
                 var value = int.Parse(words[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);

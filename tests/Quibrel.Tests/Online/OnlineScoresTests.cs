@@ -184,6 +184,21 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
     }
 
     [Fact]
+    public async Task A_level_won_while_the_first_levels_guide_spoke_is_replayed_with_it_and_reaches_the_board()
+    {
+        var (email, _, token) = await NewAccount();
+        var host = StartGame(_server.Process.Url, email);
+        // As a player's game names it: the guide of level 1 not yet done.
+        var player = Quibrel.Platform.Scripting.ScriptFormat.Parse("seed 1\nguide 00000\nat 9999 quit\n");
+        PlayRuns.Replaying(player, new Quibrel.Platform.Scripting.ScriptRunner(player, "player"));
+
+        var won = WinLevelOne(host);
+        Assert.Contains("guide 00000", won.Run.Replay);
+        Assert.Contains(Log.Lines, l => l.Contains("Guide of level 1 done", StringComparison.Ordinal));
+        await AssertReachesTheLevelBoard(host, won.Run.Score, token);
+    }
+
+    [Fact]
     public async Task A_level_won_after_continues_past_its_clock_is_replayed_with_them_and_reaches_the_board()
     {
         var (email, _, token) = await NewAccount();
