@@ -144,7 +144,8 @@ say "systemd-analyze verify: clean; $(systemd-analyze security --offline=true "$
 [ "$(stat -c %U:%a /var/lib/quibrel-server)" = quibrel-server:700 ] || fail "/var/lib/quibrel-server is not the service's"
 
 # Start it the way the unit does: its user, its command, its folder and environment, no new
-# privileges; only the address moves to a free loopback port. strace records its system calls,
+# privileges; only the address moves to a free loopback port, and a run may arrive sooner after its
+# ticket than the game time it played (the bot plays far faster than a person). strace records its system calls,
 # to hold against the unit's filter.
 unit_value() { sed -n "s/^$1=//p" "$unit"; }
 mapfile -t unit_env < <(unit_value Environment)
@@ -152,7 +153,8 @@ exec_start="$(unit_value ExecStart)"
 (
     cd "$(unit_value WorkingDirectory)"
     exec strace -f -qq -o "$tmp/syscalls" setpriv --reuid="$(unit_value User)" --regid="$(unit_value Group)" \
-        --init-groups --no-new-privs env -i "${unit_env[@]}" $exec_start --urls http://127.0.0.1:0
+        --init-groups --no-new-privs env -i "${unit_env[@]}" $exec_start --urls http://127.0.0.1:0 \
+        --Scores:TicketSlack=01:00:00
 ) >"$tmp/server.log" 2>&1 &
 server_pid=$!
 url=""
@@ -186,12 +188,23 @@ curl -fsS -o /dev/null -H 'Content-Type: application/json' \
 token="$(curl -fsS -H 'Content-Type: application/json' \
     -d '{"email":"packaged@quibrel.invalid","password":"Packaged-test-1"}' "$url/auth/login" | jq -r .data.token)"
 [ -n "$token" ] && [ "$token" != null ] || fail "POST /auth/login gave no token"
-"$game" --headless --autoplay 1 --seed 5 --record "$tmp/run.txt" --data-dir "$tmp/bot" >"$tmp/run.json" || fail "the server's game did not play a bot run"
-[ "$(jq -r .result "$tmp/run.json")" = won ] || fail "the bot did not win level 1 with seed 5: $(cat "$tmp/run.json")"
+# The run plays from the seed of a ticket the server gave for it, as the game's runs do; the
+# bot wins level 1 almost always, and a lost run is played again from a new ticket.
+for attempt in 1 2 3 4 5; do
+    curl -fsS -H "Authorization: Bearer $token" -H 'Content-Type: application/json' \
+        -d '{"level":1,"mode":"map"}' "$url/scores/ticket" >"$tmp/ticket.json" || fail "POST /scores/ticket"
+    ticket="$(jq -r .data.ticket "$tmp/ticket.json")"
+    seed="$(jq -r .data.seed "$tmp/ticket.json")"
+    [ -n "$ticket" ] && [ "$ticket" != null ] && [[ "$seed" =~ ^[0-9]+$ ]] || fail "POST /scores/ticket answered $(cat "$tmp/ticket.json")"
+    rm -rf "$tmp/bot"
+    "$game" --headless --autoplay 1 --seed "$seed" --record "$tmp/run.txt" --data-dir "$tmp/bot" >"$tmp/run.json" || fail "the server's game did not play a bot run"
+    [ "$(jq -r .result "$tmp/run.json")" = won ] && break
+    [ "$attempt" -lt 5 ] || fail "the bot lost level 1 five times from the server's seeds: $(cat "$tmp/run.json")"
+done
 score="$(jq .score "$tmp/run.json")"
 build="$("$game" --version | sed -n 's/.*(build \(.*\))$/\1/p')"
-jq -n --rawfile replay "$tmp/run.txt" --argjson score "$score" --arg build "$build" \
-    '{level: 1, mode: "map", score: $score, replay: $replay, version: $build}' >"$tmp/submit.json"
+jq -n --rawfile replay "$tmp/run.txt" --argjson score "$score" --arg build "$build" --arg ticket "$ticket" \
+    '{level: 1, mode: "map", score: $score, replay: $replay, version: $build, ticket: $ticket}' >"$tmp/submit.json"
 status="$(curl -sS -o "$tmp/submitted.json" -w '%{http_code}' -H "Authorization: Bearer $token" \
     -H 'Content-Type: application/json' --data-binary @"$tmp/submit.json" "$url/scores/submit")"
 [ "$status" = 200 ] || { cat "$tmp/server.log" >&2; fail "POST /scores/submit answered $status: $(cat "$tmp/submitted.json")"; }
