@@ -122,6 +122,13 @@ public sealed class CellScript : Behaviour
         movedone = true;
     }
 
+    /// <summary>The slide ends at once: the board stands at its rest position (the banner was skipped).</summary>
+    public void EndSlide()
+    {
+        parent.Transform.LocalPosition = parent.Transform.LocalPosition with { X = RestX + Offset.X };
+        movedone = true;
+    }
+
     internal static void ResetStatics()
     {
         Offset = Vector2.Zero;

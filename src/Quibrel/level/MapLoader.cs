@@ -45,7 +45,50 @@ public sealed class MapLoader : Behaviour, IScoreLine
         time = TIMEPLAYER;
     }
 
-    protected internal override void Start() => StartCoroutine(StartSequence());
+    Routine? _sequence;
+
+    /// <summary>The banner is up and the board not yet filled: a tap or a key skips to the fill.</summary>
+    bool _bannerUp;
+
+    readonly List<GameObject> _bannerCopies = new();
+
+    protected internal override void Start() => _sequence = StartCoroutine(StartSequence());
+
+    protected internal override void Update()
+    {
+        if (_bannerUp && !Touch.isPause && BoardEmpty() && AsksToSkip(Engine.Input)) SkipBanner();
+    }
+
+    /// <summary>Nothing stands on the board yet: a board already holding jewels has nothing to skip to.</summary>
+    static bool BoardEmpty()
+    {
+        foreach (var jewel in JewelSpawn.JewelList)
+        {
+            if (GameObject.Alive(jewel)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>A tap on the board (not on a button) or any key; the back key stays the pause's.</summary>
+    static bool AsksToSkip(InputState input) => (input.PointerDown && !input.PointerOverUi) || input.EditKeys.Count > 0;
+
+    /// <summary>The player has seen the banner: it goes, the board stops sliding and fills now, so the clock starts sooner.</summary>
+    void SkipBanner()
+    {
+        StopCoroutine(_sequence);
+        foreach (var copy in _bannerCopies) GameObject.Destroy(copy);
+        Engine.FindFirst<CellScript>()?.EndSlide();
+        Log.Info("____________________________Banner skipped");
+        Fill();
+    }
+
+    void Fill()
+    {
+        _bannerUp = false;
+        JewelSpawn.isRespawn = true;
+        var drops = GameObject.GetComponent<ProcessABC>();
+        if (drops != null) drops.Enabled = true;
+    }
 
     IEnumerator StartSequence()
     {
@@ -68,12 +111,11 @@ public sealed class MapLoader : Behaviour, IScoreLine
         Effect.SetCount = 0;
         Effect.bonusLighting = 0;
         setLvlabel();
+        _bannerUp = true;
         yield return Wait.Seconds(1.5f);
         CellScript.movedone = false;
         yield return Wait.Seconds(1.8f);
-        JewelSpawn.isRespawn = true;
-        var drops = GameObject.GetComponent<ProcessABC>();
-        if (drops != null) drops.Enabled = true;
+        Fill();
     }
 
     /// <summary>Coins paid per star: twice the last digit plus a band that grows with the tens.</summary>
@@ -119,6 +161,7 @@ public sealed class MapLoader : Behaviour, IScoreLine
             var copy = GameObject.Instantiate(template);
             copy.SetActive(true);
             GameObject.Destroy(copy, 2f);
+            _bannerCopies.Add(copy);
         }
     }
 

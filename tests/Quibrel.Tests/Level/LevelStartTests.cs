@@ -92,6 +92,53 @@ public sealed class LevelStartTests
         Assert.Null(GameObject.Find("LevelNumber(Clone)"));
     }
 
+    [Theory]
+    [InlineData("tap", 30)]
+    [InlineData("tap", 120)] // mid-slide, after the banner copies are gone
+    [InlineData("key", 30)]
+    [InlineData("pad A", 150)]
+    public void A_tap_or_a_key_during_the_banner_skips_to_the_fill(string input, int atStep)
+    {
+        using var game = new GameFixture();
+        game.AddMap("m", GameFixture.Fill("1 1 1 1 1 1 1"));
+        game.StartLevel("m", 12);
+        game.Host.Step(atStep);
+        Assert.False(JewelSpawn.isRespawn);
+        var screen = Engine.Screen;
+        Engine.Input.Apply(input switch
+        {
+            "tap" => InputEvent.Press(new System.Numerics.Vector2(screen.Width / 2f, screen.Height / 2f)),
+            "key" => InputEvent.KeyPress(EditKey.Space),
+            _ => InputEvent.Pad(PadButton.A),
+        });
+        game.Host.Step();
+        Assert.True(JewelSpawn.isRespawn);
+        Assert.True(GameObject.Find("Screen")!.GetComponent<ProcessABC>()!.Enabled);
+        Assert.True(CellScript.movedone);
+        Assert.Equal(CellScript.RestX + CellScript.Offset.X, Engine.FindFirst<CellScript>()!.parent.Transform.LocalPosition.X, 3);
+        Assert.Null(GameObject.Find("LevelBanner(Clone)"));
+        Assert.Null(GameObject.Find("LevelNumber(Clone)"));
+
+        // Once filled, later taps and keys are the board's: nothing starts again.
+        game.Host.Step(300);
+        Engine.Input.Apply(InputEvent.KeyPress(EditKey.Space));
+        game.Host.Step();
+        Assert.Single(Log.Lines, l => l.Contains("Banner skipped", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_back_key_during_the_banner_pauses_and_does_not_skip()
+    {
+        using var game = new GameFixture();
+        game.AddMap("m", GameFixture.Fill("1 1 1 1 1 1 1"));
+        game.StartLevel("m", 12);
+        game.Host.Step(30);
+        Engine.Input.Apply(InputEvent.Back());
+        game.Host.Step();
+        Assert.False(JewelSpawn.isRespawn);
+        Assert.DoesNotContain(Log.Lines, l => l.Contains("Banner skipped", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Classic_start_keeps_the_score_and_star_state_of_earlier_play()
     {

@@ -90,6 +90,27 @@ public sealed class PlayRunTests
     }
 
     [Fact]
+    public void A_run_whose_banner_was_skipped_starts_its_clock_sooner_and_replays_to_the_same_end()
+    {
+        RunSession.Ended skipped, waited;
+        using (var game = new GameFixture())
+        {
+            Resources.Root = RunSession.ShippedContent;
+            waited = RunSession.Play(game.Host, 1, classic: false, botSeed: 5)!;
+        }
+        using (var game = new GameFixture())
+        {
+            Resources.Root = RunSession.ShippedContent;
+            skipped = RunSession.Play(game.Host, 1, classic: false, botSeed: 5, pads: [(20, PadButton.A)])!;
+            Assert.Contains(Log.Lines, l => l.Contains("Banner skipped", StringComparison.Ordinal));
+        }
+        // The fill came some three seconds sooner: the same bot ends on another step.
+        Assert.NotEqual(waited.Hash, skipped.Hash);
+        var again = RunSession.Replay(skipped.Run);
+        Assert.Equal((skipped.Run.Score, skipped.Run.Won, skipped.Hash), (again.Score, again.Won, again.Hash));
+    }
+
+    [Fact]
     public void A_run_given_up_for_another_screen_is_not_reported_and_its_recording_is_dropped()
     {
         using var game = new GameFixture();
