@@ -7,6 +7,13 @@ namespace Quibrel.Platform;
 public sealed class UIButton : Component
 {
     List<Action> _handlers = new();
+    List<Func<bool>> _holdHandlers = new();
+
+    /// <summary>Real seconds the pointer stays down on the button before it counts as a long press.</summary>
+    public const float HoldSeconds = 0.5f;
+
+    /// <summary>Real seconds the pointer that pressed it has been down on it.</summary>
+    internal float HeldFor;
 
     public bool Interactable { get; set; } = true;
 
@@ -18,7 +25,37 @@ public sealed class UIButton : Component
 
     public void AddListener(Action handler) => _handlers.Add(handler);
 
-    public void RemoveAllListeners() => _handlers.Clear();
+    /// <summary>
+    /// A long press: the handler says whether it took the press, and then the release that follows
+    /// clicks nothing. One that declines leaves the press to end as a click.
+    /// </summary>
+    public void AddHoldListener(Func<bool> handler) => _holdHandlers.Add(handler);
+
+    internal bool HasHold => _holdHandlers.Count > 0;
+
+    /// <summary>Runs the long-press handlers; true when one took the press.</summary>
+    internal bool Hold()
+    {
+        var taken = false;
+        foreach (var h in _holdHandlers.ToArray())
+        {
+            try
+            {
+                taken |= h();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"button '{GameObject.Name}' failed on a long press: {e}");
+            }
+        }
+        return taken;
+    }
+
+    public void RemoveAllListeners()
+    {
+        _handlers.Clear();
+        _holdHandlers.Clear();
+    }
 
     /// <summary>Runs the handlers as a click would; refused when not interactable.</summary>
     public bool Click()
@@ -42,6 +79,8 @@ public sealed class UIButton : Component
     {
         var o = (UIButton)original;
         _handlers = new List<Action>(o._handlers);
+        _holdHandlers = new List<Func<bool>>(o._holdHandlers);
+        HeldFor = 0f;
         IsPressed = false;
     }
 }

@@ -11,6 +11,21 @@ internal static class UiSystem
         UiNavigation.Reset();
     }
 
+    /// <summary>Counts the time a button with a long press is held down on, and runs its long press once it is long enough.</summary>
+    static bool LongPressed(UIButton button, InputState input)
+    {
+        if (!button.HasHold || input.PointerDown || input.PointerUp) return false;
+        if (!button.IsPressed)
+        {
+            // Slid off: the count starts again if it comes back.
+            button.HeldFor = 0f;
+            return false;
+        }
+        var before = button.HeldFor;
+        button.HeldFor += Engine.Time.UnscaledDeltaTime;
+        return before < UIButton.HoldSeconds && button.HeldFor >= UIButton.HoldSeconds && button.Hold();
+    }
+
     internal static void Process(InputState input, ScreenInfo screen)
     {
         var p = input.PointerPosition;
@@ -32,7 +47,7 @@ internal static class UiSystem
             if (ended) hit = TopmostAt(p, screen);
             _pressed = hit?.GetComponent<UIButton>();
             if (_pressed != null && (!_pressed.Interactable || !_pressed.IsActiveAndEnabled)) _pressed = null;
-            if (_pressed != null) _pressed.IsPressed = true;
+            if (_pressed != null) (_pressed.IsPressed, _pressed.HeldFor) = (true, 0f);
             if (field != null && field.Interactable)
             {
                 field.Focus();
@@ -48,7 +63,13 @@ internal static class UiSystem
         {
             var rect = _pressed.GameObject.GetComponent<UIRect>();
             _pressed.IsPressed = rect != null && rect.Contains(p, screen) && input.PointerHeld;
-            if (input.PointerUp)
+            if (LongPressed(_pressed, input))
+            {
+                // The long press was taken: its release is not a click.
+                _pressed.IsPressed = false;
+                _pressed = null;
+            }
+            else if (input.PointerUp)
             {
                 var button = _pressed;
                 _pressed = null;

@@ -59,6 +59,7 @@ public static class ItemBar
             {
                 var item = i;
                 buttons[i].AddListener(() => menu.TappedItem(item));
+                buttons[i].AddHoldListener(() => menu.HeldItem(item));
             }
         }
         // The swap and the time bonus act on a map level's board and clock only: elsewhere they are not sold.

@@ -11,7 +11,7 @@ namespace Quibrel.Level;
 /// <summary>
 /// A tap on an item of the bar: its card first when the player has not seen it or not yet agreed to
 /// buy in this session, the item put away (its coins back) when it is the one armed, a reason when
-/// the coins fall short; else it is bought as it always was.
+/// the coins fall short; else it is bought as it always was. A long press shows the card again.
 /// </summary>
 public sealed partial class Menu
 {
@@ -56,6 +56,17 @@ public sealed partial class Menu
         if ((DataManager.Instance?.Coins ?? 0) < ItemPrice(item))
             Say($"{BoosterCards.Names[item]} costs {ItemPrice(item)} coins:\nget more in the shop");
         BuyAtOnce(item);
+    }
+
+    /// <summary>
+    /// A long press on an item shows its card again, buying nothing; false (the release then taps as
+    /// usual) while the cards are off, a card already shows or an item waits for its jewel.
+    /// </summary>
+    public bool HeldItem(int item)
+    {
+        if (BoosterCards.Off || BoosterCardOpen || ArmedItem() >= 0) return false;
+        OpenCard(item);
+        return true;
     }
 
     void BuyAtOnce(int item)

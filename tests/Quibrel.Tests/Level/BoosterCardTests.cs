@@ -127,4 +127,56 @@ public sealed class BoosterCardTests
         Assert.Equal("000101 1", BoosterCards.State); // this session has agreed since
         Assert.Throws<ScriptException>(() => ScriptFormat.Parse("seed 1\nboosters 0201 0\n"));
     }
+
+    /// <summary>Holds the pointer down on the item for <paramref name="steps"/> steps, then lets go and lets a card spring up.</summary>
+    static void Hold(BoardFixture board, int item, int steps)
+    {
+        var (x, y, w, h, _) = Hud._btns[item]!.GameObject.GetComponent<UIRect>()!.ScreenRect(Engine.Screen);
+        var at = new System.Numerics.Vector2(x + w / 2f, y + h / 2f);
+        Engine.Input.Press(at);
+        board.Host.Step(steps);
+        Engine.Input.Release(at);
+        board.Host.Step(30);
+    }
+
+    [Fact]
+    public void A_long_press_shows_the_card_again_and_buys_nothing_and_a_quick_press_still_buys()
+    {
+        using var board = Board(500);
+        var price = Hud.ItemPrice(Menu.BoomItem);
+        Tap(board, Menu.BoomItem);
+        board.Host.Click(CardButton("CardBuy"));
+        Tap(board, Menu.BoomItem); // put away: seen, buying agreed
+        Assert.Equal((0, 500), (Round.isBoom, DataManager.CurrentCoins));
+
+        // Held a little under half a second it is a tap: bought at once.
+        Hold(board, Menu.BoomItem, GameTime.StepsPerSecond * 2 / 5);
+        Assert.Equal((1, 500 - price, false), (Round.isBoom, DataManager.CurrentCoins, Hud.BoosterCardOpen));
+        // Held while armed: the release puts it away as a tap does, no card.
+        Hold(board, Menu.BoomItem, GameTime.StepsPerSecond);
+        Assert.Equal((0, 500, false), (Round.isBoom, DataManager.CurrentCoins, Hud.BoosterCardOpen));
+
+        // Held past half a second: the card shows while the pointer is still down, and the release buys nothing.
+        Hold(board, Menu.BoomItem, GameTime.StepsPerSecond);
+        Assert.True(Hud.BoosterCardOpen);
+        Assert.Equal("BOMB", Hud._cardName!.Text);
+        Assert.Equal((0, 500), (Round.isBoom, DataManager.CurrentCoins));
+        var clock = MapLoader.time;
+        board.Host.Step(60);
+        Assert.Equal(clock, MapLoader.time);
+        board.Host.Click(CardButton("CardClose"));
+        Assert.True(Round.isRun);
+        Assert.Equal((0, 500), (Round.isBoom, DataManager.CurrentCoins));
+    }
+
+    [Fact]
+    public void A_long_press_in_a_script_that_names_no_boosters_buys_on_release_as_before()
+    {
+        using var board = Board(500);
+        var script = ScriptFormat.Parse("seed 1\nat 100 quit\n");
+        PlayRuns.Replaying(script, new ScriptRunner(script, "old"));
+        Hold(board, Menu.BoomItem, GameTime.StepsPerSecond);
+        Assert.False(Hud.BoosterCardOpen);
+        Assert.Equal((1, 500 - Hud.ItemPrice(Menu.BoomItem)), (Round.isBoom, DataManager.CurrentCoins));
+    }
 }
