@@ -22,6 +22,14 @@ public sealed class ScriptWindowTests : IDisposable
 
     static JsonElement Result(GameProcess.Result run) => JsonDocument.Parse(run.Out.Trim().Split('\n').Last()).RootElement;
 
+    /// <summary>Plays a script in the window with a data folder of its own; checks that it ran through and gives its result line.</summary>
+    JsonElement PlayedInWindow(string script, string data, params string[] args)
+    {
+        var run = GameProcess.Run(["--input", script, .. args, "--data-dir", DataDir(data)], underXvfb: true);
+        Assert.True(run.ExitCode == 0, run.Err);
+        return Result(run);
+    }
+
     [WindowFact]
     public void A_script_plays_from_home_to_a_level_in_the_window_and_its_recording_replays_headless_to_the_same_state()
     {
@@ -79,9 +87,7 @@ public sealed class ScriptWindowTests : IDisposable
             at 110 expect "14s"
             at 111 quit
             """);
-        var run = GameProcess.Run(["--input", script, "--level", "1", "--size", "360x640", "--data-dir", DataDir("continue")], underXvfb: true);
-        Assert.True(run.ExitCode == 0, run.Err);
-        var result = Result(run);
+        var result = PlayedInWindow(script, "continue", "--level", "1", "--size", "360x640");
         Assert.Equal(("passed", "playing", 1), (result.GetProperty("result").GetString(), result.GetProperty("outcome").GetString(),
             result.GetProperty("continues").GetInt32()));
         Assert.Equal((360, 640), (Png.Read(lost).Width, Png.Read(lost).Height));
@@ -102,9 +108,8 @@ public sealed class ScriptWindowTests : IDisposable
             at 6 absent "Leave the game"
             at 6.5 quit
             """);
-        var run = GameProcess.Run(["--input", script, "--size", "540x960", "--server", server.Url.ToString(), "--data-dir", DataDir("home")], underXvfb: true);
+        PlayedInWindow(script, "home", "--size", "540x960", "--server", server.Url.ToString());
 
-        Assert.True(run.ExitCode == 0, run.Err);
         var home = Quibrel.Platform.Scripting.ScreenLayout.FromJson(File.ReadAllText(layout));
         var earn = Assert.Single(home.Controls, c => c.Label == "HOW TO EARN");
         var settings = Assert.Single(home.Controls, c => c.Label == "SETTINGS");
@@ -143,9 +148,7 @@ public sealed class ScriptWindowTests : IDisposable
             at 12.5 click "CLOSE"
             at 13 quit
             """);
-        var run = GameProcess.Run(["--input", script, "--level", "1", "--size", "360x640", "--data-dir", DataDir("boosters")], underXvfb: true);
-        Assert.True(run.ExitCode == 0, run.Err);
-        Assert.Equal("passed", Result(run).GetProperty("result").GetString());
+        Assert.Equal("passed", PlayedInWindow(script, "boosters", "--level", "1", "--size", "360x640").GetProperty("result").GetString());
     }
 
     [WindowFact]
@@ -163,9 +166,7 @@ public sealed class ScriptWindowTests : IDisposable
             at 12 absent "BE READY TO PLAY"
             at 12.5 quit
             """);
-        var run = GameProcess.Run(["--input", script, "--level", "1", "--size", "360x640", "--data-dir", DataDir("guide")], underXvfb: true);
-        Assert.True(run.ExitCode == 0, run.Err);
-        Assert.Equal("passed", Result(run).GetProperty("result").GetString());
+        Assert.Equal("passed", PlayedInWindow(script, "guide", "--level", "1", "--size", "360x640").GetProperty("result").GetString());
     }
 
     [WindowFact]
