@@ -144,7 +144,7 @@ public static class QuibrelServer
             }
             catch (Exception e) when (!context.Response.HasStarted && e is not OperationCanceledException)
             {
-                app.Logger.LogError("Unhandled {Error} on {Method} {Path}", e.GetType().Name, context.Request.Method, context.Request.Path);
+                app.Logger.LogError(e, "Unhandled {Error} on {Method} {Path}", e.GetType().Name, context.Request.Method, context.Request.Path);
                 await Answer.WriteRefusalAsync(context, StatusCodes.Status500InternalServerError, "The server failed; try again later.");
             }
         });

@@ -238,8 +238,10 @@ public sealed class ReplayVerifier : IDisposable
 
     private static TimeSpan Cpu(Process game)
     {
+        // A game that ends between the look at its exit and this read has no times to give any more
+        // (InvalidOperationException, or Win32Exception when /proc no longer has it): the loop then sees it exited.
         try { return game.TotalProcessorTime; }
-        catch (InvalidOperationException) { return TimeSpan.Zero; }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { return TimeSpan.Zero; }
     }
 
     private static string FirstLine(string text)
