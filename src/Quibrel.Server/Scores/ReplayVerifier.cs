@@ -68,6 +68,8 @@ public sealed class ReplayVerifier : IDisposable
             return !process.HasExited;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException) { return false; }
+        // Another user's process that cannot be looked into is running: its folders are left alone.
+        catch (System.ComponentModel.Win32Exception) { return true; }
     }
 
     private static bool Remove(string folder)
