@@ -22,11 +22,14 @@ public static class ChildProcesses
         return thread;
     });
 
+    /// <summary>Whether children end with their host when it is killed: only where setpriv can ask the kernel for it.</summary>
+    public static bool TiedToHost => OperatingSystem.IsLinux() && File.Exists(Setpriv);
+
     /// <summary>Starts <paramref name="process"/> (its start info and event handlers already set) tied to this host's life.</summary>
     public static void Start(Process process)
     {
         var start = process.StartInfo;
-        if (OperatingSystem.IsLinux() && File.Exists(Setpriv) && start.FileName != Setpriv)
+        if (TiedToHost && start.FileName != Setpriv)
         {
             var args = start.ArgumentList.ToList();
             start.ArgumentList.Clear();
