@@ -11,6 +11,8 @@ namespace Quibrel.Desktop.Host;
 internal sealed class ExitSignals : IDisposable
 {
     readonly List<PosixSignalRegistration> _registrations = new();
+    // Signals arrive on a thread of the runtime's: the quit goes to the world that listens.
+    readonly World _world = World.Current;
     int _count;
 
     /// <summary>The signal that asked the game to close, if one did.</summary>
@@ -31,7 +33,7 @@ internal sealed class ExitSignals : IDisposable
         context.Cancel = true;
         Received = name;
         Log.Info($"____________________________{name} received: saving and closing");
-        Engine.Quit();
+        _world.Run(Engine.Quit);
     }
 
     public void Dispose()

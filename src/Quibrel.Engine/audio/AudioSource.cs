@@ -6,12 +6,19 @@ namespace Quibrel.Platform;
 /// </summary>
 public sealed class AudioSource : Component
 {
-    static int _nextId;
+    /// <summary>What one world keeps of this.</summary>
+    sealed class Ids
+    {
+        public int NextId;
+    }
+
+    static Ids S => World.Current.Get<Ids>();
+
 
     float _volume = 1f;
     bool _mute;
 
-    public int Id { get; private set; } = Interlocked.Increment(ref _nextId);
+    public int Id { get; private set; } = Interlocked.Increment(ref S.NextId);
     public AudioClip? Clip { get; set; }
     public bool Loop { get; set; }
 
@@ -53,5 +60,5 @@ public sealed class AudioSource : Component
         if (clip != null) Engine.Audio.PlayOneShot(this, clip, float.IsNaN(pan) ? 0f : Math.Clamp(pan, -1f, 1f));
     }
 
-    internal override void ResetForClone() => Id = Interlocked.Increment(ref _nextId);
+    internal override void ResetForClone() => Id = Interlocked.Increment(ref S.NextId);
 }

@@ -1,423 +1,89 @@
 namespace Quibrel.Platform;
 
 /// <summary>
-/// The frame loop and the object registry. One frame, in this order:
-/// hand over the work other threads posted (HTTP completions), start the behaviours that have not started, run every per-frame update, resume the routines
-/// whose waits are over, resume the end-of-frame waits, then apply destructions and scene loads.
+/// The engine of the world the calling code runs in (<see cref="World.Current"/>): its frame loop,
+/// clock, input, camera and objects. See <see cref="EngineLoop"/> for the order of a frame.
 /// </summary>
 public static class Engine
 {
-    static readonly List<GameObject> Objects = new();
-    // Behaviours waiting for their first frame, and those with a per-frame step, each in the order
-    // they were added (the order the frame starts and updates them in).
-    static readonly List<Behaviour> Unstarted = new();
-    static readonly List<Behaviour> Updating = new();
-    static readonly List<(GameObject Go, double At)> TimedDestroys = new();
-    static List<GameObject> PendingDestroys = new();
-    static List<GameObject> DestroyBatch = new();
-    static bool _compactNeeded;
-    static long _nextSceneOrder;
-    static readonly LiveComponents Live = new();
+    static EngineLoop Loop => World.Current.Loop;
 
-    public static GameTime Time { get; private set; } = new();
-    public static RoutineScheduler Routines { get; private set; } = new();
-    public static InputState Input { get; private set; } = new();
-    public static Camera Camera { get; private set; } = new();
-    public static IAudioDevice Audio { get; set; } = new SilentAudio();
-    public static IHostShell Shell { get; set; } = new HeadlessShell();
-    public static ScreenInfo Screen { get; } = new();
+    public static GameTime Time => Loop.Time;
+    public static RoutineScheduler Routines => Loop.Routines;
+    public static InputState Input => Loop.Input;
+    public static Camera Camera => Loop.Camera;
+    public static ScreenInfo Screen => Loop.Screen;
+    public static WindowMode Window => Loop.Window;
 
-    internal static bool InEndOfFramePass { get; private set; }
+    public static IAudioDevice Audio
+    {
+        get => Loop.Audio;
+        set => Loop.Audio = value;
+    }
 
-    /// <summary>
-    /// False when nobody watches (the playing bot on the headless host): animators and clips hold
-    /// still and purely decorative effects are not made. Game rules never depend on it.
-    /// </summary>
-    public static bool Visuals { get; set; } = true;
+    public static IHostShell Shell
+    {
+        get => Loop.Shell;
+        set => Loop.Shell = value;
+    }
 
-    /// <summary>
-    /// While set, a step taken with the window away (unfocused or minimised) lets no time pass:
-    /// menus, panels and their animations stand still until the player is back. A level that
-    /// plays on unwatched (its pause on focus loss switched off) clears it.
-    /// </summary>
-    public static bool RestWhileAway { get; set; } = true;
+    internal static bool InEndOfFramePass => Loop.InEndOfFramePass;
 
-    /// <summary>The window's full-screen state: the game sets it to ask, the window host follows and reports F11.</summary>
-    public static WindowMode Window { get; private set; } = new();
+    /// <inheritdoc cref="EngineLoop.Visuals"/>
+    public static bool Visuals
+    {
+        get => Loop.Visuals;
+        set => Loop.Visuals = value;
+    }
+
+    /// <inheritdoc cref="EngineLoop.RestWhileAway"/>
+    public static bool RestWhileAway
+    {
+        get => Loop.RestWhileAway;
+        set => Loop.RestWhileAway = value;
+    }
 
     /// <summary>Set by a host when the player asked to quit.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => Loop.QuitRequested;
 
     /// <summary>Links the game asked to open, for the host to hand to the system.</summary>
-    public static event Action<string>? OpenUrlRequested;
-
-    /// <summary>The run of play being recorded, which every input reaching the game goes to; null between runs.</summary>
-    public static Scripting.RunRecording? Recording { get; set; }
-
-    public static IReadOnlyList<GameObject> AllObjects => Objects;
-
-    /// <summary>Forgets every object, routine and pending load; for a fresh start and between tests.</summary>
-    public static void Reset()
+    public static event Action<string>? OpenUrlRequested
     {
-        foreach (var go in Objects.ToArray()) go.MarkDestroyed();
-        Objects.Clear();
-        Unstarted.Clear();
-        Updating.Clear();
-        Live.Clear();
-        _nextSceneOrder = 0;
-        TimedDestroys.Clear();
-        PendingDestroys.Clear();
-        Time = new GameTime();
-        Routines = new RoutineScheduler();
-        Input = new InputState();
-        Camera = new Camera();
-        Audio = new SilentAudio();
-        Shell = new HeadlessShell();
-        Scenes.ResetState();
-        UiSystem.Reset();
-        Visuals = true;
-        RestWhileAway = true;
-        Window = new WindowMode();
-        QuitRequested = false;
-        OpenUrlRequested = null;
-        Recording = null;
-        Prefs.ResetSchedule();
-        MainThread.Reset();
-        WebRequests.Reset();
-        TimedRewards.ResetClock();
+        add => Loop.OpenUrlRequested += value;
+        remove => Loop.OpenUrlRequested -= value;
     }
 
-    public static void Quit() => QuitRequested = true;
-
-    public static void OpenUrl(string url)
+    /// <inheritdoc cref="EngineLoop.Recording"/>
+    public static Scripting.RunRecording? Recording
     {
-        Log.Info("____________________________Open link: " + url);
-        OpenUrlRequested?.Invoke(url);
+        get => Loop.Recording;
+        set => Loop.Recording = value;
     }
 
-    /// <summary>Runs one frame of <paramref name="unscaledSeconds"/>.</summary>
-    public static void Step(float unscaledSeconds)
-    {
-        Recording?.CompleteEnding();
-        Time.Advance(unscaledSeconds, resting: RestWhileAway && !Input.Focused);
-        MainThread.Drain();
-        StartPending();
-        UiSystem.Process(Input, Screen);
-        RunUpdates();
-        Routines.ResumeAfterUpdates();
-        InEndOfFramePass = true;
-        try
-        {
-            Routines.ResumeEndOfFrame();
-        }
-        finally
-        {
-            InEndOfFramePass = false;
-        }
-        ApplyDestructions();
-        Scenes.ApplyPendingLoad();
-        Compact();
-        Input.EndFrame();
-        Prefs.AfterFrame(Time.StepTime);
-    }
+    public static IReadOnlyList<GameObject> AllObjects => Loop.AllObjects;
 
-    static void StartPending()
-    {
-        // Behaviours added by a Start wait for the next frame.
-        var count = Unstarted.Count;
-        if (count == 0) return;
-        for (var i = 0; i < count; i++)
-        {
-            var b = Unstarted[i];
-            if (b.Started || !b.IsActiveAndEnabled || b.GameObject.IsDestroyed) continue;
-            b.Started = true;
-            Guard(b, "Start", b.Start);
-        }
-        Unstarted.RemoveAll(b => b.Started || b.GameObject.IsDestroyed);
-    }
+    public static void Quit() => Loop.Quit();
 
-    static readonly Dictionary<Type, bool> UpdatesByType = new();
+    public static void OpenUrl(string url) => Loop.OpenUrl(url);
 
-    /// <summary>Whether a behaviour's type has a per-frame step of its own (most cells and badges do not).</summary>
-    static bool HasUpdate(Behaviour b)
-    {
-        var type = b.GetType();
-        if (UpdatesByType.TryGetValue(type, out var has)) return has;
-        var method = type.GetMethod(nameof(Behaviour.Update), System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
-        has = method != null && method.DeclaringType != typeof(Behaviour);
-        UpdatesByType[type] = has;
-        return has;
-    }
+    /// <summary>Runs one frame of <paramref name="unscaledSeconds"/> of the current world.</summary>
+    public static void Step(float unscaledSeconds) => Loop.Step(unscaledSeconds);
 
-    static void RunUpdates()
-    {
-        var count = Updating.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = Updating[i];
-            if (!b.Started || !b.IsActiveAndEnabled || b.GameObject.IsDestroyed) continue;
-            // Called directly rather than through Guard: a delegate per behaviour per frame adds up.
-            try
-            {
-                b.Update();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{b.GetType().Name}.Update on '{b.GameObject.Name}' failed: {e}");
-            }
-        }
-    }
+    internal static void Register(GameObject go) => Loop.Register(go);
+    internal static void AwakenTree(GameObject go) => Loop.AwakenTree(go);
+    internal static void ComponentAdded(Component c) => Loop.ComponentAdded(c);
+    internal static void EnabledChanged(Component c) => Loop.EnabledChanged(c);
+    internal static void ActiveChanged(GameObject go, bool wasActive) => Loop.ActiveChanged(go, wasActive);
+    internal static void Destroy(GameObject? go, float delaySeconds) => Loop.Destroy(go, delaySeconds);
+    internal static void DestroyNow(GameObject go) => Loop.DestroyNow(go);
+    internal static void KeepOnLoad(GameObject go) => Loop.KeepOnLoad(go);
+    internal static void ClearScene() => Loop.ClearScene();
+    internal static GameObject? FindByName(string name) => Loop.FindByName(name);
+    internal static GameObject? FindByTag(string tag) => Loop.FindByTag(tag);
+    internal static IReadOnlyList<GameObject> FindAllByTag(string tag) => Loop.FindAllByTag(tag);
 
-    /// <summary>A failing behaviour is logged and the frame goes on, as a player would want.</summary>
-    static void Guard(Behaviour b, string step, Action call)
-    {
-        try
-        {
-            call();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"{b.GetType().Name}.{step} on '{b.GameObject.Name}' failed: {e}");
-        }
-    }
+    /// <inheritdoc cref="EngineLoop.FindAll{T}"/>
+    public static LiveComponents.Query<T> FindAll<T>() where T : class => Loop.FindAll<T>();
 
-    internal static void Register(GameObject go)
-    {
-        go.EnterScene();
-        AddTree(go);
-    }
-
-    static void AddTree(GameObject go)
-    {
-        if (go.SceneOrder == 0)
-        {
-            go.SceneOrder = ++_nextSceneOrder;
-            Objects.Add(go);
-        }
-        foreach (var child in go.Transform.Children) AddTree(child.GameObject);
-    }
-
-    /// <summary>Awakens and enables every component of a freshly copied tree, parents first.</summary>
-    internal static void AwakenTree(GameObject go)
-    {
-        // Counts are taken first: an Awake that adds a component or a child wakes it itself.
-        var components = go.Components;
-        for (int i = 0, n = components.Count; i < n && i < components.Count; i++) ComponentAdded(components[i]);
-        var children = go.Transform.Children;
-        for (int i = 0, n = children.Count; i < n && i < children.Count; i++) AwakenTree(children[i].GameObject);
-    }
-
-    internal static void ComponentAdded(Component c)
-    {
-        Live.Add(c);
-        if (c is not Behaviour b) return;
-        b.CreatedFrame = Time.FrameCount;
-        Unstarted.Add(b);
-        if (HasUpdate(b)) Updating.Add(b);
-        if (!b.GameObject.ActiveInHierarchy) return;
-        Awaken(b);
-        if (b.Enabled) Enable(b);
-    }
-
-    static void Awaken(Behaviour b)
-    {
-        if (b.Awoken) return;
-        b.Awoken = true;
-        Guard(b, "Awake", b.Awake);
-    }
-
-    static void Enable(Behaviour b)
-    {
-        if (b.WasEnabled || b.GameObject.IsDestroyed) return;
-        b.WasEnabled = true;
-        Guard(b, "OnEnable", b.OnEnable);
-    }
-
-    static void Disable(Behaviour b)
-    {
-        if (!b.WasEnabled) return;
-        b.WasEnabled = false;
-        Guard(b, "OnDisable", b.OnDisable);
-    }
-
-    internal static void EnabledChanged(Component c)
-    {
-        if (c is not Behaviour b || !b.GameObject.ActiveInHierarchy) return;
-        if (b.Enabled)
-        {
-            Awaken(b);
-            Enable(b);
-        }
-        else
-        {
-            Disable(b);
-        }
-    }
-
-    internal static void ActiveChanged(GameObject go, bool wasActive)
-    {
-        var isActive = go.ActiveInHierarchy;
-        if (isActive == wasActive) return;
-        Walk(go, isActive, root: true);
-    }
-
-    static void Walk(GameObject go, bool nowActive, bool root = false)
-    {
-        // Descendants that are themselves inactive stay as they are; the object switched always follows.
-        if (!root && !go.ActiveSelf) return;
-        foreach (var c in go.Components)
-        {
-            if (c is not Behaviour b) continue;
-            if (nowActive)
-            {
-                Awaken(b);
-                if (b.Enabled) Enable(b);
-            }
-            else
-            {
-                Disable(b);
-            }
-        }
-        if (!nowActive) Routines.StopOwnedBy(go);
-        var children = go.Transform.Children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i].GameObject, nowActive);
-    }
-
-    internal static void Destroy(GameObject? go, float delaySeconds)
-    {
-        if (go == null || go.IsDestroyed) return;
-        if (!go.InScene)
-        {
-            go.MarkDestroyed();
-            return;
-        }
-        if (delaySeconds > 0f)
-        {
-            TimedDestroys.Add((go, Time.Time + delaySeconds));
-            return;
-        }
-        if (go.IsDestroying) return;
-        go.IsDestroying = true;
-        PendingDestroys.Add(go);
-    }
-
-    /// <summary>Removes an object and its children at once (scene loads and the end of a frame).</summary>
-    internal static void DestroyNow(GameObject go)
-    {
-        if (go.IsDestroyed) return;
-        var children = go.Transform.Children;
-        for (var i = children.Count - 1; i >= 0; i--)
-        {
-            if (i < children.Count) DestroyNow(children[i].GameObject);
-        }
-        foreach (var c in go.Components)
-        {
-            if (c is not Behaviour b) continue;
-            Disable(b);
-            if (b.Awoken) Guard(b, "OnDestroy", b.OnDestroy);
-        }
-        Routines.StopOwnedBy(go);
-        go.MarkDestroyed();
-        foreach (var c in go.Components) Live.Remove(c);
-        go.Transform.Parent?.DetachChild(go.Transform);
-        _compactNeeded = true;
-    }
-
-    static void ApplyDestructions()
-    {
-        for (var i = TimedDestroys.Count - 1; i >= 0; i--)
-        {
-            var (go, at) = TimedDestroys[i];
-            if (go.IsDestroyed)
-            {
-                TimedDestroys.RemoveAt(i);
-            }
-            else if (Time.Time + 1e-6 >= at)
-            {
-                TimedDestroys.RemoveAt(i);
-                if (!go.IsDestroying)
-                {
-                    go.IsDestroying = true;
-                    PendingDestroys.Add(go);
-                }
-            }
-        }
-        if (PendingDestroys.Count == 0) return;
-        // Swap in the spare list: destroy handlers may ask for more removals, which wait for the next frame.
-        (DestroyBatch, PendingDestroys) = (PendingDestroys, DestroyBatch);
-        foreach (var go in DestroyBatch) DestroyNow(go);
-        DestroyBatch.Clear();
-    }
-
-    static void Compact()
-    {
-        if (!_compactNeeded) return;
-        _compactNeeded = false;
-        Objects.RemoveAll(o => o.IsDestroyed);
-        Unstarted.RemoveAll(b => b.GameObject.IsDestroyed);
-        Updating.RemoveAll(b => b.GameObject.IsDestroyed);
-    }
-
-    internal static void KeepOnLoad(GameObject go)
-    {
-        var root = go;
-        while (root.Parent != null) root = root.Parent;
-        root.SurvivesLoads = true;
-    }
-
-    /// <summary>Removes every object that does not survive loads (the first half of a scene load).</summary>
-    internal static void ClearScene()
-    {
-        foreach (var go in Objects.ToArray())
-        {
-            if (go.Parent == null && !go.SurvivesLoads) DestroyNow(go);
-        }
-        TimedDestroys.RemoveAll(t => t.Go.IsDestroyed);
-        Compact();
-    }
-
-    // Finds skip objects already on their way out this frame, so a replacement is found instead.
-    static bool Findable(GameObject go)
-    {
-        if (!go.ActiveInHierarchy) return false;
-        for (var t = go.Transform; t != null; t = t.Parent)
-        {
-            if (t.GameObject.IsDestroying) return false;
-        }
-        return true;
-    }
-
-    internal static GameObject? FindByName(string name)
-    {
-        foreach (var go in Objects)
-        {
-            if (go.Name == name && Findable(go)) return go;
-        }
-        return null;
-    }
-
-    internal static GameObject? FindByTag(string tag)
-    {
-        foreach (var go in Objects)
-        {
-            if (go.Tag == tag && Findable(go)) return go;
-        }
-        return null;
-    }
-
-    internal static IReadOnlyList<GameObject> FindAllByTag(string tag) => Objects.Where(go => go.Tag == tag && Findable(go)).ToArray();
-
-    /// <summary>
-    /// Every live component of type <typeparamref name="T"/> (a component class or an interface
-    /// components implement) on an active object, in scene order: objects as they entered the
-    /// scene, then each object's components as they were added. Read from a registry by type, so
-    /// no query walks the objects; the result allocates nothing when iterated with foreach.
-    /// </summary>
-    public static LiveComponents.Query<T> FindAll<T>() where T : class => Live.Of<T>();
-
-    public static T? FindFirst<T>() where T : class
-    {
-        foreach (var c in Live.Of<T>()) return c;
-        return null;
-    }
+    public static T? FindFirst<T>() where T : class => Loop.FindFirst<T>();
 }

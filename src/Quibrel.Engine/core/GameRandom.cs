@@ -7,35 +7,45 @@ namespace Quibrel.Platform;
 /// </summary>
 public static class GameRandom
 {
-    static Random _rules = new();
-    static Random _cosmetic = new();
-    static Random _runSeeds = new();
-    static int? _firstRunSeed;
+    /// <summary>A world's sources.</summary>
+    sealed class Sources
+    {
+        public Random Rules = new();
+        public Random Cosmetic = new();
+        public Random RunSeeds = new();
+        public int? FirstRunSeed;
+        public int? CurrentSeed;
+        public long RuleDraws;
+    }
+
+    static Sources S => World.Current.Get<Sources>();
 
     /// <summary>The seed of the rules' source since the last <see cref="Seed"/>; null when unseeded.</summary>
-    public static int? CurrentSeed { get; private set; }
+    public static int? CurrentSeed => S.CurrentSeed;
 
     /// <summary>How many times the rules have drawn since the source was seeded: part of the game's state.</summary>
-    public static long RuleDraws { get; private set; }
+    public static long RuleDraws => S.RuleDraws;
 
     public static void Seed(int seed)
     {
-        _rules = new Random(seed);
-        _cosmetic = new Random(unchecked(seed * 31 + 7));
-        CurrentSeed = seed;
-        RuleDraws = 0;
-        _runSeeds = new Random(unchecked(seed * 131 + 17));
-        _firstRunSeed = seed;
+        var s = S;
+        s.Rules = new Random(seed);
+        s.Cosmetic = new Random(unchecked(seed * 31 + 7));
+        s.CurrentSeed = seed;
+        s.RuleDraws = 0;
+        s.RunSeeds = new Random(unchecked(seed * 131 + 17));
+        s.FirstRunSeed = seed;
     }
 
     public static void Unseeded()
     {
-        _rules = new Random();
-        _cosmetic = new Random();
-        CurrentSeed = null;
-        RuleDraws = 0;
-        _runSeeds = new Random();
-        _firstRunSeed = null;
+        var s = S;
+        s.Rules = new Random();
+        s.Cosmetic = new Random();
+        s.CurrentSeed = null;
+        s.RuleDraws = 0;
+        s.RunSeeds = new Random();
+        s.FirstRunSeed = null;
     }
 
     /// <summary>
@@ -47,12 +57,13 @@ public static class GameRandom
     /// </summary>
     public static int StartRun()
     {
-        var seed = _firstRunSeed ?? _runSeeds.Next();
-        _firstRunSeed = null;
-        _rules = new Random(seed);
-        _cosmetic = new Random(unchecked(seed * 31 + 7));
-        CurrentSeed = seed;
-        RuleDraws = 0;
+        var s = S;
+        var seed = s.FirstRunSeed ?? s.RunSeeds.Next();
+        s.FirstRunSeed = null;
+        s.Rules = new Random(seed);
+        s.Cosmetic = new Random(unchecked(seed * 31 + 7));
+        s.CurrentSeed = seed;
+        s.RuleDraws = 0;
         return seed;
     }
 
@@ -63,10 +74,11 @@ public static class GameRandom
     /// </summary>
     public static bool ReseedRun(int seed)
     {
-        if (RuleDraws > 0) return false;
-        _rules = new Random(seed);
-        _cosmetic = new Random(unchecked(seed * 31 + 7));
-        CurrentSeed = seed;
+        var s = S;
+        if (s.RuleDraws > 0) return false;
+        s.Rules = new Random(seed);
+        s.Cosmetic = new Random(unchecked(seed * 31 + 7));
+        s.CurrentSeed = seed;
         return true;
     }
 
@@ -74,11 +86,12 @@ public static class GameRandom
     public static int Range(int min, int maxExclusive)
     {
         if (maxExclusive <= min) return min;
-        RuleDraws++;
-        return _rules.Next(min, maxExclusive);
+        var s = S;
+        s.RuleDraws++;
+        return s.Rules.Next(min, maxExclusive);
     }
 
-    public static Random Cosmetic => _cosmetic;
+    public static Random Cosmetic => S.Cosmetic;
 
-    public static float CosmeticRange(float min, float max) => min + (float)_cosmetic.NextDouble() * (max - min);
+    public static float CosmeticRange(float min, float max) => min + (float)S.Cosmetic.NextDouble() * (max - min);
 }

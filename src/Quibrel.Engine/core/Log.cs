@@ -10,22 +10,42 @@ public static class Log
     static StreamWriter? _file;
     static string? _path;
     static readonly List<string> Early = new();
-    static readonly List<string> Captured = new();
+
+    /// <summary>
+    /// A world's own copy of the lines its code logs, while it asks for one (tests). The worlds it
+    /// starts log into the same copy, so a test hears what the runs it starts say.
+    /// </summary>
+    sealed class Captured : World.IInherited
+    {
+        public bool On;
+        public readonly List<string> Lines = new();
+
+        public object CopyForNewWorld() => this;
+    }
 
     /// <summary>Also echo to standard error (off in tests and the headless bot).</summary>
     public static bool ToConsole { get; set; } = true;
 
-    /// <summary>When true, every line is also kept in memory for <see cref="Lines"/> (tests).</summary>
-    public static bool Capture { get; set; }
+    /// <summary>When true, every line the current world's code logs is also kept for <see cref="Lines"/> (tests).</summary>
+    public static bool Capture
+    {
+        get => World.Current.Get<Captured>().On;
+        set => World.Current.Get<Captured>().On = value;
+    }
 
     public static IReadOnlyList<string> Lines
     {
-        get { lock (Gate) return Captured.ToArray(); }
+        get
+        {
+            var captured = World.Current.Get<Captured>();
+            lock (captured) return captured.Lines.ToArray();
+        }
     }
 
     public static void ClearCaptured()
     {
-        lock (Gate) Captured.Clear();
+        var captured = World.Current.Get<Captured>();
+        lock (captured) captured.Lines.Clear();
     }
 
     /// <summary>
@@ -100,9 +120,12 @@ public static class Log
         var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}";
         Exception? failed = null;
         string? path = null;
+        if (World.Entered?.Get<Captured>() is { On: true } captured)
+        {
+            lock (captured) captured.Lines.Add(line);
+        }
         lock (Gate)
         {
-            if (Capture) Captured.Add(line);
             if (_file != null)
             {
                 try

@@ -13,36 +13,41 @@ public static class Prefs
     /// <summary>Shortest time between two milestone writes, in unscaled seconds: a burst of changes is one write.</summary>
     public const double MilestoneInterval = 1.0;
 
-    static bool _milestonePending;
-    static double _lastMilestoneWrite = double.NegativeInfinity;
+    /// <summary>A world's store and its write schedule.</summary>
+    sealed class InUse
+    {
+        public IPreferenceStore Store = new MemoryPreferenceStore();
+        public bool MilestonePending;
+        public double LastMilestoneWrite = double.NegativeInfinity;
+        public int MilestoneWrites;
+    }
 
-    public static IPreferenceStore Store { get; set; } = new MemoryPreferenceStore();
+    static InUse S => World.Current.Get<InUse>();
+
+    public static IPreferenceStore Store
+    {
+        get => S.Store;
+        set => S.Store = value;
+    }
 
     /// <summary>Milestone writes so far in this run (tests and the log).</summary>
-    public static int MilestoneWrites { get; private set; }
+    public static int MilestoneWrites => S.MilestoneWrites;
 
     /// <summary>
     /// Something a player would hate to lose has changed (a level won, coins paid, a setting):
     /// the store is written at the end of this frame, or as soon as the interval allows.
     /// </summary>
-    public static void Milestone() => _milestonePending = true;
+    public static void Milestone() => S.MilestonePending = true;
 
     /// <summary>Called by the engine after every frame: writes a pending milestone when its time has come.</summary>
     internal static void AfterFrame(double unscaledTime)
     {
-        if (!_milestonePending || unscaledTime - _lastMilestoneWrite < MilestoneInterval) return;
-        _milestonePending = false;
-        _lastMilestoneWrite = unscaledTime;
-        MilestoneWrites++;
-        Store.SaveInBackground();
-    }
-
-    /// <summary>Forgets pending milestones (a new engine run).</summary>
-    internal static void ResetSchedule()
-    {
-        _milestonePending = false;
-        _lastMilestoneWrite = double.NegativeInfinity;
-        MilestoneWrites = 0;
+        var s = S;
+        if (!s.MilestonePending || unscaledTime - s.LastMilestoneWrite < MilestoneInterval) return;
+        s.MilestonePending = false;
+        s.LastMilestoneWrite = unscaledTime;
+        s.MilestoneWrites++;
+        s.Store.SaveInBackground();
     }
 
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
@@ -55,13 +60,23 @@ public static class Prefs
     /// <summary>Writes everything now and waits for the disk (the way out).</summary>
     public static void Save()
     {
-        _milestonePending = false;
-        Store.Save();
+        var s = S;
+        s.MilestonePending = false;
+        s.Store.Save();
     }
 }
 
 /// <summary>The secure store for the account's secrets.</summary>
 public static class Credentials
 {
-    public static ICredentialStore Store { get; set; } = new MemoryCredentialStore();
+    sealed class InUse
+    {
+        public ICredentialStore Store = new MemoryCredentialStore();
+    }
+
+    public static ICredentialStore Store
+    {
+        get => World.Current.Get<InUse>().Store;
+        set => World.Current.Get<InUse>().Store = value;
+    }
 }

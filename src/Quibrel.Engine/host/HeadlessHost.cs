@@ -4,8 +4,9 @@ namespace Quibrel.Platform;
 
 /// <summary>
 /// Runs the engine without a window or sound: fixed 1/60 s frames, input fed by code.
-/// Tests and the playing bot drive the game through it. A new host starts the engine afresh and
-/// seeds the rules' randomness, so every run on it can be repeated.
+/// Tests and the playing bot drive the game through it. A new host starts a world of its own,
+/// enters it and seeds its rules' randomness, so every run on it can be repeated; each step enters
+/// the host's world again, so several hosts can take turns on one thread.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -13,9 +14,9 @@ public sealed class HeadlessHost
 
     public const int DefaultSeed = 1;
 
-    public HeadlessHost(int width = 540, int height = 960, int seed = DefaultSeed)
+    public HeadlessHost(int width = 540, int height = 960, int seed = DefaultSeed, World? world = null)
     {
-        Engine.Reset();
+        World = (world ?? new World(parent: World.Entered)).Enter();
         GameRandom.Seed(seed);
         Engine.Screen.Width = width;
         Engine.Screen.Height = height;
@@ -25,20 +26,26 @@ public sealed class HeadlessHost
 
     public SilentAudio Audio { get; }
 
-    public long Frames => Engine.Time.FrameCount;
+    /// <summary>The world this host runs.</summary>
+    public World World { get; }
+
+    public long Frames => World.Loop.Time.FrameCount;
 
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) Engine.Step(FrameSeconds);
+        World.Enter();
+        var loop = World.Loop;
+        for (var i = 0; i < frames; i++) loop.Step(FrameSeconds);
     }
 
     /// <summary>Steps until the condition holds; false when it still fails after <paramref name="maxFrames"/>.</summary>
     public bool RunUntil(Func<bool> condition, int maxFrames)
     {
+        World.Enter();
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Engine.Step(FrameSeconds);
+            World.Loop.Step(FrameSeconds);
         }
         return condition();
     }

@@ -49,13 +49,33 @@ public static class WebRequests
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
     public static readonly TimeSpan DefaultConnectTimeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>What one world keeps of this: its time-outs and its requests in flight.</summary>
+    sealed class Requests
+    {
+        public TimeSpan Timeout = DefaultTimeout;
+        public TimeSpan ConnectTimeout = DefaultConnectTimeout;
+        public CancellationTokenSource Abort = new();
+        public int InFlight;
+    }
+
+    static Requests S => World.Current.Get<Requests>();
+
     /// <summary>The whole request, from the first byte sent to the last byte of the answer.</summary>
-    public static TimeSpan Timeout { get; set; } = DefaultTimeout;
+    public static TimeSpan Timeout
+    {
+        get => S.Timeout;
+        set => S.Timeout = value;
+    }
 
     /// <summary>Making the connection (name lookup and TCP connect, part of <see cref="Timeout"/>).</summary>
-    public static TimeSpan ConnectTimeout { get; set; } = DefaultConnectTimeout;
+    public static TimeSpan ConnectTimeout
+    {
+        get => S.ConnectTimeout;
+        set => S.ConnectTimeout = value;
+    }
 
-    static CancellationTokenSource _abort = new();
+    // The connect time-out travels with each request: connections are made off the world's thread.
+    static readonly HttpRequestOptionsKey<TimeSpan> ConnectLimit = new("quibrel.connect-timeout");
 
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -67,25 +87,26 @@ public static class WebRequests
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    /// <summary>Requests running now.</summary>
-    public static int InFlight => _inFlight;
+    /// <summary>Requests of this world running now.</summary>
+    public static int InFlight => Volatile.Read(ref S.InFlight);
 
-    static int _inFlight;
-
-    /// <summary>Sends the request in the background; <paramref name="done"/> runs later on the game thread.</summary>
+    /// <summary>Sends the request in the background; <paramref name="done"/> runs later on the world's game thread.</summary>
     public static void Send(WebRequest request, Action<RequestState, WebAnswer?> done)
     {
-        var abort = _abort.Token;
-        var timeout = Timeout;
-        Interlocked.Increment(ref _inFlight);
+        var world = World.Current;
+        var requests = world.Get<Requests>();
+        var abort = requests.Abort.Token;
+        var timeout = requests.Timeout;
+        var connectTimeout = requests.ConnectTimeout;
+        Interlocked.Increment(ref requests.InFlight);
         _ = Task.Run(async () =>
         {
-            var (state, answer, why) = await RunAsync(request, timeout, abort);
+            var (state, answer, why) = await RunAsync(request, timeout, connectTimeout, abort);
             Log.Info($"____________________________HTTP {request.Method} {request.Url.AbsolutePath}: {state}" +
                 (answer != null ? $" {answer.Status}" : "") + (why != null ? $" ({why})" : ""));
             // Posted before it stops counting, so that whoever waits for the requests finds the outcome queued.
-            MainThread.Post(() => done(state, answer));
-            Interlocked.Decrement(ref _inFlight);
+            MainThread.Post(world, () => done(state, answer));
+            Interlocked.Decrement(ref requests.InFlight);
         });
     }
 
@@ -97,33 +118,28 @@ public static class WebRequests
     /// </summary>
     public static void WaitForInFlight(TimeSpan limit)
     {
-        if (Volatile.Read(ref _inFlight) == 0) return;
+        var requests = S;
+        if (Volatile.Read(ref requests.InFlight) == 0) return;
         var until = DateTime.UtcNow + limit;
-        while (Volatile.Read(ref _inFlight) > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
+        while (Volatile.Read(ref requests.InFlight) > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
     }
 
     /// <summary>Gives up on every request in flight; each reports <see cref="RequestState.Aborted"/>.</summary>
     public static void AbortAll()
     {
-        var old = Interlocked.Exchange(ref _abort, new CancellationTokenSource());
+        var old = Interlocked.Exchange(ref S.Abort, new CancellationTokenSource());
         old.Cancel();
         old.Dispose();
     }
 
-    /// <summary>Back to the default time-outs (a fresh game, tests).</summary>
-    internal static void Reset()
-    {
-        Timeout = DefaultTimeout;
-        ConnectTimeout = DefaultConnectTimeout;
-    }
-
-    static async Task<(RequestState, WebAnswer?, string?)> RunAsync(WebRequest request, TimeSpan timeout, CancellationToken abort)
+    static async Task<(RequestState, WebAnswer?, string?)> RunAsync(WebRequest request, TimeSpan timeout, TimeSpan connectTimeout, CancellationToken abort)
     {
         using var timer = new CancellationTokenSource(timeout);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, abort);
         try
         {
             using var message = new HttpRequestMessage(request.Method, request.Url);
+            message.Options.Set(ConnectLimit, connectTimeout);
             if (request.JsonBody != null)
             {
                 message.Content = new ByteArrayContent(request.JsonBody);
@@ -182,7 +198,7 @@ public static class WebRequests
     {
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        limit.CancelAfter(ConnectTimeout);
+        limit.CancelAfter(context.InitialRequestMessage.Options.TryGetValue(ConnectLimit, out var connectTimeout) ? connectTimeout : DefaultConnectTimeout);
         try
         {
             await socket.ConnectAsync(context.DnsEndPoint, limit.Token);

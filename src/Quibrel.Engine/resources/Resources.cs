@@ -6,12 +6,18 @@ namespace Quibrel.Platform;
 /// </summary>
 public static class Resources
 {
-    static string _root = Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>A world's content folder.</summary>
+    sealed class Folder : World.IInherited
+    {
+        public string Root = Path.Combine(AppContext.BaseDirectory, "content");
+
+        public object CopyForNewWorld() => new Folder { Root = Root };
+    }
 
     public static string Root
     {
-        get => _root;
-        set => _root = Path.GetFullPath(value);
+        get => World.Current.Get<Folder>().Root;
+        set => World.Current.Get<Folder>().Root = Path.GetFullPath(value);
     }
 
     /// <summary>The text, or null when there is no such resource (or the path is not allowed).</summary>
@@ -68,7 +74,8 @@ public static class Resources
     static string? Resolve(string path)
     {
         if (string.IsNullOrWhiteSpace(path) || path.Contains('\0') || Path.IsPathRooted(path)) return null;
-        var root = _root.EndsWith(Path.DirectorySeparatorChar) ? _root : _root + Path.DirectorySeparatorChar;
+        var folder = Root;
+        var root = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(Path.Combine(root, path + ".txt"));
         return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
     }

@@ -12,8 +12,8 @@ namespace Quibrel.Platform;
 /// </summary>
 public sealed class TimedRewards : Behaviour
 {
-    /// <summary>The wall clock; tests move their own.</summary>
-    public static Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
+    /// <summary>The world's wall clock; tests move their own.</summary>
+    static DateTimeOffset Now => World.Current.Clock.GetUtcNow();
 
     /// <summary>Length of the countdown in seconds.</summary>
     public double maxTime = 86400;
@@ -54,7 +54,7 @@ public sealed class TimedRewards : Behaviour
         if (CountsFromFirstRun && (stored.Length == 0 || error))
         {
             if (error) Log.Warn($"the last claim time under \"{StoreKey}\" is unreadable ('{stored}'); the countdown starts again");
-            StoreStart(Clock());
+            StoreStart(Now);
             error = false;
         }
         else if (error)
@@ -63,7 +63,7 @@ public sealed class TimedRewards : Behaviour
         }
         _ready = true;
         _announced = false;
-        Measure(Clock());
+        Measure(Now);
         Initialized?.Invoke(false, error ? "the stored claim time was unreadable" : "");
     }
 
@@ -113,7 +113,7 @@ public sealed class TimedRewards : Behaviour
     public void TickTime()
     {
         if (!_ready) return;
-        Measure(Clock());
+        Measure(Now);
         if (RemainingTime > TimeSpan.Zero || _announced) return;
         _announced = true;
         CanClaim?.Invoke();
@@ -130,10 +130,9 @@ public sealed class TimedRewards : Behaviour
     /// <summary>Records now as the last claim and starts the countdown again at its full length.</summary>
     public void ClaimReward(int index)
     {
-        StoreStart(Clock());
+        StoreStart(Now);
         _announced = false;
-        Measure(Clock());
+        Measure(Now);
     }
 
-    internal static void ResetClock() => Clock = () => DateTimeOffset.UtcNow;
 }

@@ -6,56 +6,62 @@ namespace Quibrel.Platform;
 /// </summary>
 public static class Scenes
 {
-    static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
-    static string? _pending;
+    /// <summary>What one world keeps of this.</summary>
+    sealed class SceneState
+    {
+        public readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
+        public string? Pending;
+        public string ActiveName = "";
+        public Action<string>? Loaded;
+    }
 
-    public static string ActiveName { get; private set; } = "";
+    static SceneState S => World.Current.Get<SceneState>();
+
+    public static string ActiveName => S.ActiveName;
 
     /// <summary>Raised after a scene has been built, with its name.</summary>
-    public static event Action<string>? Loaded;
+    public static event Action<string>? Loaded
+    {
+        add => S.Loaded += value;
+        remove => S.Loaded -= value;
+    }
 
-    public static void Register(string name, Action build) => Builders[name] = build;
+    public static void Register(string name, Action build) => S.Builders[name] = build;
 
-    public static bool IsRegistered(string name) => Builders.ContainsKey(name);
+    public static bool IsRegistered(string name) => S.Builders.ContainsKey(name);
 
-    public static IEnumerable<string> Names => Builders.Keys;
+    public static IEnumerable<string> Names => S.Builders.Keys;
 
     /// <summary>Asks for a scene; it replaces the current one at the end of this frame.</summary>
     public static void Load(string name)
     {
-        if (!Builders.ContainsKey(name))
+        if (!S.Builders.ContainsKey(name))
         {
             Log.Error($"____________________________Unknown scene '{name}'; staying in '{ActiveName}'");
             return;
         }
-        _pending = name;
+        S.Pending = name;
     }
 
-    public static bool LoadPending => _pending != null;
+    public static bool LoadPending => S.Pending != null;
 
     /// <summary>Builds a scene at once, outside the frame loop (the hosts' first scene, tests).</summary>
     public static void LoadNow(string name)
     {
-        if (!Builders.ContainsKey(name)) throw new ArgumentException($"unknown scene '{name}'", nameof(name));
-        _pending = name;
+        if (!S.Builders.ContainsKey(name)) throw new ArgumentException($"unknown scene '{name}'", nameof(name));
+        S.Pending = name;
         ApplyPendingLoad();
     }
 
     internal static void ApplyPendingLoad()
     {
-        if (_pending == null) return;
-        var name = _pending;
-        _pending = null;
+        if (S.Pending == null) return;
+        var name = S.Pending;
+        S.Pending = null;
         Engine.ClearScene();
-        ActiveName = name;
-        Builders[name]();
-        Loaded?.Invoke(name);
-    }
-
-    internal static void ResetState()
-    {
-        _pending = null;
-        ActiveName = "";
-        Loaded = null;
+        var state = S;
+        state.ActiveName = name;
+        state.Builders[name]();
+        state.Loaded?.Invoke(name);
     }
 }

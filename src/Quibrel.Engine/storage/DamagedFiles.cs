@@ -14,8 +14,8 @@ public static class DamagedFiles
 
     const string Marker = ".damaged-";
 
-    /// <summary>Clock of the names; tests set it.</summary>
-    internal static Func<DateTime> UtcNow = () => DateTime.UtcNow;
+    /// <summary>Clock of the names: the world's.</summary>
+    static DateTime UtcNow() => World.Current.Clock.GetUtcNow().UtcDateTime;
 
     /// <summary>Moves <paramref name="path"/> aside. Returns where it went, or null when it could not be moved (logged).</summary>
     public static string? MoveAside(string path, string reason) =>

@@ -10,12 +10,18 @@ namespace Quibrel.Platform.Storage;
 /// </summary>
 public static class SaveProblems
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class Problems
+    {
+        public readonly object Gate = new();
+        public readonly HashSet<string> Causes = new(StringComparer.Ordinal);
+        public readonly Queue<Notice> Waiting = new();
+    }
+
+    static Problems S => World.Current.Get<Problems>();
+
     /// <param name="Unreadable">True for a file that could not be read: <paramref name="Reason"/> is then the whole message, naming the file.</param>
     public sealed record Notice(string Folder, string Reason, bool Unreadable = false);
-
-    static readonly object Gate = new();
-    static readonly HashSet<string> Causes = new(StringComparer.Ordinal);
-    static readonly Queue<Notice> Waiting = new();
 
     /// <summary>Reports a failed write of <paramref name="path"/>; a cause already reported is not repeated.</summary>
     public static void Report(string path, Exception error) =>
@@ -24,10 +30,11 @@ public static class SaveProblems
     /// <summary>Reports that nothing can be saved in <paramref name="folder"/>, for <paramref name="reason"/>.</summary>
     public static void Report(string folder, string reason)
     {
-        lock (Gate)
+        var problems = S;
+        lock (problems.Gate)
         {
-            if (!Causes.Add(folder + "\n" + reason)) return;
-            Waiting.Enqueue(new Notice(folder, reason));
+            if (!problems.Causes.Add(folder + "\n" + reason)) return;
+            problems.Waiting.Enqueue(new Notice(folder, reason));
         }
         Log.Error($"progress cannot be saved in {folder}: {reason}");
     }
@@ -35,10 +42,11 @@ public static class SaveProblems
     /// <summary>Reports that the store file <paramref name="path"/> could not be read as it was; <paramref name="message"/> says what became of it, in the player's words.</summary>
     public static void ReportUnreadable(string path, string message)
     {
-        lock (Gate)
+        var problems = S;
+        lock (problems.Gate)
         {
-            if (!Causes.Add(path + "\n" + message)) return;
-            Waiting.Enqueue(new Notice(Path.GetDirectoryName(Path.GetFullPath(path)) ?? path, message, Unreadable: true));
+            if (!problems.Causes.Add(path + "\n" + message)) return;
+            problems.Waiting.Enqueue(new Notice(Path.GetDirectoryName(Path.GetFullPath(path)) ?? path, message, Unreadable: true));
         }
         Log.Warn($"told the player: {message}");
     }
@@ -46,16 +54,18 @@ public static class SaveProblems
     /// <summary>The next notice to show, if any.</summary>
     public static bool TryTake([NotNullWhen(true)] out Notice? notice)
     {
-        lock (Gate) return Waiting.TryDequeue(out notice);
+        var problems = S;
+        lock (problems.Gate) return problems.Waiting.TryDequeue(out notice);
     }
 
     /// <summary>Forgets every cause (a new game on the same process: tests).</summary>
     public static void Clear()
     {
-        lock (Gate)
+        var problems = S;
+        lock (problems.Gate)
         {
-            Causes.Clear();
-            Waiting.Clear();
+            problems.Causes.Clear();
+            problems.Waiting.Clear();
         }
     }
 

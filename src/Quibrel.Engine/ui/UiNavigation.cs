@@ -44,34 +44,33 @@ public interface IKeyboardScreen
 /// </summary>
 public static class UiNavigation
 {
-    static Component? _focused;
+    /// <summary>What one world keeps of this.</summary>
+    sealed class Focus
+    {
+        public Component? Item;
+        public readonly List<Component> Beneath = new();
+        public bool Keyboard;
+        public bool OnBoard;
+    }
+
+    static Focus S => World.Current.Get<Focus>();
+
 
     /// <summary>Where the focus was on the screens and panels beneath the top one, to go back to when it closes.</summary>
-    static readonly List<Component> Beneath = new();
 
-    static bool _keyboard;
-    static bool _onBoard;
 
     /// <summary>What has the focus (a <see cref="UIButton"/>, <see cref="UIInputField"/> or <see cref="Selectable"/>), or null.</summary>
-    public static Component? Focused => Usable(_focused) ? _focused : null;
+    public static Component? Focused => Usable(S.Item) ? S.Item : null;
 
     /// <summary>True while the focus ring is shown: the keyboard or gamepad is in use and the board's cursor does not have it.</summary>
     public static bool RingVisible
     {
-        get => _keyboard && !_onBoard;
+        get => S.Keyboard && !S.OnBoard;
         private set
         {
-            _keyboard = value;
-            _onBoard = false;
+            S.Keyboard = value;
+            S.OnBoard = false;
         }
-    }
-
-    internal static void Reset()
-    {
-        _focused = null;
-        Beneath.Clear();
-        _keyboard = false;
-        _onBoard = false;
     }
 
     /// <summary>
@@ -93,8 +92,8 @@ public static class UiNavigation
         if (!RingVisible || current == null)
         {
             RingVisible = true;
-            _focused = current ?? First(candidates, covered);
-            if (current != null || _focused != null) return;
+            S.Item = current ?? First(candidates, covered);
+            if (current != null || S.Item != null) return;
         }
         if (candidates.Count == 0) return;
         Component? next;
@@ -110,7 +109,7 @@ public static class UiNavigation
         }
         if (next == null || next == current) return;
         if (current is UIInputField { IsFocused: true } field) field.Unfocus();
-        _focused = next;
+        S.Item = next;
     }
 
     static IAdjustable? AdjustableOf(Component focused)
@@ -134,7 +133,7 @@ public static class UiNavigation
         if (!RingVisible || current == null)
         {
             RingVisible = true;
-            _focused = current ?? First(candidates, covered);
+            S.Item = current ?? First(candidates, covered);
             return;
         }
         switch (current)
@@ -149,7 +148,7 @@ public static class UiNavigation
     public static void Back() => Engine.Input.PressBack();
 
     /// <summary>Gives the focus to <paramref name="target"/> (a pointer click on a field does this) without showing the ring.</summary>
-    public static void FocusOn(Component? target) => _focused = target;
+    public static void FocusOn(Component? target) => S.Item = target;
 
     /// <summary>Hides the ring (the pointer is in use); the focus stays where it was for the next key.</summary>
     public static void HideRing() => RingVisible = false;
@@ -197,7 +196,7 @@ public static class UiNavigation
                 if (boardArrows.Value)
                 {
                     // The board's cursor is the keyboard's now: the ring makes way for it until a panel comes over the board.
-                    if (arrow) (_keyboard, _onBoard) = (true, true);
+                    if (arrow) (S.Keyboard, S.OnBoard) = (true, true);
                     continue;
                 }
             }
@@ -211,10 +210,10 @@ public static class UiNavigation
     /// <summary>A panel opened or closed under a showing ring: the ring goes to the new top panel's first choice.</summary>
     static void FollowScope(ScreenInfo screen)
     {
-        if (!_keyboard) return;
+        if (!S.Keyboard) return;
         var order = UiOrder.Walk().ToList();
         var coverAt = Covered(order, screen);
-        if (_onBoard && coverAt >= 0) _onBoard = false;
+        if (S.OnBoard && coverAt >= 0) S.OnBoard = false;
         if (!RingVisible) return;
         // The usual frame: the focus is still where it can be pressed, and nothing more needs looking at.
         if (Focused is { } focused && Reachable(focused, order.IndexOf(focused.GameObject), coverAt, screen)) return;
@@ -222,20 +221,20 @@ public static class UiNavigation
         var candidates = Candidates(screen, out var covered);
         if (Focused != null && candidates.Contains(Focused)) return;
         // A panel closed: the focus goes back where it was beneath it. A panel opened: where it was is kept for then.
-        Beneath.RemoveAll(c => !Usable(c));
-        var back = Beneath.LastOrDefault(candidates.Contains);
+        S.Beneath.RemoveAll(c => !Usable(c));
+        var back = S.Beneath.LastOrDefault(candidates.Contains);
         if (back != null)
         {
-            Beneath.RemoveRange(Beneath.IndexOf(back), Beneath.Count - Beneath.IndexOf(back));
-            _focused = back;
+            S.Beneath.RemoveRange(S.Beneath.IndexOf(back), S.Beneath.Count - S.Beneath.IndexOf(back));
+            S.Item = back;
             return;
         }
-        if (Focused != null && !Beneath.Contains(Focused))
+        if (Focused != null && !S.Beneath.Contains(Focused))
         {
-            Beneath.Add(Focused);
-            if (Beneath.Count > 8) Beneath.RemoveAt(0);
+            S.Beneath.Add(Focused);
+            if (S.Beneath.Count > 8) S.Beneath.RemoveAt(0);
         }
-        _focused = First(candidates, covered);
+        S.Item = First(candidates, covered);
     }
 
     static bool BoardWantsArrows(ScreenInfo screen)

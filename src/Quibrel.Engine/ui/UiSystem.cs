@@ -3,13 +3,14 @@ namespace Quibrel.Platform;
 /// <summary>Routes the pointer and typed text to buttons and input fields, once per frame before the updates.</summary>
 internal static class UiSystem
 {
-    static UIButton? _pressed;
-
-    internal static void Reset()
+    /// <summary>What one world keeps of this.</summary>
+    sealed class Pointer
     {
-        _pressed = null;
-        UiNavigation.Reset();
+        public UIButton? Pressed;
     }
+
+    static Pointer S => World.Current.Get<Pointer>();
+
 
     /// <summary>Counts the time a button with a long press is held down on, and runs its long press once it is long enough.</summary>
     static bool LongPressed(UIButton button, InputState input)
@@ -45,34 +46,34 @@ internal static class UiSystem
             }
             // Ending an edit may have opened a dialog over the point: then the dialog takes the press.
             if (ended) hit = TopmostAt(p, screen);
-            _pressed = hit?.GetComponent<UIButton>();
-            if (_pressed != null && (!_pressed.Interactable || !_pressed.IsActiveAndEnabled)) _pressed = null;
-            if (_pressed != null) (_pressed.IsPressed, _pressed.HeldFor) = (true, 0f);
+            S.Pressed = hit?.GetComponent<UIButton>();
+            if (S.Pressed != null && (!S.Pressed.Interactable || !S.Pressed.IsActiveAndEnabled)) S.Pressed = null;
+            if (S.Pressed != null) (S.Pressed.IsPressed, S.Pressed.HeldFor) = (true, 0f);
             if (field != null && field.Interactable)
             {
                 field.Focus();
                 UiNavigation.FocusOn(field);
             }
         }
-        if (_pressed != null && (_pressed.GameObject.IsDestroyed || !_pressed.IsActiveAndEnabled))
+        if (S.Pressed != null && (S.Pressed.GameObject.IsDestroyed || !S.Pressed.IsActiveAndEnabled))
         {
-            _pressed.IsPressed = false;
-            _pressed = null;
+            S.Pressed.IsPressed = false;
+            S.Pressed = null;
         }
-        if (_pressed != null)
+        if (S.Pressed != null)
         {
-            var rect = _pressed.GameObject.GetComponent<UIRect>();
-            _pressed.IsPressed = rect != null && rect.Contains(p, screen) && input.PointerHeld;
-            if (LongPressed(_pressed, input))
+            var rect = S.Pressed.GameObject.GetComponent<UIRect>();
+            S.Pressed.IsPressed = rect != null && rect.Contains(p, screen) && input.PointerHeld;
+            if (LongPressed(S.Pressed, input))
             {
                 // The long press was taken: its release is not a click.
-                _pressed.IsPressed = false;
-                _pressed = null;
+                S.Pressed.IsPressed = false;
+                S.Pressed = null;
             }
             else if (input.PointerUp)
             {
-                var button = _pressed;
-                _pressed = null;
+                var button = S.Pressed;
+                S.Pressed = null;
                 button.IsPressed = false;
                 if (rect != null && rect.Contains(p, screen)) button.Click();
             }

@@ -1,3 +1,4 @@
+using Quibrel.Platform;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -19,7 +20,19 @@ public sealed record OnlineSettings(Uri AccountServer, Uri RemoteSettings, strin
     public static OnlineSettings Default { get; } = ForServer(new Uri(DefaultServer));
 
     /// <summary>The settings in force (the default until the host resolves its own).</summary>
-    public static OnlineSettings Current { get; set; } = Default;
+    public static OnlineSettings Current
+    {
+        get => World.Current.Get<InUse>().Settings;
+        set => World.Current.Get<InUse>().Settings = value;
+    }
+
+    /// <summary>A world's servers: a host's choice, which the worlds it starts keep.</summary>
+    sealed class InUse : World.IInherited
+    {
+        public OnlineSettings Settings = Default;
+
+        public object CopyForNewWorld() => new InUse { Settings = Settings };
+    }
 
     /// <summary>A server's account endpoints and its remote settings at URL + "/settings/".</summary>
     public static OnlineSettings ForServer(Uri server, string? privacyPolicy = null) =>

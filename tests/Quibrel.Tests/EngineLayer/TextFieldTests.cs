@@ -143,7 +143,7 @@ public sealed class TimedRewardsTests
     (HeadlessHost Host, TimedRewards Timer, List<string> Events) Start(IPreferenceStore store, bool fromFirstRun = false)
     {
         var host = new HeadlessHost();
-        TimedRewards.Clock = () => _now;
+        World.Current.Clock = new TestClock(() => _now);
         Prefs.Store = store;
         var go = new GameObject("Panel");
         go.SetActive(false);

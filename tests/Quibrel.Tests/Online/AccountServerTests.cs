@@ -34,7 +34,7 @@ public sealed class AccountServerTests : IClassFixture<AccountServerTests.Server
         _game = new GameFixture(new FilePreferenceStore(_prefsDir));
         Credentials.Store = new MemoryCredentialStore();
         OnlineSettings.Current = OnlineSettings.ForServer(_server.Url);
-        TimedRewards.Clock = () => _now;
+        World.Current.Clock = new TestClock(() => _now);
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         _game.Host.Step(2);
         _panel = new AccountDriver(_game.Host);

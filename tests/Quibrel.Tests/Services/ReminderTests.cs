@@ -254,7 +254,7 @@ public sealed class ReminderTests : IDisposable
         var fake = new FakeServices();
         AllServicesControls.Package = fake;
         var now = new DateTimeOffset(2026, 12, 1, 8, 0, 0, TimeSpan.Zero);
-        TimedRewards.Clock = () => now;
+        World.Current.Clock = new TestClock(() => now);
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step(3); // after the first run's values are written
         Prefs.SetInt(SpinWheelController.FirstRunOutKey, runOutsBefore);

@@ -18,7 +18,7 @@ public sealed class SpinWheelTests
         var fake = new FakeServices();
         var game = new GameFixture();
         _now = new DateTimeOffset(2026, 12, 1, 8, 0, 0, TimeSpan.Zero);
-        TimedRewards.Clock = () => _now;
+        World.Current.Clock = new TestClock(() => _now);
         AllServicesControls.Package = fake;
         Prefs.SetInt(SpinWheelController.FreeSpinKey, 1);
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
