@@ -102,7 +102,7 @@ public static class Program
                 if (options.AutoplayCode != null) return AutoplayCode(options, options.AutoplayCode);
                 if (options.Record != null) return RecordAutoplay(options, range.First);
                 return Autoplay.RunMany(range.First, range.Last, options.Seed ?? 1, options.Runs, options.Classic, Console.Out,
-                    Console.IsErrorRedirected ? null : Console.Error);
+                    Console.IsErrorRedirected ? null : Console.Error, options.Jobs);
             }
             catch (MapRefusedException e)
             {

@@ -29,6 +29,9 @@ public sealed record Options
     public int? Clock { get; init; }
     public int? Seed { get; init; }
     public int Runs { get; init; } = 1;
+
+    /// <summary>Threads the bot's runs of an --autoplay range are played on, each run in a world of its own.</summary>
+    public int Jobs { get; init; } = 1;
     public bool Help { get; init; }
     public bool Version { get; init; }
     public string? IconsDir { get; init; }
@@ -52,7 +55,7 @@ public static class CommandLine
         usage: quibrel [--data-dir DIR] [--server URL]
                quibrel --screenshot FILE [--scene NAME] [--level N] [--classic] [--seconds S] [--size WxH] [--bot] [--data-dir DIR]
                quibrel --measure [--scene NAME] [--level N] [--classic] [--seconds S] [--size WxH] [--bot] [--data-dir DIR]
-               quibrel --headless --autoplay LEVEL|FIRST-LAST [--seed N] [--runs K] [--classic] [--data-dir DIR]
+               quibrel --headless --autoplay LEVEL|FIRST-LAST [--seed N] [--runs K] [--jobs J] [--classic] [--data-dir DIR]
                quibrel --headless --autoplay LEVEL --record FILE [--seed N] [--classic] [--data-dir DIR]
                quibrel --headless --autoplay code:CODE [--seed N] [--runs K | --record FILE] [--data-dir DIR]
                quibrel --share-level MAPFILE [--clock S]
@@ -90,6 +93,7 @@ public static class CommandLine
           --seed N           seed of the rules' randomness (a window run without it picks one and
                              records it); first seed of the bot's runs (default 1)
           --runs K           runs per level, with seeds N, N+1, … (default 1)
+          --jobs J           play the runs on J threads at once; the lines come in the same order (default 1)
           --remind           show the reminders that are due through the desktop's notifications, then
                              exit (run by the reminder timer while the game is closed; does nothing
                              while the game runs, which shows them itself)
@@ -193,6 +197,9 @@ public static class CommandLine
                 case "--runs":
                     o = o with { Runs = Int(a, Value(), 1, 100000) };
                     break;
+                case "--jobs":
+                    o = o with { Jobs = Int(a, Value(), 1, 256) };
+                    break;
                 default:
                     throw new UsageException($"unknown argument '{a}'");
             }
@@ -211,6 +218,8 @@ public static class CommandLine
             throw new UsageException("--record writes what the player does in the window, or with --headless the bot's --autoplay run");
         if (o.Record != null && o.Autoplay is { } played && (played.First != played.Last || o.Runs != 1))
             throw new UsageException("--record with --autoplay writes one run: give one level and leave out --runs");
+        if (o.Jobs != 1 && (o.Autoplay == null || o.AutoplayCode != null || o.Record != null))
+            throw new UsageException("--jobs plays an --autoplay range of levels; it needs --autoplay FIRST-LAST (without --record)");
         if (o.Autoplay != null && o.Input != null) throw new UsageException("--autoplay and --input both drive the game; use one");
         if (o.Screenshot != null && o.Input != null) throw new UsageException("--input scripts take their pictures with 'shot FILE.png'; leave out --screenshot");
         if (o.Measure && (o.Input != null || o.Screenshot != null)) throw new UsageException("--measure runs on its own; leave out --input and --screenshot");

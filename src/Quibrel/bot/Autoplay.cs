@@ -90,24 +90,80 @@ public static class Autoplay
     static bool Finished() => Round.IsLose || (Round.IsWin && Round.Mode == 1);
 
     /// <summary>Runs every level of the range with each seed, writing one line per run and a progress bar.</summary>
-    public static int RunMany(int firstLevel, int lastLevel, int firstSeed, int runs, bool classic, TextWriter output, TextWriter? progress)
+    public static int RunMany(int firstLevel, int lastLevel, int firstSeed, int runs, bool classic, TextWriter output, TextWriter? progress, int jobs = 1)
     {
-        var total = (lastLevel - firstLevel + 1) * runs;
-        var done = 0;
-        var started = System.Diagnostics.Stopwatch.StartNew();
+        var plays = new List<(int Level, int Seed)>();
         for (var level = firstLevel; level <= lastLevel; level++)
         {
-            for (var r = 0; r < runs; r++)
-            {
-                var result = Run(level, firstSeed + r, classic);
-                output.WriteLine(result.ToJson());
-                output.Flush();
-                done++;
-                progress?.Write(ProgressLine(done, total, started.Elapsed));
-            }
+            for (var r = 0; r < runs; r++) plays.Add((level, firstSeed + r));
+        }
+        var lines = new InOrderLines(output, progress, plays.Count);
+        if (jobs <= 1)
+        {
+            for (var i = 0; i < plays.Count; i++) lines.Done(i, Run(plays[i].Level, plays[i].Seed, classic).ToJson());
+        }
+        else
+        {
+            PlayOnThreads(plays, classic, jobs, lines);
         }
         progress?.WriteLine();
         return 0;
+    }
+
+    /// <summary>
+    /// Each thread takes the next run not yet taken and plays it in a world of its own (every run
+    /// starts a headless host of its own). A run that throws (a refused map) stops the others from
+    /// taking more, and is thrown here once they are done, after every line before it was printed.
+    /// </summary>
+    static void PlayOnThreads(List<(int Level, int Seed)> plays, bool classic, int jobs, InOrderLines lines)
+    {
+        var next = -1;
+        var failures = new System.Collections.Concurrent.ConcurrentDictionary<int, Exception>();
+        void Work()
+        {
+            int i;
+            while (failures.IsEmpty && (i = Interlocked.Increment(ref next)) < plays.Count)
+            {
+                try
+                {
+                    lines.Done(i, Run(plays[i].Level, plays[i].Seed, classic).ToJson());
+                }
+                catch (Exception e)
+                {
+                    failures[i] = e;
+                }
+            }
+        }
+        // The bot's searches run deep: the threads get the main thread's room for their stacks.
+        var threads = Enumerable.Range(0, Math.Min(jobs, plays.Count)).Select(_ => new Thread(Work, maxStackSize: 8 << 20) { IsBackground = true }).ToList();
+        foreach (var t in threads) t.Start();
+        foreach (var t in threads) t.Join();
+        if (!failures.IsEmpty) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failures.MinBy(f => f.Key).Value);
+    }
+
+    /// <summary>Prints each run's line as soon as every line before it is printed, so any number of threads print what one would.</summary>
+    sealed class InOrderLines(TextWriter output, TextWriter? progress, int total)
+    {
+        readonly string?[] _waiting = new string?[total];
+        readonly System.Diagnostics.Stopwatch _started = System.Diagnostics.Stopwatch.StartNew();
+        int _printed;
+        int _done;
+
+        public void Done(int index, string line)
+        {
+            lock (_waiting)
+            {
+                _waiting[index] = line;
+                _done++;
+                while (_printed < total && _waiting[_printed] is { } ready)
+                {
+                    output.WriteLine(ready);
+                    _waiting[_printed++] = null;
+                }
+                output.Flush();
+                progress?.Write(ProgressLine(_done, total, _started.Elapsed));
+            }
+        }
     }
 
     static string ProgressLine(int done, int total, TimeSpan elapsed)
