@@ -119,7 +119,7 @@ public abstract class AccessTests(ServerFixture fixture) : ServerTests(fixture)
         var reply = await Server.Http.SendBytesAsync(HttpMethod.Post, path, bytes);
         Assert.Equal(HttpStatusCode.BadRequest, reply.Status);
         Assert.True(reply.Error);
-        Assert.DoesNotContain(Server.Logs.Lines.Skip(logged), l => l.StartsWith("Error") || l.StartsWith("Critical"));
+        Assert.DoesNotContain(Server.Logs.Lines.Skip(logged), l => l.StartsWith("Error", StringComparison.Ordinal) || l.StartsWith("Critical", StringComparison.Ordinal));
         Assert.Empty(Server.MailsTo("a@example.com"));
     }
 

@@ -48,8 +48,8 @@ public sealed class SqliteBusyTests
 
         Assert.Equal(HttpStatusCode.OK, (await server.SendCoinsAsync(300, account.Token)).Status);
         Assert.Equal(300, Assert.Single(await server.Services.GetRequiredService<AccountStore>().ListRedeemsAsync()).Credited);
-        Assert.DoesNotContain(server.Logs.Lines, l => l.StartsWith("Error"));
-        Assert.Contains(server.Logs.Lines, l => l.StartsWith("Warning") && l.Contains("Database unavailable"));
+        Assert.DoesNotContain(server.Logs.Lines, l => l.StartsWith("Error", StringComparison.Ordinal));
+        Assert.Contains(server.Logs.Lines, l => l.StartsWith("Warning", StringComparison.Ordinal) && l.Contains("Database unavailable"));
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -55,7 +56,7 @@ public sealed class FakeSmtpServer : IAsyncDisposable
                 await writer.WriteLineAsync("354 go ahead");
                 var data = new StringBuilder();
                 while (await reader.ReadLineAsync() is { } dataLine && dataLine != ".")
-                    data.Append(dataLine.StartsWith("..") ? dataLine[1..] : dataLine).Append("\r\n");
+                    data.Append(dataLine.StartsWith("..", StringComparison.Ordinal) ? dataLine[1..] : dataLine).Append("\r\n");
                 lock (Messages)
                     Messages.Add(MimeMessage.Load(new MemoryStream(Encoding.ASCII.GetBytes(data.ToString()))));
                 await writer.WriteLineAsync("250 queued");
@@ -84,7 +85,7 @@ public sealed class MailTests
     private static Dictionary<string, string?> Smtp(int port) => new()
     {
         ["Mail:Smtp:Host"] = "127.0.0.1",
-        ["Mail:Smtp:Port"] = port.ToString(),
+        ["Mail:Smtp:Port"] = port.ToString(CultureInfo.InvariantCulture),
         ["Mail:Smtp:Security"] = "None",
         ["Mail:From"] = "Quibrel Test <codes@quibrel.test>",
     };
@@ -134,7 +135,7 @@ public sealed class MailTests
         var file = Directory.GetFiles(server.MailFolder).Order(StringComparer.Ordinal).Last();
         Assert.EndsWith(".eml", file);
         var text = await File.ReadAllTextAsync(file);
-        var subject = text.Split("\r\n").Concat(text.Split('\n')).First(l => l.StartsWith("Subject: "));
+        var subject = text.Split("\r\n").Concat(text.Split('\n')).First(l => l.StartsWith("Subject: ", StringComparison.Ordinal));
         var code = subject[(subject.LastIndexOf(':') + 1)..].Trim();
         Assert.Equal(5, code.Length);
         Assert.Contains(code, text.ReplaceLineEndings("\n").Split('\n'));

@@ -27,7 +27,7 @@ public sealed class SecretsAtRestTests
             .Select(f => Path.Combine(server.DataDir, f))
             .Concat(Directory.GetFiles(server.MailFolder, "*.eml"))
             .ToList();
-        Assert.Equal(2, files.Count(f => f.EndsWith(".eml")) + 1);
+        Assert.Equal(2, files.Count(f => f.EndsWith(".eml", StringComparison.Ordinal)) + 1);
         Assert.All(files, f => Assert.Equal((f, OwnerOnlyFile), (f, File.GetUnixFileMode(f))));
     }
 

@@ -74,11 +74,12 @@ public sealed class GameFixture : IDisposable
         {
             Cleanup();
         }
-        finally
+        catch when (unexpected.Count > 0)
         {
-            if (unexpected.Count > 0)
-                throw new Xunit.Sdk.XunitException("The engine logged errors the test did not expect:\n" + string.Join("\n", unexpected));
+            // The errors the engine logged come first: they are what the test is told.
         }
+        if (unexpected.Count > 0)
+            throw new Xunit.Sdk.XunitException("The engine logged errors the test did not expect:\n" + string.Join("\n", unexpected));
     }
 
     void Cleanup()

@@ -76,10 +76,10 @@ static int Show(string maps, string[] args)
 {
     if (args.Length != 1) throw new ArgumentException("show needs a level number or a map name");
     var records = ReadTable(maps);
-    var record = int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var level)
+    var record = (int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var level)
         ? records.Find(r => r.Level == level)
-        : records.Find(r => r.Name == args[0]);
-    if (record == null) throw new ArgumentException($"the table has no level '{args[0]}'");
+        : records.Find(r => r.Name == args[0]))
+        ?? throw new ArgumentException($"the table has no level '{args[0]}'");
     var map = MapText.Parse(File.ReadAllText(ContentFolder.MapPath(maps, record.Name)), record.Name);
     var s = LevelSummary.Of(record.Level, record.Name, map);
     Console.WriteLine($"level {s.Level} ({s.Name}), world {World.Of(s.Level).Title}: {s.Cells} cells, {s.Layers} layers, {s.Ice} ice, {s.Locks} locks");

@@ -163,7 +163,7 @@ public sealed class LiveComponents
                 return _index < items.Count ? items[_index++] : null;
             }
 
-            Component? NextOfMany()
+            readonly Component? NextOfMany()
             {
                 CheckTypes();
                 Component? best = null;

@@ -52,7 +52,7 @@ public sealed class SettingsStore(Database db)
     {
         if (!RemoteSettings.IsKnown(name))
             throw new ArgumentException($"unknown setting '{name}'", nameof(name));
-        if (value < 0 || value > RemoteSettings.MaxValue)
+        if (value is < 0 or > RemoteSettings.MaxValue)
             throw new ArgumentOutOfRangeException(nameof(value), $"must be from 0 to {RemoteSettings.MaxValue}");
         await using var connection = await db.OpenAsync(ct);
         await connection.ExecuteAsync(

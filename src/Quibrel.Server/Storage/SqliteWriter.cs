@@ -40,8 +40,7 @@ internal sealed class SqliteWriter : IAsyncDisposable
     public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct)
     {
         var work = new Work<T>(write, ct);
-        if (!_queue.Writer.TryWrite(work))
-            throw new ObjectDisposedException(nameof(SqliteWriter));
+        ObjectDisposedException.ThrowIf(!_queue.Writer.TryWrite(work), this);
         return work.Task;
     }
 

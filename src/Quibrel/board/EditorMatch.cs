@@ -60,7 +60,7 @@ public sealed class EditorMatch : Behaviour
     /// <summary>The lowest row of column x that is a cell, or -1 when the column has none.</summary>
     public static int MinCell(int x)
     {
-        if (x < 0 || x >= MapText.Columns) return -1;
+        if (x is < 0 or >= MapText.Columns) return -1;
         for (var y = 0; y < MapText.Rows; y++)
         {
             if (CellScript.map[x, y] > 0) return y;
@@ -100,10 +100,10 @@ public sealed class EditorMatch : Behaviour
         int cx = (int)PosMap.X, cy = (int)PosMap.Y;
         for (var i = cx - 1; i <= cx + 1; i++)
         {
-            if (i < 0 || i >= MapText.Columns) continue;
+            if (i is < 0 or >= MapText.Columns) continue;
             for (var j = cy - 1; j <= cy + 1; j++)
             {
-                if (j < 0 || j >= MapText.Rows) continue;
+                if (j is < 0 or >= MapText.Rows) continue;
                 ClearPosition(i, j);
             }
         }
@@ -113,7 +113,7 @@ public sealed class EditorMatch : Behaviour
     public static void RowLighting(Vector2 PosMap)
     {
         var y = (int)PosMap.Y;
-        if (y < 0 || y >= MapText.Rows) return;
+        if (y is < 0 or >= MapText.Rows) return;
         for (var i = 0; i < MapText.Columns; i++)
         {
             ClearPosition(i, y);
@@ -125,7 +125,7 @@ public sealed class EditorMatch : Behaviour
     public static void ColumnLighting(Vector2 PosMap)
     {
         var x = (int)PosMap.X;
-        if (x < 0 || x >= MapText.Columns) return;
+        if (x is < 0 or >= MapText.Columns) return;
         for (var i = 0; i < MapText.Rows; i++)
         {
             ClearPosition(x, i);

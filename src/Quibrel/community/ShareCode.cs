@@ -27,6 +27,7 @@ public static class ShareCode
     public const int MaxLength = 100;
 
     const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_";
+    static readonly System.Buffers.SearchValues<char> AlphabetChars = System.Buffers.SearchValues.Create(Alphabet);
     const int ClockBits = 10, CellBits = 4, CheckBits = 32;
     const int DataBits = ClockBits + MapText.CellCount * CellBits;
 
@@ -98,7 +99,7 @@ public static class ShareCode
         if (code.Length == 0) throw new ShareCodeRefusedException("the level code is empty");
         if (code.Length > MaxLength)
             throw new ShareCodeRefusedException($"this is not a level code: it is {code.Length} characters long, and a code is at most {MaxLength}");
-        var stray = code.AsSpan().IndexOfAnyExcept(Alphabet);
+        var stray = code.AsSpan().IndexOfAnyExcept(AlphabetChars);
         if (stray >= 0)
             throw new ShareCodeRefusedException($"this is not a level code: {Shown(code[stray])} is never part of one");
         if (code[0] != Version)

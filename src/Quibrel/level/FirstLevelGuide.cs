@@ -104,7 +104,7 @@ public sealed class FirstLevelGuide : Behaviour
     static void MarkDone(int level)
     {
         var done = DoneText.ToCharArray();
-        if (level >= 1 && level <= Levels) done[level - 1] = '1';
+        if (level is >= 1 and <= Levels) done[level - 1] = '1';
         Prefs.SetString(DoneKey, new string(done));
         Prefs.Milestone();
     }

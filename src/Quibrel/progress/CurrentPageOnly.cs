@@ -21,7 +21,7 @@ public sealed class CurrentPageOnly : Behaviour
         if (!wide && !_faded) return;
         _faded = wide;
         // The page in front stands where the first page stands on the strip, seen from the camera.
-        var front = Engine.Camera.Position.X + (Transform.Children.FirstOrDefault()?.LocalPosition.X ?? 0f);
+        var front = Engine.Camera.Position.X + (Transform.Children.Count > 0 ? Transform.Children[0].LocalPosition.X : 0f);
         foreach (var child in Transform.Children)
         {
             var page = child.GameObject;

@@ -75,10 +75,10 @@ public sealed class ControlsHelp : Behaviour
     }
 
     /// <summary>The HELP page is showing.</summary>
-    public static bool ShowsHelp => Instance is { _helpPage: { ActiveSelf: true } } && IsOpen;
+    public static bool ShowsHelp => Instance is { _helpPage.ActiveSelf: true } && IsOpen;
 
     /// <summary>Whether the card is showing.</summary>
-    public static bool IsOpen => Instance is { _card: { ActiveSelf: true } };
+    public static bool IsOpen => Instance is { _card.ActiveSelf: true };
 
     protected internal override void OnEnable() => GameObject.KeepFirstCopy(ref Instance, this);
 

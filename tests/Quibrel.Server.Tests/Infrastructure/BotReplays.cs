@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 
 namespace Quibrel.Server.Tests.Infrastructure;
@@ -34,7 +35,7 @@ public static class BotReplays
         try
         {
             var file = Path.Combine(dir, "run.txt");
-            List<string> args = ["--headless", "--autoplay", level.ToString(), "--seed", seed.ToString(), "--record", file, "--data-dir", Path.Combine(dir, "data")];
+            List<string> args = ["--headless", "--autoplay", level.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--record", file, "--data-dir", Path.Combine(dir, "data")];
             if (classic) args.Add("--classic");
             var result = JsonDocument.Parse(RunGame(args)).RootElement;
             return new BotRun(level, classic ? "classic" : "map", File.ReadAllText(file), result.GetProperty("score").GetInt64(),

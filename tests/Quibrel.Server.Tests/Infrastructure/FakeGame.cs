@@ -25,7 +25,7 @@ public sealed class FakeGame : IDisposable
         Directory.CreateDirectory(_folder);
         Executable = Path.Combine(_folder, "game");
         var script = new StringBuilder();
-        script.Append($$"""
+        script.Append(CultureInfo.InvariantCulture, $$"""
             #!/bin/sh
             if [ "$1" = "--version" ]; then echo "quibrel 0.1.0 (build {{Build}})"; exit 0; fi
             while [ $# -gt 0 ]; do
@@ -43,13 +43,13 @@ public sealed class FakeGame : IDisposable
             var result = run.Outcome == "failed"
                 ? $$"""{"result":"failed","outcome":"playing","score":{{run.Score}},"frames":60,"hash":"{{run.Hash}}"}"""
                 : $$"""{"result":"passed","outcome":"{{run.Outcome}}","score":{{run.Score}},"frames":60,"hash":"{{run.Hash}}"}""";
-            script.Append($"  {run.Seed})\n");
+            script.Append(CultureInfo.InvariantCulture, $"  {run.Seed})\n");
             // Both loops end when the fake game is disposed, should the server fail to stop them.
-            if (run.Gated) script.Append($"    while [ ! -e \"{GateFile}\" ] && [ -d \"{_folder}\" ]; do sleep 0.05; done\n");
-            if (run.Spin) script.Append($"    while [ -d \"{_folder}\" ]; do :; done\n");
-            script.Append($"    echo '{result}' ;;\n");
+            if (run.Gated) script.Append(CultureInfo.InvariantCulture, $"    while [ ! -e \"{GateFile}\" ] && [ -d \"{_folder}\" ]; do sleep 0.05; done\n");
+            if (run.Spin) script.Append(CultureInfo.InvariantCulture, $"    while [ -d \"{_folder}\" ]; do :; done\n");
+            script.Append(CultureInfo.InvariantCulture, $"    echo '{result}' ;;\n");
         }
-        script.Append($$"""
+        script.Append(CultureInfo.InvariantCulture, $$"""
               *) echo "quibrel: no run for seed $seed" >&2; exit 2 ;;
             esac
             echo "end $$ $(date +%s%N)" >> "{{LogFile}}"

@@ -193,7 +193,7 @@ public sealed class ServerInstance : IAsyncDisposable
         await using var connection = await db.OpenAsync();
         var text = new StringBuilder();
         foreach (var table in new[] { "accounts", "codes", "tokens", "redeems", "settings", "server_keys" })
-            foreach (IDictionary<string, object?> row in await connection.QueryAsync($"SELECT * FROM {table}"))
+            foreach (var row in (await connection.QueryAsync($"SELECT * FROM {table}")).Cast<IDictionary<string, object?>>())
                 text.AppendLine(string.Join("|", row.Values));
         return text.ToString();
     }

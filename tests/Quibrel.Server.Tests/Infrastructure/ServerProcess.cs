@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 
@@ -72,7 +73,7 @@ public sealed partial class ServerProcess : IAsyncDisposable
     public void Terminate()
     {
         if (!_process.HasExited)
-            Process.Start("kill", ["-TERM", _process.Id.ToString()])!.WaitForExit();
+            Process.Start("kill", ["-TERM", _process.Id.ToString(CultureInfo.InvariantCulture)])!.WaitForExit();
     }
 
     /// <summary>Kills the process at once (SIGKILL), as a power cut or the kernel's OOM killer would.</summary>

@@ -66,7 +66,7 @@ public sealed class ComponentQueryTests
         Assert.Equal(new[] { "a1", "a2", "b1", "b2", "t1", "tc1", "h1" }, Found<IMarked>());
         Assert.Equal(Walked<IMarked>(), Found<IMarked>());
         Assert.Null(Engine.FindFirst<IDisposable>());
-        Assert.Equal("b1", ((IMarked)Engine.FindFirst<OtherMarked>()!).Id);
+        Assert.Equal("b1", Engine.FindFirst<OtherMarked>()!.Id);
     }
 
     [Fact]

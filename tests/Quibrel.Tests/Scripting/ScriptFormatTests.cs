@@ -34,7 +34,7 @@ public sealed class ScriptFormatTests
         Assert.Equal((4, 150L, ScriptVerb.Click, "ARCADE"), (l[0].Number, l[0].Step, l[0].Verb, l[0].Text));
         Assert.Equal((ScriptVerb.Tap, new Vector2(270, 480)), (l[1].Verb, l[1].A));
         Assert.Equal((192L, ScriptVerb.Drag, new Vector2(100, 700), new Vector2(160.5f, 700)), (l[2].Step, l[2].Verb, l[2].A, l[2].B));
-        Assert.Equal((ScriptVerb.Key, (EditKey?)null), (l[3].Verb, l[3].Key));
+        Assert.Equal((ScriptVerb.Key, default(EditKey?)), (l[3].Verb, l[3].Key));
         Assert.Equal(EditKey.Enter, l[4].Key);
         Assert.Equal("say \"hi\" \\ bye", l[5].Text);
         Assert.Equal((ScriptVerb.Expect, "LEVEL COMPLETE"), (l[6].Verb, l[6].Text));

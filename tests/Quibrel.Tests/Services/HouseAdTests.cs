@@ -27,7 +27,7 @@ public sealed class HouseAdTests
     [Fact]
     public void An_advertisement_is_ready_only_after_its_load_time()
     {
-        var (game, services) = Level(Quick);
+        var (game, _) = Level(Quick);
         using var _ = game;
         Facade.LoadRewardedVideoAds();
         game.Host.RunSeconds(0.9f);

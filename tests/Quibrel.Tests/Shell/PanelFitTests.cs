@@ -39,7 +39,7 @@ public sealed class PanelFitTests
             game.Host.Step(90); // the banner comes with the services, a second after the screen
             var banner = Engine.AllObjects.Single(go => go.Name == "BannerAd" && !go.IsDestroyed).GetComponent<PanelFit>()!;
             var strip = Shown(banner);
-            Assert.Equal((float)height, strip.Bottom, 0.5f);
+            Assert.Equal(height, strip.Bottom, 0.5f);
             Assert.True(strip.Left >= 0f && strip.Right <= width, $"{scene} at {width} x {height}: the banner {strip} leaves the window");
             foreach (var fit in Engine.AllObjects.Where(go => !go.IsDestroyed && go.Name != "BannerAd").Select(go => go.GetComponent<PanelFit>()).OfType<PanelFit>())
             {
