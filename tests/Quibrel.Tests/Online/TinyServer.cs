@@ -9,6 +9,7 @@ public sealed class TinyServer : IDisposable
 {
     readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     readonly CancellationTokenSource _stop = new();
+    int _requests;
 
     public TinyServer(string body, int status = 200)
     {
@@ -21,6 +22,7 @@ public sealed class TinyServer : IDisposable
             while (!_stop.IsCancellationRequested)
             {
                 using var client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                Interlocked.Increment(ref _requests);
                 var stream = client.GetStream();
                 var buffer = new byte[4096];
                 _ = await stream.ReadAsync(buffer, _stop.Token); // the request itself does not matter
@@ -38,6 +40,9 @@ public sealed class TinyServer : IDisposable
     }
 
     public Uri Url { get; }
+
+    /// <summary>How many requests have reached it so far (each is counted before it is answered).</summary>
+    public int Requests => Volatile.Read(ref _requests);
 
     public void Dispose()
     {
