@@ -70,11 +70,11 @@ public sealed class NotificationBusTests : IDisposable
         book.Schedule(NotificationContent.DailySpin(), TimeSpan.FromHours(-1), repeatsDaily: false);
         book.Schedule(NotificationContent.Reminder(1), TimeSpan.FromHours(5), repeatsDaily: true);
 
-        using var bus = Process.Start(new ProcessStartInfo("dbus-daemon", ["--session", "--nofork", "--nopidfile", "--print-address"])
+        using var bus = Quibrel.TestHosts.ChildProcesses.Start(new ProcessStartInfo("dbus-daemon", ["--session", "--nofork", "--nopidfile", "--print-address"])
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
-        })!;
+        });
         try
         {
             var address = (await bus.StandardOutput.ReadLineAsync())!.Trim();

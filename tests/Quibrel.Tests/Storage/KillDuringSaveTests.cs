@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Quibrel.Platform.Storage;
 using Quibrel.Services;
+using Quibrel.TestHosts;
 
 namespace Quibrel.Tests.Storage;
 
@@ -26,7 +27,7 @@ public sealed class KillDuringSaveTests : IDisposable
         for (var round = 0; round < 30; round++)
         {
             var start = new ProcessStartInfo("dotnet", [Saver, _dir.Path]) { RedirectStandardOutput = true, UseShellExecute = false };
-            using (var saver = Process.Start(start)!)
+            using (var saver = ChildProcesses.Start(start))
             {
                 Assert.Equal("saving", saver.StandardOutput.ReadLine());
                 Thread.Sleep(random.Next(0, 120));
@@ -53,7 +54,7 @@ public sealed class KillDuringSaveTests : IDisposable
         for (var round = 0; round < 20; round++)
         {
             var start = new ProcessStartInfo("dotnet", [Saver, _dir.Path, "buy"]) { RedirectStandardOutput = true, UseShellExecute = false };
-            using (var buyer = Process.Start(start)!)
+            using (var buyer = ChildProcesses.Start(start))
             {
                 Assert.Equal("buying", buyer.StandardOutput.ReadLine());
                 Thread.Sleep(random.Next(0, 150));

@@ -10,12 +10,12 @@ internal sealed class OwnXServer : IDisposable
 
     public OwnXServer()
     {
-        _server = Process.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
+        _server = Quibrel.TestHosts.ChildProcesses.Start(new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
-        })!;
+        });
         Display = ":" + _server.StandardOutput.ReadLine();
     }
 
