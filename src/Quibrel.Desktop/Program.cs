@@ -44,6 +44,19 @@ public static class Program
             return WriteIcons(options.IconsDir);
         if (options.ShareLevel != null)
             return ShareLevel(options.ShareLevel, options.Clock ?? DefaultShareClock);
+        SharedMap? levelOfCode = null;
+        if (options.LevelCode != null)
+        {
+            try
+            {
+                levelOfCode = ShareCode.Decode(options.LevelCode);
+            }
+            catch (ShareCodeRefusedException e)
+            {
+                Console.Error.WriteLine("quibrel: " + e.Message);
+                return 2;
+            }
+        }
 
         string dataDir;
         try
@@ -92,7 +105,7 @@ public static class Program
         {
             try
             {
-                if (script != null) return RunScriptHeadless(options, script, dataDir);
+                if (script != null) return RunScriptHeadless(options, script, dataDir, levelOfCode);
                 if (options.Autoplay is not { } range)
                 {
                     Console.Error.WriteLine("quibrel: --headless needs --autoplay LEVEL or --input FILE");
@@ -155,7 +168,7 @@ public static class Program
         KeepReminderTimer(options);
         var seed = Seed(options, script);
         GameRandom.Seed(seed);
-        var firstScene = FirstScene(options);
+        var firstScene = FirstScene(options, levelOfCode);
         Log.Info($"____________________________Quibrel starting in {firstScene}, seed {seed}, data in {dataDir}, account server {online.AccountServer}, process {Environment.ProcessId}");
         var runner = script == null ? null : new ScriptRunner(script, options.Input!);
         if (runner != null) PlayRuns.Replaying(script!, runner);
@@ -285,7 +298,7 @@ public static class Program
     static int Seed(Options o, InputScript? script) => o.Seed ?? script?.Seed ?? Random.Shared.Next();
 
     /// <summary>Plays an input script on the headless host, exactly as the window would.</summary>
-    static int RunScriptHeadless(Options options, InputScript script, string dataDir)
+    static int RunScriptHeadless(Options options, InputScript script, string dataDir, SharedMap? levelOfCode)
     {
         Log.ToConsole = false;
         var host = new HeadlessHost(options.Width, options.Height, Seed(options, script));
@@ -294,7 +307,7 @@ public static class Program
         if (!OpenStores(dataDir)) return 1;
         if (!StartingWallet(options, script)) return 2;
         using var signals = ExitSignals.Listen();
-        Scenes.LoadNow(FirstScene(options));
+        Scenes.LoadNow(FirstScene(options, levelOfCode));
         var runner = new ScriptRunner(script, options.Input!);
         PlayRuns.Replaying(script, runner);
         var input = new StepInput(runner);
@@ -390,8 +403,13 @@ public static class Program
         return 3;
     }
 
-    static string FirstScene(Options o)
+    static string FirstScene(Options o, SharedMap? levelOfCode)
     {
+        if (levelOfCode != null)
+        {
+            Game.SetUpShared(levelOfCode);
+            return GlobalConsts.SCENE_PLAY;
+        }
         if (o.Level != null || o.Classic || o.Scene == GlobalConsts.SCENE_PLAY)
         {
             Game.SetUpLevel(o.Level ?? 1, o.Classic);

@@ -9,6 +9,9 @@ public sealed record Options
     public string? Screenshot { get; init; }
     public string? Scene { get; init; }
     public int? Level { get; init; }
+
+    /// <summary>The share code (or link) that --level code:CODE plays, still to be opened.</summary>
+    public string? LevelCode { get; init; }
     public bool Classic { get; init; }
     public float Seconds { get; init; } = 3f;
     public int Width { get; init; } = 540;
@@ -59,7 +62,7 @@ public static class CommandLine
                quibrel --headless --autoplay LEVEL --record FILE [--seed N] [--classic] [--data-dir DIR]
                quibrel --headless --autoplay code:CODE [--seed N] [--runs K | --record FILE] [--data-dir DIR]
                quibrel --share-level MAPFILE [--clock S]
-               quibrel [--headless] --input FILE [--record FILE] [--seed N] [--scene NAME] [--level N] [--classic] [--size WxH] [--data-dir DIR]
+               quibrel [--headless] --input FILE [--record FILE] [--seed N] [--scene NAME] [--level N|code:CODE] [--classic] [--size WxH] [--data-dir DIR]
                quibrel --record FILE [--seed N] [...]
                quibrel --remind [--data-dir DIR]
                quibrel --version | --icons DIR | --help
@@ -70,7 +73,7 @@ public static class CommandLine
                              http://127.0.0.1:5080); https:// except on this machine
           --screenshot FILE  run in the window, save a PNG after S seconds of game time, then exit
           --scene NAME       first scene: Loading, HomeScene, WorldSelect, MapSelect or PlayScene
-          --level N          the level to play (1..297); implies PlayScene
+          --level N          the level to play (1..297), or code:CODE a share code's level; implies PlayScene
           --classic          play the endless classic mode; implies PlayScene
           --seconds S        game seconds before the screenshot (default 3)
           --size WxH         window size in pixels (default 540x960)
@@ -140,7 +143,10 @@ public static class CommandLine
                     o = o with { Scene = scene };
                     break;
                 case "--level":
-                    o = o with { Level = Int(a, Value(), 1, 297) };
+                    var level = Value();
+                    o = level.StartsWith(CodePrefix, StringComparison.Ordinal)
+                        ? o with { Level = null, LevelCode = NonEmpty(a, level[CodePrefix.Length..]) }
+                        : o with { Level = Int(a, level, 1, 297), LevelCode = null };
                     break;
                 case "--classic":
                     o = o with { Classic = true };
@@ -204,13 +210,13 @@ public static class CommandLine
                     throw new UsageException($"unknown argument '{a}'");
             }
         }
-        if (o.Remind && (o.Headless || o.Screenshot != null || o.Input != null || o.Measure || o.Record != null || o.Bot || o.Level != null || o.Classic || o.Scene != null))
+        if (o.Remind && (o.Headless || o.Screenshot != null || o.Input != null || o.Measure || o.Record != null || o.Bot || o.Level != null || o.LevelCode != null || o.Classic || o.Scene != null))
             throw new UsageException("--remind runs on its own (with --data-dir at most)");
         if (o.ShareLevel != null && (o.Headless || o.Screenshot != null || o.Input != null || o.Measure || o.Record != null || o.Bot ||
-                o.Level != null || o.Classic || o.Scene != null || o.Remind || o.Autoplay != null))
+                o.Level != null || o.LevelCode != null || o.Classic || o.Scene != null || o.Remind || o.Autoplay != null))
             throw new UsageException("--share-level runs on its own (with --clock at most)");
         if (o.Clock != null && o.ShareLevel == null) throw new UsageException("--clock sets the clock of --share-level's code");
-        if (o.AutoplayCode != null && o.Classic) throw new UsageException("a level code is a map level: leave out --classic");
+        if ((o.AutoplayCode != null || o.LevelCode != null) && o.Classic) throw new UsageException("a level code is a map level: leave out --classic");
         if (o.Autoplay != null && !o.Headless) throw new UsageException("--autoplay runs on the headless host: add --headless");
         if (o.Headless && o.Measure) throw new UsageException("--measure needs the window; it cannot be combined with --headless");
         if (o.Headless && o.Screenshot != null) throw new UsageException("--screenshot needs the window; it cannot be combined with --headless");

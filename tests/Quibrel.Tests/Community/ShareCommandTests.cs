@@ -60,6 +60,14 @@ public sealed class ShareCommandTests : IDisposable
         var script = File.ReadAllLines(recording);
         Assert.Contains("seed 7", script);
         Assert.Contains(script, l => l.Contains(" tap ", StringComparison.Ordinal) || l.Contains(" drag ", StringComparison.Ordinal));
+
+        // The recording played again on the code's level (as the server verifies it) ends where the bot's run did.
+        var replayed = Quibrel("--headless", "--input", recording, "--level", "code:" + code);
+        Assert.True(replayed.ExitCode == 0, replayed.Err);
+        var end = JsonDocument.Parse(replayed.Out.Trim().Split('\n')[^1]).RootElement;
+        Assert.Equal((lines[0].GetProperty("result").GetString(), lines[0].GetProperty("score").GetInt64(), lines[0].GetProperty("frames").GetInt64(),
+                lines[0].GetProperty("hash").GetString()),
+            (end.GetProperty("outcome").GetString(), end.GetProperty("score").GetInt64(), end.GetProperty("frames").GetInt64(), end.GetProperty("hash").GetString()));
     }
 
     [Fact]
@@ -73,6 +81,7 @@ public sealed class ShareCommandTests : IDisposable
             (Share(Path.Combine(_dir, "missing.txt")), "does not exist"),
             (Quibrel("--headless", "--autoplay", "code:1ABC"), "cut short: 4 of its 50 characters"),
             (Quibrel("--headless", "--autoplay", "code:not a code"), "a space is never part of one"),
+            (Quibrel("--headless", "--input", broken, "--level", "code:1ABC"), "cut short: 4 of its 50 characters"),
         };
         foreach (var (run, reason) in cases)
         {

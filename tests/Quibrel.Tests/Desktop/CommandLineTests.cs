@@ -31,6 +31,8 @@ public sealed class CommandLineTests
     [InlineData("--headless|--autoplay|1-9|--jobs|0", "--jobs takes a whole number from 1 to 256")]
     [InlineData("--headless|--autoplay|code:1AAA|--classic", "a level code is a map level")]
     [InlineData("--autoplay|code:1AAA", "--autoplay runs on the headless host")]
+    [InlineData("--headless|--input|s.txt|--level|code:1AAA|--classic", "a level code is a map level")]
+    [InlineData("--level|code:", "--level needs a non-empty value")]
     [InlineData("--headless|--autoplay|code:1AAA|--runs|2|--record|r.txt", "--record with --autoplay writes one run")]
     public void Flags_that_cannot_go_together_are_refused(string args, string reason)
     {
