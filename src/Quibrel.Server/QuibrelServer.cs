@@ -96,6 +96,7 @@ public static class QuibrelServer
         services.AddAuthorization();
         services.AddQuibrelRateLimits(rateLimits);
         services.AddScores(config);
+        services.AddLevels(config);
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -156,6 +157,7 @@ public static class QuibrelServer
 
         AccountEndpoints.Map(app);
         ScoreEndpoints.Map(app);
+        LevelEndpoints.Map(app);
         app.MapGet("/healthz", async (HttpContext context) =>
         {
             context.Response.Headers.CacheControl = "no-store";

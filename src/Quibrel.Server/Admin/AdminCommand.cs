@@ -1,12 +1,13 @@
 using System.Globalization;
 using Quibrel.Server.Api;
+using Quibrel.Server.Levels;
 using Quibrel.Server.Storage;
 
 namespace Quibrel.Server.Admin;
 
 /// <summary>
 /// "Quibrel.Server admin ...": shows and changes the remote settings, lists accounts and the
-/// redeem ledger. It reads the same settings as the server, so it finds the same database.
+/// redeem ledger, and reviews the published levels players reported. It reads the same settings as the server, so it finds the same database.
 /// </summary>
 public static class AdminCommand
 {
@@ -18,6 +19,9 @@ public static class AdminCommand
           ledger [EMAIL]        list the redeems, of every account or of one
           forget-hash-key       let the next instance to start on PostgreSQL set the code-hashing key
                                 (codes mailed under the old key stop working)
+          levels reported       list the published levels players reported, hidden ones first
+          levels restore ID     show a hidden level again, its reports forgotten
+          levels delete ID      remove a published level, with its likes, reports and board
         """;
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
@@ -42,6 +46,7 @@ public static class AdminCommand
         await database.MigrateAsync();
         var settings = new SettingsStore(database);
         var accounts = new AccountStore(database);
+        var levels = new LevelStore(database);
 
         switch (words[0], words.Count)
         {
@@ -92,6 +97,27 @@ public static class AdminCommand
                 await output.WriteLineAsync($"total credited: {total}");
                 return 0;
 
+            case ("levels", 2) when words[1] == "reported":
+                await output.WriteLineAsync("id\treports\thidden\tname\tauthor\tauthor_email\tcode\tpublished");
+                foreach (var l in await levels.ReportedAsync(ReportedListLimit))
+                    await output.WriteLineAsync(
+                        $"{l.PublicId}\t{l.Reports}\t{(l.Hidden != 0 ? "yes" : "no")}\t{l.Name}\t{l.AuthorName}\t{l.AuthorEmail}\t{l.Code}\t{Time(l.CreatedAt)}");
+                return 0;
+
+            case ("levels", 3) when words[1] is "restore" or "delete":
+                if (!LevelIds.TryParse(words[2], out var levelId))
+                {
+                    await error.WriteLineAsync($"'{words[2]}' is not a level id such as c17");
+                    return 2;
+                }
+                if (!(words[1] == "restore" ? await levels.RestoreAsync(levelId) : await levels.DeleteAsync(levelId)))
+                {
+                    await error.WriteLineAsync($"no level has the id {words[2]}");
+                    return 1;
+                }
+                await output.WriteLineAsync(words[1] == "restore" ? $"level {words[2]} is shown again" : $"level {words[2]} is deleted");
+                return 0;
+
             case ("forget-hash-key", 1):
                 await database.ForgetKeyCheckAsync();
                 await output.WriteLineAsync("the next instance to start sets the code-hashing key");
@@ -102,6 +128,9 @@ public static class AdminCommand
                 return 2;
         }
     }
+
+    /// <summary>Reported levels listed at most; restoring or deleting some shows the next ones.</summary>
+    private const int ReportedListLimit = 1000;
 
     private static async Task ShowSettingsAsync(SettingsStore settings, TextWriter output)
     {

@@ -146,6 +146,8 @@ internal sealed class JsonBody
 
     public bool Has(string name) => _root.TryGetProperty(name, out _);
 
+    public bool IsString(string name) => _root.TryGetProperty(name, out var member) && member.ValueKind == JsonValueKind.String;
+
     /// <summary>A string member of at most <paramref name="maxLength"/> characters.</summary>
     public bool TryString(string name, int minLength, int maxLength, TextRule rule, out string value, out IResult? refusal)
     {

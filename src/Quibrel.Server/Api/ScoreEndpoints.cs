@@ -7,6 +7,8 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
+using Quibrel.Community;
+using Quibrel.Server.Levels;
 using Quibrel.Server.Scores;
 using Quibrel.Server.Security;
 
@@ -52,8 +54,8 @@ public sealed record TicketData(
 /// <summary>Score submission, verified by replaying the run, and the boards of verified runs.</summary>
 internal static class ScoreEndpoints
 {
-    private const string SubmitPolicy = "scores-per-account";
-    private const string BoardPolicy = "boards-per-address";
+    internal const string SubmitPolicy = "scores-per-account";
+    internal const string BoardPolicy = "boards-per-address";
     private const string TicketPolicy = "tickets-per-account";
     private const int MaxLevel = 297, MaxLimit = 100, DefaultLimit = 10;
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { DefaultIgnoreCondition = JsonIgnoreCondition.Never };
@@ -89,32 +91,63 @@ internal static class ScoreEndpoints
     }
 
     /// <summary>A ticket for a run about to start: the seed it plays from, signed for this account, level and moment.</summary>
-    private static async Task<IResult> Ticket(HttpContext context, RunTickets tickets)
+    private static async Task<IResult> Ticket(HttpContext context, RunTickets tickets, LevelStore levels, TimeProvider clock)
     {
         var account = BearerAuthentication.Account(context);
         var (body, refusal) = await JsonBody.ReadAsync(context.Request, 4096);
         if (body is null) return refusal!;
-        if (!body.TryPositiveInteger("level", out var level, out refusal)
-            || !body.TryString("mode", 1, 16, TextRule.Visible, out var mode, out refusal))
-            return refusal!;
-        if (level > MaxLevel)
-            return Answer.Refuse(StatusCodes.Status400BadRequest, $"'level' must be 1 to {MaxLevel}.");
-        if (mode is not ("map" or "classic"))
-            return Answer.Refuse(StatusCodes.Status400BadRequest, "'mode' must be \"map\" or \"classic\".");
-        var ticket = tickets.Issue(account.Id, mode, level);
+        var (run, runRefusal) = await RunLevelAsync(body, levels, context.RequestAborted);
+        if (run is not { } played) return runRefusal!;
+        var ticket = tickets.Issue(account.Id, played.Mode, played.Level);
+        if (played.Shared is { } shared)
+            await levels.PlayedAsync(shared.Id, account.Id, clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
         context.Response.Headers.CacheControl = "no-store";
         return Results.Json(new TicketReply(false, "", new TicketData(tickets.Text(ticket), ticket.Seed)), Json);
     }
 
+    /// <summary>
+    /// The level a run plays, as it is stored: a shipped level ("level" 1..297 and "mode" "map" or
+    /// "classic"), or a published one ("level" "code:CODE" or its id, "mode" "map"), stored under
+    /// its own mode with its stored id as the level.
+    /// </summary>
+    private sealed record RunLevel(string Mode, long Level, LevelRow? Shared)
+    {
+        public string Label => Shared is { } level ? $"level {level.PublicId}" : $"{Mode} level {Level}";
+    }
+
+    private static async Task<(RunLevel? Run, IResult? Refusal)> RunLevelAsync(JsonBody body, LevelStore levels, CancellationToken ct)
+    {
+        if (!body.TryString("mode", 1, 16, TextRule.Visible, out var mode, out var refusal))
+            return (null, refusal);
+        if (body.IsString("level"))
+        {
+            if (!body.TryString("level", 1, 6 + ShareCode.MaxLength + ShareCode.LinkPrefix.Length, TextRule.Visible, out var name, out refusal))
+                return (null, refusal);
+            if (mode != "map")
+                return (null, Answer.Refuse(StatusCodes.Status400BadRequest, "A published level is a map level: 'mode' must be \"map\"."));
+            var (level, notFound) = await LevelEndpoints.FindAsync(name, levels, ct);
+            return level is null ? (null, notFound) : (new RunLevel(LevelStore.CommunityMode, level.Id, level), null);
+        }
+        if (!body.TryPositiveInteger("level", out var number, out refusal))
+            return (null, refusal);
+        if (number > MaxLevel)
+            return (null, Answer.Refuse(StatusCodes.Status400BadRequest, $"'level' must be 1 to {MaxLevel}, \"code:CODE\" or a published level's id."));
+        if (mode is not ("map" or "classic"))
+            return (null, Answer.Refuse(StatusCodes.Status400BadRequest, "'mode' must be \"map\" or \"classic\"."));
+        return (new RunLevel(mode, number, null), null);
+    }
+
     /// <summary>Why the ticket does not admit this run, or null when it does.</summary>
-    private static string? TicketProblem(RunTicket? ticket, string accountId, long level, string mode, CanonicalReplay replay, long now, ScoreOptions options)
+    private static string? TicketProblem(RunTicket? ticket, string accountId, RunLevel run, CanonicalReplay replay, long now, ScoreOptions options)
     {
         if (ticket is null)
             return "The ticket is not one this server gave.";
         if (ticket.AccountId != accountId)
             return "The ticket belongs to another account.";
-        if (ticket.Level != level || ticket.Mode != mode)
-            return $"The ticket was given for {ticket.Mode} level {ticket.Level}, not for {mode} level {level}.";
+        if (ticket.Level != run.Level || ticket.Mode != run.Mode)
+            return ticket.Mode == LevelStore.CommunityMode
+                ? $"The ticket was given for level {LevelIds.Text(ticket.Level)}, not for {run.Label}."
+                : $"The ticket was given for {ticket.Mode} level {ticket.Level}, not for {run.Label}.";
         if (now - ticket.IssuedAt > (long)options.TicketLifetime.TotalMilliseconds)
             return $"The ticket has lapsed: a run is sent within {options.TicketLifetime.TotalDays:0.#} days of its start.";
         if (replay.Seed != ticket.Seed)
@@ -127,8 +160,8 @@ internal static class ScoreEndpoints
     }
 
     private static async Task<IResult> Submit(
-        HttpContext context, ScoreStore scores, ReplayVerifier verifier, RunTickets tickets, TimeProvider clock, IOptions<ScoreOptions> scoreOptions,
-        ILogger<ReplayVerifier> log)
+        HttpContext context, ScoreStore scores, LevelStore levels, ReplayVerifier verifier, RunTickets tickets, TimeProvider clock,
+        IOptions<ScoreOptions> scoreOptions, ILogger<ReplayVerifier> log)
     {
         var account = BearerAuthentication.Account(context);
         var options = scoreOptions.Value;
@@ -138,16 +171,13 @@ internal static class ScoreEndpoints
             sizeLimit.MaxRequestBodySize = maxBody;
         var (body, refusal) = await JsonBody.ReadAsync(context.Request, maxBody);
         if (body is null) return refusal!;
-        if (!body.TryPositiveInteger("level", out var level, out refusal)
-            || !body.TryString("mode", 1, 16, TextRule.Visible, out var mode, out refusal)
-            || !body.TryPositiveInteger("score", out var score, out refusal)
+        var (runLevel, levelRefusal) = await RunLevelAsync(body, levels, context.RequestAborted);
+        if (runLevel is null) return levelRefusal!;
+        var (mode, level) = (runLevel.Mode, runLevel.Level);
+        if (!body.TryPositiveInteger("score", out var score, out refusal)
             || !body.TryString("replay", 0, int.MaxValue, TextRule.Any, out var replay, out refusal)
             || !body.TryString("version", 1, 200, TextRule.Visible, out var version, out refusal))
             return refusal!;
-        if (level > MaxLevel)
-            return Answer.Refuse(StatusCodes.Status400BadRequest, $"'level' must be 1 to {MaxLevel}.");
-        if (mode is not ("map" or "classic"))
-            return Answer.Refuse(StatusCodes.Status400BadRequest, "'mode' must be \"map\" or \"classic\".");
         var claimedHash = "";
         if (body.Has("hash") && !body.TryString("hash", 16, 16, TextRule.Visible, out claimedHash, out refusal))
             return refusal!;
@@ -173,7 +203,7 @@ internal static class ScoreEndpoints
         if (ticketText.Length > 0)
         {
             ticket = tickets.Read(ticketText);
-            if (TicketProblem(ticket, account.Id, level, mode, canonical, now, options) is { } ticketProblem)
+            if (TicketProblem(ticket, account.Id, runLevel, canonical, now, options) is { } ticketProblem)
                 return Answer.Refuse(StatusCodes.Status422UnprocessableEntity, ticketProblem);
         }
         else if (options.RequireTicket)
@@ -190,13 +220,15 @@ internal static class ScoreEndpoints
         if (ticket is not null && await scores.TicketUsedForAsync(ticket.Id, context.RequestAborted) is { } usedFor && usedFor != digest)
             return Answer.Refuse(StatusCodes.Status422UnprocessableEntity, TicketUsed);
 
-        var verdict = await verifier.ReplayAsync(canonical.Text, level, mode == "classic", context.RequestAborted);
+        var verdict = runLevel.Shared is { } shared
+            ? await verifier.ReplaySharedAsync(canonical.Text, shared.Code, context.RequestAborted)
+            : await verifier.ReplayAsync(canonical.Text, level, mode == "classic", context.RequestAborted);
         if (verdict.Run is not { } run)
             return verdict.Status == StatusCodes.Status503ServiceUnavailable
                 ? Unavailable(context, verdict.Problem)
                 : Answer.Refuse(verdict.Status, verdict.Problem);
 
-        var mismatch = Mismatch(run, level, mode, score, claimedHash);
+        var mismatch = Mismatch(run, runLevel, score, claimedHash);
         if (mismatch is not null)
         {
             log.LogInformation("Submission of account {AccountId} refused: {Reason}", account.Id, mismatch);
@@ -209,6 +241,8 @@ internal static class ScoreEndpoints
         }, ticket?.Id, Math.Max(1, options.KeptRunsPerLevel), now - (long)options.TicketLifetime.TotalMilliseconds, context.RequestAborted);
         if (outcome == StoredRun.TicketUsed)
             return Answer.Refuse(StatusCodes.Status422UnprocessableEntity, TicketUsed);
+        if (runLevel.Shared is { } playedLevel)
+            await levels.PlayedAsync(playedLevel.Id, account.Id, now, context.RequestAborted);
         log.LogInformation("Verified {Mode} run of level {Level} with {Score} points for account {AccountId} ({Stored})", mode, level, run.Score, account.Id, outcome);
         var message = outcome switch
         {
@@ -222,12 +256,13 @@ internal static class ScoreEndpoints
     private const string TicketUsed = "This ticket was used for another run; each run asks for a ticket of its own.";
 
     /// <summary>Why the replayed run is not the claimed one, or null when it is.</summary>
-    private static string? Mismatch(ReplayRun run, long level, string mode, long score, string claimedHash)
+    private static string? Mismatch(ReplayRun run, RunLevel level, long score, string claimedHash)
     {
+        var mode = level.Mode;
         if (run.Outcome == "failed")
             return "The replay stopped at a line the game could not carry out.";
-        if (mode == "map" && run.Outcome != "won")
-            return $"The replay does not win level {level}: the game ends {Describe(run.Outcome)}.";
+        if (mode != "classic" && run.Outcome != "won")
+            return $"The replay does not win {(level.Shared is { } shared ? $"level {shared.PublicId}" : $"level {level.Level}")}: the game ends {Describe(run.Outcome)}.";
         if (mode == "classic" && run.Outcome != "lost")
             return "The replay does not play the classic run to its end.";
         if (run.Score != score)
@@ -245,9 +280,14 @@ internal static class ScoreEndpoints
         return Answer.Refuse(StatusCodes.Status503ServiceUnavailable, message);
     }
 
-    private static async Task<IResult> Top(HttpContext context, ScoreStore scores)
+    private static async Task<IResult> Top(HttpContext context, ScoreStore scores, LevelStore levels)
     {
         var query = context.Request.Query;
+        if (query["level"] is { Count: 1 } named && named[0] is { Length: > 0 } name && !char.IsAsciiDigit(name[0]))
+        {
+            var (shared, refusal) = await LevelEndpoints.FindAsync(name, levels, context.RequestAborted);
+            return shared is null ? refusal! : await BoardAsync(context, scores, BoardKind.Community, shared.Id, $"level {shared.PublicId}");
+        }
         if (!TryQueryNumber(query["level"], 1, MaxLevel, null, out var level))
             return Answer.Refuse(StatusCodes.Status400BadRequest, $"'level' must be a level from 1 to {MaxLevel}.");
         return await BoardAsync(context, scores, BoardKind.LevelScore, level, $"level {level}");
@@ -274,7 +314,7 @@ internal static class ScoreEndpoints
             entries.Select(e => new BoardPlace(e.Rank, e.UserName, e.Value, e.Continued)).ToList(), you)), Json);
     }
 
-    private static bool TryQueryNumber(Microsoft.Extensions.Primitives.StringValues values, long min, long max, long? fallback, out long value)
+    internal static bool TryQueryNumber(Microsoft.Extensions.Primitives.StringValues values, long min, long max, long? fallback, out long value)
     {
         value = fallback ?? 0;
         if (values.Count == 0)

@@ -94,7 +94,18 @@ public sealed class ReplayVerifier : IDisposable
         return build;
     }
 
-    public async Task<ReplayVerdict> ReplayAsync(string replay, long level, bool classic, CancellationToken ct)
+    public Task<ReplayVerdict> ReplayAsync(string replay, long level, bool classic, CancellationToken ct)
+    {
+        List<string> args = ["--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+        if (classic) args.Add("--classic");
+        return AdmitAsync(replay, args, ct);
+    }
+
+    /// <summary>Plays a replay on the level of a share code (a player's level) rather than a shipped one.</summary>
+    public Task<ReplayVerdict> ReplaySharedAsync(string replay, string code, CancellationToken ct) =>
+        AdmitAsync(replay, ["--level", "code:" + code], ct);
+
+    private async Task<ReplayVerdict> AdmitAsync(string replay, IReadOnlyList<string> levelArgs, CancellationToken ct)
     {
         var capacity = Math.Max(1, _options.Workers) + Math.Max(0, _options.QueueLimit);
         if (Interlocked.Increment(ref _admitted) > capacity)
@@ -107,7 +118,7 @@ public sealed class ReplayVerifier : IDisposable
             await _workers.WaitAsync(ct);
             try
             {
-                return await PlayAsync(replay, level, classic, ct);
+                return await PlayAsync(replay, levelArgs, ct);
             }
             finally
             {
@@ -166,7 +177,7 @@ public sealed class ReplayVerifier : IDisposable
         return null;
     }
 
-    private async Task<ReplayVerdict> PlayAsync(string replay, long level, bool classic, CancellationToken ct)
+    private async Task<ReplayVerdict> PlayAsync(string replay, IReadOnlyList<string> levelArgs, CancellationToken ct)
     {
         var folder = NewWorkFolder();
         try
@@ -175,9 +186,7 @@ public sealed class ReplayVerifier : IDisposable
             await using (var stream = new FileStream(file, Storage.PrivateFiles.NewFile()))
             await using (var writer = new StreamWriter(stream))
                 await writer.WriteAsync(replay.AsMemory(), ct);
-            List<string> args = ["--headless", "--input", file, "--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--data-dir", Path.Combine(folder, "data"), "--server", "http://127.0.0.1:9"];
-            if (classic) args.Add("--classic");
+            List<string> args = ["--headless", "--input", file, .. levelArgs, "--data-dir", Path.Combine(folder, "data"), "--server", "http://127.0.0.1:9"];
             using var game = Process.Start(StartInfo(args))!;
             try { game.PriorityClass = ProcessPriorityClass.BelowNormal; }
             catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }

@@ -39,8 +39,8 @@ public enum StoredRun
 /// </summary>
 public sealed record BoardEntry(int Rank, string UserName, long Value, bool Continued = false);
 
-/// <summary>What a board ranks per account: the best score of a map level, the best classic score, the highest level won.</summary>
-public enum BoardKind { LevelScore, BestScore, BestLevel }
+/// <summary>What a board ranks per account: the best score of a map level, the best classic score, the highest level won, the best score of a published level.</summary>
+public enum BoardKind { LevelScore, BestScore, BestLevel, Community }
 
 /// <summary>The verified runs and the boards ranked from them, on SQLite or PostgreSQL alike.</summary>
 public sealed class ScoreStore(Database db)
@@ -130,6 +130,7 @@ public sealed class ScoreStore(Database db)
     {
         BoardKind.LevelScore => ($"{table}.mode = 'map' AND {table}.level = @level", "score"),
         BoardKind.BestScore => ($"{table}.mode = 'classic'", "score"),
+        BoardKind.Community => ($"{table}.mode = '{Levels.LevelStore.CommunityMode}' AND {table}.level = @level", "score"),
         _ => ($"{table}.mode = 'map'", "level"),
     };
 

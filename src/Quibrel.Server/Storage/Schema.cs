@@ -169,6 +169,53 @@ internal static class Schema
                 """,
                 "CREATE INDEX used_tickets_by_age ON used_tickets (used_at)",
             ],
+            // 8: levels players made and published with a replay of their own win, and who liked,
+            // reported or played each (once per account).
+            [
+                $"""
+                CREATE TABLE levels (
+                    id            {serial},
+                    code          TEXT NOT NULL UNIQUE,
+                    name          TEXT NOT NULL,
+                    author_id     TEXT NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+                    author_score  BIGINT NOT NULL,
+                    build         TEXT NOT NULL,
+                    replay        TEXT NOT NULL,
+                    plays         BIGINT NOT NULL DEFAULT 0,
+                    likes         BIGINT NOT NULL DEFAULT 0,
+                    reports       BIGINT NOT NULL DEFAULT 0,
+                    hidden        BIGINT NOT NULL DEFAULT 0,
+                    created_at    BIGINT NOT NULL
+                )
+                """,
+                "CREATE INDEX levels_by_author ON levels (author_id, created_at)",
+                "CREATE INDEX levels_newest ON levels (hidden, created_at)",
+                "CREATE INDEX levels_liked ON levels (hidden, likes, plays)",
+                """
+                CREATE TABLE level_likes (
+                    level_id      BIGINT NOT NULL REFERENCES levels (id) ON DELETE CASCADE,
+                    account_id    TEXT NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+                    created_at    BIGINT NOT NULL,
+                    PRIMARY KEY (level_id, account_id)
+                )
+                """,
+                """
+                CREATE TABLE level_reports (
+                    level_id      BIGINT NOT NULL REFERENCES levels (id) ON DELETE CASCADE,
+                    account_id    TEXT NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+                    created_at    BIGINT NOT NULL,
+                    PRIMARY KEY (level_id, account_id)
+                )
+                """,
+                """
+                CREATE TABLE level_plays (
+                    level_id      BIGINT NOT NULL REFERENCES levels (id) ON DELETE CASCADE,
+                    account_id    TEXT NOT NULL REFERENCES accounts (id) ON DELETE CASCADE,
+                    created_at    BIGINT NOT NULL,
+                    PRIMARY KEY (level_id, account_id)
+                )
+                """,
+            ],
         ];
     }
 }

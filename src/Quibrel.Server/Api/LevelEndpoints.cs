@@ -1,0 +1,239 @@
+using System.Security.Claims;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
+using Quibrel.Community;
+using Quibrel.Server.Levels;
+using Quibrel.Server.Scores;
+using Quibrel.Server.Security;
+
+namespace Quibrel.Server.Api;
+
+public sealed record PublishReply(
+    [property: JsonPropertyName("error")] bool Error,
+    [property: JsonPropertyName("message")] string Message,
+    [property: JsonPropertyName("data")] PublishData Data);
+
+public sealed record PublishData([property: JsonPropertyName("id")] string Id);
+
+public sealed record LevelReply(
+    [property: JsonPropertyName("error")] bool Error,
+    [property: JsonPropertyName("message")] string Message,
+    [property: JsonPropertyName("data")] LevelData Data);
+
+/// <summary>A published level as players see it.</summary>
+public sealed record LevelData(
+    [property: JsonPropertyName("id")] string Id,
+    [property: JsonPropertyName("code")] string Code,
+    [property: JsonPropertyName("name")] string Name,
+    [property: JsonPropertyName("author_name")] string AuthorName,
+    [property: JsonPropertyName("plays")] long Plays,
+    [property: JsonPropertyName("likes")] long Likes,
+    [property: JsonPropertyName("author_score")] long AuthorScore,
+    [property: JsonPropertyName("created_at")] long CreatedAt)
+{
+    public static LevelData From(LevelRow row) =>
+        new(row.PublicId, row.Code, row.Name, row.AuthorName, row.Plays, row.Likes, row.AuthorScore, row.CreatedAt);
+}
+
+public sealed record LevelListReply(
+    [property: JsonPropertyName("error")] bool Error,
+    [property: JsonPropertyName("message")] string Message,
+    [property: JsonPropertyName("data")] LevelListData Data);
+
+public sealed record LevelListData(
+    [property: JsonPropertyName("sort")] string Sort,
+    [property: JsonPropertyName("levels")] IReadOnlyList<LevelData> Levels);
+
+public sealed record LikeReply(
+    [property: JsonPropertyName("error")] bool Error,
+    [property: JsonPropertyName("message")] string Message,
+    [property: JsonPropertyName("data")] LikeData Data);
+
+public sealed record LikeData(
+    [property: JsonPropertyName("id")] string Id,
+    [property: JsonPropertyName("likes")] long Likes);
+
+/// <summary>
+/// Levels players made: published only with a replay the server played to a win, listed newest or
+/// most liked first, liked and reported once per account; a level reported often enough is hidden
+/// until the operator restores or deletes it (admin levels ...).
+/// </summary>
+internal static class LevelEndpoints
+{
+    private const string VotePolicy = "level-votes-per-account";
+    public const int MinName = 1, MaxName = 40, MaxLimit = 50, DefaultLimit = 20;
+    private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+
+    public static IServiceCollection AddLevels(this IServiceCollection services, IConfiguration config)
+    {
+        var options = config.GetSection("Levels").Get<LevelOptions>() ?? new LevelOptions();
+        services.Configure<LevelOptions>(config.GetSection("Levels"));
+        services.AddSingleton<LevelStore>();
+        services.Configure<RateLimiterOptions>(limiter => limiter.AddPolicy(VotePolicy, context => RateLimitPartition.GetFixedWindowLimiter(
+            context.User.FindFirst(ClaimTypes.NameIdentifier)?.Value ?? "anonymous",
+            _ => RateLimits.Window(options.VotesPerMinute, TimeSpan.FromMinutes(1)))));
+        return services;
+    }
+
+    public static void Map(WebApplication app)
+    {
+        // Publishing replays a run, as a score submission does: the two share the per-account budget.
+        app.MapPost("/levels", Publish).RequireAuthorization().RequireRateLimiting(ScoreEndpoints.SubmitPolicy);
+        app.MapGet("/levels", List).RequireRateLimiting(ScoreEndpoints.BoardPolicy);
+        app.MapGet("/levels/{id}", Show).RequireRateLimiting(ScoreEndpoints.BoardPolicy);
+        app.MapPost("/levels/{id}/like", Like).RequireAuthorization().RequireRateLimiting(VotePolicy);
+        app.MapPost("/levels/{id}/report", Report).RequireAuthorization().RequireRateLimiting(VotePolicy);
+    }
+
+    /// <summary>The canonical code of a share code or its link, or why it is none.</summary>
+    public static bool TryCode(string text, out string code, out IResult? refusal)
+    {
+        code = "";
+        refusal = null;
+        try
+        {
+            code = ShareCode.Decode(text).Code;
+            return true;
+        }
+        catch (ShareCodeRefusedException e)
+        {
+            refusal = Answer.Refuse(StatusCodes.Status400BadRequest, $"'code': {e.Message}.");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// The published level a run names: "code:CODE" or its id ("c17"). 400 for neither, 404 for a
+    /// level that is not published (or hidden).
+    /// </summary>
+    public static async Task<(LevelRow? Level, IResult? Refusal)> FindAsync(string text, LevelStore levels, CancellationToken ct)
+    {
+        LevelRow? level;
+        if (text.StartsWith("code:", StringComparison.Ordinal))
+        {
+            if (!TryCode(text["code:".Length..], out var code, out var refusal)) return (null, refusal);
+            level = await levels.FindByCodeAsync(code, ct);
+        }
+        else if (LevelIds.TryParse(text, out var id))
+            level = await levels.FindAsync(id, ct);
+        else
+            return (null, Answer.Refuse(StatusCodes.Status400BadRequest, "A published level is named \"code:CODE\" or by its id, such as \"c17\"."));
+        return level is null ? (null, NotFound) : (level, null);
+    }
+
+    private static IResult NotFound => Answer.Refuse(StatusCodes.Status404NotFound, "No level of that name is published.");
+
+    private static async Task<IResult> Publish(
+        HttpContext context, LevelStore levels, ReplayVerifier verifier, TimeProvider clock, IOptions<ScoreOptions> scoreOptions,
+        IOptions<LevelOptions> levelOptions, ILogger<LevelStore> log)
+    {
+        var account = BearerAuthentication.Account(context);
+        var options = scoreOptions.Value;
+        var maxBody = 2 * options.MaxReplayBytes + 4096;
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } sizeLimit)
+            sizeLimit.MaxRequestBodySize = maxBody;
+        var (body, refusal) = await JsonBody.ReadAsync(context.Request, maxBody);
+        if (body is null) return refusal!;
+        if (!body.TryString("code", 1, ShareCode.MaxLength + ShareCode.LinkPrefix.Length, TextRule.Visible, out var codeText, out refusal)
+            || !TryCode(codeText, out var code, out refusal)
+            || !body.TryString("name", MinName, MaxName, TextRule.Person, out var name, out refusal)
+            || !body.TryString("replay", 0, int.MaxValue, TextRule.Any, out var replay, out refusal)
+            || !body.TryString("version", 1, 200, TextRule.Visible, out var version, out refusal))
+            return refusal!;
+        if (Encoding.UTF8.GetByteCount(replay) > options.MaxReplayBytes)
+            return Answer.Refuse(StatusCodes.Status400BadRequest, $"The replay may be at most {options.MaxReplayBytes / 1024} KB.");
+        if (ReplayText.Problem(replay, options.MaxGameSeconds) is { } problem)
+            return Answer.Refuse(StatusCodes.Status400BadRequest, problem);
+        var canonical = ReplayText.Canonical(replay);
+
+        var build = await verifier.BuildAsync();
+        if (build is null)
+            return Answer.Unavailable(context, TimeSpan.FromSeconds(5), "This server cannot verify replays now; try again later.");
+        if (version != build)
+            return Answer.Refuse(StatusCodes.Status409Conflict,
+                $"This server verifies runs of game build {build} only; this run was played on build {version}. Update the game to publish levels.");
+
+        // The same level is one level: whoever publishes it again is pointed at it, with nothing replayed.
+        if (await levels.FindByCodeAsync(code, context.RequestAborted) is { } known)
+            return Results.Json(new PublishReply(false, "This level is published already.", new PublishData(known.PublicId)), Json);
+
+        var verdict = await verifier.ReplaySharedAsync(canonical.Text, code, context.RequestAborted);
+        if (verdict.Run is not { } run)
+            return verdict.Status == StatusCodes.Status503ServiceUnavailable
+                ? Answer.Unavailable(context, TimeSpan.FromSeconds(5), verdict.Problem)
+                : Answer.Refuse(verdict.Status, verdict.Problem);
+        if (run.Outcome != "won")
+        {
+            var reason = run.Outcome switch
+            {
+                "failed" => "the replay stopped at a line the game could not carry out",
+                "lost" => "the game ends lost",
+                _ => "the game ends still playing (a recording of another level, or one cut short)",
+            };
+            log.LogInformation("Level of account {AccountId} not published: {Reason}", account.Id, reason);
+            return Answer.Refuse(StatusCodes.Status422UnprocessableEntity,
+                $"The replay does not win this level: {reason}. A level is published with a recording of its author winning it.");
+        }
+
+        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var perDay = Math.Max(0, levelOptions.Value.PublishesPerDay);
+        var (outcome, id, oldest) = await levels.PublishAsync(
+            new NewLevel(code, name, account.Id, run.Score, build, canonical.Text, now), perDay, context.RequestAborted);
+        switch (outcome)
+        {
+            case Published.OverCap:
+                return Answer.TooMany(context, TimeSpan.FromMilliseconds(oldest + (long)TimeSpan.FromDays(1).TotalMilliseconds - now),
+                    $"An account may publish {perDay} levels a day; try again later.");
+            case Published.Already:
+                return Results.Json(new PublishReply(false, "This level is published already.", new PublishData(LevelIds.Text(id))), Json);
+            default:
+                log.LogInformation("Level {Id} published by account {AccountId} with a win of {Score} points", LevelIds.Text(id), account.Id, run.Score);
+                return Results.Json(new PublishReply(false, "Level published.", new PublishData(LevelIds.Text(id))), Json,
+                    statusCode: StatusCodes.Status201Created);
+        }
+    }
+
+    private static async Task<IResult> List(HttpContext context, LevelStore levels)
+    {
+        var query = context.Request.Query;
+        var sort = query["sort"].Count == 0 ? "new" : query["sort"].Count == 1 ? query["sort"][0] : null;
+        if (sort is not ("new" or "top"))
+            return Answer.Refuse(StatusCodes.Status400BadRequest, "'sort' must be \"new\" or \"top\".");
+        if (!ScoreEndpoints.TryQueryNumber(query["limit"], 1, MaxLimit, DefaultLimit, out var limit))
+            return Answer.Refuse(StatusCodes.Status400BadRequest, $"'limit' must be 1 to {MaxLimit}.");
+        var rows = await levels.ListAsync(sort == "new" ? ListOrder.Newest : ListOrder.Top, (int)limit, context.RequestAborted);
+        context.Response.Headers.CacheControl = "no-store";
+        return Results.Json(new LevelListReply(false, "", new LevelListData(sort, rows.Select(LevelData.From).ToList())), Json);
+    }
+
+    private static async Task<IResult> Show(HttpContext context, LevelStore levels, string id)
+    {
+        if (!LevelIds.TryParse(id, out var stored) || await levels.FindAsync(stored, context.RequestAborted) is not { } level)
+            return NotFound;
+        context.Response.Headers.CacheControl = "no-store";
+        return Results.Json(new LevelReply(false, "", LevelData.From(level)), Json);
+    }
+
+    private static async Task<IResult> Like(HttpContext context, LevelStore levels, TimeProvider clock, string id)
+    {
+        if (!LevelIds.TryParse(id, out var stored) || await levels.FindAsync(stored, context.RequestAborted) is null)
+            return NotFound;
+        var (counted, likes) = await levels.LikeAsync(stored, BearerAuthentication.Account(context).Id,
+            clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
+        return Results.Json(new LikeReply(false, counted ? "Liked." : "You like this level already.", new LikeData(LevelIds.Text(stored), likes)), Json);
+    }
+
+    private static async Task<IResult> Report(HttpContext context, LevelStore levels, TimeProvider clock, IOptions<LevelOptions> options, string id)
+    {
+        if (!LevelIds.TryParse(id, out var stored) || await levels.FindAsync(stored, context.RequestAborted) is null)
+            return NotFound;
+        var counted = await levels.ReportAsync(stored, BearerAuthentication.Account(context).Id, clock.GetUtcNow().ToUnixTimeMilliseconds(),
+            options.Value.ReportsToHide, context.RequestAborted);
+        return Answer.Ok(counted ? "Thank you: the level will be looked at." : "You reported this level already.");
+    }
+}
