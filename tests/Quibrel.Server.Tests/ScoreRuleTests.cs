@@ -91,6 +91,8 @@ public abstract class ScoreRuleTests(ServerFixture fixture) : ServerTests(fixtur
     [InlineData("release 290 480")]
     [InlineData("drag 270 480 330 480")]
     [InlineData("key Escape")]
+    [InlineData("key Enter down")]
+    [InlineData("pad A up")]
     [InlineData("type \"ann\"")]
     [InlineData("focus off")]
     [InlineData("paid 5")]

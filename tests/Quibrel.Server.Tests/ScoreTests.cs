@@ -162,6 +162,9 @@ public abstract class ScoreTests(ServerFixture fixture) : ServerTests(fixture)
             recorder.Record(50, InputEvent.KeyPress(EditKey.Right));
             recorder.Record(55, InputEvent.Pad(PadButton.Down));
             recorder.Record(56, InputEvent.Pad(PadButton.A));
+            recorder.Record(57, InputEvent.KeyPress(EditKey.Enter));
+            recorder.Record(58, InputEvent.KeyRelease(EditKey.Enter));
+            recorder.Record(59, InputEvent.PadRelease(PadButton.A));
             recorder.Record(60, InputEvent.Typed("ok"));
             recorder.Record(70, InputEvent.Focus(false));
             recorder.Record(71, InputEvent.Focus(true));
@@ -172,7 +175,7 @@ public abstract class ScoreTests(ServerFixture fixture) : ServerTests(fixture)
             recorder.Finish(120);
         }
         var replay = text.ToString();
-        foreach (var kind in new[] { "#", "seed ", "coins ", "boosters ", " size ", " tap ", " press ", " move ", " release ", " key Right", " pad Down", " type ", " focus off", " focus on", " paid ", " key Escape", " quit" })
+        foreach (var kind in new[] { "#", "seed ", "coins ", "boosters ", " size ", " tap ", " press ", " move ", " release ", " key Right", " pad Down", " key Enter down", " key Enter up", " pad A up", " type ", " focus off", " focus on", " paid ", " key Escape", " quit" })
             Assert.Contains(kind, replay);
         var account = await Server.NewAccountAsync("score-every-line");
         var answer = await SubmitAsync(Server, new { level = 1, mode = "map", score = 100, replay, version = BotReplays.Build }, account.Token);

@@ -9,7 +9,9 @@ namespace Quibrel.Desktop.Host;
 /// raylib's own queue of pressed keys, so a click or a key tap that begins and ends between two
 /// frames is not lost; where the hook cannot be placed the buttons are read once a frame. Every
 /// controller raylib sees (indexes 0 to 3) is read each frame, so one plugged in while the game runs
-/// just works; its buttons go into the same queue as pad events (<see cref="PadReader"/>).
+/// just works; its buttons go into the same queue as pad events (<see cref="PadReader"/>). The keys
+/// that press what the focus ring is on (Enter, Space, the pad's A) also say when they come up, so a
+/// held press can be told from a tap; they do not repeat while held.
 /// </summary>
 internal static class InputBridge
 {
@@ -20,6 +22,9 @@ internal static class InputBridge
         (KeyboardKey.Up, EditKey.Up), (KeyboardKey.Down, EditKey.Down), (KeyboardKey.Space, EditKey.Space), (KeyboardKey.Home, EditKey.Home), (KeyboardKey.End, EditKey.End), (KeyboardKey.Tab, EditKey.Tab),
         (KeyboardKey.F1, EditKey.F1),
     ];
+
+    /// <summary>The keys whose release the game hears: those that press, which a long press is held on.</summary>
+    static readonly KeyboardKey[] HeldKeys = [KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Space];
 
     const int MaxPads = 4;
 
@@ -78,12 +83,21 @@ internal static class InputBridge
             if (key == KeyboardKey.F11 || (alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter)) FullScreenAsked = true;
             else if (key == KeyboardKey.Escape) queue.Enqueue(InputEvent.Back());
             else if ((control && key == KeyboardKey.V) || (shift && key == KeyboardKey.Insert)) Paste(queue);
-            else if (Edit(key, shift) is { } edit) queue.Enqueue(InputEvent.KeyPress(edit));
+            else if (Edit(key, shift) is { } edit)
+            {
+                queue.Enqueue(InputEvent.KeyPress(edit));
+                // Down and up again within the frame: raylib then never reports it released.
+                if (HeldKeys.Contains(key) && !Raylib.IsKeyDown(key)) queue.Enqueue(InputEvent.KeyRelease(edit));
+            }
+        }
+        foreach (var key in HeldKeys)
+        {
+            if (Raylib.IsKeyReleased(key) && Edit(key, shift) is { } edit) queue.Enqueue(InputEvent.KeyRelease(edit));
         }
         foreach (var (key, _) in EditKeys)
         {
-            // Held, F1 would open and close the help over and over.
-            if ((alt && key == KeyboardKey.Enter) || key == KeyboardKey.F1) continue;
+            // Held, F1 would open and close the help over and over; a held Enter or Space is a long press, not many presses.
+            if (key == KeyboardKey.F1 || HeldKeys.Contains(key)) continue;
             if (Raylib.IsKeyPressedRepeat(key) && Edit(key, shift) is { } edit) queue.Enqueue(InputEvent.KeyPress(edit));
         }
         FeedPads(queue, focused);
@@ -116,7 +130,7 @@ internal static class InputBridge
         }
         // Read even without the focus, so that a button still held when the window comes back does not count as pressed.
         (_padQueue, _padsHeard) = (queue, focused);
-        Pads.Frame(new PadSnapshot(PadsHeld, stickX, stickY), seconds, EnqueuePad);
+        Pads.Frame(new PadSnapshot(PadsHeld, stickX, stickY), seconds, EnqueuePad, EnqueuePadRelease);
     }
 
     static InputQueue? _padQueue;
@@ -124,6 +138,12 @@ internal static class InputBridge
     static readonly Action<PadButton> EnqueuePad = button =>
     {
         if (_padsHeard) _padQueue?.Enqueue(InputEvent.Pad(button));
+    };
+
+    // A's release is heard even away from the window, so that no press is left held; only A presses what the ring is on.
+    static readonly Action<PadButton> EnqueuePadRelease = button =>
+    {
+        if (button == PadButton.A) _padQueue?.Enqueue(InputEvent.PadRelease(button));
     };
 
     static EditKey? Edit(KeyboardKey key, bool shift)

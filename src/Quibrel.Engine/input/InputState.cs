@@ -13,6 +13,7 @@ public enum EditKey { Backspace, Delete, Enter, Left, Right, Up, Down, Home, End
 public sealed class InputState
 {
     readonly List<EditKey> _keys = new();
+    readonly List<EditKey> _keysUp = new();
     readonly List<PadButton> _pad = new();
     readonly System.Text.StringBuilder _typed = new();
 
@@ -29,6 +30,9 @@ public sealed class InputState
     public bool FocusLost { get; private set; }
     public string TypedText => _typed.ToString();
     public IReadOnlyList<EditKey> EditKeys => _keys;
+
+    /// <summary>The keys let go this frame (the pad's A counts as Enter); a host reports those a press can be held on.</summary>
+    public IReadOnlyList<EditKey> KeysReleased => _keysUp;
 
     /// <summary>The gamepad buttons pressed this frame (their key equivalents are in <see cref="EditKeys"/> and <see cref="BackPressed"/> too).</summary>
     public IReadOnlyList<PadButton> PadButtons => _pad;
@@ -86,8 +90,17 @@ public sealed class InputState
         _keys.Add(key);
     }
 
+    public void ReleaseKey(EditKey key)
+    {
+        Engine.Recording?.Record(InputEvent.KeyRelease(key));
+        _keysUp.Add(key);
+    }
+
     /// <summary>Takes a key out of this frame's input: the focus used it, so the board does not.</summary>
     internal void TakeKey(EditKey key) => _keys.Remove(key);
+
+    /// <summary>Takes one release of the key out of this frame's input; false when it was not let go.</summary>
+    internal bool TakeRelease(EditKey key) => _keysUp.Remove(key);
 
     /// <summary>
     /// A gamepad button, which also acts as its key: the D-pad as the arrow keys, A as Enter and B as
@@ -110,6 +123,13 @@ public sealed class InputState
         }
     }
 
+    /// <summary>A gamepad button let go; A's release is Enter's, as its press is.</summary>
+    public void ReleasePad(PadButton button)
+    {
+        Engine.Recording?.Record(InputEvent.PadRelease(button));
+        if (button == PadButton.A) _keysUp.Add(EditKey.Enter);
+    }
+
     /// <summary>
     /// Takes this frame's keys, text, back key and pad buttons for the caller, so that whatever reads
     /// the input after it sees none: an overlay that holds the keyboard while it shows. The pointer
@@ -118,6 +138,7 @@ public sealed class InputState
     public void TakeKeys()
     {
         _keys.Clear();
+        _keysUp.Clear();
         _pad.Clear();
         _typed.Clear();
         BackPressed = false;
@@ -143,6 +164,8 @@ public sealed class InputState
             case InputKind.FocusLost: SetFocus(false); break;
             case InputKind.FocusGained: SetFocus(true); break;
             case InputKind.Pad: PressPad(e.Button); break;
+            case InputKind.KeyUp: ReleaseKey(e.Key); break;
+            case InputKind.PadUp: ReleasePad(e.Button); break;
         }
     }
 
@@ -156,6 +179,7 @@ public sealed class InputState
         PointerOverUi = false;
         _typed.Clear();
         _keys.Clear();
+        _keysUp.Clear();
         _pad.Clear();
     }
 }

@@ -32,12 +32,16 @@ public sealed class PadReader
     PadButton? _stick;
     float _untilRepeat;
 
-    /// <summary>Reads one frame, <paramref name="seconds"/> after the last, and hands each press to <paramref name="press"/>.</summary>
-    public void Frame(PadSnapshot pads, float seconds, Action<PadButton> press)
+    /// <summary>
+    /// Reads one frame, <paramref name="seconds"/> after the last, and hands each press to <paramref name="press"/>
+    /// and each button (not a direction) let go to <paramref name="release"/>.
+    /// </summary>
+    public void Frame(PadSnapshot pads, float seconds, Action<PadButton> press, Action<PadButton>? release = null)
     {
         foreach (var button in Buttons)
         {
             if (pads.Held.Contains(button) && !_wasHeld.Contains(button)) press(button);
+            else if (!pads.Held.Contains(button) && _wasHeld.Contains(button)) release?.Invoke(button);
         }
         _wasHeld.Clear();
         _wasHeld.UnionWith(pads.Held);

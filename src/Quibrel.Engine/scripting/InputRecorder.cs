@@ -6,7 +6,9 @@ namespace Quibrel.Platform.Scripting;
 /// <summary>
 /// Writes what the player did, step by step, as an input script that replays it exactly: the
 /// seed, the screen size whenever it changes, and each press, move, release, key, pad button, text and change of
-/// focus at the step it reached the game. A press released on the next step at the same point is written as a tap.
+/// focus at the step it reached the game. A press released on the next step at the same point is written as a tap,
+/// and so is a key or pad button let go within the step it went down (key NAME); one held longer is
+/// written going down and coming up (key NAME down, key NAME up).
 /// A recording of one run also names the coins the wallet held as it began (<paramref name="coins"/>)
 /// and what the player had been told of the boosters (<paramref name="boosters"/>, "SEEN ASKED") and
 /// which first levels' guides were done (<paramref name="guide"/>).
@@ -15,6 +17,7 @@ public sealed class InputRecorder(TextWriter output, int seed, int? coins = null
 {
     bool _headerWritten;
     (long Step, Vector2 At)? _press;
+    (long Step, InputEvent Down)? _keyDown;
     Vector2? _pointer;
     (int W, int H) _size;
     readonly List<(long Step, string Action)> _afterPress = new();
@@ -53,7 +56,16 @@ public sealed class InputRecorder(TextWriter output, int seed, int? coins = null
     public void Record(long step, InputEvent e)
     {
         Header();
-        // A change of focus between a press and its release must not split the tap: it is written after it.
+        if (_keyDown is { } k)
+        {
+            _keyDown = null;
+            if (step == k.Step && IsReleaseOf(e, k.Down))
+            {
+                Write(step, KeyLine(k.Down, ""));
+                return;
+            }
+            Write(k.Step, KeyLine(k.Down, " down"));
+        }        // A change of focus between a press and its release must not split the tap: it is written after it.
         if (e.Kind is InputKind.FocusLost or InputKind.FocusGained && _press != null)
         {
             _afterPress.Add((step, e.Kind == InputKind.FocusLost ? "focus off" : "focus on"));
@@ -91,10 +103,13 @@ public sealed class InputRecorder(TextWriter output, int seed, int? coins = null
                 Write(step, "key Escape");
                 break;
             case InputKind.Key:
-                Write(step, $"key {e.Key}");
-                break;
             case InputKind.Pad:
-                Write(step, $"pad {e.Button}");
+                // Written once it is known whether it comes up again within this step.
+                _keyDown = (step, e);
+                break;
+            case InputKind.KeyUp:
+            case InputKind.PadUp:
+                Write(step, KeyLine(e, " up"));
                 break;
             case InputKind.Type:
                 Write(step, $"type {ScriptFormat.Quote(e.Text)}");
@@ -116,12 +131,28 @@ public sealed class InputRecorder(TextWriter output, int seed, int? coins = null
     {
         Header();
         var action = $"paid {coins.ToString(CultureInfo.InvariantCulture)}";
+        FlushKey();
         if (_press != null) _afterPress.Add((step, action));
         else Write(step, action);
     }
 
+    static bool IsReleaseOf(InputEvent up, InputEvent down) =>
+        (up.Kind == InputKind.KeyUp && down.Kind == InputKind.Key && up.Key == down.Key) ||
+        (up.Kind == InputKind.PadUp && down.Kind == InputKind.Pad && up.Button == down.Button);
+
+    static string KeyLine(InputEvent e, string stroke) =>
+        e.Kind is InputKind.Key or InputKind.KeyUp ? $"key {e.Key}{stroke}" : $"pad {e.Button}{stroke}";
+
+    void FlushKey()
+    {
+        if (_keyDown is not { } k) return;
+        _keyDown = null;
+        Write(k.Step, KeyLine(k.Down, " down"));
+    }
+
     void FlushPress()
     {
+        FlushKey();
         if (_press is not { } p) return;
         _press = null;
         Write(p.Step, $"press {Point(p.At)}");
@@ -157,6 +188,7 @@ public sealed class InputRecorder(TextWriter output, int seed, int? coins = null
     public string EndingAt(long steps)
     {
         var end = new StringWriter();
+        if (_keyDown is { } k) end.WriteLine(Line(k.Step, KeyLine(k.Down, " down")));
         if (_press is { } p)
         {
             end.WriteLine(Line(p.Step, $"press {Point(p.At)}"));

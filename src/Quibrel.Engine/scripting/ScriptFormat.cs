@@ -19,7 +19,10 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// at 3 tap 270 480
 /// at 3.2 drag 100 700 160 700
 /// at 4 key Escape
+/// at 4.1 key Enter down
+/// at 4.7 key Enter up
 /// at 4.2 pad Down
+/// at 4.3 pad A down
 /// at 4 type "Ann"
 /// at 4.5 focus off
 /// at 5 expect "LEVEL COMPLETE"
@@ -37,6 +40,8 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// or 1 per booster whose card was shown, and 1 when buying was already asked in that session), which
 /// a replay starts from; a script without that line plays with the booster cards off; and which
 /// first levels' guides were done (guide DONE, one 0 or 1 per level), likewise.
+/// A key or pad line alone goes down and comes up within its step (a tap); with down or up after the
+/// name it only holds the key down or lets it go, so a held key (a long press on a booster) replays.
 /// Blank lines and lines starting with # are skipped.
 /// </summary>
 public static class ScriptFormat
@@ -185,11 +190,14 @@ public static class ScriptFormat
                     throw new ScriptException(n, "size takes whole pixels between 120 and 8192");
                 return line with { Verb = ScriptVerb.Size, A = size };
             case "key":
-                Count(t, 4, n, "key NAME");
-                return line with { Verb = ScriptVerb.Key, Key = KeyNamed(t[3], n) };
+                if (t.Count != 5) Count(t, 4, n, "key NAME [down|up]");
+                var key = KeyNamed(t[3], n);
+                var stroke = Stroke(t, n);
+                if (key == null && stroke != KeyStroke.Tap) throw new ScriptException(n, "Escape is the back key: it is pressed, not held");
+                return line with { Verb = ScriptVerb.Key, Key = key, Stroke = stroke };
             case "pad":
-                Count(t, 4, n, "pad BUTTON");
-                return line with { Verb = ScriptVerb.Pad, Pad = PadNamed(t[3], n) };
+                if (t.Count != 5) Count(t, 4, n, "pad BUTTON [down|up]");
+                return line with { Verb = ScriptVerb.Pad, Pad = PadNamed(t[3], n), Stroke = Stroke(t, n) };
             case "focus":
                 Count(t, 4, n, "focus on|off");
                 if (Is(t[3], "on")) return line with { Verb = ScriptVerb.Focus, Focused = true };
@@ -206,6 +214,15 @@ public static class ScriptFormat
             default:
                 throw new ScriptException(n, $"unknown action '{t[2].Text}'; one of click, tap, drag, key, pad, type, focus, expect, absent, shot, layout, quit, press, move, release, size, paid");
         }
+    }
+
+    /// <summary>The word after a key or pad line's name: down, up, or none for a tap.</summary>
+    static KeyStroke Stroke(List<Token> t, int n)
+    {
+        if (t.Count < 5) return KeyStroke.Tap;
+        if (Is(t[4], "down")) return KeyStroke.Down;
+        if (Is(t[4], "up")) return KeyStroke.Up;
+        throw new ScriptException(n, $"a key is held down or let up, not '{t[4].Text}'");
     }
 
     static EditKey? KeyNamed(Token t, int n)

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Quibrel.Platform.Scripting;
 
+/// <summary>What a key or pad line does with its key: goes down and comes up within the step (a tap), only goes down (held), or comes up.</summary>
+public enum KeyStroke { Tap, Down, Up }
+
 public enum ScriptVerb { Click, Tap, Drag, Press, Move, Release, Key, Pad, Type, Focus, Expect, Absent, Shot, Layout, Size, Paid, Quit }
 
 /// <summary>
@@ -22,6 +25,9 @@ public sealed record ScriptLine(int Number, string Source, long Step, ScriptVerb
 
     /// <summary>The gamepad button of a pad line.</summary>
     public PadButton Pad { get; init; }
+
+    /// <summary>Whether a key or pad line taps its key, holds it down or lets it go.</summary>
+    public KeyStroke Stroke { get; init; }
 
     /// <summary>Whether a focus line gives the window the focus (on) or takes it away (off).</summary>
     public bool Focused { get; init; }

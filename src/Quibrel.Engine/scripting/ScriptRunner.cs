@@ -117,10 +117,16 @@ public sealed class ScriptRunner(InputScript script, string name)
                 deliver(InputEvent.Release(line.A));
                 return true;
             case ScriptVerb.Key:
-                deliver(line.Key is { } key ? InputEvent.KeyPress(key) : InputEvent.Back());
+                if (line.Key is not { } key) deliver(InputEvent.Back());
+                else
+                {
+                    if (line.Stroke != KeyStroke.Up) deliver(InputEvent.KeyPress(key));
+                    if (line.Stroke != KeyStroke.Down) deliver(InputEvent.KeyRelease(key));
+                }
                 return true;
             case ScriptVerb.Pad:
-                deliver(InputEvent.Pad(line.Pad));
+                if (line.Stroke != KeyStroke.Up) deliver(InputEvent.Pad(line.Pad));
+                if (line.Stroke != KeyStroke.Down) deliver(InputEvent.PadRelease(line.Pad));
                 return true;
             case ScriptVerb.Type:
                 deliver(InputEvent.Typed(line.Text));

@@ -9,11 +9,25 @@ public sealed class UIButton : Component
     List<Action> _handlers = new();
     List<Func<bool>> _holdHandlers = new();
 
-    /// <summary>Real seconds the pointer stays down on the button before it counts as a long press.</summary>
+    /// <summary>Real seconds the pointer (or the key that pressed it) stays down on the button before it counts as a long press.</summary>
     public const float HoldSeconds = 0.5f;
 
     /// <summary>Real seconds the pointer that pressed it has been down on it.</summary>
     internal float HeldFor;
+
+    /// <summary>
+    /// The key (Enter, Space, the pad's A) that went down on the button while the focus ring was on
+    /// it and has not come up yet: a button with a long press clicks when it comes up, not when it goes down.
+    /// </summary>
+    internal EditKey? KeyHeld;
+
+    /// <summary>Real seconds <see cref="KeyHeld"/> has been down.</summary>
+    internal float KeyHeldFor;
+
+    /// <summary>The held key's long press was taken: its release clicks nothing.</summary>
+    internal bool KeyHoldTaken;
+
+    internal void EndKeyHold() => (KeyHeld, KeyHeldFor, KeyHoldTaken) = (null, 0f, false);
 
     public bool Interactable { get; set; } = true;
 
@@ -81,6 +95,7 @@ public sealed class UIButton : Component
         _handlers = new List<Action>(o._handlers);
         _holdHandlers = new List<Func<bool>>(o._holdHandlers);
         HeldFor = 0f;
+        EndKeyHold();
         IsPressed = false;
     }
 }

@@ -92,7 +92,7 @@ public static class UiNavigation
         if (!RingVisible || current == null)
         {
             RingVisible = true;
-            S.Item = current ?? First(candidates, covered);
+            SetFocus(current ?? First(candidates, covered));
             if (current != null || S.Item != null) return;
         }
         if (candidates.Count == 0) return;
@@ -109,7 +109,7 @@ public static class UiNavigation
         }
         if (next == null || next == current) return;
         if (current is UIInputField { IsFocused: true } field) field.Unfocus();
-        S.Item = next;
+        SetFocus(next);
     }
 
     static IAdjustable? AdjustableOf(Component focused)
@@ -125,7 +125,13 @@ public static class UiNavigation
     }
 
     /// <summary>Presses what has the focus (a field takes the typing); with the ring hidden it only shows it.</summary>
-    public static void Press()
+    public static void Press() => Press(null, Engine.Input);
+
+    /// <summary>
+    /// The press of <paramref name="key"/>: a button with a long press waits for the key to come up
+    /// (a tap clicks it) or to be held <see cref="UIButton.HoldSeconds"/> (see <see cref="FollowKeyHold"/>).
+    /// </summary>
+    static void Press(EditKey? key, InputState input)
     {
         if (RingVisible && ArrivingOnPage()) return;
         var candidates = Candidates(Engine.Screen, out var covered);
@@ -133,7 +139,15 @@ public static class UiNavigation
         if (!RingVisible || current == null)
         {
             RingVisible = true;
-            S.Item = current ?? First(candidates, covered);
+            SetFocus(current ?? First(candidates, covered));
+            return;
+        }
+        if (key is { } held && current is UIButton { HasHold: true } holder)
+        {
+            // Down again before it came up (a second key, or a repeat): the hold already under way goes on.
+            if (holder.KeyHeld != null) return;
+            if (input.TakeRelease(held)) holder.Click();
+            else (holder.KeyHeld, holder.KeyHeldFor, holder.KeyHoldTaken) = (held, 0f, false);
             return;
         }
         switch (current)
@@ -148,10 +162,47 @@ public static class UiNavigation
     public static void Back() => Engine.Input.PressBack();
 
     /// <summary>Gives the focus to <paramref name="target"/> (a pointer click on a field does this) without showing the ring.</summary>
-    public static void FocusOn(Component? target) => S.Item = target;
+    public static void FocusOn(Component? target) => SetFocus(target);
 
     /// <summary>Hides the ring (the pointer is in use); the focus stays where it was for the next key.</summary>
-    public static void HideRing() => RingVisible = false;
+    public static void HideRing()
+    {
+        RingVisible = false;
+        (S.Item as UIButton)?.EndKeyHold();
+    }
+
+    /// <summary>Moves the focus; a key held on the button it leaves no longer counts there.</summary>
+    static void SetFocus(Component? target)
+    {
+        if (target != S.Item) (S.Item as UIButton)?.EndKeyHold();
+        S.Item = target;
+    }
+
+    /// <summary>
+    /// A key held on the focused button: its release clicks (unless its long press was taken), and
+    /// held <see cref="UIButton.HoldSeconds"/> it runs the button's long press once. The hold ends
+    /// when the ring or the focus leaves the button, or the button can no longer be pressed.
+    /// </summary>
+    static void FollowKeyHold(InputState input)
+    {
+        if (S.Item is not UIButton { KeyHeld: { } key } button) return;
+        if (!RingVisible || !Usable(button))
+        {
+            button.EndKeyHold();
+            return;
+        }
+        if (input.TakeRelease(key))
+        {
+            var taken = button.KeyHoldTaken;
+            button.EndKeyHold();
+            if (!taken) button.Click();
+            return;
+        }
+        if (button.KeyHoldTaken) return;
+        var before = button.KeyHeldFor;
+        button.KeyHeldFor += Engine.Time.UnscaledDeltaTime;
+        if (before < UIButton.HoldSeconds && button.KeyHeldFor >= UIButton.HoldSeconds && button.Hold()) button.KeyHoldTaken = true;
+    }
 
     /// <summary>Where to draw the ring this frame, in screen pixels, or null when none shows.</summary>
     public static (float X, float Y, float W, float H)? RingRect(ScreenInfo screen)
@@ -168,6 +219,7 @@ public static class UiNavigation
     /// </summary>
     internal static void ProcessKeys(InputState input, ScreenInfo screen, bool fieldTyping)
     {
+        FollowKeyHold(input);
         if (input.EditKeys.Count == 0)
         {
             FollowScope(screen);
@@ -201,7 +253,7 @@ public static class UiNavigation
                 }
             }
             if (move != null) Move(move.Value);
-            else Press();
+            else Press(key, input);
             input.TakeKey(key);
         }
         FollowScope(screen);
@@ -226,7 +278,7 @@ public static class UiNavigation
         if (back != null)
         {
             S.Beneath.RemoveRange(S.Beneath.IndexOf(back), S.Beneath.Count - S.Beneath.IndexOf(back));
-            S.Item = back;
+            SetFocus(back);
             return;
         }
         if (Focused != null && !S.Beneath.Contains(Focused))
@@ -234,7 +286,7 @@ public static class UiNavigation
             S.Beneath.Add(Focused);
             if (S.Beneath.Count > 8) S.Beneath.RemoveAt(0);
         }
-        S.Item = First(candidates, covered);
+        SetFocus(First(candidates, covered));
     }
 
     static bool BoardWantsArrows(ScreenInfo screen)

@@ -110,6 +110,123 @@ public sealed class KeyboardFocusTests
         Assert.Equal(["B"], _pressed);
     }
 
+    /// <summary>How a press key goes down and comes up on a button with a long press: the pad's A is Enter, and comes up as Enter.</summary>
+    static void Down(EditKey key, bool pad)
+    {
+        if (pad) Engine.Input.PressPad(PadButton.A);
+        else Engine.Input.PressKey(key);
+    }
+
+    static void Up(EditKey key, bool pad)
+    {
+        if (pad) Engine.Input.ReleasePad(PadButton.A);
+        else Engine.Input.ReleaseKey(key);
+    }
+
+    /// <summary>
+    /// A button with a long press, focused by the ring, takes the press key held for a number of
+    /// steps (0: down and up within one step) and then let go: what was clicked and held, and when.
+    /// </summary>
+    [Theory]
+    [InlineData(EditKey.Enter, false, 0, true, "B", "")]
+    [InlineData(EditKey.Enter, false, 1, true, "B", "")]
+    [InlineData(EditKey.Space, false, 29, true, "B", "")]           // just under half a second: a tap
+    [InlineData(EditKey.Enter, true, 29, true, "B", "")]
+    [InlineData(EditKey.Enter, false, 30, true, "", "held B at 30")] // half a second: the long press, and the release clicks nothing
+    [InlineData(EditKey.Enter, true, 30, true, "", "held B at 30")]
+    [InlineData(EditKey.Space, false, 200, true, "", "held B at 30")] // once only, however long
+    [InlineData(EditKey.Enter, false, 40, false, "B", "held B at 30")] // declined: the release clicks as a tap would
+    public void A_button_with_a_long_press_clicks_when_its_key_comes_up_and_held_half_a_second_runs_its_long_press(
+        EditKey key, bool pad, int steps, bool takes, string clicked, string held)
+    {
+        var host = Host();
+        Grid();
+        var holds = new List<string>();
+        var b = GameObject.Find("B")!.GetComponent<UIButton>()!;
+        var downAt = 0L;
+        b.AddHoldListener(() =>
+        {
+            holds.Add($"held B at {Engine.Time.FrameCount - downAt}");
+            return takes;
+        });
+        host.Step();
+        Key(host, EditKey.Tab);
+        Key(host, EditKey.Right);
+        Assert.Equal("B", Focus());
+
+        downAt = Engine.Time.FrameCount + 1;
+        Down(key, pad);
+        if (steps == 0) Up(key, pad);
+        host.Step();
+        for (var i = 0; i < steps; i++)
+        {
+            Assert.Empty(_pressed);                     // nothing clicks while the key is down
+            host.Step();
+        }
+        if (steps > 0) Up(key, pad);
+        host.Step();
+
+        Assert.Equal(clicked, string.Join(",", _pressed));
+        Assert.Equal(held, string.Join(",", holds));
+        host.Step(60);                                  // nothing more comes of it
+        Assert.Equal(clicked, string.Join(",", _pressed));
+        Assert.Equal(held, string.Join(",", holds));
+    }
+
+    [Fact]
+    public void A_held_key_counts_only_on_the_button_it_went_down_on_while_the_ring_stays_there()
+    {
+        var host = Host();
+        Grid();
+        var holds = 0;
+        foreach (var name in new[] { "A", "B" }) GameObject.Find(name)!.GetComponent<UIButton>()!.AddHoldListener(() => ++holds > 0);
+        host.Step();
+        Key(host, EditKey.Tab);
+        Assert.Equal("A", Focus());
+
+        // Down on A, then the ring moves on to B: the release clicks neither, and no long press runs.
+        Engine.Input.PressKey(EditKey.Enter);
+        host.Step(10);
+        Key(host, EditKey.Right);
+        host.Step(40);
+        Engine.Input.ReleaseKey(EditKey.Enter);
+        host.Step();
+        Assert.Equal(("B", 0), (Focus(), holds));
+        Assert.Empty(_pressed);
+
+        // Down on B, and a pointer press elsewhere hides the ring: the hold ends there too.
+        Engine.Input.PressKey(EditKey.Enter);
+        host.Step(10);
+        host.Tap(new Vector2(5f, 5f));
+        host.Step(40);
+        Engine.Input.ReleaseKey(EditKey.Enter);
+        host.Step();
+        Assert.Equal(0, holds);
+        Assert.Empty(_pressed);
+
+        // A key going down again before it came up does not start the count again, nor click.
+        Key(host, EditKey.Tab);
+        Assert.Equal("B", Focus());
+        Engine.Input.PressKey(EditKey.Enter);
+        host.Step(20);
+        Engine.Input.PressKey(EditKey.Space);
+        host.Step(10);
+        Assert.Equal(0, holds);                         // 29 steps since Enter went down
+        host.Step();
+        Assert.Equal(1, holds);
+        Engine.Input.ReleaseKey(EditKey.Space);           // not the key that went down on it
+        host.Step();
+        Engine.Input.ReleaseKey(EditKey.Enter);
+        host.Step();
+        Assert.Empty(_pressed);
+
+        // A button without a long press still clicks as the key goes down.
+        Key(host, EditKey.Right);
+        Engine.Input.PressKey(EditKey.Enter);
+        host.Step();
+        Assert.Equal(["C"], _pressed);
+    }
+
     [Fact]
     public void A_panel_over_the_screen_keeps_the_focus_among_its_own_buttons_and_gives_it_back_where_it_was_when_it_closes()
     {

@@ -11,11 +11,13 @@ public sealed class PadInputTests
     {
         readonly PadReader _reader = new();
         public readonly List<PadButton> Pressed = new();
+        public readonly List<PadButton> Released = new();
 
         public void Hold(float seconds, float x = 0f, float y = 0f, params PadButton[] held)
         {
             Pressed.Clear();
-            _reader.Frame(new PadSnapshot(held.ToHashSet(), x, y), seconds, Pressed.Add);
+            Released.Clear();
+            _reader.Frame(new PadSnapshot(held.ToHashSet(), x, y), seconds, Pressed.Add, Released.Add);
         }
     }
 
@@ -33,8 +35,12 @@ public sealed class PadInputTests
             pads.Hold(Frame, held: button);
             presses.AddRange(pads.Pressed);
         }
+        Assert.Empty(pads.Released);
         pads.Hold(Frame);
         Assert.Empty(pads.Pressed);
+        Assert.Equal([button], pads.Released);          // it comes up once, as it is let go
+        pads.Hold(Frame);
+        Assert.Empty(pads.Released);
         pads.Hold(Frame, held: button);
         presses.AddRange(pads.Pressed);
         Assert.Equal([button, button], presses);
@@ -57,8 +63,9 @@ public sealed class PadInputTests
         // After a stall of whole seconds the cursor moves on by one, not by a burst.
         pads.Hold(5f, held: PadButton.Down);
         Assert.Equal([PadButton.Down], pads.Pressed);
-        // Let go and pressed again: at once, and the pause before repeating starts over.
+        // Let go (a direction says nothing as it comes up) and pressed again: at once, and the pause before repeating starts over.
         pads.Hold(Frame);
+        Assert.Empty(pads.Released);
         pads.Hold(Frame, held: PadButton.Down);
         Assert.Equal([PadButton.Down], pads.Pressed);
         pads.Hold(PadReader.RepeatDelay - 0.05f, held: PadButton.Down);

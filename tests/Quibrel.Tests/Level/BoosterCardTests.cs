@@ -169,6 +169,65 @@ public sealed class BoosterCardTests
         Assert.Equal((0, 500), (Round.isBoom, DataManager.CurrentCoins));
     }
 
+    /// <summary>Tabs until the focus ring is on the item's button.</summary>
+    static void RingOn(BoardFixture board, int item)
+    {
+        for (var i = 0; i < 30 && !(UiNavigation.RingVisible && UiNavigation.Focused == Hud._btns[item]); i++)
+        {
+            Engine.Input.PressKey(EditKey.Tab);
+            board.Host.Step();
+        }
+        Assert.True(UiNavigation.RingVisible && UiNavigation.Focused == Hud._btns[item], "Tab never reached the item");
+    }
+
+    /// <summary>Holds Enter (or the pad's A) down for <paramref name="steps"/> steps, lets it go and lets a card spring up.</summary>
+    static void HoldKey(BoardFixture board, bool pad, int steps, Action? whileDown = null)
+    {
+        if (pad) Engine.Input.PressPad(PadButton.A);
+        else Engine.Input.PressKey(EditKey.Enter);
+        board.Host.Step(steps);
+        whileDown?.Invoke();
+        if (pad) Engine.Input.ReleasePad(PadButton.A);
+        else Engine.Input.ReleaseKey(EditKey.Enter);
+        board.Host.Step(30);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Enter_or_the_pads_A_held_on_a_focused_booster_shows_its_card_again_and_a_short_press_buys(bool pad)
+    {
+        using var board = Board(500);
+        var price = Hud.ItemPrice(Menu.BoomItem);
+        Tap(board, Menu.BoomItem);
+        board.Host.Click(CardButton("CardBuy"));
+        Tap(board, Menu.BoomItem); // put away: seen, buying agreed
+        RingOn(board, Menu.BoomItem);
+
+        // A short press buys on its release, and nothing is bought while the key is still down.
+        HoldKey(board, pad, GameTime.StepsPerSecond * 2 / 5, () => Assert.Equal((0, 500), (Round.isBoom, DataManager.CurrentCoins)));
+        Assert.Equal((1, 500 - price, false), (Round.isBoom, DataManager.CurrentCoins, Hud.BoosterCardOpen));
+        // Held while armed: the release puts it away as a tap does, no card.
+        HoldKey(board, pad, GameTime.StepsPerSecond);
+        Assert.Equal((0, 500, false), (Round.isBoom, DataManager.CurrentCoins, Hud.BoosterCardOpen));
+
+        // Held past half a second: the card shows while the key is still down, and the release buys nothing.
+        HoldKey(board, pad, GameTime.StepsPerSecond, () => Assert.True(Hud.BoosterCardOpen));
+        Assert.True(Hud.BoosterCardOpen);
+        Assert.Equal("BOMB", Hud._cardName!.Text);
+        Assert.Equal((0, 500), (Round.isBoom, DataManager.CurrentCoins));
+        Assert.Equal(CardButton("CardBuy"), UiNavigation.Focused); // the ring went to the card, and stays until a new press
+        var clock = MapLoader.time;
+        board.Host.Step(60);
+        Assert.Equal(clock, MapLoader.time);
+        Engine.Input.PressBack();
+        board.Host.Step(30);
+        Assert.False(Hud.BoosterCardOpen);
+        Assert.True(Round.isRun);
+        Assert.Equal((0, 500), (Round.isBoom, DataManager.CurrentCoins));
+        Assert.Equal(Hud._btns[Menu.BoomItem], UiNavigation.Focused);
+    }
+
     [Fact]
     public void A_long_press_in_a_script_that_names_no_boosters_buys_on_release_as_before()
     {
@@ -178,5 +237,11 @@ public sealed class BoosterCardTests
         Hold(board, Menu.BoomItem, GameTime.StepsPerSecond);
         Assert.False(Hud.BoosterCardOpen);
         Assert.Equal((1, 500 - Hud.ItemPrice(Menu.BoomItem)), (Round.isBoom, DataManager.CurrentCoins));
+        // So does Enter held on it: each release buys it again, as every tap did before the cards.
+        RingOn(board, Menu.BoomItem);
+        HoldKey(board, pad: false, GameTime.StepsPerSecond);
+        HoldKey(board, pad: true, GameTime.StepsPerSecond);
+        Assert.False(Hud.BoosterCardOpen);
+        Assert.Equal((1, 500 - 3 * Hud.ItemPrice(Menu.BoomItem)), (Round.isBoom, DataManager.CurrentCoins));
     }
 }

@@ -89,6 +89,54 @@ public sealed class PlayRunTests
         Assert.Equal((ended.Run.Score, ended.Hash), (again.Score, again.Hash));
     }
 
+    /// <summary>
+    /// Enter held on a booster shows its card (buying nothing), Escape closes it, and a quick Enter
+    /// then asks to buy on the card, whose BUY takes it: the recording holds the key going down and
+    /// coming up, and its replay buys at the same step and ends the same.
+    /// </summary>
+    [Fact]
+    public void A_run_with_a_key_held_on_a_booster_records_the_hold_and_replays_to_the_same_end()
+    {
+        RunSession.Ended ended;
+        var opened = new List<string>();
+        using (var game = new GameFixture())
+        {
+            Resources.Root = RunSession.ShippedContent;
+            Prefs.SetInt(DataManager.CoinsKey, 300);
+            ended = RunSession.Play(game.Host, 1, classic: false, botSeed: 5, player: host =>
+            {
+                var menu = GameObject.Find("TopPanel")!.GetComponent<Menu>()!;
+                void Key(EditKey key, bool? down = null, int steps = 1)
+                {
+                    if (down != false) Engine.Input.PressKey(key);
+                    if (down != true) Engine.Input.ReleaseKey(key);
+                    host.Step(steps);
+                }
+                var bomb = menu._btns[Menu.BoomItem];
+                for (var i = 0; i < 30 && UiNavigation.Focused != bomb; i++) Key(EditKey.Tab);
+                Assert.Equal(bomb, UiNavigation.Focused);
+                Key(EditKey.Enter, down: true, steps: GameTime.StepsPerSecond);
+                opened.Add(menu.BoosterCardOpen ? "held" : "-");
+                Key(EditKey.Enter, down: false, steps: 30);
+                Engine.Input.PressBack();
+                host.Step(30);
+                Assert.False(menu.BoosterCardOpen);
+                Key(EditKey.Enter, steps: 30);
+                opened.Add(menu.BoosterCardOpen ? "tapped" : "-");
+                Assert.Equal("CardBuy", UiNavigation.Focused?.GameObject.Name);
+                Key(EditKey.Enter, steps: 30);
+                Assert.Equal(1, Round.isBoom);
+            })!;
+            Assert.NotNull(ended);
+        }
+        Assert.Equal(["held", "tapped"], opened);
+        var lines = ScriptFormat.Parse(ended.Run.Replay).Lines.Where(l => l.Verb == ScriptVerb.Key && l.Key == EditKey.Enter).Select(l => l.Stroke);
+        Assert.Equal([KeyStroke.Down, KeyStroke.Up, KeyStroke.Tap, KeyStroke.Tap], lines);
+
+        var again = RunSession.Replay(ended.Run);
+        Assert.Equal((ended.Run.Score, ended.Run.Won, ended.Hash, ended.Coins), (again.Score, again.Won, again.Hash, again.Coins));
+    }
+
     [Fact]
     public void A_run_whose_banner_was_skipped_starts_its_clock_sooner_and_replays_to_the_same_end()
     {

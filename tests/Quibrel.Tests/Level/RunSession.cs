@@ -34,7 +34,8 @@ public static class RunSession
     /// With <paramref name="buyItem"/>, the item of the bar with that index is tapped once, as a player
     /// buys it, early in the run; with <paramref name="shopFirst"/>, the player first fills the wallet in
     /// the level's shop (at <paramref name="shopAtSeconds"/>): a rewarded advertisement watched to its end
-    /// and the first coin package bought. <paramref name="pads"/> presses gamepad buttons at their steps of the run.
+    /// and the first coin package bought. <paramref name="pads"/> presses gamepad buttons at their steps of the run;
+    /// <paramref name="player"/> takes the controls from the bot at <paramref name="shopAtSeconds"/> and gives them back when it returns.
     /// </summary>
     /// <remarks>
     /// A map level lost by the clock waits on its lose panel for a continue: with <paramref name="continues"/>
@@ -43,7 +44,8 @@ public static class RunSession
     /// the level map, and the run is told as it was lost (its hash and coins are those of that moment).
     /// </remarks>
     public static Ended? Play(HeadlessHost host, int level, bool classic, int botSeed, int maxSeconds = 900, int? buyItem = null, bool shopFirst = false,
-        float shopAtSeconds = BuyAtSeconds, bool continues = false, bool idleFirst = false, IReadOnlyList<(int Step, PadButton Button)>? pads = null)
+        float shopAtSeconds = BuyAtSeconds, bool continues = false, bool idleFirst = false, IReadOnlyList<(int Step, PadButton Button)>? pads = null,
+        Action<HeadlessHost>? player = null)
     {
         Ended? ended = null;
         (string Hash, int Coins)? lostAt = null;
@@ -61,8 +63,9 @@ public static class RunSession
             var bot = new PlayingBot(botSeed);
             for (var i = 0; i < maxSeconds * GameTime.StepsPerSecond && ended == null; i++)
             {
-                if (i == (int)(shopAtSeconds * GameTime.StepsPerSecond) && (buyItem != null || shopFirst))
+                if (i == (int)(shopAtSeconds * GameTime.StepsPerSecond) && (buyItem != null || shopFirst || player != null))
                 {
+                    player?.Invoke(host);
                     if (shopFirst) FillWalletInShop(host);
                     if (buyItem is { } item) TapItem(host, item);
                     continue;

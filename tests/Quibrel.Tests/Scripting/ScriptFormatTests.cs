@@ -60,8 +60,13 @@ public sealed class ScriptFormatTests
     [InlineData("at 1 pad 4", 1, "unknown gamepad button")]
     [InlineData("at 1 pad +1", 1, "unknown gamepad button")]
     [InlineData("at 1 pad \"A\"", 1, "unknown gamepad button")]
-    [InlineData("at 1 pad", 1, "expected 'at SECONDS pad BUTTON'")]
-    [InlineData("at 1 pad A B", 1, "expected 'at SECONDS pad BUTTON'")]
+    [InlineData("at 1 pad", 1, "expected 'at SECONDS pad BUTTON [down|up]'")]
+    [InlineData("at 1 pad A B", 1, "a key is held down or let up, not 'B'")]
+    [InlineData("at 1 pad A down now", 1, "expected 'at SECONDS pad BUTTON [down|up]'")]
+    [InlineData("at 1 key Enter held", 1, "a key is held down or let up, not 'held'")]
+    [InlineData("at 1 key Enter \"up\"", 1, "a key is held down or let up")]
+    [InlineData("at 1 key Escape down", 1, "Escape is the back key")]
+    [InlineData("at 1 key", 1, "expected 'at SECONDS key NAME [down|up]'")]
     [InlineData("at 1 click \"ARCADE", 1, "not closed")]
     [InlineData("at 1 click \"\"", 1, "empty text")]
     [InlineData("at 1 shot picture.bmp", 1, ".png")]
@@ -201,15 +206,27 @@ public sealed class ScriptFormatTests
             (9, InputEvent.Press(new Vector2(100.25f, 7))), (10, InputEvent.Move(new Vector2(120, 7))), (10, InputEvent.Move(new Vector2(120, 7))),
             (12, InputEvent.Release(new Vector2(130, 7))), (12, InputEvent.Back()), (13, InputEvent.KeyPress(EditKey.Left)),
             (13, InputEvent.Typed("a \"q\"")), (14, InputEvent.Pad(PadButton.Start)), (14, InputEvent.Pad(PadButton.Left)), (15, InputEvent.Focus(false)), (18, InputEvent.Focus(true)), (20, InputEvent.Press(new Vector2(5, 5))),
+            // Keys let go within their step, after it, or between a press and its release, and a release whose press came before the recording.
+            (21, InputEvent.KeyPress(EditKey.Enter)), (21, InputEvent.KeyRelease(EditKey.Enter)), (22, InputEvent.Pad(PadButton.A)), (22, InputEvent.PadRelease(PadButton.A)),
+            (23, InputEvent.KeyPress(EditKey.Space)), (23, InputEvent.KeyRelease(EditKey.Enter)), (53, InputEvent.KeyRelease(EditKey.Space)),
+            (54, InputEvent.Pad(PadButton.A)), (55, InputEvent.Press(new Vector2(8, 8))), (56, InputEvent.Release(new Vector2(8, 8))), (84, InputEvent.PadRelease(PadButton.A)),
+            (90, InputEvent.KeyPress(EditKey.Enter)),
         };
         var text = new StringWriter();
         using (var recorder = new InputRecorder(text, seed: 77))
         {
             recorder.ScreenSize(0, 540, 960);
             foreach (var (step, e) in events) recorder.Record(step, e);
-            recorder.Finish(25);
+            recorder.Finish(95);
         }
-        Assert.Contains("at 0.05 tap 10 20", text.ToString());
+        var written = text.ToString();
+        Assert.Contains("at 0.05 tap 10 20", written);
+        Assert.Contains("at 0.35 key Enter\n", written.ReplaceLineEndings("\n"));
+        Assert.Contains("at 0.3667 pad A\n", written.ReplaceLineEndings("\n"));
+        Assert.Contains("at 0.3833 key Space down", written);
+        Assert.Contains("at 0.8833 key Space up", written);
+        Assert.Contains("at 1.4 pad A up", written);
+        Assert.Contains("at 1.5 key Enter down", written);  // still down as the recording ends
 
         var script = ScriptFormat.Parse(text.ToString());
         Assert.Equal(77, script.Seed);

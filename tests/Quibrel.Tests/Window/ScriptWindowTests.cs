@@ -152,6 +152,49 @@ public sealed class ScriptWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Enter_held_on_a_focused_booster_shows_its_card_and_a_tap_of_Enter_buys_it_and_the_recording_keeps_the_hold()
+    {
+        var held = Path.Combine(_dir, "held.png");
+        var recording = Path.Combine(_dir, "held.txt");
+        // Four Tabs bring the ring from the coins to the bomb; its card was seen and buying agreed before.
+        var script = Write("hold.txt", $"""
+            seed 3
+            coins 500
+            boosters 001000 1
+            at 6 key Tab
+            at 6.1 key Tab
+            at 6.2 key Tab
+            at 6.3 key Tab
+            at 6.5 key Enter down
+            at 6.9 absent "it blows up"
+            at 7.1 expect "it blows up"
+            at 7.5 shot {held}
+            at 7.6 key Enter up
+            at 8 expect "BOMB"
+            at 8.2 key Escape
+            at 8.7 absent "it blows up"
+            at 8.7 expect "500"
+            at 9 key Enter
+            at 9.5 absent "it blows up"
+            at 9.5 expect "470"
+            at 10 quit
+            """);
+        var window = GameProcess.Run(["--input", script, "--record", recording, "--level", "1", "--size", "360x640", "--data-dir", DataDir("hold")], underXvfb: true);
+        Assert.True(window.ExitCode == 0, window.Err);
+        var played = Result(window);
+        Assert.Equal("passed", played.GetProperty("result").GetString());
+        Assert.Equal((360, 640), (Png.Read(held).Width, Png.Read(held).Height));
+        var recorded = File.ReadAllText(recording);
+        foreach (var line in new[] { "at 6.5 key Enter down", "at 7.6 key Enter up", "at 9 key Enter" })
+            Assert.Contains(line + Environment.NewLine, recorded);
+
+        // The same script on the headless host comes to the same state.
+        var headless = GameProcess.Run(["--headless", "--input", script, "--level", "1", "--data-dir", DataDir("hold-headless")], underXvfb: false);
+        Assert.True(headless.ExitCode == 0, headless.Err);
+        Assert.Equal(played.GetProperty("hash").GetString(), Result(headless).GetProperty("hash").GetString());
+    }
+
+    [WindowFact]
     public void A_fresh_profiles_level_one_shows_the_guide_of_the_swap_in_the_players_own_controls_and_SKIP_ends_it()
     {
         var script = Write("guide.txt", """
