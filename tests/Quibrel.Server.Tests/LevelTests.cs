@@ -85,6 +85,9 @@ public abstract class LevelTests(ServerFixture fixture, SharedLevelRuns runs) : 
         return reply.Json.GetProperty("data").GetProperty("id").GetString()!;
     }
 
+    /// <summary>The recording as the game writes a player's level's: its level named after the seed.</summary>
+    private static string Naming(string replay, string code) => replay.Replace("\nseed ", $"\nlevel code:{code}\nseed ");
+
     private Task<Reply> GetAsync(string path, string? bearer = null) => Server.SendAsync(HttpMethod.Get, path, null, bearer);
 
     private async Task<List<string>> ListedAsync(string sort) =>
@@ -105,8 +108,8 @@ public abstract class LevelTests(ServerFixture fixture, SharedLevelRuns runs) : 
         var level = shown.Json.GetProperty("data");
         Assert.Equal((id, runs.Win.Code, "Frozen  café", author.UserName, 0L, 0L, runs.Win.Score),
             (level.GetProperty("id").GetString(), level.GetProperty("code").GetString(), level.GetProperty("name").GetString(),
-                level.GetProperty("author_name").GetString(), level.GetProperty("plays").GetInt64(), level.GetProperty("likes").GetInt64(),
-                level.GetProperty("author_score").GetInt64()));
+                level.GetProperty("author").GetString(), level.GetProperty("plays").GetInt64(), level.GetProperty("likes").GetInt64(),
+                level.GetProperty("score").GetInt64()));
         Assert.Equal(id, (await ListedAsync("new"))[0]);
 
         // Another player publishing it again, as its link and with a replay that would not even win: one level, its first author's.
@@ -135,6 +138,15 @@ public abstract class LevelTests(ServerFixture fixture, SharedLevelRuns runs) : 
             var refused = await PublishAsync(code, replay, author.Token);
             Assert.True(refused.Code == 422 && refused.Message.Contains(reason), $"{code}: {refused}");
         }
+        // A recording that names its level is refused for any other before it is played, though it would win there.
+        var named = await PublishAsync(SharedLevelRuns.Code("frost_01", 111), Naming(runs.Win.Replay, runs.Win.Code), author.Token);
+        Assert.True(named.Code == 422 && named.Message.Contains($"a recording of another level (code:{runs.Win.Code})"), named.ToString());
+        var unreadable = await PublishAsync(SharedLevelRuns.Code("frost_01", 111), runs.Win.Replay.Replace("\nseed ", "\nlevel code:1AB\nseed "), author.Token);
+        Assert.True(unreadable.Code == 400 && unreadable.Message.Contains("cut short"), unreadable.ToString());
+        var shipped = BotReplays.Get(1, 5);
+        var asShipped = await ScoreTests.SubmitAsync(Server, new { level = 1, mode = "map", score = shipped.Score, replay = Naming(shipped.Replay, runs.Win.Code), version = BotReplays.Build },
+            author.Token);
+        Assert.True(asShipped.Code == 422 && asShipped.Message.Contains("not of map level 1"), asShipped.ToString());
         var known = (await GetAsync("/levels?sort=new&limit=50")).Json.GetProperty("data").GetProperty("levels").EnumerateArray()
             .Select(l => l.GetProperty("code").GetString()).ToList();
         Assert.DoesNotContain(runs.Loss.Code, known);
@@ -293,13 +305,14 @@ public abstract class LevelTests(ServerFixture fixture, SharedLevelRuns runs) : 
         var author = await Server.NewAccountAsync("level-board-author");
         var id = await PublishedAsync(code, author.Token);
         // Under this level's clock the win scores its own time bonus: the score the author's replay reached.
-        var score = (await GetAsync($"/levels/{id}")).Json.GetProperty("data").GetProperty("author_score").GetInt64();
+        var score = (await GetAsync($"/levels/{id}")).Json.GetProperty("data").GetProperty("score").GetInt64();
 
         var byCode = await Server.NewAccountAsync("level-board-code");
         var sent = await ScoreTests.SubmitAsync(Server, new { level = "code:" + code, mode = "map", score, replay = runs.Win.Replay, version = BotReplays.Build }, byCode.Token);
         Assert.True(sent.Code == 200, sent.ToString());
+        // This one's recording names the level, as the game writes a player's level's.
         var byId = await Server.NewAccountAsync("level-board-id");
-        sent = await ScoreTests.SubmitAsync(Server, new { level = id, mode = "map", score, replay = runs.Win.Replay, version = BotReplays.Build }, byId.Token);
+        sent = await ScoreTests.SubmitAsync(Server, new { level = id, mode = "map", score, replay = Naming(runs.Win.Replay, code), version = BotReplays.Build }, byId.Token);
         Assert.True(sent.Code == 200, sent.ToString());
         // A claim the replay does not reach on this level is refused as on a shipped level.
         var wrong = await ScoreTests.SubmitAsync(Server, new { level = id, mode = "map", score = score + 1, replay = runs.Win.Replay, version = BotReplays.Build },

@@ -30,10 +30,10 @@ public sealed record LevelData(
     [property: JsonPropertyName("id")] string Id,
     [property: JsonPropertyName("code")] string Code,
     [property: JsonPropertyName("name")] string Name,
-    [property: JsonPropertyName("author_name")] string AuthorName,
+    [property: JsonPropertyName("author")] string AuthorName,
     [property: JsonPropertyName("plays")] long Plays,
     [property: JsonPropertyName("likes")] long Likes,
-    [property: JsonPropertyName("author_score")] long AuthorScore,
+    [property: JsonPropertyName("score")] long AuthorScore,
     [property: JsonPropertyName("created_at")] long CreatedAt)
 {
     public static LevelData From(LevelRow row) =>
@@ -126,6 +126,26 @@ internal static class LevelEndpoints
         return level is null ? (null, NotFound) : (level, null);
     }
 
+    /// <summary>
+    /// A refusal when the replay names its level (a recording of a player's level does) and that is
+    /// not the level it is sent for (<paramref name="code"/>; null for a shipped level); else null.
+    /// </summary>
+    public static IResult? ForeignLevel(CanonicalReplay replay, string? code, string sentFor)
+    {
+        if (replay.Level is not { } named) return null;
+        string namedCode;
+        try
+        {
+            namedCode = ShareCode.Decode(named["code:".Length..]).Code;
+        }
+        catch (ShareCodeRefusedException e)
+        {
+            return Answer.Refuse(StatusCodes.Status400BadRequest, $"The replay's level line names no level: {e.Message}.");
+        }
+        return namedCode == code ? null
+            : Answer.Refuse(StatusCodes.Status422UnprocessableEntity, $"The replay is a recording of another level (code:{namedCode}), not of {sentFor}.");
+    }
+
     private static IResult NotFound => Answer.Refuse(StatusCodes.Status404NotFound, "No level of that name is published.");
 
     private static async Task<IResult> Publish(
@@ -150,6 +170,8 @@ internal static class LevelEndpoints
         if (ReplayText.Problem(replay, options.MaxGameSeconds) is { } problem)
             return Answer.Refuse(StatusCodes.Status400BadRequest, problem);
         var canonical = ReplayText.Canonical(replay);
+        if (ForeignLevel(canonical, code, "this level") is { } foreign)
+            return foreign;
 
         var build = await verifier.BuildAsync();
         if (build is null)

@@ -190,6 +190,8 @@ internal static class ScoreEndpoints
             return Answer.Refuse(StatusCodes.Status400BadRequest, problem);
         // What is verified and kept is the replay's one canonical form.
         var canonical = ReplayText.Canonical(replay);
+        if (LevelEndpoints.ForeignLevel(canonical, runLevel.Shared?.Code, runLevel.Label) is { } foreign)
+            return foreign;
 
         var build = await verifier.BuildAsync();
         if (build is null)

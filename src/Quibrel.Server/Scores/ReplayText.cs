@@ -11,8 +11,13 @@ namespace Quibrel.Server.Scores;
 /// holding only what a player's hands can do, and no longer than the game-length cap. The game
 /// itself reads every line again when it replays them.
 /// </summary>
-/// <summary>A replay in the one form it is verified and kept in, with its seed and the step the game stopped at.</summary>
-internal sealed record CanonicalReplay(string Text, int Seed, long Steps)
+/// <summary>
+/// A replay in the one form it is verified and kept in, with its seed, the step the game stopped at,
+/// and the level it says it is a recording of ("code:CODE", or null for a shipped level's run, which
+/// names none). The level line itself is kept beside the replay, not in it: the server names the
+/// level it plays the replay on.
+/// </summary>
+internal sealed record CanonicalReplay(string Text, int Seed, long Steps, string? Level = null)
 {
     public double GameSeconds => Steps / (double)ReplayText.StepsPerSecond;
 }
@@ -40,6 +45,7 @@ internal static class ReplayText
         var coins = false;
         var boosters = false;
         var guide = false;
+        var level = false;
         long paid = 0;
         string? last = null;
         var number = 0;
@@ -71,6 +77,13 @@ internal static class ReplayText
                 if (guide || last != null || words.Length != 2 || words[1].Length is < 1 or > 16 || words[1].Any(c => c is not ('0' or '1')))
                     return $"Line {number} of the replay: one 'guide DONE' line (digits 0 or 1) comes before the input.";
                 guide = true;
+                continue;
+            }
+            if (words[0] == "level")
+            {
+                if (level || last != null || words.Length != 2 || !LevelValid(words[1]))
+                    return $"Line {number} of the replay: one 'level code:CODE' line (a share code) comes before the input.";
+                level = true;
                 continue;
             }
             if (words[0] == "coins")
@@ -106,6 +119,16 @@ internal static class ReplayText
         return null;
     }
 
+    /// <summary>Longest code a level line may name; the share code's own check reads it when it matters.</summary>
+    private const int MaxLevelCode = 100;
+
+    private static bool LevelValid(string level) =>
+        level.StartsWith("code:", StringComparison.Ordinal) && level.Length is > 5 and <= 5 + MaxLevelCode
+        && level.AsSpan(5).IndexOfAnyExcept(CodeCharacters) < 0;
+
+    private static readonly System.Buffers.SearchValues<char> CodeCharacters =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_");
+
     // As the game reads it: the booster cards seen (1 to 16 digits 0 or 1), then whether buying was asked.
     private static bool BoostersValid(string seen, string asked) =>
         seen.Length is >= 1 and <= 16 && seen.All(c => c is '0' or '1') && asked is "0" or "1";
@@ -121,6 +144,7 @@ internal static class ReplayText
         var lines = new List<string>();
         var seed = 0;
         long steps = 0;
+        string? level = null;
         foreach (var raw in replay.Split('\n'))
         {
             var line = raw.TrimEnd('\r').Trim();
@@ -135,6 +159,11 @@ internal static class ReplayText
             if (words[0] == "guide")
             {
                 lines.Add($"guide {words[1]}");
+                continue;
+            }
+            if (words[0] == "level")
+            {
+                level = words[1];
                 continue;
             }
             if (words[0] is "seed" or "coins")
@@ -156,7 +185,7 @@ internal static class ReplayText
             if (verb == "quit") steps = step;
             lines.Add(rest.Length == 0 ? $"at {Seconds(step)} {verb}" : $"at {Seconds(step)} {verb} {rest}");
         }
-        return new CanonicalReplay(string.Join('\n', lines) + "\n", seed, steps);
+        return new CanonicalReplay(string.Join('\n', lines) + "\n", seed, steps, level);
     }
 
     // The game reads pixels as 32-bit floats; a word that is none is left for the game to refuse.
