@@ -17,11 +17,16 @@ public sealed class ScoreSenderTests
         MainThread.Drain();
     }
 
+    // A run refused for good must leave: the queue sends oldest first, so one kept would hold back every later run.
     [Theory]
     [InlineData(200, 0, null)]
-    [InlineData(422, 0, "The replay reaches 1400 points, not the 1500 claimed.")]
+    [InlineData(400, 0, "The replay reaches 1400 points, not the 1500 claimed.")]
+    [InlineData(404, 0, "The replay reaches 1400 points, not the 1500 claimed.")]
     [InlineData(409, 0, "The replay reaches 1400 points, not the 1500 claimed.")]
+    [InlineData(413, 0, "The replay reaches 1400 points, not the 1500 claimed.")]
+    [InlineData(422, 0, "The replay reaches 1400 points, not the 1500 claimed.")]
     [InlineData(503, 1, "The replay reaches 1400 points, not the 1500 claimed.")]
+    [InlineData(500, 1, "The replay reaches 1400 points, not the 1500 claimed.")]
     [InlineData(429, 1, "The replay reaches 1400 points, not the 1500 claimed.")]
     [InlineData(401, 1, "The replay reaches 1400 points, not the 1500 claimed.")]
     public void A_run_leaves_the_queue_only_when_the_server_has_answered_for_it_for_good(int status, int left, string? problem)
@@ -31,12 +36,20 @@ public sealed class ScoreSenderTests
             : "{\"error\":true,\"message\":\"The replay reaches 1400 points, not the 1500 claimed.\"}", status);
         var queue = new PendingScores(null);
         queue.Add(Run);
-        var sender = new ScoreSender(queue, () => server.Url, () => "token");
+        queue.Add(Run with { Score = 900 });
+        var refusals = 0;
+        var sender = new ScoreSender(queue, () => server.Url, () => "token", () => refusals++);
 
         sender.Tick(Start);
+        sender.Tick(Start); // while the first is on its way, nothing more goes
         Settle();
-        Assert.Equal(left, queue.Count);
+        Assert.Equal(1, server.Requests);
+        Assert.Equal(left + 1, queue.Count);
+        Assert.Equal(left == 0 ? 900 : 1500, queue.Oldest!.Score);
         Assert.Equal(problem, sender.LastProblem);
+        // Only a 401 tells the login the token is no good any more.
+        Assert.Equal(status == 401 ? 1 : 0, refusals);
+        Assert.False(sender.Sending);
     }
 
     [Fact]
