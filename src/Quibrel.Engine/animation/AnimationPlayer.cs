@@ -4,7 +4,7 @@ namespace Quibrel.Platform;
 public sealed record AnimationClip(string Name, float Length, Action<GameObject, float> Apply);
 
 /// <summary>Plays named clips on its object, one at a time, in scaled time.</summary>
-public sealed class AnimationPlayer : Behaviour
+public sealed class AnimationPlayer : Behaviour, IDecorative
 {
     Dictionary<string, AnimationClip> _clips = new(StringComparer.Ordinal);
     AnimationClip? _current;

@@ -5,7 +5,7 @@ namespace Quibrel.Platform;
 /// The <see cref="Controller"/> reads them each frame and moves, scales, fades or swaps sprites;
 /// a disabled animator holds still.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, IDecorative
 {
     Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     Dictionary<string, bool> _bools = new(StringComparer.Ordinal);

@@ -16,12 +16,17 @@ internal sealed class EngineLoop
     // they were added (the order the frame starts and updates them in).
     readonly List<Behaviour> Unstarted = new();
     readonly List<Behaviour> Updating = new();
+    // The same without the decorative ones, for a world nobody watches.
+    readonly List<Behaviour> UpdatingUnwatched = new();
     readonly List<(GameObject Go, double At)> TimedDestroys = new();
     List<GameObject> PendingDestroys = new();
     List<GameObject> DestroyBatch = new();
     bool _compactNeeded;
     long _nextSceneOrder;
     readonly LiveComponents Live = new();
+
+    /// <summary>Counts changes to which objects are active, so objects can keep their answer in between.</summary>
+    internal readonly HierarchyStamp Hierarchy = new();
 
     public GameTime Time { get; } = new();
     public RoutineScheduler Routines { get; } = new();
@@ -125,10 +130,11 @@ internal sealed class EngineLoop
 
     void RunUpdates()
     {
-        var count = Updating.Count;
+        var updating = Visuals ? Updating : UpdatingUnwatched;
+        var count = updating.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = Updating[i];
+            var b = updating[i];
             if (!b.Started || !b.IsActiveAndEnabled || b.GameObject.IsDestroyed) continue;
             // Called directly rather than through Guard: a delegate per behaviour per frame adds up.
             try
@@ -187,7 +193,11 @@ internal sealed class EngineLoop
         if (c is not Behaviour b) return;
         b.CreatedFrame = Time.FrameCount;
         Unstarted.Add(b);
-        if (HasUpdate(b)) Updating.Add(b);
+        if (HasUpdate(b))
+        {
+            Updating.Add(b);
+            if (b is not IDecorative) UpdatingUnwatched.Add(b);
+        }
         if (!b.GameObject.ActiveInHierarchy) return;
         Awaken(b);
         if (b.Enabled) Enable(b);
@@ -330,6 +340,7 @@ internal sealed class EngineLoop
         Objects.RemoveAll(o => o.IsDestroyed);
         Unstarted.RemoveAll(b => b.GameObject.IsDestroyed);
         Updating.RemoveAll(b => b.GameObject.IsDestroyed);
+        UpdatingUnwatched.RemoveAll(b => b.GameObject.IsDestroyed);
     }
 
     internal void KeepOnLoad(GameObject go)

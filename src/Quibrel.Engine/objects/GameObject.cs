@@ -11,6 +11,12 @@ public sealed class GameObject
     bool _activeSelf = true;
     int _componentsAttached;
 
+    // ActiveInHierarchy is asked for every behaviour every frame: it is kept until something in
+    // the world's hierarchy changes (an object switched, moved to another parent or destroyed).
+    readonly HierarchyStamp _hierarchy = World.Current.Loop.Hierarchy;
+    long _activeAt = -1;
+    bool _active;
+
     public GameObject(string name = "GameObject", GameObject? parent = null) : this(name, parent, inScene: true)
     {
     }
@@ -49,13 +55,25 @@ public sealed class GameObject
     {
         get
         {
-            for (var t = Transform; t != null; t = t.Parent)
-            {
-                if (!t.GameObject._activeSelf) return false;
-            }
-            return !IsDestroyed;
+            var now = _hierarchy.Value;
+            if (_activeAt == now) return _active;
+            _active = WalkActive();
+            _activeAt = now;
+            return _active;
         }
     }
+
+    bool WalkActive()
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            if (!t.GameObject._activeSelf) return false;
+        }
+        return !IsDestroyed;
+    }
+
+    /// <summary>Something that decides which objects are active has changed: every kept answer is stale.</summary>
+    internal void HierarchyChanged() => _hierarchy.Value++;
 
     public GameObject? Parent => Transform.Parent?.GameObject;
 
@@ -78,6 +96,7 @@ public sealed class GameObject
         if (_activeSelf == active) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        HierarchyChanged();
         if (InScene) Engine.ActiveChanged(this, wasActive);
     }
 
@@ -194,6 +213,7 @@ public sealed class GameObject
     {
         IsDestroyed = true;
         IsDestroying = true;
+        HierarchyChanged();
     }
 
 
