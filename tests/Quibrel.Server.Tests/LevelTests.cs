@@ -121,6 +121,21 @@ public abstract class LevelTests(ServerFixture fixture, SharedLevelRuns runs) : 
     }
 
     [DbFact]
+    public async Task The_same_level_published_by_two_players_at_once_is_one_level()
+    {
+        var code = SharedLevelRuns.Code("frost_01", 112);
+        var players = await Task.WhenAll(Server.NewAccountAsync("level-race-1"), Server.NewAccountAsync("level-race-2"));
+        // Both are replayed before either is stored: the store alone keeps them one level.
+        var answers = await Task.WhenAll(players.Select(p => PublishAsync(code, runs.Win.Replay, p.Token, name: "Race " + p.UserName)));
+        Assert.Equal([200, 201], answers.Select(a => a.Code).Order());
+        var ids = answers.Select(a => a.Json.GetProperty("data").GetProperty("id").GetString()).Distinct().ToList();
+        var id = Assert.Single(ids);
+        var author = (await GetAsync($"/levels/{id}")).Json.GetProperty("data").GetProperty("author").GetString();
+        Assert.Equal(players[Array.FindIndex(answers, a => a.Code == 201)].UserName, author);
+        Assert.Single(await ListedAsync("new"), listed => listed == id);
+    }
+
+    [DbFact]
     public async Task A_losing_or_foreign_replay_publishes_nothing()
     {
         Assert.Equal("lost", runs.Loss.Result);
