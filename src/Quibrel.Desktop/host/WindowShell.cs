@@ -5,7 +5,8 @@ namespace Quibrel.Desktop.Host;
 
 /// <summary>
 /// The window's answers to the game: a picture asked for is taken from the next drawn frame (before
-/// it is presented), and text goes on the system clipboard. On the window's thread only.
+/// it is presented), text goes on the system clipboard, links go to the system browser and the
+/// pictures folder is the desktop's. On the window's thread only.
 /// </summary>
 internal sealed class WindowShell(Func<string, bool> saveScreen) : IHostShell
 {
@@ -19,6 +20,13 @@ internal sealed class WindowShell(Func<string, bool> saveScreen) : IHostShell
     public void CaptureScreen(string path, Action<bool> done) => _captures.Add((path, done));
 
     public void SetClipboardText(string text) => Raylib.SetClipboardText(text);
+
+    readonly XdgOpen _browser = new();
+    readonly XdgUserDir _userDirs = new();
+
+    public bool OpenInBrowser(string address, Action failed) => _browser.Open(address, failed);
+
+    public string? PicturesFolder() => _userDirs.Pictures();
 
     public float TextWidth(string text, float size, float spacing) =>
         Fonts is { } fonts ? Raylib.MeasureTextEx(fonts.Font, text, size, spacing).X : text.Length * size * 0.55f;

@@ -1,5 +1,3 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using System.Globalization;
 using Quibrel.Platform;
 
@@ -7,7 +5,7 @@ namespace Quibrel.Services;
 
 /// <summary>
 /// Sharing on the desktop, which has no share sheet: the picture is saved in the player's pictures
-/// folder (as <c>xdg-user-dir PICTURES</c> names it, else ~/Pictures), the text goes on the clipboard,
+/// folder (as the host's shell names it, else ~/Pictures), the text goes on the clipboard,
 /// and the player is told where the picture went, to paste both wherever they like.
 /// </summary>
 public sealed class DesktopSharing : ISharing
@@ -16,10 +14,10 @@ public sealed class DesktopSharing : ISharing
     readonly string _home;
     readonly Func<DateTimeOffset> _now;
 
-    /// <param name="askUserDir">What <c>xdg-user-dir PICTURES</c> answers (null when it cannot run); tests give their own.</param>
+    /// <param name="askUserDir">The pictures folder the desktop names (null for none); the host's shell by default, tests give their own.</param>
     public DesktopSharing(Func<string?>? askUserDir = null, string? home = null, Func<DateTimeOffset>? now = null)
     {
-        _askUserDir = askUserDir ?? AskXdgUserDir;
+        _askUserDir = askUserDir ?? (() => Engine.Shell.PicturesFolder());
         _home = home ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         _now = now ?? (() => DateTimeOffset.Now);
     }
@@ -85,27 +83,5 @@ public sealed class DesktopSharing : ISharing
         var path = Path.Combine(folder, stem + ".png");
         for (var n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}.png");
         return path;
-    }
-
-    static string? AskXdgUserDir()
-    {
-        var info = new ProcessStartInfo("xdg-user-dir") { UseShellExecute = false, RedirectStandardOutput = true };
-        info.ArgumentList.Add("PICTURES");
-        try
-        {
-            using var process = Process.Start(info);
-            if (process == null) return null;
-            var output = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(2000))
-            {
-                process.Kill();
-                return null;
-            }
-            return process.ExitCode == 0 ? output.Result.Split('\n')[0] : null;
-        }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
-        {
-            return null;
-        }
     }
 }

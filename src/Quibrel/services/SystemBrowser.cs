@@ -1,19 +1,13 @@
-using System.ComponentModel;
-using System.Diagnostics;
 using Quibrel.Platform;
 
 namespace Quibrel.Services;
 
 /// <summary>
-/// Opens links in the system browser through <c>xdg-open</c>. Only an absolute https address is
-/// handed over, as one argument of its own, never through a shell: a link from a settings file can
-/// open a web page and nothing else.
+/// Opens links in the system browser, through the host's shell. Only an absolute https address is
+/// handed over: a link from a settings file can open a web page and nothing else.
 /// </summary>
 public static class SystemBrowser
 {
-    /// <summary>Starts the opener with its arguments; tests put their own.</summary>
-    public static Func<ProcessStartInfo, bool> Start { get; set; } = StartProcess;
-
     /// <summary>The address as it will be opened, or null when it is not a plain https address.</summary>
     public static Uri? Openable(string? url)
     {
@@ -27,8 +21,9 @@ public static class SystemBrowser
     public const string NotOpened = "The browser could not be opened.\nThe address is on the clipboard.";
 
     /// <summary>
-    /// Opens <paramref name="url"/>; false, with a log line, when it is refused or no opener could
-    /// start. When the opener is missing or fails, the player is told and the address goes on the clipboard.
+    /// Opens <paramref name="url"/> through the host's shell; false, with a log line, when it is
+    /// refused or no browser could start. When no browser opens, the player is told and the address
+    /// goes on the clipboard.
     /// </summary>
     public static bool Open(string? url)
     {
@@ -37,10 +32,9 @@ public static class SystemBrowser
             Log.Warn($"____________________________Link refused (only https addresses open): '{url}'");
             return false;
         }
-        var info = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-        info.ArgumentList.Add(uri.AbsoluteUri);
-        if (Start(info)) return true;
-        CouldNotOpen(uri.AbsoluteUri);
+        var address = uri.AbsoluteUri;
+        if (Engine.Shell.OpenInBrowser(address, () => CouldNotOpen(address))) return true;
+        CouldNotOpen(address);
         return false;
     }
 
@@ -50,30 +44,4 @@ public static class SystemBrowser
         Engine.Shell.SetClipboardText(address);
         AllServicesControls.Toast(NotOpened, true);
     }
-
-    static bool StartProcess(ProcessStartInfo info)
-    {
-        try
-        {
-            var process = Process.Start(info);
-            if (process == null) return false;
-            // xdg-open that finds no browser says so by its exit status, a moment later.
-            var address = info.ArgumentList[0];
-            _ = process.WaitForExitAsync().ContinueWith(_ =>
-            {
-                var failed = process.ExitCode != 0;
-                if (failed) Log.Warn($"____________________________The browser could not be opened (xdg-open exited with {process.ExitCode})");
-                process.Dispose();
-                if (failed) MainThread.Post(() => CouldNotOpen(address));
-            }, TaskScheduler.Default);
-            return true;
-        }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException)
-        {
-            Log.Warn($"____________________________The browser could not be opened ({e.Message})");
-            return false;
-        }
-    }
-
-    internal static void ResetStatics() => Start = StartProcess;
 }

@@ -73,7 +73,6 @@ public static class Game
         Online.CheckForUnlockReward.ResetStatics();
         Services.AllServicesControls.ResetStatics();
         Economy.NortifyPanel.ResetStatics();
-        Services.SystemBrowser.ResetStatics();
         SpinWheelController.ResetStatics();
         HomePopup.ResetStatics();
         ControlsHelp.ResetStatics();

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Services;
@@ -44,8 +43,18 @@ public sealed class SharingTests : IDisposable
     [InlineData("/home/ann", "/home/ann/Pictures")] // its answer when no pictures folder is set up
     [InlineData("/home/ann/", "/home/ann/Pictures")]
     [InlineData("Pictures", "/home/ann/Pictures")]
-    public void Pictures_go_where_xdg_user_dir_says_else_to_Pictures_in_the_home_folder(string? answer, string folder) =>
+    public void Pictures_go_where_the_desktop_says_else_to_Pictures_in_the_home_folder(string? answer, string folder) =>
         Assert.Equal(folder, new DesktopSharing(() => answer, Home).PicturesFolder());
+
+    [Fact]
+    public void The_pictures_folder_is_the_one_the_hosts_shell_names()
+    {
+        using var game = new GameFixture();
+        Engine.Shell = new HeadlessShell { Pictures = "/media/pictures" };
+        Assert.Equal("/media/pictures", new DesktopSharing(home: Home).PicturesFolder());
+        Engine.Shell = new HeadlessShell();
+        Assert.Equal("/home/ann/Pictures", new DesktopSharing(home: Home).PicturesFolder());
+    }
 
     [Theory]
     [InlineData("/home/ann/Pictures/quibrel-screenshot-1.png", "Picture saved in ~/Pictures\nShare text copied to the clipboard")]
@@ -124,16 +133,27 @@ public sealed class SharingTests : IDisposable
 
     static List<string> OpenedLinks()
     {
-        var opened = new List<string>();
-        SystemBrowser.Start = info =>
-        {
-            Assert.Equal("xdg-open", info.FileName);
-            Assert.False(info.UseShellExecute);
-            opened.Add(Assert.Single(info.ArgumentList));
-            return true;
-        };
+        var shell = new HeadlessShell { BrowserOpens = true };
+        Engine.Shell = shell;
         Engine.OpenUrlRequested += url => SystemBrowser.Open(url);
-        return opened;
+        return shell.Opened;
+    }
+
+    /// <summary>A browser that starts, then finds no page to open: it says so later, as xdg-open does by its exit status.</summary>
+    sealed class LateFailingBrowser : IHostShell
+    {
+        public string? Clipboard { get; private set; }
+        public Action? Failed { get; private set; }
+
+        public void CaptureScreen(string path, Action<bool> done) => MainThread.Post(() => done(false));
+
+        public void SetClipboardText(string text) => Clipboard = text;
+
+        public bool OpenInBrowser(string address, Action failed)
+        {
+            Failed = failed;
+            return true;
+        }
     }
 
     [Theory]
@@ -175,7 +195,7 @@ public sealed class SharingTests : IDisposable
     public void When_no_browser_opens_a_toast_says_so_and_the_address_goes_on_the_clipboard(string store, string? clipboard)
     {
         using var game = PlayerAtHome(new DesktopSharing(() => null, _dir));
-        SystemBrowser.Start = _ => false;                 // no xdg-open on this machine
+        Engine.Shell = new HeadlessShell { BrowserOpens = false }; // no browser on this machine
         Engine.OpenUrlRequested += url => SystemBrowser.Open(url);
         var services = AllServicesControls.Instance!;
         services.UrlStore = store;
@@ -186,5 +206,23 @@ public sealed class SharingTests : IDisposable
         Assert.Equal(clipboard, ((HeadlessShell)Engine.Shell).Clipboard);
         Assert.Equal(clipboard != null, NortifyPanel.Instance is { IsShowing: true } toast && toast.textNor!.Text == SystemBrowser.NotOpened);
     }
-}
 
+    [Fact]
+    public void A_browser_that_fails_after_it_started_is_told_and_the_address_goes_on_the_clipboard()
+    {
+        using var game = PlayerAtHome(new DesktopSharing(() => null, _dir));
+        var shell = new LateFailingBrowser();
+        Engine.Shell = shell;
+        Engine.OpenUrlRequested += url => SystemBrowser.Open(url);
+
+        AllServicesControls.Instance!.RateClicked();
+        game.Host.Step(2);
+        Assert.Null(shell.Clipboard); // started: nothing to say yet
+        Assert.False(NortifyPanel.Instance is { IsShowing: true } early && early.textNor!.Text == SystemBrowser.NotOpened);
+
+        shell.Failed!();
+        game.Host.Step(2);
+        Assert.Equal("https://example.org/store", shell.Clipboard);
+        Assert.True(NortifyPanel.Instance is { IsShowing: true } toast && toast.textNor!.Text == SystemBrowser.NotOpened);
+    }
+}

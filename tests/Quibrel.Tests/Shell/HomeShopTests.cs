@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Services;
@@ -117,30 +116,19 @@ public sealed class HomeShopTests
     [InlineData("https://example.org/; rm -rf ~", false)]
     [InlineData("--help", false)]
     [InlineData("", false)]
-    public void Only_https_addresses_are_handed_to_xdg_open_as_one_argument(string url, bool opened)
+    public void Only_https_addresses_are_handed_to_the_browser(string url, bool opened)
     {
-        var started = new List<ProcessStartInfo>();
-        SystemBrowser.Start = info =>
-        {
-            started.Add(info);
-            return true;
-        };
+        var before = Engine.Shell;
+        var shell = new HeadlessShell { BrowserOpens = true };
+        Engine.Shell = shell;
         try
         {
             Assert.Equal(opened, SystemBrowser.Open(url));
-            if (!opened)
-            {
-                Assert.Empty(started);
-                return;
-            }
-            var info = Assert.Single(started);
-            Assert.Equal("xdg-open", info.FileName);
-            Assert.False(info.UseShellExecute);
-            Assert.Equal([new Uri(url).AbsoluteUri], info.ArgumentList);
+            Assert.Equal(opened ? [new Uri(url).AbsoluteUri] : [], shell.Opened);
         }
         finally
         {
-            SystemBrowser.ResetStatics();
+            Engine.Shell = before;
         }
     }
 

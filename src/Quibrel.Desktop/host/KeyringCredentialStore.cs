@@ -1,6 +1,8 @@
 using System.Diagnostics;
+using Quibrel.Platform;
+using Quibrel.Platform.Storage;
 
-namespace Quibrel.Platform.Storage;
+namespace Quibrel.Desktop.Host;
 
 /// <summary>
 /// Secrets in the desktop keyring (the Secret Service), through libsecret's <c>secret-tool</c>.
@@ -93,14 +95,14 @@ public sealed class KeyringCredentialStore : ICredentialStore
             if (p == null) return null;
             if (stdin != null) p.StandardInput.Write(stdin);
             p.StandardInput.Close();
-            var output = p.StandardOutput.ReadToEndAsync();
-            var error = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(timeout))
             {
                 p.Kill(entireProcessTree: true);
                 return null;
             }
-            return (p.ExitCode, output.Result, error.Result);
+            // The tool has ended: what it wrote (a secret or a line of error, well inside what a pipe
+            // holds) waits in its pipes to the end.
+            return (p.ExitCode, p.StandardOutput.ReadToEnd(), p.StandardError.ReadToEnd());
         }
         catch (System.ComponentModel.Win32Exception)
         {

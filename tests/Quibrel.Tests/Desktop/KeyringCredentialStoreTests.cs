@@ -1,7 +1,9 @@
 using Quibrel.Platform;
+using Quibrel.Desktop.Host;
 using Quibrel.Platform.Storage;
+using Quibrel.Tests.Storage;
 
-namespace Quibrel.Tests.Storage;
+namespace Quibrel.Tests.Desktop;
 
 /// <summary>The keyring store against a stand-in for secret-tool that keeps entries in a folder and logs its arguments.</summary>
 // Its error lines must not land in a game test running alongside, which fails on errors it did not expect.

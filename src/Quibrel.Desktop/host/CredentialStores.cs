@@ -1,4 +1,7 @@
-namespace Quibrel.Platform.Storage;
+using Quibrel.Platform;
+using Quibrel.Platform.Storage;
+
+namespace Quibrel.Desktop.Host;
 
 /// <summary>Picks the credential store for a profile.</summary>
 public static class CredentialStores
