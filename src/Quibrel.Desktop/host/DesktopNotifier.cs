@@ -47,7 +47,10 @@ internal static class DesktopNotifier
                 return await connection.CallMethodAsync(NotifyMessage(connection, summary, body),
                     (Message m, object? _) => m.GetBodyReader().ReadUInt32()).ConfigureAwait(false);
             });
+            // The reminder command has no game loop to hand the answer to: it waits here, for a bounded time.
+#pragma warning disable RS0030 // Task.Wait is banned in the product's code
             if (!call.Wait(Timeout))
+#pragma warning restore RS0030
             {
                 Log.Warn("the notification service did not answer in time");
                 return false;

@@ -127,15 +127,17 @@ internal sealed class ReminderTimer(string unitFolder, IReadOnlyList<string> com
         {
             using var process = Process.Start(info);
             if (process == null) return false;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
+            // Its output is read (and dropped) as it comes, so that a full pipe never holds it up.
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
             if (!process.WaitForExit(10_000))
             {
                 process.Kill();
                 return false;
             }
-            _ = output.Result;
-            _ = errors.Result;
+            process.WaitForExit(); // the output read to its end
             return process.ExitCode == 0;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)

@@ -56,6 +56,28 @@ public static class WebRequests
         public TimeSpan ConnectTimeout = DefaultConnectTimeout;
         public CancellationTokenSource Abort = new();
         public int InFlight;
+
+        public void Started() => Interlocked.Increment(ref InFlight);
+
+        /// <summary>One request fewer; whoever waits for none to be in flight hears the last one end.</summary>
+        public void Ended()
+        {
+            if (Interlocked.Decrement(ref InFlight) > 0) return;
+            lock (this) Monitor.PulseAll(this);
+        }
+
+        public void WaitForNone(TimeSpan limit)
+        {
+            var until = Environment.TickCount64 + (long)limit.TotalMilliseconds;
+            lock (this)
+            {
+                while (Volatile.Read(ref InFlight) > 0)
+                {
+                    var left = until - Environment.TickCount64;
+                    if (left <= 0 || !Monitor.Wait(this, TimeSpan.FromMilliseconds(left))) return;
+                }
+            }
+        }
     }
 
     static Requests S => World.Current.Get<Requests>();
@@ -98,7 +120,7 @@ public static class WebRequests
         var abort = requests.Abort.Token;
         var timeout = requests.Timeout;
         var connectTimeout = requests.ConnectTimeout;
-        Interlocked.Increment(ref requests.InFlight);
+        requests.Started();
         _ = Task.Run(async () =>
         {
             var (state, answer, why) = await RunAsync(request, timeout, connectTimeout, abort);
@@ -106,7 +128,7 @@ public static class WebRequests
                 (answer != null ? $" {answer.Status}" : "") + (why != null ? $" ({why})" : ""));
             // Posted before it stops counting, so that whoever waits for the requests finds the outcome queued.
             MainThread.Post(world, () => done(state, answer));
-            Interlocked.Decrement(ref requests.InFlight);
+            requests.Ended();
         });
     }
 
@@ -120,8 +142,7 @@ public static class WebRequests
     {
         var requests = S;
         if (Volatile.Read(ref requests.InFlight) == 0) return;
-        var until = DateTime.UtcNow + limit;
-        while (Volatile.Read(ref requests.InFlight) > 0 && DateTime.UtcNow < until) Thread.Sleep(1);
+        requests.WaitForNone(limit);
     }
 
     /// <summary>Gives up on every request in flight; each reports <see cref="RequestState.Aborted"/>.</summary>

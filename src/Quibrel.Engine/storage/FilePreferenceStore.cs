@@ -35,6 +35,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
     // Background writes run one after another on this chain; the file is never written twice at once.
     Task _writing = Task.CompletedTask;
     volatile bool _backgroundWriteFailed;
+    // Writes queued on the chain and not yet ended; the game thread waits on it for the chain to run dry.
+    readonly object _writes = new();
+    int _pendingWrites;
+    string? _writeFault;
 
     public FilePreferenceStore(string directory)
     {
@@ -158,24 +162,38 @@ public sealed class FilePreferenceStore : IPreferenceStore
         Serialize(_table, _buffer);
         var snapshot = _buffer.WrittenSpan.ToArray();
         _table.Changed = false;
+        lock (_writes) _pendingWrites++;
         _writing = _writing.ContinueWith(_ =>
         {
-            if (!_file.TryWrite(snapshot)) _backgroundWriteFailed = true;
+            try
+            {
+                if (!_file.TryWrite(snapshot)) _backgroundWriteFailed = true;
+            }
+            catch (Exception e)
+            {
+                // Told on the game thread by the next wait; the next save writes again.
+                Interlocked.Exchange(ref _writeFault, e.Message);
+                _backgroundWriteFailed = true;
+            }
+            finally
+            {
+                lock (_writes)
+                {
+                    _pendingWrites--;
+                    Monitor.PulseAll(_writes);
+                }
+            }
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>Waits for a write begun by <see cref="SaveInBackground"/>, and writes nothing itself.</summary>
     public void WaitForBackgroundWrite()
     {
-        try
+        lock (_writes)
         {
-            _writing.Wait();
+            while (_pendingWrites > 0) Monitor.Wait(_writes);
         }
-        catch (AggregateException e)
-        {
-            Log.Error($"could not write {_file.Path}: {e.InnerException?.Message}");
-            _backgroundWriteFailed = true;
-        }
+        if (Interlocked.Exchange(ref _writeFault, null) is { } fault) Log.Error($"could not write {_file.Path}: {fault}");
         if (!_backgroundWriteFailed) return;
         _backgroundWriteFailed = false;
         _table.Changed = true;

@@ -131,6 +131,14 @@ public sealed class ReplayVerifier : IDisposable
         }
     }
 
+    /// <summary>Starts the game with <paramref name="args"/>: the one place the server runs a process.</summary>
+    private Process StartGame(IEnumerable<string> args)
+    {
+#pragma warning disable RS0030 // Process.Start is banned outside the desktop executable; the replays need the game.
+        return Process.Start(StartInfo(args))!;
+#pragma warning restore RS0030
+    }
+
     private ProcessStartInfo StartInfo(IEnumerable<string> args)
     {
         var game = GamePath(_options.Game);
@@ -155,7 +163,7 @@ public sealed class ReplayVerifier : IDisposable
     {
         try
         {
-            using var game = Process.Start(StartInfo(["--version"]))!;
+            using var game = StartGame(["--version"]);
             var line = await game.StandardOutput.ReadToEndAsync();
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             await game.WaitForExitAsync(timeout.Token);
@@ -187,7 +195,7 @@ public sealed class ReplayVerifier : IDisposable
             await using (var writer = new StreamWriter(stream))
                 await writer.WriteAsync(replay.AsMemory(), ct);
             List<string> args = ["--headless", "--input", file, .. levelArgs, "--data-dir", Path.Combine(folder, "data"), "--server", "http://127.0.0.1:9"];
-            using var game = Process.Start(StartInfo(args))!;
+            using var game = StartGame(args);
             try { game.PriorityClass = ProcessPriorityClass.BelowNormal; }
             catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
             game.StandardInput.Close();
