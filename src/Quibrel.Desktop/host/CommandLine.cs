@@ -107,7 +107,7 @@ public static class CommandLine
     /// <summary>What --autoplay takes in place of a level number to play a share code.</summary>
     public const string CodePrefix = "code:";
 
-    static readonly string[] SceneNames = ["Loading", "HomeScene", "WorldSelect", "MapSelect", "PlayScene"];
+    static readonly string[] SceneNames = ["Loading", "HomeScene", "WorldSelect", "MapSelect", "PlayScene", "EditorScene"];
 
     public static Options Parse(IReadOnlyList<string> args)
     {

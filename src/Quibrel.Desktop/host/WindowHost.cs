@@ -27,7 +27,7 @@ internal sealed class WindowHost(Options options, StepInput input)
     /// <summary>Whether to draw with multisampling: off by default, since the art's edges are already smooth.</summary>
     public const string MultisamplingSetting = "Multisampling";
 
-    readonly WindowShell _shell = new(SaveScreenshot);
+    readonly WindowShell _shell = new(SaveScreenshot) { GameRunner = new ChildGame() };
 
     public int Run(string firstScene)
     {

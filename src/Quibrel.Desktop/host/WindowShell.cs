@@ -12,6 +12,8 @@ internal sealed class WindowShell(Func<string, bool> saveScreen) : IHostShell
 {
     public bool PlayerAtControls { get; set; }
 
+    public IGameRunner? GameRunner { get; init; }
+
     /// <summary>The font the window draws with; until it is loaded widths are guessed.</summary>
     public FontBank? Fonts { get; set; }
 

@@ -35,6 +35,9 @@ public interface IHostShell
 
     /// <summary>A person plays: a window paced to real time, with no script, bot or measurement at the controls.</summary>
     bool PlayerAtControls => false;
+
+    /// <summary>Starts the game as a child process; null where the host cannot.</summary>
+    IGameRunner? GameRunner => null;
 }
 
 /// <summary>
@@ -67,4 +70,6 @@ public sealed class HeadlessShell : IHostShell
     }
 
     public string? PicturesFolder() => Pictures;
+
+    public IGameRunner? GameRunner { get; init; }
 }

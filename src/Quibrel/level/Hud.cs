@@ -131,7 +131,7 @@ public static class Refusal
         UiKit.Button(panel.GameObject, "Back", "BACK", new Vector2(0.5f, 1f), new Vector2(0f, -65f), new Vector2(220f, 76f), () =>
         {
             SoundController.Sound?.ClickSound();
-            Scenes.Load(Round.Mode == 1 ? GlobalConsts.SCENE_MAP_SELECT : GlobalConsts.SCENE_HOME);
+            Scenes.Load(Round.Shared?.ReturnScene ?? (Round.Mode == 1 ? GlobalConsts.SCENE_MAP_SELECT : GlobalConsts.SCENE_HOME));
         });
         Log.Info("____________________________Level not started: " + reason);
     }

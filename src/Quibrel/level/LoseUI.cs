@@ -57,9 +57,14 @@ public sealed class LoseUI : Behaviour
         LeaveLevel();
     }
 
-    /// <summary>Back to the level map of the current level's world in map mode, home in classic mode.</summary>
+    /// <summary>Back to the level map of the current level's world in map mode, home in classic mode; a shared level to the screen it came from.</summary>
     public static void LeaveLevel()
     {
+        if (Round.Shared?.ReturnScene is { } back)
+        {
+            Scenes.Load(back);
+            return;
+        }
         if (Round.Mode == 1)
         {
             WorldData.world = ((Round.MapPlayer?.Level ?? 1) - 1) / DataLoader.WorldSize;

@@ -131,6 +131,11 @@ public sealed class WinUI : Behaviour
     /// <summary>Plays the next level (the win is already stored); the last level goes home.</summary>
     public void SavePlayer()
     {
+        if (Round.Shared?.ReturnScene is { } back)
+        {
+            Scenes.Load(back);
+            return;
+        }
         if (Record.Level == LastLevel)
         {
             Scenes.Load(GlobalConsts.SCENE_HOME);
@@ -213,6 +218,11 @@ public sealed class WinUI : Behaviour
         if (Round.Mode != 1)
         {
             Scenes.Load(GlobalConsts.SCENE_HOME);
+            return;
+        }
+        if (Round.Shared?.ReturnScene is { } back)
+        {
+            Scenes.Load(back);
             return;
         }
         if (Record.Level != LastLevel) Advance();

@@ -20,11 +20,14 @@ public static class Game
         Platform.Scenes.Register(GlobalConsts.SCENE_WORD_SELECT, WorldSelectScene.Build);
         Platform.Scenes.Register(GlobalConsts.SCENE_MAP_SELECT, MapSelectScene.Build);
         Platform.Scenes.Register(GlobalConsts.SCENE_PLAY, PlayScene.Build);
+        Platform.Scenes.Register(GlobalConsts.SCENE_EDITOR, () => Editor.EditorScene.Build(SetUpShared));
         ServiceRoutes.Wire();
         Platform.Scenes.Loaded += name =>
         {
             // A run lives in the play scene: any other screen gives up the one in play.
             if (name != GlobalConsts.SCENE_PLAY) PlayRuns.Left();
+            // A shared level is played until another screen comes up; a shipped level never plays its map.
+            if (name != GlobalConsts.SCENE_PLAY) Round.Shared = null;
             else AskTicket();
             // The controls card's HELP page reads the first levels' guide again.
             ControlsHelp.Instance?.SetHelp(FirstLevelGuide.HelpLines, FirstLevelGuide.ShowAgain);

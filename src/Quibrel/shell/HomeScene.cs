@@ -1,3 +1,4 @@
+using Quibrel.Audio;
 using System.Numerics;
 using Quibrel.Art;
 using Quibrel.Economy;
@@ -37,10 +38,15 @@ public static class HomeScene
             Rgba.Hex(0xB8E4FF), 38f);
 
         var home = new GameObject("HomePopup").AddComponent<HomePopup>();
-        UiKit.Button(ui, "Shop", "SHOP", Column, new Vector2(-82f, 404f), new Vector2(150f, 64f), home.ClickedShop,
+        UiKit.Button(ui, "Shop", "SHOP", Column, new Vector2(-164f, 404f), new Vector2(150f, 64f), home.ClickedShop,
             Rgba.Hex(0x7BE08A), 30f);
-        UiKit.Button(ui, "Spin", "SPIN", Column, new Vector2(82f, 404f), new Vector2(150f, 64f), home.ClickedSpinPanel,
+        UiKit.Button(ui, "Spin", "SPIN", Column, new Vector2(0f, 404f), new Vector2(150f, 64f), home.ClickedSpinPanel,
             Rgba.Hex(0xFFC48A), 30f);
+        UiKit.Button(ui, "Create", "CREATE", Column, new Vector2(164f, 404f), new Vector2(150f, 64f), () =>
+        {
+            SoundController.Sound?.ClickSound();
+            Scenes.Load(GlobalConsts.SCENE_EDITOR);
+        }, Rgba.Hex(0xB8E4FF), 28f);
         var settings = SettingsPanel.Build();
         UiKit.Button(ui, "SettingsBtn", "SETTINGS", new Vector2(0.5f, 0f), new Vector2(TopRowStep, 106f), new Vector2(TopRowWidth, 40f), settings.Open,
             Rgba.Hex(0xD8C8FF), 18f);

@@ -8,4 +8,5 @@ public static class GlobalConsts
     public const string SCENE_MAP_SELECT = "MapSelect";
     public const string SCENE_PLAY = "PlayScene";
     public const string SCENE_WORD_SELECT = "WorldSelect";
+    public const string SCENE_EDITOR = "EditorScene";
 }

@@ -1,3 +1,4 @@
+using Quibrel.Editor;
 using Quibrel.Online;
 using Quibrel.Platform.Storage;
 using Quibrel.Services;
@@ -18,7 +19,7 @@ public sealed class StoreFileTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    public static TheoryData<string> Stores => new() { ReceiptLedger.FileName, LocalLeaderboards.FileName, ReminderBook.FileName, PendingScores.FileName };
+    public static TheoryData<string> Stores => new() { ReceiptLedger.FileName, LocalLeaderboards.FileName, ReminderBook.FileName, PendingScores.FileName, PlayerLevels.FileName };
 
     static void Open(string file, string dir)
     {
@@ -29,6 +30,7 @@ public sealed class StoreFileTests : IDisposable
             case LocalLeaderboards.FileName: _ = new LocalLeaderboards(dir); break;
             case ReminderBook.FileName: _ = new ReminderBook(dir); break;
             case PendingScores.FileName: _ = new PendingScores(dir); break;
+            case PlayerLevels.FileName: _ = new PlayerLevels(dir); break;
         }
     }
 
@@ -36,7 +38,7 @@ public sealed class StoreFileTests : IDisposable
     public void A_newer_file_is_refused_and_left_untouched(string file)
     {
         var path = _dir.File(file);
-        const string newer = """{"version":99,"receipts":[],"boards":{},"reminders":[],"runs":[],"more":1}""";
+        const string newer = """{"version":99,"receipts":[],"boards":{},"reminders":[],"runs":[],"levels":[],"more":1}""";
         File.WriteAllText(path, newer);
         File.WriteAllText(path + ".bak", "the previous copy");
 

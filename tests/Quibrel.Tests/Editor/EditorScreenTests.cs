@@ -1,0 +1,180 @@
+using Quibrel.Board;
+using Quibrel.Editor;
+using Quibrel.Level;
+using Quibrel.Platform;
+using Quibrel.Session;
+using Quibrel.Stage;
+
+namespace Quibrel.Tests.Editor;
+
+/// <summary>The editor's screen on the headless host: TEST plays the draft and comes back to it, a refused map goes nowhere, and CHECK reports while the editor stays in use.</summary>
+[Collection("Engine")]
+public sealed class EditorScreenTests
+{
+    static UIButton Button(string name) => GameObject.Find(name)!.GetComponent<UIButton>()!;
+
+    static EditorKeeper Keeper => Engine.FindFirst<EditorKeeper>()!;
+
+    static string Shown(string name) => GameObject.Find(name)!.GetComponent<UIText>()!.Text;
+
+    static GameFixture OpenEditor()
+    {
+        var game = new GameFixture();
+        Scenes.LoadNow(GlobalConsts.SCENE_EDITOR);
+        game.Host.Step();
+        return game;
+    }
+
+    [Fact]
+    public void TEST_plays_the_draft_in_the_play_scene_and_quitting_it_comes_back_to_the_same_draft()
+    {
+        using var game = OpenEditor();
+        game.Host.Click(Button("Tool HOLE"));
+        game.Host.Click(Button("Cell R1C1"));
+        game.Host.Click(Button("Tool LOCK"));
+        game.Host.Click(Button("Cell R9C4"));
+        Keeper.Draft.SetName("Frost");
+        var made = Keeper.Draft.Cells();
+
+        game.Host.Click(Button("TEST"));
+        game.Host.Step(2);
+
+        Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
+        Assert.Equal(made, Round.Shared!.Cells);
+        Assert.Equal(made, CellScript.map);
+        Assert.Equal(14, CellScript.map[3, 0]);
+
+        game.Host.RunSeconds(4f);
+        Engine.FindFirst<Touch>()!.ClickedPause();
+        game.Host.RunSeconds(1f);
+        game.Host.Click(Engine.FindFirst<Touch>()!.PauseUI!.FindChild("Panel")!.FindChild("Home")!.GetComponent<UIButton>()!);
+        game.Host.Step(2);
+
+        Assert.Equal(GlobalConsts.SCENE_EDITOR, Scenes.ActiveName);
+        Assert.Null(Round.Shared);
+        Assert.Equal(made, Keeper.Draft.Cells());
+        Assert.Equal("Frost", Keeper.Draft.Name);
+        // The history came along: the name, then the lock, are undone on the same grid.
+        game.Host.Click(Button("UNDO"));
+        Assert.Equal("", Keeper.Draft.Name);
+        game.Host.Click(Button("UNDO"));
+        Assert.Equal(1, Keeper.Draft[3, 0]);
+        Assert.Same(GameObject.Find("Cell R9C4")!.GetComponent<UIImage>()!.Sprite, Quibrel.Art.GameArt.CellSprites[1]);
+    }
+
+    [Fact]
+    public void A_map_the_loader_refuses_is_neither_saved_nor_tested_and_the_screen_names_the_cell_and_the_rule()
+    {
+        using var game = OpenEditor();
+        var cells = new LevelDraft().Cells();
+        cells[4, 2] = 16;
+        Keeper.Draft = new LevelDraft(cells, 90, "Broken");
+        game.Host.Step();
+
+        game.Host.Click(Button("SAVE"));
+        game.Host.Click(Button("TEST"));
+        game.Host.Step(2);
+
+        Assert.Equal(GlobalConsts.SCENE_EDITOR, Scenes.ActiveName);
+        Assert.Empty(Keeper.Levels.Levels);
+        Assert.Equal("Not yet: map 'Broken' has the unknown cell code 16 at row 7, column 5.", Shown("Status"));
+        Assert.Equal(Rgba.Hex(0xFF5A5A), GameObject.Find("Cell R7C5")!.GetComponent<UIImage>()!.Color);
+
+        // Mended with a tool, it is kept.
+        game.Host.Click(Button("Tool 2 LAYERS"));
+        game.Host.Click(Button("Cell R7C5"));
+        game.Host.Click(Button("SAVE"));
+        Assert.Equal("Saved \"Broken\" in My levels.", Shown("Status"));
+        Assert.Equal(2, Assert.Single(Keeper.Levels.Levels).Cells[4, 2]);
+    }
+
+    /// <summary>A child game that says what the test tells it to, when it tells it.</summary>
+    sealed class ScriptedRunner : IGameRunner
+    {
+        readonly TaskCompletionSource<int> _exit = new();
+        Action<string>? _line;
+
+        public readonly TaskCompletionSource<IReadOnlyList<string>> Started = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task<int> RunAsync(IReadOnlyList<string> arguments, Action<string> line, CancellationToken cancel)
+        {
+            _line = line;
+            cancel.Register(() => _exit.TrySetCanceled());
+            Started.SetResult(arguments);
+            return _exit.Task;
+        }
+
+        public void Say(string line) => _line!(line);
+
+        // Completed inline: the check's end is posted before this returns.
+        public void Exit(int status) => _exit.SetResult(status);
+    }
+
+    static string Run(int seed, bool won, double seconds, int reshuffles) =>
+        $"{{\"level\":0,\"seed\":{seed},\"mode\":\"map\",\"result\":\"{(won ? "won" : "lost")}\",\"score\":100,\"seconds\":{seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)},\"reshuffles\":{reshuffles},\"clock\":60,\"code\":\"x\"}}";
+
+    [Fact]
+    public async Task CHECK_runs_the_bot_in_a_child_game_shows_its_progress_and_result_and_keeps_them_with_the_level()
+    {
+        using var game = OpenEditor();
+        var runner = new ScriptedRunner();
+        Engine.Shell = new HeadlessShell { GameRunner = runner };
+        Keeper.Draft.SetName("Frost");
+        Keeper.Draft.SetClock(60);
+        game.Host.Click(Button("SAVE"));
+        var code = DraftRules.Code(Keeper.Draft);
+
+        game.Host.Click(Button("CHECK"));
+        var args = await runner.Started.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(["--headless", "--autoplay", "code:" + code, "--seed", "1", "--runs", "10"], args.Take(7));
+        // A data folder of the child's own, gone when it is done.
+        Assert.Equal("--data-dir", args[7]);
+        Assert.StartsWith(Path.GetTempPath(), args[8]);
+        Assert.True(Directory.Exists(args[8]));
+
+        for (var seed = 1; seed <= 3; seed++) runner.Say(Run(seed, won: true, 45, seed - 1));
+        runner.Say("not a run's line");
+        game.Host.Step();
+        Assert.Equal("Checking with the bot: 3 of 10 runs...", Shown("CheckResult"));
+
+        // The editor stays in use while the bot plays.
+        game.Host.Click(Button("Tool HOLE"));
+        game.Host.Click(Button("Cell R5C5"));
+        Assert.Equal(0, Keeper.Draft[4, 4]);
+        game.Host.Click(Button("UNDO"));
+
+        for (var seed = 4; seed <= 10; seed++) runner.Say(Run(seed, won: seed <= 5, seed <= 5 ? 35 : 80, 1));
+        runner.Exit(0);
+        game.Host.Step();
+        Assert.False(Directory.Exists(args[8]));
+
+        // Won 5: left 60 - (45 - 5) = 20 s three times and 60 - (35 - 5) = 30 s twice.
+        Assert.Equal("Bot: won 5 of 10 (50%), 24.0 s left on average\nRebuilds per run: 0 1 2 1 1 1 1 1 1 1", Shown("CheckResult"));
+        var kept = Assert.Single(Keeper.Levels.Levels).Check!;
+        Assert.Equal((5, 10, code), (kept.Wins, kept.Runs, kept.Code));
+
+        // Changed since, the draft shows the result as that of the level before.
+        game.Host.Click(Button("Cell R5C5"));
+        Assert.Contains("(of the level before your last changes)", Shown("CheckResult"));
+    }
+
+    [Fact]
+    public async Task A_child_that_stops_short_is_a_failed_check_and_a_host_without_children_says_so()
+    {
+        using var game = OpenEditor();
+        var runner = new ScriptedRunner();
+        Engine.Shell = new HeadlessShell { GameRunner = runner };
+        Keeper.Draft.SetName("Frost");
+        game.Host.Click(Button("CHECK"));
+        await runner.Started.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        runner.Say(Run(1, won: true, 40, 0));
+        runner.Exit(1);
+        game.Host.Step();
+        Assert.Equal("The check failed: the bot stopped after 1 of 10 runs (exit status 1).", Shown("CheckResult"));
+
+        Engine.Shell = new HeadlessShell();
+        game.Host.Click(Button("CHECK"));
+        game.Host.Step();
+        Assert.Equal("The check failed: the bot cannot be started here: this host runs no second copy of the game.", Shown("CheckResult"));
+    }
+}
