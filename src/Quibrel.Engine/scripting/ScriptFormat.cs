@@ -155,7 +155,8 @@ public static class ScriptFormat
                 Count(t, 4, n, "click \"LABEL\"");
                 return line with { Verb = ScriptVerb.Click, Text = NonEmpty(t[3], n) };
             case "expect":
-                Count(t, 4, n, "expect \"TEXT\"");
+                if (t.Count == 6 && Is(t[4], "within")) return line with { Verb = ScriptVerb.Expect, Text = NonEmpty(t[3], n), WaitSeconds = Wait(t[5], n) };
+                Count(t, 4, n, "expect \"TEXT\" [within SECONDS]");
                 return line with { Verb = ScriptVerb.Expect, Text = NonEmpty(t[3], n) };
             case "absent":
                 Count(t, 4, n, "absent \"TEXT\"");
@@ -256,6 +257,14 @@ public static class ScriptFormat
     {
         if (t.Quoted || !float.TryParse(t.Text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || MathF.Abs(v) > 100000f)
             throw new ScriptException(n, $"'{t.Text}' is not a number of pixels");
+        return v;
+    }
+
+    /// <summary>How long an expect line waits: whole game seconds, 1 to 600 (something slower than play itself, such as a child process).</summary>
+    static float Wait(Token t, int n)
+    {
+        if (t.Quoted || !int.TryParse(t.Text, NumberStyles.None, CultureInfo.InvariantCulture, out var v) || v is < 1 or > 600)
+            throw new ScriptException(n, $"'{t.Text}' is not a wait of 1 to 600 seconds");
         return v;
     }
 

@@ -35,5 +35,8 @@ public sealed record ScriptLine(int Number, string Source, long Step, ScriptVerb
     /// <summary>The coins of a paid line: what an advertisement or the store paid into the wallet at that step of the run.</summary>
     public int Coins { get; init; }
 
+    /// <summary>Game seconds an expect line waits before it fails; null for the runner's usual wait.</summary>
+    public float? WaitSeconds { get; init; }
+
     public string Describe() => $"line {Number}: {Source.Trim()}";
 }

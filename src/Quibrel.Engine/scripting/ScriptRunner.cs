@@ -99,6 +99,9 @@ public sealed class ScriptRunner(InputScript script, string name)
             _lineStarted = -1;
             // The layout is read after this step: the lines after it (a quit) wait for the next one.
             if (PendingLayout != null) return;
+            // A click's release has this step to itself: a press of the next line in it would move the
+            // pointer off the button before the release is seen there. (Recordings hold no clicks.)
+            if (line.Verb == ScriptVerb.Click) return;
         }
     }
 
@@ -163,7 +166,7 @@ public sealed class ScriptRunner(InputScript script, string name)
                 return ++_phase > DragSteps + 1;
             case ScriptVerb.Expect:
                 if (ScriptQueries.VisibleTextContaining(line.Text) != null) return true;
-                return TimedOut(line, step, $"no visible text containing \"{line.Text}\" within {WaitSeconds} s");
+                return TimedOut(line, step, $"no visible text containing \"{line.Text}\" within {line.WaitSeconds ?? WaitSeconds} s");
             case ScriptVerb.Click:
                 if (_phase == 0)
                 {
@@ -190,7 +193,8 @@ public sealed class ScriptRunner(InputScript script, string name)
 
     bool TimedOut(ScriptLine line, long step, string why)
     {
-        if (step - _lineStarted >= WaitSteps) Fail(line, why);
+        var wait = line.WaitSeconds is { } seconds ? (long)(seconds * GameTime.StepsPerSecond) : WaitSteps;
+        if (step - _lineStarted >= wait) Fail(line, why);
         return false;
     }
 }

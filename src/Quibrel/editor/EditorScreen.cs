@@ -57,7 +57,8 @@ public sealed class EditorScreen : Behaviour, IKeyboardScreen
 
     public void PaintCell(int x, int y)
     {
-        if (Draft.Paint(x, y, Keeper.Tool)) Say("");
+        // Said in words too, for a player at the keyboard whose cursor is on the cell.
+        if (Draft.Paint(x, y, Keeper.Tool)) Say($"Row {MapText.Rows - y}, column {x + 1}: {EditTools.Describe(Draft[x, y])}.");
     }
 
     public void ChooseTool(EditTool tool)
@@ -118,6 +119,7 @@ public sealed class EditorScreen : Behaviour, IKeyboardScreen
             return;
         }
         var code = DraftRules.Code(Draft);
+        Log.Info("____________________________Editor: checking code:" + code);
         var check = BotCheck.Start(code, Engine.Shell.GameRunner);
         var levels = Keeper.Levels;
         check.Ended += done =>
@@ -242,7 +244,7 @@ public sealed class EditorScreen : Behaviour, IKeyboardScreen
         cell.Color = refused ? Refused : layers == 0 ? Hole : Rgba.White;
         var overlay = Overlays[x, y];
         var kind = MapText.IsKnownCode(code) ? EditTools.Overlay(code) : 0;
-        overlay.GameObject.SetActive(kind != 0);
+        if (overlay.GameObject.ActiveSelf != (kind != 0)) overlay.GameObject.SetActive(kind != 0);
         if (kind != 0) overlay.Sprite = kind == 4 ? GameArt.Lock : GameArt.Ice;
     }
 }

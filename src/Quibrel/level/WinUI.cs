@@ -108,7 +108,8 @@ public sealed class WinUI : Behaviour
     {
         var stars = Stars(s);
         vfxController.Instance?.ShowStarOfThisLevel(stars);
-        coinRewardFinal = CoinsReward * stars;
+        // A player's own level pays no coins: it can be made to be won at once, again and again.
+        coinRewardFinal = Round.Shared == null ? CoinsReward * stars : 0;
         if (!isAddCoins)
         {
             isAddCoins = true;

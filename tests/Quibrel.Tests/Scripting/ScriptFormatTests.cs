@@ -19,7 +19,7 @@ public sealed class ScriptFormatTests
             at 4 key Escape
             at 4 key enter
             at 4 type "say \"hi\" \\ bye"
-            at 5 expect "LEVEL COMPLETE"
+            at 5 expect "LEVEL COMPLETE" within 90
             at 6 shot win.png
             at 6.0167 press 1.5 2
             at 6.0333 move 3 4
@@ -37,7 +37,7 @@ public sealed class ScriptFormatTests
         Assert.Equal((ScriptVerb.Key, default(EditKey?)), (l[3].Verb, l[3].Key));
         Assert.Equal(EditKey.Enter, l[4].Key);
         Assert.Equal("say \"hi\" \\ bye", l[5].Text);
-        Assert.Equal((ScriptVerb.Expect, "LEVEL COMPLETE"), (l[6].Verb, l[6].Text));
+        Assert.Equal((ScriptVerb.Expect, "LEVEL COMPLETE", 90f), (l[6].Verb, l[6].Text, l[6].WaitSeconds));
         Assert.Equal((ScriptVerb.Shot, "win.png"), (l[7].Verb, l[7].Text));
         Assert.Equal(new long[] { 361, 362, 363, 363 }, l.Skip(8).Take(4).Select(x => x.Step));
         Assert.Equal((ScriptVerb.Size, new Vector2(600, 1000)), (l[11].Verb, l[11].A));
@@ -69,6 +69,11 @@ public sealed class ScriptFormatTests
     [InlineData("at 1 key", 1, "expected 'at SECONDS key NAME [down|up]'")]
     [InlineData("at 1 click \"ARCADE", 1, "not closed")]
     [InlineData("at 1 click \"\"", 1, "empty text")]
+    [InlineData("at 1 expect \"X\" within", 1, "expected 'at SECONDS expect \"TEXT\" [within SECONDS]'")]
+    [InlineData("at 1 expect \"X\" after 5", 1, "expected 'at SECONDS expect \"TEXT\" [within SECONDS]'")]
+    [InlineData("at 1 expect \"X\" within 0", 1, "not a wait of 1 to 600 seconds")]
+    [InlineData("at 1 expect \"X\" within 2.5", 1, "not a wait of 1 to 600 seconds")]
+    [InlineData("at 1 expect \"X\" within 601", 1, "not a wait of 1 to 600 seconds")]
     [InlineData("at 1 shot picture.bmp", 1, ".png")]
     [InlineData("at 1 layout screen.txt", 1, "layout writes a .json file")]
     [InlineData("at 1 layout", 1, "expected 'at SECONDS layout FILE.json'")]

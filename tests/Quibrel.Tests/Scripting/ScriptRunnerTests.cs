@@ -74,6 +74,8 @@ public sealed class ScriptRunnerTests
     [Theory]
     [InlineData("at 1 expect \"QUIBREL\"\nat 2 expect \"LEVEL COMPLETE\"", 2, "no visible text containing \"LEVEL COMPLETE\" within 5 s", 2 + 5)]
     [InlineData("at 0.5 click \"NOWHERE\"", 1, "no visible, interactable button \"NOWHERE\" within 5 s", 0.5 + 5)]
+    // A wait named on the line holds it for as long, and no longer.
+    [InlineData("at 1 expect \"LEVEL COMPLETE\" within 12", 1, "no visible text containing \"LEVEL COMPLETE\" within 12 s", 1 + 12)]
     // The leaving dialog covers the home screen's buttons.
     [InlineData("at 0.5 key Escape\nat 1 expect \"YES\"\nat 1 click \"ARCADE\"", 3, "no visible, interactable button \"ARCADE\"", 1 + 5)]
     public void A_line_that_is_not_met_within_five_seconds_fails_the_script_naming_it(string text, int line, string why, double failsAt)
@@ -86,6 +88,17 @@ public sealed class ScriptRunnerTests
         Assert.Contains(why, runner.Failure);
         Assert.Equal((long)Math.Round(failsAt * GameTime.StepsPerSecond), game.Host.Frames);
         Assert.Equal(GlobalConsts.SCENE_HOME, Scenes.ActiveName);
+    }
+
+    [Fact]
+    public void A_click_is_released_on_its_button_before_the_next_line_presses_elsewhere()
+    {
+        // The tap is due as the click releases: in the same step it would carry the pointer off the button.
+        using var game = new GameFixture();
+        Scenes.LoadNow(GlobalConsts.SCENE_EDITOR);
+        var runner = Play(game, "at 0.5 click \"Tool HOLE\"\nat 0.5 tap 5 950\nat 1 click \"Cell R1C1\"\nat 1 tap 5 950");
+        Assert.Null(runner.Failure);
+        Assert.Equal(0, Engine.FindFirst<Quibrel.Editor.EditorKeeper>()!.Draft[0, 8]);
     }
 
     [Fact]

@@ -25,6 +25,13 @@ public sealed class LayoutRulesTests : IDisposable
     /// </summary>
     sealed record Walk(string Name, Func<int, int, string> Script, bool RemoteSettings = false, bool EveryLevelOpen = false, bool WonLevelOne = false);
 
+    /// <summary>The editor's name field in window pixels: the canvas fits the window, centred.</summary>
+    static string EditorNameField(int w, int h)
+    {
+        var k = Math.Min(w / 540f, h / 960f);
+        return string.Create(CultureInfo.InvariantCulture, $"{w / 2f - 78f * k:0} {h / 2f - 376f * k:0}");
+    }
+
     static string TurnPage(int w, int h) => $"drag {w * 0.85f:0} {h / 2} {w * 0.15f:0} {h / 2}";
 
     static readonly Walk[] Walks =
@@ -116,6 +123,23 @@ public sealed class LayoutRulesTests : IDisposable
             at 20 layout level-297-panel
             at 20.5 quit
             """, EveryLevelOpen: true),
+        new("the editor", (w, h) => $"""
+            at 1 expect "ARCADE"
+            at 1.5 click "CREATE"
+            at 2 expect "LEVEL EDITOR"
+            at 2.2 click "Tool LOCK"
+            at 2.3 click "Cell R2C3"
+            at 2.4 tap {EditorNameField(w, h)}
+            at 2.5 type "Frost"
+            at 2.8 click "SAVE"
+            at 3 layout editor
+            at 3.2 click "CHECK"
+            at 3.3 expect "Bot: won" within 300
+            at 3.4 layout editor-checked
+            at 3.6 click "MY LEVELS"
+            at 5 layout my-levels
+            at 5.5 quit
+            """),
         new("a level won", (w, h) => $"""
             at 45 expect "LEVEL COMPLETE"
             at 46 size {w} {h}
