@@ -50,7 +50,8 @@ public sealed class BotCheck
             MainThread.Post(() => check.Fail("the bot cannot be started here: this host runs no second copy of the game"));
             return check;
         }
-        _ = Task.Run(() => check.RunAsync(runner));
+        var world = World.Current;
+        _ = Task.Run(() => check.RunAsync(runner, world));
         return check;
     }
 
@@ -62,21 +63,23 @@ public sealed class BotCheck
         _cancel.Cancel();
     }
 
-    async Task RunAsync(IGameRunner runner)
+    async Task RunAsync(IGameRunner runner, World world)
     {
         var folder = Path.Combine(Path.GetTempPath(), "quibrel-check-" + Guid.NewGuid().ToString("N"));
+        Action? report = null;
         try
         {
             Directory.CreateDirectory(folder);
-            var exit = await runner.RunAsync(Arguments(Code, folder), line => MainThread.Post(() => Line(line)), _cancel.Token).ConfigureAwait(false);
-            MainThread.Post(() => Exited(exit));
+            var exit = await runner.RunAsync(Arguments(Code, folder), line => MainThread.Post(world, () => Line(line)), _cancel.Token)
+                .ConfigureAwait(false);
+            report = () => Exited(exit);
         }
         catch (OperationCanceledException)
         {
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.ComponentModel.Win32Exception)
         {
-            MainThread.Post(() => Fail("the bot could not be started: " + e.Message));
+            report = () => Fail("the bot could not be started: " + e.Message);
         }
         finally
         {
@@ -89,6 +92,8 @@ public sealed class BotCheck
                 Log.Warn($"the check's folder {folder} could not be removed: {e.Message}");
             }
         }
+        // Told once the child's folder is gone.
+        if (report != null) MainThread.Post(world, report);
     }
 
     void Line(string line)

@@ -106,8 +106,17 @@ public sealed class EditorScreenTests
 
         public void Say(string line) => _line!(line);
 
-        // Completed inline: the check's end is posted before this returns.
-        public void Exit(int status) => _exit.SetResult(status);
+        /// <summary>
+        /// Ends the child and waits until the check has handed the end to the game thread (the
+        /// check may take up the ending on a worker thread of its own, if it had not yet awaited it).
+        /// </summary>
+        public void Exit(HeadlessHost host, int status)
+        {
+            host.Step();
+            Assert.Equal(0, MainThread.Pending);
+            _exit.SetResult(status);
+            Assert.True(SpinWait.SpinUntil(() => MainThread.Pending > 0, TimeSpan.FromSeconds(30)));
+        }
     }
 
     static string Run(int seed, bool won, double seconds, int reshuffles) =>
@@ -144,7 +153,7 @@ public sealed class EditorScreenTests
         game.Host.Click(Button("UNDO"));
 
         for (var seed = 4; seed <= 10; seed++) runner.Say(Run(seed, won: seed <= 5, seed <= 5 ? 35 : 80, 1));
-        runner.Exit(0);
+        runner.Exit(game.Host, 0);
         game.Host.Step();
         Assert.False(Directory.Exists(args[8]));
 
@@ -168,7 +177,7 @@ public sealed class EditorScreenTests
         game.Host.Click(Button("CHECK"));
         await runner.Started.Task.WaitAsync(TimeSpan.FromSeconds(30));
         runner.Say(Run(1, won: true, 40, 0));
-        runner.Exit(1);
+        runner.Exit(game.Host, 1);
         game.Host.Step();
         Assert.Equal("The check failed: the bot stopped after 1 of 10 runs (exit status 1).", Shown("CheckResult"));
 
