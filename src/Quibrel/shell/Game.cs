@@ -26,8 +26,9 @@ public static class Game
         {
             // A run lives in the play scene: any other screen gives up the one in play.
             if (name != GlobalConsts.SCENE_PLAY) PlayRuns.Left();
-            // A shared level is played until another screen comes up; a shipped level never plays its map.
-            if (name != GlobalConsts.SCENE_PLAY) Round.Shared = null;
+            // A shared level is played until another screen comes up (the loading screen may lead to
+            // its play); a shipped level started later never plays its map.
+            if (name is not (GlobalConsts.SCENE_PLAY or GlobalConsts.SCENE_LOADING)) Round.Shared = null;
             else AskTicket();
             // The controls card's HELP page reads the first levels' guide again.
             ControlsHelp.Instance?.SetHelp(FirstLevelGuide.HelpLines, FirstLevelGuide.ShowAgain);
