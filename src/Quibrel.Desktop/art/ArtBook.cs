@@ -70,6 +70,7 @@ public static class ArtBook
             ("badge_col", () => EffectArt.LineBadge(vertical: true)),
             ("badge_colorbomb", EffectArt.ColorBombBadge),
             ("hint", EffectArt.Hint),
+            ("hand", EffectArt.Hand),
             ("explosion", EffectArt.Explosion),
             ("beam_h", EffectArt.HorizontalBeam),
             ("bolt", EffectArt.Bolt),

@@ -4,7 +4,7 @@ using static System.Runtime.CompilerServices.MethodImplOptions;
 
 namespace Quibrel.Desktop.Art;
 
-/// <summary>Badges that sit on jewels, the hint ring, and the explosion and lightning effects.</summary>
+/// <summary>Badges that sit on jewels, the hint ring, the guide's hand, and the explosion and lightning effects.</summary>
 internal static class EffectArt
 {
     private static readonly Color4 Electric = Color4.Hex(0x58d8ff);
@@ -146,6 +146,53 @@ internal static class EffectArt
         }
         return c.ToImage();
     }
+
+    /// <summary>
+    /// The guide's pointing hand: a white glove with a gold cuff, its forefinger up and a little to the
+    /// left, its tip at <see cref="HandTip"/>; dark-edged so it reads on every jewel and in grey.
+    /// </summary>
+    public static RgbaImage Hand()
+    {
+        const int s = 128;
+        var c = new Canvas(s, s);
+        static Shape Tilted(Shape shape) => shape.Rotate(HandTilt, 64, 64);
+        // Upright, the forefinger's round end reaches up to HandTipUpright.
+        var finger = Shapes.Capsule(HandTipUpright.X, HandTipUpright.Y + 10.5f, HandTipUpright.X, 66, 10.5f);
+        var knuckles = Shapes.Circle(75, 63, 10f).Union(Shapes.Circle(89, 67, 9.5f)).Union(Shapes.Circle(100, 75, 8.5f));
+        var palm = Shapes.RoundRect(45, 58, 60, 48, 19f);
+        var thumb = Shapes.Capsule(48, 90, 35, 72, 8.5f);
+        var glove = Tilted(finger.SmoothUnion(palm, 5f).SmoothUnion(knuckles, 3f).SmoothUnion(thumb, 4f)).Bake(s, s);
+        var cuff = Tilted(Shapes.RoundRect(47, 100, 58, 20, 7f)).Bake(s, s);
+        var edge = Color4.Hex(0x2a1040);
+
+        Looks.DropShadow(c, glove.Union(cuff), 3f, 4f, 0.45f);
+        c.Fill(glove.Union(cuff).Grow(3.5f), edge);
+        c.Fill(glove, Paints.Vertical(8, 110, Color4.White, Color4.Hex(0xe8ecf6), Color4.Hex(0xc4cadc)));
+        Looks.Bevel(c, glove, 5f, 0.5f, 0.35f);
+        // The creases between the curled fingers and along the forefinger's side.
+        foreach (var (ax, ay, bx, by) in new[] { (66f, 58f, 67f, 70f), (82f, 61f, 82f, 73f), (95f, 67f, 94f, 79f), (47f, 86f, 56f, 80f) })
+            c.Fill(Tilted(Shapes.Capsule(ax, ay, bx, by, 1.1f)), Color4.Hex(0x8a90a8, 0.85f));
+        c.Fill(cuff, Paints.Vertical(96, 124, Color4.Hex(0xffe27a), Color4.Hex(0xf0a020), Color4.Hex(0xb86a10)));
+        Looks.Bevel(c, cuff, 3f, 0.55f, 0.4f);
+        Looks.Gloss(c, glove, 8, 60, 0.3f);
+        return c.ToImage();
+    }
+
+    /// <summary>Where the hand's fingertip lies in its picture, as a share of its width and height from the top left.</summary>
+    public static Vector2 HandTip
+    {
+        get
+        {
+            var d = HandTipUpright - new Vector2(64, 64);
+            var (sin, cos) = MathF.SinCos(HandTilt);
+            return (new Vector2(64, 64) + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos)) / 128f;
+        }
+    }
+
+    /// <summary>How far the hand leans left, turning about its picture's middle.</summary>
+    private const float HandTilt = -0.38f;
+
+    private static readonly Vector2 HandTipUpright = new(56, 11.5f);
 
     /// <summary>A spiky fireball: white-hot core, yellow and orange flames, smoky red tips.</summary>
     public static RgbaImage Explosion()

@@ -49,6 +49,12 @@ public static class GameArt
     public static readonly Sprite BadgeColumn = new("badge_col", 0.9f, 0.9f);
     public static readonly Sprite Hint = new("hint", 1.1f, 1.1f);
 
+    /// <summary>The first levels' guide's pointing hand, a little larger than a jewel.</summary>
+    public static readonly Sprite Hand = new("hand", 1.15f, 1.15f);
+
+    /// <summary>Where the hand's fingertip lies in its picture, as a share of its width and height from the top left.</summary>
+    public static readonly System.Numerics.Vector2 HandTip = new(0.29f, 0.142f);
+
     public static readonly Sprite Chip = new("chip", 0.22f, 0.22f);
     public static readonly Sprite Sparkle = new("sparkle", 0.35f, 0.35f);
     public static readonly Sprite Glow = new("glow", 1.4f, 1.4f);

@@ -4,6 +4,7 @@ using Quibrel.Audio;
 using Quibrel.Board;
 using Quibrel.Platform;
 using Quibrel.Session;
+using Quibrel.Settings;
 using Quibrel.Ui;
 
 namespace Quibrel.Level;
@@ -169,15 +170,13 @@ public sealed class FirstLevelGuide : Behaviour
         if (_pointer == null)
         {
             _pointer = new GameObject("GuideHand");
-            var look = _pointer.AddComponent<SpriteRenderer>();
-            look.Sprite = GameArt.Hint;
-            look.Additive = true;
-            look.Color = Rgba.Hex(0xFFF2A0, 0.95f);
-            _pointer.AddComponent<Breathe>();
+            _pointer.AddComponent<SpriteRenderer>().Sprite = GameArt.Hand;
+            _pointer.AddComponent<GuideHand>();
         }
         _pointer.SetActive(true);
         var at = target!.Transform.Position;
-        _pointer.Transform.LocalPosition = new Vector3(at.X, at.Y, Effect.Depth - 0.2f);
+        // The fingertip rests a little below the jewel's middle, so the jewel stays in sight.
+        _pointer.GetComponent<GuideHand>()!.Tip = new Vector3(at.X, at.Y - 0.15f, Effect.Depth - 0.2f);
     }
 
     /// <summary>SKIP: the guide ends for good, on every first level.</summary>
@@ -196,5 +195,43 @@ public sealed class FirstLevelGuide : Behaviour
         if (_pointer != null) GameObject.Destroy(_pointer);
         _pointer = null;
         Log.Info($"____________________________Guide of level {_level} {(all ? "skipped" : "done")}");
+    }
+}
+
+/// <summary>
+/// The guide's hand: its fingertip on <see cref="Tip"/>, tapping towards it and drawing back
+/// twice a second; still under reduced motion.
+/// </summary>
+public sealed class GuideHand : Behaviour
+{
+    /// <summary>How far the hand draws back from the tip between taps, in world units.</summary>
+    const float Reach = 0.14f;
+
+    float _t;
+    Vector3 _tip;
+
+    public Vector3 Tip
+    {
+        get => _tip;
+        set
+        {
+            _tip = value;
+            Place();
+        }
+    }
+
+    protected internal override void Update()
+    {
+        _t += Engine.Time.DeltaTime;
+        Place();
+    }
+
+    void Place()
+    {
+        // From the picture's middle to its fingertip, in world units (the picture's rows run downwards).
+        var toTip = new Vector2((GameArt.HandTip.X - 0.5f) * GameArt.Hand.Width, (0.5f - GameArt.HandTip.Y) * GameArt.Hand.Height);
+        var back = PlayerSettings.ReducedMotion ? 0f : Reach * (0.5f - 0.5f * MathF.Cos(_t * MathF.Tau * 2f));
+        var at = new Vector2(_tip.X, _tip.Y) - toTip - Vector2.Normalize(toTip) * back;
+        Transform.LocalPosition = new Vector3(at.X, at.Y, _tip.Z);
     }
 }

@@ -16,7 +16,7 @@ public sealed class ArtBookTests(ArtBookFixture fixture) : IClassFixture<ArtBook
     [
         "cell_classic", "cell_gray", "cell_blue", "cell_red", "lock", "ice", "chip", "sparkle", "glow", "flash",
         "jewel_star", "jewel_colorbomb", "badge_clock", "glow_bomb", "badge_bomb_crown", "badge_bomb", "badge_row", "badge_col", "badge_colorbomb",
-        "hint", "explosion", "beam_h", "bolt", "banner", "banner_word_level", "bg_play", "bg_menu", "board_back",
+        "hint", "hand", "explosion", "beam_h", "bolt", "banner", "banner_word_level", "bg_play", "bg_menu", "board_back",
         "panel", "button", "bar_back", "bar_fill", "icon_coin", "icon_music_on", "icon_music_off", "icon_sound_on",
         "icon_sound_off", "icon_pause", "icon_token", "world_lock", "level_open", "level_locked", "dot_off", "dot_on",
         "prize_wheel", "wheel_pointer",
@@ -97,6 +97,23 @@ public sealed class ArtBookTests(ArtBookFixture fixture) : IClassFixture<ArtBook
             Assert.True(Alpha(img, x, y) > 180, $"{name} is see-through at ({x},{y})");
         }
         Assert.True(Alpha(img, 0, 0) < 128, $"{name} should round its corners");
+    }
+
+    /// <summary>The guide places the hand by its fingertip: the picture ends there, and the finger runs back from it to the middle.</summary>
+    [Fact]
+    public void The_hands_fingertip_is_where_the_game_places_it()
+    {
+        var img = _book["hand"];
+        var tip = new System.Numerics.Vector2(Quibrel.Art.GameArt.HandTip.X * img.Width, Quibrel.Art.GameArt.HandTip.Y * img.Height);
+        var middle = new System.Numerics.Vector2(img.Width / 2f, img.Height / 2f);
+        var along = System.Numerics.Vector2.Normalize(tip - middle);
+        int At(System.Numerics.Vector2 p) => Alpha(img, (int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+        Assert.True(At(tip - along * 3f) > 200, "no finger just behind the tip");
+        Assert.True(At(tip + along * 6f) < 60, "the picture goes on past the tip");
+        for (var t = 0.1f; t < 0.9f; t += 0.1f)
+            Assert.True(At(System.Numerics.Vector2.Lerp(tip, middle, t)) > 200, $"the finger breaks off {t:P0} of the way to the middle");
+        Assert.Equal(Quibrel.Art.GameArt.HandTip.X, EffectArt.HandTip.X, 0.01f);
+        Assert.Equal(Quibrel.Art.GameArt.HandTip.Y, EffectArt.HandTip.Y, 0.01f);
     }
 
     [Fact]
