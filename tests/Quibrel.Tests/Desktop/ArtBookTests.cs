@@ -1,3 +1,5 @@
+using System.Numerics;
+using Quibrel.Art;
 using Quibrel.Desktop.Art;
 
 namespace Quibrel.Tests.Desktop;
@@ -104,16 +106,16 @@ public sealed class ArtBookTests(ArtBookFixture fixture) : IClassFixture<ArtBook
     public void The_hands_fingertip_is_where_the_game_places_it()
     {
         var img = _book["hand"];
-        var tip = new System.Numerics.Vector2(Quibrel.Art.GameArt.HandTip.X * img.Width, Quibrel.Art.GameArt.HandTip.Y * img.Height);
-        var middle = new System.Numerics.Vector2(img.Width / 2f, img.Height / 2f);
-        var along = System.Numerics.Vector2.Normalize(tip - middle);
-        int At(System.Numerics.Vector2 p) => Alpha(img, (int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+        var tip = new Vector2(GameArt.HandTip.X * img.Width, GameArt.HandTip.Y * img.Height);
+        var middle = new Vector2(img.Width / 2f, img.Height / 2f);
+        var along = Vector2.Normalize(tip - middle);
+        int At(Vector2 p) => Alpha(img, (int)MathF.Round(p.X), (int)MathF.Round(p.Y));
         Assert.True(At(tip - along * 3f) > 200, "no finger just behind the tip");
         Assert.True(At(tip + along * 6f) < 60, "the picture goes on past the tip");
         for (var t = 0.1f; t < 0.9f; t += 0.1f)
-            Assert.True(At(System.Numerics.Vector2.Lerp(tip, middle, t)) > 200, $"the finger breaks off {t:P0} of the way to the middle");
-        Assert.Equal(Quibrel.Art.GameArt.HandTip.X, EffectArt.HandTip.X, 0.01f);
-        Assert.Equal(Quibrel.Art.GameArt.HandTip.Y, EffectArt.HandTip.Y, 0.01f);
+            Assert.True(At(Vector2.Lerp(tip, middle, t)) > 200, $"the finger breaks off {t:P0} of the way to the middle");
+        Assert.Equal(GameArt.HandTip.X, EffectArt.HandTip.X, 0.01f);
+        Assert.Equal(GameArt.HandTip.Y, EffectArt.HandTip.Y, 0.01f);
     }
 
     [Fact]

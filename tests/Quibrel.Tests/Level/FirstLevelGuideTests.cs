@@ -1,8 +1,11 @@
+using System.Numerics;
+using Quibrel.Art;
 using Quibrel.Bot;
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Platform.Scripting;
 using Quibrel.Session;
+using Quibrel.Settings;
 using Quibrel.Shell;
 using Quibrel.Stage;
 using Quibrel.Ui;
@@ -77,11 +80,11 @@ public sealed class FirstLevelGuideTests
     }
 
     /// <summary>Where the hand's painted fingertip lies in the world.</summary>
-    static System.Numerics.Vector2 Fingertip(GameObject hand)
+    static Vector2 Fingertip(GameObject hand)
     {
         var at = hand.Transform.Position;
-        var art = Quibrel.Art.GameArt.Hand;
-        return new System.Numerics.Vector2(at.X + (Quibrel.Art.GameArt.HandTip.X - 0.5f) * art.Width, at.Y + (0.5f - Quibrel.Art.GameArt.HandTip.Y) * art.Height);
+        var art = GameArt.Hand;
+        return new Vector2(at.X + (GameArt.HandTip.X - 0.5f) * art.Width, at.Y + (0.5f - GameArt.HandTip.Y) * art.Height);
     }
 
     [Theory]
@@ -90,17 +93,17 @@ public sealed class FirstLevelGuideTests
     public void The_hand_puts_its_fingertip_on_the_jewel_of_the_move_and_taps_towards_it_unless_motion_is_reduced(bool reduced)
     {
         using var game = StartLevel(1);
-        Prefs.SetInt(Quibrel.Settings.PlayerSettings.ReducedMotionSetting, reduced ? 1 : 0);
+        Prefs.SetInt(PlayerSettings.ReducedMotionSetting, reduced ? 1 : 0);
         Assert.True(game.Host.RunUntil(() => GameObject.Find("GuideHand") is { ActiveSelf: true }, 600), "the hand never showed");
         var hand = GameObject.Find("GuideHand")!;
-        Assert.Equal(Quibrel.Art.GameArt.Hand, hand.GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Equal(GameArt.Hand, hand.GetComponent<SpriteRenderer>()!.Sprite);
         var jewel = Engine.FindFirst<Touch>()!.SupportObj[0]!.Transform.Position;
 
         var distances = new List<float>();
         for (var i = 0; i < 30; i++)
         {
             game.Host.Step();
-            distances.Add(System.Numerics.Vector2.Distance(Fingertip(hand), new System.Numerics.Vector2(jewel.X, jewel.Y)));
+            distances.Add(Vector2.Distance(Fingertip(hand), new Vector2(jewel.X, jewel.Y)));
         }
         // Always on the jewel's own cell (half a cell round its middle), never on a neighbour's.
         Assert.All(distances, d => Assert.InRange(d, 0f, 0.45f));
