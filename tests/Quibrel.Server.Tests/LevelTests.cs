@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Net;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Quibrel.Community;
+using Quibrel.Server.Scores;
 using Quibrel.Server.Tests.Infrastructure;
 
 namespace Quibrel.Server.Tests;
@@ -329,6 +331,9 @@ public abstract class LevelTests(ServerFixture fixture, SharedLevelRuns runs) : 
         var byId = await Server.NewAccountAsync("level-board-id");
         sent = await ScoreTests.SubmitAsync(Server, new { level = id, mode = "map", score, replay = Naming(runs.Win.Replay, code), version = BotReplays.Build }, byId.Token);
         Assert.True(sent.Code == 200, sent.ToString());
+        // Each run is kept naming its level, however it was sent, so that it replays alone.
+        var kept = await Server.Services.GetRequiredService<ScoreStore>().ListAsync((await StoredAccountAsync(byCode.Email)).Id);
+        Assert.StartsWith($"level code:{code}\nseed 2\n", Assert.Single(kept).Replay);
         // A claim the replay does not reach on this level is refused as on a shipped level.
         var wrong = await ScoreTests.SubmitAsync(Server, new { level = id, mode = "map", score = score + 1, replay = runs.Win.Replay, version = BotReplays.Build },
             (await Server.NewAccountAsync("level-board-wrong")).Token);

@@ -205,7 +205,7 @@ internal static class LevelEndpoints
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         var perDay = Math.Max(0, levelOptions.Value.PublishesPerDay);
         var (outcome, id, oldest) = await levels.PublishAsync(
-            new NewLevel(code, name, account.Id, run.Score, build, canonical.Text, now), perDay, context.RequestAborted);
+            new NewLevel(code, name, account.Id, run.Score, build, $"level code:{code}\n{canonical.Text}", now), perDay, context.RequestAborted);
         switch (outcome)
         {
             case Published.OverCap:

@@ -214,7 +214,10 @@ internal static class ScoreEndpoints
                 "This server takes runs played from its tickets only; a run played offline stays on the boards of its machine.");
         }
 
-        var digest = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(canonical.Text)));
+        // A published level's run is kept naming its level, so that it replays alone and the same
+        // input on two levels is two texts; the game is told the level on its command line.
+        var kept = runLevel.Shared is { } named ? $"level code:{named.Code}\n{canonical.Text}" : canonical.Text;
+        var digest = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(kept)));
         if (await scores.StoredScoreAsync(account.Id, digest, context.RequestAborted) is { } stored)
             return stored == score
                 ? Answer.Ok("This run is already on the boards.")
@@ -239,7 +242,7 @@ internal static class ScoreEndpoints
         var outcome = await scores.AddAsync(new ScoreRow
         {
             AccountId = account.Id, Mode = mode, Level = level, Score = run.Score, Frames = run.Frames, Continues = run.Continues, StateHash = run.Hash,
-            Build = build, ReplayDigest = digest, Replay = canonical.Text, CreatedAt = now,
+            Build = build, ReplayDigest = digest, Replay = kept, CreatedAt = now,
         }, ticket?.Id, Math.Max(1, options.KeptRunsPerLevel), now - (long)options.TicketLifetime.TotalMilliseconds, context.RequestAborted);
         if (outcome == StoredRun.TicketUsed)
             return Answer.Refuse(StatusCodes.Status422UnprocessableEntity, TicketUsed);

@@ -14,8 +14,8 @@ namespace Quibrel.Server.Scores;
 /// <summary>
 /// A replay in the one form it is verified and kept in, with its seed, the step the game stopped at,
 /// and the level it says it is a recording of ("code:CODE", or null for a shipped level's run, which
-/// names none). The level line itself is kept beside the replay, not in it: the server names the
-/// level it plays the replay on.
+/// names none). The level line is left out of the text: the server names the level it plays the
+/// replay on, and writes the line itself before a published level's run it keeps.
 /// </summary>
 internal sealed record CanonicalReplay(string Text, int Seed, long Steps, string? Level = null)
 {
