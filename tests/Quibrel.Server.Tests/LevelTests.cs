@@ -306,9 +306,16 @@ public abstract class LevelTests(ServerFixture fixture, SharedLevelRuns runs) : 
         Assert.Equal(HttpStatusCode.OK, (await Server.PostAsync($"/levels/{id}/report", new { }, first.Token)).Status);
         Assert.Equal(HttpStatusCode.OK, (await GetAsync($"/levels/{id}")).Status);
 
+        // Deleted, it takes its board along.
+        var score = (await GetAsync($"/levels/{id}")).Json.GetProperty("data").GetProperty("score").GetInt64();
+        var sent = await ScoreTests.SubmitAsync(Server, new { level = id, mode = "map", score, replay = runs.Win.Replay, version = BotReplays.Build }, second.Token);
+        Assert.True(sent.Code == 200, sent.ToString());
+        var store = Server.Services.GetRequiredService<ScoreStore>();
+        Assert.Single(await store.ListAsync((await StoredAccountAsync(second.Email)).Id));
         (exit, _, _) = await Server.AdminAsync("levels", "delete", id);
         Assert.Equal(0, exit);
         Assert.Equal(HttpStatusCode.NotFound, (await GetAsync($"/levels/{id}")).Status);
+        Assert.Empty(await store.ListAsync((await StoredAccountAsync(second.Email)).Id));
         (exit, _, var error) = await Server.AdminAsync("levels", "delete", id);
         Assert.True(exit == 1 && error.Contains("no level"), error);
         (exit, _, _) = await Server.AdminAsync("levels", "restore", "17");
