@@ -120,8 +120,9 @@ public sealed class MyLevelsPanel : Behaviour
             var (name, check, open, delete) = _rows[i];
             foreach (var go in new[] { name.GameObject, check.GameObject, open.GameObject, delete.GameObject }) go.SetActive(level != null);
             if (level == null) continue;
-            name.Text = $"{level.Name}  ({level.Clock} s)";
-            check.Text = level.Check is { } c && c.Code == PlayerLevels.CodeOf(level) ? c.Line() : "Not checked yet";
+            name.Text = level.Name;
+            var checkedLine = level.Check is { } c && c.Code == PlayerLevels.CodeOf(level) ? c.Line() : "not checked yet";
+            check.Text = $"{level.Clock} s. {checkedLine}";
         }
         _previous.Interactable = _page > 0;
         _next.Interactable = _page < Pages - 1;

@@ -108,8 +108,7 @@ public sealed class WinUI : Behaviour
     {
         var stars = Stars(s);
         vfxController.Instance?.ShowStarOfThisLevel(stars);
-        // A player's own level pays no coins: it can be made to be won at once, again and again.
-        coinRewardFinal = Round.Shared == null ? CoinsReward * stars : 0;
+        coinRewardFinal = CoinsReward * stars;
         if (!isAddCoins)
         {
             isAddCoins = true;

@@ -4,6 +4,7 @@ using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Session;
 using Quibrel.Stage;
+using Quibrel.Tests.Level;
 
 namespace Quibrel.Tests.Editor;
 
@@ -60,6 +61,67 @@ public sealed class EditorScreenTests
         game.Host.Click(Button("UNDO"));
         Assert.Equal(1, Keeper.Draft[3, 0]);
         Assert.Same(GameObject.Find("Cell R9C4")!.GetComponent<UIImage>()!.Sprite, Quibrel.Art.GameArt.CellSprites[1]);
+    }
+
+    [Theory]
+    [InlineData("Next")]
+    [InlineData("Home")]
+    public void A_tested_level_won_pays_no_coins_and_its_win_panel_comes_back_to_the_editor(string button)
+    {
+        using var game = OpenEditor();
+        Keeper.Draft.SetName("Easy");
+        var coins = Quibrel.Economy.DataManager.Instance!.Coins;
+        game.Host.Click(Button("TEST"));
+        game.Host.Step(2);
+
+        game.Win(score: 90_000, secondsLeft: 30f);
+
+        // A level of the player's own making could be won at once, again and again: it pays nothing
+        // (a level of no number has no coins per star).
+        Assert.Equal(coins, Quibrel.Economy.DataManager.Instance!.Coins);
+        game.Press(EndPanel.Button(EndPanel.WinPanel, button));
+        game.Host.Step(2);
+        Assert.Equal(GlobalConsts.SCENE_EDITOR, Scenes.ActiveName);
+        Assert.Equal("Easy", Keeper.Draft.Name);
+    }
+
+    [Fact]
+    public void SHARE_puts_the_code_and_the_link_on_the_clipboard_and_MY_LEVELS_opens_and_deletes()
+    {
+        using var game = OpenEditor();
+        var shell = new HeadlessShell();
+        Engine.Shell = shell;
+        game.Host.Click(Button("SHARE"));
+        Assert.Null(shell.Clipboard);
+        Assert.Equal("Not yet: the level needs a name.", Shown("Status"));
+
+        Keeper.Draft.SetName("Frost");
+        game.Host.Click(Button("SHARE"));
+        var code = DraftRules.Code(Keeper.Draft);
+        Assert.Equal(code + "\nquibrel://level/" + code, shell.Clipboard);
+        game.Host.Click(Button("SAVE"));
+        game.Host.Click(Button("Tool ICE"));
+        game.Host.Click(Button("Cell R5C4"));
+        Keeper.Draft.SetName("Ember");
+        Keeper.Draft.SavedId = null;
+        game.Host.Click(Button("SAVE"));
+        game.Host.Click(Button("NEW"));
+
+        game.Host.Click(Button("MY LEVELS"));
+        game.Host.Step(30);
+        Assert.Equal("Ember", Shown("Level1"));
+        Assert.Equal("Frost", Shown("Level2"));
+        game.Host.Click(Button("Delete1"));
+        game.Host.Step(30);
+        game.Host.Click(Button("YES"));
+        game.Host.Step(2);
+        Assert.Equal(["Frost"], Keeper.Levels.Levels.Select(l => l.Name));
+        Assert.False(GameObject.Find("MyLevels")!.FindChild("Panel")!.FindChild("Level2")!.ActiveSelf);
+
+        game.Host.Click(Button("Open1"));
+        Assert.Equal(("Frost", 1), (Keeper.Draft.Name, Keeper.Draft[3, 4]));
+        Assert.Equal(Keeper.Levels.Levels[0].Id, Keeper.Draft.SavedId);
+        Assert.False(Keeper.Draft.CanUndo);
     }
 
     [Fact]
