@@ -161,10 +161,16 @@ public sealed class EditorScreenTests
         public Task<int> RunAsync(IReadOnlyList<string> arguments, Action<string> line, CancellationToken cancel)
         {
             _line = line;
-            cancel.Register(() => _exit.TrySetCanceled());
+            cancel.Register(() =>
+            {
+                Cancelled = true;
+                _exit.TrySetCanceled();
+            });
             Started.SetResult(arguments);
             return _exit.Task;
         }
+
+        public bool Cancelled { get; private set; }
 
         public void Say(string line) => _line!(line);
 
@@ -227,6 +233,48 @@ public sealed class EditorScreenTests
         // Changed since, the draft shows the result as that of the level before.
         game.Host.Click(Button("Cell R5C5"));
         Assert.Contains("(of the level before your last changes)", Shown("CheckResult"));
+    }
+
+    [Fact]
+    public async Task Leaving_the_editor_while_the_bot_plays_stops_the_child()
+    {
+        using var game = OpenEditor();
+        var runner = new ScriptedRunner();
+        Engine.Shell = new HeadlessShell { GameRunner = runner };
+        Keeper.Draft.SetName("Frost");
+        game.Host.Click(Button("CHECK"));
+        await runner.Started.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.False(runner.Cancelled);
+
+        game.Host.Click(Button("Back"));
+        game.Host.Step(2);
+
+        Assert.True(runner.Cancelled);
+        Assert.Equal(GlobalConsts.SCENE_HOME, Scenes.ActiveName);
+        Assert.Null(Engine.FindFirst<EditorKeeper>());
+    }
+
+    [Fact]
+    public void The_gamepad_walks_the_grid_picks_a_tool_and_uses_it_on_a_cell()
+    {
+        using var game = OpenEditor();
+        // The first press brings the ring up on the top left cell (or moves it): right along the top
+        // row and past it to the first tool, HOLE, where a further press stays.
+        var moves = string.Join("\n", Enumerable.Range(0, 8).Select(i => $"at {0.5 + i * 0.05:0.00} pad Right"));
+        var script = Platform.Scripting.ScriptFormat.Parse(moves + "\nat 1 pad A\nat 1.1 pad Left\nat 1.2 pad Down\nat 1.3 pad A\nat 1.5 quit");
+        var runner = new Platform.Scripting.ScriptRunner(script, "pad.txt");
+        var input = new StepInput(runner);
+        while (!runner.Finished)
+        {
+            input.BeforeStep();
+            if (runner.Stopped) break;
+            game.Host.Step();
+        }
+
+        Assert.Null(runner.Failure);
+        Assert.Equal(EditTool.Hole, Keeper.Tool);
+        Assert.Equal(0, Keeper.Draft[6, 7]); // row 2, column 7
+        Assert.Equal("Row 2, column 7: hole.", Shown("Status"));
     }
 
     [Fact]
