@@ -33,6 +33,7 @@ public sealed class StaticsTests
         ["Quibrel.Services.AllServicesControls.<RewardRoutes>k__BackingField"] = "wired with the scenes",
         ["Quibrel.Services.AllServicesControls.<ShopRefreshes>k__BackingField"] = "wired with the scenes",
         ["Quibrel.Progress.LevelMaps._shipped"] = "a cache of the shipped level table, keyed by the content folder",
+        ["Quibrel.Progress.DefaultLevelTable.Parsed"] = "a cache of the level table texts read, keyed by the text; callers get copies",
         ["Quibrel.Progress.PlayerPrefsSerializer.LazySerializer"] = "a cache of the XML serializer",
     };
 
