@@ -103,6 +103,40 @@ public abstract class ScoreRuleTests(ServerFixture fixture) : ServerTests(fixtur
     }
 
     [DbFact]
+    public async Task Every_answer_names_its_members_in_the_order_the_game_reads_them()
+    {
+        static string Text(JsonElement e, string member) => e.GetProperty(member).GetString()!;
+
+        var email = GameClient.UniqueEmail("shape");
+        var signUp = await Server.SignUpAsync(email, "player-shape", "secret-1");
+        var id = Text(signUp.User, "_id");
+        Assert.Equal($$$"""{"error":false,"message":"Account created; a code was mailed to the address.","data":{"user":{"is_admin":false,"is_verified":false,"reset_password_code":"","fcm_token":"","coins":0,"_id":"{{{id}}}","email":"{{{email}}}","user_name":"player-shape","password":"","auth_code":"","__v":0},"token":""}}""",
+            signUp.Json.GetRawText());
+
+        await Server.VerifyAsync(email, Server.LatestCode(email), "secret-1");
+        var login = await Server.LoginAsync(email, "secret-1");
+        Assert.Equal($$$"""{"error":false,"message":"Logged in.","data":{"user":{"is_admin":false,"is_verified":true,"reset_password_code":"{{{Text(login.User, "reset_password_code")}}}","fcm_token":"","coins":0,"_id":"{{{id}}}","email":"{{{email}}}","user_name":"player-shape","password":"","auth_code":"","__v":0},"token":"{{{login.Token}}}"}}""",
+            login.Json.GetRawText());
+
+        var wrong = await Server.LoginAsync(email, "not-the-password");
+        Assert.Equal("""{"error":true,"message":"Wrong e-mail address or password."}""", wrong.Json.GetRawText());
+
+        var ticket = (await Server.PostAsync("/scores/ticket", new { level = 77, mode = "map" }, login.Token)).Json;
+        var data = ticket.GetProperty("data");
+        Assert.Equal($$$"""{"error":false,"message":"","data":{"ticket":"{{{Text(data, "ticket")}}}","seed":{{{data.GetProperty("seed").GetInt32()}}}}}""",
+            ticket.GetRawText());
+
+        var submit = await ScoreTests.SubmitAsync(Server, FakeGame.Body(6, 400, level: 77), login.Token);
+        Assert.Equal("""{"error":false,"message":"Score verified and recorded.","data":{"level":77,"mode":"map","score":400,"frames":60}}""",
+            submit.Json.GetRawText());
+
+        var board = (await Server.SendAsync(HttpMethod.Get, "/scores/top?level=77", null, login.Token)).Json;
+        var place = """{"rank":1,"user_name":"player-shape","value":400,"continued":false}""";
+        Assert.Equal($$$"""{"error":false,"message":"","data":{"board":"{{{Text(board.GetProperty("data"), "board")}}}","entries":[{{{place}}}],"you":{{{place}}}}}""",
+            board.GetRawText());
+    }
+
+    [DbFact]
     public async Task A_replay_sent_again_with_another_score_is_refused_and_with_its_own_score_taken_once()
     {
         var account = await Server.NewAccountAsync("resent");

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Options;
+using Quibrel.Contracts;
 using Quibrel.Server.Mail;
 using Quibrel.Server.Security;
 using Quibrel.Server.Storage;
@@ -98,7 +99,7 @@ internal static class AccountEndpoints
         log.LogInformation("Sign-up code mailed for account {AccountId}", accountId);
         // The same answer whether the address was new or still pending (then the code is for its
         // first sign-up, which keeps its password): a second sign-up learns nothing from it.
-        var user = new UserReply(false, false, "", "", 0, accountId, email, userName, "", "", 0);
+        var user = new AccountUser { Id = accountId, Email = email, UserName = userName };
         // The account may not act before its address is confirmed, so a sign-up hands out no token.
         return Answer.Session(StatusCodes.Status201Created, "Account created; a code was mailed to the address.", user, "");
     }
@@ -200,7 +201,7 @@ internal static class AccountEndpoints
             rehashed, context.RequestAborted);
 
         log.LogInformation("Login of account {AccountId}", account.Id);
-        return Answer.Session(StatusCodes.Status200OK, "Logged in.", UserReply.From(account, codes.ResetCodeFor(token)), token);
+        return Answer.Session(StatusCodes.Status200OK, "Logged in.", Answer.User(account, codes.ResetCodeFor(token)), token);
     }
 
     /// <summary>

@@ -8,48 +8,12 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 using Quibrel.Community;
+using Quibrel.Contracts;
 using Quibrel.Server.Levels;
 using Quibrel.Server.Scores;
 using Quibrel.Server.Security;
 
 namespace Quibrel.Server.Api;
-
-public sealed record BoardReply(
-    [property: JsonPropertyName("error")] bool Error,
-    [property: JsonPropertyName("message")] string Message,
-    [property: JsonPropertyName("data")] BoardData Data);
-
-/// <summary>A board's first places, and the asking account's own place when a bearer came along and it has one.</summary>
-public sealed record BoardData(
-    [property: JsonPropertyName("board")] string Board,
-    [property: JsonPropertyName("entries")] IReadOnlyList<BoardPlace> Entries,
-    [property: JsonPropertyName("you")] BoardPlace? You);
-
-public sealed record BoardPlace(
-    [property: JsonPropertyName("rank")] int Rank,
-    [property: JsonPropertyName("user_name")] string UserName,
-    [property: JsonPropertyName("value")] long Value,
-    [property: JsonPropertyName("continued")] bool Continued);
-
-public sealed record SubmitReply(
-    [property: JsonPropertyName("error")] bool Error,
-    [property: JsonPropertyName("message")] string Message,
-    [property: JsonPropertyName("data")] SubmitData Data);
-
-public sealed record SubmitData(
-    [property: JsonPropertyName("level")] long Level,
-    [property: JsonPropertyName("mode")] string Mode,
-    [property: JsonPropertyName("score")] long Score,
-    [property: JsonPropertyName("frames")] long Frames);
-
-public sealed record TicketReply(
-    [property: JsonPropertyName("error")] bool Error,
-    [property: JsonPropertyName("message")] string Message,
-    [property: JsonPropertyName("data")] TicketData Data);
-
-public sealed record TicketData(
-    [property: JsonPropertyName("ticket")] string Ticket,
-    [property: JsonPropertyName("seed")] int Seed);
 
 /// <summary>Score submission, verified by replaying the run, and the boards of verified runs.</summary>
 internal static class ScoreEndpoints
@@ -102,7 +66,7 @@ internal static class ScoreEndpoints
         if (played.Shared is { } shared)
             await levels.PlayedAsync(shared.Id, account.Id, clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
         context.Response.Headers.CacheControl = "no-store";
-        return Results.Json(new TicketReply(false, "", new TicketData(tickets.Text(ticket), ticket.Seed)), Json);
+        return Results.Json(new TicketResponse { Data = new TicketData { Ticket = tickets.Text(ticket), Seed = ticket.Seed } }, Json);
     }
 
     /// <summary>
@@ -255,7 +219,7 @@ internal static class ScoreEndpoints
             StoredRun.Already => "This run is already on the boards.",
             _ => "Score verified and recorded.",
         };
-        return Results.Json(new SubmitReply(false, message, new SubmitData(level, mode, run.Score, run.Frames)), Json);
+        return Results.Json(new SubmitResponse { Message = message, Data = new SubmitData { Level = level, Mode = mode, Score = run.Score, Frames = run.Frames } }, Json);
     }
 
     private const string TicketUsed = "This ticket was used for another run; each run asks for a ticket of its own.";
@@ -305,6 +269,9 @@ internal static class ScoreEndpoints
         _ => Answer.Refuse(StatusCodes.Status404NotFound, "There are two boards: BestScore and BestLevel."),
     };
 
+    private static BoardPlace Place(int rank, string userName, long value, bool continued) =>
+        new() { Rank = rank, UserName = userName, Value = value, Continued = continued };
+
     private static async Task<IResult> BoardAsync(HttpContext context, ScoreStore scores, BoardKind kind, long level, string board)
     {
         if (!TryQueryNumber(context.Request.Query["limit"], 1, MaxLimit, DefaultLimit, out var limit))
@@ -313,10 +280,12 @@ internal static class ScoreEndpoints
         BoardPlace? you = null;
         if (context.User.Identity?.IsAuthenticated == true
             && await scores.RankOfAsync(kind, level, BearerAuthentication.Account(context).Id, context.RequestAborted) is { } mine)
-            you = new BoardPlace(mine.Rank, BearerAuthentication.Account(context).UserName, mine.Value, mine.Continued);
+            you = Place(mine.Rank, BearerAuthentication.Account(context).UserName, mine.Value, mine.Continued);
         context.Response.Headers.CacheControl = "no-store";
-        return Results.Json(new BoardReply(false, "", new BoardData(board,
-            entries.Select(e => new BoardPlace(e.Rank, e.UserName, e.Value, e.Continued)).ToList(), you)), Json);
+        return Results.Json(new BoardResponse
+        {
+            Data = new BoardData { Board = board, Entries = entries.Select(e => Place(e.Rank, e.UserName, e.Value, e.Continued)).ToList(), You = you },
+        }, Json);
     }
 
     internal static bool TryQueryNumber(Microsoft.Extensions.Primitives.StringValues values, long min, long max, long? fallback, out long value)

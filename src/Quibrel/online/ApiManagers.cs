@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Quibrel.Audio;
+using Quibrel.Contracts;
 using Quibrel.Platform;
 using Quibrel.Services;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quibrel.Contracts;
 using Quibrel.Platform;
 
 namespace Quibrel.Online;

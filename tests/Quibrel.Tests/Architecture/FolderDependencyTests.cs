@@ -144,7 +144,8 @@ public sealed class FolderDependencyTests
                 .Select(n => $"global using global::{n};")));
         var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Select(p => MetadataReference.CreateFromFile(p))
-            .Append(MetadataReference.CreateFromFile(typeof(Platform.Engine).Assembly.Location));
+            .Append(MetadataReference.CreateFromFile(typeof(Platform.Engine).Assembly.Location))
+            .Append(MetadataReference.CreateFromFile(typeof(Contracts.PlainResponse).Assembly.Location));
         // Named as the game, so that the engine shows it the same internals.
         Compilation compilation = CSharpCompilation.Create("Quibrel", trees.Append(implicitUsings), references,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable));

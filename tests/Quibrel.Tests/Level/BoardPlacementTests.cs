@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quibrel.Contracts;
 using Quibrel.Levels;
 using Quibrel.Platform;
 using Quibrel.Progress;

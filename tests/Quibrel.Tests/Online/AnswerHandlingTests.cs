@@ -1,4 +1,5 @@
 using System.Text;
+using Quibrel.Contracts;
 using Quibrel.Online;
 using Quibrel.Platform;
 using Quibrel.Services;
