@@ -24,14 +24,18 @@ internal static class AccountEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/auth/signup", SignUp).RequireRateLimiting(RateLimits.PerAddress);
-        app.MapPost("/auth/verifyCode", Verify).RequireRateLimiting(RateLimits.PerAddress);
-        app.MapPost("/auth/login", Login).RequireRateLimiting(RateLimits.PerAddress);
+        // Before a login: every call is limited per address.
+        var auth = app.MapGroup("/auth").RequireRateLimiting(RateLimits.PerAddress);
+        auth.MapPost("/signup", SignUp);
+        auth.MapPost("/verifyCode", Verify);
+        auth.MapPost("/login", Login);
+
+        var user = app.MapGroup("/user");
         // Both work with a login's bearer or, for a forgotten password, without one.
-        app.MapPost("/user/resetPassword", ResetPassword).RequireRateLimiting(RateLimits.PerAddress);
-        app.MapPost("/user/updatePassword", UpdatePassword).RequireRateLimiting(RateLimits.PerAddress);
-        app.MapPut("/user/updateFCM", UpdateFcm).RequireAuthorization();
-        app.MapPost("/user/sendCoins", SendCoins).RequireAuthorization().RequireRateLimiting(RateLimits.PerAccount);
+        user.MapPost("/resetPassword", ResetPassword).RequireRateLimiting(RateLimits.PerAddress);
+        user.MapPost("/updatePassword", UpdatePassword).RequireRateLimiting(RateLimits.PerAddress);
+        user.MapPut("/updateFCM", UpdateFcm).RequireAuthorization();
+        user.MapPost("/sendCoins", SendCoins).RequireAuthorization().RequireRateLimiting(RateLimits.PerAccount);
     }
 
     /// <summary>The comparison key of an address: letter case and compatibility forms do not tell two accounts apart.</summary>

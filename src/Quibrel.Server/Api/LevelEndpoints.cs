@@ -83,11 +83,12 @@ internal static class LevelEndpoints
     public static void Map(WebApplication app)
     {
         // Publishing replays a run, as a score submission does: the two share the per-account budget.
-        app.MapPost("/levels", Publish).RequireAuthorization().RequireRateLimiting(ScoreEndpoints.SubmitPolicy);
-        app.MapGet("/levels", List).RequireRateLimiting(ScoreEndpoints.BoardPolicy);
-        app.MapGet("/levels/{id}", Show).RequireRateLimiting(ScoreEndpoints.BoardPolicy);
-        app.MapPost("/levels/{id}/like", Like).RequireAuthorization().RequireRateLimiting(VotePolicy);
-        app.MapPost("/levels/{id}/report", Report).RequireAuthorization().RequireRateLimiting(VotePolicy);
+        var levels = app.MapGroup("/levels");
+        levels.MapPost("", Publish).RequireAuthorization().RequireRateLimiting(ScoreEndpoints.SubmitPolicy);
+        levels.MapGet("", List).RequireRateLimiting(ScoreEndpoints.BoardPolicy);
+        levels.MapGet("/{id}", Show).RequireRateLimiting(ScoreEndpoints.BoardPolicy);
+        levels.MapPost("/{id}/like", Like).RequireAuthorization().RequireRateLimiting(VotePolicy);
+        levels.MapPost("/{id}/report", Report).RequireAuthorization().RequireRateLimiting(VotePolicy);
     }
 
     /// <summary>The canonical code of a share code or its link, or why it is none.</summary>

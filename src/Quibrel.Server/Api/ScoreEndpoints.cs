@@ -48,10 +48,11 @@ internal static class ScoreEndpoints
 
     public static void Map(WebApplication app)
     {
-        app.MapPost("/scores/ticket", Ticket).RequireAuthorization().RequireRateLimiting(TicketPolicy);
-        app.MapPost("/scores/submit", Submit).RequireAuthorization().RequireRateLimiting(SubmitPolicy);
-        app.MapGet("/scores/top", Top).RequireRateLimiting(BoardPolicy);
-        app.MapGet("/scores/board/{name}", Board).RequireRateLimiting(BoardPolicy);
+        var scores = app.MapGroup("/scores");
+        scores.MapPost("/ticket", Ticket).RequireAuthorization().RequireRateLimiting(TicketPolicy);
+        scores.MapPost("/submit", Submit).RequireAuthorization().RequireRateLimiting(SubmitPolicy);
+        scores.MapGet("/top", Top).RequireRateLimiting(BoardPolicy);
+        scores.MapGet("/board/{name}", Board).RequireRateLimiting(BoardPolicy);
     }
 
     /// <summary>A ticket for a run about to start: the seed it plays from, signed for this account, level and moment.</summary>
