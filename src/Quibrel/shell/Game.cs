@@ -50,7 +50,6 @@ public static class Game
     /// <summary>Puts every class-wide value back to what it is before any scene ran.</summary>
     public static void ResetStatics()
     {
-        Round.ResetStatics();
         MapLoader.ResetStatics();
         CellScript.ResetStatics();
         DataManager.ResetStatics();
