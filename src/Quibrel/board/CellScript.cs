@@ -10,25 +10,37 @@ namespace Quibrel.Board;
 /// </summary>
 public sealed class CellScript : Behaviour
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public int[,] Map = new int[MapText.Columns, MapText.Rows];
+        public Cell?[,] Cells = new Cell?[MapText.Columns, MapText.Rows];
+        public Vector2 Offset;
+        public bool MoveDone = true;
+        public string? LoadError;
+    }
+
+    static State S => World.Current.Get<State>();
+
     /// <summary>Where the sliding grid comes to rest (local x of the board root).</summary>
     public const float RestX = -2.87f;
 
     const float SlideSpeed = 8f;
 
     /// <summary>The cell code of each position [x, y].</summary>
-    public static int[,] map = new int[MapText.Columns, MapText.Rows];
+    public static int[,] map { get => S.Map; set => S.Map = value; }
 
     /// <summary>The cell built at each position, or null over a hole.</summary>
-    public static Cell?[,] Cells = new Cell?[MapText.Columns, MapText.Rows];
+    public static Cell?[,] Cells { get => S.Cells; set => S.Cells = value; }
 
     /// <summary>How far this level's grid is moved so that its used cells sit centred (see <see cref="BoardFrame"/>).</summary>
-    public static Vector2 Offset;
+    public static Vector2 Offset { get => S.Offset; set => S.Offset = value; }
 
     /// <summary>False while the grid slides into view.</summary>
-    public static bool movedone = true;
+    public static bool movedone { get => S.MoveDone; set => S.MoveDone = value; }
 
     /// <summary>Why this level's map could not be used, or null when the board was built.</summary>
-    public static string? LoadError;
+    public static string? LoadError { get => S.LoadError; set => S.LoadError = value; }
 
     public GameObject CellPrefab = null!;
     public Vector2 Size = new(MapText.Columns, MapText.Rows);
@@ -127,14 +139,5 @@ public sealed class CellScript : Behaviour
     {
         parent.Transform.LocalPosition = parent.Transform.LocalPosition with { X = RestX + Offset.X };
         movedone = true;
-    }
-
-    internal static void ResetStatics()
-    {
-        Offset = Vector2.Zero;
-        map = new int[MapText.Columns, MapText.Rows];
-        Cells = new Cell?[MapText.Columns, MapText.Rows];
-        movedone = true;
-        LoadError = null;
     }
 }

@@ -11,10 +11,19 @@ namespace Quibrel.Board;
 /// </summary>
 public sealed class EditorMatch : Behaviour
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public bool Down;
+        public int Strikes;
+    }
+
+    static State S => World.Current.Get<State>();
+
     public static readonly Vector2 None = new(-1f, -1f);
 
     /// <summary>While true the board takes no taps (sweeps, star entry, reshuffles, panels).</summary>
-    public static bool down;
+    public static bool down { get => S.Down; set => S.Down = value; }
 
     /// <summary>False when a jewel of the run stands at a crossing of runs (it resolves itself).</summary>
     public static bool NeiChecker(List<Vector2> run)
@@ -195,7 +204,7 @@ public sealed class EditorMatch : Behaviour
     }
 
     /// <summary>Strikes asked for since the game started, whether or not they found a target (tests read it).</summary>
-    public static int Strikes { get; internal set; }
+    public static int Strikes { get => S.Strikes; internal set => S.Strikes = value; }
 
     /// <summary>A random cell of the star's column below the star, or none.</summary>
     public static Vector2 RandomStarWinPosLower()
@@ -279,16 +288,13 @@ public sealed class EditorMatch : Behaviour
 
     internal static Jewel? JewelAt(Vector2 p) => JewelAt((int)p.X, (int)p.Y);
 
-    internal static Jewel? JewelAt(int x, int y)
+    internal static Jewel? JewelAt(int x, int y) => JewelAt(JewelSpawn.JewelList, x, y);
+
+    /// <summary>The jewel at (x, y) of a grid the caller has read once (a per-cell loop's).</summary>
+    internal static Jewel? JewelAt(GameObject?[,] jewels, int x, int y)
     {
         if (x < 0 || y < 0 || x >= MapText.Columns || y >= MapText.Rows) return null;
-        var go = JewelSpawn.JewelList[x, y];
+        var go = jewels[x, y];
         return go == null || go.IsDestroyed ? null : go.GetComponent<Jewel>();
-    }
-
-    internal static void ResetStatics()
-    {
-        down = false;
-        Strikes = 0;
     }
 }

@@ -9,11 +9,20 @@ namespace Quibrel.Board;
 /// <summary>The board's score popups, its free-standing blasts and flashes, and the badges on jewels.</summary>
 public sealed class Effect : Behaviour
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public int SetCount;
+        public int BonusLighting;
+    }
+
+    static State S => World.Current.Get<State>();
+
     /// <summary>Score popups since the last bonus line jewel.</summary>
-    public static int SetCount;
+    public static int SetCount { get => S.SetCount; set => S.SetCount = value; }
 
     /// <summary>Score popups since the last bonus lightning strike.</summary>
-    public static int bonusLighting;
+    public static int bonusLighting { get => S.BonusLighting; set => S.BonusLighting = value; }
 
     /// <summary>The bomb glow behind a jewel's picture.</summary>
     public static GameObject? SpawnEnchan(GameObject? template, Jewel jewel) =>
@@ -145,10 +154,4 @@ public sealed class Effect : Behaviour
     /// <summary>The row or column marker of a line jewel: turned a quarter for row lightning (2).</summary>
     public static GameObject? SpawnSet(Jewel jewel, GameObject? template, int power) =>
         Attach(template, jewel, new Vector3(0f, 0f, -1.2f), Vector3.One, power == 2 ? 90f : 0f);
-
-    internal static void ResetStatics()
-    {
-        SetCount = 0;
-        bonusLighting = 0;
-    }
 }

@@ -9,8 +9,17 @@ namespace Quibrel.Board;
 /// </summary>
 public sealed class EffectTimer : Behaviour
 {
-    public static int Combo;
-    public static bool isResetCombo = true;
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public int Combo;
+        public bool IsResetCombo = true;
+    }
+
+    static State S => World.Current.Get<State>();
+
+    public static int Combo { get => S.Combo; set => S.Combo = value; }
+    public static bool isResetCombo { get => S.IsResetCombo; set => S.IsResetCombo = value; }
 
     public float ComboResetTime = 1.2f;
 

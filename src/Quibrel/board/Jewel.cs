@@ -294,13 +294,15 @@ public sealed class Jewel : Behaviour
     /// <summary>The row a jewel at (x, y) falls to: past holes, never through a lock; -1 on a lock.</summary>
     public static int PosChecker(int x, int y)
     {
-        if (CellScript.map[x, y] % 10 == 4) return -1;
+        var map = CellScript.map;
+        if (map[x, y] % 10 == 4) return -1;
+        var jewels = JewelSpawn.JewelList;
         var target = y;
         for (var i = y - 1; i >= 0; i--)
         {
-            var code = CellScript.map[x, i];
+            var code = map[x, i];
             if (code % 10 == 4) break;
-            if (code >= 1 && JewelSpawn.JewelList[x, i] == null) target = i;
+            if (code >= 1 && jewels[x, i] == null) target = i;
         }
         return target;
     }

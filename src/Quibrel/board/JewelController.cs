@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quibrel.Platform;
 
 namespace Quibrel.Board;
 
@@ -8,39 +9,48 @@ namespace Quibrel.Board;
 /// </summary>
 public static class JewelController
 {
-    static bool Joins(int type, int x, int y)
+    // The checkers read the board's grids once and hand them on: a lookup per cell would cost a world lookup each.
+    static bool Joins(int type, int x, int y, GameObject?[,] jewels, int[,] map)
     {
-        var go = JewelSpawn.JewelList[x, y];
+        var go = jewels[x, y];
         if (go == null || go.IsDestroyed) return false;
         var j = go.GetComponent<Jewel>();
-        return j != null && j.type == type && !j.isDestroy && !j.isMove && CellScript.map[x, y] <= 9;
+        return j != null && j.type == type && !j.isDestroy && !j.isMove && map[x, y] <= 9;
     }
 
     public static List<Vector2> LeftChecker(int type, int y, int x)
     {
         var found = new List<Vector2>();
-        for (var i = x - 1; i >= 0 && Joins(type, i, y); i--) found.Insert(0, new Vector2(i, y));
+        var jewels = JewelSpawn.JewelList;
+        var map = CellScript.map;
+        for (var i = x - 1; i >= 0 && Joins(type, i, y, jewels, map); i--) found.Insert(0, new Vector2(i, y));
         return found;
     }
 
     public static List<Vector2> RightChecker(int type, int y, int x)
     {
         var found = new List<Vector2>();
-        for (var i = x + 1; i < MapText.Columns && Joins(type, i, y); i++) found.Add(new Vector2(i, y));
+        var jewels = JewelSpawn.JewelList;
+        var map = CellScript.map;
+        for (var i = x + 1; i < MapText.Columns && Joins(type, i, y, jewels, map); i++) found.Add(new Vector2(i, y));
         return found;
     }
 
     public static List<Vector2> DownChecker(int type, int x, int y)
     {
         var found = new List<Vector2>();
-        for (var i = y - 1; i >= 0 && Joins(type, x, i); i--) found.Insert(0, new Vector2(x, i));
+        var jewels = JewelSpawn.JewelList;
+        var map = CellScript.map;
+        for (var i = y - 1; i >= 0 && Joins(type, x, i, jewels, map); i--) found.Insert(0, new Vector2(x, i));
         return found;
     }
 
     public static List<Vector2> UpChecker(int type, int x, int y)
     {
         var found = new List<Vector2>();
-        for (var i = y + 1; i < MapText.Rows && Joins(type, x, i); i++) found.Add(new Vector2(x, i));
+        var jewels = JewelSpawn.JewelList;
+        var map = CellScript.map;
+        for (var i = y + 1; i < MapText.Rows && Joins(type, x, i, jewels, map); i++) found.Add(new Vector2(x, i));
         return found;
     }
 

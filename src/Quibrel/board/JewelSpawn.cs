@@ -10,20 +10,31 @@ namespace Quibrel.Board;
 /// </summary>
 public sealed class JewelSpawn : Behaviour
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public GameObject?[,] JewelList = new GameObject?[MapText.Columns, MapText.Rows];
+        public int[] PosX = new int[MapText.Columns];
+        public bool SpawnStart = true;
+        public bool IsRespawn;
+    }
+
+    static State S => World.Current.Get<State>();
+
     /// <summary>Fills that found no move before the spawner gives up on a map and says so.</summary>
     public const int MaxFillAttempts = 500;
 
     /// <summary>The jewel on each position [x, y], or null while it is empty.</summary>
-    public static GameObject?[,] JewelList = new GameObject?[MapText.Columns, MapText.Rows];
+    public static GameObject?[,] JewelList { get => S.JewelList; set => S.JewelList = value; }
 
     /// <summary>Jewels spawned per column in the current refill: their starting heights.</summary>
-    public static int[] posX = new int[MapText.Columns];
+    public static int[] posX { get => S.PosX; set => S.PosX = value; }
 
     /// <summary>Refills (and the hint search) run only while this is set.</summary>
-    public static bool spawnStart = true;
+    public static bool spawnStart { get => S.SpawnStart; set => S.SpawnStart = value; }
 
     /// <summary>Set to empty and refill the whole board on the next frame.</summary>
-    public static bool isRespawn;
+    public static bool isRespawn { get => S.IsRespawn; set => S.IsRespawn = value; }
 
     public Sprite[] JewelSprites = [];
     public GameObject JewelPrefab = null!;
@@ -159,13 +170,5 @@ public sealed class JewelSpawn : Behaviour
         var picture = copy.FindChild("Render")?.GetComponent<SpriteRenderer>();
         if (picture != null) picture.Sprite = sprite;
         return copy.GetComponent<Jewel>()!;
-    }
-
-    internal static void ResetStatics()
-    {
-        JewelList = new GameObject?[MapText.Columns, MapText.Rows];
-        posX = new int[MapText.Columns];
-        spawnStart = true;
-        isRespawn = false;
     }
 }

@@ -5,8 +5,20 @@ namespace Quibrel.Board;
 /// <summary>What each power-up does when it goes off at a jewel (the jewel's destroy routine and the booster items).</summary>
 public static class PowerUps
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public Action<Jewel, int>? Fired;
+    }
+
+    static State S => World.Current.Get<State>();
+
     /// <summary>Raised for every power-up fired (jewel, power-up code), after it has done its work.</summary>
-    public static event Action<Jewel, int>? Fired;
+    public static event Action<Jewel, int>? Fired
+    {
+        add => S.Fired += value;
+        remove => S.Fired -= value;
+    }
 
     internal static void Fire(Jewel jewel, int power)
     {
@@ -30,8 +42,6 @@ public static class PowerUps
             default:
                 return;
         }
-        Fired?.Invoke(jewel, power);
+        S.Fired?.Invoke(jewel, power);
     }
-
-    internal static void ResetStatics() => Fired = null;
 }

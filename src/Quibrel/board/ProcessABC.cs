@@ -10,11 +10,20 @@ namespace Quibrel.Board;
 /// </summary>
 public sealed class ProcessABC : Behaviour
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public float DropTimer;
+        public bool ShowStar;
+    }
+
+    static State S => World.Current.Get<State>();
+
     /// <summary>Seconds of quiet left before the next drop; every destruction sets it to 0.45.</summary>
-    public static float DropTimer;
+    public static float DropTimer { get => S.DropTimer; set => S.DropTimer = value; }
 
     /// <summary>Set when the last block clears: the star enters at the next drop.</summary>
-    public static bool showstar;
+    public static bool showstar { get => S.ShowStar; set => S.ShowStar = value; }
 
     public bool isdroped = true;
 
@@ -84,11 +93,5 @@ public sealed class ProcessABC : Behaviour
             EditorMatch.down = false;
             yield break;
         }
-    }
-
-    internal static void ResetStatics()
-    {
-        DropTimer = 0f;
-        showstar = false;
     }
 }

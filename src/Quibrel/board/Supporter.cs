@@ -26,12 +26,14 @@ public sealed class Supporter
 
     public void SetVirtualJewel()
     {
+        var jewels = JewelSpawn.JewelList;
+        var map = CellScript.map;
         for (var x = 0; x < W; x++)
         {
             for (var y = 0; y < H; y++)
             {
-                var j = EditorMatch.JewelAt(x, y);
-                virtualjewel[x, y] = j == null || !FillRule.Movable(CellScript.map[x, y]) ? -1 : j.type;
+                var j = EditorMatch.JewelAt(jewels, x, y);
+                virtualjewel[x, y] = j == null || !FillRule.Movable(map[x, y]) ? -1 : j.type;
             }
         }
     }

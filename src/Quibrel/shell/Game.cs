@@ -1,5 +1,4 @@
 using Quibrel.Audio;
-using Quibrel.Board;
 using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Progress;
@@ -51,22 +50,14 @@ public static class Game
     public static void ResetStatics()
     {
         MapLoader.ResetStatics();
-        CellScript.ResetStatics();
         DataManager.ResetStatics();
         MusicController.Music = null;
         SoundController.Sound = null;
         Music.music = null;
         LoadingPanel.Instance = null;
-        JewelSpawn.ResetStatics();
-        ProcessABC.ResetStatics();
-        EditorMatch.ResetStatics();
-        PowerUps.ResetStatics();
-        Effect.ResetStatics();
         Touch.ResetStatics();
         PlayRuns.ResetStatics();
-        Menu.scorebar = 0; Menu.ResetItemStatics(); EffectTimer.Combo = 0; EffectTimer.isResetCombo = true;
-        Effect.SetCount = 0;
-        Effect.bonusLighting = 0;
+        Menu.scorebar = 0; Menu.ResetItemStatics();
         Progress.DataLoader.ResetStatics(); Progress.WorldData.world = 0; Progress.WorldData.Maps = new(); Progress.WorldTouch.ResetStatics(); Progress.SelectMapTouch.ResetStatics(); vfxController.Instance = null; starFxController.myStarFxController = null; Services.NativeAlert.ResetStatics(); Services.SaveNotice.ResetStatics(); Platform.Storage.SaveProblems.Clear();
         Online.ConnectManager.ResetStatics();
         Online.OnlineSession.ResetStatics();

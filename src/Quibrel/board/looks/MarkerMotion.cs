@@ -10,7 +10,15 @@ namespace Quibrel.Board;
 /// </summary>
 public static class MarkerMotion
 {
-    public static float Scale { get; set; } = 1f;
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public float Scale = 1f;
+    }
+
+    static State S => World.Current.Get<State>();
+
+    public static float Scale { get => S.Scale; set => S.Scale = value; }
 
     /// <summary>The scale in force: none at all with the player's reduced motion.</summary>
     public static float Effective => PlayerSettings.ReducedMotion ? 0f : Math.Clamp(Scale, 0f, 1f);
