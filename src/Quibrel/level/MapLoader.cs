@@ -13,6 +13,16 @@ namespace Quibrel.Level;
 /// </summary>
 public sealed class MapLoader : Behaviour, IScoreLine
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public float TimePlayer;
+        public float Time;
+        public int CoinRewardBase;
+    }
+
+    static State S => World.Current.Get<State>();
+
     /// <summary>
     /// The shortest clock a level starts with: the formula's short clocks from level 140 on (and
     /// its budgets of 0 s or below, levels 170, 180 … 290) are raised to it, so that a player has
@@ -20,9 +30,9 @@ public sealed class MapLoader : Behaviour, IScoreLine
     /// </summary>
     public const float MinimumBudget = 20f;
 
-    public static float TIMEPLAYER;
-    public static float time;
-    public static int coinRewardBase;
+    public static float TIMEPLAYER { get => S.TimePlayer; set => S.TimePlayer = value; }
+    public static float time { get => S.Time; set => S.Time = value; }
+    public static int coinRewardBase { get => S.CoinRewardBase; set => S.CoinRewardBase = value; }
 
     public UIText? ScoreTxt;
     public UIText? HiScoreTxt;
@@ -168,12 +178,5 @@ public sealed class MapLoader : Behaviour, IScoreLine
     public void Scoreupdate()
     {
         if (ScoreTxt != null) ScoreTxt.Text = Round.score.ToString("n0", CultureInfo.InvariantCulture);
-    }
-
-    internal static void ResetStatics()
-    {
-        TIMEPLAYER = 0f;
-        time = 0f;
-        coinRewardBase = 0;
     }
 }

@@ -17,6 +17,16 @@ namespace Quibrel.Level;
 /// </summary>
 public sealed partial class Menu : Behaviour, IRoundHud
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public long ScoreBar;
+        public int BuyIAP;
+        public int IsWatchAds;
+    }
+
+    static State S => World.Current.Get<State>();
+
     /// <summary>Full scale of the classic progress bar: above it the next classic level starts.</summary>
     public const long ClassicGoal = 5000;
 
@@ -42,7 +52,7 @@ public sealed partial class Menu : Behaviour, IRoundHud
     ];
 
     /// <summary>Classic progress towards the next classic level, 0..5001.</summary>
-    public static long scorebar;
+    public static long scorebar { get => S.ScoreBar; set => S.ScoreBar = value; }
 
     /// <summary>The time bar in map mode, the score-progress bar in classic mode.</summary>
     public UIImage? timeBar;

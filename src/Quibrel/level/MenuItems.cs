@@ -25,10 +25,10 @@ public sealed partial class Menu
     public const int AdReward = 5;
 
     /// <summary>1 while the shop is open or a purchase started there is pending: a completed purchase then refreshes the coin texts.</summary>
-    public static int buyIAP;
+    public static int buyIAP { get => S.BuyIAP; set => S.BuyIAP = value; }
 
     /// <summary>1 while a rewarded advertisement asked for by the shop is pending.</summary>
-    public static int isWatchAds;
+    public static int isWatchAds { get => S.IsWatchAds; set => S.IsWatchAds = value; }
 
     /// <summary>The item bar: swap, colour clear, bomb, row lightning, column lightning, time bonus.</summary>
     public UIButton?[] _btns = new UIButton?[6];
@@ -219,6 +219,4 @@ public sealed partial class Menu
     }
 
     static int Balance => DataManager.Instance?.Coins ?? Prefs.GetInt("CoinInGame");
-
-    internal static void ResetItemStatics() => ClearItemFlags();
 }

@@ -24,24 +24,32 @@ public sealed record FinishedRun(int Level, bool Classic, bool Won, long Score, 
 /// </summary>
 public static class PlayRuns
 {
-    /// <summary>Told of every run that ends, between two steps (the shell sends it on to the online boards).</summary>
-    public static Action<FinishedRun>? Finished;
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public Action<FinishedRun>? Finished;
+        public bool ClassicGoesOn;
+        public InputScript? Script;
+        public (int Level, bool Classic)? Current;
+    }
 
-    static bool _classicGoesOn;
+    static State S => World.Current.Get<State>();
+
+    /// <summary>Told of every run that ends, between two steps (the shell sends it on to the online boards).</summary>
+    public static Action<FinishedRun>? Finished { get => S.Finished; set => S.Finished = value; }
+
     // The input script the game plays, if any: a run's recording pays coins and tells the boosters from its lines.
-    static InputScript? _script;
 
     /// <summary>The input script being played, if any.</summary>
-    public static InputScript? Script => _script;
-    static (int Level, bool Classic)? _current;
+    public static InputScript? Script => S.Script;
 
     /// <summary>The play scene is being built: a new run begins, unless a classic run goes on to its next level.</summary>
     internal static void LevelBuilt()
     {
         EndHeld();
-        if (_classicGoesOn)
+        if (S.ClassicGoesOn)
         {
-            _classicGoesOn = false;
+            S.ClassicGoesOn = false;
             return;
         }
         var classic = Round.Mode != 1;
@@ -53,11 +61,11 @@ public static class PlayRuns
             return;
         }
         Engine.Recording = new RunRecording(seed, Engine.Time.FrameCount, DataManager.CurrentCoins, BoosterCards.State, FirstLevelGuide.State);
-        _current = (Round.MapPlayer?.Level ?? 1, classic);
+        S.Current = (Round.MapPlayer?.Level ?? 1, classic);
     }
 
     /// <summary>The run in play (its map level, or the classic level it began on), or null between runs.</summary>
-    public static (int Level, bool Classic)? Current => _current;
+    public static (int Level, bool Classic)? Current => S.Current;
 
     /// <summary>
     /// The score server's ticket for the run has come: the run plays from its seed when the rules
@@ -66,7 +74,7 @@ public static class PlayRuns
     /// </summary>
     public static bool Ticketed(RunRecording recording, string ticket, int seed)
     {
-        if (Engine.Recording != recording || recording.Ended || _current == null) return false;
+        if (Engine.Recording != recording || recording.Ended || S.Current == null) return false;
         if (!GameRandom.ReseedRun(seed))
         {
             Log.Info("____________________________The run's ticket came after the board was filled: the run is played offline");
@@ -84,8 +92,8 @@ public static class PlayRuns
     /// </summary>
     public static void PayFromOutside(DataManager wallet, int coins)
     {
-        if (_script?.Coins != null) return;
-        if (_current != null) Engine.Recording?.Paid(coins);
+        if (S.Script?.Coins != null) return;
+        if (S.Current != null) Engine.Recording?.Paid(coins);
         wallet.AddCoins(coins);
     }
 
@@ -98,7 +106,7 @@ public static class PlayRuns
     /// </summary>
     public static void Replaying(InputScript script, ScriptRunner runner)
     {
-        _script = script;
+        S.Script = script;
         BoosterCards.StartFrom(script);
         FirstLevelGuide.StartFrom(script);
         if (script.Coins == null) return;
@@ -112,13 +120,13 @@ public static class PlayRuns
     }
 
     /// <summary>The classic run clears its board for the next level: the same run goes on in the next play scene.</summary>
-    internal static void ClassicLevelUp() => _classicGoesOn = true;
+    internal static void ClassicLevelUp() => S.ClassicGoesOn = true;
 
     /// <summary>The run in play has ended (a map level won or lost, a classic run lost): it is told once this step is over.</summary>
     internal static void Ended(bool won)
     {
-        if (_current is not { } run || Engine.Recording is not { Ended: false } recording) return;
-        _current = null;
+        if (S.Current is not { } run || Engine.Recording is not { Ended: false } recording) return;
+        S.Current = null;
         recording.EndAfterThisStep(replay =>
         {
             if (Engine.Recording == recording) Engine.Recording = null;
@@ -133,7 +141,7 @@ public static class PlayRuns
     /// </summary>
     internal static void LostForNow()
     {
-        if (_current is not { } run || Engine.Recording is not { Ended: false } recording) return;
+        if (S.Current is not { } run || Engine.Recording is not { Ended: false } recording) return;
         recording.HoldAfterThisStep(replay =>
         {
             var lost = new FinishedRun(run.Level, run.Classic, false, Round.score, replay, recording.Ticket);
@@ -148,7 +156,7 @@ public static class PlayRuns
     public static void EndHeld()
     {
         if (Engine.Recording is not { IsHeld: true } recording) return;
-        _current = null;
+        S.Current = null;
         Engine.Recording = null;
         recording.EndHeld();
     }
@@ -157,16 +165,8 @@ public static class PlayRuns
     public static void Left()
     {
         EndHeld();
-        _current = null;
-        _classicGoesOn = false;
+        S.Current = null;
+        S.ClassicGoesOn = false;
         Engine.Recording = null;
-    }
-
-    internal static void ResetStatics()
-    {
-        Finished = null;
-        _classicGoesOn = false;
-        _script = null;
-        _current = null;
     }
 }

@@ -20,18 +20,22 @@ namespace Quibrel.Level;
 /// </summary>
 public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
 {
-    internal static void ResetStatics()
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
     {
-        isPause = false;
+        public bool IsPause;
+        public int IsSwap;
     }
 
-    public static bool isPause;
+    static State S => World.Current.Get<State>();
+
+    public static bool isPause { get => S.IsPause; set => S.IsPause = value; }
 
     /// <summary>The arrows move the board's cursor while the level is in play.</summary>
     public bool WantsArrowKeys => !isPause && !Round.IsWin && !Round.IsLose;
 
     /// <summary>1 while a bought swap is in progress.</summary>
-    public static int isSwap;
+    public static int isSwap { get => S.IsSwap; set => S.IsSwap = value; }
 
     public GameObject? JewelSelected;
     public GameObject? JewelMatch;

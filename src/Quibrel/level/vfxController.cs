@@ -10,7 +10,15 @@ namespace Quibrel.Level;
 /// </summary>
 public sealed class vfxController : Behaviour
 {
-    public static vfxController? Instance;
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public vfxController? Instance;
+    }
+
+    static State S => World.Current.Get<State>();
+
+    public static vfxController? Instance { get => S.Instance; set => S.Instance = value; }
 
     /// <summary>Star-reveal templates, one array per set; the win uses the first set.</summary>
     public GameObject[] starFx01Prefabs = [];
@@ -70,7 +78,15 @@ public sealed class vfxController : Behaviour
 /// <summary>Shows its three stars one at a time, <see cref="delay"/> seconds apart, each with a sound, then the fanfare.</summary>
 public sealed class starFxController : Behaviour
 {
-    public static starFxController? myStarFxController;
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public starFxController? Controller;
+    }
+
+    static State S => World.Current.Get<State>();
+
+    public static starFxController? myStarFxController { get => S.Controller; set => S.Controller = value; }
 
     public GameObject[] starFX = [];
     public int ea;

@@ -49,16 +49,12 @@ public static class Game
     /// <summary>Puts every class-wide value back to what it is before any scene ran.</summary>
     public static void ResetStatics()
     {
-        MapLoader.ResetStatics();
         DataManager.ResetStatics();
         MusicController.Music = null;
         SoundController.Sound = null;
         Music.music = null;
         LoadingPanel.Instance = null;
-        Touch.ResetStatics();
-        PlayRuns.ResetStatics();
-        Menu.scorebar = 0; Menu.ResetItemStatics();
-        Progress.DataLoader.ResetStatics(); Progress.WorldData.world = 0; Progress.WorldData.Maps = new(); Progress.WorldTouch.ResetStatics(); Progress.SelectMapTouch.ResetStatics(); vfxController.Instance = null; starFxController.myStarFxController = null; Services.NativeAlert.ResetStatics(); Services.SaveNotice.ResetStatics(); Platform.Storage.SaveProblems.Clear();
+        Progress.DataLoader.ResetStatics(); Progress.WorldData.world = 0; Progress.WorldData.Maps = new(); Progress.WorldTouch.ResetStatics(); Progress.SelectMapTouch.ResetStatics(); Services.NativeAlert.ResetStatics(); Services.SaveNotice.ResetStatics(); Platform.Storage.SaveProblems.Clear();
         Online.ConnectManager.ResetStatics();
         Online.OnlineSession.ResetStatics();
         Online.OnlineScores.ResetStatics();
