@@ -101,11 +101,12 @@ public sealed class PlayingBot
         if (drops != null && !drops.isdroped) return false; // a drop is due: the board is about to change
         var touch = Controller;
         if (touch == null || touch.isMove || touch.ishold) return false;
+        var jewels = JewelSpawn.JewelList; // read once: every frame looks at every cell
         for (var x = 0; x < MapText.Columns; x++)
         {
             for (var y = 0; y < MapText.Rows; y++)
             {
-                var j = EditorMatch.JewelAt(x, y);
+                var j = EditorMatch.JewelAt(jewels, x, y);
                 if (j != null && (j.isMove || j.isDestroy || j.baseY != -1f)) return false;
             }
         }
@@ -153,11 +154,12 @@ public sealed class PlayingBot
         {
             var target = a.type == 9 ? b.type : a.type;
             var value = 6f;
+            var jewels = JewelSpawn.JewelList;
             for (var x = 0; x < MapText.Columns; x++)
             {
                 for (var y = 0; y < MapText.Rows; y++)
                 {
-                    var j = EditorMatch.JewelAt(x, y);
+                    var j = EditorMatch.JewelAt(jewels, x, y);
                     if (j != null && j.type == target) value += CellValue(x, y) + 1f;
                 }
             }
