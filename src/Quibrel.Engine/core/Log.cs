@@ -117,7 +117,8 @@ public static class Log
 
     static void Write(string level, string message)
     {
-        var line = $"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level} {message}";
+        // Stamped with the system's own time, whatever clock a game runs on.
+        var line = $"{TimeProvider.System.GetLocalNow():yyyy-MM-dd HH:mm:ss.fff} {level} {message}";
         Exception? failed = null;
         string? path = null;
         if (World.Entered?.Get<Captured>() is { On: true } captured)

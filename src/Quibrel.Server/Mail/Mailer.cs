@@ -50,7 +50,8 @@ public sealed class PickupMailer(string folder) : IMailer
     public async Task SendAsync(MimeMessage message, CancellationToken ct)
     {
         PrivateFiles.EnsureFolder(Folder);
-        var name = $"{DateTime.UtcNow:yyyyMMdd'T'HHmmssfffffff}-{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4))}";
+        // Named by the system's time, so that a folder listing sorts the mails as they were written.
+        var name = $"{TimeProvider.System.GetUtcNow():yyyyMMdd'T'HHmmssfffffff}-{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4))}";
         var temp = Path.Combine(Folder, name + ".tmp");
         // The mail holds a live code: readable by the server's user alone.
         await using (var stream = new FileStream(temp, PrivateFiles.NewFile()))

@@ -54,7 +54,7 @@ public sealed class ReplayVerifier : IDisposable
             var left = dash > 0 && int.TryParse(name[..dash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)
                 ? !Running(pid)
                 // Folders named before they carried their server's process: any replay in them ended long ago.
-                : Directory.GetLastWriteTimeUtc(folder) < DateTime.UtcNow.AddHours(-1);
+                : Directory.GetLastWriteTimeUtc(folder) < TimeProvider.System.GetUtcNow().UtcDateTime.AddHours(-1); // the disk's times are the system's
             if (!left) continue;
             if (Remove(folder)) _log.LogInformation("Removed the folder {Folder} a stopped server's replay left", folder);
         }
