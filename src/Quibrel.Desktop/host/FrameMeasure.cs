@@ -18,7 +18,8 @@ internal sealed class FrameMeasure
     public void FramePresented()
     {
         if (!double.IsNaN(_firstFrameUnixMs)) return;
-        _firstFrameUnixMs = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+        // The system's time, which the measuring script compares with its own.
+        _firstFrameUnixMs = (TimeProvider.System.GetUtcNow() - DateTimeOffset.UnixEpoch).TotalMilliseconds;
         _cpuAtFirstFrame = Process.GetCurrentProcess().TotalProcessorTime;
         _framesAtFirstFrame = Engine.Time.FrameCount;
     }
