@@ -85,6 +85,10 @@ installed+=(quibrel)
 apt_install "$game_deb"
 [ "$(command -v quibrel)" = /usr/bin/quibrel ] || fail "quibrel is not /usr/bin/quibrel on the PATH"
 desktop-file-validate /usr/share/applications/org.quibrel.Quibrel.desktop || fail "the menu entry does not validate"
+# A clicked quibrel://level/ link starts the game with the link.
+grep -qx 'MimeType=x-scheme-handler/quibrel;' /usr/share/applications/org.quibrel.Quibrel.desktop \
+    && grep -qx 'Exec=quibrel %u' /usr/share/applications/org.quibrel.Quibrel.desktop \
+    || fail "the menu entry does not take quibrel:// links"
 appstreamcli validate --no-net --explain /usr/share/metainfo/org.quibrel.Quibrel.metainfo.xml >"$tmp/appstream.log" 2>&1 \
     || { cat "$tmp/appstream.log" >&2; fail "the AppStream metainfo does not validate"; }
 for size in 16 32 48 128 256 512; do

@@ -42,7 +42,7 @@ public sealed record SendAuthCodeRequest([property: JsonPropertyName("email")] s
 
 /// <summary>A finished run for the score server to play again: the recording's text and the build that played it.</summary>
 public sealed record SubmitRequest(
-    [property: JsonPropertyName("level")] long Level,
+    [property: JsonPropertyName("level")] LevelRef Level,
     [property: JsonPropertyName("mode")] string Mode,
     [property: JsonPropertyName("score")] long Score,
     [property: JsonPropertyName("replay")] string Replay,
@@ -51,5 +51,5 @@ public sealed record SubmitRequest(
 
 /// <summary>Asks the score server for the ticket of a run about to start: the seed it plays from, signed for the account and level.</summary>
 public sealed record TicketRequest(
-    [property: JsonPropertyName("level")] long Level,
+    [property: JsonPropertyName("level")] LevelRef Level,
     [property: JsonPropertyName("mode")] string Mode);

@@ -100,6 +100,19 @@ public static class Program
                 return 2;
             }
         }
+        if (script?.Level is { } level)
+        {
+            // A recording of a shared level must open the very level it was played on.
+            try
+            {
+                ShareCode.Decode(level[PlayRuns.SharedLevelName.Length..]);
+            }
+            catch (ShareCodeRefusedException e)
+            {
+                Console.Error.WriteLine($"quibrel: {options.Input}: its level line: {e.Message}");
+                return 2;
+            }
+        }
 
         if (options.Headless)
         {
@@ -132,11 +145,14 @@ public static class Program
         Game.ResetStatics();
         Game.RegisterScenes();
         // The player's files first: a newer game's file is refused with or without a display.
-        if (!OpenStores(dataDir) || !OpenServiceStores(dataDir))
+        if (!OpenStores(dataDir, options.Open, out var handedOver) || !OpenServiceStores(dataDir))
         {
             Log.CloseFile();
-            return 1;
+            return handedOver ? 0 : 1;
         }
+        // A link clicked while the game runs comes here from the copy it starts.
+        var game = World.Current;
+        using var links = LinkInbox.Listen(dataDir, link => MainThread.Post(game, () => SharedLevels.OpenFromOutside(link)));
         var problem = DisplayCheck.Problem();
         if (problem != null)
         {
@@ -168,7 +184,7 @@ public static class Program
         KeepReminderTimer(options);
         var seed = Seed(options, script);
         GameRandom.Seed(seed);
-        var firstScene = FirstScene(options, levelOfCode);
+        var firstScene = FirstScene(options, script, levelOfCode);
         Log.Info($"____________________________Quibrel starting in {firstScene}, seed {seed}, data in {dataDir}, account server {online.AccountServer}, process {Environment.ProcessId}");
         var runner = script == null ? null : new ScriptRunner(script, options.Input!);
         if (runner != null) PlayRuns.Replaying(script!, runner);
@@ -235,13 +251,28 @@ public static class Program
     /// Locks the data folder against a second copy of the game and opens the player's stores in it;
     /// false (and said in one line) when another copy has it or the stores belong to a newer version.
     /// </summary>
-    static bool OpenStores(string dataDir)
+    static bool OpenStores(string dataDir) => OpenStores(dataDir, null, out _);
+
+    /// <param name="link">A level link to hand to the copy that holds the folder, if another does.</param>
+    /// <param name="handedOver">The other copy took the link: this one has nothing left to do.</param>
+    static bool OpenStores(string dataDir, string? link, out bool handedOver)
     {
+        handedOver = false;
         _folderLock = DataFolderLock.TryTake(dataDir, out var lockProblem);
         if (_folderLock == null)
         {
             // Not into the log: that file is the other copy's to write.
             Log.CloseFile();
+            if (link != null)
+            {
+                if (LinkHandoff.TrySend(dataDir, link, out var why))
+                {
+                    handedOver = true;
+                    Console.WriteLine("quibrel: the level opens in the game already running");
+                    return false;
+                }
+                Console.Error.WriteLine($"quibrel: {why}");
+            }
             Console.Error.WriteLine($"quibrel: {lockProblem}; close it first, or pass --data-dir for another profile");
             return false;
         }
@@ -307,7 +338,7 @@ public static class Program
         if (!OpenStores(dataDir)) return 1;
         if (!StartingWallet(options, script)) return 2;
         using var signals = ExitSignals.Listen();
-        Scenes.LoadNow(FirstScene(options, levelOfCode));
+        Scenes.LoadNow(FirstScene(options, script, levelOfCode));
         var runner = new ScriptRunner(script, options.Input!);
         PlayRuns.Replaying(script, runner);
         var input = new StepInput(runner);
@@ -361,7 +392,7 @@ public static class Program
             return 2;
         }
         var seed = options.Seed ?? 1;
-        if (options.Record != null) return RecordAutoplay(options, recorder => Autoplay.Run(shared, seed, recorder));
+        if (options.Record != null) return RecordAutoplay(options, recorder => Autoplay.Run(shared, seed, recorder), PlayRuns.SharedLevelName + shared.Code);
         for (var r = 0; r < options.Runs; r++)
         {
             Console.Out.WriteLine(Autoplay.Run(shared, seed + r).ToJson());
@@ -374,13 +405,14 @@ public static class Program
     static int RecordAutoplay(Options options, int level) =>
         RecordAutoplay(options, recorder => Autoplay.Run(level, options.Seed ?? 1, options.Classic, recorder: recorder));
 
-    static int RecordAutoplay(Options options, Func<InputRecorder, RunResult> run)
+    /// <param name="level">The level line of a recording of a shared level ("code:CODE"), so it replays alone.</param>
+    static int RecordAutoplay(Options options, Func<InputRecorder, RunResult> run, string? level = null)
     {
         var seed = options.Seed ?? 1;
         try
         {
             using var recording = new StreamWriter(options.Record!, append: false);
-            using var recorder = new InputRecorder(recording, seed);
+            using var recorder = new InputRecorder(recording, seed, level: level);
             var result = run(recorder);
             Console.Out.WriteLine(result.ToJson());
             return 0;
@@ -403,13 +435,20 @@ public static class Program
         return 3;
     }
 
-    static string FirstScene(Options o, SharedMap? levelOfCode)
+    static string FirstScene(Options o, InputScript? script, SharedMap? levelOfCode)
     {
         if (levelOfCode != null)
         {
             Game.SetUpShared(levelOfCode);
             return GlobalConsts.SCENE_PLAY;
         }
+        // A recording of a shared level names its code and plays it, as the run did, unless --level says otherwise.
+        if (script?.Level is { } named && o.Level == null && !o.Classic)
+        {
+            SharedLevels.SetUp(named[PlayRuns.SharedLevelName.Length..], GlobalConsts.SCENE_COMMUNITY);
+            return GlobalConsts.SCENE_PLAY;
+        }
+        if (o.Open != null) return SharedLevels.FirstScene(o.Open);
         if (o.Level != null || o.Classic || o.Scene == GlobalConsts.SCENE_PLAY)
         {
             Game.SetUpLevel(o.Level ?? 1, o.Classic);

@@ -42,7 +42,10 @@ public sealed class SharedLevelRuns
             if (!game.WaitForExit(120_000)) game.Kill(entireProcessTree: true);
             Assert.True(game.ExitCode == 0, errors.Result);
             var line = JsonDocument.Parse(output.Result.Trim()).RootElement;
-            return new CodeRun(code, File.ReadAllText(file), line.GetProperty("result").GetString()!, line.GetProperty("score").GetInt64());
+            // The game names the level in its recording; the tests play one win on several clocks, each a level of its own, so
+            // the run is kept without that line (the tests that need it put it back).
+            var replay = string.Join('\n', File.ReadAllText(file).Split('\n').Where(l => !l.StartsWith("level ", StringComparison.Ordinal)));
+            return new CodeRun(code, replay, line.GetProperty("result").GetString()!, line.GetProperty("score").GetInt64());
         }
         finally
         {

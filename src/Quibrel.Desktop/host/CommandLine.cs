@@ -25,6 +25,9 @@ public sealed record Options
     /// <summary>The share code (or link) that --autoplay code:CODE plays, still to be opened.</summary>
     public string? AutoplayCode { get; init; }
 
+    /// <summary>The level code or quibrel://level/ link the window game opens (given as code:CODE or the link), still to be checked.</summary>
+    public string? Open { get; init; }
+
     /// <summary>The map file whose share code --share-level prints.</summary>
     public string? ShareLevel { get; init; }
 
@@ -62,6 +65,7 @@ public static class CommandLine
                quibrel --headless --autoplay LEVEL --record FILE [--seed N] [--classic] [--data-dir DIR]
                quibrel --headless --autoplay code:CODE [--seed N] [--runs K | --record FILE] [--data-dir DIR]
                quibrel --share-level MAPFILE [--clock S]
+               quibrel code:CODE | quibrel://level/CODE [--data-dir DIR]
                quibrel [--headless] --input FILE [--record FILE] [--seed N] [--scene NAME] [--level N|code:CODE] [--classic] [--size WxH] [--data-dir DIR]
                quibrel --record FILE [--seed N] [...]
                quibrel --remind [--data-dir DIR]
@@ -84,6 +88,8 @@ public static class CommandLine
           --headless --autoplay LEVEL   the built-in bot plays LEVEL (or a range FIRST-LAST) without a
                              window; one JSON line per run on standard output
           --autoplay code:CODE   the bot plays the level of a share code (or its quibrel://level/ link)
+          code:CODE, quibrel://level/CODE   open a shared level in the window (in the game already
+                             running on the data folder, if there is one)
           --share-level MAPFILE  print the share code of a map file (7 tab-separated values on each of
                              9 lines, as the game's maps), with a clock of S seconds (--clock, 20 to
                              600, default 100)
@@ -107,7 +113,7 @@ public static class CommandLine
     /// <summary>What --autoplay takes in place of a level number to play a share code.</summary>
     public const string CodePrefix = "code:";
 
-    static readonly string[] SceneNames = ["Loading", "HomeScene", "WorldSelect", "MapSelect", "PlayScene", "EditorScene"];
+    static readonly string[] SceneNames = ["Loading", "HomeScene", "WorldSelect", "MapSelect", "PlayScene", "EditorScene", "CommunityScene"];
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -206,6 +212,11 @@ public static class CommandLine
                 case "--jobs":
                     o = o with { Jobs = Int(a, Value(), 1, 256) };
                     break;
+                case var link when link.StartsWith(CodePrefix, StringComparison.Ordinal) || link.StartsWith("quibrel:", StringComparison.OrdinalIgnoreCase):
+                    // A level to open, as a clicked link or a pasted code hands it over: checked when the game opens it.
+                    if (o.Open != null) throw new UsageException("one level code or link at a time");
+                    o = o with { Open = link.StartsWith(CodePrefix, StringComparison.Ordinal) ? link[CodePrefix.Length..] : link };
+                    break;
                 default:
                     throw new UsageException($"unknown argument '{a}'");
             }
@@ -216,6 +227,9 @@ public static class CommandLine
                 o.Level != null || o.LevelCode != null || o.Classic || o.Scene != null || o.Remind || o.Autoplay != null))
             throw new UsageException("--share-level runs on its own (with --clock at most)");
         if (o.Clock != null && o.ShareLevel == null) throw new UsageException("--clock sets the clock of --share-level's code");
+        if (o.Open != null && (o.Headless || o.Input != null || o.Measure || o.Remind || o.ShareLevel != null || o.Level != null || o.LevelCode != null ||
+                o.Classic || o.Scene != null || o.Bot))
+            throw new UsageException("a level code or link opens in the window game (with --data-dir, --server, --size, --record or --screenshot at most)");
         if ((o.AutoplayCode != null || o.LevelCode != null) && o.Classic) throw new UsageException("a level code is a map level: leave out --classic");
         if (o.Autoplay != null && !o.Headless) throw new UsageException("--autoplay runs on the headless host: add --headless");
         if (o.Headless && o.Measure) throw new UsageException("--measure needs the window; it cannot be combined with --headless");

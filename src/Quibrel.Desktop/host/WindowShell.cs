@@ -29,6 +29,7 @@ internal sealed class WindowShell(Func<string, bool> saveScreen) : IHostShell
     public bool OpenInBrowser(string address, Action failed) => _browser.Open(address, failed);
 
     public string? PicturesFolder() => _userDirs.Pictures();
+    public string? ClipboardText() => Raylib.GetClipboardText_() is { Length: > 0 } text ? text : null;
 
     public float TextWidth(string text, float size, float spacing) =>
         Fonts is { } fonts ? Raylib.MeasureTextEx(fonts.Font, text, size, spacing).X : text.Length * size * 0.55f;

@@ -17,6 +17,9 @@ public interface IHostShell
     /// <summary>Puts <paramref name="text"/> on the system clipboard.</summary>
     void SetClipboardText(string text);
 
+    /// <summary>The text on the system clipboard, or null when it holds none.</summary>
+    string? ClipboardText() => null;
+
     /// <summary>
     /// Hands the absolute https <paramref name="address"/> to the system browser. False when no
     /// browser could be started; when one started but then found no page to open,
@@ -72,4 +75,5 @@ public sealed class HeadlessShell : IHostShell
     public string? PicturesFolder() => Pictures;
 
     public IGameRunner? GameRunner { get; init; }
+    public string? ClipboardText() => Clipboard;
 }

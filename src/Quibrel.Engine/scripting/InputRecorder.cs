@@ -11,9 +11,11 @@ namespace Quibrel.Platform.Scripting;
 /// written going down and coming up (key NAME down, key NAME up).
 /// A recording of one run also names the coins the wallet held as it began (<paramref name="coins"/>)
 /// and what the player had been told of the boosters (<paramref name="boosters"/>, "SEEN ASKED") and
-/// which first levels' guides were done (<paramref name="guide"/>).
+/// which first levels' guides were done (<paramref name="guide"/>); a run of a level that is not a
+/// shipped one names it (<paramref name="level"/>, "code:CODE"), so the recording replays alone.
 /// </summary>
-public sealed class InputRecorder(TextWriter output, int seed, int? coins = null, string? boosters = null, string? guide = null) : IDisposable
+public sealed class InputRecorder(TextWriter output, int seed, int? coins = null, string? boosters = null, string? guide = null, string? level = null)
+    : IDisposable
 {
     bool _headerWritten;
     (long Step, Vector2 At)? _press;
@@ -28,6 +30,7 @@ public sealed class InputRecorder(TextWriter output, int seed, int? coins = null
         _headerWritten = true;
         output.WriteLine("# Quibrel input recording: replay with --input FILE (and the same --scene, --level or --classic)");
         output.WriteLine($"seed {seed}");
+        if (level != null) output.WriteLine($"level {level}");
         if (coins is { } c) output.WriteLine($"coins {c}");
         if (boosters != null) output.WriteLine($"boosters {boosters}");
         if (guide != null) output.WriteLine($"guide {guide}");

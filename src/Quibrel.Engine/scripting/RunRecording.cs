@@ -22,15 +22,20 @@ public sealed class RunRecording
     /// <param name="coins">The coins in the player's wallet as the run began, which the rules let it spend.</param>
     /// <param name="boosters">What the player had been told of the boosters as the run began ("SEEN ASKED").</param>
     /// <param name="guide">The first levels whose guide was done as the run began.</param>
-    public RunRecording(int seed, long firstStep, int? coins = null, string? boosters = null, string? guide = null)
+    /// <param name="level">The level the run plays when it is not a shipped one ("code:CODE" for a shared level), named so the recording replays alone.</param>
+    public RunRecording(int seed, long firstStep, int? coins = null, string? boosters = null, string? guide = null, string? level = null)
     {
         Seed = _startSeed = seed;
         _firstStep = firstStep;
-        _recorder = new InputRecorder(_text, seed, coins, boosters, guide);
+        Level = level;
+        _recorder = new InputRecorder(_text, seed, coins, boosters, guide, level);
         _recorder.ScreenSize(0, Engine.Screen.Width, Engine.Screen.Height);
     }
 
     public int Seed { get; private set; }
+
+    /// <summary>The level the recording names ("code:CODE"), or null for a shipped level, which the replay names with --level.</summary>
+    public string? Level { get; }
 
     /// <summary>The score server's ticket the run plays under (its seed is the run's), or empty for a run played offline.</summary>
     public string Ticket { get; private set; } = "";

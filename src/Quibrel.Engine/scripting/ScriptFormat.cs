@@ -39,7 +39,8 @@ public sealed class ScriptException(int line, string message) : Exception($"line
 /// and what the player had already been told of the boosters as it began (boosters SEEN ASKED: one 0
 /// or 1 per booster whose card was shown, and 1 when buying was already asked in that session), which
 /// a replay starts from; a script without that line plays with the booster cards off; and which
-/// first levels' guides were done (guide DONE, one 0 or 1 per level), likewise.
+/// first levels' guides were done (guide DONE, one 0 or 1 per level), likewise. A recording of a
+/// level that is not a shipped one names it (level code:CODE), and plays that level when replayed.
 /// A key or pad line alone goes down and comes up within its step (a tap); with down or up after the
 /// name it only holds the key down or lets it go, so a held key (a long press on a booster) replays.
 /// Blank lines and lines starting with # are skipped.
@@ -59,6 +60,7 @@ public static class ScriptFormat
         int? coins = null;
         string? boosters = null;
         string? guide = null;
+        string? level = null;
         var lineNumber = 0;
         long lastStep = 0;
         long paid = 0;
@@ -108,8 +110,18 @@ public static class ScriptFormat
                 guide = tokens[1].Text;
                 continue;
             }
+            if (Is(tokens[0], "level"))
+            {
+                Count(tokens, 2, lineNumber, "level code:CODE");
+                if (lines.Count > 0) throw new ScriptException(lineNumber, "level must come before the first step");
+                if (level != null) throw new ScriptException(lineNumber, "the level is named once");
+                if (tokens[1].Quoted || !LevelValid(tokens[1].Text))
+                    throw new ScriptException(lineNumber, $"level takes code:CODE, a level code of at most {MaxLevelCode} characters, not '{tokens[1].Text}'");
+                level = tokens[1].Text;
+                continue;
+            }
             if (!Is(tokens[0], "at") || tokens.Count < 3)
-                throw new ScriptException(lineNumber, "expected 'at SECONDS ACTION ...' (or 'seed N', 'coins N', 'boosters SEEN ASKED', 'guide DONE')");
+                throw new ScriptException(lineNumber, "expected 'at SECONDS ACTION ...' (or 'seed N', 'coins N', 'boosters SEEN ASKED', 'guide DONE', 'level code:CODE')");
             var step = Step(tokens[1], lineNumber);
             if (step < lastStep) throw new ScriptException(lineNumber, $"time {tokens[1].Text} is earlier than the line before");
             lastStep = step;
@@ -118,8 +130,19 @@ public static class ScriptFormat
             if (paid > MaxCoins) throw new ScriptException(lineNumber, $"the paid lines pay more than {MaxCoins} coins together");
             lines.Add(line);
         }
-        return new InputScript(lines, seed, coins, boosters, guide);
+        return new InputScript(lines, seed, coins, boosters, guide) { Level = level };
     }
+
+    /// <summary>The longest level code a level line may name (the game checks the code itself when it opens it).</summary>
+    public const int MaxLevelCode = 100;
+
+    /// <summary>A level line's word: "code:" and then a code's characters (letters, digits, '-' and '_').</summary>
+    public static bool LevelValid(string level) =>
+        level.StartsWith("code:", StringComparison.Ordinal) && level.Length is > 5 and <= 5 + MaxLevelCode
+        && level.AsSpan(5).IndexOfAnyExcept(CodeCharacters) < 0;
+
+    static readonly System.Buffers.SearchValues<char> CodeCharacters =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_");
 
     /// <summary>A guide line's word: the levels whose first-play guide is done, 1 to 16 digits 0 or 1.</summary>
     public static bool GuideValid(string done) => done.Length is >= 1 and <= 16 && done.All(c => c is '0' or '1');

@@ -8,7 +8,7 @@ using Quibrel.Stage;
 
 namespace Quibrel.Level;
 
-/// <summary>The home scene's two ways into play: the level maps, or straight into the endless mode.</summary>
+/// <summary>The home scene's ways into play: the level maps, straight into the endless mode, or the players' levels.</summary>
 public sealed class Menumove : Behaviour
 {
     public GameObject? LoadingPanel;
@@ -32,6 +32,13 @@ public sealed class Menumove : Behaviour
     {
         SoundController.Sound?.ClickSound();
         StartCoroutine(LoadAfter(0.1f, GlobalConsts.SCENE_WORD_SELECT));
+    }
+
+    /// <summary>The players' levels: the server's new and top ones, and a level code to open.</summary>
+    public void LoadCommunityScene()
+    {
+        SoundController.Sound?.ClickSound();
+        StartCoroutine(LoadAfter(0.1f, GlobalConsts.SCENE_COMMUNITY));
     }
 
     static IEnumerator LoadAfter(float seconds, string scene)

@@ -11,7 +11,11 @@ namespace Quibrel.Level;
 /// <param name="Won">A map level won; a classic run always ends lost.</param>
 /// <param name="Score">The score the player saw at the end: a won level's with its time bonus.</param>
 /// <param name="Ticket">The score server's ticket the run played under, or empty for a run played offline.</param>
-public sealed record FinishedRun(int Level, bool Classic, bool Won, long Score, string Replay, string Ticket = "");
+public sealed record FinishedRun(int Level, bool Classic, bool Won, long Score, string Replay, string Ticket = "")
+{
+    /// <summary>The share code of a shared level (whose level is 0), or null for a shipped one.</summary>
+    public string? Code { get; init; }
+}
 
 /// <summary>
 /// Runs of play: a map level from its start, or a classic run from its first level through every
@@ -24,6 +28,13 @@ public sealed record FinishedRun(int Level, bool Classic, bool Won, long Score, 
 /// </summary>
 public static class PlayRuns
 {
+    /// <summary>What a recording's level line says before a shared level's code.</summary>
+    public const string SharedLevelName = "code:";
+
+    /// <summary>The share code of a recording's level, or null when it plays a shipped level.</summary>
+    public static string? CodeOf(RunRecording recording) =>
+        recording.Level is { } level && level.StartsWith(SharedLevelName, StringComparison.Ordinal) ? level[SharedLevelName.Length..] : null;
+
     /// <summary>What one world keeps of this.</summary>
     sealed class State
     {
@@ -60,7 +71,9 @@ public static class PlayRuns
             Left();
             return;
         }
-        Engine.Recording = new RunRecording(seed, Engine.Time.FrameCount, DataManager.CurrentCoins, BoosterCards.State, FirstLevelGuide.State);
+        // A shared level's recording names its code, so that it replays alone.
+        Engine.Recording = new RunRecording(seed, Engine.Time.FrameCount, DataManager.CurrentCoins, BoosterCards.State, FirstLevelGuide.State,
+            Round.Shared is { } shared ? SharedLevelName + shared.Code : null);
         S.Current = (Round.MapPlayer?.Level ?? 1, classic);
     }
 
@@ -130,7 +143,7 @@ public static class PlayRuns
         recording.EndAfterThisStep(replay =>
         {
             if (Engine.Recording == recording) Engine.Recording = null;
-            Finished?.Invoke(new FinishedRun(run.Level, run.Classic, won, WinUI.ShownScore(), replay, recording.Ticket));
+            Finished?.Invoke(new FinishedRun(run.Level, run.Classic, won, WinUI.ShownScore(), replay, recording.Ticket) { Code = CodeOf(recording) });
         });
     }
 
@@ -144,7 +157,7 @@ public static class PlayRuns
         if (S.Current is not { } run || Engine.Recording is not { Ended: false } recording) return;
         recording.HoldAfterThisStep(replay =>
         {
-            var lost = new FinishedRun(run.Level, run.Classic, false, Round.score, replay, recording.Ticket);
+            var lost = new FinishedRun(run.Level, run.Classic, false, Round.score, replay, recording.Ticket) { Code = CodeOf(recording) };
             return () => Finished?.Invoke(lost);
         });
     }

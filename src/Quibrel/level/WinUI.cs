@@ -189,6 +189,12 @@ public sealed class WinUI : Behaviour
     public void ClickedNextBtn()
     {
         SoundController.Sound?.ClickSound();
+        if (Round.Shared != null)
+        {
+            // A shared level has no next one: back to where it was opened.
+            LoseUI.LeaveLevel();
+            return;
+        }
         if (Round.Mode == 1)
         {
             SavePlayer();
@@ -215,9 +221,10 @@ public sealed class WinUI : Behaviour
     public void ClickedHomeBtn()
     {
         SoundController.Sound?.ClickSound();
-        if (Round.Mode != 1)
+        if (Round.Mode != 1 || Round.Shared != null)
         {
-            Scenes.Load(GlobalConsts.SCENE_HOME);
+            if (Round.Shared != null) LoseUI.LeaveLevel();
+            else Scenes.Load(GlobalConsts.SCENE_HOME);
             return;
         }
         if (Round.Shared?.ReturnScene is { } back)

@@ -36,7 +36,8 @@ public static class OnlineScores
     /// player is logged in and the run played from the server's ticket. Its recording names the coins it began with and the coins advertisements
     /// and the store paid while it went on, each at its step, so the server's replay buys the same items.
     /// </summary>
-    public static void RunFinished(int level, bool classic, bool won, long score, string replay, string ticket)
+    /// <param name="code">The share code of a shared level (its level is 0), or null for a shipped one.</param>
+    public static void RunFinished(int level, bool classic, bool won, long score, string replay, string ticket, string? code = null)
     {
         if (!OnlineSession.LoggedIn || score <= 0 || (!classic && !won)) return;
         if (ticket.Length == 0)
@@ -46,8 +47,9 @@ public static class OnlineScores
             Services.AllServicesControls.Toast(RunTickets.OfflineNotice, false);
             return;
         }
-        _queue.Add(new PendingScore(level, classic ? "classic" : "map", score, replay, Build, OnlineSession.Account, ticket));
-        Log.Info($"____________________________The run of {score} on {(classic ? "classic" : "map")} level {level} waits to be sent ({_queue.Count} waiting)");
+        var run = new PendingScore(level, classic ? "classic" : "map", score, replay, Build, OnlineSession.Account, ticket) { Code = code };
+        _queue.Add(run);
+        Log.Info($"____________________________The run of {score} on {run.Named} waits to be sent ({_queue.Count} waiting)");
     }
 
     /// <summary>Called every frame: logs in again in the background when a run waits and no token is at hand, and sends the oldest run.</summary>

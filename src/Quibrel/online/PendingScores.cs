@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quibrel.Contracts;
 using Quibrel.Platform.Storage;
 using Quibrel.Services;
 
@@ -7,7 +8,17 @@ namespace Quibrel.Online;
 /// <summary>One finished run waiting to be sent to the score server, with everything the server replays.</summary>
 /// <param name="Account">The e-mail address of the login it was played under: it goes to that account's boards only.</param>
 /// <param name="Ticket">The score server's ticket the run played from.</param>
-public sealed record PendingScore(long Level, string Mode, long Score, string Replay, string Version, string Account = "", string Ticket = "");
+public sealed record PendingScore(long Level, string Mode, long Score, string Replay, string Version, string Account = "", string Ticket = "")
+{
+    /// <summary>The share code of a shared level (whose level is 0), or null for a shipped one.</summary>
+    public string? Code { get; init; }
+
+    /// <summary>The level as the server is told it.</summary>
+    public LevelRef LevelRef => Code != null ? LevelRef.Shared(Code) : new LevelRef(Level);
+
+    /// <summary>The level as the log names it.</summary>
+    public string Named => Code != null ? "shared level " + Code : Mode + " level " + Level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
 
 /// <summary>
 /// The runs not yet accepted or refused by the score server, oldest first, kept in
@@ -94,7 +105,8 @@ public sealed class PendingScores
             foreach (var run in _runs)
             {
                 w.WriteStartObject();
-                w.WriteNumber("level", run.Level);
+                if (run.Code != null) w.WriteString("level", LevelRef.CodePrefix + run.Code);
+                else w.WriteNumber("level", run.Level);
                 w.WriteString("mode", run.Mode);
                 w.WriteNumber("score", run.Score);
                 w.WriteString("build", run.Version);
@@ -119,7 +131,7 @@ public sealed class PendingScores
         foreach (var e in runs.EnumerateArray())
         {
             if (e.ValueKind != JsonValueKind.Object
-                || !e.TryGetProperty("level", out var l) || !l.TryGetInt64(out var level) || level <= 0
+                || !e.TryGetProperty("level", out var l) || Level(l) is not (var level, var code)
                 || !e.TryGetProperty("mode", out var m) || m.ValueKind != JsonValueKind.String || m.GetString() is not ("map" or "classic")
                 || !e.TryGetProperty("score", out var s) || !s.TryGetInt64(out var score) || score <= 0
                 || !e.TryGetProperty("build", out var b) || b.ValueKind != JsonValueKind.String
@@ -127,8 +139,17 @@ public sealed class PendingScores
                 throw new InvalidDataException("a waiting run is damaged");
             var account = e.TryGetProperty("account", out var a) && a.ValueKind == JsonValueKind.String ? a.GetString()! : "";
             var ticket = e.TryGetProperty("ticket", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString()! : "";
-            result.Add(new PendingScore(level, m.GetString()!, score, r.GetString()!, b.GetString()!, account, ticket));
+            result.Add(new PendingScore(level, m.GetString()!, score, r.GetString()!, b.GetString()!, account, ticket) { Code = code });
         }
         return result;
+    }
+
+    /// <summary>A shipped level's number, or a shared level's "code:CODE" (a code of at most 100 characters), else null.</summary>
+    static (long Level, string? Code)? Level(JsonElement l)
+    {
+        if (l.ValueKind == JsonValueKind.Number) return l.TryGetInt64(out var n) && n > 0 ? (n, null) : null;
+        if (l.ValueKind != JsonValueKind.String || l.GetString() is not { } text || !text.StartsWith(LevelRef.CodePrefix, StringComparison.Ordinal)) return null;
+        var code = text[LevelRef.CodePrefix.Length..];
+        return code.Length is > 0 and <= 100 ? (0, code) : null;
     }
 }

@@ -16,9 +16,9 @@ public static class RunTickets
     public const string OfflineNotice = "Played offline: this run stays on this machine's boards";
 
     /// <summary>Asks for the ticket of a run of <paramref name="mode"/> level <paramref name="level"/>; <paramref name="granted"/> hears of it on the game thread, if it comes.</summary>
-    public static void Ask(long level, string mode, Action<string, int> granted) => Ask(level, mode, granted, again: false);
+    public static void Ask(LevelRef level, string mode, Action<string, int> granted) => Ask(level, mode, granted, again: false);
 
-    static void Ask(long level, string mode, Action<string, int> granted, bool again)
+    static void Ask(LevelRef level, string mode, Action<string, int> granted, bool again)
     {
         if (!OnlineSession.LoggedIn || OnlineSession.Expired) return;
         OnlineSession.WithToken(DateTimeOffset.UtcNow, token =>

@@ -49,7 +49,7 @@ public sealed class ScoreSender
         var token = _token();
         if (token.Length == 0) return;
         _sending = true;
-        var body = new SubmitRequest(run.Level, run.Mode, run.Score, run.Replay, run.Version, run.Ticket.Length > 0 ? run.Ticket : null);
+        var body = new SubmitRequest(run.LevelRef, run.Mode, run.Score, run.Replay, run.Version, run.Ticket.Length > 0 ? run.Ticket : null);
         WebRequests.Send(new WebRequest(HttpMethod.Post, ServerAddress.Join(_server(), "/scores/submit"))
         {
             JsonBody = JsonSerializer.SerializeToUtf8Bytes(body, OnlineJson.Default.SubmitRequest),
@@ -65,7 +65,7 @@ public sealed class ScoreSender
         {
             LastProblem = null;
             _queue.Remove(run);
-            Log.Info($"the score of {run.Score} on {run.Mode} level {run.Level} is on the online boards");
+            Log.Info($"the score of {run.Score} on {run.Named} is on the online boards");
             return;
         }
         var message = Message(answer) ?? state.ToString();
@@ -74,13 +74,13 @@ public sealed class ScoreSender
             // Sending this run again would be refused again.
             LastProblem = message;
             _queue.Remove(run);
-            Log.Warn($"the score server refused the run of {run.Score} on {run.Mode} level {run.Level}: {message}");
+            Log.Warn($"the score server refused the run of {run.Score} on {run.Named}: {message}");
             return;
         }
         LastProblem = message;
         if (status == 401) _tokenRefused?.Invoke();
         _notBefore = sentAt + RetryAfter;
-        Log.Info($"the run of {run.Score} on {run.Mode} level {run.Level} waits to be sent again ({(status == 0 ? message : $"{status} {message}")})");
+        Log.Info($"the run of {run.Score} on {run.Named} waits to be sent again ({(status == 0 ? message : $"{status} {message}")})");
     }
 
     static string? Message(WebAnswer? answer)

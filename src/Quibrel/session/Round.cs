@@ -74,4 +74,12 @@ public static class Round
     public static int isRowLighting { get => S.IsRowLighting; set => S.IsRowLighting = value; }
     public static int isColumnLighting { get => S.IsColumnLighting; set => S.IsColumnLighting = value; }
     public static int isTimeBonus { get => S.IsTimeBonus; set => S.IsTimeBonus = value; }
+
+    /// <summary>Prepares a play of a shared level in place of a shipped one: a map level of no number, recorded nowhere.</summary>
+    public static void PlayShared(SharedMap shared)
+    {
+        MapPlayer = new Player { Level = 0, Name = "code:" + shared.Code, UnLocked = true };
+        Mode = 1;
+        Shared = shared;
+    }
 }

@@ -20,6 +20,7 @@ public static class Game
         Platform.Scenes.Register(GlobalConsts.SCENE_MAP_SELECT, MapSelectScene.Build);
         Platform.Scenes.Register(GlobalConsts.SCENE_PLAY, PlayScene.Build);
         Platform.Scenes.Register(GlobalConsts.SCENE_EDITOR, () => Editor.EditorScene.Build(SetUpShared));
+        Platform.Scenes.Register(GlobalConsts.SCENE_COMMUNITY, () => Community.CommunityScene.Build(OwnLevels));
         ServiceRoutes.Wire();
         Platform.Scenes.Loaded += name =>
         {
@@ -33,7 +34,7 @@ public static class Game
             ControlsHelp.Instance?.SetHelp(FirstLevelGuide.HelpLines, FirstLevelGuide.ShowAgain);
             Online.ScoreUploads.Ensure();
         };
-        PlayRuns.Finished = run => Online.OnlineScores.RunFinished(run.Level, run.Classic, run.Won, run.Score, run.Replay, run.Ticket);
+        PlayRuns.Finished = run => Online.OnlineScores.RunFinished(run.Level, run.Classic, run.Won, run.Score, run.Replay, run.Ticket, run.Code);
     }
 
     /// <summary>
@@ -43,7 +44,8 @@ public static class Game
     static void AskTicket()
     {
         if (Engine.Recording is not { Steps: 0, Ticket.Length: 0 } recording || PlayRuns.Current is not { } run) return;
-        Online.RunTickets.Ask(run.Level, run.Classic ? "classic" : "map", (ticket, seed) => PlayRuns.Ticketed(recording, ticket, seed));
+        var level = PlayRuns.CodeOf(recording) is { } code ? Contracts.LevelRef.Shared(code) : new Contracts.LevelRef(run.Level);
+        Online.RunTickets.Ask(level, run.Classic ? "classic" : "map", (ticket, seed) => PlayRuns.Ticketed(recording, ticket, seed));
     }
 
     /// <summary>Puts every class-wide value back to what it is before any scene ran.</summary>
@@ -69,16 +71,31 @@ public static class Game
     }
 
     /// <summary>Prepares a play of a shared level in place of a shipped one: a map level of no number, recorded nowhere.</summary>
-    public static void SetUpShared(SharedMap shared)
+    public static void SetUpShared(SharedMap shared) => Round.PlayShared(shared);
+
+    /// <summary>The player's own levels that can be played (the editor's, kept in the data folder), for the community screen offline.</summary>
+    static IReadOnlyList<(string Name, string Code)> OwnLevels()
     {
-        Round.MapPlayer = new Player { Level = 0, Name = "code:" + shared.Code, UnLocked = true };
-        Round.Mode = 1;
-        Round.Shared = shared;
+        var folder = Prefs.Store is Platform.Storage.FilePreferenceStore file ? Path.GetDirectoryName(file.Path) : null;
+        if (folder == null) return [];
+        try
+        {
+            return new Editor.PlayerLevels(folder).Levels
+                .Select(l => (l.Name, Code: Editor.PlayerLevels.CodeOf(l)))
+                .Where(l => l.Code != null)
+                .Select(l => (l.Name, l.Code!))
+                .ToList();
+        }
+        catch (Platform.Storage.NewerFormatException)
+        {
+            return [];
+        }
     }
 
     /// <summary>Prepares a play of one level without the menus (command line, tests, the bot).</summary>
     public static void SetUpLevel(int level, bool classic)
     {
+        Round.Shared = null;
         if (classic)
         {
             Round.MapPlayer = Menumove.ClassicRecord(Math.Max(1, level));

@@ -93,8 +93,10 @@ public static class HomeScene
         home.HowToEarnBtn.Interactable = false;
         home.HowToEarnBtn.GameObject.SetActive(false);
 
-        UiKit.Button(ui, "Leaderboard", "LEADERBOARDS", Column, new Vector2(0f, 786f), new Vector2(260f, 58f), home.ClickedLeaderboard,
+        UiKit.Button(ui, "Leaderboard", "LEADERBOARDS", Column, new Vector2(-130f, 786f), new Vector2(250f, 58f), home.ClickedLeaderboard,
             Rgba.Hex(0xFFD9A0), 26f);
+        UiKit.Button(ui, "Community", "COMMUNITY", Column, new Vector2(130f, 786f), new Vector2(250f, 58f), menu.LoadCommunityScene,
+            Rgba.Hex(0xB8F0D8), 26f);
         var shop = Level.InLevelShop.CoinShop("HomeShop", home.Packages.InShopOrder,
             HomePopup.AdReward, home.ClickedVideoAds, home.ClickedCloseShop);
         home._popupShop = shop.Root;

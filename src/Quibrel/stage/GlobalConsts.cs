@@ -9,4 +9,5 @@ public static class GlobalConsts
     public const string SCENE_PLAY = "PlayScene";
     public const string SCENE_WORD_SELECT = "WorldSelect";
     public const string SCENE_EDITOR = "EditorScene";
+    public const string SCENE_COMMUNITY = "CommunityScene";
 }

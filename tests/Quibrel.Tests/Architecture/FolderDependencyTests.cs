@@ -28,9 +28,9 @@ public sealed class FolderDependencyTests
         ["stage"] = ["art", "audio", "board", "economy", "services", "ui"],
         ["progress"] = ["art", "audio", "economy", "services", "session", "stage", "ui"],
         ["level"] = ["art", "audio", "board", "board/looks", "economy", "progress", "services", "session", "settings", "stage", "ui"],
-        ["shell"] = ["art", "audio", "economy", "editor", "level", "online", "progress", "services", "session", "settings", "stage", "ui"],
+        ["shell"] = ["art", "audio", "community", "economy", "editor", "level", "online", "progress", "services", "session", "settings", "stage", "ui"],
         ["bot"] = ["board", "level", "session", "shell", "stage"],
-        ["community"] = ["board", "session"],
+        ["community"] = ["art", "audio", "board", "online", "services", "session", "stage", "ui"],
         ["editor"] = ["art", "audio", "board", "community", "services", "session", "stage", "ui"],
     };
 

@@ -68,6 +68,21 @@ public sealed class ShareCommandTests : IDisposable
         Assert.Equal((lines[0].GetProperty("result").GetString(), lines[0].GetProperty("score").GetInt64(), lines[0].GetProperty("frames").GetInt64(),
                 lines[0].GetProperty("hash").GetString()),
             (end.GetProperty("outcome").GetString(), end.GetProperty("score").GetInt64(), end.GetProperty("frames").GetInt64(), end.GetProperty("hash").GetString()));
+
+        // The recording names its level, so it replays alone: the same end, score and state.
+        Assert.Contains("level code:" + code, script);
+        var replay = Quibrel("--headless", "--input", recording);
+        Assert.True(replay.ExitCode == 0, replay.Err);
+        var alone = JsonDocument.Parse(replay.Out).RootElement;
+        Assert.Equal((lines[0].GetProperty("result").GetString(), lines[0].GetProperty("score").GetInt64(), lines[0].GetProperty("hash").GetString()),
+            (alone.GetProperty("outcome").GetString(), alone.GetProperty("score").GetInt64(), alone.GetProperty("hash").GetString()));
+
+        // A level line whose code cannot be opened stops the replay before it starts.
+        var damaged = Path.Combine(_dir, "damaged.txt");
+        File.WriteAllLines(damaged, script.Select(l => l == "level code:" + code ? "level code:" + code[..20] : l));
+        var refused = Quibrel("--headless", "--input", damaged);
+        Assert.Equal(2, refused.ExitCode);
+        Assert.Contains("its level line: this level code is cut short", refused.Err);
     }
 
     [Fact]

@@ -34,10 +34,26 @@ public sealed class CommandLineTests
     [InlineData("--headless|--input|s.txt|--level|code:1AAA|--classic", "a level code is a map level")]
     [InlineData("--level|code:", "--level needs a non-empty value")]
     [InlineData("--headless|--autoplay|code:1AAA|--runs|2|--record|r.txt", "--record with --autoplay writes one run")]
+    [InlineData("code:1AAA|quibrel://level/1AAA", "one level code or link at a time")]
+    [InlineData("code:1AAA|--headless", "a level code or link opens in the window game")]
+    [InlineData("quibrel://level/1AAA|--level|3", "a level code or link opens in the window game")]
+    [InlineData("level/1AAA", "unknown argument 'level/1AAA'")]
     public void Flags_that_cannot_go_together_are_refused(string args, string reason)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args.Split('|')));
         Assert.Contains(reason, e.Message);
+    }
+
+    [Theory]
+    [InlineData("code:1AbC-_9", "1AbC-_9")]
+    [InlineData("quibrel://level/1AbC-_9", "quibrel://level/1AbC-_9")]
+    [InlineData("QUIBREL://level/1AbC", "QUIBREL://level/1AbC")]
+    [InlineData("quibrel:nonsense", "quibrel:nonsense")] // opened, and refused with its reason, by the game
+    public void A_code_or_a_link_is_the_level_the_window_game_opens(string arg, string open)
+    {
+        Assert.Equal(open, CommandLine.Parse([arg]).Open);
+        var withFlags = CommandLine.Parse(["--data-dir", "d", arg, "--size", "360x640"]);
+        Assert.Equal((open, "d", 360), (withFlags.Open, withFlags.DataDir, withFlags.Width));
     }
 
     [Fact]

@@ -23,7 +23,22 @@ public sealed class LayoutRulesTests : IDisposable
     /// One run of the game in the window: the script's "layout NAME" lines name the screens it reads
     /// (the file goes into the run's folder). A drag across the middle turns a page.
     /// </summary>
-    sealed record Walk(string Name, Func<int, int, string> Script, bool RemoteSettings = false, bool EveryLevelOpen = false, bool WonLevelOne = false);
+    sealed record Walk(string Name, Func<int, int, string> Script, bool RemoteSettings = false, bool EveryLevelOpen = false, bool WonLevelOne = false,
+        bool Levels = false);
+
+    /// <summary>A shipped map's share code, for the community screen's lists.</summary>
+    static string Code => Quibrel.Community.ShareCode.OfMapFile(Path.Combine(Level.RunSession.ShippedContent, "Maps", "frost_01.txt"), 40);
+
+    /// <summary>A level server with a full list of levels, their names and authors as long as a row allows, and a board.</summary>
+    static Community.FakeLevelServer LevelServer()
+    {
+        var levels = Enumerable.Range(1, 6).Select(i => Community.FakeLevelServer.Level(i.ToString(CultureInfo.InvariantCulture), Code,
+            i == 1 ? "Frosty Start" : "Locks and Keys and Even More Locks Galore " + i, "cassandra_the_great_builder", 56012, 9001, 1234567));
+        var board = string.Join(",", Enumerable.Range(1, 5).Select(i => $$"""{"rank":{{i}},"user_name":"a_very_long_player_name_{{i}}","value":{{99999 - i}},"continued":false}"""));
+        return new Community.FakeLevelServer()
+            .Route("GET /levels", Community.FakeLevelServer.Envelope("{\"levels\":[" + string.Join(",", levels) + "]}"))
+            .Route("GET /scores/top", Community.FakeLevelServer.Envelope($$"""{"board":"level","entries":[{{board}}],"you":null}"""));
+    }
 
     /// <summary>The editor's name field in window pixels: the canvas fits the window, centred.</summary>
     static string EditorNameField(int w, int h)
@@ -140,6 +155,31 @@ public sealed class LayoutRulesTests : IDisposable
             at 5 layout my-levels
             at 5.5 quit
             """),
+        new("the community screen", (_, _) => """
+            at 1 expect "ARCADE"
+            at 2 click "COMMUNITY"
+            at 4 expect "Frosty Start"
+            at 4.5 layout community
+            at 5 click "Frosty Start"
+            at 7 expect "a_very_long_player_name_1"
+            at 7 layout level-card
+            at 7.5 click "CLOSE"
+            at 8 key BackTab
+            at 8.2 key BackTab
+            at 8.4 key BackTab
+            at 8.6 type "1ABC"
+            at 8.8 key Enter
+            at 9.5 expect "cut short"
+            at 9.5 layout community-code-refused
+            at 10 quit
+            """, Levels: true),
+        new("the community screen offline", (_, _) => """
+            at 1 expect "ARCADE"
+            at 2 click "COMMUNITY"
+            at 4 expect "OFFLINE"
+            at 4.5 layout community-offline
+            at 5 quit
+            """),
         new("a level won", (w, h) => $"""
             at 45 expect "LEVEL COMPLETE"
             at 46 size {w} {h}
@@ -204,7 +244,8 @@ public sealed class LayoutRulesTests : IDisposable
             args.AddRange(["--level", "1"]);
         }
         using var server = walk.RemoteSettings ? new TinyServer("50000/3100/1/2/3") : null;
-        args.AddRange(["--server", server?.Url.ToString() ?? "http://127.0.0.1:1"]);
+        using var levels = walk.Levels ? LevelServer() : null;
+        args.AddRange(["--server", server?.Url.ToString() ?? levels?.Url.ToString() ?? "http://127.0.0.1:1"]);
         var file = Path.Combine(run, "walk.txt");
         File.WriteAllText(file, script);
         var game = GameProcess.Run(["--input", file, .. args], underXvfb: true, timeoutSeconds: 240);
