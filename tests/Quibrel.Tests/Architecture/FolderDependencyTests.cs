@@ -178,13 +178,17 @@ public sealed class FolderDependencyTests
     }
 
     /// <summary>The source generators that ship with the SDK's reference pack of the running framework.</summary>
-    static IEnumerable<ISourceGenerator> SdkGenerators()
+    internal static IEnumerable<ISourceGenerator> SdkGenerators() =>
+        SdkGenerators("System.Text.Json.SourceGeneration.dll", "System.Text.RegularExpressions.Generator.dll");
+
+    /// <summary>The named generators of the SDK's reference pack.</summary>
+    internal static IEnumerable<ISourceGenerator> SdkGenerators(params string[] names)
     {
         var runtime = Path.GetDirectoryName(typeof(object).Assembly.Location)!;
         var root = Path.GetFullPath(Path.Combine(runtime, "..", "..", ".."));
         var packs = Path.Combine(root, "packs", "Microsoft.NETCore.App.Ref");
         var pack = Directory.GetDirectories(packs).OrderBy(d => Version.TryParse(Path.GetFileName(d).Split('-')[0], out var v) ? v : new Version()).Last();
-        foreach (var name in new[] { "System.Text.Json.SourceGeneration.dll", "System.Text.RegularExpressions.Generator.dll" })
+        foreach (var name in names)
         {
             var assembly = System.Reflection.Assembly.LoadFrom(Path.Combine(pack, "analyzers", "dotnet", "cs", name));
             Type?[] types;
