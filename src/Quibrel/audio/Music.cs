@@ -5,7 +5,15 @@ namespace Quibrel.Audio;
 /// <summary>A second music player on its own object, kept across scenes; what it plays is set by the scene.</summary>
 public sealed class Music : Behaviour
 {
-    public static Music? music;
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public Music? music;
+    }
+
+    static State S => World.Current.Get<State>();
+
+    public static Music? music { get => S.music; set => S.music = value; }
 
     public AudioSource audiosource = null!;
 

@@ -5,7 +5,15 @@ namespace Quibrel.Audio;
 /// <summary>The background music: one looping track out of four, kept across scenes.</summary>
 public sealed class MusicController : Behaviour
 {
-    public static MusicController? Music;
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public MusicController? Music;
+    }
+
+    static State S => World.Current.Get<State>();
+
+    public static MusicController? Music { get => S.Music; set => S.Music = value; }
 
     public AudioClip[] MusicClips = GameAudio.MusicClips();
     public AudioSource audiosource = null!;

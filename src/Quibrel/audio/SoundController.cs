@@ -5,7 +5,15 @@ namespace Quibrel.Audio;
 /// <summary>The sound effects, each played once and overlapping the ones before; kept across scenes.</summary>
 public sealed class SoundController : Behaviour
 {
-    public static SoundController? Sound;
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public SoundController? Sound;
+    }
+
+    static State S => World.Current.Get<State>();
+
+    public static SoundController? Sound { get => S.Sound; set => S.Sound = value; }
 
     public AudioClip[] SoundClips = GameAudio.EffectClips();
     public AudioSource audiosource = null!;

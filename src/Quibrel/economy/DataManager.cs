@@ -8,7 +8,18 @@ namespace Quibrel.Economy;
 /// </summary>
 public sealed class DataManager : Behaviour
 {
-    public static DataManager? Instance;
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public DataManager? Instance;
+        public Action<int>? CoinsUpdated;
+        public Action<int>? PlayTimesUpdated;
+        public Action<int>? SpinTicketUpdated;
+    }
+
+    static State S => World.Current.Get<State>();
+
+    public static DataManager? Instance { get => S.Instance; set => S.Instance = value; }
 
     /// <summary>The preference that holds the coins.</summary>
     public const string CoinsKey = "CoinInGame";
@@ -29,9 +40,21 @@ public sealed class DataManager : Behaviour
         return null;
     }
 
-    public static event Action<int> CoinsUpdated = delegate { };
-    public static event Action<int> PlayTimesUpdated = delegate { };
-    public static event Action<int> SpinTicketUpdated = delegate { };
+    public static event Action<int> CoinsUpdated
+    {
+        add => S.CoinsUpdated += value;
+        remove => S.CoinsUpdated -= value;
+    }
+    public static event Action<int> PlayTimesUpdated
+    {
+        add => S.PlayTimesUpdated += value;
+        remove => S.PlayTimesUpdated -= value;
+    }
+    public static event Action<int> SpinTicketUpdated
+    {
+        add => S.SpinTicketUpdated += value;
+        remove => S.SpinTicketUpdated -= value;
+    }
 
     public int initialCoins;
     public int initialPlayTimes;
@@ -59,7 +82,7 @@ public sealed class DataManager : Behaviour
 
     protected internal override void OnEnable()
     {
-        GameObject.KeepFirstCopy(ref Instance, this);
+        GameObject.KeepFirstCopy(ref S.Instance, this);
         _coins = Prefs.GetInt(CoinsKey, initialCoins);
         _playTimes = Prefs.GetInt("timePlays", initialPlayTimes);
         _spinTicket = Prefs.GetInt("spinticket", initialspinTicket);
@@ -82,7 +105,7 @@ public sealed class DataManager : Behaviour
         _playTimes += amount;
         Prefs.SetInt("timePlays", _playTimes);
         Prefs.Milestone();
-        PlayTimesUpdated(_playTimes);
+        S.PlayTimesUpdated?.Invoke(_playTimes);
     }
 
     public void AddSpinTicket(int amount) => SetSpinTicket(_spinTicket + amount);
@@ -95,7 +118,7 @@ public sealed class DataManager : Behaviour
         _coins = value;
         Prefs.SetInt(CoinsKey, value);
         Prefs.Milestone();
-        CoinsUpdated(value);
+        S.CoinsUpdated?.Invoke(value);
     }
 
     void SetSpinTicket(int value)
@@ -103,15 +126,6 @@ public sealed class DataManager : Behaviour
         _spinTicket = value;
         Prefs.SetInt("spinticket", value);
         Prefs.Milestone();
-        SpinTicketUpdated(value);
-    }
-
-    /// <summary>Forgets the live wallet and every listener (a fresh game, tests).</summary>
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        CoinsUpdated = delegate { };
-        PlayTimesUpdated = delegate { };
-        SpinTicketUpdated = delegate { };
+        S.SpinTicketUpdated?.Invoke(value);
     }
 }

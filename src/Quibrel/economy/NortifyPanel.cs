@@ -12,9 +12,17 @@ namespace Quibrel.Economy;
 /// </summary>
 public sealed class NortifyPanel : Behaviour
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public NortifyPanel? Instance;
+    }
+
+    static State S => World.Current.Get<State>();
+
     public const float Seconds = 2.6f;
 
-    public static NortifyPanel? Instance;
+    public static NortifyPanel? Instance { get => S.Instance; set => S.Instance = value; }
 
     public Animator? _animator;
     public UIText? textNor;
@@ -112,6 +120,4 @@ public sealed class NortifyPanel : Behaviour
             text.Color = text.Color.WithAlpha(fade);
         }
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

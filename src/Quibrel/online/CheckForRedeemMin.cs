@@ -5,10 +5,18 @@ namespace Quibrel.Online;
 /// <summary>Fetches the smallest token balance that may be redeemed, every time its object is enabled.</summary>
 public sealed class CheckForRedeemMin : RemoteSettingsFetcher
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public int isLoadDone;
+    }
+
+    static State S => World.Current.Get<State>();
+
     public const string Document = "MinimumZeltoTokenToRedeemForAllGames.php";
 
     /// <summary>1 once the minimum has been stored since a fetcher of this kind was last enabled.</summary>
-    public static int isLoadDone;
+    public static int isLoadDone { get => S.isLoadDone; set => S.isLoadDone = value; }
 
     public string _currentMinZeltoToken = "";
 
@@ -25,6 +33,4 @@ public sealed class CheckForRedeemMin : RemoteSettingsFetcher
         isLoadDone = 1;
         Log.Info("_______________________________________________________Minimum Zelto Token: " + Prefs.GetInt("MinimumRedeemZelto"));
     }
-
-    internal static void ResetStatics() => isLoadDone = 0;
 }

@@ -9,10 +9,18 @@ namespace Quibrel.Online;
 /// </summary>
 public sealed class CheckForUnlockReward : RemoteSettingsFetcher
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public int isLoadDone;
+    }
+
+    static State S => World.Current.Get<State>();
+
     public const string Document = "CheckUnlockAndRewaded.php";
 
     /// <summary>1 once the panel text has been composed since a fetcher of this kind was last enabled.</summary>
-    public static int isLoadDone;
+    public static int isLoadDone { get => S.isLoadDone; set => S.isLoadDone = value; }
 
     public string _currentUnlock = "";
     public string _currentRewarded = "";
@@ -53,6 +61,4 @@ public sealed class CheckForUnlockReward : RemoteSettingsFetcher
         + "</color> </expl> ZeltoToken which is far more than a month of cloud mining!\n\nLevel 297 is locked.\n<bounce>You need  <color=yellow>"
         + unlock.ToString("n0", CultureInfo.InvariantCulture)
         + "</color>  coin to unlock level 297</bounce>.\nMake sure to save and accumulate coins from level 1 up!\n\n<share>Play and Mine Crypto now at a higher rate before the reward get reduced!</share>\n\nGood luck!!!";
-
-    internal static void ResetStatics() => isLoadDone = 0;
 }

@@ -15,10 +15,18 @@ namespace Quibrel.Online;
 /// </summary>
 public sealed class ConnectManager : Behaviour
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public ConnectManager? Instance;
+    }
+
+    static State S => World.Current.Get<State>();
+
     /// <summary>The waiting overlay is this child of the panel's root object.</summary>
     public const int OverlayChild = 8;
 
-    public static ConnectManager? Instance;
+    public static ConnectManager? Instance { get => S.Instance; set => S.Instance = value; }
 
     public string UserToken = "";
     public string UserAuthCode = "";
@@ -306,6 +314,4 @@ public sealed class ConnectManager : Behaviour
     {
         if (Instance == this) Instance = null;
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

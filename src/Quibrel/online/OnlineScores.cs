@@ -10,22 +10,36 @@ namespace Quibrel.Online;
 /// </summary>
 public static class OnlineScores
 {
-    static PendingScores _queue = new(null);
-    static ScoreSender _sender = NewSender(_queue);
+    /// <summary>What one world keeps of this: its queue (in memory until <see cref="Open"/>), its sender and the build it names.</summary>
+    sealed class State
+    {
+        public PendingScores Queue;
+        public ScoreSender Sender;
+        public string Build = "";
+
+        public State()
+        {
+            Queue = new PendingScores(null);
+            Sender = NewSender(Queue);
+        }
+    }
+
+    static State S => World.Current.Get<State>();
 
     /// <summary>The game build's id, as <c>quibrel --version</c> prints it: the server replays runs of its own build only.</summary>
-    public static string Build { get; set; } = "";
+    public static string Build { get => S.Build; set => S.Build = value; }
 
-    public static PendingScores Queue => _queue;
+    public static PendingScores Queue => S.Queue;
 
-    public static ScoreSender Sender => _sender;
+    public static ScoreSender Sender => S.Sender;
 
     /// <summary>Keeps the queue in <paramref name="dataDir"/> (pending-scores.json); runs left there by an earlier session are sent too.</summary>
     public static void Open(string dataDir)
     {
-        _queue = new PendingScores(dataDir);
-        _sender = NewSender(_queue);
-        if (_queue.Count > 0) Log.Info($"____________________________{_queue.Count} run(s) wait to be sent to the online boards");
+        var s = S;
+        s.Queue = new PendingScores(dataDir);
+        s.Sender = NewSender(s.Queue);
+        if (s.Queue.Count > 0) Log.Info($"____________________________{s.Queue.Count} run(s) wait to be sent to the online boards");
     }
 
     static ScoreSender NewSender(PendingScores queue) =>
@@ -48,22 +62,17 @@ public static class OnlineScores
             return;
         }
         var run = new PendingScore(level, classic ? "classic" : "map", score, replay, Build, OnlineSession.Account, ticket) { Code = code };
-        _queue.Add(run);
-        Log.Info($"____________________________The run of {score} on {run.Named} waits to be sent ({_queue.Count} waiting)");
+        var queue = Queue;
+        queue.Add(run);
+        Log.Info($"____________________________The run of {score} on {run.Named} waits to be sent ({queue.Count} waiting)");
     }
 
     /// <summary>Called every frame: logs in again in the background when a run waits and no token is at hand, and sends the oldest run.</summary>
     public static void Tick(DateTimeOffset now)
     {
-        if (_queue.OldestOf(OnlineSession.Account) == null) return;
+        var s = S;
+        if (s.Queue.OldestOf(OnlineSession.Account) == null) return;
         if (OnlineSession.Token.Length == 0) OnlineSession.WithToken(now, _ => { });
-        _sender.Tick(now);
-    }
-
-    internal static void ResetStatics()
-    {
-        _queue = new PendingScores(null);
-        _sender = NewSender(_queue);
-        Build = "";
+        s.Sender.Tick(now);
     }
 }

@@ -13,15 +13,22 @@ namespace Quibrel.Online;
 /// </summary>
 public static class OnlineSession
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public string Token = "";
+        public bool LoggingIn;
+        public bool Fresh;
+        public DateTimeOffset NotBefore = DateTimeOffset.MinValue;
+        public readonly List<Action> Waiting = new();
+    }
+
+    static State S => World.Current.Get<State>();
+
     public const string ExpiredKey = "LoginExpired";
     public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(30);
 
-    static bool _loggingIn;
-    static bool _fresh;
-    static DateTimeOffset _notBefore = DateTimeOffset.MinValue;
-    static readonly List<Action> Waiting = new();
-
-    public static string Token { get; private set; } = "";
+    public static string Token { get => S.Token; private set => S.Token = value; }
 
     /// <summary>The e-mail address of the login (empty when logged out).</summary>
     public static string Account => LoggedIn ? Prefs.GetString("PlayerEmail") : "";
@@ -36,7 +43,7 @@ public static class OnlineSession
     public static void TakeToken(string token)
     {
         Token = token;
-        _fresh = false;
+        S.Fresh = false;
         if (token.Length == 0 || !Expired) return;
         Prefs.DeleteKey(ExpiredKey);
         Prefs.Save();
@@ -46,7 +53,7 @@ public static class OnlineSession
     public static void Forget()
     {
         Token = "";
-        _fresh = false;
+        S.Fresh = false;
         if (Expired) Prefs.DeleteKey(ExpiredKey);
     }
 
@@ -57,13 +64,13 @@ public static class OnlineSession
     /// </summary>
     public static void WithToken(DateTimeOffset now, Action<string> then)
     {
-        if (Token.Length > 0 || !LoggedIn || Expired || (!_loggingIn && now < _notBefore))
+        if (Token.Length > 0 || !LoggedIn || Expired || (!S.LoggingIn && now < S.NotBefore))
         {
             then(Token);
             return;
         }
-        Waiting.Add(() => then(Token));
-        if (_loggingIn) return;
+        S.Waiting.Add(() => then(Token));
+        if (S.LoggingIn) return;
         var email = Prefs.GetString("PlayerEmail");
         var password = Credentials.Store.Get("PlayerPassword") ?? "";
         if (email.Length == 0 || password.Length == 0)
@@ -72,7 +79,7 @@ public static class OnlineSession
             Release();
             return;
         }
-        _loggingIn = true;
+        S.LoggingIn = true;
         WebRequests.Send(new WebRequest(HttpMethod.Post, ServerAddress.Join(OnlineSettings.Current.AccountServer, "/auth/login"))
         {
             JsonBody = JsonSerializer.SerializeToUtf8Bytes(new LoginRequest(email, password), OnlineJson.Default.LoginRequest),
@@ -81,11 +88,11 @@ public static class OnlineSession
 
     static void LoginAnswered(RequestState state, WebAnswer? answer, DateTimeOffset sentAt)
     {
-        _loggingIn = false;
+        S.LoggingIn = false;
         if (state == RequestState.Finished && answer!.IsSuccess && ReadToken(answer) is { Length: > 0 } token)
         {
             Token = token;
-            _fresh = true;
+            S.Fresh = true;
         }
         else if (state == RequestState.Finished && answer!.Status is 400 or 401 or 403)
         {
@@ -93,7 +100,7 @@ public static class OnlineSession
         }
         else
         {
-            _notBefore = sentAt + RetryAfter;
+            S.NotBefore = sentAt + RetryAfter;
             Log.Info($"____________________________Background login failed ({(answer != null ? answer.Status.ToString(System.Globalization.CultureInfo.InvariantCulture) : state.ToString())}); tried again later");
         }
         Release();
@@ -113,8 +120,8 @@ public static class OnlineSession
 
     static void Release()
     {
-        var waiting = Waiting.ToArray();
-        Waiting.Clear();
+        var waiting = S.Waiting.ToArray();
+        S.Waiting.Clear();
         foreach (var then in waiting) then();
     }
 
@@ -125,27 +132,18 @@ public static class OnlineSession
     /// </summary>
     public static void TokenRefused()
     {
-        if (_fresh) MarkExpired("the server refused a token it had just given");
+        if (S.Fresh) MarkExpired("the server refused a token it had just given");
         Token = "";
-        _fresh = false;
+        S.Fresh = false;
     }
 
     static void MarkExpired(string why)
     {
         Token = "";
-        _fresh = false;
+        S.Fresh = false;
         if (!LoggedIn) return;
         Log.Warn($"____________________________The login has expired: {why}; the account panel asks for it again");
         Prefs.SetInt(ExpiredKey, 1);
         Prefs.Save();
-    }
-
-    internal static void ResetStatics()
-    {
-        Token = "";
-        _loggingIn = false;
-        _fresh = false;
-        _notBefore = DateTimeOffset.MinValue;
-        Waiting.Clear();
     }
 }

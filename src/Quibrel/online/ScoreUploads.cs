@@ -5,27 +5,31 @@ namespace Quibrel.Online;
 /// <summary>Sends the waiting runs in the background, on every screen: one lives through the whole game.</summary>
 public sealed class ScoreUploads : Behaviour
 {
-    static ScoreUploads? _instance;
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public ScoreUploads? Instance;
+    }
+
+    static State S => World.Current.Get<State>();
 
     /// <summary>Makes the one sender object when there is none yet (every scene load asks).</summary>
     public static void Ensure()
     {
-        if (_instance != null && GameObject.Alive(_instance.GameObject)) return;
+        if (S.Instance != null && GameObject.Alive(S.Instance.GameObject)) return;
         new GameObject("ScoreUploads").AddComponent<ScoreUploads>();
     }
 
     protected internal override void Awake()
     {
-        if (_instance != null && GameObject.Alive(_instance.GameObject))
+        if (S.Instance != null && GameObject.Alive(S.Instance.GameObject))
         {
             GameObject.Destroy(GameObject);
             return;
         }
-        _instance = this;
+        S.Instance = this;
         GameObject.DontDestroyOnLoad(GameObject);
     }
 
     protected internal override void Update() => OnlineScores.Tick(DateTimeOffset.UtcNow);
-
-    internal static void ResetStatics() => _instance = null;
 }

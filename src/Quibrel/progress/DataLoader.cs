@@ -11,11 +11,19 @@ namespace Quibrel.Progress;
 /// </summary>
 public sealed class DataLoader : Behaviour
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public List<Player> DataPlayer = new();
+    }
+
+    static State S => World.Current.Get<State>();
+
     public const int LevelCount = 297;
     public const int WorldSize = 99;
     public const int Worlds = 3;
 
-    public static List<Player> DataPlayer = new();
+    public static List<Player> DataPlayer { get => S.DataPlayer; set => S.DataPlayer = value; }
 
     /// <summary>The world buttons, in world order: first child the lock cover, second child the label.</summary>
     public GameObject[] worlds = [];
@@ -147,6 +155,4 @@ public sealed class DataLoader : Behaviour
         Prefs.SetInt("OpenfffffgfgfgfuirstLevel", 1);
         Prefs.Milestone();
     }
-
-    internal static void ResetStatics() => DataPlayer = new List<Player>();
 }

@@ -17,16 +17,27 @@ namespace Quibrel.Progress;
 /// </summary>
 public sealed partial class SelectMapTouch
 {
+    /// <summary>What one world keeps of the map screen (both halves of this class).</summary>
+    sealed class State
+    {
+        public int isInforLevel;
+        public int isWatchAds;
+        public int GroupIndex;
+        public int world = 1;
+    }
+
+    static State S => World.Current.Get<State>();
+
     public const int LastLevel = DataLoader.LevelCount;
 
     /// <summary>Coins paid for skipping an ordinary level.</summary>
     public const int SkipReward = 5;
 
     /// <summary>Level number of the last tapped level.</summary>
-    public static int isInforLevel;
+    public static int isInforLevel { get => S.isInforLevel; set => S.isInforLevel = value; }
 
     /// <summary>1 while a rewarded advertisement asked for by this screen is pending.</summary>
-    public static int isWatchAds;
+    public static int isWatchAds { get => S.isWatchAds; set => S.isWatchAds = value; }
 
     /// <summary>Set while the level panel is open: the map ignores drags, taps and the back key.</summary>
     public bool isShowPanel;

@@ -6,7 +6,11 @@ namespace Quibrel.Progress;
 /// <summary>The player's level records, as the level table in memory holds them.</summary>
 public static class LevelMaps
 {
-    static (string Root, List<Player> Records)? _shipped;
+    /// <summary>The shipped table of one content folder; never changed once read, so any world on any thread may share it.</summary>
+    sealed record ShippedTable(string Root, IReadOnlyList<Player> Records);
+
+    // The last content folder's table, swapped whole: a world reading another folder loads its own.
+    static ShippedTable? _shipped;
 
     /// <summary>
     /// The record of <paramref name="level"/>; a closed, nameless one when the table has no such level.
@@ -18,19 +22,26 @@ public static class LevelMaps
         var table = DataLoader.DataPlayer;
         if (table.Count > 0) return level >= 1 && level <= table.Count ? table[level - 1] : new Player { Level = level };
         // A copy: the shipped records are read once and must stay as shipped.
-        var shipped = level >= 1 && level <= Shipped.Count ? Shipped[level - 1] : new Player { Level = level };
+        var records = Shipped;
+        var shipped = level >= 1 && level <= records.Count ? records[level - 1] : new Player { Level = level };
         return new Player { Level = shipped.Level, Name = shipped.Name, UnLocked = shipped.UnLocked, Stars = shipped.Stars, HightScore = shipped.HightScore };
     }
 
     public static string MapName(int level) => Record(level).Name;
 
     // Read once per content folder (tests point the resources elsewhere).
-    static List<Player> Shipped
+    static IReadOnlyList<Player> Shipped
     {
         get
         {
-            if (_shipped is not { } t || t.Root != Resources.Root) _shipped = t = (Resources.Root, DefaultLevelTable.Load());
-            return t.Records;
+            var root = Resources.Root;
+            var table = Volatile.Read(ref _shipped);
+            if (table == null || table.Root != root)
+            {
+                table = new ShippedTable(root, DefaultLevelTable.Load());
+                Volatile.Write(ref _shipped, table);
+            }
+            return table.Records;
         }
     }
 }

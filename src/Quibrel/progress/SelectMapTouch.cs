@@ -16,10 +16,10 @@ public sealed partial class SelectMapTouch : PageTouch
     public const float StripY = 0.09f;
     public const float StripZ = -1f;
 
-    public static int GroupIndex;
+    public static int GroupIndex { get => S.GroupIndex; set => S.GroupIndex = value; }
 
     /// <summary>The shown world, 1-based, as the preference keys name it.</summary>
-    public static int world = 1;
+    public static int world { get => S.world; set => S.world = value; }
 
     public GameObject? LoadingPanel;
 
@@ -83,14 +83,6 @@ public sealed partial class SelectMapTouch : PageTouch
     {
         if (_coinTxt != null) _coinTxt.Text = Grouped(CoinBalance);
         if (_ZeltoTxt != null) _ZeltoTxt.Text = Grouped(Prefs.GetInt("zeltocrypto"));
-    }
-
-    public static void ResetStatics()
-    {
-        GroupIndex = 0;
-        world = 1;
-        isInforLevel = 0;
-        isWatchAds = 0;
     }
 }
 

@@ -10,16 +10,25 @@ namespace Quibrel.Progress;
 /// </summary>
 public sealed class WorldData : Behaviour
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public List<Player> Maps = new();
+        public int world;
+    }
+
+    static State S => World.Current.Get<State>();
+
     public const int Groups = 5;
     public const int Rows = 5;
     public const float RowStep = 1.15f;
     static readonly int[] Columns = [-1, 0, 1, 2];
 
     /// <summary>The shown world's records, in level order.</summary>
-    public static List<Player> Maps = new();
+    public static List<Player> Maps { get => S.Maps; set => S.Maps = value; }
 
     /// <summary>The shown world, 0-based.</summary>
-    public static int world;
+    public static int world { get => S.world; set => S.world = value; }
 
     /// <summary>The number shown for a level: every world counts 1..99.</summary>
     public static int LabelNumber(int level) => level <= 99 ? level : level <= 198 ? level - 99 : level - 198;

@@ -11,11 +11,19 @@ namespace Quibrel.Progress;
 /// </summary>
 public sealed class WorldTouch : PageTouch
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public int WorldIndex;
+    }
+
+    static State S => World.Current.Get<State>();
+
     public const int LastWorld = 2;
     public const float PageWidth = 5f;
     public const float StripY = -0.8f;
 
-    public static int WorldIndex;
+    public static int WorldIndex { get => S.WorldIndex; set => S.WorldIndex = value; }
 
     public SpriteRenderer? title;
     public Sprite[] titlesprite = [];
@@ -88,8 +96,6 @@ public sealed class WorldTouch : PageTouch
         SelectMapTouch.world = world + 1;
         Scenes.Load(GlobalConsts.SCENE_MAP_SELECT);
     }
-
-    public static void ResetStatics() => WorldIndex = 0;
 }
 
 /// <summary>Slides the world strip to the page it was given.</summary>

@@ -13,28 +13,43 @@ namespace Quibrel.Services;
 /// </summary>
 public sealed class AllServicesControls : Behaviour
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public AllServicesControls? Instance;
+        public IMobileServices Package = new DesktopServices(null);
+        public IReadOnlyList<RewardRoute> RewardRoutes = [];
+        public IReadOnlyList<ShopRefresh> ShopRefreshes = [];
+        public Func<int, bool> PayCoins = _ => false;
+        public Catalogue Catalogue = Catalogue.Default;
+        public Action<string, bool> Toast = (_, _) => { };
+        public Action<bool>? RemindersSwitched;
+    }
+
+    static State S => World.Current.Get<State>();
+
     /// <summary>Receipts paid into the wallet; saved with the coins, so a receipt is never paid twice.</summary>
     public const string PaidReceiptsKey = ReceiptPayment.PaidReceiptsKey;
 
-    public static AllServicesControls? Instance;
+    public static AllServicesControls? Instance { get => S.Instance; set => S.Instance = value; }
 
     /// <summary>The package under the facade: the desktop services, or a fake in tests. Set by the host before the first scene.</summary>
-    public static IMobileServices Package { get; set; } = new DesktopServices(null);
+    public static IMobileServices Package { get => S.Package; set => S.Package = value; }
 
     /// <summary>The reward routes in the order they are paid.</summary>
-    public static IReadOnlyList<RewardRoute> RewardRoutes { get; set; } = [];
+    public static IReadOnlyList<RewardRoute> RewardRoutes { get => S.RewardRoutes; set => S.RewardRoutes = value; }
 
     /// <summary>The shops refreshed after a purchase, in order.</summary>
-    public static IReadOnlyList<ShopRefresh> ShopRefreshes { get; set; } = [];
+    public static IReadOnlyList<ShopRefresh> ShopRefreshes { get => S.ShopRefreshes; set => S.ShopRefreshes = value; }
 
     /// <summary>Puts coins into the player's wallet; false when there is no wallet to take them (set when the game starts).</summary>
-    public static Func<int, bool> PayCoins { get; set; } = _ => false;
+    public static Func<int, bool> PayCoins { get => S.PayCoins; set => S.PayCoins = value; }
 
     /// <summary>The game's catalogue of coin packages.</summary>
-    public static Catalogue Catalogue { get; set; } = Catalogue.Default;
+    public static Catalogue Catalogue { get => S.Catalogue; set => S.Catalogue = value; }
 
     /// <summary>Shows a toast: (text, true for a refusal). Set when the game starts; the services have no screen of their own.</summary>
-    public static Action<string, bool> Toast { get; set; } = (_, _) => { };
+    public static Action<string, bool> Toast { get => S.Toast; set => S.Toast = value; }
 
     /// <summary>The player's setting (preference store, integer): 0 turns the reminders off; absent or 1 leaves them on.</summary>
     public const string RemindersSetting = "Reminders";
@@ -42,7 +57,11 @@ public sealed class AllServicesControls : Behaviour
     public static bool RemindersOn => Prefs.GetInt(RemindersSetting, 1) != 0;
 
     /// <summary>Raised when the player turns the reminders on or off (the desktop keeps its timer in step).</summary>
-    public static event Action<bool>? RemindersSwitched;
+    public static event Action<bool> RemindersSwitched
+    {
+        add => S.RemindersSwitched += value;
+        remove => S.RemindersSwitched -= value;
+    }
 
     /// <summary>The first words of the share text; the best score, the highest level and the store page follow.</summary>
     public const string SharePrefix = "LOL!!! ,Extremely fun Tarnokel.Check it out bro ^^| My Best Score:";
@@ -72,7 +91,7 @@ public sealed class AllServicesControls : Behaviour
 
     protected internal override void Awake()
     {
-        GameObject.KeepFirstCopy(ref Instance, this);
+        GameObject.KeepFirstCopy(ref S.Instance, this);
         if (!Package.IsInitialized) Package.Initialize();
         if (Package is DesktopServices desktop) UrlStore = desktop.Settings.StorePage;
     }
@@ -331,7 +350,7 @@ public sealed class AllServicesControls : Behaviour
         Prefs.Save();
         if (on) Instance?.ScheduleRepeatLocalNotification();
         else Package.Notifications.CancelAll();
-        RemindersSwitched?.Invoke(on);
+        S.RemindersSwitched?.Invoke(on);
     }
 
     // ---- sharing and rating ----
@@ -400,14 +419,4 @@ public sealed class AllServicesControls : Behaviour
         {
             if (result == 0) Engine.Quit();
         });
-
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        Package = new DesktopServices(null, new ServicesSettings());
-        Catalogue = Catalogue.Default;
-        Toast = (_, _) => { };
-        RemindersSwitched = null;
-        LeaderboardScreen.ResetStatics();
-    }
 }

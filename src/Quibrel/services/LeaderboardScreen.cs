@@ -16,9 +16,17 @@ namespace Quibrel.Services;
 /// </summary>
 public sealed class LeaderboardScreen : Behaviour
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public LeaderboardScreen? Current;
+    }
+
+    static State S => World.Current.Get<State>();
+
     public const int Rows = LocalLeaderboards.Kept;
 
-    public static LeaderboardScreen? Current { get; private set; }
+    public static LeaderboardScreen? Current { get => S.Current; private set => S.Current = value; }
 
     public ILeaderboards? Boards;
     public string[] BoardNames = [];
@@ -153,6 +161,4 @@ public sealed class LeaderboardScreen : Behaviour
     {
         if (Current == this) Current = null;
     }
-
-    internal static void ResetStatics() => Current = null;
 }

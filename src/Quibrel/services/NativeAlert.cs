@@ -12,6 +12,14 @@ namespace Quibrel.Services;
 /// </summary>
 public sealed class NativeAlert : Behaviour
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public NativeAlert? Current;
+    }
+
+    static State S => World.Current.Get<State>();
+
     public const int No = 0;
     public const int Yes = 1;
 
@@ -19,7 +27,7 @@ public sealed class NativeAlert : Behaviour
     public const float MessageLineHeight = 27f;
 
     /// <summary>The dialog showing now, if any.</summary>
-    public static NativeAlert? Current { get; private set; }
+    public static NativeAlert? Current { get => S.Current; private set => S.Current = value; }
 
     public UIText? Title;
     public UIText? Message;
@@ -91,6 +99,4 @@ public sealed class NativeAlert : Behaviour
         Log.Info($"____________________________Alert: {title}: {message.ReplaceLineEndings(" ")}");
         return alert;
     }
-
-    internal static void ResetStatics() => Current = null;
 }

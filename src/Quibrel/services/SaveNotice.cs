@@ -12,14 +12,22 @@ namespace Quibrel.Services;
 /// </summary>
 public sealed class SaveNotice : Behaviour
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public SaveNotice? Instance;
+    }
+
+    static State S => World.Current.Get<State>();
+
     public const string Title = "Alert";
 
     /// <summary>Characters that fit one line of the alert's message.</summary>
     const int LineWidth = 28;
 
-    public static SaveNotice? Instance;
+    public static SaveNotice? Instance { get => S.Instance; set => S.Instance = value; }
 
-    protected internal override void OnEnable() => GameObject.KeepFirstCopy(ref Instance, this);
+    protected internal override void OnEnable() => GameObject.KeepFirstCopy(ref S.Instance, this);
 
     protected internal override void Update()
     {
@@ -74,6 +82,4 @@ public sealed class SaveNotice : Behaviour
         }
         if (line.Length > 0) yield return line;
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

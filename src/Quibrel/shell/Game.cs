@@ -51,23 +51,7 @@ public static class Game
     /// <summary>Puts every class-wide value back to what it is before any scene ran.</summary>
     public static void ResetStatics()
     {
-        DataManager.ResetStatics();
-        MusicController.Music = null;
-        SoundController.Sound = null;
-        Music.music = null;
-        LoadingPanel.Instance = null;
-        Progress.DataLoader.ResetStatics(); Progress.WorldData.world = 0; Progress.WorldData.Maps = new(); Progress.WorldTouch.ResetStatics(); Progress.SelectMapTouch.ResetStatics(); Services.NativeAlert.ResetStatics(); Services.SaveNotice.ResetStatics(); Platform.Storage.SaveProblems.Clear();
-        Online.ConnectManager.ResetStatics();
-        Online.OnlineSession.ResetStatics();
-        Online.OnlineScores.ResetStatics();
-        Online.ScoreUploads.ResetStatics();
-        Online.CheckForRedeemMin.ResetStatics();
-        Online.CheckForUnlockReward.ResetStatics();
-        Services.AllServicesControls.ResetStatics();
-        Economy.NortifyPanel.ResetStatics();
-        SpinWheelController.ResetStatics();
-        HomePopup.ResetStatics();
-        ControlsHelp.ResetStatics();
+        Platform.Storage.SaveProblems.Clear();
     }
 
     /// <summary>Prepares a play of a shared level in place of a shipped one: a map level of no number, recorded nowhere.</summary>

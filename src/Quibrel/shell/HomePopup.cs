@@ -17,18 +17,29 @@ namespace Quibrel.Shell;
 /// </summary>
 public sealed class HomePopup : Behaviour
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public HomePopup? Instance;
+        public int buyIAP;
+        public int isWatchAds;
+        public int isShowForSpin;
+    }
+
+    static State S => World.Current.Get<State>();
+
     public const int AdReward = 5;
 
-    public static HomePopup? Instance;
+    public static HomePopup? Instance { get => S.Instance; set => S.Instance = value; }
 
     /// <summary>1 while the shop is open or a purchase started here is pending.</summary>
-    public static int buyIAP;
+    public static int buyIAP { get => S.buyIAP; set => S.buyIAP = value; }
 
     /// <summary>1 while a rewarded advertisement for coins asked for here is pending.</summary>
-    public static int isWatchAds;
+    public static int isWatchAds { get => S.isWatchAds; set => S.isWatchAds = value; }
 
     /// <summary>1 while a rewarded advertisement for a spin is pending.</summary>
-    public static int isShowForSpin;
+    public static int isShowForSpin { get => S.isShowForSpin; set => S.isShowForSpin = value; }
 
     public UIText? _coinTxtShop;
     public UIText? _coinTxtSpin;
@@ -264,13 +275,5 @@ public sealed class HomePopup : Behaviour
     {
         yield return Wait.Realtime(0.1f);
         Engine.OpenUrl(url);
-    }
-
-    internal static void ResetStatics()
-    {
-        Instance = null;
-        buyIAP = 0;
-        isWatchAds = 0;
-        isShowForSpin = 0;
     }
 }

@@ -16,6 +16,14 @@ namespace Quibrel.Shell;
 /// </summary>
 public sealed class SpinWheelController : Behaviour
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public SpinWheelController? Instance;
+    }
+
+    static State S => World.Current.Get<State>();
+
     public const string TIMED_REWARDS_TIME = "TimesTimedRewardSpin";
     public const string FreeSpinKey = "isFreeSpinDaily";
     public const string FirstRunOutKey = "fidfgfudnch";
@@ -25,7 +33,7 @@ public sealed class SpinWheelController : Behaviour
     /// <summary>What each slice pays without a spin ticket, slice 1 first.</summary>
     public static readonly int[] TicketlessAmounts = [1, 2, 1, 1, 2, 1, 3, 4, 3, 2];
 
-    public static SpinWheelController? Instance;
+    public static SpinWheelController? Instance { get => S.Instance; set => S.Instance = value; }
 
     public UIButton? SpinNormal;
     public UIText[] pricetext = [];
@@ -260,6 +268,4 @@ public sealed class SpinWheelController : Behaviour
             ? string.Format(CultureInfo.InvariantCulture, "{0:D2}h:{1:D2}m:{2:D2}s", t.Hours, t.Minutes, t.Seconds)
             : string.Format(CultureInfo.InvariantCulture, "{0:D2}d {1:D2}h: {2:D2}m", t.Days, t.Hours, t.Minutes);
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

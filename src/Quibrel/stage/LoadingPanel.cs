@@ -14,7 +14,15 @@ namespace Quibrel.Stage;
 /// </summary>
 public sealed class LoadingPanel : Behaviour
 {
-    public static LoadingPanel? Instance;
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public LoadingPanel? Instance;
+    }
+
+    static State S => World.Current.Get<State>();
+
+    public static LoadingPanel? Instance { get => S.Instance; set => S.Instance = value; }
 
     protected internal override void Awake()
     {

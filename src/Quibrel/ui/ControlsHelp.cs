@@ -11,6 +11,14 @@ namespace Quibrel.Ui;
 /// </summary>
 public sealed class ControlsHelp : Behaviour
 {
+    /// <summary>What one world keeps of this.</summary>
+    sealed class State
+    {
+        public ControlsHelp? Instance;
+    }
+
+    static State S => World.Current.Get<State>();
+
     public const string Title = "CONTROLS";
 
     /// <summary>Drawn above every panel and alert, below the loading curtain.</summary>
@@ -48,7 +56,7 @@ public sealed class ControlsHelp : Behaviour
         ]),
     ];
 
-    public static ControlsHelp? Instance;
+    public static ControlsHelp? Instance { get => S.Instance; set => S.Instance = value; }
 
     GameObject? _card;
     GameObject? _controlsPage;
@@ -80,9 +88,7 @@ public sealed class ControlsHelp : Behaviour
     /// <summary>Whether the card is showing.</summary>
     public static bool IsOpen => Instance is { _card.ActiveSelf: true };
 
-    protected internal override void OnEnable() => GameObject.KeepFirstCopy(ref Instance, this);
-
-    internal static void ResetStatics() => Instance = null;
+    protected internal override void OnEnable() => GameObject.KeepFirstCopy(ref S.Instance, this);
 
     protected internal override void OnDestroy()
     {

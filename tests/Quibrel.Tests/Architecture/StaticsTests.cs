@@ -30,9 +30,7 @@ public sealed class StaticsTests
         ["Quibrel.Platform.Log.Early"] = "lines logged before the log file opens",
         ["Quibrel.Platform.Log.<ToConsole>k__BackingField"] = "the process decides whether the log goes to standard error",
         ["Quibrel.Platform.WebRequests.Client"] = "one HTTP client (and connection pool) for the whole process",
-        ["Quibrel.Services.AllServicesControls.<RewardRoutes>k__BackingField"] = "wired with the scenes",
-        ["Quibrel.Services.AllServicesControls.<ShopRefreshes>k__BackingField"] = "wired with the scenes",
-        ["Quibrel.Progress.LevelMaps._shipped"] = "a cache of the shipped level table, keyed by the content folder",
+        ["Quibrel.Progress.LevelMaps._shipped"] = "the shipped level table of the last content folder read, never changed, swapped whole so worlds on several threads share it",
         ["Quibrel.Progress.DefaultLevelTable.Parsed"] = "a cache of the level table texts read, keyed by the text; callers get copies",
         ["Quibrel.Progress.PlayerPrefsSerializer.LazySerializer"] = "a cache of the XML serializer",
     };

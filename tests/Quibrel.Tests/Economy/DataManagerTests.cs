@@ -15,6 +15,14 @@ public sealed class DataManagerTests
         return go.Attach(new DataManager { initialCoins = coins, initialspinTicket = tickets });
     }
 
+    /// <summary>The game starts again (a new world) on the store the last one wrote.</summary>
+    static void StartAgainOnTheSameStore()
+    {
+        var store = Prefs.Store;
+        _ = new HeadlessHost();
+        Prefs.Store = store;
+    }
+
     [Fact]
     public void First_run_writes_the_defaults_in_order_once()
     {
@@ -35,7 +43,7 @@ public sealed class DataManagerTests
         Prefs.SetInt("MUSIC", 0);
         Prefs.SetInt("baseforUnlocking", 70000);
         writes.Clear();
-        DataManager.ResetStatics();
+        StartAgainOnTheSameStore();
         NewWallet();
         Assert.Empty(writes);
         Assert.Equal(0, Prefs.GetInt("MUSIC"));
@@ -81,7 +89,7 @@ public sealed class DataManagerTests
         wallet.RemoveSpinTicket(removed);
         Assert.Equal(new[] { (start + added, start + added), (expected, expected) }, announced);
 
-        DataManager.ResetStatics(); // the game starts again on the same store
+        StartAgainOnTheSameStore();
         Assert.Equal(expected, NewWallet(tickets: 99).SpinTicket);
     }
 
