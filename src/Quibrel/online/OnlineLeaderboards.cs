@@ -17,7 +17,7 @@ public sealed class OnlineLeaderboards(ILeaderboards local, Func<Uri> server, Fu
     public const string Unreachable = "OFFLINE: THE BOARDS OF THIS MACHINE";
     public const string LogInForRank = "Log in to see your own place";
 
-    readonly Func<DateTimeOffset> _now = now ?? (() => DateTimeOffset.UtcNow);
+    readonly Func<DateTimeOffset> _now = now ?? (() => World.Current.Clock.GetUtcNow());
 
     public bool IsInitialized => local.IsInitialized;
 

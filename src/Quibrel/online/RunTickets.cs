@@ -21,7 +21,7 @@ public static class RunTickets
     static void Ask(LevelRef level, string mode, Action<string, int> granted, bool again)
     {
         if (!OnlineSession.LoggedIn || OnlineSession.Expired) return;
-        OnlineSession.WithToken(DateTimeOffset.UtcNow, token =>
+        OnlineSession.WithToken(World.Current.Clock.GetUtcNow(), token =>
         {
             if (token.Length == 0)
             {

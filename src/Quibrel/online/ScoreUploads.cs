@@ -31,5 +31,5 @@ public sealed class ScoreUploads : Behaviour
         GameObject.DontDestroyOnLoad(GameObject);
     }
 
-    protected internal override void Update() => OnlineScores.Tick(DateTimeOffset.UtcNow);
+    protected internal override void Update() => OnlineScores.Tick(World.Current.Clock.GetUtcNow());
 }

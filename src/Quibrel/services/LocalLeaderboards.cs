@@ -24,7 +24,7 @@ public sealed class LocalLeaderboards : ILeaderboards
 
     public LocalLeaderboards(string? directory, Func<DateTimeOffset>? now = null)
     {
-        _now = now ?? (() => DateTimeOffset.UtcNow);
+        _now = now ?? (() => World.Current.Clock.GetUtcNow());
         if (directory == null) return;
         // Read at once, like every store: a newer game's file stops the start before anything is played.
         _file = new DurableFile(Path.Combine(directory, FileName));

@@ -43,7 +43,7 @@ public sealed class ReminderBook : ILocalNotifications
 
     public ReminderBook(string? directory, Func<DateTimeOffset>? now = null)
     {
-        _now = now ?? (() => DateTimeOffset.UtcNow);
+        _now = now ?? (() => World.Current.Clock.GetUtcNow());
         if (directory == null) return;
         _file = new DurableFile(Path.Combine(directory, FileName));
         var loaded = ServiceFiles.Load(_file, Parse, "the reminders", out var problem);

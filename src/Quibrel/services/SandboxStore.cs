@@ -18,7 +18,7 @@ public sealed class SandboxStore : IStore
     {
         _catalogue = catalogue;
         Ledger = ledger;
-        _now = now ?? (() => DateTimeOffset.UtcNow);
+        _now = now ?? (() => World.Current.Clock.GetUtcNow());
     }
 
     public ReceiptLedger Ledger { get; }

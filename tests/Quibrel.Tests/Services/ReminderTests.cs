@@ -166,9 +166,10 @@ public sealed class ReminderTests : IDisposable
 
     // ---- in the game ----
 
-    GameFixture Launch(int? remindersSetting = null)
+    GameFixture Launch(int? remindersSetting = null, DateTimeOffset? at = null)
     {
         var game = new GameFixture();
+        if (at is { } now) World.Current.Clock = new TestClock(() => now);
         if (remindersSetting is { } on) Prefs.SetInt(AllServicesControls.RemindersSetting, on);
         AllServicesControls.Package = new DesktopServices(_dir, new ServicesSettings());
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
@@ -179,17 +180,18 @@ public sealed class ReminderTests : IDisposable
     [Fact]
     public void Each_launch_schedules_one_more_daily_reminder_and_turning_them_off_forgets_them_all()
     {
-        var before = DateTimeOffset.UtcNow;
-        using (Launch()) { }
-        using (Launch()) { }
+        // Launches an hour apart on the game's clock, far from the machine's own time.
+        var first = new DateTimeOffset(2031, 5, 1, 7, 30, 0, TimeSpan.Zero);
+        using (Launch(at: first)) { }
+        using (Launch(at: first.AddHours(1))) { }
         var entries = new ReminderBook(_dir).Entries;
         Assert.Equal(2, entries.Count);
         Assert.All(entries, e =>
         {
             Assert.True(e.Daily);
             Assert.Equal(NotificationContent.ReminderCategory, e.Content.CategoryId);
-            Assert.InRange(e.FirstAt, before.AddHours(8), DateTimeOffset.UtcNow.AddHours(8));
         });
+        Assert.Equal([first.AddHours(8), first.AddHours(9)], entries.Select(e => e.FirstAt));
 
         using (Launch(remindersSetting: 0)) { }
         Assert.Empty(new ReminderBook(_dir).Entries);
