@@ -48,8 +48,15 @@ public sealed class EditorScreen : Behaviour, IKeyboardScreen
         Show();
     }
 
+    // A stroke: the pointer pressed on a cell and moved on over others paints each cell it enters once.
+    readonly HashSet<(int X, int Y)> _stroke = new();
+    (int X, int Y)? _strokeStart;
+    bool _strokeMoved, _strokeChanged;
+    System.Numerics.Vector2 _strokeAt;
+
     protected internal override void Update()
     {
+        Stroke(Engine.Input);
         var check = Keeper.Check;
         if (Draft.Version != _shownVersion || check != _shownCheck || (check?.Done ?? -1) != _shownDone || (check?.Finished ?? false) != _shownFinished
             || Keeper.Message != _shownMessage) Show();
@@ -57,8 +64,64 @@ public sealed class EditorScreen : Behaviour, IKeyboardScreen
 
     public void PaintCell(int x, int y)
     {
-        // Said in words too, for a player at the keyboard whose cursor is on the cell.
-        if (Draft.Paint(x, y, Keeper.Tool)) Say($"Row {MapText.Rows - y}, column {x + 1}: {EditTools.Describe(Draft[x, y])}.");
+        // The release that ends a stroke on a cell it painted clicks that cell: it is painted once.
+        if (_strokeMoved && Engine.Input.PointerUp && _stroke.Contains((x, y))) return;
+        Click();
+        if (Draft.Paint(x, y, Keeper.Tool)) Said(x, y);
+    }
+
+    // Said in words too, for a player at the keyboard whose cursor is on the cell.
+    void Said(int x, int y) => Say($"Row {MapText.Rows - y}, column {x + 1}: {EditTools.Describe(Draft[x, y])}.");
+
+    void Stroke(InputState input)
+    {
+        var now = input.PointerPosition;
+        if (input.PointerDown)
+        {
+            _stroke.Clear();
+            (_strokeStart, _strokeMoved, _strokeChanged) = (CellAt(now), false, false);
+        }
+        else if (input.PointerHeld && _strokeStart is { } start)
+        {
+            // Every cell on the way since the last frame: a quick move skips none.
+            var steps = Math.Max(1, (int)MathF.Ceiling(System.Numerics.Vector2.Distance(_strokeAt, now) / (EditorScene.CellStep / 3f * UIRect.CanvasScale(Engine.Screen))));
+            for (var i = 1; i <= steps; i++)
+            {
+                if (CellAt(System.Numerics.Vector2.Lerp(_strokeAt, now, i / (float)steps)) is not { } cell || (cell == start && !_strokeMoved)) continue;
+                if (!_strokeMoved)
+                {
+                    _strokeMoved = true;
+                    StrokeOver(start);
+                }
+                StrokeOver(cell);
+            }
+        }
+        _strokeAt = now;
+        if (!input.PointerUp) return;
+        _strokeStart = null;
+        _strokeMoved = false;
+        _stroke.Clear();
+    }
+
+    void StrokeOver((int X, int Y) cell)
+    {
+        if (!_stroke.Add(cell) || !Draft.Paint(cell.X, cell.Y, Keeper.Tool, joinLast: _strokeChanged)) return;
+        _strokeChanged = true;
+        Said(cell.X, cell.Y);
+    }
+
+    /// <summary>The grid's cell under a point of the window, when nothing covers the grid.</summary>
+    (int X, int Y)? CellAt(System.Numerics.Vector2 point)
+    {
+        if (NativeAlert.Current != null || LevelsPanel is { IsOpen: true }) return null;
+        for (var x = 0; x < Cells.GetLength(0); x++)
+        {
+            for (var y = 0; y < Cells.GetLength(1); y++)
+            {
+                if (Cells[x, y].GameObject.GetComponent<UIRect>()?.Contains(point, Engine.Screen) == true) return (x, y);
+            }
+        }
+        return null;
     }
 
     public void ChooseTool(EditTool tool)

@@ -54,11 +54,15 @@ public sealed class LevelDraft
     /// <summary>A copy of the cells, for the loader and the share code.</summary>
     public int[,] Cells() => (int[,])_cells.Clone();
 
-    /// <summary>Uses the tool on a cell; false (and nothing kept for undo) when it changes nothing.</summary>
-    public bool Paint(int x, int y, EditTool tool)
+    /// <summary>
+    /// Uses the tool on a cell; false (and nothing kept for undo) when it changes nothing. With
+    /// <paramref name="joinLast"/> the change is undone and redone together with the one before it
+    /// (the cells of one stroke across the grid).
+    /// </summary>
+    public bool Paint(int x, int y, EditTool tool, bool joinLast = false)
     {
         var code = EditTools.Apply(tool, _cells[x, y]);
-        return Do(new Change(x, y, _cells[x, y], code, Clock, Clock, Name, Name));
+        return Do(new Change(x, y, _cells[x, y], code, Clock, Clock, Name, Name, joinLast && _undo.Count > 0));
     }
 
     /// <summary>Sets the clock, held to what a shared level may have.</summary>
@@ -80,22 +84,32 @@ public sealed class LevelDraft
         return Do(new Change(-1, -1, 0, 0, Clock, Clock, Name, name));
     }
 
+    /// <summary>Takes back the last step (a whole stroke when its changes were joined).</summary>
     public bool Undo()
     {
         if (_undo.Count == 0) return false;
-        var change = _undo[^1];
-        _undo.RemoveAt(_undo.Count - 1);
-        Put(change, back: true);
-        _redo.Push(change);
+        Change change;
+        do
+        {
+            change = _undo[^1];
+            _undo.RemoveAt(_undo.Count - 1);
+            Put(change, back: true);
+            _redo.Push(change);
+        }
+        while (change.JoinsLast && _undo.Count > 0);
         return true;
     }
 
     public bool Redo()
     {
         if (!_redo.TryPop(out var change)) return false;
-        Put(change, back: false);
-        _undo.Add(change);
-        return true;
+        while (true)
+        {
+            Put(change, back: false);
+            _undo.Add(change);
+            if (!_redo.TryPeek(out var next) || !next.JoinsLast) return true;
+            change = _redo.Pop();
+        }
     }
 
     bool Do(Change change)
@@ -116,8 +130,8 @@ public sealed class LevelDraft
         Version++;
     }
 
-    /// <summary>One step of the history: a cell, the clock or the name, before and after.</summary>
-    readonly record struct Change(int X, int Y, int OldCode, int NewCode, int OldClock, int NewClock, string OldName, string NewName)
+    /// <summary>One change of the history: a cell, the clock or the name, before and after, and whether it goes with the one before.</summary>
+    readonly record struct Change(int X, int Y, int OldCode, int NewCode, int OldClock, int NewClock, string OldName, string NewName, bool JoinsLast = false)
     {
         public bool IsNone => OldCode == NewCode && OldClock == NewClock && OldName == NewName;
     }

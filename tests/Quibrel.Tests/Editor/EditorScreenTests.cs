@@ -124,6 +124,57 @@ public sealed class EditorScreenTests
         Assert.False(Keeper.Draft.CanUndo);
     }
 
+    static System.Numerics.Vector2 Centre(string name)
+    {
+        var (x, y, w, h, _) = GameObject.Find(name)!.GetComponent<UIRect>()!.ScreenRect(Engine.Screen);
+        return new(x + w / 2f, y + h / 2f);
+    }
+
+    /// <summary>Presses on the first cell, moves over the others in turn and releases on the last.</summary>
+    static void Stroke(GameFixture game, params string[] cells)
+    {
+        Engine.Input.Press(Centre(cells[0]));
+        game.Host.Step();
+        foreach (var cell in cells.Skip(1))
+        {
+            Engine.Input.MovePointer(Centre(cell));
+            game.Host.Step();
+        }
+        Engine.Input.Release(Centre(cells[^1]));
+        game.Host.Step();
+    }
+
+    [Fact]
+    public void A_stroke_across_the_grid_paints_each_cell_once_and_one_UNDO_takes_it_back()
+    {
+        using var game = OpenEditor();
+        game.Host.Click(Button("Tool LOCK"));
+
+        // Back over the first cell and released there: a lock toggles off again, so twice would show.
+        Stroke(game, "Cell R2C1", "Cell R2C2", "Cell R3C2", "Cell R2C2", "Cell R2C1");
+
+        Assert.Equal((14, 14, 14), (Keeper.Draft[0, 7], Keeper.Draft[1, 7], Keeper.Draft[1, 6]));
+        Assert.Equal(1, Keeper.Draft[2, 7]);
+        game.Host.Click(Button("UNDO"));
+        Assert.Equal((1, 1, 1), (Keeper.Draft[0, 7], Keeper.Draft[1, 7], Keeper.Draft[1, 6]));
+        Assert.False(Keeper.Draft.CanUndo);
+        game.Host.Click(Button("REDO"));
+        Assert.Equal((14, 14, 14), (Keeper.Draft[0, 7], Keeper.Draft[1, 7], Keeper.Draft[1, 6]));
+
+        // A quick move straight down the column paints every cell on its way.
+        game.Host.Click(Button("Tool HOLE"));
+        Stroke(game, "Cell R1C6", "Cell R9C6");
+        Assert.All(Enumerable.Range(0, 9), y => Assert.Equal(0, Keeper.Draft[5, y]));
+        game.Host.Click(Button("UNDO"));
+        Assert.All(Enumerable.Range(0, 9), y => Assert.Equal(1, Keeper.Draft[5, y]));
+
+        // A press and release on one cell is a click: it paints that cell alone, once.
+        game.Host.Click(Button("Tool LOCK"));
+        game.Host.Click(Button("Cell R2C1"));
+        Assert.Equal(1, Keeper.Draft[0, 7]);
+        Assert.Equal("Row 2, column 1: 1 layer.", Shown("Status"));
+    }
+
     [Fact]
     public void A_map_the_loader_refuses_is_neither_saved_nor_tested_and_the_screen_names_the_cell_and_the_rule()
     {

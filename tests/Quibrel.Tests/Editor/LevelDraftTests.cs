@@ -63,6 +63,32 @@ public sealed class LevelDraftTests
     }
 
     [Fact]
+    public void Changes_joined_to_the_last_are_undone_and_redone_as_one_step()
+    {
+        var draft = new LevelDraft();
+        draft.Paint(0, 0, EditTool.ThreeLayers);
+        draft.Paint(1, 0, EditTool.Hole);
+        draft.Paint(2, 0, EditTool.Hole, joinLast: true);
+        draft.Paint(3, 0, EditTool.Hole, joinLast: true);
+        draft.Paint(4, 0, EditTool.Ice);
+
+        Assert.True(draft.Undo());
+        Assert.Equal(1, draft[4, 0]);
+        Assert.True(draft.Undo());
+        Assert.Equal((3, 1, 1, 1), (draft[0, 0], draft[1, 0], draft[2, 0], draft[3, 0]));
+        Assert.True(draft.Redo());
+        Assert.Equal((0, 0, 0, 1), (draft[1, 0], draft[2, 0], draft[3, 0], draft[4, 0]));
+        Assert.True(draft.Redo());
+        Assert.Equal(15, draft[4, 0]);
+        Assert.False(draft.Redo());
+        draft.Undo();
+        draft.Undo();
+        Assert.True(draft.Undo());
+        Assert.Equal(1, draft[0, 0]);
+        Assert.False(draft.Undo());
+    }
+
+    [Fact]
     public void A_change_that_changes_nothing_leaves_no_step_to_undo()
     {
         var draft = new LevelDraft();
