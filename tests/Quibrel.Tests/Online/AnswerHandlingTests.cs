@@ -2,6 +2,7 @@ using System.Text;
 using Quibrel.Contracts;
 using Quibrel.Online;
 using Quibrel.Platform;
+using Quibrel.Platform.Storage;
 using Quibrel.Services;
 using Quibrel.Stage;
 
@@ -12,6 +13,7 @@ namespace Quibrel.Tests.Online;
 public sealed class AnswerHandlingTests : IDisposable
 {
     readonly GameFixture _game = new();
+    readonly Storage.TempDir _dir = new();
     readonly ConnectManager _connect;
     readonly ApiManagers _api;
 
@@ -25,7 +27,11 @@ public sealed class AnswerHandlingTests : IDisposable
         _api = panel.GetComponent<ApiManagers>()!;
     }
 
-    public void Dispose() => _game.Dispose();
+    public void Dispose()
+    {
+        _game.Dispose();
+        _dir.Dispose();
+    }
 
     static WebAnswer Answer(int status, string body = "{}") => new(status, Encoding.UTF8.GetBytes(body));
 
@@ -135,5 +141,21 @@ public sealed class AnswerHandlingTests : IDisposable
         Assert.Equal(left, Prefs.GetInt("zeltocrypto"));
         Assert.False(_api.WithdrawBtn!.Interactable);
         Assert.Equal(0, Prefs.GetInt("isAvailableZeltoe"));
+    }
+
+    [Fact]
+    public void A_redeem_answered_after_the_player_left_the_panel_is_on_disk_at_once()
+    {
+        Directory.CreateDirectory(_dir.Path);
+        Prefs.Store = new FilePreferenceStore(_dir.Path);
+        Prefs.SetInt("zeltocrypto", 7250);
+        // The player went on to a level while the redeem was on its way: no panel is left to save anything.
+        GameObject.Destroy(_connect.GameObject);
+        _game.Host.Step();
+
+        _connect.OnUpdateSendCoinsRequestFinished(RequestState.Finished, Answer(200));
+        Assert.Equal("Redeem successful: 5,000 [ZeltoToken]!", Alert);
+        // A game closed now cannot offer the 5,000 redeemed tokens again.
+        Assert.Equal(2250, new FilePreferenceStore(_dir.Path).GetInt("zeltocrypto"));
     }
 }

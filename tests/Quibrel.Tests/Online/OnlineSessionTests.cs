@@ -1,5 +1,6 @@
 using Quibrel.Online;
 using Quibrel.Platform;
+using Quibrel.Platform.Storage;
 
 namespace Quibrel.Tests.Online;
 
@@ -16,11 +17,13 @@ public sealed class OnlineSessionTests : IDisposable
     const string LoginAnswer = """{"error":false,"message":"Logged in.","data":{"user":{"is_admin":false,"is_verified":true,"email":"ann@example.com","user_name":"Ann"},"token":"T0KEN"}}""";
 
     readonly GameFixture _game = new();
+    readonly Storage.TempDir _dir = new();
 
     public void Dispose()
     {
         OnlineSettings.Current = OnlineSettings.Default;
         _game.Dispose();
+        _dir.Dispose();
     }
 
     static void LogInAt(Uri server)
@@ -118,6 +121,21 @@ public sealed class OnlineSessionTests : IDisposable
         Assert.True(OnlineSession.Expired);
         Assert.Equal("", TokenAt(Start + TimeSpan.FromHours(1)));
         Assert.Equal(1, server.Requests);
+    }
+
+    [Fact]
+    public void The_expiry_and_its_mending_are_on_disk_at_once()
+    {
+        using var server = new TinyServer("{\"error\":true,\"message\":\"Wrong password.\"}", 401);
+        Directory.CreateDirectory(_dir.Path);
+        Prefs.Store = new FilePreferenceStore(_dir.Path);
+        LogInAt(server.Url);
+
+        TokenAt(Start);
+        // A game closed now still asks for the login at its next start, rather than trying the refused password again.
+        Assert.Equal(1, new FilePreferenceStore(_dir.Path).GetInt(OnlineSession.ExpiredKey));
+        OnlineSession.TakeToken("PANEL");
+        Assert.False(new FilePreferenceStore(_dir.Path).HasKey(OnlineSession.ExpiredKey));
     }
 
     [Fact]
