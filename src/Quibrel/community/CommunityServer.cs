@@ -68,7 +68,7 @@ public sealed class CommunityServer(Func<Uri> server)
             done(logIn, false);
             return;
         }
-        OnlineSession.WithToken(DateTimeOffset.UtcNow, token =>
+        OnlineSession.WithToken(World.Current.Clock.GetUtcNow(), token =>
         {
             if (token.Length == 0)
             {

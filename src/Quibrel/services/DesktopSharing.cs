@@ -19,7 +19,7 @@ public sealed class DesktopSharing : ISharing
     {
         _askUserDir = askUserDir ?? (() => Engine.Shell.PicturesFolder());
         _home = home ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        _now = now ?? (() => DateTimeOffset.Now);
+        _now = now ?? (() => World.Current.Clock.GetLocalNow());
     }
 
     /// <summary>
