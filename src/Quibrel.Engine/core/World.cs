@@ -51,7 +51,11 @@ public sealed class World
     /// The world the calling code runs in. Code with none entered (a test that builds an object
     /// before any host) gets a fresh world of its own.
     /// </summary>
-    public static World Current => t_current ?? new World().Enter();
+    public static World Current => t_current ?? EnterNew();
+
+    // Out of line, so that the common read inlines at every call site (the game reads the world in its hot loops).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static World EnterNew() => new World().Enter();
 
     /// <summary>The world entered here, or null (without making one).</summary>
     public static World? Entered => t_current;
