@@ -1,12 +1,9 @@
 using System.Text.Json;
-using Quibrel.Board;
 using Quibrel.Level;
-using Quibrel.Platform;
 using Quibrel.Platform.Scripting;
 using Quibrel.Platform.Storage;
 using Quibrel.Session;
 using Quibrel.Shell;
-using Quibrel.Stage;
 
 namespace Quibrel.Bot;
 
@@ -57,37 +54,12 @@ public static class Autoplay
     static RunResult Play(Action setUp, int level, string? code, int seed, bool classic, bool visuals, InputRecorder? recorder, IPreferenceStore? store,
         int width, int height)
     {
-        var host = new HeadlessHost(width, height, seed);
-        Engine.Visuals = visuals;
-        Game.ResetStatics();
-        Game.RegisterScenes();
-        Prefs.Store = store ?? new MemoryPreferenceStore();
-        setUp();
-        Scenes.LoadNow(GlobalConsts.SCENE_PLAY);
-        // A level whose map is refused never starts: no run to report, least of all a lost one.
-        if (CellScript.LoadError is { } refused) throw new MapRefusedException($"{(code == null ? $"level {level}" : "level code")}: {refused}");
-        var bot = new PlayingBot(seed, recorder == null ? null : e => recorder.Record(host.Frames, e));
-        var maxFrames = (long)(MaxSeconds / HeadlessHost.FrameSeconds);
-        while (!Finished() && host.Frames < maxFrames)
+        var run = new BotRun(setUp, level, code, seed, classic, visuals, recorder, store, width, height);
+        while (run.Step())
         {
-            recorder?.ScreenSize(host.Frames, Engine.Screen.Width, Engine.Screen.Height);
-            bot.BeforeFrame();
-            host.Step();
         }
-        recorder?.Finish(host.Frames);
-        var won = Round.IsWin;
-        var score = WinUI.ShownScore();
-        var stars = won ? Stars(score) : 0;
-        var levelUps = classic ? (Round.MapPlayer?.Level ?? 1) - Math.Max(1, level) : (int?)null;
-        if (!won && host.Frames >= maxFrames) Log.Warn($"____________________________Bot run of level {level} seed {seed} stopped after {MaxSeconds} s");
-        var reshuffles = Engine.FindFirst<Touch>()?.NoMoveRebuilds ?? 0;
-        float? clock = classic ? null : MapLoader.TIMEPLAYER;
-        return new RunResult(level, seed, classic ? "classic" : "map", won ? "won" : "lost", score, Round.score, stars,
-            Math.Round(Engine.Time.Time, 2), host.Frames, bot.Moves, reshuffles, clock, levelUps, StateHash.Compute()) { Code = code };
+        return run.Result();
     }
-
-    // A classic chain ends only when it is lost; a map level when it is won or lost.
-    static bool Finished() => Round.IsLose || (Round.IsWin && Round.Mode == 1);
 
     /// <summary>Runs every level of the range with each seed, writing one line per run and a progress bar.</summary>
     public static int RunMany(int firstLevel, int lastLevel, int firstSeed, int runs, bool classic, TextWriter output, TextWriter? progress, int jobs = 1)
