@@ -62,6 +62,13 @@ public sealed class OnlineSessionTests : IDisposable
         Assert.Equal(["T0KEN", "T0KEN"], tokens);
         Assert.Equal("T0KEN", TokenAt(Start));
         Assert.Equal(1, server.Requests);
+
+        // A later login answers its own callers only: the first ones are not called again.
+        OnlineSession.TakeToken("OLD");
+        OnlineSession.TokenRefused();
+        Assert.Equal("T0KEN", TokenAt(Start));
+        Assert.Equal(["T0KEN", "T0KEN"], tokens);
+        Assert.Equal(2, server.Requests);
     }
 
     [Theory]
@@ -109,8 +116,9 @@ public sealed class OnlineSessionTests : IDisposable
         using var server = new TinyServer(LoginAnswer);
         LogInAt(server.Url);
 
-        // A token from the panel's login of earlier may simply have lapsed.
+        // A token from the panel's login of earlier may simply have lapsed; two requests sent with it are both refused.
         OnlineSession.TakeToken("OLD");
+        OnlineSession.TokenRefused();
         OnlineSession.TokenRefused();
         Assert.False(OnlineSession.Expired);
         Assert.Equal("T0KEN", TokenAt(Start));

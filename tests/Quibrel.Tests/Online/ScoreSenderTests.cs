@@ -50,6 +50,11 @@ public sealed class ScoreSenderTests
         // Only a 401 tells the login the token is no good any more.
         Assert.Equal(status == 401 ? 1 : 0, refusals);
         Assert.False(sender.Sending);
+
+        // The next run goes at once after an answer for good, and the same run waits out the pause otherwise.
+        sender.Tick(Start);
+        Settle();
+        Assert.Equal(left == 0 ? 2 : 1, server.Requests);
     }
 
     [Fact]
