@@ -159,7 +159,9 @@ public sealed class MapLoader : Behaviour, IScoreLine
     {
         var player = Round.MapPlayer;
         var n = WorldData.LabelNumber(player?.Level ?? 1);
-        if (LevelTxt != null) LevelTxt.Text = n.ToString(CultureInfo.InvariantCulture);
+        // A shared level has no number among the shipped ones: a star stands in for it.
+        var shared = Round.Shared != null;
+        if (LevelTxt != null) LevelTxt.Text = shared ? "★" : n.ToString(CultureInfo.InvariantCulture);
         if (HiScoreTxt != null) HiScoreTxt.Text = (player?.HightScore ?? 0).ToString("n0", CultureInfo.InvariantCulture);
         if (lv.Length < 2 || numbersprite.Length < 10) return;
         var digits = lv[1];
@@ -168,7 +170,10 @@ public sealed class MapLoader : Behaviour, IScoreLine
         digits.GetChild(1).GetComponent<SpriteRenderer>()!.Sprite = numbersprite[n % 10];
         foreach (var template in lv)
         {
+            if (shared && template == digits) continue;
             var copy = GameObject.Instantiate(template);
+            // Without its number the banner's word stands in the middle of its plaque.
+            if (shared && copy.FindChild("Word") is { } word) word.Transform.LocalPosition = word.Transform.LocalPosition with { X = 0f };
             copy.SetActive(true);
             GameObject.Destroy(copy, 2f);
             _bannerCopies.Add(copy);

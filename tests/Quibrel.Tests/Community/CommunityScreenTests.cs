@@ -106,6 +106,11 @@ public sealed class CommunityScreenTests : IDisposable
         Click("PASTE CODE");
         Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
         Assert.Equal((Code, GlobalConsts.SCENE_COMMUNITY, 40f), (Round.Shared!.Code, Round.Shared.ReturnScene, MapLoader.TIMEPLAYER));
+
+        // A shared level has no number among the shipped ones: the HUD shows a star, the banner its word alone.
+        _game.Host.Step(10);
+        Assert.Equal("★", Engine.FindFirst<MapLoader>()!.LevelTxt!.Text);
+        Assert.Single(Engine.FindAll<BannerPop>());
     }
 
     public static TheoryData<string?, string> BadPastes => new()
