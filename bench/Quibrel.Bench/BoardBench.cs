@@ -17,7 +17,6 @@ public class BoardBench
     {
         Log.ToConsole = false;
         var host = new HeadlessHost();
-        Game.ResetStatics();
         Game.RegisterScenes();
         Prefs.Store = new Platform.Storage.MemoryPreferenceStore();
         GameRandom.Seed(7);

@@ -15,7 +15,6 @@ public abstract class LevelOneBench
     {
         Log.ToConsole = false;
         Host = new HeadlessHost();
-        Game.ResetStatics();
         Game.RegisterScenes();
         Prefs.Store = new Platform.Storage.MemoryPreferenceStore();
         Game.SetUpLevel(1, classic: false);

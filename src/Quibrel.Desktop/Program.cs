@@ -142,7 +142,6 @@ public static class Program
             }
         }
 
-        Game.ResetStatics();
         Game.RegisterScenes();
         // The player's files first: a newer game's file is refused with or without a display.
         if (!OpenStores(dataDir, options.Open, out var handedOver) || !OpenServiceStores(dataDir))
@@ -333,7 +332,6 @@ public static class Program
     {
         Log.ToConsole = false;
         var host = new HeadlessHost(options.Width, options.Height, Seed(options, script));
-        Game.ResetStatics();
         Game.RegisterScenes();
         if (!OpenStores(dataDir)) return 1;
         if (!StartingWallet(options, script)) return 2;

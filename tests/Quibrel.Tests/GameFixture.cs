@@ -20,7 +20,6 @@ public sealed class GameFixture : IDisposable
     public GameFixture(IPreferenceStore? store = null)
     {
         Host = new HeadlessHost();
-        Game.ResetStatics();
         Game.RegisterScenes();
         Prefs.Store = store ?? new MemoryPreferenceStore();
         Credentials.Store = new MemoryCredentialStore();

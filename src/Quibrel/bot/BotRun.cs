@@ -38,7 +38,6 @@ public sealed class BotRun
         _recorder = recorder;
         _host = new HeadlessHost(width, height, seed);
         Engine.Visuals = visuals;
-        Game.ResetStatics();
         Game.RegisterScenes();
         Prefs.Store = store ?? new MemoryPreferenceStore();
         setUp();

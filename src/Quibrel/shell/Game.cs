@@ -1,5 +1,3 @@
-using Quibrel.Audio;
-using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Progress;
 using Quibrel.Platform;
@@ -9,7 +7,7 @@ using Quibrel.Ui;
 
 namespace Quibrel.Shell;
 
-/// <summary>Starts the game on whichever host runs it: clears the shared state and registers the scenes.</summary>
+/// <summary>Starts the game in the world of whichever host runs it: registers the scenes and wires the services.</summary>
 public static class Game
 {
     public static void RegisterScenes()
@@ -46,12 +44,6 @@ public static class Game
         if (Engine.Recording is not { Steps: 0, Ticket.Length: 0 } recording || PlayRuns.Current is not { } run) return;
         var level = PlayRuns.CodeOf(recording) is { } code ? Contracts.LevelRef.Shared(code) : new Contracts.LevelRef(run.Level);
         Online.RunTickets.Ask(level, run.Classic ? "classic" : "map", (ticket, seed) => PlayRuns.Ticketed(recording, ticket, seed));
-    }
-
-    /// <summary>Puts every class-wide value back to what it is before any scene ran.</summary>
-    public static void ResetStatics()
-    {
-        Platform.Storage.SaveProblems.Clear();
     }
 
     /// <summary>Prepares a play of a shared level in place of a shipped one: a map level of no number, recorded nowhere.</summary>

@@ -11,10 +11,10 @@ using Quibrel.Stage;
 namespace Quibrel.Tests.Architecture;
 
 /// <summary>
-/// Class-wide state kept honest: after a game has been played, resetting the game's statics and
-/// starting a new headless host puts every static field of the game and the engine back to the
-/// value it has in a freshly loaded copy of the assemblies, so one run or test cannot leak into
-/// the next. The few fields that are meant to outlive a reset are listed with their reason.
+/// Class-wide state kept honest: after a game has been played, starting a new headless host (a new
+/// world) finds every static field of the game and the engine at the value it has in a freshly
+/// loaded copy of the assemblies, so one run or test cannot leak into the next. The few fields
+/// that are shared by every world on purpose are listed with their reason.
 /// </summary>
 [Collection("Engine")]
 public sealed class StaticsTests
@@ -36,11 +36,10 @@ public sealed class StaticsTests
     };
 
     [Fact]
-    public void A_reset_and_a_new_host_put_every_static_back_as_a_fresh_start_has_it()
+    public void A_new_host_finds_every_static_as_a_fresh_start_has_it()
     {
         var pristine = PristineStatics();
         PlayAWhile();
-        Game.ResetStatics();
         _ = new HeadlessHost();
 
         var differences = new List<string>();
@@ -52,7 +51,7 @@ public sealed class StaticsTests
             if (!Same(fresh, now, 0, new HashSet<(object, object)>(ReferencePairs.Instance)))
                 differences.Add($"{name}: {Describe(now)} (a fresh start has {Describe(fresh)})");
         }
-        Assert.True(differences.Count == 0, "Statics that a reset does not restore:\n" + string.Join("\n", differences));
+        Assert.True(differences.Count == 0, "Statics that a new world does not find fresh:\n" + string.Join("\n", differences));
     }
 
     [Fact]

@@ -173,7 +173,6 @@ public static class RunSession
     {
         var script = ScriptFormat.Parse(run.Replay);
         var host = new HeadlessHost(seed: script.Seed ?? 0);
-        Game.ResetStatics();
         Game.RegisterScenes();
         Prefs.Store = new MemoryPreferenceStore();
         Credentials.Store = new MemoryCredentialStore();
