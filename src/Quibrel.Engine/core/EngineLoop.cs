@@ -22,6 +22,10 @@ internal sealed class EngineLoop
     List<GameObject> PendingDestroys = new();
     List<GameObject> DestroyBatch = new();
     bool _compactNeeded;
+    // The waiting list is scanned again only when something that decides whether a behaviour may
+    // start has changed since the last scan: a behaviour added or switched, or the hierarchy's stamp.
+    bool _unstartedChanged;
+    long _unstartedScannedAt = -1;
     long _nextSceneOrder;
     readonly LiveComponents Live = new();
 
@@ -104,14 +108,21 @@ internal sealed class EngineLoop
         // Behaviours added by a Start wait for the next frame.
         var count = Unstarted.Count;
         if (count == 0) return;
+        // Behaviours left waiting (on inactive objects, or disabled) cannot start until something changes.
+        var stamp = Hierarchy.Value;
+        if (!_unstartedChanged && stamp == _unstartedScannedAt) return;
+        _unstartedChanged = false;
+        _unstartedScannedAt = stamp;
+        var started = false;
         for (var i = 0; i < count; i++)
         {
             var b = Unstarted[i];
             if (b.Started || !b.IsActiveAndEnabled || b.GameObject.IsDestroyed) continue;
             b.Started = true;
+            started = true;
             Guard(b, "Start", b.Start);
         }
-        Unstarted.RemoveAll(b => b.Started || b.GameObject.IsDestroyed);
+        if (started) Unstarted.RemoveAll(static b => b.Started || b.GameObject.IsDestroyed);
     }
 
     // Which behaviour types have a per-frame step: a fact about the types, shared by every world.
@@ -193,6 +204,7 @@ internal sealed class EngineLoop
         if (c is not Behaviour b) return;
         b.CreatedFrame = Time.FrameCount;
         Unstarted.Add(b);
+        _unstartedChanged = true;
         if (HasUpdate(b))
         {
             Updating.Add(b);
@@ -226,6 +238,7 @@ internal sealed class EngineLoop
 
     internal void EnabledChanged(Component c)
     {
+        _unstartedChanged = true;
         if (c is not Behaviour b || !b.GameObject.ActiveInHierarchy) return;
         if (b.Enabled)
         {

@@ -54,6 +54,28 @@ public static class JewelController
         return found;
     }
 
+    /// <summary>How many joining jewels stand next to (x, y) in its row, to the left and to the right (as the finders count them, without a list).</summary>
+    public static (int Before, int After) RowReach(int type, int y, int x)
+    {
+        var jewels = JewelSpawn.JewelList;
+        var map = CellScript.map;
+        int before = 0, after = 0;
+        while (x - before - 1 >= 0 && Joins(type, x - before - 1, y, jewels, map)) before++;
+        while (x + after + 1 < MapText.Columns && Joins(type, x + after + 1, y, jewels, map)) after++;
+        return (before, after);
+    }
+
+    /// <summary>How many joining jewels stand next to (x, y) in its column, below and above.</summary>
+    public static (int Before, int After) ColumnReach(int type, int x, int y)
+    {
+        var jewels = JewelSpawn.JewelList;
+        var map = CellScript.map;
+        int before = 0, after = 0;
+        while (y - before - 1 >= 0 && Joins(type, x, y - before - 1, jewels, map)) before++;
+        while (y + after + 1 < MapText.Rows && Joins(type, x, y + after + 1, jewels, map)) after++;
+        return (before, after);
+    }
+
     /// <summary>The row run through (x, y) in ascending x, or empty when it is shorter than three.</summary>
     public static List<Vector2> RowChecker(int type, int y, int x)
     {

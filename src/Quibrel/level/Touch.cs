@@ -371,19 +371,35 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
         var t = a.type;
         var p1 = Trunc(a.PosMap);
         var p2 = Trunc(b.PosMap);
-        var r = JewelController.RowChecker(t, (int)p2.Y, (int)p2.X);
-        var c = JewelController.ColumnChecker(t, (int)p2.X, (int)p2.Y);
-        r.Remove(p2);
-        c.Remove(p2);
-        r.Remove(p1);
-        c.Remove(p1);
-        if (r.Count == 2 && !d_cheker(r)) r.Clear();
-        if (c.Count == 2 && !d_cheker(c)) c.Clear();
-        return r.Count > 1 || c.Count > 1;
+        int x = (int)p2.X, y = (int)p2.Y;
+        // The bot asks this of every pair on the board before each move: the runs are counted in place, not listed.
+        var (left, right) = JewelController.RowReach(t, y, x);
+        var (down, up) = JewelController.ColumnReach(t, x, y);
+        return RunStays(left, right, p2, p1, new Vector2(1f, 0f)) || RunStays(down, up, p2, p1, new Vector2(0f, 1f));
+    }
+
+    /// <summary>
+    /// Whether the run through <paramref name="at"/> (reaching <paramref name="before"/> and
+    /// <paramref name="after"/> cells along <paramref name="step"/>), without that cell and the
+    /// mover's old cell <paramref name="from"/>, keeps two or more jewels, two of them no more than
+    /// two apart.
+    /// </summary>
+    static bool RunStays(int before, int after, Vector2 at, Vector2 from, Vector2 step)
+    {
+        if (before + after < 2) return false;
+        Span<Vector2> kept = stackalloc Vector2[before + after];
+        var n = 0;
+        for (var k = -before; k <= after; k++)
+        {
+            var p = at + step * k;
+            if (k == 0 || p == from) continue;
+            kept[n++] = p;
+        }
+        return n > 2 || (n == 2 && d_cheker(kept[0], kept[1]));
     }
 
     /// <summary>False for two positions more than two apart: a run joined only through the mover's old cell.</summary>
-    public static bool d_cheker(List<Vector2> l) => MathF.Abs(l[0].X - l[1].X) <= 2f && MathF.Abs(l[0].Y - l[1].Y) <= 2f;
+    public static bool d_cheker(Vector2 a, Vector2 b) => MathF.Abs(a.X - b.X) <= 2f && MathF.Abs(a.Y - b.Y) <= 2f;
 
     static Vector2 Trunc(Vector2 v) => new(MathF.Truncate(v.X), MathF.Truncate(v.Y));
 
