@@ -9,7 +9,8 @@ namespace Quibrel.Desktop.Host;
 /// </summary>
 public static class LinkHandoff
 {
-    static readonly TimeSpan Limit = TimeSpan.FromSeconds(5);
+    // Generous: a busy machine may take its time to hand the running game its turn.
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
     /// <summary>True when the running copy took the link; else false with the reason.</summary>
     public static bool TrySend(string dataDir, string link, out string problem)

@@ -88,7 +88,7 @@ public sealed class LinkInbox : IDisposable
             {
                 using var limit = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
                 // A copy that connects and says nothing is not waited for long.
-                limit.CancelAfter(TimeSpan.FromSeconds(5));
+                limit.CancelAfter(TimeSpan.FromSeconds(20));
                 var line = await ReadLineAsync(client, limit.Token);
                 if (line == null)
                 {
