@@ -38,6 +38,14 @@ public sealed class CommunityServer(Func<Uri> server)
         });
     }
 
+    /// <summary>One level as the server has it now (its counts fresh), or null when it does not answer with one.</summary>
+    public void Level(string id, Action<CommunityLevel?> done)
+    {
+        var url = ServerAddress.Join(server(), $"/levels/{Uri.EscapeDataString(id)}");
+        WebRequests.Send(new WebRequest(HttpMethod.Get, url), (_, answer) =>
+            done(answer is { IsSuccess: true } && CommunityWire.OneLevel(answer.Body) is { } level && level.Id == id ? level : null));
+    }
+
     /// <summary>The board of a level (its first places), or null with the reason.</summary>
     public void Board(string id, int limit, Action<IReadOnlyList<LevelPlace>?, string> done)
     {

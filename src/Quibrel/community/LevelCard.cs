@@ -11,7 +11,8 @@ namespace Quibrel.Community;
 /// <summary>
 /// One published level over the community screen: its name, author, plays and likes, the author's
 /// verified score, its code, its board's first places, and PLAY, LIKE, REPORT and CLOSE. Opening it
-/// asks the server for the level again (fresh counts) and for its board; whatever answers fills in.
+/// asks the server for the level again (<c>GET /levels/ID</c>: fresh counts) and for its board;
+/// whatever answers fills in.
 /// </summary>
 public sealed class LevelCard : Behaviour
 {
@@ -68,6 +69,11 @@ public sealed class LevelCard : Behaviour
         var opened = ++_opened;
         if (BoardTitle != null) BoardTitle.Text = "BOARD: loading...";
         foreach (var line in BoardLines) line.Text = "";
+        Screen?.Server?.Level(level.Id, fresh =>
+        {
+            // The counts as the server has them now, in place of the list's.
+            if (fresh != null && opened == _opened && IsOpen && Level?.Id == fresh.Id) Show(fresh);
+        });
         Screen?.Server?.Board(level.Id, BoardRows, (places, problem) =>
         {
             if (opened != _opened || !IsOpen) return;

@@ -162,6 +162,7 @@ public sealed class CommunityScreenTests : IDisposable
     {
         _server.Route("GET /levels?sort=new", FakeLevelServer.Envelope($$"""{"levels":[{{FakeLevelServer.Level("7", Code, "Frost", "ann", 5, 2, 12345)}}]}"""))
             .Route("GET /scores/top?level=7", FakeLevelServer.Envelope("""{"board":"level","entries":[{"rank":1,"user_name":"zed","value":20000,"continued":false}],"you":null}"""))
+            .Route("GET /levels/7", FakeLevelServer.Envelope(FakeLevelServer.Level("7", Code, "Frost", "ann", 6, 2, 12345)))
             .Route("POST /auth/login", FakeLevelServer.Envelope("""{"user":null,"token":"T0KEN"}"""))
             .Route("POST /levels/7/like", FakeLevelServer.Envelope("""{"likes":3}"""))
             .Route("POST /levels/7/report", FakeLevelServer.Envelope("{}"));
@@ -169,7 +170,9 @@ public sealed class CommunityScreenTests : IDisposable
         Click("Frost");
         var card = Engine.FindFirst<LevelCard>()!;
         Assert.True(card.IsOpen);
-        Assert.Equal(("by ann", "5 plays  ·  2 likes", "The author's verified score: 12,345"), (card.Author!.Text, card.Counts!.Text, card.AuthorScore!.Text));
+        // The list said 5 plays; the level asked for again as the card opens says 6.
+        Assert.Equal(("by ann", "6 plays  ·  2 likes", "The author's verified score: 12,345"), (card.Author!.Text, card.Counts!.Text, card.AuthorScore!.Text));
+        Assert.Contains(("GET /levels/7", ""), _server.Seen);
         Assert.Equal("1.  20,000   zed", card.BoardLines[0].Text);
         Assert.Equal(Code, card.Code!.Text.Replace("\n", ""));
 
