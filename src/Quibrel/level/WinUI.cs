@@ -171,9 +171,16 @@ public sealed class WinUI : Behaviour
         DataLoader.DataPlayer[level - 1] = player;
         var store = new PlayerPrefsSerializer();
         store.Maps = store.LoadPref();
-        store.Update(level, player);
+        if (level >= store.Maps.Count)
+        {
+            store.Update(level, player);
+            Log.Error($"____________________________Level {level} saved; the stored table holds no level {level + 1} to unlock");
+            return;
+        }
+        store.Maps[level - 1] = player;
         var next = store.Maps[level];
         next.UnLocked = true;
+        // Both records change in one save: the table is written once a win, not once a record.
         store.Update(level + 1, next);
         DataLoader.DataPlayer[level].UnLocked = true;
         _next = next;
