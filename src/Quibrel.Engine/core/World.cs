@@ -100,6 +100,8 @@ public sealed class World
     /// This world's instance of a per-world state type, made on first use. A class whose values
     /// belong to one game keeps them in a state type of its own and reaches it through here.
     /// </summary>
+    // Inlined into its callers, where T is known: the slot read and the type test are then plain loads.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T Get<T>() where T : class, new()
     {
         var slot = StateSlot<T>.Index;
@@ -108,6 +110,7 @@ public sealed class World
         return Make<T>(slot);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     T Make<T>(int slot) where T : class, new()
     {
         var state = new T();

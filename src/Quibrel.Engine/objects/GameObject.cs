@@ -112,11 +112,14 @@ public sealed class GameObject
         return component;
     }
 
+    // Inlined where T is known, so the type test is a compare rather than a call into the runtime's cast helper.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        var components = _components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is T t) return t;
+            if (components[i] is T t) return t;
         }
         return null;
     }
