@@ -146,7 +146,7 @@ internal sealed class EngineLoop
         for (var i = 0; i < count; i++)
         {
             var b = updating[i];
-            if (!b.Started || !b.IsActiveAndEnabled || b.GameObject.IsDestroyed) continue;
+            if (b.Asleep || !b.Started || !b.IsActiveAndEnabled || b.GameObject.IsDestroyed) continue;
             // Called directly rather than through Guard: a delegate per behaviour per frame adds up.
             try
             {

@@ -14,6 +14,14 @@ public abstract class Behaviour : Component
     internal bool WasEnabled;
     internal long CreatedFrame;
 
+    /// <summary>
+    /// Set by a behaviour whose Update would do nothing until one of its own fields changes: the
+    /// frame skips it (its place in the update order is kept) until it clears this again.
+    /// </summary>
+    protected bool UpdateAsleep { get => Asleep; set => Asleep = value; }
+
+    internal bool Asleep;
+
     protected internal virtual void Awake()
     {
     }

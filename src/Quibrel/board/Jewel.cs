@@ -25,9 +25,17 @@ public sealed class Jewel : Behaviour
     public List<Vector2> listY = new();
     public int indexinlist = -1;
     public int type;
-    public float X = -1f;
-    public float Y = -1f;
-    public float baseY = -1f;
+    // The three move targets (-1 while there is none). A jewel with none has nothing to do in its
+    // frame step, so it asks the engine to skip it: most of the board is at rest most frames.
+    float _x = -1f, _y = -1f, _baseY = -1f;
+
+    public float X { get => _x; set { _x = value; Rest(); } }
+    public float Y { get => _y; set { _y = value; Rest(); } }
+    public float baseY { get => _baseY; set { _baseY = value; Rest(); } }
+
+    void Rest() => UpdateAsleep = _x == -1f && _y == -1f && _baseY == -1f;
+
+    public Jewel() => Rest();
     public bool isDestroy;
     public int PowerUp;
     public bool isMove;

@@ -122,8 +122,9 @@ public sealed class PlayingBot
         {
             for (var y = 0; y < MapText.Rows; y++)
             {
-                foreach (var (nx, ny) in new[] { (x + 1, y), (x, y + 1) })
+                for (var d = 0; d < 2; d++)
                 {
+                    var (nx, ny) = d == 0 ? (x + 1, y) : (x, y + 1);
                     if (nx >= MapText.Columns || ny >= MapText.Rows) continue;
                     var a = Movable(x, y);
                     var b = Movable(nx, ny);
@@ -147,8 +148,12 @@ public sealed class PlayingBot
         return j == null || j.isMove || j.isDestroy ? null : j;
     }
 
+    // Scratch kept between the pairs one move search weighs (the search runs before every move).
+    readonly HashSet<(int, int)> _cleared = new();
+    readonly List<(int, int)> _line = new();
+
     /// <summary>How much a swap serves the level, or null when the game would refuse it.</summary>
-    static float? MoveValue(Jewel a, Jewel b)
+    float? MoveValue(Jewel a, Jewel b)
     {
         if ((a.type == 9 && b.type != 99) || (b.type == 9 && a.type != 99))
         {
@@ -166,8 +171,9 @@ public sealed class PlayingBot
             return value;
         }
         if (!Touch.BackChecker(a, b) && !Touch.BackChecker(b, a)) return null;
-        var cleared = new HashSet<(int, int)>();
-        var bonus = RunsAfterSwap(a, b, cleared) + RunsAfterSwap(b, a, cleared);
+        var cleared = _cleared;
+        cleared.Clear();
+        var bonus = RunsAfterSwap(a, b, cleared, _line) + RunsAfterSwap(b, a, cleared, _line);
         var total = bonus;
         foreach (var (x, y) in cleared)
         {
@@ -179,18 +185,18 @@ public sealed class PlayingBot
     }
 
     /// <summary>Collects the cells cleared by the runs <paramref name="mover"/> would make at <paramref name="other"/>'s place.</summary>
-    static float RunsAfterSwap(Jewel mover, Jewel other, HashSet<(int, int)> cleared)
+    static float RunsAfterSwap(Jewel mover, Jewel other, HashSet<(int, int)> cleared, List<(int, int)> line)
     {
         if (mover.type == 99) return 0f;
         int tx = (int)other.PosMap.X, ty = (int)other.PosMap.Y;
         int fx = (int)mover.PosMap.X, fy = (int)mover.PosMap.Y;
-        bool Same(int x, int y) =>
-            x >= 0 && y >= 0 && x < MapText.Columns && y < MapText.Rows && !(x == fx && y == fy) && CellScript.map[x, y] <= 9 &&
-            EditorMatch.JewelAt(x, y) is { } j && j.type == mover.type && !j.isMove && !j.isDestroy;
+        bool Same(int x, int y) => SameAs(mover, fx, fy, x, y);
         var bonus = 0f;
-        foreach (var (dx, dy) in new[] { (1, 0), (0, 1) })
+        for (var d = 0; d < 2; d++)
         {
-            var line = new List<(int, int)> { (tx, ty) };
+            var (dx, dy) = d == 0 ? (1, 0) : (0, 1);
+            line.Clear();
+            line.Add((tx, ty));
             for (var k = 1; Same(tx + dx * k, ty + dy * k); k++) line.Add((tx + dx * k, ty + dy * k));
             for (var k = 1; Same(tx - dx * k, ty - dy * k); k++) line.Add((tx - dx * k, ty - dy * k));
             if (line.Count < 3) continue;
@@ -199,6 +205,11 @@ public sealed class PlayingBot
         }
         return bonus;
     }
+
+    /// <summary>Whether a jewel at (x, y) would join <paramref name="mover"/>'s run once it left (fx, fy).</summary>
+    static bool SameAs(Jewel mover, int fx, int fy, int x, int y) =>
+        x >= 0 && y >= 0 && x < MapText.Columns && y < MapText.Rows && !(x == fx && y == fy) && CellScript.map[x, y] <= 9 &&
+        EditorMatch.JewelAt(x, y) is { } j && j.type == mover.type && !j.isMove && !j.isDestroy;
 
     /// <summary>Blocks left on a cell: the point of a map level. Nothing in the endless mode.</summary>
     static float CellValue(int x, int y)
@@ -212,12 +223,9 @@ public sealed class PlayingBot
 
     static int OverlaysAround(int x, int y)
     {
-        var n = 0;
-        foreach (var (nx, ny) in new[] { (x + 1, y), (x - 1, y), (x, y + 1), (x, y - 1) })
-        {
-            if (nx >= 0 && ny >= 0 && nx < MapText.Columns && ny < MapText.Rows && CellScript.map[nx, ny] > 10) n++;
-        }
-        return n;
+        var map = CellScript.map;
+        bool Overlay(int nx, int ny) => nx >= 0 && ny >= 0 && nx < MapText.Columns && ny < MapText.Rows && map[nx, ny] > 10;
+        return (Overlay(x + 1, y) ? 1 : 0) + (Overlay(x - 1, y) ? 1 : 0) + (Overlay(x, y + 1) ? 1 : 0) + (Overlay(x, y - 1) ? 1 : 0);
     }
 
     /// <summary>With the star on the board: clearing under it and moving it down are what counts.</summary>

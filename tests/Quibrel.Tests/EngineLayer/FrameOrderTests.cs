@@ -76,6 +76,62 @@ public sealed class FrameOrderTests
         }
     }
 
+    sealed class Sleeper : Behaviour
+    {
+        public string Id = "";
+        public List<string> Log = null!;
+
+        public void Sleep(bool asleep) => UpdateAsleep = asleep;
+
+        protected internal override void Update() => Log.Add(Id);
+    }
+
+    [Fact]
+    public void A_sleeping_behaviour_is_skipped_and_wakes_in_its_old_place_in_the_update_order()
+    {
+        var host = Fresh();
+        var log = new List<string>();
+        var (a, b, c) = (new Sleeper { Id = "a", Log = log }, new Sleeper { Id = "b", Log = log }, new Sleeper { Id = "c", Log = log });
+        foreach (var s in new[] { a, b, c }) new GameObject(s.Id).Attach(s);
+        host.Step();
+        b.Sleep(true);
+        host.Step();
+        b.Sleep(false);
+        host.Step();
+        Assert.Equal(new[] { "a", "b", "c", "a", "c", "a", "b", "c" }, log);
+    }
+
+    [Theory]
+    [InlineData("enabled")]
+    [InlineData("activated")]
+    [InlineData("parent activated")]
+    public void A_behaviour_left_waiting_starts_on_the_frame_after_it_can(string how)
+    {
+        var host = Fresh();
+        var parent = new GameObject("parent");
+        var go = new GameObject("a", parent);
+        var r = go.Attach(new Recorder { Id = "a" });
+        switch (how)
+        {
+            case "enabled": r.Enabled = false; break;
+            case "activated": go.SetActive(false); break;
+            default: parent.SetActive(false); break;
+        }
+        host.Step();
+        host.Step();
+        Assert.DoesNotContain("a.start@1", Trace);
+        Assert.DoesNotContain("a.start@2", Trace);
+        switch (how)
+        {
+            case "enabled": r.Enabled = true; break;
+            case "activated": go.SetActive(true); break;
+            default: parent.SetActive(true); break;
+        }
+        host.Step();
+        Assert.Contains("a.start@3", Trace);
+        Assert.Contains("a.update@3", Trace);
+    }
+
     [Fact]
     public void A_behaviour_created_during_an_update_starts_on_the_next_frame()
     {
