@@ -331,31 +331,20 @@ public static class Program
     static int RunScriptHeadless(Options options, InputScript script, string dataDir, SharedMap? levelOfCode)
     {
         Log.ToConsole = false;
-        var host = new HeadlessHost(options.Width, options.Height, Seed(options, script));
-        Game.RegisterScenes();
+        var play = new ScriptPlay(script, options.Input!, Seed(options, script), options.Width, options.Height);
         if (!OpenStores(dataDir)) return 1;
-        if (!StartingWallet(options, script)) return 2;
-        using var signals = ExitSignals.Listen();
-        Scenes.LoadNow(FirstScene(options, script, levelOfCode));
-        var runner = new ScriptRunner(script, options.Input!);
-        PlayRuns.Replaying(script, runner);
-        var input = new StepInput(runner);
-        while (!runner.Finished && !Engine.QuitRequested)
+        if (play.StartingWallet() is { } problem)
         {
-            input.BeforeStep();
-            if (runner.Stopped) break;
-            if (runner.PendingShot is { } shot)
-            {
-                runner.PendingShot = null;
-                Console.Error.WriteLine($"quibrel: {options.Input}:{shot.Number}: no window, no picture taken");
-            }
-            WebRequests.WaitForInFlight(WebRequests.Timeout);
-            host.Step();
-            runner.AfterStep();
+            Console.Error.WriteLine($"quibrel: {options.Input}: {problem}");
+            return 2;
         }
-        runner.GameEnded();
-        Prefs.Save();
-        return Report(runner);
+        using var signals = ExitSignals.Listen();
+        play.Start(() => FirstScene(options, script, levelOfCode));
+        var result = play.PlayToEnd(onShot: shot => Console.Error.WriteLine($"quibrel: {options.Input}:{shot.Number}: no window, no picture taken"));
+        Console.Out.WriteLine(result.ToJson());
+        if (play.Failure == null) return 0;
+        Console.Error.WriteLine("quibrel: " + play.Failure);
+        return 3;
     }
 
     /// <summary>The clock of a shared level when --clock does not name one: the base of the shipped levels' clocks.</summary>
@@ -425,9 +414,7 @@ public static class Program
     /// <summary>Prints the run's final state (and the failed line, if any); 3 when a line failed.</summary>
     static int Report(ScriptRunner runner)
     {
-        var result = new ScriptResult(runner.Failure == null ? "passed" : "failed", StateHash.Compute(), WinUI.ShownScore(), Engine.Time.FrameCount,
-            Round.IsWin ? "won" : Round.IsLose ? "lost" : "playing", Menu.ContinuesInPlay());
-        Console.Out.WriteLine(result.ToJson());
+        Console.Out.WriteLine(ScriptPlay.Outcome(runner.Failure == null ? "passed" : "failed").ToJson());
         if (runner.Failure == null) return 0;
         Console.Error.WriteLine("quibrel: " + runner.Failure);
         return 3;

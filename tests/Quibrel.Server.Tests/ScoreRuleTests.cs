@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Quibrel.Server.Scores;
 using Quibrel.Server.Tests.Infrastructure;
 
 namespace Quibrel.Server.Tests;
@@ -19,8 +20,9 @@ public static class FakeRuns
         new(8, "lost", 650),
     ];
 
+    // A fake game is a process of its own: these servers replay in game processes.
     public static Dictionary<string, string?> Settings(FakeGame game, params (string Key, string Value)[] more) =>
-        ScoreSettings.With([("Scores:Game", game.Executable), .. more]);
+        ScoreSettings.With([("Scores:Game", game.Executable), ("Scores:Isolation", ScoreOptions.Process), .. more]);
 }
 
 public sealed class SqliteFakeGameServer : ServerFixture

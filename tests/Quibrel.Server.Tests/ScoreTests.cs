@@ -44,6 +44,15 @@ public sealed class PostgresScoreServer : PostgresServer
 
 public sealed class SqliteScoreTests(SqliteScoreServer fixture) : ScoreTests(fixture), IClassFixture<SqliteScoreServer>;
 
+/// <summary>The same rules with each replay in a game process of its own, as operators may choose.</summary>
+public sealed class ProcessReplayScoreServer : ServerFixture
+{
+    protected override IReadOnlyDictionary<string, string?> Settings => ScoreSettings.With(("Scores:Isolation", "process"));
+    protected override async Task<ServerInstance?> StartAsync() => await ServerInstance.StartAsync(Settings);
+}
+
+public sealed class ProcessReplayScoreTests(ProcessReplayScoreServer fixture) : ScoreTests(fixture), IClassFixture<ProcessReplayScoreServer>;
+
 public sealed class PostgresScoreTests(PostgresScoreServer fixture) : ScoreTests(fixture), IClassFixture<PostgresScoreServer>, IPostgresTests;
 
 /// <summary>Submissions: a run is accepted only when the server's replay of it ends where the game said.</summary>

@@ -15,7 +15,8 @@ public sealed class ScriptRunner(InputScript script, string name)
     /// <summary>Steps a drag takes between its press and its release.</summary>
     public const int DragSteps = 4;
 
-    static readonly long WaitSteps = (long)(WaitSeconds * GameTime.StepsPerSecond);
+    /// <summary>The longest a line waits for what it needs on the screen, in steps.</summary>
+    public static readonly long WaitSteps = (long)(WaitSeconds * GameTime.StepsPerSecond);
 
     int _index;
     long _lineStarted = -1;

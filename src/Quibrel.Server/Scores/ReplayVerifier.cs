@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Microsoft.Extensions.Options;
+using Quibrel.Shell;
 
 namespace Quibrel.Server.Scores;
 
@@ -19,16 +20,19 @@ public sealed record ReplayVerdict(ReplayRun? Run, int Status, string Problem)
 }
 
 /// <summary>
-/// Plays submitted replays again on the game's headless host, each in a game process of its own
-/// (the game keeps its state for the whole process): at most <see cref="ScoreOptions.Workers"/> at
-/// once, a bounded number waiting, each held to a CPU and a wall-clock budget and run at a lower
-/// priority than the server, so that verification never starves the account endpoints.
+/// Plays submitted replays again on the game's headless host: at most <see cref="ScoreOptions.Workers"/>
+/// at once, a bounded number waiting, each run at a lower priority than the server, so that
+/// verification never starves the account endpoints. By default each replay plays in a fresh
+/// world of the game library this server links (<see cref="InProcessReplays"/>); with
+/// <see cref="ScoreOptions.Isolation"/> set to "process" each plays in a game process of its own,
+/// held to a CPU and a wall-clock budget.
 /// </summary>
 public sealed class ReplayVerifier : IDisposable
 {
     private readonly ScoreOptions _options;
     private readonly ILogger<ReplayVerifier> _log;
     private readonly SemaphoreSlim _workers;
+    private readonly InProcessReplays? _inProcess;
     private Task<string?>? _build;
     private int _admitted;
 
@@ -37,6 +41,9 @@ public sealed class ReplayVerifier : IDisposable
         _options = options.Value;
         _log = log;
         _workers = new SemaphoreSlim(Math.Max(1, _options.Workers));
+        if (!ScoreOptions.IsolationModes.Contains(_options.Isolation))
+            throw new InvalidOperationException($"Scores:Isolation is \"{_options.Isolation}\"; it takes one of: {string.Join(", ", ScoreOptions.IsolationModes)}");
+        if (_options.Isolation == ScoreOptions.InProcess) _inProcess = new InProcessReplays(_options, log);
         RemoveLeftFolders();
     }
 
@@ -88,24 +95,22 @@ public sealed class ReplayVerifier : IDisposable
     /// </summary>
     public async Task<string?> BuildAsync()
     {
+        // In-process replays play on the game this server links: its build is this one's.
+        if (_inProcess != null) return BuildInfo.BuildId;
         var reading = _build ??= ReadBuildAsync();
         var build = await reading;
         if (build is null) _ = Interlocked.CompareExchange(ref _build, null, reading);
         return build;
     }
 
-    public Task<ReplayVerdict> ReplayAsync(string replay, long level, bool classic, CancellationToken ct)
-    {
-        List<string> args = ["--level", level.ToString(System.Globalization.CultureInfo.InvariantCulture)];
-        if (classic) args.Add("--classic");
-        return AdmitAsync(replay, args, ct);
-    }
+    public Task<ReplayVerdict> ReplayAsync(string replay, long level, bool classic, CancellationToken ct) =>
+        AdmitAsync(replay, new ReplayLevel(level, classic), ct);
 
     /// <summary>Plays a replay on the level of a share code (a player's level) rather than a shipped one.</summary>
     public Task<ReplayVerdict> ReplaySharedAsync(string replay, string code, CancellationToken ct) =>
-        AdmitAsync(replay, ["--level", "code:" + code], ct);
+        AdmitAsync(replay, ReplayLevel.Shared(code), ct);
 
-    private async Task<ReplayVerdict> AdmitAsync(string replay, IReadOnlyList<string> levelArgs, CancellationToken ct)
+    private async Task<ReplayVerdict> AdmitAsync(string replay, ReplayLevel level, CancellationToken ct)
     {
         var capacity = Math.Max(1, _options.Workers) + Math.Max(0, _options.QueueLimit);
         if (Interlocked.Increment(ref _admitted) > capacity)
@@ -118,7 +123,7 @@ public sealed class ReplayVerifier : IDisposable
             await _workers.WaitAsync(ct);
             try
             {
-                return await PlayAsync(replay, levelArgs, ct);
+                return _inProcess != null ? await _inProcess.PlayAsync(replay, level, ct) : await PlayAsync(replay, level.Arguments(), ct);
             }
             finally
             {
@@ -288,5 +293,9 @@ public sealed class ReplayVerifier : IDisposable
         }
     }
 
-    public void Dispose() => _workers.Dispose();
+    public void Dispose()
+    {
+        _inProcess?.Dispose();
+        _workers.Dispose();
+    }
 }

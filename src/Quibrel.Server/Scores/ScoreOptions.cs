@@ -12,8 +12,26 @@ public sealed class ScoreOptions
     /// </summary>
     public string Game { get; set; } = "quibrel";
 
-    /// <summary>Replays verified at once, each in a game process of its own (the game's state is one per process).</summary>
-    public int Workers { get; set; } = 2;
+    /// <summary>
+    /// Where a replay plays: "in-process" (the default), in a fresh world of the game library the
+    /// server links, on a worker thread of the server's; or "process", in a game process of its own
+    /// (<see cref="Game"/>), for operators who want each replay isolated from the server.
+    /// </summary>
+    public string Isolation { get; set; } = InProcess;
+
+    public const string InProcess = "in-process";
+    public const string Process = "process";
+    public static readonly IReadOnlyList<string> IsolationModes = [InProcess, Process];
+
+    /// <summary>Replays verified at once: worker threads in-process, or game processes.</summary>
+    public int Workers { get; set; } = Math.Max(2, Environment.ProcessorCount);
+
+    /// <summary>
+    /// Steps an in-process replay may run past the end of its recording (and the waits its lines
+    /// allow) before it is stopped and refused: counted in steps, so the verdict is the same on
+    /// every machine.
+    /// </summary>
+    public int ReplayStepMargin { get; set; } = 10 * 60;
 
     /// <summary>Submissions that may wait for a worker; beyond these a submission is answered 503 at once.</summary>
     public int QueueLimit { get; set; } = 8;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Quibrel.Desktop.Host;
+namespace Quibrel.Shell;
 
 /// <summary>
 /// How an input script run ended: passed or failed, the rules' state hash, the score, the steps run

@@ -1,12 +1,12 @@
 using System.Reflection;
 
-namespace Quibrel.Desktop.Host;
+namespace Quibrel.Shell;
 
 /// <summary>
-/// The version and the build id stamped into the executable: the release script sets the id from
+/// The version and the build id stamped into the game (every assembly of one build carries the same): the release script sets the id from
 /// the commit (date, time and hash); a build from a checkout carries the commit hash alone.
 /// </summary>
-internal static class BuildInfo
+public static class BuildInfo
 {
     static readonly string Informational =
         typeof(BuildInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "0.0.0";
