@@ -16,7 +16,6 @@ namespace Quibrel.Tests.Architecture;
 /// loaded copy of the assemblies, so one run or test cannot leak into the next. The few fields
 /// that are shared by every world on purpose are listed with their reason.
 /// </summary>
-[Collection("Engine")]
 public sealed class StaticsTests
 {
     static readonly Dictionary<string, string> KeptOnPurpose = new()

@@ -5,7 +5,6 @@ using Quibrel.Session;
 
 namespace Quibrel.Tests.Board;
 
-[Collection("Engine")]
 public sealed class AreaClearTests
 {
     // A full board without a single run, so that nothing but the power-up clears anything.

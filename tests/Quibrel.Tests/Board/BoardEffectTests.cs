@@ -4,7 +4,6 @@ using Quibrel.Platform;
 
 namespace Quibrel.Tests.Board;
 
-[Collection("Engine")]
 public sealed class BoardEffectTests
 {
     static Jewel Template(BoardFixture board) => board.Spawner.JewelPrefab.GetComponent<Jewel>()!;

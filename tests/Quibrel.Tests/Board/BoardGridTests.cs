@@ -6,7 +6,6 @@ using Quibrel.Session;
 
 namespace Quibrel.Tests.Board;
 
-[Collection("Engine")]
 public sealed class BoardGridTests
 {
     const string Zeros = "0 0 0 0 0 0 0";

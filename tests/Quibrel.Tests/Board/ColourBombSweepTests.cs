@@ -4,7 +4,6 @@ using Quibrel.Session;
 
 namespace Quibrel.Tests.Board;
 
-[Collection("Engine")]
 public sealed class ColourBombSweepTests
 {
     const string DoneLine = "__________________________________________________________________ DONE WITH LIGHTING OF GOD";

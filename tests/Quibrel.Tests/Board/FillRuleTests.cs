@@ -4,7 +4,6 @@ using Quibrel.Platform;
 namespace Quibrel.Tests.Board;
 
 /// <summary>The spawner and the level tool fill a board by one rule.</summary>
-[Collection("Engine")]
 public sealed class FillRuleTests
 {
     // Top row first: holes, a lock in column 2 (row 6) and one in column 5 (row 2), ice in column 6.

@@ -5,7 +5,6 @@ using Quibrel.Session;
 
 namespace Quibrel.Tests.Board;
 
-[Collection("Engine")]
 public sealed class LightningStrikeTests
 {
     static readonly string[] Full = ["0123012", "2301230", "0123012", "2301230", "0123012", "2301230", "0123012", "2301230", "0123012"];

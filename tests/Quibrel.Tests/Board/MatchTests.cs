@@ -3,7 +3,6 @@ using Quibrel.Board;
 
 namespace Quibrel.Tests.Board;
 
-[Collection("Engine")]
 public sealed class MatchTests
 {
     // A row of four in columns 0..3 of the bottom row, walled by other colours.

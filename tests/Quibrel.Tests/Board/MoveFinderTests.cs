@@ -3,7 +3,6 @@ using Quibrel.Board;
 
 namespace Quibrel.Tests.Board;
 
-[Collection("Engine")]
 public sealed class MoveFinderTests
 {
     // A board with no move at all: columns of 0-1-2 stripes shifted so no pair ever lines up.

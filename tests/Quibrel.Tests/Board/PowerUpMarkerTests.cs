@@ -6,7 +6,6 @@ using Quibrel.Platform;
 namespace Quibrel.Tests.Board;
 
 /// <summary>The markers power-up jewels carry: where their parts sit, and how they move.</summary>
-[Collection("Engine")]
 public sealed class PowerUpMarkerTests
 {
     /// <summary>Puts the named power-up's marker on a jewel at (3, 4) and returns the marker.</summary>

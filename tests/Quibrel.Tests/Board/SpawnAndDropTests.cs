@@ -5,7 +5,6 @@ using Quibrel.Platform;
 
 namespace Quibrel.Tests.Board;
 
-[Collection("Engine")]
 public sealed class SpawnAndDropTests
 {
     static IEnumerable<Jewel> AllJewels() => Engine.FindAll<Jewel>().Where(j => !j.isDestroy);

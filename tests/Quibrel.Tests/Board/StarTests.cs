@@ -6,7 +6,6 @@ using Quibrel.Session;
 
 namespace Quibrel.Tests.Board;
 
-[Collection("Engine")]
 public sealed class StarTests
 {
     static readonly string[] Full = ["0123012", "2301230", "0123012", "2301230", "0123012", "2301230", "0123012", "2301230", "0123012"];

@@ -5,7 +5,7 @@ using Quibrel.Tests.Window;
 
 namespace Quibrel.Tests.Bot;
 
-[Collection("Engine")]
+[Collection("Processes")]
 public sealed class PlayingBotTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Quibrel.Session;
 namespace Quibrel.Tests.Bot;
 
 /// <summary>The rules' state hash: the same seed gives the same game whether or not anybody watches.</summary>
-[Collection("Engine")]
 public sealed class StateHashTests
 {
     [Theory]

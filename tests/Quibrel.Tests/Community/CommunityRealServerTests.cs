@@ -13,7 +13,7 @@ using Quibrel.Tests.Window;
 namespace Quibrel.Tests.Community;
 
 /// <summary>The community screen against the real server: a level published with the bot's winning run is listed, liked and played.</summary>
-[Collection("Engine")]
+[Collection("Processes")]
 public sealed class CommunityRealServerTests : IClassFixture<OnlineScoresTests.Server>, IDisposable
 {
     const string Password = "Secret-Pa55word";

@@ -10,7 +10,6 @@ using Quibrel.Tests.Level;
 namespace Quibrel.Tests.Community;
 
 /// <summary>The community screen on the headless host, against a loopback server that answers as the level server does.</summary>
-[Collection("Engine")]
 public sealed class CommunityScreenTests : IDisposable
 {
     static readonly string Code = ShareCode.OfMapFile(Path.Combine(RunSession.ShippedContent, "Maps", "frost_01.txt"), 40);
@@ -219,7 +218,6 @@ public sealed class CommunityScreenTests : IDisposable
 }
 
 /// <summary>The community screen without the server, for a player who has made levels in the editor.</summary>
-[Collection("Engine")]
 public sealed class CommunityOwnLevelsTests
 {
     static readonly string Code = ShareCode.OfMapFile(Path.Combine(RunSession.ShippedContent, "Maps", "frost_01.txt"), 40);

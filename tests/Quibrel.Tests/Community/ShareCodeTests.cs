@@ -192,7 +192,6 @@ public sealed class ShareCodeTests
     }
 }
 
-[Collection("Engine")]
 public sealed class SharedLevelPlayTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using Quibrel.Tests.Level;
 namespace Quibrel.Tests.Community;
 
 /// <summary>A shared level's run goes to the score server as a shipped level's does, naming its level as "code:CODE".</summary>
-[Collection("Engine")]
 public sealed class SharedScoreTests : IDisposable
 {
     static readonly string Code = Quibrel.Community.ShareCode.OfMapFile(Path.Combine(RunSession.ShippedContent, "Maps", "frost_01.txt"), 40);

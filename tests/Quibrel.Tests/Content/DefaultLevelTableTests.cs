@@ -5,7 +5,6 @@ using Quibrel.Session;
 
 namespace Quibrel.Tests.Content;
 
-[Collection("Engine")]
 public sealed class DefaultLevelTableTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "quibrel-table-" + Guid.NewGuid().ToString("N"));

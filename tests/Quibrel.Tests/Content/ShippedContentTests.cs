@@ -8,7 +8,6 @@ using Quibrel.Progress;
 namespace Quibrel.Tests.Content;
 
 /// <summary>The level content as it ships in src/Quibrel/content/Maps.</summary>
-[Collection("Engine")]
 public sealed class ShippedContentTests
 {
     static readonly string Maps = ContentFolder.FindShippedMaps(AppContext.BaseDirectory);

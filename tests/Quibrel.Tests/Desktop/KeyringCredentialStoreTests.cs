@@ -7,7 +7,6 @@ namespace Quibrel.Tests.Desktop;
 
 /// <summary>The keyring store against a stand-in for secret-tool that keeps entries in a folder and logs its arguments.</summary>
 // Its error lines must not land in a game test running alongside, which fails on errors it did not expect.
-[Collection("Engine")]
 public sealed class KeyringCredentialStoreTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "quibrel-keyring-" + Guid.NewGuid().ToString("N"));

@@ -13,6 +13,7 @@ namespace Quibrel.Tests.Desktop;
 /// A link for the data folder of a running game reaches that game: through the socket its copy
 /// listens on, from another copy started with the link, and opens there.
 /// </summary>
+[Collection("Processes")]
 public sealed class LinkHandoffTests : IDisposable
 {
     static readonly string Code = ShareCode.OfMapFile(Path.Combine(RunSession.ShippedContent, "Maps", "frost_01.txt"), 40);
@@ -93,7 +94,6 @@ public sealed class LinkHandoffTests : IDisposable
 }
 
 /// <summary>What the running game does with a link handed over: plays its level at once, or says on the community screen why not.</summary>
-[Collection("Engine")]
 public sealed class LinkOpeningTests : IDisposable
 {
     static readonly string Code = ShareCode.OfMapFile(Path.Combine(RunSession.ShippedContent, "Maps", "frost_01.txt"), 40);

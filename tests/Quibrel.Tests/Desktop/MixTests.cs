@@ -5,7 +5,6 @@ using Quibrel.Platform;
 
 namespace Quibrel.Tests.Desktop;
 
-[Collection("Engine")]
 public sealed class MixTests(SoundBookFixture book) : IClassFixture<SoundBookFixture>
 {
     /// <summary>The sound of a seeded classic run played by the bot, as cues for the offline mixer.</summary>

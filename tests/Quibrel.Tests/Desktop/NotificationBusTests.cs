@@ -9,7 +9,7 @@ namespace Quibrel.Tests.Desktop;
 /// quibrel --remind on a session bus of its own, where the test stands in for the desktop's
 /// notification service: the due reminders arrive as Notify calls and are not shown again.
 /// </summary>
-[Collection("Engine")]
+[Collection("Processes")]
 public sealed class NotificationBusTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "quibrel-bus-" + Guid.NewGuid().ToString("N"));

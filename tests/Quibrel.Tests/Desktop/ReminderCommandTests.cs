@@ -5,7 +5,7 @@ using Quibrel.Services;
 namespace Quibrel.Tests.Desktop;
 
 /// <summary>quibrel --remind, the notification it hands to the desktop, and the systemd user timer that runs it.</summary>
-[Collection("Engine")]
+[Collection("Processes")]
 public sealed class ReminderCommandTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "quibrel-remind-" + Guid.NewGuid().ToString("N"));

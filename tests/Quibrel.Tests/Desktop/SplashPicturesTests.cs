@@ -5,7 +5,6 @@ using Quibrel.Stage;
 namespace Quibrel.Tests.Desktop;
 
 /// <summary>The window's first frame waits only for the splash's pictures, so the splash must need no others.</summary>
-[Collection("Engine")]
 public sealed class SplashPicturesTests
 {
     [Fact]

@@ -9,7 +9,7 @@ namespace Quibrel.Tests.Desktop;
 /// its fresh profile before the run starts, refuses a malformed line by its number, and never
 /// writes over the coins a profile already holds.
 /// </summary>
-[Collection("Engine")]
+[Collection("Processes")]
 public sealed class StartingCoinsTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "quibrel-coins-" + Guid.NewGuid().ToString("N"));

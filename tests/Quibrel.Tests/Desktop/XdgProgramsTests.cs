@@ -4,7 +4,6 @@ using Quibrel.Platform;
 namespace Quibrel.Tests.Desktop;
 
 /// <summary>The desktop's programs the window's shell runs for the game, against stand-in scripts that log what they were given.</summary>
-[Collection("Engine")]
 public sealed class XdgProgramsTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "quibrel-xdg-" + Guid.NewGuid().ToString("N"));

@@ -6,7 +6,6 @@ using Quibrel.Stage;
 
 namespace Quibrel.Tests.Economy;
 
-[Collection("Engine")]
 public sealed class CoinDisplayTests
 {
     static UIText CoinText(string scene) => scene == GlobalConsts.SCENE_PLAY

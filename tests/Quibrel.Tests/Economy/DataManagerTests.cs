@@ -6,7 +6,6 @@ using Quibrel.Stage;
 
 namespace Quibrel.Tests.Economy;
 
-[Collection("Engine")]
 public sealed class DataManagerTests
 {
     static DataManager NewWallet(int coins = 0, int tickets = 0)

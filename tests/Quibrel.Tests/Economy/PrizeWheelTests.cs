@@ -4,7 +4,6 @@ using Quibrel.Platform;
 namespace Quibrel.Tests.Economy;
 
 /// <summary>The prize wheel's own draw: how often each slice comes up.</summary>
-[Collection("Engine")]
 public sealed class PrizeWheelTests
 {
     static int[] Counts(PrizeWheel wheel, int[] weights, int draws)

@@ -9,7 +9,6 @@ using Quibrel.Tests.Level;
 namespace Quibrel.Tests.Editor;
 
 /// <summary>The editor's screen on the headless host: TEST plays the draft and comes back to it, a refused map goes nowhere, and CHECK reports while the editor stays in use.</summary>
-[Collection("Engine")]
 public sealed class EditorScreenTests
 {
     static UIButton Button(string name) => GameObject.Find(name)!.GetComponent<UIButton>()!;

@@ -5,7 +5,6 @@ using Quibrel.Tests.Storage;
 namespace Quibrel.Tests.Editor;
 
 /// <summary>My levels in the data folder: kept and read back, replaced in place, checked, deleted, bounded, and a damaged file kept aside with the player told.</summary>
-[Collection("Engine")]
 public sealed class PlayerLevelsTests : IDisposable
 {
     readonly TempDir _dir = new();

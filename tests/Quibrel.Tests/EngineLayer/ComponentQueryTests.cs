@@ -7,7 +7,6 @@ namespace Quibrel.Tests.EngineLayer;
 /// finds, in the same order (objects as they entered the scene, then each object's components as
 /// added), across the several concrete types an interface or base class covers.
 /// </summary>
-[Collection("Engine")]
 public sealed class ComponentQueryTests
 {
     interface IMarked

@@ -3,7 +3,6 @@ using Quibrel.Platform;
 
 namespace Quibrel.Tests.EngineLayer;
 
-[Collection("Engine")]
 public sealed class FrameOrderTests
 {
     static readonly List<string> Trace = new();

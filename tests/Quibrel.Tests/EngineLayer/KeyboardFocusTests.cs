@@ -4,7 +4,6 @@ using Quibrel.Platform;
 namespace Quibrel.Tests.EngineLayer;
 
 /// <summary>The keyboard's focus over buttons, panels and world objects: where it goes, what it presses, what it leaves alone.</summary>
-[Collection("Engine")]
 public sealed class KeyboardFocusTests
 {
     readonly List<string> _pressed = new();

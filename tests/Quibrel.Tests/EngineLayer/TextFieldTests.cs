@@ -5,7 +5,6 @@ using Quibrel.Platform.Storage;
 namespace Quibrel.Tests.EngineLayer;
 
 /// <summary>The one-line text field: caret, editing keys, Tab between fields, Enter, masking.</summary>
-[Collection("Engine")]
 public sealed class TextFieldTests
 {
     readonly HeadlessHost _host = new();
@@ -135,7 +134,6 @@ public sealed class TextFieldTests
 }
 
 /// <summary>The countdown that runs in wall-clock time and keeps its last claim across restarts.</summary>
-[Collection("Engine")]
 public sealed class TimedRewardsTests
 {
     DateTimeOffset _now = new(2026, 12, 1, 8, 0, 0, TimeSpan.Zero);

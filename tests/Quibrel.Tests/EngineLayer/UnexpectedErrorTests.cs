@@ -3,7 +3,6 @@ using Quibrel.Platform;
 namespace Quibrel.Tests.EngineLayer;
 
 /// <summary>The game fixture fails a test when a behaviour failed and the engine only logged it.</summary>
-[Collection("Engine")]
 public sealed class UnexpectedErrorTests
 {
     sealed class Faulty : Behaviour

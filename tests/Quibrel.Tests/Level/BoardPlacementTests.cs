@@ -8,7 +8,6 @@ using Quibrel.Stage;
 namespace Quibrel.Tests.Level;
 
 /// <summary>Where the board's frame lands in the window, for every shipped level, at window sizes players use.</summary>
-[Collection("Engine")]
 public sealed class BoardPlacementTests
 {
     static readonly string Maps = ContentFolder.FindShippedMaps(AppContext.BaseDirectory);

@@ -8,7 +8,6 @@ using Quibrel.Tests.Board;
 namespace Quibrel.Tests.Level;
 
 /// <summary>Boosters that explain themselves: the card on a first tap, buying asked once a session, an armed booster put away with its coins back.</summary>
-[Collection("Engine")]
 public sealed class BoosterCardTests
 {
     static Menu Hud => PlayHud.Menu;

@@ -8,7 +8,6 @@ using Quibrel.Tests.Board;
 
 namespace Quibrel.Tests.Level;
 
-[Collection("Engine")]
 public sealed class BoosterItemTests
 {
     // A full board without a run, so nothing but the item clears anything.

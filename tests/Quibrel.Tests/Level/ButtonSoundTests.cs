@@ -5,7 +5,6 @@ using Quibrel.Session;
 namespace Quibrel.Tests.Level;
 
 /// <summary>The whoosh of what slides in during a level: the map level's banner and the panels, never over the win's fanfare.</summary>
-[Collection("Engine")]
 public sealed class ButtonSoundTests
 {
     static int Whooshes(GameFixture game) => game.Host.Audio.Played.Count(p => p.Clip == "ButtonMove");

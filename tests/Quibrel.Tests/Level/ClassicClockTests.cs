@@ -7,7 +7,6 @@ using Quibrel.Stage;
 
 namespace Quibrel.Tests.Level;
 
-[Collection("Engine")]
 public sealed class ClassicClockTests
 {
     static void Popup() => Effect.SpawnNumber(Vector3.Zero, null, [], 0.5f);

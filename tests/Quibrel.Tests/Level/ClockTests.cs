@@ -4,7 +4,6 @@ using Quibrel.Session;
 
 namespace Quibrel.Tests.Level;
 
-[Collection("Engine")]
 public sealed class ClockTests
 {
     const float Frame = HeadlessHost.FrameSeconds;

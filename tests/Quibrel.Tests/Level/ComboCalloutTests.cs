@@ -7,7 +7,6 @@ using Quibrel.Settings;
 namespace Quibrel.Tests.Level;
 
 /// <summary>The combo's callouts over the board: at rising tiers, paced by the effect speed, still under reduced motion.</summary>
-[Collection("Engine")]
 public sealed class ComboCalloutTests
 {
     static ComboCallout Callout => Engine.FindFirst<ComboCallout>()!;

@@ -7,7 +7,6 @@ using Quibrel.Session;
 namespace Quibrel.Tests.Level;
 
 /// <summary>CONTINUE on the lose panel of a map level: 20 more seconds on the board as it was, paid with coins at a rising price or by an advertisement, three times a run at most.</summary>
-[Collection("Engine")]
 public sealed class ContinueTests
 {
     static void LoseByTheClock(GameFixture game)

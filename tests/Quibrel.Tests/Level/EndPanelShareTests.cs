@@ -8,7 +8,6 @@ using Quibrel.Tests.Services;
 namespace Quibrel.Tests.Level;
 
 /// <summary>The end panels' SHARE (both panels) and RATE (the win panel) reach the services.</summary>
-[Collection("Engine")]
 public sealed class EndPanelShareTests
 {
     [Fact]

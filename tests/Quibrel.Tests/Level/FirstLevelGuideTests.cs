@@ -13,7 +13,6 @@ using Quibrel.Ui;
 namespace Quibrel.Tests.Level;
 
 /// <summary>The guide of the first levels: it speaks on a profile's first play, steps on with the player's moves, holds the clock, and is done for good.</summary>
-[Collection("Engine")]
 public sealed class FirstLevelGuideTests
 {
     static FirstLevelGuide Guide => GameObject.Find("TopPanel")!.GetComponent<Menu>()!.Guide!;

@@ -9,7 +9,6 @@ using Quibrel.Tests.Board;
 namespace Quibrel.Tests.Level;
 
 /// <summary>The gamepad in a level, fed as the window host feeds it: pad events through the step input, here from script lines.</summary>
-[Collection("Engine")]
 public sealed class GamepadTests
 {
     /// <summary>Runs the script's lines as steps from now on, recording what reached the game.</summary>

@@ -6,7 +6,6 @@ using Quibrel.Session;
 
 namespace Quibrel.Tests.Level;
 
-[Collection("Engine")]
 public sealed class HudStartTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Quibrel.Stage;
 
 namespace Quibrel.Tests.Level;
 
-[Collection("Engine")]
 public sealed class LevelStartTests
 {
     [Theory]

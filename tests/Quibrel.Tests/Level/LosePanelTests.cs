@@ -7,7 +7,6 @@ using Quibrel.Stage;
 
 namespace Quibrel.Tests.Level;
 
-[Collection("Engine")]
 public sealed class LosePanelTests
 {
     static void LoseClassic(GameFixture game, long score)

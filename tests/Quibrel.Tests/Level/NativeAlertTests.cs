@@ -6,7 +6,6 @@ using Quibrel.Ui;
 
 namespace Quibrel.Tests.Level;
 
-[Collection("Engine")]
 public sealed class NativeAlertTests
 {
     static UIButton AlertButton(string label) => NativeAlert.Current!.GameObject.FindChild("Panel")!.FindChild(label)!.GetComponent<UIButton>()!;

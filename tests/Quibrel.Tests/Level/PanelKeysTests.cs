@@ -5,7 +5,6 @@ using Quibrel.Session;
 namespace Quibrel.Tests.Level;
 
 /// <summary>The keyboard over the panels that cover the board: Escape's way back, and the board cursor out of sight.</summary>
-[Collection("Engine")]
 public sealed class PanelKeysTests
 {
     static void PressBack(GameFixture game)

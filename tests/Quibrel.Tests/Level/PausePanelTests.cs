@@ -8,7 +8,6 @@ using Quibrel.Stage;
 
 namespace Quibrel.Tests.Level;
 
-[Collection("Engine")]
 public sealed class PausePanelTests
 {
     static GameObject Panel => Engine.FindFirst<Touch>()!.PauseUI!;

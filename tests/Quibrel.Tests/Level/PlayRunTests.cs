@@ -12,7 +12,6 @@ namespace Quibrel.Tests.Level;
 /// Every run of play replays alone from its own recording, however the player came to it: the
 /// rules' source starts afresh at the run's first step with the seed the recording names.
 /// </summary>
-[Collection("Engine")]
 public sealed class PlayRunTests
 {
     [Theory]

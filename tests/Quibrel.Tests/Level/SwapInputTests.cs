@@ -7,7 +7,6 @@ using Quibrel.Tests.Board;
 
 namespace Quibrel.Tests.Level;
 
-[Collection("Engine")]
 public sealed class SwapInputTests
 {
     // No move anywhere, so only the jewels a test places can make runs.

@@ -8,7 +8,6 @@ using Quibrel.Stage;
 
 namespace Quibrel.Tests.Level;
 
-[Collection("Engine")]
 public sealed class WinPanelTests
 {
     const int Level20 = 20; // 10 coins a star

@@ -8,7 +8,6 @@ namespace Quibrel.Tests.Online;
 /// After LOG OUT, or a login the server no longer takes, the account panel holds nothing the last
 /// player typed: every field of every screen is empty, every password masked, and SHOW has nothing to show.
 /// </summary>
-[Collection("Engine")]
 public sealed class AccountLogOutTests : IDisposable
 {
     readonly GameFixture _game = new();

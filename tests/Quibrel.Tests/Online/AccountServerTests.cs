@@ -9,7 +9,7 @@ using Quibrel.Stage;
 namespace Quibrel.Tests.Online;
 
 /// <summary>The account panel against the real server executable on a loopback port.</summary>
-[Collection("Engine")]
+[Collection("Processes")]
 public sealed class AccountServerTests : IClassFixture<AccountServerTests.Server>, IDisposable
 {
     /// <summary>One server for the class, with a daily cap of 6,000 so that a second redeem meets it.</summary>

@@ -9,7 +9,6 @@ using Quibrel.Stage;
 namespace Quibrel.Tests.Online;
 
 /// <summary>Each answer and failure of the account server, fed to its handler, and what the player then sees.</summary>
-[Collection("Engine")]
 public sealed class AnswerHandlingTests : IDisposable
 {
     readonly GameFixture _game = new();

@@ -14,7 +14,7 @@ namespace Quibrel.Tests.Online;
 /// Runs played in the game while logged in reach the online boards of the real server, which
 /// plays each again on the game's headless host; with the server away they wait on disk.
 /// </summary>
-[Collection("Engine")]
+[Collection("Processes")]
 public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>, IDisposable
 {
     /// <summary>One server for the class that replays submissions with the game built beside the tests.</summary>

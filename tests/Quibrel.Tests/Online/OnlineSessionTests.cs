@@ -9,7 +9,6 @@ namespace Quibrel.Tests.Online;
 /// caller waiting on it, a refused login marked expired and never tried again until the player logs
 /// in, a lost one tried again only after the wait.
 /// </summary>
-[Collection("Engine")]
 public sealed class OnlineSessionTests : IDisposable
 {
     static readonly DateTimeOffset Start = new(2026, 12, 24, 0, 0, 0, TimeSpan.Zero);

@@ -3,7 +3,6 @@ using Quibrel.Platform.Storage;
 
 namespace Quibrel.Tests.Online;
 
-[Collection("Engine")]
 public sealed class PendingScoresTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "quibrel-pending-" + Guid.NewGuid().ToString("N"));

@@ -7,7 +7,6 @@ using Quibrel.Progress;
 namespace Quibrel.Tests.Online;
 
 /// <summary>The three fetchers' reading of an answer, fed straight to their completion handlers.</summary>
-[Collection("Engine")]
 public sealed class RemoteSettingsFetcherTests : IDisposable
 {
     readonly GameFixture _game = new();

@@ -5,7 +5,6 @@ using Quibrel.Platform;
 
 namespace Quibrel.Tests.Online;
 
-[Collection("Engine")]
 public sealed class ScoreSenderTests
 {
     static readonly PendingScore Run = new(2, "map", 1500, "quibrel-recording 1\n", "build-a");

@@ -8,7 +8,6 @@ namespace Quibrel.Tests.Online;
 /// waits the retry time on that clock, so a world whose clock stands still never sends it again and
 /// one whose clock is moved on sends it at once, whatever the machine's time.
 /// </summary>
-[Collection("Engine")]
 public sealed class ScoreUploadsTests : IDisposable
 {
     const string Account = "ann@example.com";

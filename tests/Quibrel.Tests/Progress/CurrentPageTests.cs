@@ -5,7 +5,6 @@ using Quibrel.Stage;
 namespace Quibrel.Tests.Progress;
 
 /// <summary>The page strips show the page in front only, however wide the window is.</summary>
-[Collection("Engine")]
 public sealed class CurrentPageTests
 {
     static IEnumerable<GameObject> Tree(GameObject root) => root.Transform.Children.SelectMany(c => Tree(c.GameObject)).Prepend(root);

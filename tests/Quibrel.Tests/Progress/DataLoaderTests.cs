@@ -4,7 +4,6 @@ using Quibrel.Session;
 
 namespace Quibrel.Tests.LevelRecords;
 
-[Collection("Engine")]
 public sealed class DataLoaderTests
 {
     [Fact]

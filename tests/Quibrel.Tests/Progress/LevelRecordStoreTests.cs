@@ -5,7 +5,6 @@ using Quibrel.Session;
 
 namespace Quibrel.Tests.LevelRecords;
 
-[Collection("Engine")]
 public sealed class LevelRecordStoreTests
 {
     static (int, string, bool, int, long) Fields(Player p) => (p.Level, p.Name, p.UnLocked, p.Stars, p.HightScore);

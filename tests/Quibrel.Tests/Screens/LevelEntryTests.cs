@@ -9,7 +9,6 @@ using Quibrel.Tests.Services;
 
 namespace Quibrel.Tests.Screens;
 
-[Collection("Engine")]
 public sealed class LevelEntryTests
 {
     /// <summary>The map of the world holding <paramref name="current"/>, every level before it passed, with the fake services.</summary>

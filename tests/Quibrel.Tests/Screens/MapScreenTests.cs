@@ -10,7 +10,6 @@ using Quibrel.Tests.LevelRecords;
 
 namespace Quibrel.Tests.Screens;
 
-[Collection("Engine")]
 public sealed class MapScreenTests
 {
     [Theory]

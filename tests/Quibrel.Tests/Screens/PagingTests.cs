@@ -4,7 +4,6 @@ using Quibrel.Stage;
 
 namespace Quibrel.Tests.Screens;
 
-[Collection("Engine")]
 public sealed class PagingTests
 {
     // A move of exactly 20 pixels is still a tap (world 1 opens); 21 is a drag, which turns a page when there is one.

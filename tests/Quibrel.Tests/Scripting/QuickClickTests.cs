@@ -5,7 +5,6 @@ using Quibrel.Ui;
 namespace Quibrel.Tests.Scripting;
 
 /// <summary>Clicks that begin and end between two rendered frames, as the window queues them, reach a button whole.</summary>
-[Collection("Engine")]
 public sealed class QuickClickTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Quibrel.Platform.Scripting;
 namespace Quibrel.Tests.Scripting;
 
 /// <summary>The layout a script writes: what a player can read and press, and nothing hidden from them.</summary>
-[Collection("Engine")]
 public sealed class ScreenLayoutTests : IDisposable
 {
     readonly string _dir = Directory.CreateTempSubdirectory("quibrel-layout-").FullName;

@@ -8,7 +8,6 @@ using Quibrel.Stage;
 namespace Quibrel.Tests.Scripting;
 
 /// <summary>Input scripts played on the headless host against the real screens.</summary>
-[Collection("Engine")]
 public sealed class ScriptRunnerTests
 {
     static ScriptRunner Play(GameFixture game, string text)

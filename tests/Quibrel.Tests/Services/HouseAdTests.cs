@@ -9,7 +9,6 @@ using Quibrel.Tests.Level;
 namespace Quibrel.Tests.Services;
 
 /// <summary>The desktop's own advertisements under the facade, on the headless host.</summary>
-[Collection("Engine")]
 public sealed class HouseAdTests
 {
     static readonly ServicesSettings Quick = new() { AdLoadSeconds = 1f, RewardedSeconds = 3f, InterstitialCloseAfter = 2f };

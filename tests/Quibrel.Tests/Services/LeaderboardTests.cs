@@ -4,7 +4,6 @@ using Quibrel.Stage;
 
 namespace Quibrel.Tests.Services;
 
-[Collection("Engine")]
 public sealed class LeaderboardTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "quibrel-boards-" + Guid.NewGuid().ToString("N"));

@@ -7,7 +7,6 @@ using Quibrel.Tests.Level;
 
 namespace Quibrel.Tests.Services;
 
-[Collection("Engine")]
 public sealed class PurchaseTests
 {
     static (GameFixture Game, FakeServices Fake) Level()

@@ -8,7 +8,6 @@ using Quibrel.Tests.Storage;
 namespace Quibrel.Tests.Services;
 
 /// <summary>The sandbox store over a real data folder: purchases paid exactly once, whatever a crash interrupts.</summary>
-[Collection("Engine")]
 public sealed class ReceiptLedgerTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "quibrel-receipts-" + Guid.NewGuid().ToString("N"));

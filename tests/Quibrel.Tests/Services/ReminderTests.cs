@@ -9,7 +9,6 @@ using Quibrel.Stage;
 namespace Quibrel.Tests.Services;
 
 /// <summary>The reminders: scheduled on disk, shown once each, kept aside when damaged, and shown in the game when nothing else did.</summary>
-[Collection("Engine")]
 public sealed class ReminderTests : IDisposable
 {
     static readonly DateTimeOffset Start = new(2026, 12, 1, 9, 0, 0, TimeSpan.Zero);

@@ -10,7 +10,6 @@ using Quibrel.Tests.Level;
 
 namespace Quibrel.Tests.Services;
 
-[Collection("Engine")]
 public sealed class RewardRouteTests
 {
     /// <summary>A level on the HUD with the fake services under the facade and a wallet of <paramref name="coins"/>.</summary>

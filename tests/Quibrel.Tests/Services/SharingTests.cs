@@ -6,7 +6,6 @@ using Quibrel.Stage;
 namespace Quibrel.Tests.Services;
 
 /// <summary>SHARE saves a picture where the player keeps pictures and puts the boast on the clipboard; RATE opens only an https store page.</summary>
-[Collection("Engine")]
 public sealed class SharingTests : IDisposable
 {
     const string Home = "/home/ann";

@@ -10,7 +10,6 @@ namespace Quibrel.Tests.Services;
 /// Every store refuses a file written by a newer game as prefs.json does (one clear reason, the file
 /// and its backup left as they were), and tells the player, naming the file, when one is damaged.
 /// </summary>
-[Collection("Engine")]
 public sealed class StoreFileTests : IDisposable
 {
     readonly TempDir _dir = new();

@@ -16,7 +16,6 @@ using Quibrel.Tests.Level;
 namespace Quibrel.Tests.Settings;
 
 /// <summary>What reduced motion, the effect speed and the hint switch change on the board, and what they leave alone.</summary>
-[Collection("Engine")]
 public sealed class ComfortSettingsTests
 {
     // No move anywhere but the one the test places: its pair is the hint.

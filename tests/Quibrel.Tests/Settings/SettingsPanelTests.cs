@@ -11,7 +11,6 @@ using Quibrel.Ui;
 namespace Quibrel.Tests.Settings;
 
 /// <summary>The settings panel from the home screen and the pause panel: its controls by mouse and keys, and what it stores.</summary>
-[Collection("Engine")]
 public sealed class SettingsPanelTests
 {
     static SettingsPanel OpenFromHome(GameFixture game)

@@ -8,7 +8,6 @@ using Quibrel.Ui;
 
 namespace Quibrel.Tests.Shell;
 
-[Collection("Engine")]
 public sealed class AudioAndMoversTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using Quibrel.Ui;
 namespace Quibrel.Tests.Shell;
 
 /// <summary>The controls card: opened by F1, "?" or the pad's Select over any screen, closed by the back key and its friends, holding the keys meanwhile.</summary>
-[Collection("Engine")]
 public sealed class ControlsHelpTests
 {
     static void Send(GameFixture game, string action)

@@ -8,7 +8,6 @@ using Quibrel.Tests.Services;
 namespace Quibrel.Tests.Shell;
 
 /// <summary>The home screen's shop (packages through the sandbox store sheet, coins for an advertisement) and its links.</summary>
-[Collection("Engine")]
 public sealed class HomeShopTests
 {
     static GameFixture Home(IMobileServices services)

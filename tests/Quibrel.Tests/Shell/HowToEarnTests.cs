@@ -8,7 +8,6 @@ using Quibrel.Stage;
 namespace Quibrel.Tests.Shell;
 
 /// <summary>The home screen's how-to-earn button and panel, and its pop-ups fitted to the window's shape.</summary>
-[Collection("Engine")]
 public sealed class HowToEarnTests
 {
     static GameFixture Home(int width = 540, int height = 960)

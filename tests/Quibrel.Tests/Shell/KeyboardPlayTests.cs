@@ -8,7 +8,6 @@ using Quibrel.Stage;
 namespace Quibrel.Tests.Shell;
 
 /// <summary>Every screen of the game reached and used with the keyboard alone.</summary>
-[Collection("Engine")]
 public sealed class KeyboardPlayTests
 {
     [Fact]

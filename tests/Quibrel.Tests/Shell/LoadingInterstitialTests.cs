@@ -7,7 +7,6 @@ using Quibrel.Tests.Services;
 
 namespace Quibrel.Tests.Shell;
 
-[Collection("Engine")]
 public sealed class LoadingInterstitialTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Quibrel.Ui;
 namespace Quibrel.Tests.Shell;
 
 /// <summary>The menus' panels grow to a wide window's height, clear of the banner, and keep their size upright.</summary>
-[Collection("Engine")]
 public sealed class PanelFitTests
 {
     /// <summary>Where a fitted root shows its content on screen: (left, top, right, bottom) in pixels.</summary>

@@ -4,7 +4,6 @@ using Quibrel.Stage;
 
 namespace Quibrel.Tests.Shell;
 
-[Collection("Engine")]
 public sealed class SceneFlowTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Quibrel.Tests.Services;
 namespace Quibrel.Tests.Shell;
 
 /// <summary>The home screen's prize wheel: a spin paid for by an advertisement, its landing and its payment.</summary>
-[Collection("Engine")]
 public sealed class SpinWheelTests
 {
     static DateTimeOffset _now;

@@ -37,7 +37,6 @@ public sealed class CredentialStoreTests : IDisposable
 // File modes are part of what these check; the game's desktop is Unix.
 [UnsupportedOSPlatform("windows")]
 // Its error lines must not land in a game test running alongside, which fails on errors it did not expect.
-[Collection("Engine")]
 public sealed class FileCredentialStoreTests : IDisposable
 {
     readonly TempDir _dir = new();

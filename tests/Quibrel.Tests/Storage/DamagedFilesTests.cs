@@ -4,7 +4,6 @@ namespace Quibrel.Tests.Storage;
 
 /// <summary>Damaged store files are kept beside the rebuilt ones, and only the newest few.</summary>
 // Its error lines must not land in a game test running alongside, which fails on errors it did not expect.
-[Collection("Engine")]
 public sealed class DamagedFilesTests : IDisposable
 {
     readonly TempDir _dir = new();

@@ -4,7 +4,6 @@ using Quibrel.Platform.Storage;
 namespace Quibrel.Tests.Storage;
 
 // Its error lines must not land in a game test running alongside, which fails on errors it did not expect.
-[Collection("Engine")]
 public sealed class FilePreferenceStoreTests : IDisposable
 {
     readonly TempDir _dir = new();

@@ -7,7 +7,6 @@ using Quibrel.Stage;
 namespace Quibrel.Tests.Storage;
 
 /// <summary>Moments worth keeping are written between frames, a burst of them as one write and one at its end.</summary>
-[Collection("Engine")]
 public sealed class MilestoneTests
 {
     /// <summary>Counts writes and notes the values each one carried.</summary>

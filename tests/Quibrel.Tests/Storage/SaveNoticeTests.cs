@@ -6,7 +6,6 @@ using Quibrel.Stage;
 namespace Quibrel.Tests.Storage;
 
 /// <summary>When progress cannot be saved the player is told where and why, once per cause, and plays on.</summary>
-[Collection("Engine")]
 public sealed class SaveNoticeTests : IDisposable
 {
     readonly TempDir _dir = new();
