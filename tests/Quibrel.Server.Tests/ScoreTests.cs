@@ -359,7 +359,7 @@ public sealed class ScoreLimitTests
     [Fact]
     public async Task Without_the_game_to_replay_on_a_submission_gets_503_not_a_verdict()
     {
-        await using var server = await ServerInstance.StartAsync(ScoreSettings.With(("Scores:Game", "/nonexistent/quibrel")));
+        await using var server = await ServerInstance.StartAsync(ScoreSettings.With(("Scores:Game", "/nonexistent/quibrel"), ("Scores:Isolation", "process")));
         var account = await server.NewAccountAsync("score-nogame");
         var refused = await ScoreTests.SubmitAsync(server, ScoreTests.Body(BotReplays.Get(1, 5)), account.Token);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.Status);
