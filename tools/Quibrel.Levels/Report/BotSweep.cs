@@ -1,12 +1,11 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Quibrel.Levels.Report;
 
 /// <summary>
-/// Plays a range of levels with the game's bot: the built executable is started in several
-/// processes at once (its bot plays one run at a time), each on a slice of the levels with its own
-/// data folder, and the JSON lines they print are gathered.
+/// Plays a range of levels with the game's bot: the built executable plays the whole range in one
+/// process, its runs on several threads at once (each in a world of its own), and prints their JSON
+/// lines in level and seed order, which are gathered as they come.
 /// </summary>
 public sealed class BotSweep
 {
@@ -21,44 +20,19 @@ public sealed class BotSweep
 
     public int TotalRuns => (LastLevel - FirstLevel + 1) * Runs;
 
-    /// <summary>Level ranges small enough that the processes finish close together: some six per process slot.</summary>
-    public IReadOnlyList<(int First, int Last)> Slices()
-    {
-        var count = LastLevel - FirstLevel + 1;
-        var size = Math.Max(1, (int)Math.Ceiling(count / (Jobs * 6.0)));
-        var slices = new List<(int, int)>();
-        for (var a = FirstLevel; a <= LastLevel; a += size) slices.Add((a, Math.Min(LastLevel, a + size - 1)));
-        return slices;
-    }
-
     /// <summary>Plays every run; <paramref name="progress"/> hears (runs done, runs in all) after each one.</summary>
     public List<BotRun> Play(Action<int, int>? progress = null)
     {
-        var runs = new ConcurrentBag<BotRun>();
-        var done = 0;
+        var runs = new List<BotRun>();
         var scratch = Path.Combine(Path.GetTempPath(), "quibrel-report-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(scratch);
         try
         {
-            var slices = Slices();
-            var failures = new ConcurrentQueue<string>();
-            Parallel.ForEach(slices, new ParallelOptions { MaxDegreeOfParallelism = Jobs }, (slice, state) =>
+            PlaySlice((FirstLevel, LastLevel), scratch, run =>
             {
-                try
-                {
-                    PlaySlice(slice, Path.Combine(scratch, $"{slice.First}-{slice.Last}"), run =>
-                    {
-                        runs.Add(run);
-                        progress?.Invoke(Interlocked.Increment(ref done), TotalRuns);
-                    });
-                }
-                catch (Exception e) when (e is InvalidOperationException or FormatException or System.ComponentModel.Win32Exception)
-                {
-                    failures.Enqueue(e.Message);
-                    state.Stop();
-                }
+                runs.Add(run);
+                progress?.Invoke(runs.Count, TotalRuns);
             });
-            if (!failures.IsEmpty) throw new InvalidOperationException(string.Join("\n", failures));
         }
         finally
         {
@@ -82,7 +56,8 @@ public sealed class BotSweep
         foreach (var a in new[]
                  {
                      Executable, "--headless", "--autoplay", $"{slice.First}-{slice.Last}", "--seed", FirstSeed.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                     "--runs", Runs.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir,
+                     "--runs", Runs.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                     "--jobs", Math.Clamp(Jobs, 1, 256).ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir,
                  })
             start.ArgumentList.Add(a);
 
