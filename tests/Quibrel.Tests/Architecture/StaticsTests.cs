@@ -53,6 +53,23 @@ public sealed class StaticsTests
         Assert.True(differences.Count == 0, "Statics that a new world does not find fresh:\n" + string.Join("\n", differences));
     }
 
+    /// <summary>
+    /// A field any code can assign is state one world could leave for another: each one left is
+    /// listed above with its reason, and there are a dozen at most (the game's own state lives in
+    /// its world).
+    /// </summary>
+    [Fact]
+    public void Every_assignable_static_is_kept_on_purpose_and_they_are_few()
+    {
+        var assignable = StaticFields(typeof(Engine).Assembly).Concat(StaticFields(typeof(Game).Assembly))
+            .Where(f => !f.IsInitOnly)
+            .Select(f => $"{f.DeclaringType!.FullName}.{f.Name}")
+            .ToArray();
+        var unlisted = assignable.Where(name => !KeptOnPurpose.ContainsKey(name)).ToArray();
+        Assert.True(unlisted.Length == 0, "Assignable statics with no reason to be kept (put them in the world): " + string.Join(", ", unlisted));
+        Assert.True(assignable.Length <= 12, $"{assignable.Length} assignable statics: " + string.Join(", ", assignable));
+    }
+
     [Fact]
     public void Every_kept_field_still_exists()
     {
@@ -94,13 +111,14 @@ public sealed class StaticsTests
         }
     }
 
-    /// <summary>Static fields of the assembly's own types; compiler-made types and the JSON source generator's caches are left out.</summary>
+    /// <summary>Static fields of the assembly's own types; compiler-made types and the JSON caches are left out.</summary>
     static IEnumerable<FieldInfo> StaticFields(Assembly assembly) =>
         assembly.GetTypes()
             .Where(t => !t.IsGenericTypeDefinition && !t.IsDefined(typeof(CompilerGeneratedAttribute)) && !t.Name.Contains('<'))
             .Where(t => t.BaseType?.FullName != "System.Text.Json.Serialization.JsonSerializerContext")
             .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(f => !f.IsLiteral);
+            // Read-only JSON options freeze and fill their metadata cache on first use, by whichever test runs first.
+            .Where(f => !f.IsLiteral && !(f.IsInitOnly && f.FieldType == typeof(System.Text.Json.JsonSerializerOptions)));
 
     /// <summary>The static fields of a copy of the game and engine loaded afresh on its own, by full name.</summary>
     static Dictionary<string, object?> PristineStatics()

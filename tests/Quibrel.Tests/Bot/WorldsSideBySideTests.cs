@@ -8,7 +8,6 @@ namespace Quibrel.Tests.Bot;
 /// Each world plays its own round: bot runs that take turns frame by frame on one thread, or play on
 /// threads of their own, end exactly as each does alone (result, score, frames, moves and state hash).
 /// </summary>
-[Collection("Engine")]
 public sealed class WorldsSideBySideTests
 {
     // A map level, a later map level with blocks and the star, and a classic chain: rounds that share nothing.

@@ -4,7 +4,6 @@ using Quibrel.Platform;
 namespace Quibrel.Tests.Online;
 
 /// <summary>Which ended runs wait to be sent to the online boards: only those a board can take, played logged in from a ticket.</summary>
-[Collection("Engine")]
 public sealed class FinishedRunTests : IDisposable
 {
     const string Replay = "quibrel-recording 1\nseed 7\n";
