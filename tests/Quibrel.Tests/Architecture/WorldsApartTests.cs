@@ -11,7 +11,6 @@ namespace Quibrel.Tests.Architecture;
 /// Two games on one thread, taking turns: each world keeps its own wallet, services facade, map
 /// place and score queue, so what the player does in one is never seen in the other.
 /// </summary>
-[Collection("Engine")]
 public sealed class WorldsApartTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Quibrel.Level;
 
 namespace Quibrel.Tests.Board;
 
-[Collection("Engine")]
 public sealed class SwapCheckTests
 {
     // The swap test as the run finders list it: the row and column runs through b's cell, less b's

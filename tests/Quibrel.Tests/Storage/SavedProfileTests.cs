@@ -15,7 +15,6 @@ namespace Quibrel.Tests.Storage;
 /// the 18 won, the music switched off on the home screen. Renaming the game's types and members
 /// must not lose any of it: the stored keys, attribute names and file fields are the player's.
 /// </summary>
-[Collection("Engine")]
 public sealed class SavedProfileTests : IDisposable
 {
     const string PaidReceipt = "c07e5561f70f43318c30e4776cd88cc7";
