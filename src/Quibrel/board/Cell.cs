@@ -59,9 +59,9 @@ public sealed class Cell : Behaviour
         if (isEmpty) return;
         isEmpty = true;
         Round.CellNotEmpty--;
-        if (Round.CellNotEmpty <= 0 && !Round.Starwin)
+        if (Round.CellNotEmpty <= 0 && !Round.StarFreed)
         {
-            Round.Starwin = true;
+            Round.StarFreed = true;
             ProcessABC.showstar = true;
         }
     }

@@ -209,7 +209,7 @@ public sealed class EditorMatch : Behaviour
     /// <summary>A random cell of the star's column below the star, or none.</summary>
     public static Vector2 RandomStarWinPosLower()
     {
-        var star = GameObject.Alive(Round.starwin) ? Round.starwin!.GetComponent<Jewel>() : null;
+        var star = GameObject.Alive(Round.StarJewel) ? Round.StarJewel!.GetComponent<Jewel>() : null;
         if (star == null) return None;
         int sx = (int)star.PosMap.X, sy = (int)star.PosMap.Y;
         if (sy <= 0 || sx < 0 || sx >= MapText.Columns) return None;

@@ -93,9 +93,9 @@ public sealed class JewelSpawn : Behaviour
     public void StartGameSpawn()
     {
         var starAt = EditorMatch.None;
-        if (GameObject.Alive(Round.starwin))
+        if (GameObject.Alive(Round.StarJewel))
         {
-            var s = Round.starwin!.GetComponent<Jewel>();
+            var s = Round.StarJewel!.GetComponent<Jewel>();
             if (s != null) starAt = s.PosMap;
         }
         foreach (var (x, y) in FillRule.FillOrder(CellScript.map))
@@ -114,7 +114,7 @@ public sealed class JewelSpawn : Behaviour
                 var badge = GameObject.Find("StarWin(Clone)");
                 var spin = badge != null && badge.Transform.ChildCount > 0 ? badge.GetChild(0).GetComponent<Animator>() : null;
                 if (spin != null) spin.Enabled = true;
-                Round.starwin = jewel.GameObject;
+                Round.StarJewel = jewel.GameObject;
             }
             JewelList[x, y] = jewel.GameObject;
         }

@@ -88,7 +88,7 @@ public sealed class ProcessABC : Behaviour
             Effect.SpawnStarWin(jewel, star, false);
             var picture = jewel.Render?.GetComponent<SpriteRenderer>();
             if (picture != null) picture.Enabled = false;
-            Round.starwin = jewel.GameObject;
+            Round.StarJewel = jewel.GameObject;
             if (stareff != null) GameObject.Instantiate(stareff);
             EditorMatch.down = false;
             yield break;

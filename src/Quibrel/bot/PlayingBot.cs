@@ -231,8 +231,8 @@ public sealed class PlayingBot
     /// <summary>With the star on the board: clearing under it and moving it down are what counts.</summary>
     static float StarValue(Jewel a, Jewel b, HashSet<(int, int)> cleared)
     {
-        if (!GameObject.Alive(Round.starwin)) return 0f;
-        var star = Round.starwin!.GetComponent<Jewel>();
+        if (!GameObject.Alive(Round.StarJewel)) return 0f;
+        var star = Round.StarJewel!.GetComponent<Jewel>();
         if (star == null) return 0f;
         int sx = (int)star.PosMap.X, sy = (int)star.PosMap.Y;
         var value = 0f;

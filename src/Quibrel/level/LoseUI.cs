@@ -22,7 +22,7 @@ public sealed class LoseUI : Behaviour
         Show(scoreTxt, Round.score);
         if (Round.Mode == 1)
         {
-            Show(hiScoreTxt, Round.MapPlayer?.HightScore ?? 0);
+            Show(hiScoreTxt, Round.MapPlayer?.HighScore ?? 0);
             return;
         }
         if (Round.score > Menumove.StoredClassicHighScore())

@@ -111,9 +111,9 @@ public sealed class MapLoader : Behaviour, IScoreLine
         Round.supportTime = 7.5f;
         if (Round.Mode == 1)
         {
-            Round.starwin = null;
+            Round.StarJewel = null;
             Round.score = 0;
-            Round.Starwin = false;
+            Round.StarFreed = false;
         }
         Round.IsWin = false;
         Touch.isPause = false;
@@ -162,7 +162,7 @@ public sealed class MapLoader : Behaviour, IScoreLine
         // A shared level has no number among the shipped ones: a star stands in for it.
         var shared = Round.Shared != null;
         if (LevelTxt != null) LevelTxt.Text = shared ? "★" : n.ToString(CultureInfo.InvariantCulture);
-        if (HiScoreTxt != null) HiScoreTxt.Text = (player?.HightScore ?? 0).ToString("n0", CultureInfo.InvariantCulture);
+        if (HiScoreTxt != null) HiScoreTxt.Text = (player?.HighScore ?? 0).ToString("n0", CultureInfo.InvariantCulture);
         if (lv.Length < 2 || numbersprite.Length < 10) return;
         var digits = lv[1];
         var tens = Math.Clamp(n / 10, 0, 9);

@@ -31,7 +31,7 @@ public sealed class Menumove : Behaviour
     public void LoadArcadeScene()
     {
         SoundController.Sound?.ClickSound();
-        StartCoroutine(LoadAfter(0.1f, GlobalConsts.SCENE_WORD_SELECT));
+        StartCoroutine(LoadAfter(0.1f, GlobalConsts.SCENE_WORLD_SELECT));
     }
 
     /// <summary>The players' levels: the server's new and top ones, and a level code to open.</summary>
@@ -76,7 +76,7 @@ public sealed class Menumove : Behaviour
         Name = "classic",
         UnLocked = true,
         Stars = 0,
-        HightScore = StoredClassicHighScore(),
+        HighScore = StoredClassicHighScore(),
     };
 
     /// <summary>The classic high score; a damaged value reads as 0 rather than stopping the game.</summary>

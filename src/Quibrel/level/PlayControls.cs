@@ -20,7 +20,7 @@ public static class PlayControls
         var go = new GameObject("Touch");
         var touch = go.Attach(new Touch
         {
-            vienxanh = SelectionFrame(),
+            selectionFrame = SelectionFrame(),
             nomove = NoMoveNotice(),
             PauseUI = PausePanel.Build(menu),
             LoseUI = menu?.LoseUI,

@@ -36,9 +36,9 @@ public sealed class StarMove : Behaviour
     protected internal override void Update()
     {
         // The star may already be gone (the level ended); the flight then keeps its last target.
-        if (GameObject.Alive(Round.starwin))
+        if (GameObject.Alive(Round.StarJewel))
         {
-            var at = Round.starwin!.Transform.Position;
+            var at = Round.StarJewel!.Transform.Position;
             X = at.X;
             Y = at.Y;
         }

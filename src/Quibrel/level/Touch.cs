@@ -54,7 +54,7 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
     public GameObject? PauseUI;
     public GameObject? nomove;
     public Supporter sp = null!;
-    public GameObject? vienxanh;
+    public GameObject? selectionFrame;
     public Menu? _menu;
     public UIText? _swapPricetxt;
 
@@ -307,9 +307,9 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
     {
         RemoveFrame();
         var cell = CellScript.Cells[(int)j.PosMap.X, (int)j.PosMap.Y];
-        if (vienxanh == null || cell == null) return;
-        _frame = GameObject.Instantiate(vienxanh, cell.GameObject);
-        _frame.Name = vienxanh.Name;
+        if (selectionFrame == null || cell == null) return;
+        _frame = GameObject.Instantiate(selectionFrame, cell.GameObject);
+        _frame.Name = selectionFrame.Name;
         _frame.Transform.LocalPosition = new Vector3(0f, 0f, -1.1f);
     }
 

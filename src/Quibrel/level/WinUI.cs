@@ -72,17 +72,17 @@ public sealed class WinUI : Behaviour
         Show(scoreTxt, score);
         Show(timeBonusTxt, bonus);
         var player = Record;
-        if (score > player.HightScore)
+        if (score > player.HighScore)
         {
             Show(hiScoreTxt, score);
             Prefs.SetInt("Best", ClampToInt(score));
         }
         else
         {
-            Show(hiScoreTxt, player.HightScore);
+            Show(hiScoreTxt, player.HighScore);
         }
         // The HUD's BEST above the panel says what the panel says.
-        Show(Engine.FindFirst<MapLoader>()?.HiScoreTxt, Math.Max(score, player.HightScore));
+        Show(Engine.FindFirst<MapLoader>()?.HiScoreTxt, Math.Max(score, player.HighScore));
         setStar(score);
         if (RestartBtn != null) RestartBtn.Interactable = player.Level != LastLevel;
         _next = null;
@@ -107,7 +107,7 @@ public sealed class WinUI : Behaviour
     public int setStar(long s)
     {
         var stars = Stars(s);
-        vfxController.Instance?.ShowStarOfThisLevel(stars);
+        WinCelebration.Instance?.ShowStarOfThisLevel(stars);
         coinRewardFinal = CoinsReward * stars;
         if (!isAddCoins)
         {
@@ -152,7 +152,7 @@ public sealed class WinUI : Behaviour
     void RecordWin()
     {
         var player = Record;
-        if (score > player.HightScore) player.HightScore = score;
+        if (score > player.HighScore) player.HighScore = score;
         var stars = Stars(score);
         if (player.Stars < stars) player.Stars = stars;
         DataLoader.EnsureLoaded();
@@ -166,7 +166,7 @@ public sealed class WinUI : Behaviour
         // the saved record only gains: a won level is open, and its best score and stars are kept.
         var saved = DataLoader.DataPlayer[level - 1];
         player.UnLocked = true;
-        player.HightScore = Math.Max(player.HightScore, saved.HightScore);
+        player.HighScore = Math.Max(player.HighScore, saved.HighScore);
         player.Stars = Math.Max(player.Stars, saved.Stars);
         DataLoader.DataPlayer[level - 1] = player;
         var store = new PlayerPrefsSerializer();
@@ -184,7 +184,7 @@ public sealed class WinUI : Behaviour
         store.Update(level + 1, next);
         DataLoader.DataPlayer[level].UnLocked = true;
         _next = next;
-        Log.Info($"____________________________Level {level} saved with {player.Stars} stars and {player.HightScore} points; level {next.Level} unlocked");
+        Log.Info($"____________________________Level {level} saved with {player.Stars} stars and {player.HighScore} points; level {next.Level} unlocked");
     }
 
     /// <summary>Makes the level this win opened the current one.</summary>

@@ -27,7 +27,7 @@ public static class DefaultLevelTable
         try
         {
             var records = Parsed.TryGetValue(text, out var known) ? known : Parsed.GetOrAdd(text, PlayerPrefsSerializer.FromXml(text).Maps.ToArray());
-            return records.Select(p => new Player { Level = p.Level, Name = p.Name, UnLocked = p.UnLocked, Stars = p.Stars, HightScore = p.HightScore }).ToList();
+            return records.Select(p => new Player { Level = p.Level, Name = p.Name, UnLocked = p.UnLocked, Stars = p.Stars, HighScore = p.HighScore }).ToList();
         }
         catch (InvalidOperationException e)
         {

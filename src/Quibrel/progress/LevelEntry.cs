@@ -89,7 +89,7 @@ public sealed partial class SelectMapTouch
     public override void ClickProcess(GameObject obj)
     {
         if (!obj.Name.Contains("level1", StringComparison.Ordinal)) return;
-        if (obj.GetComponent<level>() is { map.UnLocked: false })
+        if (obj.GetComponent<LevelButton>() is { map.UnLocked: false })
         {
             RefusedShake.Play(obj);
             return;
@@ -113,7 +113,7 @@ public sealed partial class SelectMapTouch
     /// <summary>A tap on a level button: the level's record goes to the play scene, at once or through a panel.</summary>
     public void GetInforOfThisLevel(GameObject obj)
     {
-        var button = obj.GetComponent<level>();
+        var button = obj.GetComponent<LevelButton>();
         // A locked level is never handed over.
         if (button == null || !button.map.UnLocked) return;
         Round.MapPlayer = button.map;
@@ -202,7 +202,7 @@ public sealed partial class SelectMapTouch
         LoadingPanel?.SetActive(true);
         isShowPanel = true;
         yield return Wait.Seconds(0.15f);
-        var button = obj.GetComponent<level>();
+        var button = obj.GetComponent<LevelButton>();
         if (button != null) Round.MapPlayer = button.map;
         Round.Mode = 1;
         yield return Wait.Seconds(2f);
@@ -219,7 +219,7 @@ public sealed partial class SelectMapTouch
             isWatchAds = 1;
             // Nothing would show: the player hears why instead of pressing a button that does nothing.
             if (AllServicesControls.Instance is { IsRewardedReady: false })
-                NortifyPanel.Instance?.ShowNortifyNotEnoughCoins("Loading an advertisement: try again in a moment");
+                ToastPanel.Instance?.ShowNotice("Loading an advertisement: try again in a moment");
             AllServicesControls.Instance?.ShowRewardedAds();
             Log.Info("___________Clicked Watch Ads Btn");
             return;
@@ -248,7 +248,7 @@ public sealed partial class SelectMapTouch
         Prefs.SetInt("zeltocrypto", Prefs.GetInt("zeltocrypto") + reward);
         Prefs.Save();
         UpdateCoinAndZeltoTxt();
-        NortifyPanel.Instance?.ShowNortifyNotEnoughCoinsBonus("You WON  <color=yellow>" + Grouped(Prefs.GetInt("baseRewardForZelto")) + "</color>  Zelto Token!");
+        ToastPanel.Instance?.ShowReward("You WON  <color=yellow>" + Grouped(Prefs.GetInt("baseRewardForZelto")) + "</color>  Zelto Token!");
         StartCoroutine(GetRewardedNow());
     }
 
@@ -286,7 +286,7 @@ public sealed partial class SelectMapTouch
         Prefs.Save();
         UpdateCoinAndZeltoTxt();
         panelB?.SetActive(false);
-        NortifyPanel.Instance?.ShowNortifyNotEnoughCoinsBonusNoSound("You were rewarded <color=yellow> " + SkipReward + "</color>  Coins!");
+        ToastPanel.Instance?.ShowRewardQuietly("You were rewarded <color=yellow> " + SkipReward + "</color>  Coins!");
         yield return Wait.Seconds(1f);
         yield return FadeAndReload();
     }
@@ -329,7 +329,7 @@ public sealed partial class SelectMapTouch
         var wallet = DataManager.Instance;
         if (wallet == null || wallet.Coins < cost)
         {
-            NortifyPanel.Instance?.ShowNortifyNotEnough("You don't have enough coins to unlock");
+            ToastPanel.Instance?.ShowRefusal("You don't have enough coins to unlock");
             return;
         }
         SoundController.Sound?.CallBackSuccess();

@@ -55,7 +55,7 @@ public static class LevelPanel
         touch._x = fader;
         fade.GameObject.SetActive(false);
 
-        NortifyPanel.Build();
+        ToastPanel.Build();
     }
 
     /// <summary>"watched / needed" with a caption.</summary>

@@ -96,7 +96,7 @@ public static class LevelTableReader
             record.Name = Attribute("Name") ?? "";
             record.UnLocked = Attribute("Locked") is { } unlocked && XmlConvert.ToBoolean(unlocked);
             record.Stars = Attribute("Stars") is { } stars ? XmlConvert.ToInt32(stars) : 0;
-            record.HightScore = Attribute("HightScore") is { } high ? XmlConvert.ToInt64(high) : 0;
+            record.HighScore = Attribute("HightScore") is { } high ? XmlConvert.ToInt64(high) : 0;
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
@@ -104,14 +104,14 @@ public static class LevelTableReader
             problems.Add($"{which} is unreadable ({e.Message}); the shipped record takes its place");
             return null;
         }
-        if (record.Stars is < 0 or > MaxStars || record.HightScore < 0)
+        if (record.Stars is < 0 or > MaxStars || record.HighScore < 0)
         {
-            problems.Add($"level {record.Level}: {record.Stars} stars and {record.HightScore} points brought into range");
+            problems.Add($"level {record.Level}: {record.Stars} stars and {record.HighScore} points brought into range");
             record.Stars = Math.Clamp(record.Stars, 0, MaxStars);
-            record.HightScore = Math.Max(0, record.HightScore);
+            record.HighScore = Math.Max(0, record.HighScore);
         }
         return record;
     }
 
-    static Player Copy(Player p) => new() { Level = p.Level, Name = p.Name, UnLocked = p.UnLocked, Stars = p.Stars, HightScore = p.HightScore };
+    static Player Copy(Player p) => new() { Level = p.Level, Name = p.Name, UnLocked = p.UnLocked, Stars = p.Stars, HighScore = p.HighScore };
 }

@@ -146,7 +146,7 @@ public static class MapSelectScene
         template.AddComponent<SpriteRenderer>().Sprite = GameArt.LevelButtons[0];
         template.AddComponent<BoxCollider2D>().Size = new Vector2(GameArt.LevelButtons[0].Width, GameArt.LevelButtons[0].Height);
         template.AddComponent<Selectable>().AddListener(touch.ClickProcess);
-        var button = template.AddComponent<level>();
+        var button = template.AddComponent<LevelButton>();
         button.mapsprite = GameArt.LevelButtons;
         button.starSprite = GameArt.LevelStars;
         var star = template.CreateChild("Star");
@@ -176,7 +176,7 @@ public sealed class CurrentLevelGlow : Behaviour
 
     protected internal override void Update()
     {
-        _current ??= Engine.FindAll<level>().Where(b => b.map.UnLocked).MaxBy(b => b.map.Level)?.GameObject;
+        _current ??= Engine.FindAll<LevelButton>().Where(b => b.map.UnLocked).MaxBy(b => b.map.Level)?.GameObject;
         if (_current == null) return;
         _phase += Engine.Time.DeltaTime;
         var k = 1f + 0.06f * MathF.Sin(_phase * 4f);

@@ -81,7 +81,7 @@ public sealed class PlayerPrefsSerializer
         Attribute(nameof(Player.Name), "Name", omittedValue: "");
         Attribute(nameof(Player.UnLocked), "Locked");
         Attribute(nameof(Player.Stars), "Stars");
-        Attribute(nameof(Player.HightScore), "HightScore");
+        Attribute(nameof(Player.HighScore), "HightScore");
         return new XmlSerializer(typeof(PlayerPrefsSerializer), overrides);
     }
 }

@@ -29,7 +29,7 @@ public sealed partial class SelectMapTouch : PageTouch
 
     protected override int LastPage => LastGroup;
     protected override int Index => GroupIndex;
-    protected override string BackScene => GlobalConsts.SCENE_WORD_SELECT;
+    protected override string BackScene => GlobalConsts.SCENE_WORLD_SELECT;
 
     public static string GroupKey(int w) => "WORLD" + w + "GROUPMAP";
 
@@ -75,7 +75,7 @@ public sealed partial class SelectMapTouch : PageTouch
         get
         {
             var items = PageItems(GroupIndex).ToList();
-            return items.LastOrDefault(s => s.GameObject.GetComponent<level>() is { map.UnLocked: true }) ?? items.FirstOrDefault();
+            return items.LastOrDefault(s => s.GameObject.GetComponent<LevelButton>() is { map.UnLocked: true }) ?? items.FirstOrDefault();
         }
     }
 

@@ -76,7 +76,7 @@ public sealed class WorldData : Behaviour
     {
         if (levelprefeb == null || g >= groupparent.Length) return;
         var copy = GameObject.Instantiate(levelprefeb, groupparent[g]);
-        copy.GetComponent<level>()!.map = Maps[lv];
+        copy.GetComponent<LevelButton>()!.map = Maps[lv];
         copy.Transform.LocalPosition = new Vector3(x, y, 0f);
     }
 }

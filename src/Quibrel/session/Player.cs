@@ -7,5 +7,5 @@ public sealed class Player
     public string Name = "";
     public bool UnLocked;
     public int Stars;
-    public long HightScore;
+    public long HighScore;
 }

@@ -20,7 +20,7 @@ public static class Round
         public SharedMap? Shared;
         public long Score;
         public int CellNotEmpty;
-        public bool Starwin;
+        public bool StarFreed;
         public GameObject? StarJewel;
         public bool IsRun;
         public bool IsWin;
@@ -51,10 +51,10 @@ public static class Round
     public static int CellNotEmpty { get => S.CellNotEmpty; set => S.CellNotEmpty = value; }
 
     /// <summary>The last block is gone and the star has been set free.</summary>
-    public static bool Starwin { get => S.Starwin; set => S.Starwin = value; }
+    public static bool StarFreed { get => S.StarFreed; set => S.StarFreed = value; }
 
     /// <summary>The star jewel on the board.</summary>
-    public static GameObject? starwin { get => S.StarJewel; set => S.StarJewel = value; }
+    public static GameObject? StarJewel { get => S.StarJewel; set => S.StarJewel = value; }
 
     /// <summary>The clock runs and the board takes moves.</summary>
     public static bool isRun { get => S.IsRun; set => S.IsRun = value; }

@@ -14,7 +14,7 @@ public static class Game
     {
         Platform.Scenes.Register(GlobalConsts.SCENE_LOADING, LoadingScene.Build);
         Platform.Scenes.Register(GlobalConsts.SCENE_HOME, HomeScene.Build);
-        Platform.Scenes.Register(GlobalConsts.SCENE_WORD_SELECT, WorldSelectScene.Build);
+        Platform.Scenes.Register(GlobalConsts.SCENE_WORLD_SELECT, WorldSelectScene.Build);
         Platform.Scenes.Register(GlobalConsts.SCENE_MAP_SELECT, MapSelectScene.Build);
         Platform.Scenes.Register(GlobalConsts.SCENE_PLAY, PlayScene.Build);
         Platform.Scenes.Register(GlobalConsts.SCENE_EDITOR, () => Editor.EditorScene.Build(SetUpShared));

@@ -193,7 +193,7 @@ public sealed class HomePopup : Behaviour
     public void RewardAdsCallBack()
     {
         DataManager.Instance?.AddCoins(AdReward);
-        NortifyPanel.Instance?.ShowNortifyNotEnoughCoinsBonus("You just received  <color=yellow>" + AdReward.ToString(CultureInfo.InvariantCulture) + "</color> coins");
+        ToastPanel.Instance?.ShowReward("You just received  <color=yellow>" + AdReward.ToString(CultureInfo.InvariantCulture) + "</color> coins");
         UpdateTxtCoinInShop();
         Log.Info("________________Callback for watched rewarded Ads");
     }

@@ -105,7 +105,7 @@ public static class HomeScene
         home._shopAnimator = shop.Animator;
         SpinWheelPanel.Build(home);
         HowToEarnPanel.Build(home, unlockReward);
-        NortifyPanel.Build();
+        ToastPanel.Build();
         new GameObject("MissedReminders").AddComponent<MissedReminders>();
 
         var panel = AccountPanel.Build();
@@ -119,7 +119,7 @@ public static class HomeScene
         // Its texts are set before it is enabled, so that its first greeting already reaches them.
         var greeter = ui.CreateChild("Greeter");
         greeter.SetActive(false);
-        var lines = greeter.AddComponent<Loadingeven>();
+        var lines = greeter.AddComponent<HomeGreeting>();
         lines.userIdText = greeting;
         lines.LoginBtn = login;
         greeter.SetActive(true);

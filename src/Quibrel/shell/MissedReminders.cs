@@ -23,7 +23,7 @@ public sealed class MissedReminders : Behaviour
         // Several due together: the newest is the one told.
         var text = ToastText(missed[^1]);
         Log.Info("____________________________Reminder shown in the game: " + missed[^1].Title);
-        NortifyPanel.Instance?.ShowMessage(text, Seconds);
+        ToastPanel.Instance?.ShowMessage(text, Seconds);
     }
 
     /// <summary>The title in gold, then the subtitle and the body, wrapped to the toast's width.</summary>

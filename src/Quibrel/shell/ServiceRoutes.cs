@@ -42,9 +42,9 @@ public static class ServiceRoutes
         AllServicesControls.Toast = (text, refusal) =>
         {
             // The home and map screens have their toast; elsewhere (the end panels) one is made for the message.
-            var toast = NortifyPanel.Instance ?? NortifyPanel.Build();
-            if (refusal) toast.ShowNortifyNotEnough(text);
-            else toast.ShowNortifyNotEnoughCoinsBonusNoSound(text);
+            var toast = ToastPanel.Instance ?? ToastPanel.Build();
+            if (refusal) toast.ShowRefusal(text);
+            else toast.ShowRewardQuietly(text);
         };
         AllServicesControls.PayCoins = coins =>
         {

@@ -199,7 +199,7 @@ public sealed class SpinWheelController : Behaviour
     {
         var amount = int.Parse(prices[slice - 1], NumberStyles.None, CultureInfo.InvariantCulture);
         _headerObj?.SetActive(false);
-        NortifyPanel.Instance?.ShowNortifyNotEnoughCoinsBonus("You just received  <color=yellow>" + amount.ToString("n0", CultureInfo.InvariantCulture)
+        ToastPanel.Instance?.ShowReward("You just received  <color=yellow>" + amount.ToString("n0", CultureInfo.InvariantCulture)
             + "</color>  Zelto Token");
         Prefs.SetInt(TokenKey, checked(Prefs.GetInt(TokenKey) + amount));
         Log.Info($"____________________________Wheel paid {amount} tokens (slice {slice})");

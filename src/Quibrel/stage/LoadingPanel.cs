@@ -46,7 +46,7 @@ public sealed class LoadingPanel : Behaviour
         overlay.BlocksPointer = true;
         UiKit.Text(overlay.GameObject, "Text", "Loading...", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400f, 60f), 40f, UiKit.Gold);
         overlay.GameObject.SetActive(false);
-        overlay.GameObject.AddComponent<LoadingEven>();
+        overlay.GameObject.AddComponent<LoadingInterstitials>();
         holder.AddComponent<LoadingPanel>();
         return holder;
     }
@@ -56,7 +56,7 @@ public sealed class LoadingPanel : Behaviour
 /// What the loading overlay does each time it comes up: its whoosh, and from the fourth counted
 /// play on a full-screen advertisement, which holds the load until it closes.
 /// </summary>
-public sealed class LoadingEven : Behaviour
+public sealed class LoadingInterstitials : Behaviour
 {
     /// <summary>Plays counted before the loading screen starts showing interstitials.</summary>
     public const int FreePlays = 3;

@@ -104,7 +104,7 @@ public sealed class StaticsTests
         Autoplay.Run(1, 3, classic: true);
         using var game = new GameFixture();
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
-        foreach (var scene in new[] { GlobalConsts.SCENE_LOADING, GlobalConsts.SCENE_HOME, GlobalConsts.SCENE_WORD_SELECT, GlobalConsts.SCENE_MAP_SELECT })
+        foreach (var scene in new[] { GlobalConsts.SCENE_LOADING, GlobalConsts.SCENE_HOME, GlobalConsts.SCENE_WORLD_SELECT, GlobalConsts.SCENE_MAP_SELECT })
         {
             Scenes.LoadNow(scene);
             game.Host.Step(90);

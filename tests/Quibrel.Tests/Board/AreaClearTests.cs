@@ -86,7 +86,7 @@ public sealed class AreaClearTests
         using var board = new BoardFixture();
         board.Jewels(Full);
         var star = board.Place(4, 4, 99);
-        Round.starwin = star.GameObject;
+        Round.StarJewel = star.GameObject;
         board.At(3, 4)!.PowerUp = 1;
         board.At(3, 4)!.Destroying();
         board.Host.Step(FireFrames);

@@ -66,7 +66,7 @@ public sealed class BoardFixture : IDisposable
     public void StrikesFindNothing()
     {
         Round.CellNotEmpty = 0;
-        Round.starwin = null;
+        Round.StarJewel = null;
     }
 
     /// <summary>Tests the jewel at (x, y) and runs the frame in which its test reads the board.</summary>

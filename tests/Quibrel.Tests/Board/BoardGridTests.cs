@@ -107,7 +107,7 @@ public sealed class BoardGridTests
         Assert.False(ProcessABC.showstar);
         gray.playAnimation();
         Assert.Equal(0, Round.CellNotEmpty);
-        Assert.True(Round.Starwin);
+        Assert.True(Round.StarFreed);
         Assert.True(ProcessABC.showstar);
         ProcessABC.showstar = false;
         Round.CellNotEmpty = 0;

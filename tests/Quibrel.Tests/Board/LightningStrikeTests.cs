@@ -34,7 +34,7 @@ public sealed class LightningStrikeTests
             if (CellScript.map[3, y] <= 0) GameObject.Destroy(JewelSpawn.JewelList[3, y]);
             if (CellScript.map[3, y] <= 0) JewelSpawn.JewelList[3, y] = null;
         }
-        Round.starwin = board.Place(3, 4, 99).GameObject;
+        Round.StarJewel = board.Place(3, 4, 99).GameObject;
         Round.CellNotEmpty = 0;
         return board;
     }
@@ -68,8 +68,8 @@ public sealed class LightningStrikeTests
     public void A_strike_in_the_star_phase_without_a_cell_below_the_star_does_nothing(string why)
     {
         using var board = StarPhase(why == "only holes below the star" ? "0 0 0 0" : "1 1 1 1");
-        if (why == "no star") Round.starwin = null;
-        if (why == "star in row 0") Round.starwin = board.Place(2, 0, 99).GameObject;
+        if (why == "no star") Round.StarJewel = null;
+        if (why == "star in row 0") Round.StarJewel = board.Place(2, 0, 99).GameObject;
         var before = board.Picture();
         var strikes = EditorMatch.Strikes;
         EditorMatch.LightingRandomPoint();
@@ -120,7 +120,7 @@ public sealed class LightningStrikeTests
         Assert.NotNull(what);
         using var board = new BoardFixture();
         board.Jewels(Full);
-        Round.starwin = board.Place(3, 4, 99).GameObject;
+        Round.StarJewel = board.Place(3, 4, 99).GameObject;
         foreach (var cell in CellScript.Cells) cell!.Type = 0;
         foreach (var (x, y, code, layers) in left)
         {

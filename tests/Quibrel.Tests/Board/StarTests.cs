@@ -24,7 +24,7 @@ public sealed class StarTests
         Assert.True(EditorMatch.down);
         Assert.False(ProcessABC.showstar);
         board.Host.Step();
-        var star = Round.starwin!.GetComponent<Jewel>()!;
+        var star = Round.StarJewel!.GetComponent<Jewel>()!;
         Assert.True(star.type == 99 && star.PowerUp == 99);
         Assert.True(star.PosMap.Y == 8 || (star.PosMap.Y == 7 && map[0][2 * (int)star.PosMap.X] == '0'));
         Assert.False(star.Render!.GetComponent<SpriteRenderer>()!.Enabled);
@@ -45,7 +45,7 @@ public sealed class StarTests
         ProcessABC.showstar = true;
         ProcessABC.DropTimer = 0.01f;
         board.Host.Step(3); // the drop, then the star placement one frame later
-        var star = Round.starwin!;
+        var star = Round.StarJewel!;
         var flights = Engine.FindAll<StarMove>().ToArray();
         var flight = Assert.Single(flights);
         var twinkle = GameObject.Find("StarWin(Clone)")!.GetChild(0).GetComponent<Animator>()!;
@@ -61,7 +61,7 @@ public sealed class StarTests
         board.Host.RunSeconds(0.15f);
         Assert.True(flight.GameObject.IsDestroyed);
         Assert.True(twinkle.Enabled);
-        Assert.Same(star, Round.starwin);
+        Assert.Same(star, Round.StarJewel);
     }
 
     [Fact]
@@ -70,12 +70,12 @@ public sealed class StarTests
         using var board = new BoardFixture();
         board.Jewels(Full);
         var star = board.Place(3, 3, 99);
-        Round.starwin = star.GameObject;
+        Round.StarJewel = star.GameObject;
         var flight = new GameObject("StarFlight").AddComponent<StarMove>();
         flight.Transform.LocalPosition = star.Transform.Position + new Vector3(0f, 6f, -2f);
         board.Host.Step(2);
         var last = Flat(star.Transform.Position);
-        Round.starwin = null;
+        Round.StarJewel = null;
         GameObject.Destroy(star.GameObject);
         board.Host.RunSeconds(1.5f);
         Assert.Equal(last, Flat(flight.Transform.LocalPosition));
@@ -91,10 +91,10 @@ public sealed class StarTests
         using var board = new BoardFixture();
         board.Jewels(Full);
         var star = board.Place(4, 6, 99);
-        Round.starwin = star.GameObject;
+        Round.StarJewel = star.GameObject;
         board.Spawner.Respawn();
         board.Host.Step();
-        var rebuilt = Round.starwin!.GetComponent<Jewel>()!;
+        var rebuilt = Round.StarJewel!.GetComponent<Jewel>()!;
         Assert.NotSame(star, rebuilt);
         Assert.Equal(new Vector2(4, 6), rebuilt.PosMap);
         Assert.Equal(99, rebuilt.type);

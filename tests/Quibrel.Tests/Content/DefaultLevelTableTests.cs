@@ -31,8 +31,8 @@ public sealed class DefaultLevelTableTests : IDisposable
     {
         Maps =
         [
-            new Player { Level = 1, Name = "meadow_01", UnLocked = true, Stars = 3, HightScore = 9_876_543_210L },
-            new Player { Level = 2, Name = "", UnLocked = false, Stars = 0, HightScore = 0 },
+            new Player { Level = 1, Name = "meadow_01", UnLocked = true, Stars = 3, HighScore = 9_876_543_210L },
+            new Player { Level = 2, Name = "", UnLocked = false, Stars = 0, HighScore = 0 },
         ],
     };
 
@@ -57,7 +57,7 @@ public sealed class DefaultLevelTableTests : IDisposable
         Ship(Sample().ToXml());
         var records = DefaultLevelTable.Load();
         Assert.Equal([(1, "meadow_01", true, 3, 9_876_543_210L), (2, "", false, 0, 0L)],
-            records.Select(r => (r.Level, r.Name, r.UnLocked, r.Stars, r.HightScore)));
+            records.Select(r => (r.Level, r.Name, r.UnLocked, r.Stars, r.HighScore)));
         Assert.Equal("meadow_01", DefaultLevelTable.MapName(1));
         Assert.Equal("", DefaultLevelTable.MapName(2));
         Assert.Equal("", DefaultLevelTable.MapName(3));

@@ -99,7 +99,7 @@ public sealed class DataManagerTests
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         var first = DataManager.Instance!;
         first.AddCoins(12);
-        Scenes.LoadNow(GlobalConsts.SCENE_WORD_SELECT);
+        Scenes.LoadNow(GlobalConsts.SCENE_WORLD_SELECT);
         game.Host.Step();
         Assert.Same(first, DataManager.Instance);
         Assert.Equal(12, first.Coins);

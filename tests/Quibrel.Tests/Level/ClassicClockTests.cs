@@ -73,7 +73,7 @@ public sealed class ClassicClockTests
 
         game.Host.Step();
         var next = Round.MapPlayer!;
-        Assert.Equal((2, "classic", true, 0, 777L), (next.Level, next.Name, next.UnLocked, next.Stars, next.HightScore));
+        Assert.Equal((2, "classic", true, 0, 777L), (next.Level, next.Name, next.UnLocked, next.Stars, next.HighScore));
         Assert.Equal(0, Round.Mode);
         Assert.Equal(carried, Round.score);
         Assert.Equal(carried.ToString("n0", System.Globalization.CultureInfo.InvariantCulture),

@@ -67,5 +67,5 @@ internal static class EndPanel
 
     public static Player StoredRecord(int level) => LevelTable.Stored()[level - 1];
 
-    public static (int Stars, long High, bool Open) Saved(Player p) => (p.Stars, p.HightScore, p.UnLocked);
+    public static (int Stars, long High, bool Open) Saved(Player p) => (p.Stars, p.HighScore, p.UnLocked);
 }

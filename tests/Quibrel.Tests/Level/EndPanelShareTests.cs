@@ -24,8 +24,8 @@ public sealed class EndPanelShareTests
         Assert.Equal("/pictures/quibrel-screenshot.png", path);
         Assert.StartsWith(AllServicesControls.SharePrefix, text);
         Assert.Equal("", subject);
-        Assert.True(NortifyPanel.Instance!.IsShowing);
-        Assert.Equal("shared /pictures/quibrel-screenshot.png", NortifyPanel.Instance.textNor!.PlainText);
+        Assert.True(ToastPanel.Instance!.IsShowing);
+        Assert.Equal("shared /pictures/quibrel-screenshot.png", ToastPanel.Instance.textNor!.PlainText);
     }
 
     [Fact]

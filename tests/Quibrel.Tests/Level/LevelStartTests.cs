@@ -63,14 +63,14 @@ public sealed class LevelStartTests
         Round.IsWin = Round.IsLose = Touch.isPause = true;
         Effect.SetCount = 20;
         Round.score = 500;
-        Round.Starwin = true;
-        Round.MapPlayer = new Session.Player { Level = 12, Name = "m", HightScore = 1234567 };
+        Round.StarFreed = true;
+        Round.MapPlayer = new Session.Player { Level = 12, Name = "m", HighScore = 1234567 };
         Engine.Time.TimeScale = 0f;
         Scenes.LoadNow(GlobalConsts.SCENE_PLAY);
         Assert.Equal(96f, MapLoader.time);
         game.Host.Step();
         Assert.Equal(1f, Engine.Time.TimeScale);
-        Assert.False(Round.IsWin || Round.IsLose || Touch.isPause || Round.Starwin);
+        Assert.False(Round.IsWin || Round.IsLose || Touch.isPause || Round.StarFreed);
         Assert.Equal(0, Round.score);
         Assert.Equal(0, Effect.SetCount);
         Assert.Equal(7.5f, Round.supportTime);
@@ -188,7 +188,7 @@ public sealed class LevelStartTests
         game.Host.Step(2);
         Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
         var record = Round.MapPlayer!;
-        Assert.Equal((1, "classic", true, 0, 9876543210123L), (record.Level, record.Name, record.UnLocked, record.Stars, record.HightScore));
+        Assert.Equal((1, "classic", true, 0, 9876543210123L), (record.Level, record.Name, record.UnLocked, record.Stars, record.HighScore));
         Assert.Equal(0, Round.Mode);
         Assert.Equal(0, Round.score);
         Assert.Contains(game.Host.Audio.Played, p => p.Clip == "ClickSound");
@@ -216,7 +216,7 @@ public sealed class LevelStartTests
         game.Host.Step(5);
         Assert.Equal(GlobalConsts.SCENE_HOME, Scenes.ActiveName);
         game.Host.Step(2);
-        Assert.Equal(GlobalConsts.SCENE_WORD_SELECT, Scenes.ActiveName);
+        Assert.Equal(GlobalConsts.SCENE_WORLD_SELECT, Scenes.ActiveName);
         Assert.Equal(0, Round.Mode);
     }
 }

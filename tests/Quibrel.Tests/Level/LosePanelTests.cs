@@ -38,7 +38,7 @@ public sealed class LosePanelTests
     [Fact]
     public void A_lost_map_level_shows_the_record_high_score_and_stores_nothing()
     {
-        using var game = EndPanel.Start(30, r => r.HightScore = 77777);
+        using var game = EndPanel.Start(30, r => r.HighScore = 77777);
         var table = Prefs.GetString("DATA");
         game.RunToClock();
         Round.score = 90000;
@@ -61,7 +61,7 @@ public sealed class LosePanelTests
 
         Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
         var record = Round.MapPlayer!;
-        Assert.Equal((1, "classic", true, 0, 8000L), (record.Level, record.Name, record.UnLocked, record.Stars, record.HightScore));
+        Assert.Equal((1, "classic", true, 0, 8000L), (record.Level, record.Name, record.UnLocked, record.Stars, record.HighScore));
         Assert.Equal(0, Round.Mode);
         Assert.Equal(0, Round.score);
     }

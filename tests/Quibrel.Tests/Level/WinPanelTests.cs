@@ -13,7 +13,7 @@ public sealed class WinPanelTests
     const int Level20 = 20; // 10 coins a star
 
     static int RevealedStars() =>
-        Engine.FindAll<starFxController>().Where(s => !s.GameObject.IsDestroyed).Sum(s => s.starFX.Count(star => star.ActiveSelf));
+        Engine.FindAll<StarReveal>().Where(s => !s.GameObject.IsDestroyed).Sum(s => s.starFX.Count(star => star.ActiveSelf));
 
     [Theory]
     [InlineData(35000, 1, "Bravo12")]
@@ -64,7 +64,7 @@ public sealed class WinPanelTests
         {
             r.UnLocked = true;
             r.Stars = oldStars;
-            r.HightScore = oldHigh;
+            r.HighScore = oldHigh;
         });
         game.Win(score, 0.5f);
         Assert.Equal(shownBest, EndPanel.Text(EndPanel.WinPanel, "HiScore", "HiScoreTxt"));
@@ -86,7 +86,7 @@ public sealed class WinPanelTests
         using var game = EndPanel.Start(Level20, r =>
         {
             r.Stars = 3;
-            r.HightScore = 90000;
+            r.HighScore = 90000;
         });
         // "--level 20" plays the shipped record, which is locked past level 1 and holds no stars.
         var saved = DataLoader.DataPlayer[Level20 - 1];

@@ -319,7 +319,7 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
         // The account panel asks for the login again; the right password mends it and the run goes.
         Scenes.LoadNow(Quibrel.Stage.GlobalConsts.SCENE_HOME);
         host.Step(2);
-        var greeting = Engine.FindFirst<Quibrel.Shell.Loadingeven>()!;
+        var greeting = Engine.FindFirst<Quibrel.Shell.HomeGreeting>()!;
         Assert.Equal("Login", greeting.LoginBtn!.GetChild(0).GetChild(0).GetComponent<UIText>()!.Text);
         var panel = new AccountDriver(host);
         panel.Open();

@@ -30,7 +30,7 @@ public sealed class CurrentPageTests
 
     [Theory]
     [InlineData(GlobalConsts.SCENE_MAP_SELECT, "Group", "1", "21")]
-    [InlineData(GlobalConsts.SCENE_WORD_SELECT, "World", "World1", "World2")]
+    [InlineData(GlobalConsts.SCENE_WORLD_SELECT, "World", "World1", "World2")]
     public void A_wide_window_shows_only_the_page_in_front_and_an_upright_one_every_page_as_before(string scene, string page, string onFirst, string onSecond)
     {
         using var game = new GameFixture();

@@ -137,7 +137,7 @@ public sealed class DataLoaderTests
         {
             records[i].UnLocked = true;
             records[i].Stars = 3;
-            records[i].HightScore = 60000 + i;
+            records[i].HighScore = 60000 + i;
         }
         return records;
     }
@@ -175,7 +175,7 @@ public sealed class DataLoaderTests
         Assert.Contains(Log.Lines, l => l.Contains("296 records kept, 1 taken from the shipped table"));
     }
 
-    static (int, string, bool, int, long) Fields(Player p) => (p.Level, p.Name, p.UnLocked, p.Stars, p.HightScore);
+    static (int, string, bool, int, long) Fields(Player p) => (p.Level, p.Name, p.UnLocked, p.Stars, p.HighScore);
 
     [Fact]
     public void Out_of_range_values_are_clamped_duplicates_dropped_and_a_broken_end_keeps_what_came_before()
@@ -185,7 +185,7 @@ public sealed class DataLoaderTests
         Prefs.SetString("FIRSSSTTIME", "False");
         var records = Progress();
         records[2].Stars = 7;
-        records[3].HightScore = -5;
+        records[3].HighScore = -5;
         records[4].Name = "";
         records[5] = new Player { Level = 5, Name = "plain", UnLocked = true, Stars = 1 }; // a second level 5
         records[6] = new Player { Level = 400, Name = "plain" };
@@ -198,9 +198,9 @@ public sealed class DataLoaderTests
         Assert.Equal(297, loaded.Count);
         Assert.Equal(Enumerable.Range(1, 297), loaded.Select(p => p.Level));
         Assert.Equal(3, loaded[2].Stars);
-        Assert.Equal(0, loaded[3].HightScore);
+        Assert.Equal(0, loaded[3].HighScore);
         Assert.Equal("plain", loaded[4].Name);
-        Assert.Equal((3, 60004L), (loaded[4].Stars, loaded[4].HightScore)); // the first level 5 wins
+        Assert.Equal((3, 60004L), (loaded[4].Stars, loaded[4].HighScore)); // the first level 5 wins
         Assert.Equal((false, 0), (loaded[5].UnLocked, loaded[5].Stars)); // level 6 and 7 were lost: shipped
         Assert.Equal((false, 0), (loaded[6].UnLocked, loaded[6].Stars));
         Assert.Equal(Enumerable.Range(8, 43), loaded.Where(p => p.Level >= 8 && p.UnLocked).Select(p => p.Level));

@@ -7,7 +7,7 @@ namespace Quibrel.Tests.LevelRecords;
 
 public sealed class LevelRecordStoreTests
 {
-    static (int, string, bool, int, long) Fields(Player p) => (p.Level, p.Name, p.UnLocked, p.Stars, p.HightScore);
+    static (int, string, bool, int, long) Fields(Player p) => (p.Level, p.Name, p.UnLocked, p.Stars, p.HighScore);
 
     [Fact]
     public void SavePref_stores_the_table_under_DATA_and_LoadPref_reads_it_back_field_for_field()
@@ -17,9 +17,9 @@ public sealed class LevelRecordStoreTests
         {
             Maps =
             [
-                new Player { Level = 1, Name = "meadow_01", UnLocked = true, Stars = 3, HightScore = 9_876_543_210L },
-                new Player { Level = 2, Name = "", UnLocked = false, Stars = 0, HightScore = 0 },
-                new Player { Level = 3, Name = "frost_03", UnLocked = true, Stars = 1, HightScore = 35000 },
+                new Player { Level = 1, Name = "meadow_01", UnLocked = true, Stars = 3, HighScore = 9_876_543_210L },
+                new Player { Level = 2, Name = "", UnLocked = false, Stars = 0, HighScore = 0 },
+                new Player { Level = 3, Name = "frost_03", UnLocked = true, Stars = 1, HighScore = 35000 },
             ],
         };
         store.SavePref();
@@ -59,7 +59,7 @@ public sealed class LevelRecordStoreTests
         var store = new PlayerPrefsSerializer();
         store.Maps = store.LoadPref();
 
-        store.Update(5, new Player { Level = 5, Name = "plain", UnLocked = true, Stars = 2, HightScore = 40000 });
+        store.Update(5, new Player { Level = 5, Name = "plain", UnLocked = true, Stars = 2, HighScore = 40000 });
 
         var stored = LevelTable.Stored();
         Assert.Equal(297, stored.Count);

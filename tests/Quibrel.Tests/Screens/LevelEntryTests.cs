@@ -89,7 +89,7 @@ public sealed class LevelEntryTests
         Assert.True(new PlayerPrefsSerializer().LoadPref()[1].UnLocked);
         Assert.Equal(SelectMapTouch.SkipReward, DataManager.Instance!.Coins);
         Assert.Equal(0, Prefs.GetInt("checkForWatchAds"));
-        Assert.Equal("You were rewarded <color=yellow> 5</color>  Coins!", NortifyPanel.Instance!.textNor!.Text);
+        Assert.Equal("You were rewarded <color=yellow> 5</color>  Coins!", ToastPanel.Instance!.textNor!.Text);
         Assert.False(Screen.panelB!.ActiveSelf);
         Assert.Equal(2, Round.MapPlayer!.Level);
 
@@ -195,7 +195,7 @@ public sealed class LevelEntryTests
         if (!opens)
         {
             Assert.Equal(coins, DataManager.Instance!.Coins);
-            Assert.Equal("You don't have enough coins to unlock", NortifyPanel.Instance!.textNor!.Text);
+            Assert.Equal("You don't have enough coins to unlock", ToastPanel.Instance!.textNor!.Text);
             Assert.Equal("UNLOCK NOW", Screen._textUnlock!.Text);
             Assert.False(Screen.isUnlockLastLeveLCheck);
             return;
@@ -228,7 +228,7 @@ public sealed class LevelEntryTests
         dialog.Answer(button);
 
         Assert.Equal(2540, Prefs.GetInt("zeltocrypto"));
-        Assert.Equal("You WON  <color=yellow>2,500</color>  Zelto Token!", NortifyPanel.Instance!.textNor!.Text);
+        Assert.Equal("You WON  <color=yellow>2,500</color>  Zelto Token!", ToastPanel.Instance!.textNor!.Text);
         Assert.Equal(0, Prefs.GetInt("checkForWatchAds"));
         Screen.AShowRewardedForSkipLevel();
         Assert.Null(NativeAlert.Current is { Title.Text: "Congrats" } ? NativeAlert.Current : null);

@@ -52,11 +52,11 @@ internal static class MapScreen
 
     public static GameObject Strip(string name) => GameObject.Find(name)!;
 
-    public static IReadOnlyList<level> LevelButtons() => Engine.FindAll<level>().ToList();
+    public static IReadOnlyList<LevelButton> LevelButtons() => Engine.FindAll<LevelButton>().ToList();
 
-    public static level Button(int levelNumber) => LevelButtons().Single(b => b.map.Level == levelNumber);
+    public static LevelButton Button(int levelNumber) => LevelButtons().Single(b => b.map.Level == levelNumber);
 
-    public static string Label(level button) => button.GameObject.GetChild(1).GetComponent<UIText>()!.Text;
+    public static string Label(LevelButton button) => button.GameObject.GetChild(1).GetComponent<UIText>()!.Text;
 
     /// <summary>Which dot shows the current look.</summary>
     public static int CurrentDot(int count) =>

@@ -19,7 +19,7 @@ public sealed class MapScreenTests
     {
         using var game = MapScreen.Game();
         Prefs.SetInt("WORLD", stored);
-        game.Open(GlobalConsts.SCENE_WORD_SELECT);
+        game.Open(GlobalConsts.SCENE_WORLD_SELECT);
 
         Assert.Equal(stored, WorldTouch.WorldIndex);
         Assert.Equal(new Vector3(stripX, -0.8f, 0f), MapScreen.Strip("WorldParent").Transform.LocalPosition);
@@ -46,10 +46,10 @@ public sealed class MapScreenTests
     public void A_page_turned_is_stored_at_once_so_leaving_mid_slide_comes_back_to_it()
     {
         using var game = MapScreen.Game();
-        game.Open(GlobalConsts.SCENE_WORD_SELECT);
+        game.Open(GlobalConsts.SCENE_WORLD_SELECT);
         game.Drag(-40f);
 
-        game.Open(GlobalConsts.SCENE_WORD_SELECT);
+        game.Open(GlobalConsts.SCENE_WORLD_SELECT);
 
         Assert.Equal(1, WorldTouch.WorldIndex);
         Assert.Equal(-5f, MapScreen.Strip("WorldParent").Transform.LocalPosition.X);
@@ -60,15 +60,15 @@ public sealed class MapScreenTests
     {
         using var game = MapScreen.Game(t => t[99].UnLocked = true); // world 2 open, world 3 locked
         Prefs.SetInt("WORLD", 2);
-        game.Open(GlobalConsts.SCENE_WORD_SELECT);
+        game.Open(GlobalConsts.SCENE_WORLD_SELECT);
 
         var locked = GameObject.Find("World3")!;
         Assert.Equal("Locked", locked.GetChild(1).GetComponent<UIText>()!.Text);
         ExpectRefusal(game, locked, () => game.Host.Tap(MapScreen.Middle));
-        Assert.Equal(GlobalConsts.SCENE_WORD_SELECT, Scenes.ActiveName);
+        Assert.Equal(GlobalConsts.SCENE_WORLD_SELECT, Scenes.ActiveName);
 
         Prefs.SetInt("WORLD", 1);
-        game.Open(GlobalConsts.SCENE_WORD_SELECT);
+        game.Open(GlobalConsts.SCENE_WORLD_SELECT);
         Assert.Equal("1/99", GameObject.Find("World2")!.GetChild(1).GetComponent<UIText>()!.Text);
         game.Host.Tap(MapScreen.Middle);
 
@@ -102,7 +102,7 @@ public sealed class MapScreenTests
 
         var groups = Enumerable.Range(1, 5).Select(g => GameObject.Find($"Group{g}")!).ToArray();
         Assert.Equal([20, 20, 20, 20, 19], groups.Select(g => g.Transform.ChildCount));
-        Assert.Equal(Enumerable.Range(199, 99), groups.SelectMany(g => g.Transform.Children).Select(c => c.GameObject.GetComponent<level>()!.map.Level));
+        Assert.Equal(Enumerable.Range(199, 99), groups.SelectMany(g => g.Transform.Children).Select(c => c.GameObject.GetComponent<LevelButton>()!.map.Level));
         var level26 = MapScreen.Button(199 + 25).Transform.LocalPosition; // group 2, row 2, column 2
         Assert.Equal(new Vector3(0f, -1.15f, 0f), level26);
         Assert.Same(groups[1], MapScreen.Button(199 + 25).GameObject.Parent);
@@ -141,8 +141,8 @@ public sealed class MapScreenTests
     }
 
     [Theory]
-    [InlineData(GlobalConsts.SCENE_WORD_SELECT, GlobalConsts.SCENE_HOME)]
-    [InlineData(GlobalConsts.SCENE_MAP_SELECT, GlobalConsts.SCENE_WORD_SELECT)]
+    [InlineData(GlobalConsts.SCENE_WORLD_SELECT, GlobalConsts.SCENE_HOME)]
+    [InlineData(GlobalConsts.SCENE_MAP_SELECT, GlobalConsts.SCENE_WORLD_SELECT)]
     public void The_back_key_and_the_back_button_go_back_one_screen(string scene, string back)
     {
         using var game = MapScreen.Game();
@@ -165,7 +165,7 @@ public sealed class MapScreenTests
         Prefs.SetInt("zeltocrypto", 50000);
         game.Open(GlobalConsts.SCENE_MAP_SELECT);
         Quibrel.Economy.DataManager.Instance!.AddCoins(1234567 - Quibrel.Economy.DataManager.Instance.Coins);
-        game.Open(GlobalConsts.SCENE_WORD_SELECT);
+        game.Open(GlobalConsts.SCENE_WORLD_SELECT);
 
         Assert.Equal("1,234,567", GameObject.Find("CoinBar")!.FindChild("Txt")!.GetComponent<UIText>()!.Text);
         Assert.Equal("50,000", GameObject.Find("ZeltoBar")!.FindChild("Txt")!.GetComponent<UIText>()!.Text);

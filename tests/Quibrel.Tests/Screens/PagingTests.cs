@@ -10,12 +10,12 @@ public sealed class PagingTests
     [Theory]
     [InlineData(-20f, 0, GlobalConsts.SCENE_MAP_SELECT)]
     [InlineData(20f, 0, GlobalConsts.SCENE_MAP_SELECT)]
-    [InlineData(-21f, 1, GlobalConsts.SCENE_WORD_SELECT)]
-    [InlineData(21f, 0, GlobalConsts.SCENE_WORD_SELECT)]
+    [InlineData(-21f, 1, GlobalConsts.SCENE_WORLD_SELECT)]
+    [InlineData(21f, 0, GlobalConsts.SCENE_WORLD_SELECT)]
     public void A_press_turns_into_a_drag_beyond_twenty_pixels_and_a_drag_is_never_a_tap(float dx, int storedPage, string scene)
     {
         using var game = MapScreen.Game();
-        game.Open(GlobalConsts.SCENE_WORD_SELECT);
+        game.Open(GlobalConsts.SCENE_WORLD_SELECT);
 
         game.Drag(dx);
 
@@ -27,7 +27,7 @@ public sealed class PagingTests
     public void The_strip_slides_at_its_speed_snaps_on_the_page_and_only_then_moves_the_index()
     {
         using var game = MapScreen.Game();
-        game.Open(GlobalConsts.SCENE_WORD_SELECT);
+        game.Open(GlobalConsts.SCENE_WORLD_SELECT);
         var strip = MapScreen.Strip("WorldParent");
 
         game.Drag(-40f);
@@ -55,7 +55,7 @@ public sealed class PagingTests
         using var game = MapScreen.Game(t => t.ForEach(p => p.UnLocked = true));
         Engine.Screen.Width = width;
         Engine.Screen.Height = height;
-        game.Open(GlobalConsts.SCENE_WORD_SELECT);
+        game.Open(GlobalConsts.SCENE_WORLD_SELECT);
         Engine.Input.PressKey(EditKey.Tab);
         game.Host.Step();
         Assert.Equal("World1", UiNavigation.Focused?.GameObject.Name);
@@ -131,7 +131,7 @@ public sealed class PagingTests
     public void Holding_still_after_a_turn_turns_no_further_page_but_a_drag_that_keeps_moving_does()
     {
         using var game = MapScreen.Game();
-        game.Open(GlobalConsts.SCENE_WORD_SELECT);
+        game.Open(GlobalConsts.SCENE_WORLD_SELECT);
         var p = MapScreen.Middle;
         Engine.Input.Press(p);
         game.Host.Step();

@@ -122,7 +122,7 @@ public sealed class LeaderboardTests : IDisposable
         alert.Answer(1);
         Assert.False(Engine.QuitRequested);
 
-        Scenes.LoadNow(GlobalConsts.SCENE_WORD_SELECT); // the back key goes back a screen here
+        Scenes.LoadNow(GlobalConsts.SCENE_WORLD_SELECT); // the back key goes back a screen here
         game.Host.Step(2);
         Engine.Input.PressBack();
         game.Host.Step(2);

@@ -219,7 +219,7 @@ public sealed class ReminderTests : IDisposable
         new ReminderBook(_dir).Schedule(NotificationContent.Reminder(6), TimeSpan.FromHours(-1), repeatsDaily: true);
         using (var game = Launch())
         {
-            var toast = NortifyPanel.Instance!;
+            var toast = ToastPanel.Instance!;
             Assert.True(toast.IsShowing);
             Assert.Equal("!DO YOU KNOW!\nZelto Tokens can be earned\nwhile playing the game\nPlay game now", toast.textNor!.PlainText);
             game.Host.RunSeconds(MissedReminders.Seconds - 0.5f);
@@ -229,11 +229,11 @@ public sealed class ReminderTests : IDisposable
 
             Scenes.LoadNow(GlobalConsts.SCENE_HOME); // back home: already shown
             game.Host.Step(3);
-            Assert.False(NortifyPanel.Instance!.IsShowing);
+            Assert.False(ToastPanel.Instance!.IsShowing);
         }
         using (var again = Launch())
         {
-            Assert.False(NortifyPanel.Instance!.IsShowing);
+            Assert.False(ToastPanel.Instance!.IsShowing);
             Assert.DoesNotContain(Log.Lines, l => l.Contains("Reminder shown in the game", StringComparison.Ordinal));
         }
     }
@@ -243,7 +243,7 @@ public sealed class ReminderTests : IDisposable
     {
         new ReminderBook(_dir).Schedule(NotificationContent.Reminder(1), TimeSpan.FromHours(-1), repeatsDaily: true);
         using var game = Launch(remindersSetting: 0);
-        Assert.False(NortifyPanel.Instance!.IsShowing);
+        Assert.False(ToastPanel.Instance!.IsShowing);
     }
 
     [Theory]

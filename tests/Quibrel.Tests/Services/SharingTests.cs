@@ -95,8 +95,8 @@ public sealed class SharingTests : IDisposable
         Assert.Equal("37", services.shareTotalCoins);
         Assert.Equal(AllServicesControls.ShareText(12345, 37, "https://example.org/store"), services.ShareContent);
         Assert.Equal(services.ShareContent, shell.Clipboard);
-        Assert.True(NortifyPanel.Instance!.IsShowing);
-        Assert.Equal("Picture saved in ~/Bilder\nShare text copied to the clipboard", NortifyPanel.Instance.textNor!.PlainText);
+        Assert.True(ToastPanel.Instance!.IsShowing);
+        Assert.Equal("Picture saved in ~/Bilder\nShare text copied to the clipboard", ToastPanel.Instance.textNor!.PlainText);
 
         services.ShareScreenshot(); // the same second again: a name of its own, the first picture kept
         game.Host.Step(4);
@@ -113,7 +113,7 @@ public sealed class SharingTests : IDisposable
         game.Host.Step(4);
         Assert.Null(services.TwoStepScreenshotPath);
         Assert.Null(((HeadlessShell)Engine.Shell).Clipboard);
-        Assert.Equal("The picture could not be saved", NortifyPanel.Instance!.textNor!.PlainText);
+        Assert.Equal("The picture could not be saved", ToastPanel.Instance!.textNor!.PlainText);
     }
 
     /// <summary>A window's shell without the window: a picture asked for is written (a few bytes) at the next step.</summary>
@@ -203,7 +203,7 @@ public sealed class SharingTests : IDisposable
         game.Host.Step(2);
 
         Assert.Equal(clipboard, ((HeadlessShell)Engine.Shell).Clipboard);
-        Assert.Equal(clipboard != null, NortifyPanel.Instance is { IsShowing: true } toast && toast.textNor!.Text == SystemBrowser.NotOpened);
+        Assert.Equal(clipboard != null, ToastPanel.Instance is { IsShowing: true } toast && toast.textNor!.Text == SystemBrowser.NotOpened);
     }
 
     [Fact]
@@ -217,11 +217,11 @@ public sealed class SharingTests : IDisposable
         AllServicesControls.Instance!.RateClicked();
         game.Host.Step(2);
         Assert.Null(shell.Clipboard); // started: nothing to say yet
-        Assert.False(NortifyPanel.Instance is { IsShowing: true } early && early.textNor!.Text == SystemBrowser.NotOpened);
+        Assert.False(ToastPanel.Instance is { IsShowing: true } early && early.textNor!.Text == SystemBrowser.NotOpened);
 
         shell.Failed!();
         game.Host.Step(2);
         Assert.Equal("https://example.org/store", shell.Clipboard);
-        Assert.True(NortifyPanel.Instance is { IsShowing: true } toast && toast.textNor!.Text == SystemBrowser.NotOpened);
+        Assert.True(ToastPanel.Instance is { IsShowing: true } toast && toast.textNor!.Text == SystemBrowser.NotOpened);
     }
 }

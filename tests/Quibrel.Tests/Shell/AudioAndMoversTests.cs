@@ -66,7 +66,7 @@ public sealed class AudioAndMoversTests
     public void The_button_mover_slides_at_8_units_a_second_and_snaps_within_0_15(float distance, int framesToRest)
     {
         using var game = new GameFixture();
-        var mover = new GameObject("m").AddComponent<button>();
+        var mover = new GameObject("m").AddComponent<SlideXMover>();
         mover.X = distance;
         var path = new List<float>();
         while (mover.X != -1f && path.Count < 100)
@@ -83,7 +83,7 @@ public sealed class AudioAndMoversTests
     public void The_scale_mover_works_on_x_scale_only_and_idles_at_minus_one()
     {
         using var game = new GameFixture();
-        var mover = new GameObject("m").AddComponent<brScale>();
+        var mover = new GameObject("m").AddComponent<ScaleXMover>();
         mover.Transform.LocalScale = new Vector3(1f, 2f, 3f);
         game.Host.Step(5);
         Assert.Equal(new Vector3(1f, 2f, 3f), mover.Transform.LocalScale);

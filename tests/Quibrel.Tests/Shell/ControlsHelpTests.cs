@@ -60,7 +60,7 @@ public sealed class ControlsHelpTests
         using var game = new GameFixture();
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step();
-        Scenes.LoadNow(GlobalConsts.SCENE_WORD_SELECT);
+        Scenes.LoadNow(GlobalConsts.SCENE_WORLD_SELECT);
         game.Host.Step();
         Assert.Single(Engine.FindAll<ControlsHelp>());
         Send(game, "key F1");
@@ -69,7 +69,7 @@ public sealed class ControlsHelpTests
         Send(game, "key Escape");
         game.Host.Step(30);
         Assert.False(ControlsHelp.IsOpen);
-        Assert.Equal(GlobalConsts.SCENE_WORD_SELECT, Scenes.ActiveName);
+        Assert.Equal(GlobalConsts.SCENE_WORLD_SELECT, Scenes.ActiveName);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public sealed class KeyboardPlayTests
         keys.Key(EditKey.Tab);
         Assert.Equal("ARCADE", KeyboardWalk.FocusedLabel());
         keys.Key(EditKey.Enter);
-        keys.ReachScene(GlobalConsts.SCENE_WORD_SELECT);
+        keys.ReachScene(GlobalConsts.SCENE_WORLD_SELECT);
         keys.RunUntil(() => KeyboardWalk.FocusedLabel() != "", "the ring on the world card");
         keys.TabTo("World1");
         keys.Key(EditKey.Enter);
@@ -51,7 +51,7 @@ public sealed class KeyboardPlayTests
         keys.Press("Home");
         keys.ReachScene(GlobalConsts.SCENE_MAP_SELECT);
         keys.Escape();
-        keys.ReachScene(GlobalConsts.SCENE_WORD_SELECT);
+        keys.ReachScene(GlobalConsts.SCENE_WORLD_SELECT);
         keys.Escape();
         keys.ReachScene(GlobalConsts.SCENE_HOME);
 

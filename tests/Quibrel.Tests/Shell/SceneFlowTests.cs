@@ -48,7 +48,7 @@ public sealed class SceneFlowTests
         Prefs.SetInt("isloginn", loggedIn);
         Prefs.SetString("PlayerUserName", "Mira");
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
-        var greeting = Engine.FindFirst<Loadingeven>()!;
+        var greeting = Engine.FindFirst<HomeGreeting>()!;
         greeting.AeventName();
         Assert.Equal(hello, greeting.userIdText!.PlainText);
         greeting.AeventName1();

@@ -51,7 +51,7 @@ public sealed class SavedProfileTests : IDisposable
         Assert.Equal(DataLoader.LevelCount, records.Count);
         Assert.Equal(
             [(1, "meadow_01", true, 3, 59790L), (2, "meadow_02", true, 3, 53990L), (3, "meadow_03", true, 0, 0L), (4, "meadow_04", false, 0, 0L)],
-            records.Take(4).Select(p => (p.Level, p.Name, p.UnLocked, p.Stars, p.HightScore)));
+            records.Take(4).Select(p => (p.Level, p.Name, p.UnLocked, p.Stars, p.HighScore)));
         Assert.Equal([1, 2, 3], records.Where(p => p.UnLocked).Select(p => p.Level));
         // Nothing was mended or kept aside, and saving the table again writes the very same text.
         Assert.DoesNotContain(Log.Lines, l => l.Contains("Stored level table", StringComparison.Ordinal));
@@ -67,8 +67,8 @@ public sealed class SavedProfileTests : IDisposable
 
         game.Open(GlobalConsts.SCENE_MAP_SELECT);
 
-        Assert.Equal((3, 59790L, true), (MapScreen.Button(1).map.Stars, MapScreen.Button(1).map.HightScore, MapScreen.Button(1).map.UnLocked));
-        Assert.Equal((3, 53990L), (MapScreen.Button(2).map.Stars, MapScreen.Button(2).map.HightScore));
+        Assert.Equal((3, 59790L, true), (MapScreen.Button(1).map.Stars, MapScreen.Button(1).map.HighScore, MapScreen.Button(1).map.UnLocked));
+        Assert.Equal((3, 53990L), (MapScreen.Button(2).map.Stars, MapScreen.Button(2).map.HighScore));
         Assert.False(MapScreen.Button(4).map.UnLocked);
     }
 

@@ -171,8 +171,8 @@ public sealed class LevelCheck
                 names[r.Name] = i + 1;
             if (r.UnLocked != (i == 0))
                 Error(Rules.TableUnlock, i == 0 ? "level 1 must be unlocked" : $"{at} must be locked: only level 1 is open at first");
-            if (r.Stars != 0 || r.HightScore != 0)
-                Error(Rules.TableFresh, $"{at} carries {r.Stars} stars and a high score of {r.HightScore}; the default table starts from nothing");
+            if (r.Stars != 0 || r.HighScore != 0)
+                Error(Rules.TableFresh, $"{at} carries {r.Stars} stars and a high score of {r.HighScore}; the default table starts from nothing");
         }
         if (table.key != "DATA")
             Error(Rules.TableFresh, $"the table's key is '{table.key}'; the progress is stored under \"DATA\"");

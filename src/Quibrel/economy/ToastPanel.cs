@@ -10,19 +10,19 @@ namespace Quibrel.Economy;
 /// The toast: a short message that drops in at the top of the screen, stays a moment and fades,
 /// announcing a reward or a refusal. The four ways of showing one differ only in the sound first.
 /// </summary>
-public sealed class NortifyPanel : Behaviour
+public sealed class ToastPanel : Behaviour
 {
     /// <summary>What one world keeps of this.</summary>
     sealed class State
     {
-        public NortifyPanel? Instance;
+        public ToastPanel? Instance;
     }
 
     static State S => World.Current.Get<State>();
 
     public const float Seconds = 2.6f;
 
-    public static NortifyPanel? Instance { get => S.Instance; set => S.Instance = value; }
+    public static ToastPanel? Instance { get => S.Instance; set => S.Instance = value; }
 
     public Animator? _animator;
     public UIText? textNor;
@@ -38,23 +38,24 @@ public sealed class NortifyPanel : Behaviour
     }
 
     /// <summary>A reward, with the success sound.</summary>
-    public void ShowNortifyNotEnoughCoinsBonus(string text)
+    public void ShowReward(string text)
     {
         SoundController.Sound?.CallBackSuccess();
         Show(text);
     }
 
     /// <summary>A reward told quietly.</summary>
-    public void ShowNortifyNotEnoughCoinsBonusNoSound(string text) => Show(text);
+    public void ShowRewardQuietly(string text) => Show(text);
 
     /// <summary>A refusal, with the error sound.</summary>
-    public void ShowNortifyNotEnough(string text)
+    public void ShowRefusal(string text)
     {
         SoundController.Sound?.wrongAnswer();
         Show(text);
     }
 
-    public void ShowNortifyNotEnoughCoins(string text) => Show(text);
+    /// <summary>A notice without a sound.</summary>
+    public void ShowNotice(string text) => Show(text);
 
     /// <summary>A message of several lines (a reminder, where a shared picture went), held longer so it can be read.</summary>
     public void ShowMessage(string text, float seconds) => Show(text, seconds);
@@ -72,13 +73,13 @@ public sealed class NortifyPanel : Behaviour
     /// <summary>True while a toast is on screen.</summary>
     public bool IsShowing => _animator?.Controller is DropIn { Showing: true };
 
-    public static NortifyPanel Build()
+    public static ToastPanel Build()
     {
         var root = UiKit.Rect(null, "NortifyPanel", new Vector2(0.5f, 0f), new Vector2(0f, -80f), new Vector2(500f, 84f));
         root.GetComponent<UIRect>()!.Order = 960;
         var back = UiKit.Image(root, "Back", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500f, 84f), new Rgba(0.16f, 0.08f, 0.28f, 0.96f), 28f);
         var text = UiKit.Text(back.GameObject, "Text", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -1f), new Vector2(470f, 60f), 24f, UiKit.Cream);
-        var panel = root.AddComponent<NortifyPanel>();
+        var panel = root.AddComponent<ToastPanel>();
         panel.textNor = text;
         panel._animator = root.AddComponent<Animator>();
         panel._animator.Controller = new DropIn(back, text);

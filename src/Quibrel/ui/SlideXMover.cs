@@ -2,10 +2,8 @@ using Quibrel.Platform;
 
 namespace Quibrel.Ui;
 
-#pragma warning disable CS8981 // the mover keeps its lower-case name
-
 /// <summary>Slides the local x position towards a target, then snaps and goes idle.</summary>
-public sealed class button : Behaviour
+public sealed class SlideXMover : Behaviour
 {
     const float SnapDistance = 0.15f;
     const float Speed = 8f;

@@ -4,13 +4,11 @@ using Quibrel.Session;
 
 namespace Quibrel.Progress;
 
-#pragma warning disable CS8981 // the level button keeps its lower-case name
-
 /// <summary>
 /// One level button of the map: an open level shows its stars and its number within the world;
 /// a locked one shows the locked look, no stars and no number, and answers a tap with a shake.
 /// </summary>
-public sealed class level : Behaviour
+public sealed class LevelButton : Behaviour
 {
     public Player map = new();
 

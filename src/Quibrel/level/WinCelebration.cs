@@ -8,17 +8,17 @@ namespace Quibrel.Level;
 /// The win celebration: clears the leftover effects, shows the background effect and reveals the
 /// stars of this level one after another, ending with a fanfare.
 /// </summary>
-public sealed class vfxController : Behaviour
+public sealed class WinCelebration : Behaviour
 {
     /// <summary>What one world keeps of this.</summary>
     sealed class State
     {
-        public vfxController? Instance;
+        public WinCelebration? Instance;
     }
 
     static State S => World.Current.Get<State>();
 
-    public static vfxController? Instance { get => S.Instance; set => S.Instance = value; }
+    public static WinCelebration? Instance { get => S.Instance; set => S.Instance = value; }
 
     /// <summary>Star-reveal templates, one array per set; the win uses the first set.</summary>
     public GameObject[] starFx01Prefabs = [];
@@ -63,7 +63,7 @@ public sealed class vfxController : Behaviour
         if (currentStarImage != 0 || starFx01Prefabs.Length == 0) return;
         var template = starFx01Prefabs[Math.Clamp(currentStarFx, 0, starFx01Prefabs.Length - 1)];
         Copy(template);
-        if (starFxController.myStarFxController != null) starFxController.myStarFxController.ea = currentLevel;
+        if (StarReveal.Instance != null) StarReveal.Instance.ea = currentLevel;
     }
 
     void Copy(GameObject template)
@@ -76,17 +76,17 @@ public sealed class vfxController : Behaviour
 }
 
 /// <summary>Shows its three stars one at a time, <see cref="delay"/> seconds apart, each with a sound, then the fanfare.</summary>
-public sealed class starFxController : Behaviour
+public sealed class StarReveal : Behaviour
 {
     /// <summary>What one world keeps of this.</summary>
     sealed class State
     {
-        public starFxController? Controller;
+        public StarReveal? Controller;
     }
 
     static State S => World.Current.Get<State>();
 
-    public static starFxController? myStarFxController { get => S.Controller; set => S.Controller = value; }
+    public static StarReveal? Instance { get => S.Controller; set => S.Controller = value; }
 
     public GameObject[] starFX = [];
     public int ea;
@@ -97,7 +97,7 @@ public sealed class starFxController : Behaviour
 
     protected internal override void Awake()
     {
-        myStarFxController = this;
+        Instance = this;
         // The stars are the effect's own children, so every copy reveals its own.
         starFX = GameObject.Transform.Children.Select(c => c.GameObject).Take(3).ToArray();
     }
@@ -106,7 +106,7 @@ public sealed class starFxController : Behaviour
 
     protected internal override void OnDestroy()
     {
-        if (myStarFxController == this) myStarFxController = null;
+        if (Instance == this) Instance = null;
     }
 
     public void Reset()

@@ -3,7 +3,7 @@ using Quibrel.Platform;
 namespace Quibrel.Ui;
 
 /// <summary>Grows or shrinks the x scale towards a target, then snaps and goes idle.</summary>
-public sealed class brScale : Behaviour
+public sealed class ScaleXMover : Behaviour
 {
     const float SnapDistance = 0.45f;
     const float Speed = 31.6f;

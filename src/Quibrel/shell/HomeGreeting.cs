@@ -3,7 +3,7 @@ using Quibrel.Platform;
 namespace Quibrel.Shell;
 
 /// <summary>The home screen's greeting line: hidden for three seconds, then it alternates its two messages.</summary>
-public sealed class Loadingeven : Behaviour
+public sealed class HomeGreeting : Behaviour
 {
     /// <summary>Seconds each message stays before the other one shows.</summary>
     const float MessageSeconds = 4f;
