@@ -111,10 +111,31 @@ public sealed class CommunityScreen : Behaviour
             Say(Message, EmptyClipboard);
             return;
         }
-        // What goes in the box is what a player could have typed there: one line, no more than it holds.
-        var line = new string(text.Where(c => !char.IsControl(c)).ToArray()).Trim();
+        // What goes in the box is what a player could have typed there: one line, no more than it
+        // holds. A text of several lines (SHARE copies the code, then its link) gives its first line
+        // that opens a level, else its first line.
+        var lines = text.Split('\n', '\r').Select(l => new string(l.Where(c => !char.IsControl(c)).ToArray()).Trim()).Where(l => l.Length > 0).ToArray();
+        if (lines.Length == 0)
+        {
+            Say(Message, EmptyClipboard);
+            return;
+        }
+        var line = lines.FirstOrDefault(Opens) ?? lines[0];
         if (Field != null) Field.Text = line.Length <= Field.CharacterLimit ? line : line[..Field.CharacterLimit];
         OpenCode(line);
+    }
+
+    static bool Opens(string code)
+    {
+        try
+        {
+            ShareCode.Decode(code);
+            return true;
+        }
+        catch (ShareCodeRefusedException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Plays the level of a code or link, or says in one line why it cannot.</summary>

@@ -136,6 +136,20 @@ public sealed class CommunityScreenTests : IDisposable
         Assert.DoesNotContain('\n', screen.Message.Text);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void What_SHARE_put_on_the_clipboard_pastes_and_plays(bool codeFirst)
+    {
+        OnlineSettings.Current = OnlineSettings.ForServer(new Uri("http://127.0.0.1:1"));
+        Open();
+        // The editor's SHARE copies the code and its link on two lines; a message may put a word before them.
+        Engine.Shell.SetClipboardText(codeFirst ? Code + "\n" + ShareCode.Link(Code) + "\n" : "my level:\r\n" + ShareCode.Link(Code));
+        Click("PASTE CODE");
+        Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
+        Assert.Equal(Code, Round.Shared!.Code);
+    }
+
     [Fact]
     public void A_typed_code_opens_with_enter_and_leaving_the_level_comes_back_to_the_screen()
     {
