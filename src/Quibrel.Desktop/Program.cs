@@ -184,7 +184,7 @@ public static class Program
         var seed = Seed(options, script);
         GameRandom.Seed(seed);
         var firstScene = FirstScene(options, script, levelOfCode);
-        Log.Info($"____________________________Quibrel starting in {firstScene}, seed {seed}, data in {dataDir}, account server {online.AccountServer}, process {Environment.ProcessId}");
+        Log.Info($"Quibrel starting in {firstScene}, seed {seed}, data in {dataDir}, account server {online.AccountServer}, process {Environment.ProcessId}");
         var runner = script == null ? null : new ScriptRunner(script, options.Input!);
         if (runner != null) PlayRuns.Replaying(script!, runner);
         var recorder = recording == null ? null : new InputRecorder(recording, seed, boosters: BoosterCards.State, guide: FirstLevelGuide.State);
@@ -193,7 +193,7 @@ public static class Program
         try
         {
             var status = new WindowHost(options, new StepInput(runner, recorder)).Run(firstScene);
-            if (signals.Received is { } signal) Log.Info($"____________________________Closed by {signal}; progress saved");
+            if (signals.Received is { } signal) Log.Info($"Closed by {signal}; progress saved");
             // A run that ended on the very last step is still queued for the online boards.
             Engine.Recording?.CompleteEnding();
             // A lost level the player could still have continued ends as it was lost.

@@ -28,5 +28,5 @@ internal static class CrashLog
 
     /// <summary>The one line for an exception that ended the game.</summary>
     public static void Write(object error) =>
-        Log.Error("____________________________Quibrel stopped by an unexpected error: " + (error.ToString() ?? "").ReplaceLineEndings(" | "));
+        Log.Error("Quibrel stopped by an unexpected error: " + (error.ToString() ?? "").ReplaceLineEndings(" | "));
 }

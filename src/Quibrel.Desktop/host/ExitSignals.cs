@@ -32,7 +32,7 @@ internal sealed class ExitSignals : IDisposable
         if (Interlocked.Increment(ref _count) > 1) return; // not cancelled: the default action ends the process
         context.Cancel = true;
         Received = name;
-        Log.Info($"____________________________{name} received: saving and closing");
+        Log.Info($"{name} received: saving and closing");
         _world.Run(Engine.Quit);
     }
 

@@ -73,7 +73,7 @@ internal sealed class EngineLoop
 
     public void OpenUrl(string url)
     {
-        Log.Info("____________________________Open link: " + url);
+        Log.Info("Open link: " + url);
         OpenUrlRequested?.Invoke(url);
     }
 

@@ -124,7 +124,7 @@ public static class WebRequests
         _ = Task.Run(async () =>
         {
             var (state, answer, why) = await RunAsync(request, timeout, connectTimeout, abort);
-            Log.Info($"____________________________HTTP {request.Method} {request.Url.AbsolutePath}: {state}" +
+            Log.Info($"HTTP {request.Method} {request.Url.AbsolutePath}: {state}" +
                 (answer != null ? $" {answer.Status}" : "") + (why != null ? $" ({why})" : ""));
             // Posted before it stops counting, so that whoever waits for the requests finds the outcome queued.
             MainThread.Post(world, () => done(state, answer));

@@ -37,7 +37,7 @@ public static class Scenes
     {
         if (!S.Builders.ContainsKey(name))
         {
-            Log.Error($"____________________________Unknown scene '{name}'; staying in '{ActiveName}'");
+            Log.Error($"Unknown scene '{name}'; staying in '{ActiveName}'");
             return;
         }
         S.Pending = name;

@@ -61,7 +61,7 @@ public sealed class CellScript : Behaviour
         catch (MapRefusedException e)
         {
             LoadError = e.Message;
-            Log.Error("____________________________Level map refused: " + e.Message);
+            Log.Error("Level map refused: " + e.Message);
             return;
         }
         Offset = BoardFrame.Centring(map, allCells: Round.Mode != 1);

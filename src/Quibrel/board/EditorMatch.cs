@@ -168,7 +168,7 @@ public sealed class EditorMatch : Behaviour
         }
         down = false;
         Round.isRun = true;
-        Log.Info("__________________________________________________________________ DONE WITH LIGHTING OF GOD");
+        Log.Info("DONE WITH LIGHTING OF GOD");
     }
 
     /// <inheritdoc cref="DestroyAllType(GameObject)"/>

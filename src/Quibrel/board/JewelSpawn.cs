@@ -74,7 +74,7 @@ public sealed class JewelSpawn : Behaviour
             StartGameSpawn();
             if (sp.MoveSupportGameObject()[0] != null) return;
         }
-        Log.Error($"____________________________No fill of map '{Round.MapPlayer?.Name}' offers a move after {MaxFillAttempts} tries; keeping the last one");
+        Log.Error($"No fill of map '{Round.MapPlayer?.Name}' offers a move after {MaxFillAttempts} tries; keeping the last one");
     }
 
     static void Clear()

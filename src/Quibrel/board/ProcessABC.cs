@@ -71,7 +71,7 @@ public sealed class ProcessABC : Behaviour
             var columns = Enumerable.Range(0, MapText.Columns).Where(c => EditorMatch.MinCell(c) >= 0).ToArray();
             if (columns.Length == 0)
             {
-                Log.Error("____________________________The star has no column to enter: the map has no cell");
+                Log.Error("The star has no column to enter: the map has no cell");
                 EditorMatch.down = false;
                 yield break;
             }

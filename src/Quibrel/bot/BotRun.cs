@@ -77,7 +77,7 @@ public sealed class BotRun
             var score = WinUI.ShownScore();
             var stars = won ? Autoplay.Stars(score) : 0;
             var levelUps = _classic ? (Round.MapPlayer?.Level ?? 1) - Math.Max(1, _level) : (int?)null;
-            if (!won && _host.Frames >= _maxFrames) Log.Warn($"____________________________Bot run of level {_level} seed {_seed} stopped after {Autoplay.MaxSeconds} s");
+            if (!won && _host.Frames >= _maxFrames) Log.Warn($"Bot run of level {_level} seed {_seed} stopped after {Autoplay.MaxSeconds} s");
             var reshuffles = Engine.FindFirst<Touch>()?.NoMoveRebuilds ?? 0;
             float? clock = _classic ? null : MapLoader.TIMEPLAYER;
             return new RunResult(_level, _seed, _classic ? "classic" : "map", won ? "won" : "lost", score, Round.score, stars,

@@ -144,7 +144,7 @@ public sealed class CommunityScreen : Behaviour
         if (SharedLevels.Open(text, GlobalConsts.SCENE_COMMUNITY) is { } refused)
         {
             Say(Message, refused);
-            Log.Info("____________________________Level code not opened: " + refused);
+            Log.Info("Level code not opened: " + refused);
         }
     }
 

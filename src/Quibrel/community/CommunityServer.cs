@@ -33,7 +33,7 @@ public sealed class CommunityServer(Func<Uri> server)
                 done(new LevelList(true, levels));
                 return;
             }
-            Log.Info($"____________________________Community list '{sort}' unavailable ({Outcome(state, answer)})");
+            Log.Info($"Community list '{sort}' unavailable ({Outcome(state, answer)})");
             done(new LevelList(false, [], NeedsServer));
         });
     }

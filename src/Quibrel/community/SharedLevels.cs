@@ -28,7 +28,7 @@ public static class SharedLevels
             return Line(e.Message);
         }
         Round.PlayShared(shared with { ReturnScene = returnScene });
-        Log.Info($"____________________________Shared level {shared.Code} opened");
+        Log.Info($"Shared level {shared.Code} opened");
         return null;
     }
 
@@ -39,7 +39,7 @@ public static class SharedLevels
     public static string FirstScene(string text)
     {
         if (SetUp(text, GlobalConsts.SCENE_COMMUNITY) is not { } refused) return GlobalConsts.SCENE_PLAY;
-        Log.Info("____________________________Level link not opened: " + refused);
+        Log.Info("Level link not opened: " + refused);
         TellWhenShown(refused);
         return GlobalConsts.SCENE_COMMUNITY;
     }
@@ -52,7 +52,7 @@ public static class SharedLevels
     public static void OpenFromOutside(string text)
     {
         if (Open(text, GlobalConsts.SCENE_COMMUNITY) is not { } refused) return;
-        Log.Info("____________________________Level link not opened: " + refused);
+        Log.Info("Level link not opened: " + refused);
         if (Engine.FindFirst<CommunityScreen>() is { } here)
         {
             here.Tell(refused);

@@ -87,7 +87,7 @@ public sealed class DataManager : Behaviour
         _playTimes = Prefs.GetInt("timePlays", initialPlayTimes);
         _spinTicket = Prefs.GetInt("spinticket", initialspinTicket);
         if (Prefs.GetInt("fecisrtilfdlaudnch") == 1) return;
-        Log.Info("____________________________First run: writing the default settings");
+        Log.Info("First run: writing the default settings");
         foreach (var (key, value) in FirstRun)
         {
             if (value is string text) Prefs.SetString(key, text);

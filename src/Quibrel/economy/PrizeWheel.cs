@@ -61,7 +61,7 @@ public sealed class PrizeWheel : Behaviour
         _to = _from + FullTurns * 360f + extra;
         _t = 0f;
         SoundController.Sound?.SpinningSound();
-        Log.Info($"____________________________Wheel spins to slice {slice + 1}");
+        Log.Info($"Wheel spins to slice {slice + 1}");
         return true;
     }
 

@@ -67,7 +67,7 @@ public sealed class ToastPanel : Behaviour
         if (_animator.Controller is DropIn drop) drop.Fit(text.Split('\n').Length, seconds);
         _animator.RestartState();
         _animator.SetTrigger("On");
-        Log.Info("____________________________Toast: " + (textNor?.PlainText ?? text));
+        Log.Info("Toast: " + (textNor?.PlainText ?? text));
     }
 
     /// <summary>True while a toast is on screen.</summary>

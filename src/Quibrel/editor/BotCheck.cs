@@ -126,7 +126,7 @@ public sealed class BotCheck
         Result = new CheckSummary(Code, _runs.Count, won.Count, won.Count == 0 ? null : won.Average(r => r.SecondsLeft),
             _runs.Select(r => r.Rebuilds).ToArray());
         Finished = true;
-        Log.Info($"____________________________Level checked: {Result.Line()}; {Result.RebuildLine()}");
+        Log.Info($"Level checked: {Result.Line()}; {Result.RebuildLine()}");
         Ended?.Invoke(this);
     }
 
@@ -135,7 +135,7 @@ public sealed class BotCheck
         if (Finished) return;
         Failure = why;
         Finished = true;
-        Log.Warn("____________________________Level check failed: " + why);
+        Log.Warn("Level check failed: " + why);
         Ended?.Invoke(this);
     }
 }

@@ -167,7 +167,7 @@ public sealed class EditorScreen : Behaviour, IKeyboardScreen
         if (Refuse()) return;
         var code = DraftRules.Code(Draft);
         SetUpShared(new SharedMap(Draft.Cells(), Draft.Clock, code) { ReturnScene = GlobalConsts.SCENE_EDITOR });
-        Log.Info($"____________________________Editor: testing \"{Draft.Name.Trim()}\" (code:{code})");
+        Log.Info($"Editor: testing \"{Draft.Name.Trim()}\" (code:{code})");
         Scenes.Load(GlobalConsts.SCENE_PLAY);
     }
 
@@ -182,7 +182,7 @@ public sealed class EditorScreen : Behaviour, IKeyboardScreen
             return;
         }
         var code = DraftRules.Code(Draft);
-        Log.Info("____________________________Editor: checking code:" + code);
+        Log.Info("Editor: checking code:" + code);
         var check = BotCheck.Start(code, Engine.Shell.GameRunner);
         var levels = Keeper.Levels;
         check.Ended += done =>
@@ -200,7 +200,7 @@ public sealed class EditorScreen : Behaviour, IKeyboardScreen
         if (Refuse()) return;
         var code = DraftRules.Code(Draft);
         Engine.Shell.SetClipboardText(code + "\n" + ShareCode.Link(code));
-        Log.Info("____________________________Editor: shared code:" + code);
+        Log.Info("Editor: shared code:" + code);
         Say("The level's code and link are on the clipboard: " + code);
     }
 

@@ -125,7 +125,7 @@ public sealed class FirstLevelGuide : Behaviour
         _box?.SetActive(true);
         ShowLine();
         SoundController.Sound?.ButtonMove();
-        Log.Info($"____________________________Guide of level {_level}, line {step + 1}");
+        Log.Info($"Guide of level {_level}, line {step + 1}");
     }
 
     void ShowLine()
@@ -194,7 +194,7 @@ public sealed class FirstLevelGuide : Behaviour
         _box?.SetActive(false);
         if (_pointer != null) GameObject.Destroy(_pointer);
         _pointer = null;
-        Log.Info($"____________________________Guide of level {_level} {(all ? "skipped" : "done")}");
+        Log.Info($"Guide of level {_level} {(all ? "skipped" : "done")}");
     }
 }
 

@@ -133,6 +133,6 @@ public static class Refusal
             SoundController.Sound?.ClickSound();
             Scenes.Load(Round.Shared?.ReturnScene ?? (Round.Mode == 1 ? GlobalConsts.SCENE_MAP_SELECT : GlobalConsts.SCENE_HOME));
         });
-        Log.Info("____________________________Level not started: " + reason);
+        Log.Info("Level not started: " + reason);
     }
 }

@@ -88,7 +88,7 @@ public sealed class MapLoader : Behaviour, IScoreLine
         StopCoroutine(_sequence);
         foreach (var copy in _bannerCopies) GameObject.Destroy(copy);
         Engine.FindFirst<CellScript>()?.EndSlide();
-        Log.Info("____________________________Banner skipped");
+        Log.Info("Banner skipped");
         Fill();
     }
 

@@ -269,7 +269,7 @@ public sealed partial class Menu : Behaviour, IRoundHud
         Round.isRun = false;
         PlayRuns.Ended(won: true);
         ShowPanel(WinUI);
-        Log.Info($"____________________________Level won: {Round.MapPlayer?.Level} with {Round.score} points");
+        Log.Info($"Level won: {Round.MapPlayer?.Level} with {Round.score} points");
     }
 
     void Lose(string why)
@@ -279,7 +279,7 @@ public sealed partial class Menu : Behaviour, IRoundHud
         if (MayContinueAfterLose) PlayRuns.LostForNow();
         else PlayRuns.Ended(won: false);
         ShowPanel(LoseUI);
-        Log.Info($"____________________________Level lost ({why}): {Round.MapPlayer?.Level} with {Round.score} points");
+        Log.Info($"Level lost ({why}): {Round.MapPlayer?.Level} with {Round.score} points");
     }
 
     /// <summary>Activates a panel (end or pause), plays its entrance from the start and whooshes.</summary>
@@ -305,7 +305,7 @@ public sealed partial class Menu : Behaviour, IRoundHud
         }
         yield return Wait.Seconds(1.5f);
         var next = (Round.MapPlayer?.Level ?? 0) + 1;
-        Log.Info($"____________________________Classic level up: {next} with {Round.score} points");
+        Log.Info($"Classic level up: {next} with {Round.score} points");
         Round.MapPlayer = Menumove.ClassicRecord(next);
         Round.Mode = 0;
         PlayRuns.ClassicLevelUp();

@@ -101,7 +101,7 @@ public sealed partial class Menu
         CheckForActiveAllItem();
         SoundController.Sound?.ClickSound();
         Say($"{BoosterCards.Names[item]} put away: {price} coins back", refusal: false);
-        Log.Info($"____________________________Item {item} put away, {price} coins back");
+        Log.Info($"Item {item} put away, {price} coins back");
     }
 
     void OpenCard(int item)
@@ -124,7 +124,7 @@ public sealed partial class Menu
         EditorMatch.down = true;
         Round.isRun = false;
         Touch.isPause = true;
-        Log.Info($"____________________________Card of item {item} shown");
+        Log.Info($"Card of item {item} shown");
     }
 
     /// <summary>The card's BUY: buying is agreed for the session and the item is bought (or, short of coins, the shop opens).</summary>

@@ -55,7 +55,7 @@ public sealed partial class Menu
             SoundController.Sound?.ClickSound();
             var price = ContinuePrice;
             wallet.RemoveCoins(price);
-            Log.Info($"____________________________Continue {Continues + 1} paid with {price} coins");
+            Log.Info($"Continue {Continues + 1} paid with {price} coins");
             GoOn();
             return;
         }
@@ -68,7 +68,7 @@ public sealed partial class Menu
         SoundController.Sound?.ClickSound();
         WaitsForContinueAd = true;
         services.ShowRewardedAds();
-        Log.Info($"____________________________Continue {Continues + 1} asks for a rewarded advertisement");
+        Log.Info($"Continue {Continues + 1} asks for a rewarded advertisement");
     }
 
     /// <summary>The advertisement asked for was closed: lowers the request.</summary>
@@ -79,7 +79,7 @@ public sealed partial class Menu
     {
         if (!CanContinue) return;
         SoundController.Sound?.CallBackSuccess();
-        Log.Info($"____________________________Continue {Continues + 1} paid by a rewarded advertisement");
+        Log.Info($"Continue {Continues + 1} paid by a rewarded advertisement");
         GoOn();
     }
 

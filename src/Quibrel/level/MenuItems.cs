@@ -128,7 +128,7 @@ public sealed partial class Menu
         SoundController.Sound?.ClickSound();
         wallet.RemoveCoins(price);
         CheckForChoosenBtns(index);
-        Log.Info($"____________________________Item {index} bought for {price} coins");
+        Log.Info($"Item {index} bought for {price} coins");
         return true;
     }
 
@@ -166,7 +166,7 @@ public sealed partial class Menu
         EditorMatch.down = true;
         Round.isRun = false;
         Touch.isPause = true;
-        Log.Info("____________________________Shop opened");
+        Log.Info("Shop opened");
     }
 
     /// <summary>While the shop is open its video button follows whether an advertisement is ready.</summary>
@@ -197,7 +197,7 @@ public sealed partial class Menu
         SoundController.Sound?.ClickSound();
         isWatchAds = 1;
         AllServicesControls.Instance?.ShowRewardedAds();
-        Log.Info("______________Clicked show rewarded ads");
+        Log.Info("Clicked show rewarded ads");
     }
 
     /// <summary>Paid by the services after a rewarded advertisement asked for by the shop.</summary>

@@ -84,7 +84,7 @@ public sealed class Menumove : Behaviour
     {
         var text = Prefs.GetString("ClassicHightScore", "0");
         if (long.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)) return value;
-        Log.Warn($"____________________________Stored classic high score '{text}' is not a number; using 0");
+        Log.Warn($"Stored classic high score '{text}' is not a number; using 0");
         return 0;
     }
 }

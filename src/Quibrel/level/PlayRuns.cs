@@ -90,11 +90,11 @@ public static class PlayRuns
         if (Engine.Recording != recording || recording.Ended || S.Current == null) return false;
         if (!GameRandom.ReseedRun(seed))
         {
-            Log.Info("____________________________The run's ticket came after the board was filled: the run is played offline");
+            Log.Info("The run's ticket came after the board was filled: the run is played offline");
             return false;
         }
         recording.Ticketed(ticket, seed);
-        Log.Info("____________________________The run plays from its ticket's seed");
+        Log.Info("The run plays from its ticket's seed");
         return true;
     }
 

@@ -561,7 +561,7 @@ public sealed class Touch : Behaviour, Services.ITakesBackKey, IArrowKeyUser
         EditorMatch.down = false;
         yield return Wait.Seconds(3f);
         isSwap = 0;
-        Log.Info("__________________Clicked Swap button");
+        Log.Info("Clicked Swap button");
     }
 
     /// <summary>The pause button.</summary>

@@ -125,7 +125,7 @@ public sealed class WinUI : Behaviour
         var reward = Prefs.GetInt("baseRewardForZelto");
         Prefs.SetInt("zeltocrypto", Prefs.GetInt("zeltocrypto") + reward);
         NativeAlert.Show("Success", "You WON " + reward.ToString(CultureInfo.InvariantCulture) + " Zelto Tokens!");
-        Log.Info($"____________________________Last level won: {reward} Zelto Tokens");
+        Log.Info($"Last level won: {reward} Zelto Tokens");
     }
 
     /// <summary>Plays the next level (the win is already stored); the last level goes home.</summary>
@@ -159,7 +159,7 @@ public sealed class WinUI : Behaviour
         var level = player.Level;
         if (level < 1 || level >= DataLoader.DataPlayer.Count)
         {
-            Log.Error($"____________________________Level {level} has no record to save");
+            Log.Error($"Level {level} has no record to save");
             return;
         }
         // However the level was started (a --level run plays the shipped record, locked past level 1),
@@ -174,7 +174,7 @@ public sealed class WinUI : Behaviour
         if (level >= store.Maps.Count)
         {
             store.Update(level, player);
-            Log.Error($"____________________________Level {level} saved; the stored table holds no level {level + 1} to unlock");
+            Log.Error($"Level {level} saved; the stored table holds no level {level + 1} to unlock");
             return;
         }
         store.Maps[level - 1] = player;
@@ -184,7 +184,7 @@ public sealed class WinUI : Behaviour
         store.Update(level + 1, next);
         DataLoader.DataPlayer[level].UnLocked = true;
         _next = next;
-        Log.Info($"____________________________Level {level} saved with {player.Stars} stars and {player.HighScore} points; level {next.Level} unlocked");
+        Log.Info($"Level {level} saved with {player.Stars} stars and {player.HighScore} points; level {next.Level} unlocked");
     }
 
     /// <summary>Makes the level this win opened the current one.</summary>

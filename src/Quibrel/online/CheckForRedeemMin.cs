@@ -22,7 +22,7 @@ public sealed class CheckForRedeemMin : RemoteSettingsFetcher
 
     protected override string DocumentName => Document;
     protected override string SettingName => "minimum redeem";
-    protected override string LogPrefix => "____________________Fecthed data on PHP(NOW MIN ZELTO TOKEN TO REDEEM): ";
+    protected override string LogPrefix => "Fecthed data on PHP(NOW MIN ZELTO TOKEN TO REDEEM): ";
 
     protected override void BeforeFetch() => isLoadDone = 0;
 
@@ -31,6 +31,6 @@ public sealed class CheckForRedeemMin : RemoteSettingsFetcher
         _currentMinZeltoToken = answer;
         if (!Store(answer, "MinimumRedeemZelto")) return;
         isLoadDone = 1;
-        Log.Info("_______________________________________________________Minimum Zelto Token: " + Prefs.GetInt("MinimumRedeemZelto"));
+        Log.Info("Minimum Zelto Token: " + Prefs.GetInt("MinimumRedeemZelto"));
     }
 }

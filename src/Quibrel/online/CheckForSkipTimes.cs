@@ -14,14 +14,14 @@ public sealed class CheckForSkipTimes : RemoteSettingsFetcher
 
     protected override string DocumentName => Document;
     protected override string SettingName => "skip counts";
-    protected override string LogPrefix => "__________Fecthed data on PHP:(Skip times for Unlock Level) ";
+    protected override string LogPrefix => "Fecthed data on PHP:(Skip times for Unlock Level) ";
 
     protected override void Read(string answer)
     {
         var pieces = RemoteText.Pieces(answer);
         if (pieces.Length < Keys.Length)
         {
-            Log.Warn($"____________________________Remote settings skip counts: {pieces.Length} pieces where {Keys.Length} are needed; nothing stored");
+            Log.Warn($"Remote settings skip counts: {pieces.Length} pieces where {Keys.Length} are needed; nothing stored");
             return;
         }
         (_currentlvone, _currentlvtwoo, _currentlvthree, _currentlvfour, _currentlvfive) = (pieces[0], pieces[1], pieces[2], pieces[3], pieces[4]);

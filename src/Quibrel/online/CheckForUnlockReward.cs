@@ -29,7 +29,7 @@ public sealed class CheckForUnlockReward : RemoteSettingsFetcher
 
     protected override string DocumentName => Document;
     protected override string SettingName => "unlock and reward";
-    protected override string LogPrefix => "____________________Fecthed data on PHP( Unlock/Rewarded): ";
+    protected override string LogPrefix => "Fecthed data on PHP( Unlock/Rewarded): ";
 
     protected override void BeforeFetch() => isLoadDone = 0;
 
@@ -38,7 +38,7 @@ public sealed class CheckForUnlockReward : RemoteSettingsFetcher
         var pieces = RemoteText.Pieces(answer);
         if (pieces.Length < 2)
         {
-            Log.Warn($"____________________________Remote settings unlock and reward: {pieces.Length} pieces where 2 are needed; nothing stored");
+            Log.Warn($"Remote settings unlock and reward: {pieces.Length} pieces where 2 are needed; nothing stored");
             return;
         }
         (_currentUnlock, _currentRewarded) = (pieces[0], pieces[1]);

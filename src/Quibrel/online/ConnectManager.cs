@@ -284,7 +284,7 @@ public sealed class ConnectManager : Behaviour
         }
         catch (JsonException e)
         {
-            Log.Warn($"____________________________Account server answer dropped: not the expected shape ({e.Message})");
+            Log.Warn($"Account server answer dropped: not the expected shape ({e.Message})");
             return null;
         }
     }

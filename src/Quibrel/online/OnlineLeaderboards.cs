@@ -44,7 +44,7 @@ public sealed class OnlineLeaderboards(ILeaderboards local, Func<Uri> server, Fu
                     done(page);
                     return;
                 }
-                Log.Info($"____________________________Online board {board} unavailable ({answer?.Status.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? state.ToString()}); the local board is shown");
+                Log.Info($"Online board {board} unavailable ({answer?.Status.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? state.ToString()}); the local board is shown");
                 local.Fetch(board, limit, p => done(p with { Note = Unreachable }));
             });
         });

@@ -39,7 +39,7 @@ public static class OnlineScores
         var s = S;
         s.Queue = new PendingScores(dataDir);
         s.Sender = NewSender(s.Queue);
-        if (s.Queue.Count > 0) Log.Info($"____________________________{s.Queue.Count} run(s) wait to be sent to the online boards");
+        if (s.Queue.Count > 0) Log.Info($"{s.Queue.Count} run(s) wait to be sent to the online boards");
     }
 
     static ScoreSender NewSender(PendingScores queue) =>
@@ -57,14 +57,14 @@ public static class OnlineScores
         if (ticket.Length == 0)
         {
             // The server takes runs played from its tickets only: this one is for the local boards.
-            Log.Info($"____________________________The run of {score} on {(classic ? "classic" : "map")} level {level} had no ticket: it stays on this machine's boards");
+            Log.Info($"The run of {score} on {(classic ? "classic" : "map")} level {level} had no ticket: it stays on this machine's boards");
             Services.AllServicesControls.Toast(RunTickets.OfflineNotice, false);
             return;
         }
         var run = new PendingScore(level, classic ? "classic" : "map", score, replay, Build, OnlineSession.Account, ticket) { Code = code };
         var queue = Queue;
         queue.Add(run);
-        Log.Info($"____________________________The run of {score} on {run.Named} waits to be sent ({queue.Count} waiting)");
+        Log.Info($"The run of {score} on {run.Named} waits to be sent ({queue.Count} waiting)");
     }
 
     /// <summary>Called every frame: logs in again in the background when a run waits and no token is at hand, and sends the oldest run.</summary>

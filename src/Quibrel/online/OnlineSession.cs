@@ -101,7 +101,7 @@ public static class OnlineSession
         else
         {
             S.NotBefore = sentAt + RetryAfter;
-            Log.Info($"____________________________Background login failed ({(answer != null ? answer.Status.ToString(System.Globalization.CultureInfo.InvariantCulture) : state.ToString())}); tried again later");
+            Log.Info($"Background login failed ({(answer != null ? answer.Status.ToString(System.Globalization.CultureInfo.InvariantCulture) : state.ToString())}); tried again later");
         }
         Release();
     }
@@ -142,7 +142,7 @@ public static class OnlineSession
         Token = "";
         S.Fresh = false;
         if (!LoggedIn) return;
-        Log.Warn($"____________________________The login has expired: {why}; the account panel asks for it again");
+        Log.Warn($"The login has expired: {why}; the account panel asks for it again");
         Prefs.SetInt(ExpiredKey, 1);
         Prefs.Save();
     }

@@ -41,12 +41,12 @@ public static class RemoteText
     {
         if (state != RequestState.Finished || answer == null)
         {
-            Log.Warn($"____________________________Remote settings {name}: no answer ({state}); the stored values stay");
+            Log.Warn($"Remote settings {name}: no answer ({state}); the stored values stay");
             return null;
         }
         if (!answer.IsSuccess)
         {
-            Log.Warn($"____________________________Remote settings {name}: refused with status {answer.Status}; the stored values stay");
+            Log.Warn($"Remote settings {name}: refused with status {answer.Status}; the stored values stay");
             return null;
         }
         return Clean(answer.Body);
@@ -63,7 +63,7 @@ public static class RemoteText
     {
         if (!TryParseCount(piece, out var value))
         {
-            Log.Warn($"____________________________Remote settings {name}: '{Shorten(piece)}' is not a whole number from 0 up; \"{key}\" keeps {Prefs.GetInt(key)}");
+            Log.Warn($"Remote settings {name}: '{Shorten(piece)}' is not a whole number from 0 up; \"{key}\" keeps {Prefs.GetInt(key)}");
             return false;
         }
         Prefs.SetInt(key, value);

@@ -25,7 +25,7 @@ public static class RunTickets
         {
             if (token.Length == 0)
             {
-                Log.Info($"____________________________No login for a ticket: the run of {mode} level {level} is played offline");
+                Log.Info($"No login for a ticket: the run of {mode} level {level} is played offline");
                 return;
             }
             WebRequests.Send(new WebRequest(HttpMethod.Post, ServerAddress.Join(OnlineSettings.Current.AccountServer, "/scores/ticket"))
@@ -49,7 +49,7 @@ public static class RunTickets
                         return;
                     }
                 }
-                Log.Info($"____________________________No ticket for the run of {mode} level {level} ({(answer != null ? answer.Status.ToString() : state.ToString())}): it is played offline");
+                Log.Info($"No ticket for the run of {mode} level {level} ({(answer != null ? answer.Status.ToString() : state.ToString())}): it is played offline");
             });
         });
     }

@@ -69,7 +69,7 @@ public sealed class DataLoader : Behaviour
         var records = StoredOrRepaired();
         foreach (var record in records.Take(LevelCount)) DataPlayer.Add(record);
         Prefs.SetInt("countHighestPlayer", DataPlayer.Count);
-        Log.Info(new string('_', 81) + "Now Unlocked: " + DataPlayer.Count.ToString(CultureInfo.InvariantCulture));
+        Log.Info("Now Unlocked: " + DataPlayer.Count.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>
@@ -83,9 +83,9 @@ public sealed class DataLoader : Behaviour
         var (records, problems, repaired) = LevelTableReader.Read(text, shipped, LevelCount);
         if (problems.Count == 0) return records;
 
-        foreach (var problem in problems.Take(MaxProblemLines)) Log.Warn("____________________________Stored level table: " + problem);
-        if (problems.Count > MaxProblemLines) Log.Warn($"____________________________Stored level table: {problems.Count - MaxProblemLines} more problems");
-        Log.Warn($"____________________________Stored level table mended: {LevelCount - repaired} records kept, {repaired} taken from the shipped table");
+        foreach (var problem in problems.Take(MaxProblemLines)) Log.Warn("Stored level table: " + problem);
+        if (problems.Count > MaxProblemLines) Log.Warn($"Stored level table: {problems.Count - MaxProblemLines} more problems");
+        Log.Warn($"Stored level table mended: {LevelCount - repaired} records kept, {repaired} taken from the shipped table");
         if (records.Count < LevelCount) return records; // nothing whole to save in its place
         if (text.Length > 0) Prefs.KeepAside("DATA", "held a damaged level table");
         new PlayerPrefsSerializer { Maps = records }.SavePref();
@@ -150,7 +150,7 @@ public sealed class DataLoader : Behaviour
         {
             var last = Math.Min(n, DataPlayer.Count - 1);
             for (var x = 0; x <= last; x++) SavePlayer(x);
-            Log.Info($"____________________________Carried over {last + 1} open levels");
+            Log.Info($"Carried over {last + 1} open levels");
         }
         Prefs.SetInt("OpenfffffgfgfgfuirstLevel", 1);
         Prefs.Milestone();

@@ -124,7 +124,7 @@ public sealed partial class SelectMapTouch
         if (lv == LastLevel)
         {
             _xGameobj = obj;
-            Log.Info("____________________________Get Infor of Last Level: " + lv);
+            Log.Info("Get Infor of Last Level: " + lv);
             SetText(textCurrent1, Prefs.GetInt("checkForWatchAds"));
             SetText(textTotal1, timeOfSkip);
             if (InforUnlock != null) InforUnlock.Text = "Unlock last level with  <color=yellow>" + Grouped(Prefs.GetInt("baseforUnlocking")) + "</color>  Coins";
@@ -150,7 +150,7 @@ public sealed partial class SelectMapTouch
         UnlockObj?.SetActive(false);
         RecheckForBtnAdsNormal();
         OpenPanel();
-        Log.Info("____________________________Clicked Level: " + lv);
+        Log.Info("Clicked Level: " + lv);
     }
 
     void OpenPanel()
@@ -221,7 +221,7 @@ public sealed partial class SelectMapTouch
             if (AllServicesControls.Instance is { IsRewardedReady: false })
                 ToastPanel.Instance?.ShowNotice("Loading an advertisement: try again in a moment");
             AllServicesControls.Instance?.ShowRewardedAds();
-            Log.Info("___________Clicked Watch Ads Btn");
+            Log.Info("Clicked Watch Ads Btn");
             return;
         }
         if (isInforLevel == LastLevel)
@@ -239,7 +239,7 @@ public sealed partial class SelectMapTouch
             SavePlayer();
         }
         Prefs.SetInt("checkForWatchAds", 0);
-        Log.Info("___________Clicked SkipBtn");
+        Log.Info("Clicked SkipBtn");
     }
 
     void PayLastLevelReward(int reward)
@@ -274,9 +274,9 @@ public sealed partial class SelectMapTouch
         store.Update(lv + 1, next);
         DataLoader.DataPlayer[isInforLevel].UnLocked = true;
         Round.MapPlayer = next;
-        Log.Info("_________________________You already skip level: " + isInforLevel);
+        Log.Info("You already skip level: " + isInforLevel);
         StartCoroutine(RewardeCoinNormalMap());
-        Log.Info("_______________________________Now Reward for user!");
+        Log.Info("Now Reward for user!");
     }
 
     IEnumerator RewardeCoinNormalMap()
@@ -347,7 +347,7 @@ public sealed partial class SelectMapTouch
         SoundController.Sound?.ClickSound();
         panelB?.SetActive(false);
         StartCoroutine(WaitLittleTime());
-        Log.Info("__________Clicked Close Btn");
+        Log.Info("Clicked Close Btn");
     }
 
     IEnumerator WaitLittleTime()

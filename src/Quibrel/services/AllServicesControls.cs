@@ -194,7 +194,7 @@ public sealed class AllServicesControls : Behaviour
         {
             // Nothing shows and nothing freezes; a raised route flag waits for the next advertisement.
             Ads.Load(kind);
-            Log.Info($"____________________________No {kind} advertisement ready; loading one");
+            Log.Info($"No {kind} advertisement ready; loading one");
             return;
         }
         SetVolumes(0, 0);
@@ -234,7 +234,7 @@ public sealed class AllServicesControls : Behaviour
         {
             if (!route.IsRaised()) continue;
             route.Lower();
-            Log.Info($"____________________________Rewarded advertisement pays {route.Name}");
+            Log.Info($"Rewarded advertisement pays {route.Name}");
             route.Pay();
         }
         LoadRewardedVideoAds();
@@ -279,9 +279,9 @@ public sealed class AllServicesControls : Behaviour
         else SoundController.Sound?.Bravo12();
     }
 
-    void OnPurchaseFailed(string product, string reason) => Log.Info($"____________________________Purchase of {product} not made: {reason}");
+    void OnPurchaseFailed(string product, string reason) => Log.Info($"Purchase of {product} not made: {reason}");
 
-    void OnRestoreCompleted() => Log.Info("____________________________Purchases restored");
+    void OnRestoreCompleted() => Log.Info("Purchases restored");
 
     // ---- leaderboards ----
 

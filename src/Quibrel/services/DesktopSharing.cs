@@ -47,13 +47,13 @@ public sealed class DesktopSharing : ISharing
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warn($"____________________________No picture saved: the pictures folder cannot be used ({e.Message})");
+            Log.Warn($"No picture saved: the pictures folder cannot be used ({e.Message})");
             done(null);
             return;
         }
         Engine.Shell.CaptureScreen(path, ok =>
         {
-            if (ok) Log.Info($"____________________________Picture saved: {path}");
+            if (ok) Log.Info($"Picture saved: {path}");
             done(ok ? path : null);
         });
     }
@@ -61,7 +61,7 @@ public sealed class DesktopSharing : ISharing
     public string Share(string imagePath, string text, string subject)
     {
         Engine.Shell.SetClipboardText(text);
-        Log.Info($"____________________________Shared {imagePath}; text on the clipboard");
+        Log.Info($"Shared {imagePath}; text on the clipboard");
         return SavedMessage(imagePath);
     }
 

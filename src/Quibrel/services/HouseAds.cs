@@ -59,7 +59,7 @@ public sealed class HouseAds : IAdvertising
                 else Skipped?.Invoke(kind);
             });
         });
-        Log.Info($"____________________________House advertisement shown: {kind}");
+        Log.Info($"House advertisement shown: {kind}");
     }
 
     public void ShowBanner()
@@ -105,7 +105,7 @@ public sealed class HouseAds : IAdvertising
             _loading.Remove(kind);
             var fill = kind == AdKind.Rewarded ? _settings.RewardedFill : _settings.InterstitialFill;
             if (fill == AdFill.Always) _ready.Add(kind);
-            else Log.Info($"____________________________No {kind} advertisement to load");
+            else Log.Info($"No {kind} advertisement to load");
         }
         var n = _events.Count;
         for (var i = 0; i < n; i++) _events.Dequeue()();

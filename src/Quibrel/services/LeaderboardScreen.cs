@@ -79,7 +79,7 @@ public sealed class LeaderboardScreen : Behaviour
         }, Rgba.Hex(0xFFB0B0));
         Current = screen;
         screen.ShowBoard(0);
-        Log.Info("____________________________Leaderboard screen opened");
+        Log.Info("Leaderboard screen opened");
         return screen;
     }
 

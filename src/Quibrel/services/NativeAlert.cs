@@ -96,7 +96,7 @@ public sealed class NativeAlert : Behaviour
         root.AddComponent<Animator>().Controller = new PanelPopIn(atStart: true);
         root.SetActive(true);
         Current = alert;
-        Log.Info($"____________________________Alert: {title}: {message.ReplaceLineEndings(" ")}");
+        Log.Info($"Alert: {title}: {message.ReplaceLineEndings(" ")}");
         return alert;
     }
 }

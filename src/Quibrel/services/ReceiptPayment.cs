@@ -33,7 +33,7 @@ public static class ReceiptPayment
     {
         if (product == null)
         {
-            Log.Warn($"____________________________Purchase of an unknown product '{receipt.Product}' ignored");
+            Log.Warn($"Purchase of an unknown product '{receipt.Product}' ignored");
             store.Finish(receipt);
             return Outcome.UnknownProduct;
         }
@@ -43,7 +43,7 @@ public static class ReceiptPayment
         {
             if (!payCoins(product.Coins))
             {
-                Log.Error($"____________________________No wallet to pay {receipt.Product} into; the receipt stays open");
+                Log.Error($"No wallet to pay {receipt.Product} into; the receipt stays open");
                 return Outcome.NoWallet;
             }
             paid.Add(receipt.Id);
@@ -52,7 +52,7 @@ public static class ReceiptPayment
         if (!prefs.TrySave())
         {
             // Delivered again at the next start: paid then if these coins never reached the disk, else only finished.
-            Log.Error($"____________________________The wallet holding receipt {receipt.Id} is not on disk; the receipt stays open");
+            Log.Error($"The wallet holding receipt {receipt.Id} is not on disk; the receipt stays open");
             return outcome;
         }
         if (store.Finish(receipt) && paid.RemoveWhere(id => !store.MayDeliverAgain(id)) > 0) Write(prefs, paid);

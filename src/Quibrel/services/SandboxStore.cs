@@ -55,11 +55,11 @@ public sealed class SandboxStore : IStore
         var receipt = new Receipt(Guid.NewGuid().ToString("N"), product.Name, _now());
         if (!Ledger.Add(receipt))
         {
-            Log.Error($"____________________________Purchase of {product.Name} not made: its receipt could not be saved");
+            Log.Error($"Purchase of {product.Name} not made: its receipt could not be saved");
             _events.Enqueue(() => PurchaseFailed?.Invoke(product.Name, "the receipt could not be saved"));
             return;
         }
-        Log.Info($"____________________________Sandbox purchase of {product.Name}, receipt {receipt.Id}");
+        Log.Info($"Sandbox purchase of {product.Name}, receipt {receipt.Id}");
         _events.Enqueue(() => PurchaseCompleted?.Invoke(receipt));
     }
 
@@ -74,7 +74,7 @@ public sealed class SandboxStore : IStore
     {
         foreach (var receipt in Ledger.Open)
         {
-            Log.Info($"____________________________Unfinished purchase {receipt.Product} ({receipt.Id}) delivered again");
+            Log.Info($"Unfinished purchase {receipt.Product} ({receipt.Id}) delivered again");
             _events.Enqueue(() =>
             {
                 // Two deliveries queued for one receipt (start and restore) must not both reach the game.

@@ -41,7 +41,7 @@ public sealed class StoreSheet : Behaviour
             () => sheet.Answer(false), Rgba.Hex(0xFFB0B0));
         sheet.BuyButton = UiKit.Button(body, "Buy", "Buy", new Vector2(0.5f, 1f), new Vector2(110f, -66f), new Vector2(190f, 80f),
             () => sheet.Answer(true), Rgba.Hex(0x7BE08A));
-        Log.Info($"____________________________Store sheet: {product.Name} for {product.Price}");
+        Log.Info($"Store sheet: {product.Name} for {product.Price}");
         return sheet;
     }
 

@@ -29,7 +29,7 @@ public static class SystemBrowser
     {
         if (Openable(url) is not { } uri)
         {
-            Log.Warn($"____________________________Link refused (only https addresses open): '{url}'");
+            Log.Warn($"Link refused (only https addresses open): '{url}'");
             return false;
         }
         var address = uri.AbsoluteUri;

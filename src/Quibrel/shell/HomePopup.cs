@@ -130,7 +130,7 @@ public sealed class HomePopup : Behaviour
         if (older > 0) wallet.AddCoins(older);
         Prefs.SetInt(ImportedKey, 1);
         Prefs.Save();
-        if (older > 0) Log.Info($"____________________________{older} coins taken over from an older version");
+        if (older > 0) Log.Info($"{older} coins taken over from an older version");
     }
 
     protected internal override void OnDestroy()
@@ -195,7 +195,7 @@ public sealed class HomePopup : Behaviour
         DataManager.Instance?.AddCoins(AdReward);
         ToastPanel.Instance?.ShowReward("You just received  <color=yellow>" + AdReward.ToString(CultureInfo.InvariantCulture) + "</color> coins");
         UpdateTxtCoinInShop();
-        Log.Info("________________Callback for watched rewarded Ads");
+        Log.Info("Callback for watched rewarded Ads");
     }
 
     /// <summary>The shop's five package buttons; a purchase they start is this shop's to refresh.</summary>

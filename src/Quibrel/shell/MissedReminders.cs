@@ -22,7 +22,7 @@ public sealed class MissedReminders : Behaviour
         if (AllServicesControls.Instance?.TakeMissedReminders() is not { Count: > 0 } missed) return;
         // Several due together: the newest is the one told.
         var text = ToastText(missed[^1]);
-        Log.Info("____________________________Reminder shown in the game: " + missed[^1].Title);
+        Log.Info("Reminder shown in the game: " + missed[^1].Title);
         ToastPanel.Instance?.ShowMessage(text, Seconds);
     }
 

@@ -202,7 +202,7 @@ public sealed class SpinWheelController : Behaviour
         ToastPanel.Instance?.ShowReward("You just received  <color=yellow>" + amount.ToString("n0", CultureInfo.InvariantCulture)
             + "</color>  Zelto Token");
         Prefs.SetInt(TokenKey, checked(Prefs.GetInt(TokenKey) + amount));
-        Log.Info($"____________________________Wheel paid {amount} tokens (slice {slice})");
+        Log.Info($"Wheel paid {amount} tokens (slice {slice})");
         ConfimClaimed();
         Prefs.Save();
         HomePopup.Instance?.UpdateTxtCoinInShop();

@@ -6,7 +6,7 @@ namespace Quibrel.Tests.Board;
 
 public sealed class ColourBombSweepTests
 {
-    const string DoneLine = "__________________________________________________________________ DONE WITH LIGHTING OF GOD";
+    const string DoneLine = "DONE WITH LIGHTING OF GOD";
 
     // Six 5s among jewels that make no run; the sweep meets them column by column, bottom first.
     static readonly string[] Board =

@@ -19,7 +19,7 @@ public sealed class DataLoaderTests
         Assert.Equal(297, DataLoader.DataPlayer.Count);
         Assert.Equal(Enumerable.Range(1, 297), DataLoader.DataPlayer.Select(p => p.Level));
         Assert.Equal(297, Prefs.GetInt("countHighestPlayer"));
-        Assert.Contains(Log.Lines, l => l.Contains(new string('_', 81) + "Now Unlocked: 297"));
+        Assert.Contains(Log.Lines, l => l.EndsWith(" info Now Unlocked: 297", StringComparison.Ordinal));
 
         DataLoader.SavePlayer(1); // level 2 opens: "DATA" changes
         DataLoader.LoadTable();
