@@ -1,10 +1,10 @@
 using Quibrel.Board;
 using Quibrel.Bot;
 using Quibrel.Community;
-using Quibrel.Economy;
-using Quibrel.Online;
 using Quibrel.Desktop.Host;
+using Quibrel.Economy;
 using Quibrel.Level;
+using Quibrel.Online;
 using Quibrel.Platform;
 using Quibrel.Platform.Scripting;
 using Quibrel.Platform.Storage;

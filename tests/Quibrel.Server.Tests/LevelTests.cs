@@ -367,8 +367,15 @@ public abstract class LevelTests(ServerFixture fixture, SharedLevelRuns runs) : 
         Assert.True(ticket.Code == 200, ticket.ToString());
         // Its ticket admits runs of this level only.
         var run = BotReplays.Get(1, 5);
-        var elsewhere = await ScoreTests.SubmitAsync(Server, new { level = 1, mode = "map", score = run.Score, replay = run.Replay, version = BotReplays.Build,
-            ticket = ticket.Json.GetProperty("data").GetProperty("ticket").GetString() }, byId.Token);
+        var elsewhere = await ScoreTests.SubmitAsync(Server, new
+        {
+            level = 1,
+            mode = "map",
+            score = run.Score,
+            replay = run.Replay,
+            version = BotReplays.Build,
+            ticket = ticket.Json.GetProperty("data").GetProperty("ticket").GetString()
+        }, byId.Token);
         Assert.True(elsewhere.Code == 422 && elsewhere.Message.Contains($"given for level {id}, not for map level 1"), elsewhere.ToString());
         var player = await Server.NewAccountAsync("level-board-ticket");
         Assert.Equal(HttpStatusCode.OK, (await Server.PostAsync("/scores/ticket", new { level = "code:" + code, mode = "map" }, player.Token)).Status);

@@ -26,8 +26,8 @@ public static class MapGrid
     public static IEnumerable<(int X, int Y)> Positions()
     {
         for (var y = Rows - 1; y >= 0; y--)
-        for (var x = 0; x < Columns; x++)
-            yield return (x, y);
+            for (var x = 0; x < Columns; x++)
+                yield return (x, y);
     }
 
     public static IEnumerable<(int X, int Y)> Cells(int[,] map) => Positions().Where(p => IsCell(map[p.X, p.Y]));

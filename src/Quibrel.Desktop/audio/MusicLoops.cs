@@ -81,7 +81,8 @@ internal static class MusicLoops
                 {
                     Instruments.Hat(t, tune.At(b * 0.5), b % 2 == 0 ? 0.5f : 1f, b % 4, 0.04);
                 }
-            }));
+            }
+        ));
     }
 
     /// <summary>Chords as a gentle broken pattern of eighth notes on the keys.</summary>
@@ -143,7 +144,8 @@ internal static class MusicLoops
                         }
                     }
                 }
-            }),
+            }
+        ),
             (0.5f, 0f, t =>
             {
                 int[] groove = [0, 0, 12, 0, 0, 7, 12, 0];
@@ -155,7 +157,8 @@ internal static class MusicLoops
                         Instruments.Bass(t, tune.At(bar * 4 + k * 0.5), Wave.Hz(root + groove[k]), tune.At(0.4), k % 2 == 0 ? 1f : 0.7f);
                     }
                 }
-            }),
+            }
+        ),
             (0.5f, 0.1f, t => Drums(t, tune, tune.Bars, kickOffbeat: true)));
     }
 
@@ -200,14 +203,16 @@ internal static class MusicLoops
                         Instruments.Pad(t, tune.At(bar * 4), Wave.Hz(n), tune.At(4) * 0.95, 0.8f, 1.5, 2.2);
                     }
                 }
-            }),
+            }
+        ),
             (0.45f, 0f, t =>
             {
                 for (var bar = 0; bar < tune.Bars; bar++)
                 {
                     Instruments.Pad(t, tune.At(bar * 4), Wave.Hz(chords[bar % 4].Root), tune.At(4) * 0.9, 1f, 0.8, 1.5);
                 }
-            }),
+            }
+        ),
             (0.22f, 0.6f, t => Melody(t, tune, bells, 0, (tr, s, d, hz) => Instruments.Bell(tr, s, hz, 0.9, 1f, 2.0, 0.9))));
     }
 
@@ -237,7 +242,8 @@ internal static class MusicLoops
                         Instruments.Pluck(t, tune.At(bar * 4 + k * 0.25), Wave.Hz(n), tune.At(0.2), k % 4 == 0 ? 1f : 0.7f, 0.6);
                     }
                 }
-            }),
+            }
+        ),
             (0.5f, 0f, t =>
             {
                 for (var bar = 0; bar < tune.Bars; bar++)
@@ -248,7 +254,8 @@ internal static class MusicLoops
                         Instruments.Bass(t, tune.At(bar * 4 + k * 0.5), Wave.Hz(root), tune.At(0.3), k % 2 == 0 ? 1f : 0.75f);
                     }
                 }
-            }),
+            }
+        ),
             (0.3f, 0.3f, t => Melody(t, tune, motif, 0, (tr, s, d, hz) => Instruments.Flute(tr, s, hz, d * 0.9, 1f, 9))),
             (0.12f, 0f, t =>
             {
@@ -256,7 +263,8 @@ internal static class MusicLoops
                 {
                     Instruments.Tick(t, tune.At(b), b % 2 == 0 ? 1f : 0.7f, b % 2 == 0 ? 2400 : 1800);
                 }
-            }),
+            }
+        ),
             (0.45f, 0.05f, t => Drums(t, tune, tune.Bars, kickOffbeat: false, sixteenths: true)));
     }
 }

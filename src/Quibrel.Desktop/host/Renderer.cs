@@ -325,25 +325,25 @@ internal sealed class Renderer(TextureBank textures, FontBank fonts, bool multis
         switch (effect)
         {
             case TextEffect.Explode:
-            {
-                // The letters fly in from scattered places and settle; then the stretch keeps a slow pulse.
-                var t = Math.Clamp((shown - 0.15f - letter * 0.03f) / 0.7f, 0f, 1f);
-                var e = 1f - (1f - t) * (1f - t) * (1f - t);
-                var angle = letter * 2.39996f;
-                var far = size * (2.5f + letter % 3);
-                var pulse = t >= 1f ? MathF.Sin(shown * 3f + letter * 0.5f) * size * 0.04f : 0f;
-                return (new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * far * (1f - e) + new Vector2(0f, pulse), t == 0f ? 0f : MathF.Min(1f, e * 1.5f));
-            }
+                {
+                    // The letters fly in from scattered places and settle; then the stretch keeps a slow pulse.
+                    var t = Math.Clamp((shown - 0.15f - letter * 0.03f) / 0.7f, 0f, 1f);
+                    var e = 1f - (1f - t) * (1f - t) * (1f - t);
+                    var angle = letter * 2.39996f;
+                    var far = size * (2.5f + letter % 3);
+                    var pulse = t >= 1f ? MathF.Sin(shown * 3f + letter * 0.5f) * size * 0.04f : 0f;
+                    return (new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * far * (1f - e) + new Vector2(0f, pulse), t == 0f ? 0f : MathF.Min(1f, e * 1.5f));
+                }
             case TextEffect.Bounce:
-            {
-                var hop = MathF.Max(0f, MathF.Sin(shown * 5f - letter * 0.35f));
-                return (new Vector2(0f, -hop * hop * size * 0.22f), 1f);
-            }
+                {
+                    var hop = MathF.Max(0f, MathF.Sin(shown * 5f - letter * 0.35f));
+                    return (new Vector2(0f, -hop * hop * size * 0.22f), 1f);
+                }
             case TextEffect.Shake:
-            {
-                var k = size * 0.05f;
-                return (new Vector2(MathF.Sin(shown * 47f + letter * 1.3f) * k, MathF.Cos(shown * 41f + letter * 2.1f) * k), 1f);
-            }
+                {
+                    var k = size * 0.05f;
+                    return (new Vector2(MathF.Sin(shown * 47f + letter * 1.3f) * k, MathF.Cos(shown * 41f + letter * 2.1f) * k), 1f);
+                }
             default:
                 return (Vector2.Zero, 1f);
         }

@@ -206,8 +206,17 @@ internal static class ScoreEndpoints
         }
         var outcome = await scores.AddAsync(new ScoreRow
         {
-            AccountId = account.Id, Mode = mode, Level = level, Score = run.Score, Frames = run.Frames, Continues = run.Continues, StateHash = run.Hash,
-            Build = build, ReplayDigest = digest, Replay = kept, CreatedAt = now,
+            AccountId = account.Id,
+            Mode = mode,
+            Level = level,
+            Score = run.Score,
+            Frames = run.Frames,
+            Continues = run.Continues,
+            StateHash = run.Hash,
+            Build = build,
+            ReplayDigest = digest,
+            Replay = kept,
+            CreatedAt = now,
         }, ticket?.Id, Math.Max(1, options.KeptRunsPerLevel), now - (long)options.TicketLifetime.TotalMilliseconds, context.RequestAborted);
         if (outcome == StoredRun.TicketUsed)
             return Answer.Refuse(StatusCodes.Status422UnprocessableEntity, TicketUsed);

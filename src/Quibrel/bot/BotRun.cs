@@ -81,7 +81,8 @@ public sealed class BotRun
             var reshuffles = Engine.FindFirst<Touch>()?.NoMoveRebuilds ?? 0;
             float? clock = _classic ? null : MapLoader.TIMEPLAYER;
             return new RunResult(_level, _seed, _classic ? "classic" : "map", won ? "won" : "lost", score, Round.score, stars,
-                Math.Round(Engine.Time.Time, 2), _host.Frames, _bot.Moves, reshuffles, clock, levelUps, StateHash.Compute()) { Code = _code };
+                Math.Round(Engine.Time.Time, 2), _host.Frames, _bot.Moves, reshuffles, clock, levelUps, StateHash.Compute())
+            { Code = _code };
         });
     }
 }

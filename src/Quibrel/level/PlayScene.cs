@@ -45,8 +45,11 @@ public static class PlayScene
         var star = JewelLooks.StarTemplate();
         screen.Attach(new JewelSpawn
         {
-            JewelSprites = GameArt.Jewels, JewelPrefab = JewelLooks.JewelTemplate(), parent = root,
-            clock = JewelLooks.ClockTemplate(), star = star,
+            JewelSprites = GameArt.Jewels,
+            JewelPrefab = JewelLooks.JewelTemplate(),
+            parent = root,
+            clock = JewelLooks.ClockTemplate(),
+            star = star,
         });
         var flight = JewelLooks.StarFlightEffect(StarFlightStart);
         flight.AddComponent<StarMove>();

@@ -1,6 +1,6 @@
-using Quibrel.Platform;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Quibrel.Platform;
 
 namespace Quibrel.Online;
 

@@ -91,9 +91,9 @@ public sealed class HouseAdOverlay : Behaviour
                 break;
             default:
                 for (var x = 0; x < 4; x++)
-                for (var y = 0; y < 4; y++)
-                    Mover(stage, $"Jewel{x}{y}", GameArt.Jewels[(x * 3 + y * 5) % 7], new Vector2((x - 1.5f) * 88f, (y - 1.5f) * 84f), new Vector2(78f, 78f),
-                        x * 0.6f + y * 0.35f);
+                    for (var y = 0; y < 4; y++)
+                        Mover(stage, $"Jewel{x}{y}", GameArt.Jewels[(x * 3 + y * 5) % 7], new Vector2((x - 1.5f) * 88f, (y - 1.5f) * 84f), new Vector2(78f, 78f),
+                            x * 0.6f + y * 0.35f);
                 break;
         }
     }

@@ -1,6 +1,6 @@
 using Quibrel.Level;
-using Quibrel.Progress;
 using Quibrel.Platform;
+using Quibrel.Progress;
 using Quibrel.Session;
 using Quibrel.Stage;
 using Quibrel.Ui;

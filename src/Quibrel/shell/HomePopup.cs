@@ -4,9 +4,9 @@ using System.Numerics;
 using Quibrel.Audio;
 using Quibrel.Economy;
 using Quibrel.Online;
-using Quibrel.Stage;
 using Quibrel.Platform;
 using Quibrel.Services;
+using Quibrel.Stage;
 
 namespace Quibrel.Shell;
 

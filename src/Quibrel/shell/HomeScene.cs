@@ -1,6 +1,6 @@
-using Quibrel.Audio;
 using System.Numerics;
 using Quibrel.Art;
+using Quibrel.Audio;
 using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Online;

@@ -1,10 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Quibrel.Audio;
+using Quibrel.Economy;
 using Quibrel.Platform;
 using Quibrel.Services;
-
-using Quibrel.Economy;
 
 namespace Quibrel.Shell;
 

@@ -80,11 +80,11 @@ public sealed class LevelCheckTests
         foreach (var fill in finder.Fills)
         {
             for (var x = 0; x < 7; x++)
-            for (var y = 0; y < 9; y++)
-            {
-                var empty = (x == 2 && y < 5) || (x == 4 && y == 3); // beneath the lock, and the hole
-                Assert.True(empty ? fill[x, y] == -1 : fill[x, y] is >= 0 and < 6, $"({x},{y}) holds {fill[x, y]}"); // a large board: six colours
-            }
+                for (var y = 0; y < 9; y++)
+                {
+                    var empty = (x == 2 && y < 5) || (x == 4 && y == 3); // beneath the lock, and the hole
+                    Assert.True(empty ? fill[x, y] == -1 : fill[x, y] is >= 0 and < 6, $"({x},{y}) holds {fill[x, y]}"); // a large board: six colours
+                }
         }
         Assert.True(finder.Fills.Skip(1).Any(f => !f.Cast<int>().SequenceEqual(finder.Fills[0].Cast<int>())), "every fill is the same");
     }

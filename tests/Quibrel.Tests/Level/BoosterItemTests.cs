@@ -35,8 +35,8 @@ public sealed class BoosterItemTests
     {
         var empty = new HashSet<(int, int)>();
         for (var x = 0; x < MapText.Columns; x++)
-        for (var y = 0; y < MapText.Rows; y++)
-            if (board.At(x, y) == null) empty.Add((x, y));
+            for (var y = 0; y < MapText.Rows; y++)
+                if (board.At(x, y) == null) empty.Add((x, y));
         return empty;
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Quibrel.Audio;
 using Quibrel.Board;
 using Quibrel.Bot;
-using Quibrel.Audio;
 using Quibrel.Level;
 using Quibrel.Platform;
 using Quibrel.Platform.Storage;
@@ -9,9 +9,9 @@ using Quibrel.Session;
 using Quibrel.Settings;
 using Quibrel.Shell;
 using Quibrel.Stage;
-using Quibrel.Ui;
 using Quibrel.Tests.Board;
 using Quibrel.Tests.Level;
+using Quibrel.Ui;
 
 namespace Quibrel.Tests.Settings;
 

@@ -86,9 +86,9 @@ public sealed class FileCredentialStoreTests : IDisposable
         {
             var bytes = File.ReadAllBytes(file);
             foreach (var secret in secrets)
-            foreach (var encoding in new Encoding[] { Encoding.UTF8, Encoding.Unicode, Encoding.BigEndianUnicode })
-                Assert.True(bytes.AsSpan().IndexOf(encoding.GetBytes(secret)) < 0,
-                    $"{Path.GetFileName(file)} holds \"{secret}\" as {encoding.WebName}");
+                foreach (var encoding in new Encoding[] { Encoding.UTF8, Encoding.Unicode, Encoding.BigEndianUnicode })
+                    Assert.True(bytes.AsSpan().IndexOf(encoding.GetBytes(secret)) < 0,
+                        $"{Path.GetFileName(file)} holds \"{secret}\" as {encoding.WebName}");
         }
     }
 

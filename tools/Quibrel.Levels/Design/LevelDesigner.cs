@@ -336,12 +336,12 @@ public static class LevelDesigner
         if (mode == LayerMode.Spread)
         {
             for (var depth = 2; depth <= 3; depth++)
-            foreach (var group in ranked)
-            {
-                if (extra < group.Length || group.Any(c => layers[c.X, c.Y] != depth - 1)) continue;
-                foreach (var (x, y) in group) layers[x, y] = depth;
-                extra -= group.Length;
-            }
+                foreach (var group in ranked)
+                {
+                    if (extra < group.Length || group.Any(c => layers[c.X, c.Y] != depth - 1)) continue;
+                    foreach (var (x, y) in group) layers[x, y] = depth;
+                    extra -= group.Length;
+                }
             return;
         }
         foreach (var group in ranked)

@@ -17,15 +17,15 @@ public sealed class Silhouette
         Name = name;
         _cells = new bool[Columns, Rows];
         for (var k = 0; k < Rows; k++)
-        for (var x = 0; x < Columns; x++)
-        {
-            _cells[x, Rows - 1 - k] = lines[k][x] switch
+            for (var x = 0; x < Columns; x++)
             {
-                '#' => true,
-                '.' => false,
-                var c => throw new ArgumentException($"silhouette '{name}' has '{c}'; use '#' for a cell and '.' for a hole"),
-            };
-        }
+                _cells[x, Rows - 1 - k] = lines[k][x] switch
+                {
+                    '#' => true,
+                    '.' => false,
+                    var c => throw new ArgumentException($"silhouette '{name}' has '{c}'; use '#' for a cell and '.' for a hole"),
+                };
+            }
         Count = Positions().Count(p => _cells[p.X, p.Y]);
         Symmetric = Positions().All(p => _cells[p.X, p.Y] == _cells[Columns - 1 - p.X, p.Y]);
     }

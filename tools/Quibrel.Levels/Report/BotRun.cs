@@ -54,7 +54,17 @@ public sealed record BotRun(int Level, int Seed, string Mode, string Result, lon
 
     public string ToJson() => JsonSerializer.Serialize(new
     {
-        level = Level, seed = Seed, mode = Mode, result = Result, score = Score, scoreBeforeBonus = ScoreBeforeBonus, stars = Stars, seconds = Seconds, frames = Frames, moves = Moves,
-        reshuffles = Reshuffles, clock = Clock,
+        level = Level,
+        seed = Seed,
+        mode = Mode,
+        result = Result,
+        score = Score,
+        scoreBeforeBonus = ScoreBeforeBonus,
+        stars = Stars,
+        seconds = Seconds,
+        frames = Frames,
+        moves = Moves,
+        reshuffles = Reshuffles,
+        clock = Clock,
     });
 }
