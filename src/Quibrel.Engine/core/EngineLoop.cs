@@ -7,10 +7,6 @@ namespace Quibrel.Platform;
 /// </summary>
 internal sealed class EngineLoop
 {
-    readonly World _world;
-
-    internal EngineLoop(World world) => _world = world;
-
     readonly List<GameObject> Objects = new();
     // Behaviours waiting for their first frame, and those with a per-frame step, each in the order
     // they were added (the order the frame starts and updates them in).

@@ -32,7 +32,7 @@ public sealed class World
     /// </summary>
     public World(World? parent = null)
     {
-        Loop = new EngineLoop(this);
+        Loop = new EngineLoop();
         if (parent == null) return;
         Clock = parent.Clock;
         for (var i = 0; i < parent._states.Length; i++)
@@ -63,7 +63,8 @@ public sealed class World
     /// <summary>Makes this the world of the calling code (and of the work it starts) from now on.</summary>
     public World Enter()
     {
-        if (!ReferenceEquals(t_current, this) || !ReferenceEquals(Flowing.Value, this)) Flowing.Value = this;
+        // The thread-static always mirrors the async-local: one field read tells whether to set it.
+        if (!ReferenceEquals(t_current, this)) Flowing.Value = this;
         return this;
     }
 
