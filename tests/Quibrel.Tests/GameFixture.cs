@@ -65,6 +65,8 @@ public sealed class GameFixture : IDisposable
 
     public void Dispose()
     {
+        // The store, the log lines and the content folder looked at below are this game's.
+        Host.World.Enter();
         // A save still on its worker thread belongs to this test: its lines and notices must not reach the next.
         (Prefs.Store as FilePreferenceStore)?.WaitForBackgroundWrite();
         var unexpected = UnexpectedErrors();

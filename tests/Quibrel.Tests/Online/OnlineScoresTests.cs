@@ -60,7 +60,14 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
         _game?.Dispose();
         OnlineSettings.Current = OnlineSettings.Default;
         _http.Dispose();
-        Directory.Delete(_dataDir, recursive: true);
+        try
+        {
+            Directory.Delete(_dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file the game was still writing as the folder went: a temporary folder left behind.
+        }
     }
 
     /// <summary>A fresh start of the game on the data folder, logged in as the account (its token not yet fetched), pointed at <paramref name="server"/>.</summary>
