@@ -19,7 +19,7 @@ public static class ContentFolder
         for (; dir != null; dir = dir.Parent)
         {
             if (File.Exists(Path.Combine(dir.FullName, "Quibrel.slnx")))
-                return Path.Combine(dir.FullName, "src", "Quibrel", "content", "Maps");
+                return Path.Combine(dir.FullName, "src", "Quibrel", "Content", "Maps");
         }
         throw new DirectoryNotFoundException("not inside the Quibrel repository (no Quibrel.slnx above the working directory); pass --maps DIR");
     }

@@ -25,7 +25,7 @@ var commands = new Dictionary<string, Func<string, string[], int>>(StringCompare
 if (args.Length == 0 || !commands.TryGetValue(args[0], out var command))
 {
     Console.Error.WriteLine("usage: Quibrel.Levels generate | check | show LEVEL | stats | " + Quibrel.Levels.Report.ReportCommand.Usage + "   [--maps DIR]");
-    Console.Error.WriteLine("  DIR is the game's maps folder (default: src/Quibrel/content/Maps of this repository)");
+    Console.Error.WriteLine("  DIR is the game's maps folder (default: src/Quibrel/Content/Maps of this repository)");
     return 2;
 }
 

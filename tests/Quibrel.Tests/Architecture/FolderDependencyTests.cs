@@ -7,31 +7,31 @@ namespace Quibrel.Tests.Architecture;
 /// <summary>
 /// Which folder of the game may use which. The game's sources are compiled here and every name in
 /// them is resolved: a use of a type or member declared in another folder is a dependency, and one
-/// missing from the table below fails the test. The table has no cycle: leaf folders (art, ui,
-/// audio, session) use no subsystem, the board's rules use neither its looks nor the level around
+/// missing from the table below fails the test. The table has no cycle: leaf folders (Art, Ui,
+/// Audio, Session) use no subsystem, the board's rules use neither its looks nor the level around
 /// them, and no screen uses the shell that composes them.
 /// </summary>
 public sealed class FolderDependencyTests
 {
     static readonly Dictionary<string, string[]> Allowed = new()
     {
-        ["art"] = [],
-        ["audio"] = [],
-        ["ui"] = ["art"],
-        ["session"] = [],
-        ["board"] = ["art", "audio", "session", "settings"],
-        ["board/looks"] = ["art", "board", "settings"],
-        ["economy"] = ["art", "audio", "ui"],
-        ["services"] = ["art", "audio", "ui"],
-        ["settings"] = ["art", "audio", "services", "ui"],
-        ["online"] = ["art", "audio", "services", "ui"],
-        ["stage"] = ["art", "audio", "board", "economy", "services", "ui"],
-        ["progress"] = ["art", "audio", "economy", "services", "session", "stage", "ui"],
-        ["level"] = ["art", "audio", "board", "board/looks", "economy", "progress", "services", "session", "settings", "stage", "ui"],
-        ["shell"] = ["art", "audio", "community", "economy", "editor", "level", "online", "progress", "services", "session", "settings", "stage", "ui"],
-        ["bot"] = ["board", "level", "session", "shell", "stage"],
-        ["community"] = ["art", "audio", "board", "online", "services", "session", "stage", "ui"],
-        ["editor"] = ["art", "audio", "board", "community", "services", "session", "stage", "ui"],
+        ["Art"] = [],
+        ["Audio"] = [],
+        ["Ui"] = ["Art"],
+        ["Session"] = [],
+        ["Board"] = ["Art", "Audio", "Session", "Settings"],
+        ["Board/Looks"] = ["Art", "Board", "Settings"],
+        ["Economy"] = ["Art", "Audio", "Ui"],
+        ["Services"] = ["Art", "Audio", "Ui"],
+        ["Settings"] = ["Art", "Audio", "Services", "Ui"],
+        ["Online"] = ["Art", "Audio", "Services", "Ui"],
+        ["Stage"] = ["Art", "Audio", "Board", "Economy", "Services", "Ui"],
+        ["Progress"] = ["Art", "Audio", "Economy", "Services", "Session", "Stage", "Ui"],
+        ["Level"] = ["Art", "Audio", "Board", "Board/Looks", "Economy", "Progress", "Services", "Session", "Settings", "Stage", "Ui"],
+        ["Shell"] = ["Art", "Audio", "Community", "Economy", "Editor", "Level", "Online", "Progress", "Services", "Session", "Settings", "Stage", "Ui"],
+        ["Bot"] = ["Board", "Level", "Session", "Shell", "Stage"],
+        ["Community"] = ["Art", "Audio", "Board", "Online", "Services", "Session", "Stage", "Ui"],
+        ["Editor"] = ["Art", "Audio", "Board", "Community", "Services", "Session", "Stage", "Ui"],
     };
 
     static readonly Lazy<Dictionary<string, SortedSet<string>>> Found = new(FindDependencies);
@@ -109,7 +109,7 @@ public sealed class FolderDependencyTests
     [Fact]
     public void Leaf_folders_use_no_subsystem()
     {
-        string[] leaves = ["art", "audio", "session", "ui"];
+        string[] leaves = ["Art", "Audio", "Session", "Ui"];
         foreach (var leaf in leaves)
         {
             Assert.All(Allowed[leaf], use => Assert.Contains(use, leaves));
@@ -119,13 +119,13 @@ public sealed class FolderDependencyTests
     [Fact]
     public void Every_file_declares_the_namespace_of_its_subsystem()
     {
-        // A namespace that names another folder (UI code in Quibrel.Shell) hides which layer a using reaches.
+        // A namespace that names another folder (Ui code in Quibrel.Shell) hides which layer a using reaches.
         var wrong = new List<string>();
         foreach (var file in SourceTree.CSharpFiles(SourceTree.Game))
         {
             var subsystem = FolderOf(file).Split('/')[0];
             if (subsystem.Length == 0) continue;
-            var expected = "Quibrel." + char.ToUpperInvariant(subsystem[0]) + subsystem[1..];
+            var expected = "Quibrel." + subsystem;
             var declared = CSharpSyntaxTree.ParseText(File.ReadAllText(file)).GetRoot()
                 .DescendantNodes().OfType<BaseNamespaceDeclarationSyntax>().Select(n => n.Name.ToString());
             wrong.AddRange(declared.Where(n => n != expected).Select(n => $"{Path.GetRelativePath(SourceTree.Game, file)}: {n}, not {expected}"));

@@ -7,7 +7,7 @@ using Quibrel.Progress;
 
 namespace Quibrel.Tests.Content;
 
-/// <summary>The level content as it ships in src/Quibrel/content/Maps.</summary>
+/// <summary>The level content as it ships in src/Quibrel/Content/Maps.</summary>
 public sealed class ShippedContentTests
 {
     static readonly string Maps = ContentFolder.FindShippedMaps(AppContext.BaseDirectory);
