@@ -101,7 +101,7 @@ public abstract class AccessTests(ServerFixture fixture) : ServerTests(fixture)
     public static TheoryData<string, string> BrokenTextCases() => new()
     {
         // Bytes that are not UTF-8 at all: a lone continuation byte, an overlong "/", a cut-off sequence.
-        { "/auth/signup", "{\"email\":\"a@example.com\",\"user_name\":\"ab\x80c\",\"password\":\"secret-1\"}" },
+        { "/auth/signup", "{\"email\":\"a@example.com\",\"user_name\":\"ab\u0080c\",\"password\":\"secret-1\"}" },
         { "/auth/login", "{\"email\":\"a@example.com\",\"password\":\"secret\xC0\xAF\"}" },
         { "/auth/verifyCode", "{\"email\":\"a@example.com\",\"auth_code\":\"AB\xE2\x82\"}" },
         // Escapes that leave half of a surrogate pair, in a value and in a member name.
