@@ -1,6 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Quibrel.Board;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Objects;
 using Quibrel.Shell;
 using Quibrel.Stage;
 

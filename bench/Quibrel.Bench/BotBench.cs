@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Quibrel.Bot;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 
 namespace Quibrel.Bench;
 

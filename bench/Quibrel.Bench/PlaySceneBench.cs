@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
 using Quibrel.Shell;
 using Quibrel.Stage;
 

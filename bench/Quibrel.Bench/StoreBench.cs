@@ -1,6 +1,6 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Platform.Storage;
 
 namespace Quibrel.Bench;

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
-using Quibrel.Platform;
+using Quibrel.Platform.Input;
 using Quibrel.Platform.Scripting;
 using Quibrel.Server.Scores;
 using Quibrel.Server.Tests.Infrastructure;

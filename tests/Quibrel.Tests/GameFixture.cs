@@ -1,5 +1,7 @@
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Content;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
 using Quibrel.Platform.Storage;
 using Quibrel.Session;
 using Quibrel.Shell;

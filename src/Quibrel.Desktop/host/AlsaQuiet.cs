@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 
 namespace Quibrel.Desktop.Host;
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Quibrel.Desktop.Art;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 
 namespace Quibrel.Desktop.Host;
 

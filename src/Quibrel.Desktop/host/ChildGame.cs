@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
 
 namespace Quibrel.Desktop.Host;
 

@@ -1,4 +1,4 @@
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Platform.Storage;
 
 namespace Quibrel.Desktop.Host;

@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Security;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Services;
 using Tmds.DBus.Protocol;
 

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 
 namespace Quibrel.Desktop.Host;
 

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Raylib_cs;
 
 namespace Quibrel.Desktop.Host;

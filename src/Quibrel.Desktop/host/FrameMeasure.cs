@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 
 namespace Quibrel.Desktop.Host;
 

@@ -1,4 +1,5 @@
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Input;
 using Raylib_cs;
 
 namespace Quibrel.Desktop.Host;

@@ -1,6 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 
 namespace Quibrel.Desktop.Host;
 

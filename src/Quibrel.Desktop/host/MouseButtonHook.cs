@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Input;
 using Raylib_cs;
 
 namespace Quibrel.Desktop.Host;

@@ -1,5 +1,5 @@
 using Quibrel.Desktop.Audio;
-using Quibrel.Platform;
+using Quibrel.Platform.Audio;
 using Raylib_cs;
 
 namespace Quibrel.Desktop.Host;

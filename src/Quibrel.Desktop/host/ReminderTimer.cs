@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Text;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 
 namespace Quibrel.Desktop.Host;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 using Raylib_cs;
 
 namespace Quibrel.Desktop.Host;

@@ -1,5 +1,6 @@
 using Quibrel.Desktop.Audio;
-using Quibrel.Platform;
+using Quibrel.Platform.Audio;
+using Quibrel.Platform.Core;
 using Raylib_cs;
 
 namespace Quibrel.Desktop.Host;

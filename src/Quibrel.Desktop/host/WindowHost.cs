@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Quibrel.Desktop.Art;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Input;
+using Quibrel.Platform.Net;
 using Quibrel.Stage;
 using Raylib_cs;
 

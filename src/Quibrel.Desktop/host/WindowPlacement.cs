@@ -1,4 +1,4 @@
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Raylib_cs;
 
 namespace Quibrel.Desktop.Host;

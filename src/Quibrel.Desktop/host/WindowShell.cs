@@ -1,4 +1,6 @@
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Net;
 using Raylib_cs;
 
 namespace Quibrel.Desktop.Host;

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Net;
 
 namespace Quibrel.Desktop.Host;
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Quibrel.Community;
 using Quibrel.Online;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Platform.Scripting;
 using Quibrel.Platform.Storage;
 using Quibrel.Session;

@@ -1,4 +1,7 @@
-using Quibrel.Platform;
+
+using Quibrel.Platform.Audio;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
 
 namespace Quibrel.Audio;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Quibrel.Art;
 using Quibrel.Audio;
-using Quibrel.Platform;
+using Quibrel.Platform.Animation;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
 using Quibrel.Session;
 
 namespace Quibrel.Board;

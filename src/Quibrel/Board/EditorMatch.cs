@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Routines;
 using Quibrel.Session;
 
 namespace Quibrel.Board;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Quibrel.Audio;
-using Quibrel.Platform;
+using Quibrel.Platform.Animation;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
 using Quibrel.Session;
 using Quibrel.Settings;
 

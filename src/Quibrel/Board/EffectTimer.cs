@@ -1,5 +1,7 @@
 using System.Collections;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Routines;
 
 namespace Quibrel.Board;
 

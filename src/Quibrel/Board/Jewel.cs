@@ -1,7 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Quibrel.Audio;
-using Quibrel.Platform;
+using Quibrel.Platform.Animation;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Physics;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Routines;
 using Quibrel.Session;
 
 namespace Quibrel.Board;

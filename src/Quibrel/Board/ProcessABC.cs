@@ -1,5 +1,7 @@
 using System.Collections;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
 using Quibrel.Session;
 
 namespace Quibrel.Board;

@@ -1,6 +1,7 @@
 using Quibrel.Board;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
 using Quibrel.Platform.Scripting;
 using Quibrel.Platform.Storage;
 using Quibrel.Session;

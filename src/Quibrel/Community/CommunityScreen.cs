@@ -1,5 +1,8 @@
 using Quibrel.Audio;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 using Quibrel.Services;
 using Quibrel.Stage;
 using Quibrel.Ui;

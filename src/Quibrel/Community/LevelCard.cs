@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Quibrel.Audio;
-using Quibrel.Platform;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 using Quibrel.Services;
 using Quibrel.Stage;
 using Quibrel.Ui;

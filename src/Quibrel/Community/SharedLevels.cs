@@ -1,4 +1,4 @@
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Session;
 using Quibrel.Stage;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quibrel.Audio;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Ui;
 
 namespace Quibrel.Economy;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Net;
 
 namespace Quibrel.Editor;
 

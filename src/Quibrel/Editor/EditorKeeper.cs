@@ -1,4 +1,5 @@
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
 using Quibrel.Platform.Storage;
 
 namespace Quibrel.Editor;

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quibrel.Audio;
-using Quibrel.Platform;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 using Quibrel.Services;
 using Quibrel.Ui;
 

@@ -44,7 +44,7 @@ public sealed class PlayerLevels
     /// <exception cref="NewerFormatException">The file was written by a newer game.</exception>
     public PlayerLevels(string? directory, Func<DateTimeOffset>? now = null)
     {
-        _now = now ?? (() => Platform.World.Current.Clock.GetUtcNow());
+        _now = now ?? (() => Platform.Core.World.Current.Clock.GetUtcNow());
         if (directory == null) return;
         _file = new DurableFile(Path.Combine(directory, FileName));
         var loaded = ServiceFiles.Load(_file, Parse, "your levels", out var problem);

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Quibrel.Art;
 using Quibrel.Board;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 using Quibrel.Settings;
 using Quibrel.Ui;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Quibrel.Platform;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Ui;
 
 namespace Quibrel.Level;
 

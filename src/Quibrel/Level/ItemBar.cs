@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Quibrel.Art;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 using Quibrel.Session;
 using Quibrel.Settings;
 using Quibrel.Shell;

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Quibrel.Audio;
 using Quibrel.Board;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Ui;
 using Quibrel.Progress;
 using Quibrel.Session;
 using Quibrel.Stage;

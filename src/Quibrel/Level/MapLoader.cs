@@ -1,7 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using Quibrel.Board;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Input;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Routines;
+using Quibrel.Platform.Ui;
 using Quibrel.Progress;
 using Quibrel.Session;
 

@@ -2,7 +2,9 @@ using System.Globalization;
 using Quibrel.Audio;
 using Quibrel.Board;
 using Quibrel.Economy;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Ui;
 using Quibrel.Services;
 using Quibrel.Session;
 

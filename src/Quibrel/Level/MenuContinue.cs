@@ -1,7 +1,8 @@
 using Quibrel.Audio;
 using Quibrel.Board;
 using Quibrel.Economy;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
 using Quibrel.Services;
 using Quibrel.Session;
 

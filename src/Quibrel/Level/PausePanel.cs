@@ -1,5 +1,8 @@
 using System.Numerics;
-using Quibrel.Platform;
+using Quibrel.Platform.Animation;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 using Quibrel.Settings;
 using Quibrel.Shell;
 using Quibrel.Ui;

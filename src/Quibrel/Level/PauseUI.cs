@@ -1,6 +1,7 @@
 using Quibrel.Audio;
 using Quibrel.Board;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
 using Quibrel.Session;
 using Quibrel.Settings;
 using Quibrel.Stage;

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Quibrel.Art;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 using Quibrel.Settings;
 using Quibrel.Shell;
 using Quibrel.Stage;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Quibrel.Art;
 using Quibrel.Board;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
 using Quibrel.Session;
 using Quibrel.Stage;
 

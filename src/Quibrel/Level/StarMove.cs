@@ -1,5 +1,8 @@
 using System.Collections;
-using Quibrel.Platform;
+using Quibrel.Platform.Animation;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Routines;
 using Quibrel.Session;
 
 namespace Quibrel.Level;

@@ -1,5 +1,5 @@
 using Quibrel.Board;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Session;
 
 namespace Quibrel.Level;

@@ -1,6 +1,8 @@
 using System.Collections;
 using Quibrel.Audio;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Routines;
 
 namespace Quibrel.Level;
 

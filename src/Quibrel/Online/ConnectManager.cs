@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Quibrel.Contracts;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Net;
+using Quibrel.Platform.Objects;
 using Quibrel.Services;
 
 namespace Quibrel.Online;

@@ -1,5 +1,7 @@
 using Quibrel.Audio;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Ui;
 using Quibrel.Services;
 
 namespace Quibrel.Online;

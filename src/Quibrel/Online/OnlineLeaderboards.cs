@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Quibrel.Contracts;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Net;
 using Quibrel.Services;
 
 namespace Quibrel.Online;

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 
 namespace Quibrel.Online;
 

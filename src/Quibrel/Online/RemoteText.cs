@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Net;
 
 namespace Quibrel.Online;
 

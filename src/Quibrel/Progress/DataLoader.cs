@@ -1,5 +1,8 @@
 using System.Globalization;
-using Quibrel.Platform;
+using Quibrel.Platform.Content;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Ui;
 using Quibrel.Session;
 
 namespace Quibrel.Progress;

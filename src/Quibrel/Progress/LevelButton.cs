@@ -1,5 +1,7 @@
 using System.Globalization;
-using Quibrel.Platform;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 using Quibrel.Session;
 
 namespace Quibrel.Progress;

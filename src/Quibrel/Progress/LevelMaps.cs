@@ -1,4 +1,4 @@
-using Quibrel.Platform;
+using Quibrel.Platform.Content;
 using Quibrel.Session;
 
 namespace Quibrel.Progress;

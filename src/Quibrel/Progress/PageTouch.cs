@@ -2,7 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using Quibrel.Audio;
 using Quibrel.Economy;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Physics;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Routines;
+using Quibrel.Platform.Ui;
 
 namespace Quibrel.Progress;
 

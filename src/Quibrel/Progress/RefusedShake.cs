@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quibrel.Audio;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
 
 namespace Quibrel.Progress;
 

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using Quibrel.Audio;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Routines;
 
 namespace Quibrel.Services;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 
 namespace Quibrel.Services;
 

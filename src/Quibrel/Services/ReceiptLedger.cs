@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using Quibrel.Platform;
 using Quibrel.Platform.Storage;
 
 namespace Quibrel.Services;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Platform.Storage;
 
 namespace Quibrel.Services;

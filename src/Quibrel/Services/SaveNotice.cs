@@ -1,5 +1,6 @@
 using System.Text;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
 using Quibrel.Platform.Storage;
 
 namespace Quibrel.Services;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Quibrel.Platform;
 using Quibrel.Platform.Storage;
 
 namespace Quibrel.Services;

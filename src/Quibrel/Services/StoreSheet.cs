@@ -2,7 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Quibrel.Art;
 using Quibrel.Audio;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 using Quibrel.Ui;
 
 namespace Quibrel.Services;

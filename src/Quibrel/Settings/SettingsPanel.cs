@@ -1,7 +1,11 @@
 using System.Numerics;
 using Quibrel.Art;
 using Quibrel.Audio;
-using Quibrel.Platform;
+using Quibrel.Platform.Animation;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 using Quibrel.Services;
 using Quibrel.Ui;
 

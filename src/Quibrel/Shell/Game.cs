@@ -1,5 +1,5 @@
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Progress;
 using Quibrel.Session;
 using Quibrel.Stage;
@@ -12,15 +12,15 @@ public static class Game
 {
     public static void RegisterScenes()
     {
-        Platform.Scenes.Register(GlobalConsts.SCENE_LOADING, LoadingScene.Build);
-        Platform.Scenes.Register(GlobalConsts.SCENE_HOME, HomeScene.Build);
-        Platform.Scenes.Register(GlobalConsts.SCENE_WORLD_SELECT, WorldSelectScene.Build);
-        Platform.Scenes.Register(GlobalConsts.SCENE_MAP_SELECT, MapSelectScene.Build);
-        Platform.Scenes.Register(GlobalConsts.SCENE_PLAY, PlayScene.Build);
-        Platform.Scenes.Register(GlobalConsts.SCENE_EDITOR, () => Editor.EditorScene.Build(SetUpShared));
-        Platform.Scenes.Register(GlobalConsts.SCENE_COMMUNITY, () => Community.CommunityScene.Build(OwnLevels));
+        Platform.Core.Scenes.Register(GlobalConsts.SCENE_LOADING, LoadingScene.Build);
+        Platform.Core.Scenes.Register(GlobalConsts.SCENE_HOME, HomeScene.Build);
+        Platform.Core.Scenes.Register(GlobalConsts.SCENE_WORLD_SELECT, WorldSelectScene.Build);
+        Platform.Core.Scenes.Register(GlobalConsts.SCENE_MAP_SELECT, MapSelectScene.Build);
+        Platform.Core.Scenes.Register(GlobalConsts.SCENE_PLAY, PlayScene.Build);
+        Platform.Core.Scenes.Register(GlobalConsts.SCENE_EDITOR, () => Editor.EditorScene.Build(SetUpShared));
+        Platform.Core.Scenes.Register(GlobalConsts.SCENE_COMMUNITY, () => Community.CommunityScene.Build(OwnLevels));
         ServiceRoutes.Wire();
-        Platform.Scenes.Loaded += name =>
+        Platform.Core.Scenes.Loaded += name =>
         {
             // A run lives in the play scene: any other screen gives up the one in play.
             if (name != GlobalConsts.SCENE_PLAY) PlayRuns.Left();

@@ -1,5 +1,6 @@
 using Quibrel.Audio;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
 
 namespace Quibrel.Shell;
 

@@ -1,4 +1,8 @@
-using Quibrel.Platform;
+
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Routines;
+using Quibrel.Platform.Ui;
 
 namespace Quibrel.Shell;
 

@@ -4,7 +4,11 @@ using System.Numerics;
 using Quibrel.Audio;
 using Quibrel.Economy;
 using Quibrel.Online;
-using Quibrel.Platform;
+using Quibrel.Platform.Animation;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Routines;
+using Quibrel.Platform.Ui;
 using Quibrel.Services;
 using Quibrel.Stage;
 

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Quibrel.Art;
 using Quibrel.Online;
-using Quibrel.Platform;
+using Quibrel.Platform.Animation;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
 using Quibrel.Ui;
 
 namespace Quibrel.Shell;

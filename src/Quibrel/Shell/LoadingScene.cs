@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using Quibrel.Art;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Routines;
+using Quibrel.Platform.Ui;
 using Quibrel.Stage;
 using Quibrel.Ui;
 

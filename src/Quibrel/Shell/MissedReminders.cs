@@ -1,6 +1,7 @@
 using System.Text;
 using Quibrel.Economy;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
 using Quibrel.Services;
 
 namespace Quibrel.Shell;

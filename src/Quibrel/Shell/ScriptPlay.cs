@@ -1,6 +1,9 @@
 using Quibrel.Economy;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Input;
+using Quibrel.Platform.Net;
 using Quibrel.Platform.Scripting;
 using Quibrel.Session;
 

@@ -2,7 +2,11 @@ using System.Collections;
 using System.Globalization;
 using Quibrel.Audio;
 using Quibrel.Economy;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rewards;
+using Quibrel.Platform.Routines;
+using Quibrel.Platform.Ui;
 using Quibrel.Services;
 
 namespace Quibrel.Shell;

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Quibrel.Art;
 using Quibrel.Economy;
-using Quibrel.Platform;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Rewards;
+using Quibrel.Platform.Ui;
 using Quibrel.Ui;
 
 namespace Quibrel.Shell;

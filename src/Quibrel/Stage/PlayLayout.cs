@@ -1,5 +1,6 @@
 using System.Numerics;
-using Quibrel.Platform;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 
 namespace Quibrel.Stage;
 

@@ -1,6 +1,6 @@
 using Quibrel.Audio;
 using Quibrel.Economy;
-using Quibrel.Platform;
+using Quibrel.Platform.Objects;
 using Quibrel.Ui;
 
 namespace Quibrel.Stage;

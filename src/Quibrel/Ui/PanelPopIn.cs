@@ -1,5 +1,6 @@
 using System.Numerics;
-using Quibrel.Platform;
+using Quibrel.Platform.Animation;
+using Quibrel.Platform.Core;
 
 namespace Quibrel.Ui;
 

@@ -1,4 +1,6 @@
-using Quibrel.Platform;
+
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Ui;
 
 namespace Quibrel.Ui;
 

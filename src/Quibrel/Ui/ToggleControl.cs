@@ -1,5 +1,6 @@
 using Quibrel.Art;
-using Quibrel.Platform;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 
 namespace Quibrel.Ui;
 

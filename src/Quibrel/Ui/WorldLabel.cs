@@ -1,6 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Routines;
+using Quibrel.Platform.Ui;
 
 namespace Quibrel.Ui;
 

@@ -39,7 +39,7 @@ public sealed class DesktopFolderTests
             new[] { "System", "System.Collections.Generic", "System.IO", "System.Linq", "System.Net.Http", "System.Threading", "System.Threading.Tasks" }
                 .Select(n => $"global using global::{n};"))));
         trees.Add(CSharpSyntaxTree.ParseText("namespace Quibrel.Desktop.Art; internal static class ArtSource { public const string Hash = \"\"; }"));
-        var beside = new[] { "Quibrel.dll", "Quibrel.Engine.dll", "Quibrel.Contracts.dll", "Raylib-cs.dll", "Tmds.DBus.Protocol.dll" }
+        var beside = new[] { "Quibrel.dll", "Quibrel.Platform.dll", "Quibrel.Contracts.dll", "Raylib-cs.dll", "Tmds.DBus.Protocol.dll" }
             .Select(name => Path.Combine(AppContext.BaseDirectory, name));
         var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Concat(beside)

@@ -100,9 +100,9 @@ public sealed class FolderDependencyTests
     [Fact]
     public void The_engine_references_no_game_code()
     {
-        var references = typeof(Platform.Engine).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToArray();
+        var references = typeof(Platform.Core.Engine).Assembly.GetReferencedAssemblies().Select(a => a.Name).ToArray();
         Assert.DoesNotContain(references, name => name != null && name.StartsWith("Quibrel", StringComparison.Ordinal));
-        var project = File.ReadAllText(Path.Combine(SourceTree.Engine, "Quibrel.Engine.csproj"));
+        var project = File.ReadAllText(Path.Combine(SourceTree.Engine, "Quibrel.Platform.csproj"));
         Assert.DoesNotContain("ProjectReference", project);
     }
 
@@ -144,7 +144,7 @@ public sealed class FolderDependencyTests
                 .Select(n => $"global using global::{n};")));
         var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Select(p => MetadataReference.CreateFromFile(p))
-            .Append(MetadataReference.CreateFromFile(typeof(Platform.Engine).Assembly.Location))
+            .Append(MetadataReference.CreateFromFile(typeof(Platform.Core.Engine).Assembly.Location))
             .Append(MetadataReference.CreateFromFile(typeof(Contracts.PlainResponse).Assembly.Location));
         // Named as the game, so that the engine shows it the same internals.
         Compilation compilation = CSharpCompilation.Create("Quibrel", trees.Append(implicitUsings), references,

@@ -7,7 +7,7 @@ public static class SourceTree
 
     public static string Game => Path.Combine(Root, "src", "Quibrel");
 
-    public static string Engine => Path.Combine(Root, "src", "Quibrel.Engine");
+    public static string Engine => Path.Combine(Root, "src", "Quibrel.Platform");
 
     /// <summary>The C# files of a project folder, without its build output.</summary>
     public static IEnumerable<string> CSharpFiles(string projectFolder) =>

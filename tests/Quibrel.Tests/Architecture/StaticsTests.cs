@@ -4,7 +4,9 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 using Quibrel.Bot;
-using Quibrel.Platform;
+using Quibrel.Platform.Content;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
 using Quibrel.Shell;
 using Quibrel.Stage;
 
@@ -20,15 +22,15 @@ public sealed class StaticsTests
 {
     static readonly Dictionary<string, string> KeptOnPurpose = new()
     {
-        ["Quibrel.Platform.World.t_current"] = "the world this thread runs, mirrored from the async-local for cheap reads",
-        ["Quibrel.Platform.World.Flowing"] = "the world the running code belongs to, flowing with its async work",
-        ["Quibrel.Platform.World._stateTypes"] = "slot numbers of per-world state types, the same in every world",
-        ["Quibrel.Platform.EngineLoop.UpdatesByType"] = "a cache of which behaviour types have a per-frame step",
-        ["Quibrel.Platform.Log._file"] = "the log file stays open for the whole process",
-        ["Quibrel.Platform.Log._path"] = "the log file's path, with the file",
-        ["Quibrel.Platform.Log.Early"] = "lines logged before the log file opens",
-        ["Quibrel.Platform.Log.<ToConsole>k__BackingField"] = "the process decides whether the log goes to standard error",
-        ["Quibrel.Platform.WebRequests.Client"] = "one HTTP client (and connection pool) for the whole process",
+        ["Quibrel.Platform.Core.World.t_current"] = "the world this thread runs, mirrored from the async-local for cheap reads",
+        ["Quibrel.Platform.Core.World.Flowing"] = "the world the running code belongs to, flowing with its async work",
+        ["Quibrel.Platform.Core.World._stateTypes"] = "slot numbers of per-world state types, the same in every world",
+        ["Quibrel.Platform.Core.EngineLoop.UpdatesByType"] = "a cache of which behaviour types have a per-frame step",
+        ["Quibrel.Platform.Core.Log._file"] = "the log file stays open for the whole process",
+        ["Quibrel.Platform.Core.Log._path"] = "the log file's path, with the file",
+        ["Quibrel.Platform.Core.Log.Early"] = "lines logged before the log file opens",
+        ["Quibrel.Platform.Core.Log.<ToConsole>k__BackingField"] = "the process decides whether the log goes to standard error",
+        ["Quibrel.Platform.Net.WebRequests.Client"] = "one HTTP client (and connection pool) for the whole process",
         ["Quibrel.Progress.LevelMaps._shipped"] = "the shipped level table of the last content folder read, never changed, swapped whole so worlds on several threads share it",
         ["Quibrel.Progress.DefaultLevelTable.Parsed"] = "a cache of the level table texts read, keyed by the text; callers get copies",
         ["Quibrel.Progress.PlayerPrefsSerializer.LazySerializer"] = "a cache of the XML serializer",
@@ -132,7 +134,7 @@ public sealed class StaticsTests
         try
         {
             var values = new Dictionary<string, object?>();
-            foreach (var file in new[] { "Quibrel.Engine.dll", "Quibrel.dll" })
+            foreach (var file in new[] { "Quibrel.Platform.dll", "Quibrel.dll" })
             {
                 var assembly = context.LoadFromAssemblyPath(Path.Combine(AppContext.BaseDirectory, file));
                 foreach (var field in StaticFields(assembly))

@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Shell;
 
 namespace Quibrel.Tests.Architecture;

@@ -1,6 +1,6 @@
 using Quibrel.Economy;
 using Quibrel.Online;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Progress;
 using Quibrel.Services;
 using Quibrel.Stage;

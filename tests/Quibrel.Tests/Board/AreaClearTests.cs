@@ -1,6 +1,6 @@
 using Quibrel.Board;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Objects;
 using Quibrel.Session;
 
 namespace Quibrel.Tests.Board;

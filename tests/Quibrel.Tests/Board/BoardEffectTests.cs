@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quibrel.Board;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 
 namespace Quibrel.Tests.Board;
 

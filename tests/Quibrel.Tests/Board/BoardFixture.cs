@@ -1,7 +1,9 @@
 using System.Numerics;
 using Quibrel.Board;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Objects;
 using Quibrel.Session;
 
 namespace Quibrel.Tests.Board;

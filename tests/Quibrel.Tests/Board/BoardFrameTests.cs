@@ -76,6 +76,6 @@ public sealed class BoardFrameTests
         var (min, max) = BoardFrame.Full;
         // The board is centred on the camera, so each side keeps the inset.
         Assert.True(halfWidth >= (max.X - min.X) / 2f + ScreenFit.BoardInset - 1e-4f, $"{width} x {height}: half width {halfWidth}");
-        Assert.True(size >= ScreenFit.PlayCameraSize(Quibrel.Platform.ScreenInfo.Key(width, height)));
+        Assert.True(size >= ScreenFit.PlayCameraSize(Quibrel.Platform.Rendering.ScreenInfo.Key(width, height)));
     }
 }

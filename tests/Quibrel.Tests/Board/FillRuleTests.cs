@@ -1,5 +1,5 @@
 using Quibrel.Board;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 
 namespace Quibrel.Tests.Board;
 

@@ -1,6 +1,7 @@
 using Quibrel.Board;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
 using Quibrel.Session;
 
 namespace Quibrel.Tests.Board;

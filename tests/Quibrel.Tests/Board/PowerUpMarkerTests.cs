@@ -1,7 +1,8 @@
 using System.Numerics;
 using Quibrel.Art;
 using Quibrel.Board;
-using Quibrel.Platform;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
 
 namespace Quibrel.Tests.Board;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Quibrel.Bot;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Tests.Window;
 
 namespace Quibrel.Tests.Bot;

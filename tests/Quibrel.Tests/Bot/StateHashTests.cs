@@ -1,7 +1,7 @@
 using Quibrel.Board;
 using Quibrel.Bot;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Session;
 
 namespace Quibrel.Tests.Bot;

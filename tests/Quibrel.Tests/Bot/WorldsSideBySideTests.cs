@@ -1,5 +1,5 @@
 using Quibrel.Bot;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Shell;
 
 namespace Quibrel.Tests.Bot;

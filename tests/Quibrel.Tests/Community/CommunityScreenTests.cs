@@ -1,7 +1,11 @@
 using Quibrel.Community;
 using Quibrel.Level;
 using Quibrel.Online;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Input;
+using Quibrel.Platform.Net;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Ui;
 using Quibrel.Services;
 using Quibrel.Session;
 using Quibrel.Stage;

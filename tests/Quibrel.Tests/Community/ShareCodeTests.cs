@@ -3,7 +3,8 @@ using Quibrel.Board;
 using Quibrel.Bot;
 using Quibrel.Community;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Content;
+using Quibrel.Platform.Core;
 using Quibrel.Progress;
 using Quibrel.Tests.Level;
 

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Quibrel.Contracts;
 using Quibrel.Online;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Net;
 using Quibrel.Tests.Level;
 
 namespace Quibrel.Tests.Community;

@@ -1,5 +1,6 @@
 using System.Xml.Linq;
-using Quibrel.Platform;
+using Quibrel.Platform.Content;
+using Quibrel.Platform.Core;
 using Quibrel.Progress;
 using Quibrel.Session;
 

@@ -2,7 +2,7 @@ using Quibrel.Board;
 using Quibrel.Levels;
 using Quibrel.Levels.Checking;
 using Quibrel.Levels.Design;
-using Quibrel.Platform;
+using Quibrel.Platform.Content;
 using Quibrel.Progress;
 
 namespace Quibrel.Tests.Content;

@@ -1,5 +1,5 @@
 using Quibrel.Desktop.Host;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Platform.Storage;
 using Quibrel.Tests.Storage;
 

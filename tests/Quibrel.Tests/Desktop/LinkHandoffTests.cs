@@ -1,6 +1,6 @@
 using Quibrel.Community;
 using Quibrel.Desktop.Host;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Platform.Storage;
 using Quibrel.Session;
 using Quibrel.Stage;

@@ -1,7 +1,8 @@
 using Quibrel.Audio;
 using Quibrel.Bot;
 using Quibrel.Desktop.Audio;
-using Quibrel.Platform;
+using Quibrel.Platform.Audio;
+using Quibrel.Platform.Core;
 
 namespace Quibrel.Tests.Desktop;
 

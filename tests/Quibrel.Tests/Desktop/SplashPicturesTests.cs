@@ -1,5 +1,7 @@
 using Quibrel.Desktop.Art;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 using Quibrel.Stage;
 
 namespace Quibrel.Tests.Desktop;

@@ -1,5 +1,4 @@
 using Quibrel.Desktop.Host;
-using Quibrel.Platform;
 
 namespace Quibrel.Tests.Desktop;
 

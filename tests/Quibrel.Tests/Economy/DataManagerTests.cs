@@ -1,6 +1,8 @@
 using Quibrel.Audio;
 using Quibrel.Economy;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Objects;
 using Quibrel.Platform.Storage;
 using Quibrel.Stage;
 

@@ -1,5 +1,5 @@
 using Quibrel.Economy;
-using Quibrel.Platform;
+using Quibrel.Platform.Objects;
 
 namespace Quibrel.Tests.Economy;
 

@@ -1,7 +1,13 @@
 using Quibrel.Board;
 using Quibrel.Editor;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Input;
+using Quibrel.Platform.Net;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 using Quibrel.Session;
 using Quibrel.Stage;
 using Quibrel.Tests.Level;

@@ -1,4 +1,7 @@
-using Quibrel.Platform;
+
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Objects;
 
 namespace Quibrel.Tests.EngineLayer;
 

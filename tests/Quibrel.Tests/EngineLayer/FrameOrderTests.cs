@@ -1,5 +1,9 @@
 using System.Collections;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Routines;
 
 namespace Quibrel.Tests.EngineLayer;
 

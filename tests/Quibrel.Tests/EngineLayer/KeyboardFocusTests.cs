@@ -1,5 +1,10 @@
 using System.Numerics;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Input;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Physics;
+using Quibrel.Platform.Ui;
 
 namespace Quibrel.Tests.EngineLayer;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Input;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rewards;
 using Quibrel.Platform.Storage;
+using Quibrel.Platform.Ui;
 
 namespace Quibrel.Tests.EngineLayer;
 

@@ -1,4 +1,6 @@
-using Quibrel.Platform;
+
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
 
 namespace Quibrel.Tests.EngineLayer;
 

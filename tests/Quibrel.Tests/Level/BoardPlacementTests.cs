@@ -1,7 +1,10 @@
 using System.Numerics;
 using Quibrel.Contracts;
 using Quibrel.Levels;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 using Quibrel.Progress;
 using Quibrel.Stage;
 

@@ -1,7 +1,9 @@
 using Quibrel.Economy;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Input;
 using Quibrel.Platform.Scripting;
+using Quibrel.Platform.Ui;
 using Quibrel.Session;
 using Quibrel.Tests.Board;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Quibrel.Board;
 using Quibrel.Economy;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Session;
 using Quibrel.Tests.Board;
 

@@ -1,5 +1,6 @@
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Ui;
 using Quibrel.Session;
 
 namespace Quibrel.Tests.Level;

@@ -1,7 +1,7 @@
 using Quibrel.Board;
 using Quibrel.Economy;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Ui;
 using Quibrel.Session;
 
 namespace Quibrel.Tests.Level;

@@ -1,5 +1,8 @@
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Ui;
 using Quibrel.Progress;
 using Quibrel.Session;
 using Quibrel.Stage;

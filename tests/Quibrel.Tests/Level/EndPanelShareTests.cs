@@ -1,6 +1,5 @@
 using Quibrel.Economy;
 using Quibrel.Level;
-using Quibrel.Platform;
 using Quibrel.Services;
 using Quibrel.Session;
 using Quibrel.Tests.Services;

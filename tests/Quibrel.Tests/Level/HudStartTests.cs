@@ -1,7 +1,8 @@
 using Quibrel.Board;
 using Quibrel.Economy;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
 using Quibrel.Session;
 
 namespace Quibrel.Tests.Level;

@@ -1,6 +1,10 @@
 using Quibrel.Board;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Input;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 using Quibrel.Session;
 using Quibrel.Stage;
 

@@ -1,6 +1,6 @@
 using Quibrel.Board;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Progress;
 using Quibrel.Session;
 using Quibrel.Stage;

@@ -1,5 +1,7 @@
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Input;
+using Quibrel.Platform.Ui;
 using Quibrel.Session;
 
 namespace Quibrel.Tests.Level;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quibrel.Board;
-using Quibrel.Platform;
+using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Ui;
 using Quibrel.Stage;
 
 namespace Quibrel.Tests.Level;

@@ -1,7 +1,12 @@
 using Quibrel.Economy;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Content;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Input;
+using Quibrel.Platform.Objects;
 using Quibrel.Platform.Scripting;
+using Quibrel.Platform.Ui;
 using Quibrel.Session;
 using Quibrel.Shell;
 using Quibrel.Stage;

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Quibrel.Bot;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Content;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Input;
+using Quibrel.Platform.Net;
+using Quibrel.Platform.Objects;
 using Quibrel.Platform.Scripting;
 using Quibrel.Platform.Storage;
 using Quibrel.Session;

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Quibrel.Board;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Animation;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Input;
+using Quibrel.Platform.Objects;
 using Quibrel.Session;
 using Quibrel.Tests.Board;
 

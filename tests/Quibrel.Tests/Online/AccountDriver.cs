@@ -1,7 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
 using Quibrel.Online;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Input;
+using Quibrel.Platform.Net;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Ui;
 using Quibrel.Services;
 
 namespace Quibrel.Tests.Online;

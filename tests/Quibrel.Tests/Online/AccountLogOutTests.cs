@@ -1,5 +1,6 @@
 using Quibrel.Online;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Ui;
 using Quibrel.Stage;
 
 namespace Quibrel.Tests.Online;

@@ -2,7 +2,8 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
 using Quibrel.Online;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Net;
 using Quibrel.Platform.Storage;
 using Quibrel.Stage;
 

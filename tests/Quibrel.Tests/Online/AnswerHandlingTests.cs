@@ -1,7 +1,9 @@
 using System.Text;
 using Quibrel.Contracts;
 using Quibrel.Online;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Net;
+using Quibrel.Platform.Objects;
 using Quibrel.Platform.Storage;
 using Quibrel.Services;
 using Quibrel.Stage;

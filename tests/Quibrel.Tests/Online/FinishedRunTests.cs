@@ -1,5 +1,5 @@
 using Quibrel.Online;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 
 namespace Quibrel.Tests.Online;
 

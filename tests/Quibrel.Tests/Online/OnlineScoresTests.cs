@@ -4,8 +4,12 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Quibrel.Level;
 using Quibrel.Online;
-using Quibrel.Platform;
+using Quibrel.Platform.Content;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Net;
 using Quibrel.Platform.Storage;
+using Quibrel.Platform.Ui;
 using Quibrel.Tests.Level;
 
 namespace Quibrel.Tests.Online;

@@ -1,5 +1,6 @@
 using Quibrel.Online;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Net;
 using Quibrel.Platform.Storage;
 
 namespace Quibrel.Tests.Online;

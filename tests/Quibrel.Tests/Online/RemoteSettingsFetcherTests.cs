@@ -1,6 +1,8 @@
 using System.Text;
 using Quibrel.Online;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Net;
+using Quibrel.Platform.Objects;
 using Quibrel.Platform.Storage;
 using Quibrel.Progress;
 

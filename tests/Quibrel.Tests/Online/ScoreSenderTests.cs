@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Quibrel.Online;
-using Quibrel.Platform;
+using Quibrel.Platform.Net;
 
 namespace Quibrel.Tests.Online;
 

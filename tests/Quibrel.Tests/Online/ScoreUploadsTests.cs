@@ -1,5 +1,6 @@
 using Quibrel.Online;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Net;
 
 namespace Quibrel.Tests.Online;
 

@@ -1,4 +1,5 @@
-using Quibrel.Platform;
+using Quibrel.Platform.Content;
+using Quibrel.Platform.Core;
 using Quibrel.Progress;
 using Quibrel.Session;
 

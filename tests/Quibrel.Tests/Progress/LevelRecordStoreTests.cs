@@ -1,5 +1,5 @@
 using System.Xml.Linq;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Progress;
 using Quibrel.Session;
 

@@ -1,6 +1,7 @@
 using Quibrel.Economy;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
 using Quibrel.Progress;
 using Quibrel.Services;
 using Quibrel.Session;

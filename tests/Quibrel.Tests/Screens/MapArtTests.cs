@@ -1,7 +1,7 @@
 using System.Reflection;
 using Quibrel.Art;
 using Quibrel.Desktop.Art;
-using Quibrel.Platform;
+using Quibrel.Platform.Rendering;
 
 namespace Quibrel.Tests.Screens;
 

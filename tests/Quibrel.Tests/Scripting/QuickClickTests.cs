@@ -1,5 +1,6 @@
 using System.Numerics;
-using Quibrel.Platform;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Input;
 using Quibrel.Ui;
 
 namespace Quibrel.Tests.Scripting;

@@ -1,7 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
-using Quibrel.Platform;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Input;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
 using Quibrel.Platform.Scripting;
+using Quibrel.Platform.Ui;
 
 namespace Quibrel.Tests.Scripting;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quibrel.Platform;
+using Quibrel.Platform.Input;
 using Quibrel.Platform.Scripting;
 
 namespace Quibrel.Tests.Scripting;

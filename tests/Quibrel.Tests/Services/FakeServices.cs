@@ -121,7 +121,7 @@ public sealed class FakeStore : IStore
 internal static class Alerts
 {
     public static IReadOnlyList<string> Shown() =>
-        Quibrel.Platform.Log.Lines.Select(l => l.IndexOf("Alert: ", StringComparison.Ordinal) is var i and >= 0 ? l[(i + 7)..] : null)
+        Quibrel.Platform.Core.Log.Lines.Select(l => l.IndexOf("Alert: ", StringComparison.Ordinal) is var i and >= 0 ? l[(i + 7)..] : null)
             .OfType<string>().ToList();
 
     public static bool Any(string title) => Shown().Any(a => a.StartsWith(title + ": ", StringComparison.Ordinal));

@@ -1,6 +1,6 @@
 using Quibrel.Economy;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Services;
 using Quibrel.Shell;
 using Quibrel.Stage;

@@ -1,7 +1,6 @@
 using Quibrel.Audio;
 using Quibrel.Economy;
 using Quibrel.Level;
-using Quibrel.Platform;
 using Quibrel.Services;
 using Quibrel.Tests.Level;
 

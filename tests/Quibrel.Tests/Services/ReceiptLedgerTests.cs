@@ -1,5 +1,5 @@
 using Quibrel.Economy;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Platform.Storage;
 using Quibrel.Services;
 using Quibrel.Tests.Level;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Quibrel.Economy;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Platform.Storage;
 using Quibrel.Services;
 using Quibrel.Shell;

@@ -1,7 +1,7 @@
 using Quibrel.Audio;
 using Quibrel.Economy;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Progress;
 using Quibrel.Services;
 using Quibrel.Shell;

@@ -1,5 +1,7 @@
 using Quibrel.Economy;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Net;
 using Quibrel.Services;
 using Quibrel.Stage;
 

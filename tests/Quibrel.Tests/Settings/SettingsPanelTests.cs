@@ -1,8 +1,12 @@
 using System.Numerics;
 using Quibrel.Audio;
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Input;
+using Quibrel.Platform.Objects;
 using Quibrel.Platform.Storage;
+using Quibrel.Platform.Ui;
 using Quibrel.Settings;
 using Quibrel.Shell;
 using Quibrel.Stage;

@@ -1,6 +1,8 @@
 using Quibrel.Level;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
 using Quibrel.Platform.Scripting;
+using Quibrel.Platform.Ui;
 using Quibrel.Shell;
 using Quibrel.Stage;
 using Quibrel.Tests.Level;

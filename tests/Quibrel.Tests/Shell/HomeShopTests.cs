@@ -1,5 +1,8 @@
 using Quibrel.Economy;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Host;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Ui;
 using Quibrel.Services;
 using Quibrel.Shell;
 using Quibrel.Stage;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quibrel.Online;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Services;
 using Quibrel.Shell;
 using Quibrel.Stage;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Ui;
 using Quibrel.Services;
 using Quibrel.Stage;
 using Quibrel.Ui;

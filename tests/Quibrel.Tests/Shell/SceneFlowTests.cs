@@ -1,4 +1,6 @@
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Ui;
 using Quibrel.Shell;
 using Quibrel.Stage;
 

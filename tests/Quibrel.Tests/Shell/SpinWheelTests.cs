@@ -1,5 +1,7 @@
 using Quibrel.Economy;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rewards;
 using Quibrel.Services;
 using Quibrel.Shell;
 using Quibrel.Stage;

@@ -1,5 +1,6 @@
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
 using Quibrel.Platform.Storage;
+using Quibrel.Platform.Ui;
 using Quibrel.Services;
 using Quibrel.Stage;
 

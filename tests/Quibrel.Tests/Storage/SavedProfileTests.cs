@@ -1,6 +1,7 @@
 using Quibrel.Audio;
 using Quibrel.Economy;
-using Quibrel.Platform;
+using Quibrel.Platform.Content;
+using Quibrel.Platform.Core;
 using Quibrel.Platform.Storage;
 using Quibrel.Progress;
 using Quibrel.Services;

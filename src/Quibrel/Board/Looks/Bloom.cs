@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quibrel.Platform;
+using Quibrel.Platform.Objects;
 
 namespace Quibrel.Board;
 

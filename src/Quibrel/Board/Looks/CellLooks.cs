@@ -1,6 +1,8 @@
 using System.Numerics;
 using Quibrel.Art;
-using Quibrel.Platform;
+using Quibrel.Platform.Animation;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
 
 namespace Quibrel.Board;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Quibrel.Art;
-using Quibrel.Platform;
+using Quibrel.Platform.Animation;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Physics;
+using Quibrel.Platform.Rendering;
 using Quibrel.Settings;
 
 namespace Quibrel.Board;

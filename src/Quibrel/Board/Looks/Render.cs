@@ -1,4 +1,6 @@
-using Quibrel.Platform;
+
+using Quibrel.Platform.Animation;
+using Quibrel.Platform.Objects;
 
 namespace Quibrel.Board;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Quibrel.Platform;
+using Quibrel.Platform.Core;
+using Quibrel.Platform.Objects;
 using Quibrel.Settings;
 
 namespace Quibrel.Board;

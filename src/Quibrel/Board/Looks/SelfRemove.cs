@@ -1,4 +1,5 @@
-using Quibrel.Platform;
+
+using Quibrel.Platform.Objects;
 
 namespace Quibrel.Board;
 

@@ -1,4 +1,4 @@
-using Quibrel.Platform;
+using Quibrel.Platform.Objects;
 using Quibrel.Settings;
 
 namespace Quibrel.Board;

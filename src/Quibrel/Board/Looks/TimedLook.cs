@@ -1,4 +1,5 @@
-using Quibrel.Platform;
+using Quibrel.Platform.Objects;
+using Quibrel.Platform.Rendering;
 using Quibrel.Settings;
 
 namespace Quibrel.Board;

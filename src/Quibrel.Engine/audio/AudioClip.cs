@@ -1,7 +1,0 @@
-namespace Quibrel.Platform;
-
-/// <summary>A sound by name; the host owns the samples.</summary>
-public sealed record AudioClip(string Name)
-{
-    public override string ToString() => Name;
-}
