@@ -79,7 +79,7 @@ public sealed class BotRun
             var stars = won ? Autoplay.Stars(score) : 0;
             var levelUps = _classic ? (Round.MapPlayer?.Level ?? 1) - Math.Max(1, _level) : (int?)null;
             if (!won && _host.Frames >= _maxFrames) Log.Warn($"Bot run of level {_level} seed {_seed} stopped after {Autoplay.MaxSeconds} s");
-            var reshuffles = Engine.FindFirst<Touch>()?.NoMoveRebuilds ?? 0;
+            var reshuffles = Engine.FindFirst<Touch>()?.NoMoves.Rebuilds ?? 0;
             float? clock = _classic ? null : MapLoader.TIMEPLAYER;
             return new RunResult(_level, _seed, _classic ? "classic" : "map", won ? "won" : "lost", score, Round.score, stars,
                 Math.Round(Engine.Time.Time, 2), _host.Frames, _bot.Moves, reshuffles, clock, levelUps, StateHash.Compute())

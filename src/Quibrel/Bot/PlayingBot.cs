@@ -71,8 +71,8 @@ public sealed class PlayingBot
     bool DropStaleSelection()
     {
         var touch = Controller;
-        if (touch == null || !touch.ishold || touch.JewelSelected == null || Engine.Time.Time - _lastMove < 1.0) return false;
-        var picked = touch.JewelSelected.Transform.LocalPosition;
+        if (touch == null || !touch.Swap.Holding || touch.Swap.JewelSelected == null || Engine.Time.Time - _lastMove < 1.0) return false;
+        var picked = touch.Swap.JewelSelected.Transform.LocalPosition;
         for (var x = 0; x < MapText.Columns; x++)
         {
             for (var y = 0; y < MapText.Rows; y++)
@@ -102,7 +102,7 @@ public sealed class PlayingBot
         var drops = Drops;
         if (drops != null && !drops.isdroped) return false; // a drop is due: the board is about to change
         var touch = Controller;
-        if (touch == null || touch.isMove || touch.ishold) return false;
+        if (touch == null || touch.Swap.Resting || touch.Swap.Holding) return false;
         var jewels = JewelSpawn.JewelList; // read once: every frame looks at every cell
         for (var x = 0; x < MapText.Columns; x++)
         {
@@ -172,7 +172,7 @@ public sealed class PlayingBot
             }
             return value;
         }
-        if (!Touch.BackChecker(a, b) && !Touch.BackChecker(b, a)) return null;
+        if (!SwapRules.BackChecker(a, b) && !SwapRules.BackChecker(b, a)) return null;
         var cleared = _cleared;
         cleared.Clear();
         var bonus = RunsAfterSwap(a, b, cleared, _line) + RunsAfterSwap(b, a, cleared, _line);

@@ -125,7 +125,7 @@ public sealed class FirstLevelGuide : Behaviour
     void Speak(int step)
     {
         _step = step;
-        _movesAtStep = _touch?.MovesKept ?? 0;
+        _movesAtStep = _touch?.Swap.MovesKept ?? 0;
         _box?.SetActive(true);
         ShowLine();
         SoundController.Sound?.ButtonMove();
@@ -145,7 +145,7 @@ public sealed class FirstLevelGuide : Behaviour
         if (_step < 0) return;
         FollowHand(Engine.Input);
         // The player's own move steps the guide on.
-        if ((_touch?.MovesKept ?? 0) > _movesAtStep)
+        if ((_touch?.Swap.MovesKept ?? 0) > _movesAtStep)
         {
             if (_step + 1 < Lines[_level - 1].Length) Speak(_step + 1);
             else Finish(all: false);
@@ -165,7 +165,7 @@ public sealed class FirstLevelGuide : Behaviour
     /// <summary>The pointing hand rests on the first jewel of the move the hint would show, while the board takes moves.</summary>
     void PointAtTheMove()
     {
-        var target = _touch?.SupportObj is { Length: > 0 } pair && GameObject.Alive(pair[0]) ? pair[0] : null;
+        var target = _touch?.Hints.HintPair is { Length: > 0 } pair && GameObject.Alive(pair[0]) ? pair[0] : null;
         if (target == null || !Round.isRun)
         {
             _pointer?.SetActive(false);

@@ -75,7 +75,7 @@ public sealed partial class Menu
     {
         switch (item)
         {
-            case SwapItem: Engine.FindFirst<Touch>()?.ClickedSwap(); break;
+            case SwapItem: Engine.FindFirst<Touch>()?.Reshuffle.ClickedSwap(); break;
             case GodLightingItem: ClickedIsGodLightingItem(); break;
             case BoomItem: ClickedIsBoomItem(); break;
             case RowLightingItem: ClickedIsRowlightingItem(); break;

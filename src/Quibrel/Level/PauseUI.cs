@@ -51,7 +51,7 @@ public sealed class PauseUI : Behaviour
     public void ClickedSettingsBtn() => Settings?.Open();
 
     /// <summary>A hint switched off while paused goes away before the game comes back.</summary>
-    public void SettingsClosed() => Engine.FindFirst<Touch>()?.HintsChanged();
+    public void SettingsClosed() => Engine.FindFirst<Touch>()?.Hints.HintsChanged();
 
     public void ClickedRestartBtn()
     {

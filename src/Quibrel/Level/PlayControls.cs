@@ -21,23 +21,25 @@ public static class PlayControls
         var price = swap.GameObject.GetChild(0).GetComponent<UIText>();
 
         var go = new GameObject("Touch");
-        var touch = go.Attach(new Touch
-        {
-            selectionFrame = SelectionFrame(),
-            nomove = NoMoveNotice(),
-            PauseUI = PausePanel.Build(menu),
-            LoseUI = menu?.LoseUI,
-            _menu = menu,
-            _swapPricetxt = price,
-            Cursor = KeyboardCursor(boardRoot),
-        });
+        // The parts are made before the controller is attached, so its step comes after the pause panel's.
+        var frame = SelectionFrame();
+        var notice = NoMoveNotice();
+        var pausePanel = PausePanel.Build(menu);
+        var cursor = KeyboardCursor(boardRoot);
+        var touch = go.Attach(new Touch(menu));
+        touch.Swap.SelectionFrame = frame;
+        touch.NoMoves.Notice = notice;
+        touch.NoMoves.LosePanel = menu?.LoseUI;
+        touch.Pause.Panel = pausePanel;
+        touch.Reshuffle.PriceText = price;
+        touch.Cursor.Marker = cursor;
         if (menu == null)
         {
             swap.RemoveAllListeners();
-            swap.AddListener(touch.ClickedSwap);
+            swap.AddListener(touch.Reshuffle.ClickedSwap);
         }
         pause.RemoveAllListeners();
-        pause.AddListener(touch.ClickedPause);
+        pause.AddListener(touch.Pause.ClickedPause);
         return touch;
     }
 

@@ -47,7 +47,7 @@ public sealed class SwapCheckTests
                         foreach (var (mover, target) in new[] { (a, b), (b, a) })
                         {
                             var expected = Listed(mover, target);
-                            Assert.True(expected == Touch.BackChecker(mover, target), $"seed {seed}: {mover.PosMap} onto {target.PosMap}");
+                            Assert.True(expected == SwapRules.BackChecker(mover, target), $"seed {seed}: {mover.PosMap} onto {target.PosMap}");
                             if (expected) agreedYes++;
                             else agreedNo++;
                         }

@@ -51,9 +51,9 @@ public sealed class EditorScreenTests
         Assert.Equal(14, CellScript.map[3, 0]);
 
         game.Host.RunSeconds(4f);
-        Engine.FindFirst<Touch>()!.ClickedPause();
+        Engine.FindFirst<Touch>()!.Pause.ClickedPause();
         game.Host.RunSeconds(1f);
-        game.Host.Click(Engine.FindFirst<Touch>()!.PauseUI!.FindChild("Panel")!.FindChild("Home")!.GetComponent<UIButton>()!);
+        game.Host.Click(Engine.FindFirst<Touch>()!.Pause.Panel!.FindChild("Panel")!.FindChild("Home")!.GetComponent<UIButton>()!);
         game.Host.Step(2);
 
         Assert.Equal(GlobalConsts.SCENE_EDITOR, Scenes.ActiveName);

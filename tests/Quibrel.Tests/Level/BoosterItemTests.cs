@@ -47,7 +47,7 @@ public sealed class BoosterItemTests
         Menu.RowLightingItem => Hud.ClickedIsRowlightingItem,
         Menu.ColumnLightingItem => Hud.ClickedIsColumnlightingItem,
         Menu.TimeBonusItem => Hud.ClickedIsTimeBonuslightingItem,
-        _ => Engine.FindFirst<Touch>()!.ClickedSwap,
+        _ => Engine.FindFirst<Touch>()!.Reshuffle.ClickedSwap,
     };
 
     static int Price(int item) => ItemBar.Prices[item];
@@ -75,7 +75,7 @@ public sealed class BoosterItemTests
         Assert.All(Hud._btns, b => Assert.True(b!.Interactable));
         Assert.All(Hud._circleObj, r => Assert.False(r!.ActiveSelf));
         Assert.NotEmpty(Empty(board));
-        Assert.Null(Engine.FindFirst<Touch>()!.JewelSelected); // the pick went to the item
+        Assert.Null(Engine.FindFirst<Touch>()!.Swap.JewelSelected); // the pick went to the item
     }
 
     [Theory]
@@ -234,7 +234,7 @@ public sealed class BoosterItemTests
         using var board = Board(100);
         Press(Menu.SwapItem)();
         Assert.Equal(100 - Price(Menu.SwapItem), DataManager.Instance!.Coins);
-        Assert.Equal(1, Touch.isSwap);
+        Assert.True(Engine.FindFirst<Touch>()!.Reshuffle.InProgress);
         Assert.True(JewelSpawn.isRespawn || EditorMatch.down);
         Assert.True(Hud._circleObj[Menu.SwapItem]!.ActiveSelf);
         board.Host.RunSeconds(1.05f);
@@ -247,8 +247,8 @@ public sealed class BoosterItemTests
         using var board = Board(100, classic: true);
         Assert.False(Hud._btns[Menu.SwapItem]!.GameObject.ActiveSelf);
         Assert.False(Hud._btns[Menu.TimeBonusItem]!.GameObject.ActiveSelf);
-        Engine.FindFirst<Touch>()!.ClickedSwap();
+        Engine.FindFirst<Touch>()!.Reshuffle.ClickedSwap();
         Assert.Equal(100, DataManager.Instance!.Coins);
-        Assert.Equal(0, Touch.isSwap);
+        Assert.False(Engine.FindFirst<Touch>()!.Reshuffle.InProgress);
     }
 }

@@ -34,7 +34,7 @@ public sealed class ButtonSoundTests
         Assert.True(Touch.isPause);
         Assert.Equal(1, Whooshes(game));
         game.Host.Step(20); // the panel has popped in
-        game.Press(Engine.FindFirst<Touch>()!.PauseUI!.FindChild("Panel")!.FindChild("Resume")!.GetComponent<UIButton>()!);
+        game.Press(Engine.FindFirst<Touch>()!.Pause.Panel!.FindChild("Panel")!.FindChild("Resume")!.GetComponent<UIButton>()!);
         game.Host.Step(2);
 
         game.Host.Audio.Played.Clear();

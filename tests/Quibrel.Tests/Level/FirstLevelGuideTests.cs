@@ -46,13 +46,13 @@ public sealed class FirstLevelGuideTests
     static void OneMove(GameFixture game, PlayingBot bot)
     {
         var touch = Engine.FindFirst<Touch>()!;
-        var before = touch.MovesKept;
-        for (var i = 0; i < 60 * 30 && touch.MovesKept == before; i++)
+        var before = touch.Swap.MovesKept;
+        for (var i = 0; i < 60 * 30 && touch.Swap.MovesKept == before; i++)
         {
             bot.BeforeFrame();
             game.Host.Step();
         }
-        Assert.Equal(before + 1, touch.MovesKept);
+        Assert.Equal(before + 1, touch.Swap.MovesKept);
         game.Host.Step();
     }
 
@@ -101,7 +101,7 @@ public sealed class FirstLevelGuideTests
         Assert.True(game.Host.RunUntil(() => GameObject.Find("GuideHand") is { ActiveSelf: true }, 600), "the hand never showed");
         var hand = GameObject.Find("GuideHand")!;
         Assert.Equal(GameArt.Hand, hand.GetComponent<SpriteRenderer>()!.Sprite);
-        var jewel = Engine.FindFirst<Touch>()!.SupportObj[0]!.Transform.Position;
+        var jewel = Engine.FindFirst<Touch>()!.Hints.HintPair[0]!.Transform.Position;
 
         var distances = new List<float>();
         for (var i = 0; i < 30; i++)

@@ -69,7 +69,7 @@ public sealed class GamepadTests
         Play(game, "pad Start");
         Assert.False(Touch.isPause);
         Assert.Equal(1f, Engine.Time.TimeScale);
-        Assert.False(Engine.FindFirst<Touch>()!.PauseUI!.ActiveSelf);
+        Assert.False(Engine.FindFirst<Touch>()!.Pause.Panel!.ActiveSelf);
         game.Host.RunSeconds(1f);
         Assert.True(MapLoader.time < clock - 0.5f);
     }
@@ -80,7 +80,7 @@ public sealed class GamepadTests
         using var game = PlayHud.Start();
         game.RunToClock();
         Play(game, "pad Start");
-        var pause = Engine.FindFirst<Touch>()!.PauseUI!.GetComponent<PauseUI>()!;
+        var pause = Engine.FindFirst<Touch>()!.Pause.Panel!.GetComponent<PauseUI>()!;
         pause.ClickedSettingsBtn();
         Assert.True(pause.Settings!.IsOpen);
 

@@ -46,7 +46,7 @@ public sealed class PanelKeysTests
     {
         using var game = PlayHud.Start();
         game.RunToClock();
-        var cursor = Engine.FindFirst<Touch>()!.Cursor!;
+        var cursor = Engine.FindFirst<Touch>()!.Cursor.Marker!;
         Engine.Input.PressKey(EditKey.Left);
         game.Host.Step();
         Assert.True(cursor.ActiveSelf);
@@ -56,7 +56,7 @@ public sealed class PanelKeysTests
         Assert.False(cursor.ActiveSelf);
 
         game.Host.Step(20); // the panel has popped in
-        game.Host.Click(Engine.FindFirst<Touch>()!.PauseUI!.FindChild("Panel")!.FindChild("Resume")!.GetComponent<UIButton>()!);
+        game.Host.Click(Engine.FindFirst<Touch>()!.Pause.Panel!.FindChild("Panel")!.FindChild("Resume")!.GetComponent<UIButton>()!);
         game.Host.Step();
         Assert.False(cursor.ActiveSelf);
         Engine.Input.PressKey(EditKey.Right);

@@ -13,13 +13,13 @@ namespace Quibrel.Tests.Level;
 
 public sealed class PausePanelTests
 {
-    static GameObject Panel => Engine.FindFirst<Touch>()!.PauseUI!;
+    static GameObject Panel => Engine.FindFirst<Touch>()!.Pause.Panel!;
 
     static UIButton Button(string name) => Panel.FindChild("Panel")!.FindChild(name)!.GetComponent<UIButton>()!;
 
     static void Pause(GameFixture game)
     {
-        Engine.FindFirst<Touch>()!.ClickedPause();
+        Engine.FindFirst<Touch>()!.Pause.ClickedPause();
         Assert.True(game.Host.RunUntil(() => Panel.ActiveSelf, 10));
         game.Host.Step(20); // the panel has popped in
     }

@@ -90,8 +90,8 @@ public sealed class SwapInputTests
         board.Host.TapWorld(World(board, ax, ay));
         board.Host.TapWorld(World(board, bx, by));
         Assert.Equal((new Vector2(ax, ay), new Vector2(bx, by)), (a.PosMap, b.PosMap));
-        Assert.Equal(stillSelected, Controller.JewelSelected == a.GameObject);
-        Assert.Equal(stillSelected, Controller.ishold);
+        Assert.Equal(stillSelected, Controller.Swap.JewelSelected == a.GameObject);
+        Assert.Equal(stillSelected, Controller.Swap.Holding);
     }
 
     [Fact]
@@ -118,12 +118,12 @@ public sealed class SwapInputTests
         Round.isRun = true;
         Round.supportTimeRp = 0f;
         var controller = Engine.FindFirst<Touch>()!;
-        Assert.Equal(0, controller.NoMoveRebuilds);
+        Assert.Equal(0, controller.NoMoves.Rebuilds);
         board.Host.Step();
         Assert.True(EditorMatch.down);
         Assert.False(Round.isRun);
         Assert.NotNull(GameObject.Find("NoMoreMoves(Clone)"));
-        Assert.Equal(1, controller.NoMoveRebuilds); // what the bot reports as reshuffles
+        Assert.Equal(1, controller.NoMoves.Rebuilds); // what the bot reports as reshuffles
         Assert.Contains(board.Host.Audio.Played, p => p.Clip == "NoMoreSound");
         board.Host.Step(149);
         Assert.False(JewelSpawn.isRespawn);
@@ -171,7 +171,7 @@ public sealed class SwapInputTests
         Round.supportTimeRp = 0f;
         Round.supportTime = 0.5f;
         board.Host.Step(40);
-        var hint = Controller.SupportObj;
+        var hint = Controller.Hints.HintPair;
         Assert.All(hint, h => Assert.Equal(Jewel.StateHint, h!.FindChild("Render")!.GetComponent<Animator>()!.GetInteger("state")));
         var shown = hint.ToArray();
         board.Host.TapWorld(World(board, 5, 5));

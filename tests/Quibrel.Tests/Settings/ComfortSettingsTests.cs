@@ -80,7 +80,7 @@ public sealed class ComfortSettingsTests
             Round.supportTimeRp = 0f;
             Round.supportTime = 0.2f;
             board.Host.Step(30);
-            var hint = Engine.FindFirst<Touch>()!.SupportObj[0]!.FindChild("Render")!;
+            var hint = Engine.FindFirst<Touch>()!.Hints.HintPair[0]!.FindChild("Render")!;
             Assert.Equal(Jewel.StateHint, hint.GetComponent<Animator>()!.GetInteger("state"));
 
             var poses = new List<string>();
@@ -139,24 +139,24 @@ public sealed class ComfortSettingsTests
         board.Host.Step(60);
         var touch = Engine.FindFirst<Touch>()!;
         // The pair is still found (a board without moves is still noticed), but it stays at rest.
-        Assert.All(touch.SupportObj, h => Assert.NotNull(h));
-        Assert.All(touch.SupportObj, h => Assert.Equal(Jewel.StateRest, h!.FindChild("Render")!.GetComponent<Animator>()!.GetInteger("state")));
+        Assert.All(touch.Hints.HintPair, h => Assert.NotNull(h));
+        Assert.All(touch.Hints.HintPair, h => Assert.Equal(Jewel.StateRest, h!.FindChild("Render")!.GetComponent<Animator>()!.GetInteger("state")));
 
         Prefs.SetInt(PlayerSettings.HintsSetting, 1);
-        touch.removeSupportEffect();
+        touch.Hints.ClearHint();
         Round.supportTimeRp = 0f;
         Round.supportTime = 0.2f;
         board.Host.Step(60);
-        Assert.All(touch.SupportObj, h => Assert.Equal(Jewel.StateHint, h!.FindChild("Render")!.GetComponent<Animator>()!.GetInteger("state")));
+        Assert.All(touch.Hints.HintPair, h => Assert.Equal(Jewel.StateHint, h!.FindChild("Render")!.GetComponent<Animator>()!.GetInteger("state")));
 
-        touch.ClickedPause();
+        touch.Pause.ClickedPause();
         board.Host.Step(20);
-        var pause = touch.PauseUI!.GetComponent<PauseUI>()!;
-        board.Host.Click(touch.PauseUI.FindChild("Panel")!.FindChild("Settings")!.GetComponent<UIButton>()!);
+        var pause = touch.Pause.Panel!.GetComponent<PauseUI>()!;
+        board.Host.Click(touch.Pause.Panel.FindChild("Panel")!.FindChild("Settings")!.GetComponent<UIButton>()!);
         board.Host.Step(20); // popped in
         board.Host.Click(pause.Settings!.GameObject.FindChild("Panel")!.FindChild("HINTS")!.FindChild("Switch")!.GetComponent<UIButton>()!);
         board.Host.Click(pause.Settings.GameObject.FindChild("Panel")!.FindChild("Done")!.GetComponent<UIButton>()!);
-        Assert.All(touch.SupportObj, h => Assert.Equal(Jewel.StateRest, h!.FindChild("Render")!.GetComponent<Animator>()!.GetInteger("state")));
+        Assert.All(touch.Hints.HintPair, h => Assert.Equal(Jewel.StateRest, h!.FindChild("Render")!.GetComponent<Animator>()!.GetInteger("state")));
     }
 
     [Theory]

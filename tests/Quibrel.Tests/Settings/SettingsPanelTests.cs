@@ -265,16 +265,16 @@ public sealed class SettingsPanelTests
         game.StartLevel("plain");
         game.Host.Step(5);
         var touch = Engine.FindFirst<Touch>()!;
-        touch.ClickedPause();
+        touch.Pause.ClickedPause();
         game.Host.Step(20);
-        game.Host.Click(touch.PauseUI!.FindChild("Panel")!.FindChild("Settings")!.GetComponent<UIButton>()!);
-        var settings = touch.PauseUI.GetComponent<PauseUI>()!.Settings!;
+        game.Host.Click(touch.Pause.Panel!.FindChild("Panel")!.FindChild("Settings")!.GetComponent<UIButton>()!);
+        var settings = touch.Pause.Panel.GetComponent<PauseUI>()!.Settings!;
         Assert.True(settings.IsOpen);
 
         Engine.Input.PressBack();
         game.Host.Step();
         Assert.False(settings.IsOpen);
-        Assert.True(touch.PauseUI.ActiveSelf);
+        Assert.True(touch.Pause.Panel.ActiveSelf);
         Assert.True(Touch.isPause);
     }
 

@@ -103,7 +103,7 @@ public sealed class ControlsHelpTests
         Assert.Equal(clock, MapLoader.time, 3);
         // The card holds the keys: arrows and A under it do not reach the board.
         Send(game, "pad Down");
-        Assert.False(Engine.FindFirst<Touch>()!.Cursor!.ActiveSelf);
+        Assert.False(Engine.FindFirst<Touch>()!.Cursor.Marker!.ActiveSelf);
 
         Send(game, "key Escape");
         Assert.False(ControlsHelp.IsOpen);

@@ -40,7 +40,7 @@ public sealed class KeyboardPlayTests
         keys.RunUntil(() => Round.isRun, "the clock starting");
         var touch = Engine.FindFirst<Touch>()!;
         keys.Key(EditKey.Right);
-        Assert.True(touch.Cursor!.ActiveSelf);
+        Assert.True(touch.Cursor.Marker!.ActiveSelf);
         Assert.False(UiNavigation.RingVisible);
         keys.Escape(20);
         Assert.True(Touch.isPause);
