@@ -95,6 +95,7 @@ public static class QuibrelServer
             .AddScheme<Microsoft.AspNetCore.Authentication.AuthenticationSchemeOptions, BearerAuthentication>(BearerAuthentication.SchemeName, null);
         services.AddAuthorization();
         services.AddQuibrelRateLimits(rateLimits);
+        services.AddBodyReaders();
         services.AddScores(config);
         services.AddLevels(config);
 

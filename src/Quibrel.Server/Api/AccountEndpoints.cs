@@ -10,11 +10,6 @@ namespace Quibrel.Server.Api;
 /// <summary>The account endpoints the game calls: sign-up, code check, login, password reset, push token, redeem.</summary>
 internal static class AccountEndpoints
 {
-    private const int MaxEmail = 254;
-    private const int MinUserName = 3, MaxUserName = 64;
-    private const int MinPassword = 6, MaxPassword = 128;
-    private const int MaxFcmToken = 1024;
-
     private const string WrongLogin = "Wrong e-mail address or password.";
     private const string WrongCode = "The code is wrong, used or expired.";
     private const string OtherAccount = "The e-mail address does not belong to this login.";
@@ -43,37 +38,13 @@ internal static class AccountEndpoints
 
     private static long Now(TimeProvider clock) => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private static bool TryEmail(JsonBody body, out string email, out IResult? refusal)
-    {
-        if (!body.TryString("email", 3, MaxEmail, TextRule.Person, out email, out refusal))
-            return false;
-        if (!email.IsNormalized(System.Text.NormalizationForm.FormKC))
-        {
-            // A Kelvin sign or a full-width letter would compare equal to its plain letter but be
-            // mailed as typed, perhaps to another mailbox: such an address is refused outright.
-            refusal = Answer.Refuse(StatusCodes.Status400BadRequest,
-                "'email' must not contain compatibility forms of characters (such as the Kelvin sign or full-width letters).");
-            return false;
-        }
-        if (!email.Contains('@') || !CodeMail.IsDeliverable(email))
-        {
-            refusal = Answer.Refuse(StatusCodes.Status400BadRequest, "'email' is not an e-mail address.");
-            return false;
-        }
-        return true;
-    }
-
     private static async Task<IResult> SignUp(
-        HttpContext context, AccountStore store, IPasswordHasher<AccountRow> passwords, CodeHasher codes, IMailer mailer,
-        EmailRateLimiter emailLimiter, TimeProvider clock, IOptions<ServerOptions> server, IOptions<AccountOptions> accountOptions,
+        Body<SignupRequest> body, HttpContext context, AccountStore store, IPasswordHasher<AccountRow> passwords, CodeHasher codes, IMailer mailer,
+        EmailRateLimiter emailLimiter, TimeProvider clock, IOptions<AccountOptions> accountOptions,
         IOptions<MailOptions> mail, ILogger<Program> log)
     {
-        var (body, refusal) = await JsonBody.ReadAsync(context.Request, server.Value.MaxBodyBytes);
-        if (body is null) return refusal!;
-        if (!TryEmail(body, out var email, out refusal)
-            || !body.TryString("user_name", MinUserName, MaxUserName, TextRule.Person, out var userName, out refusal)
-            || !body.TryString("password", MinPassword, MaxPassword, TextRule.Any, out var password, out refusal))
-            return refusal!;
+        if (body.Refusal is { } refusal) return refusal;
+        var (email, userName, password) = body.Value;
 
         var emailKey = EmailKey(email);
         if (!emailLimiter.TryAcquire(emailKey, out var wait))
@@ -116,21 +87,11 @@ internal static class AccountEndpoints
     /// gets its password through the forgotten-password path.
     /// </summary>
     private static async Task<IResult> Verify(
-        HttpContext context, AccountStore store, IPasswordHasher<AccountRow> passwords, CodeHasher codes, EmailRateLimiter emailLimiter,
-        TimeProvider clock, IOptions<ServerOptions> server, IOptions<AccountOptions> accountOptions, ILogger<Program> log)
+        Body<VerifyRequest> body, HttpContext context, AccountStore store, IPasswordHasher<AccountRow> passwords, CodeHasher codes, EmailRateLimiter emailLimiter,
+        TimeProvider clock, IOptions<AccountOptions> accountOptions, ILogger<Program> log)
     {
-        var (body, refusal) = await JsonBody.ReadAsync(context.Request, server.Value.MaxBodyBytes);
-        if (body is null) return refusal!;
-        if (!TryEmail(body, out var email, out refusal)
-            || !body.TryString("auth_code", 0, 64, TextRule.Any, out var typed, out refusal))
-            return refusal!;
-        string? password = null;
-        if (body.Has("password"))
-        {
-            if (!body.TryString("password", MinPassword, MaxPassword, TextRule.Any, out var sent, out refusal))
-                return refusal!;
-            password = sent;
-        }
+        if (body.Refusal is { } refusal) return refusal;
+        var (email, typed, password) = body.Value;
 
         var emailKey = EmailKey(email);
         if (!emailLimiter.TryAcquire(emailKey, out var wait))
@@ -160,15 +121,11 @@ internal static class AccountEndpoints
         && passwords.VerifyHashedPassword(new AccountRow(), signUp.PasswordHash, password) != PasswordVerificationResult.Failed;
 
     private static async Task<IResult> Login(
-        HttpContext context, AccountStore store, IPasswordHasher<AccountRow> passwords, LoginDecoy decoy, CodeHasher codes,
-        EmailRateLimiter emailLimiter, TimeProvider clock, IOptions<ServerOptions> server, IOptions<AccountOptions> accountOptions,
-        ILogger<Program> log)
+        Body<LoginRequest> body, HttpContext context, AccountStore store, IPasswordHasher<AccountRow> passwords, LoginDecoy decoy, CodeHasher codes,
+        EmailRateLimiter emailLimiter, TimeProvider clock, IOptions<AccountOptions> accountOptions, ILogger<Program> log)
     {
-        var (body, refusal) = await JsonBody.ReadAsync(context.Request, server.Value.MaxBodyBytes);
-        if (body is null) return refusal!;
-        if (!TryEmail(body, out var email, out refusal)
-            || !body.TryString("password", 1, MaxPassword, TextRule.Any, out var password, out refusal))
-            return refusal!;
+        if (body.Refusal is { } refusal) return refusal;
+        var (email, password) = body.Value;
 
         var emailKey = EmailKey(email);
         if (!emailLimiter.TryAcquire(emailKey, out var wait))
@@ -228,15 +185,13 @@ internal static class AccountEndpoints
     /// Either code then works as "reset_code" for /user/updatePassword.
     /// </summary>
     private static async Task<IResult> ResetPassword(
-        HttpContext context, AccountStore store, CodeHasher codes, IMailer mailer, ResetMailQueue resetQueue, EmailRateLimiter emailLimiter, TimeProvider clock,
-        IOptions<ServerOptions> server, IOptions<AccountOptions> accountOptions, IOptions<MailOptions> mail, ILogger<Program> log)
+        Body<SendAuthCodeRequest> body, HttpContext context, AccountStore store, CodeHasher codes, IMailer mailer, ResetMailQueue resetQueue, EmailRateLimiter emailLimiter, TimeProvider clock,
+        IOptions<AccountOptions> accountOptions, IOptions<MailOptions> mail, ILogger<Program> log)
     {
         var (bearerAccount, refusal) = BearerOf(context);
         if (refusal is not null) return refusal;
-        var (body, bodyRefusal) = await JsonBody.ReadAsync(context.Request, server.Value.MaxBodyBytes);
-        if (body is null) return bodyRefusal!;
-        if (!TryEmail(body, out var email, out refusal))
-            return refusal!;
+        if (body.Refusal is { } bodyRefusal) return bodyRefusal;
+        var email = body.Value.Email;
         var emailKey = EmailKey(email);
         if (bearerAccount is not null && emailKey != bearerAccount.EmailKey)
             return Answer.Refuse(StatusCodes.Status403Forbidden, OtherAccount);
@@ -273,19 +228,13 @@ internal static class AccountEndpoints
     /// "reset_code" (which ends every login of it).
     /// </summary>
     private static async Task<IResult> UpdatePassword(
-        HttpContext context, AccountStore store, IPasswordHasher<AccountRow> passwords, CodeHasher codes, EmailRateLimiter emailLimiter,
-        TimeProvider clock, IOptions<ServerOptions> server, IOptions<AccountOptions> accountOptions, ILogger<Program> log)
+        Body<PasswordChangeRequest> body, HttpContext context, AccountStore store, IPasswordHasher<AccountRow> passwords, CodeHasher codes, EmailRateLimiter emailLimiter,
+        TimeProvider clock, IOptions<AccountOptions> accountOptions, ILogger<Program> log)
     {
         var (account, refusal) = BearerOf(context);
         if (refusal is not null) return refusal;
-        var (body, bodyRefusal) = await JsonBody.ReadAsync(context.Request, server.Value.MaxBodyBytes);
-        if (body is null) return bodyRefusal!;
-        if (account is null && !body.Has("reset_code"))
-            return Answer.Refuse(StatusCodes.Status401Unauthorized, "Log in first, or give the mailed reset code as 'reset_code'.");
-        if (!TryEmail(body, out var email, out refusal)
-            || !body.TryString("new_password", MinPassword, MaxPassword, TextRule.Any, out var newPassword, out refusal)
-            || !body.TryString("confirm_password", MinPassword, MaxPassword, TextRule.Any, out var confirm, out refusal))
-            return refusal!;
+        if (body.Refusal is { } bodyRefusal) return bodyRefusal;
+        var (email, newPassword, confirm, typed) = body.Value;
         var emailKey = EmailKey(email);
         if (account is not null && emailKey != account.EmailKey)
             return Answer.Refuse(StatusCodes.Status403Forbidden, OtherAccount);
@@ -300,8 +249,8 @@ internal static class AccountEndpoints
             return Answer.Ok("Password updated.");
         }
 
-        if (!body.TryString("reset_code", 0, 64, TextRule.Any, out var typed, out refusal))
-            return refusal!;
+        if (typed is null)
+            throw new InvalidOperationException("a password change without a login is read with its reset code");
         if (!emailLimiter.TryAcquire(emailKey, out var wait))
             return Answer.TooMany(context, wait, BusyAddress);
         var changed = await store.ResetPasswordWithCodeAsync(emailKey,
@@ -313,26 +262,21 @@ internal static class AccountEndpoints
         return Answer.Ok("Password updated; every login of the account has ended.");
     }
 
-    private static async Task<IResult> UpdateFcm(HttpContext context, AccountStore store, IOptions<ServerOptions> server)
+    private static async Task<IResult> UpdateFcm(Body<UpdateFcmRequest> body, HttpContext context, AccountStore store)
     {
         var account = BearerAuthentication.Account(context);
-        var (body, refusal) = await JsonBody.ReadAsync(context.Request, server.Value.MaxBodyBytes);
-        if (body is null) return refusal!;
-        if (!body.TryString("fcm_token", 0, MaxFcmToken, TextRule.NoControl, out var fcmToken, out refusal))
-            return refusal!;
-        await store.UpdateFcmTokenAsync(account.Id, fcmToken, context.RequestAborted);
+        if (body.Refusal is { } refusal) return refusal;
+        await store.UpdateFcmTokenAsync(account.Id, body.Value.FcmToken, context.RequestAborted);
         return Answer.Ok("Push token updated.");
     }
 
     private static async Task<IResult> SendCoins(
-        HttpContext context, AccountStore store, SettingsCache settings, TimeProvider clock,
-        IOptions<ServerOptions> server, IOptions<RedeemOptions> redeem, ILogger<Program> log)
+        Body<SendCoinsRequest> body, HttpContext context, AccountStore store, SettingsCache settings, TimeProvider clock,
+        IOptions<RedeemOptions> redeem, ILogger<Program> log)
     {
         var account = BearerAuthentication.Account(context);
-        var (body, refusal) = await JsonBody.ReadAsync(context.Request, server.Value.MaxBodyBytes);
-        if (body is null) return refusal!;
-        if (!body.TryPositiveInteger("coins", out var coins, out refusal))
-            return refusal!;
+        if (body.Refusal is { } refusal) return refusal;
+        var coins = body.Value.Coins;
 
         var values = settings.Values;
         if (values.TryGetValue("redeem-minimum", out var minimum) && coins < minimum)

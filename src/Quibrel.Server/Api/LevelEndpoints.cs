@@ -1,12 +1,11 @@
 using System.Security.Claims;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 using Quibrel.Community;
+using Quibrel.Contracts;
 using Quibrel.Server.Levels;
 using Quibrel.Server.Scores;
 using Quibrel.Server.Security;
@@ -109,22 +108,39 @@ internal static class LevelEndpoints
     }
 
     /// <summary>
-    /// The published level a run names: "code:CODE" or its id ("c17"). 400 for neither, 404 for a
-    /// level that is not published (or hidden).
+    /// A published level's name: "code:CODE" (the code made canonical) or its id ("c17"), or why it
+    /// is neither.
     /// </summary>
-    public static async Task<(LevelRow? Level, IResult? Refusal)> FindAsync(string text, LevelStore levels, CancellationToken ct)
+    public static bool TryName(string text, out LevelRef level, out IResult? refusal)
     {
-        LevelRow? level;
-        if (text.StartsWith("code:", StringComparison.Ordinal))
+        level = default;
+        refusal = null;
+        if (text.StartsWith(LevelRef.CodePrefix, StringComparison.Ordinal))
         {
-            if (!TryCode(text["code:".Length..], out var code, out var refusal)) return (null, refusal);
-            level = await levels.FindByCodeAsync(code, ct);
+            if (!TryCode(text[LevelRef.CodePrefix.Length..], out var code, out refusal)) return false;
+            level = LevelRef.Shared(code);
+            return true;
         }
-        else if (LevelIds.TryParse(text, out var id))
-            level = await levels.FindAsync(id, ct);
-        else
-            return (null, Answer.Refuse(StatusCodes.Status400BadRequest, "A published level is named \"code:CODE\" or by its id, such as \"c17\"."));
-        return level is null ? (null, NotFound) : (level, null);
+        if (LevelIds.TryParse(text, out _))
+        {
+            level = LevelRef.Published(text);
+            return true;
+        }
+        refusal = Answer.Refuse(StatusCodes.Status400BadRequest, "A published level is named \"code:CODE\" or by its id, such as \"c17\".");
+        return false;
+    }
+
+    /// <summary>The published level a name means (see <see cref="TryName"/>): 400 for no name, 404 for a level not published (or hidden).</summary>
+    public static async Task<(LevelRow? Level, IResult? Refusal)> FindAsync(string text, LevelStore levels, CancellationToken ct) =>
+        TryName(text, out var level, out var refusal) ? await FindAsync(level, levels, ct) : (null, refusal);
+
+    /// <summary>The published level of a shared or published <paramref name="level"/>, or the 404 when none is shown.</summary>
+    public static async Task<(LevelRow? Level, IResult? Refusal)> FindAsync(LevelRef level, LevelStore levels, CancellationToken ct)
+    {
+        var row = level.Code is { } code ? await levels.FindByCodeAsync(code, ct)
+            : LevelIds.TryParse(level.PublishedId, out var id) ? await levels.FindAsync(id, ct)
+            : null;
+        return row is null ? (null, NotFound) : (row, null);
     }
 
     /// <summary>
@@ -150,24 +166,13 @@ internal static class LevelEndpoints
     private static IResult NotFound => Answer.Refuse(StatusCodes.Status404NotFound, "No level of that name is published.");
 
     private static async Task<IResult> Publish(
-        HttpContext context, LevelStore levels, ReplayVerifier verifier, TimeProvider clock, IOptions<ScoreOptions> scoreOptions,
-        IOptions<LevelOptions> levelOptions, ILogger<LevelStore> log)
+        Body<PublishRequest> body, HttpContext context, LevelStore levels, ReplayVerifier verifier, TimeProvider clock,
+        IOptions<ScoreOptions> scoreOptions, IOptions<LevelOptions> levelOptions, ILogger<LevelStore> log)
     {
         var account = BearerAuthentication.Account(context);
         var options = scoreOptions.Value;
-        var maxBody = 2 * options.MaxReplayBytes + 4096;
-        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } sizeLimit)
-            sizeLimit.MaxRequestBodySize = maxBody;
-        var (body, refusal) = await JsonBody.ReadAsync(context.Request, maxBody);
-        if (body is null) return refusal!;
-        if (!body.TryString("code", 1, ShareCode.MaxLength + ShareCode.LinkPrefix.Length, TextRule.Visible, out var codeText, out refusal)
-            || !TryCode(codeText, out var code, out refusal)
-            || !body.TryString("name", MinName, MaxName, TextRule.Person, out var name, out refusal)
-            || !body.TryString("replay", 0, int.MaxValue, TextRule.Any, out var replay, out refusal)
-            || !body.TryString("version", 1, 200, TextRule.Visible, out var version, out refusal))
-            return refusal!;
-        if (Encoding.UTF8.GetByteCount(replay) > options.MaxReplayBytes)
-            return Answer.Refuse(StatusCodes.Status400BadRequest, $"The replay may be at most {options.MaxReplayBytes / 1024} KB.");
+        if (body.Refusal is { } refusal) return refusal;
+        var (code, name, replay, version) = body.Value;
         if (ReplayText.Problem(replay, options.MaxGameSeconds) is { } problem)
             return Answer.Refuse(StatusCodes.Status400BadRequest, problem);
         var canonical = ReplayText.Canonical(replay);

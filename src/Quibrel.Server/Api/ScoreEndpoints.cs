@@ -4,7 +4,6 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Threading.RateLimiting;
-using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 using Quibrel.Community;
@@ -21,7 +20,7 @@ internal static class ScoreEndpoints
     internal const string SubmitPolicy = "scores-per-account";
     internal const string BoardPolicy = "boards-per-address";
     private const string TicketPolicy = "tickets-per-account";
-    private const int MaxLevel = 297, MaxLimit = 100, DefaultLimit = 10;
+    private const int MaxLevel = RunMembers.MaxLevel, MaxLimit = 100, DefaultLimit = 10;
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { DefaultIgnoreCondition = JsonIgnoreCondition.Never };
 
     public static IServiceCollection AddScores(this IServiceCollection services, IConfiguration config)
@@ -56,12 +55,11 @@ internal static class ScoreEndpoints
     }
 
     /// <summary>A ticket for a run about to start: the seed it plays from, signed for this account, level and moment.</summary>
-    private static async Task<IResult> Ticket(HttpContext context, RunTickets tickets, LevelStore levels, TimeProvider clock)
+    private static async Task<IResult> Ticket(Body<TicketRequest> body, HttpContext context, RunTickets tickets, LevelStore levels, TimeProvider clock)
     {
         var account = BearerAuthentication.Account(context);
-        var (body, refusal) = await JsonBody.ReadAsync(context.Request, 4096);
-        if (body is null) return refusal!;
-        var (run, runRefusal) = await RunLevelAsync(body, levels, context.RequestAborted);
+        if (body.Refusal is { } refusal) return refusal;
+        var (run, runRefusal) = await RunLevelAsync(body.Value.Level, body.Value.Mode, levels, context.RequestAborted);
         if (run is not { } played) return runRefusal!;
         var ticket = tickets.Issue(account.Id, played.Mode, played.Level);
         if (played.Shared is { } shared)
@@ -80,26 +78,12 @@ internal static class ScoreEndpoints
         public string Label => Shared is { } level ? $"level {level.PublicId}" : $"{Mode} level {Level}";
     }
 
-    private static async Task<(RunLevel? Run, IResult? Refusal)> RunLevelAsync(JsonBody body, LevelStore levels, CancellationToken ct)
+    private static async Task<(RunLevel? Run, IResult? Refusal)> RunLevelAsync(LevelRef level, string mode, LevelStore levels, CancellationToken ct)
     {
-        if (!body.TryString("mode", 1, 16, TextRule.Visible, out var mode, out var refusal))
-            return (null, refusal);
-        if (body.IsString("level"))
-        {
-            if (!body.TryString("level", 1, 6 + ShareCode.MaxLength + ShareCode.LinkPrefix.Length, TextRule.Visible, out var name, out refusal))
-                return (null, refusal);
-            if (mode != "map")
-                return (null, Answer.Refuse(StatusCodes.Status400BadRequest, "A published level is a map level: 'mode' must be \"map\"."));
-            var (level, notFound) = await LevelEndpoints.FindAsync(name, levels, ct);
-            return level is null ? (null, notFound) : (new RunLevel(LevelStore.CommunityMode, level.Id, level), null);
-        }
-        if (!body.TryPositiveInteger("level", out var number, out refusal))
-            return (null, refusal);
-        if (number > MaxLevel)
-            return (null, Answer.Refuse(StatusCodes.Status400BadRequest, $"'level' must be 1 to {MaxLevel}, \"code:CODE\" or a published level's id."));
-        if (mode is not ("map" or "classic"))
-            return (null, Answer.Refuse(StatusCodes.Status400BadRequest, "'mode' must be \"map\" or \"classic\"."));
-        return (new RunLevel(mode, number, null), null);
+        if (level.Code is null && level.PublishedId is null)
+            return (new RunLevel(mode, level.Number, null), null);
+        var (shared, notFound) = await LevelEndpoints.FindAsync(level, levels, ct);
+        return shared is null ? (null, notFound) : (new RunLevel(LevelStore.CommunityMode, shared.Id, shared), null);
     }
 
     /// <summary>Why the ticket does not admit this run, or null when it does.</summary>
@@ -125,32 +109,16 @@ internal static class ScoreEndpoints
     }
 
     private static async Task<IResult> Submit(
-        HttpContext context, ScoreStore scores, LevelStore levels, ReplayVerifier verifier, RunTickets tickets, TimeProvider clock,
+        Body<SubmitRequest> body, HttpContext context, ScoreStore scores, LevelStore levels, ReplayVerifier verifier, RunTickets tickets, TimeProvider clock,
         IOptions<ScoreOptions> scoreOptions, ILogger<ReplayVerifier> log)
     {
         var account = BearerAuthentication.Account(context);
         var options = scoreOptions.Value;
-        // A replay is far larger than the other requests: this body alone may hold one (escaped).
-        var maxBody = 2 * options.MaxReplayBytes + 4096;
-        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } sizeLimit)
-            sizeLimit.MaxRequestBodySize = maxBody;
-        var (body, refusal) = await JsonBody.ReadAsync(context.Request, maxBody);
-        if (body is null) return refusal!;
-        var (runLevel, levelRefusal) = await RunLevelAsync(body, levels, context.RequestAborted);
+        if (body.Refusal is { } refusal) return refusal;
+        var (sentLevel, sentMode, score, replay, version, ticketText, claimedHash) = body.Value;
+        var (runLevel, levelRefusal) = await RunLevelAsync(sentLevel, sentMode, levels, context.RequestAborted);
         if (runLevel is null) return levelRefusal!;
         var (mode, level) = (runLevel.Mode, runLevel.Level);
-        if (!body.TryPositiveInteger("score", out var score, out refusal)
-            || !body.TryString("replay", 0, int.MaxValue, TextRule.Any, out var replay, out refusal)
-            || !body.TryString("version", 1, 200, TextRule.Visible, out var version, out refusal))
-            return refusal!;
-        var claimedHash = "";
-        if (body.Has("hash") && !body.TryString("hash", 16, 16, TextRule.Visible, out claimedHash, out refusal))
-            return refusal!;
-        if (Encoding.UTF8.GetByteCount(replay) > options.MaxReplayBytes)
-            return Answer.Refuse(StatusCodes.Status400BadRequest, $"The replay may be at most {options.MaxReplayBytes / 1024} KB.");
-        var ticketText = "";
-        if (body.Has("ticket") && !body.TryString("ticket", 1, 512, TextRule.Visible, out ticketText, out refusal))
-            return refusal!;
         if (ReplayText.Problem(replay, options.MaxGameSeconds) is { } problem)
             return Answer.Refuse(StatusCodes.Status400BadRequest, problem);
         // What is verified and kept is the replay's one canonical form.
@@ -167,7 +135,7 @@ internal static class ScoreEndpoints
 
         var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
         RunTicket? ticket = null;
-        if (ticketText.Length > 0)
+        if (ticketText is not null)
         {
             ticket = tickets.Read(ticketText);
             if (TicketProblem(ticket, account.Id, runLevel, canonical, now, options) is { } ticketProblem)
@@ -198,7 +166,7 @@ internal static class ScoreEndpoints
                 ? Unavailable(context, verdict.Problem)
                 : Answer.Refuse(verdict.Status, verdict.Problem);
 
-        var mismatch = Mismatch(run, runLevel, score, claimedHash);
+        var mismatch = Mismatch(run, runLevel, score, claimedHash ?? "");
         if (mismatch is not null)
         {
             log.LogInformation("Submission of account {AccountId} refused: {Reason}", account.Id, mismatch);

@@ -26,18 +26,19 @@ internal enum TextRule
 }
 
 /// <summary>
-/// A request body read under the size limit and parsed as one JSON object, with typed access to
-/// its members. Any fault becomes a refusal for the endpoint to answer.
+/// A request body read under its route's size limit and parsed as one JSON object, with its
+/// members read under the text and number rules of the wire. Any fault becomes the refusal that
+/// answers the request. The body readers (<see cref="IBodyReader{T}"/>) build records from it.
 /// </summary>
-internal sealed class JsonBody
+internal sealed class BodyMembers
 {
     private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = 8, AllowDuplicateProperties = false };
 
     private readonly JsonElement _root;
 
-    private JsonBody(JsonElement root) => _root = root;
+    private BodyMembers(JsonElement root) => _root = root;
 
-    public static async Task<(JsonBody? Body, IResult? Refusal)> ReadAsync(HttpRequest request, int maxBytes)
+    public static async Task<(BodyMembers? Body, IResult? Refusal)> ReadAsync(HttpRequest request, int maxBytes)
     {
         if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type)
             || !type.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)
@@ -76,7 +77,7 @@ internal sealed class JsonBody
                 return (null, Answer.Refuse(StatusCodes.Status400BadRequest, "The body must be a JSON object."));
             if (!IsWellFormedText(document.RootElement))
                 return (null, Answer.Refuse(StatusCodes.Status400BadRequest, "The body holds an escaped lone surrogate, which is not text."));
-            return (new JsonBody(document.RootElement.Clone()), null);
+            return (new BodyMembers(document.RootElement.Clone()), null);
         }
         catch (JsonException)
         {
