@@ -30,15 +30,17 @@ public sealed class Jewel : Behaviour
     public List<Vector2> listY = new();
     public int indexinlist = -1;
     public int type;
-    // The three move targets (-1 while there is none). A jewel with none has nothing to do in its
-    // frame step, so it asks the engine to skip it: most of the board is at rest most frames.
+    // The three move targets (-1 while there is none). A jewel with none left to reach has nothing
+    // to do in its frame step, so it asks the engine to skip it: most of the board is at rest most
+    // frames. A swap sets both targets and clears only the one it moved along, so the other (already
+    // reached) counts as none. Only the jewel's own steps move it, and each ends by setting a target.
     float _x = -1f, _y = -1f, _baseY = -1f;
 
     public float X { get => _x; set { _x = value; Rest(); } }
     public float Y { get => _y; set { _y = value; Rest(); } }
     public float baseY { get => _baseY; set { _baseY = value; Rest(); } }
 
-    void Rest() => UpdateAsleep = _x == -1f && _y == -1f && _baseY == -1f;
+    void Rest() => UpdateAsleep = _baseY == -1f && (_x == -1f || _x == Transform.LocalPosition.X) && (_y == -1f || _y == Transform.LocalPosition.Y);
 
     public Jewel() => Rest();
     public bool isDestroy;
