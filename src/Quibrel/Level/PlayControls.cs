@@ -90,7 +90,7 @@ public static class PlayControls
 }
 
 /// <summary>A gentle throb of brightness around its authored scale (the selection frame).</summary>
-public sealed class Breathe : Behaviour
+public sealed class Breathe : Behaviour, IDecorative
 {
     float _t;
     Vector3 _base;

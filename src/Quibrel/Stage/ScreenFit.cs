@@ -179,7 +179,7 @@ public sealed class FixMapAndWorld : Behaviour
 }
 
 /// <summary>Keeps a sprite stretched over the whole camera view (the scene's backdrop).</summary>
-public sealed class CameraBackdrop : Behaviour
+public sealed class CameraBackdrop : Behaviour, IDecorative
 {
     protected internal override void Awake() => Fit();
 

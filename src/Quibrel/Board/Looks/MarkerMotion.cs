@@ -31,7 +31,7 @@ public static class MarkerMotion
 /// turn, a throb of brightness and a stretch along its local height (a line marker's arrows
 /// reaching out), so a marker never moves like the selection ring, which only breathes in place.
 /// </summary>
-public sealed class MarkerMove : Behaviour
+public sealed class MarkerMove : Behaviour, IDecorative
 {
     public float DegreesPerSecond;
 

@@ -4,7 +4,7 @@ using Quibrel.Settings;
 namespace Quibrel.Board;
 
 /// <summary>Turns its object at a steady rate.</summary>
-public sealed class Spin : Behaviour
+public sealed class Spin : Behaviour, IDecorative
 {
     public float DegreesPerSecond = 90f;
 
