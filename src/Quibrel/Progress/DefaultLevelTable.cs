@@ -12,10 +12,6 @@ public static class DefaultLevelTable
 {
     public const string ResourcePath = "Maps/Android/" + "WorldData";
 
-    // Every new world reads the table; reading its XML is the costly part, so each text is read
-    // once for the whole process and every caller gets records of its own.
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Player[]> Parsed = new(StringComparer.Ordinal);
-
     /// <summary>The shipped records; an empty list (and a log line saying why) when the table is missing or unreadable.</summary>
     public static List<Player> Load()
     {
@@ -27,8 +23,8 @@ public static class DefaultLevelTable
         }
         try
         {
-            var records = Parsed.TryGetValue(text, out var known) ? known : Parsed.GetOrAdd(text, PlayerPrefsSerializer.FromXml(text).Maps.ToArray());
-            return records.Select(p => new Player { Level = p.Level, Name = p.Name, UnLocked = p.UnLocked, Stars = p.Stars, HighScore = p.HighScore }).ToList();
+            // Every new world reads the table: its XML is read once for the process, and each caller gets records of its own.
+            return PlayerPrefsSerializer.FromXml(text).Maps;
         }
         catch (InvalidOperationException e)
         {

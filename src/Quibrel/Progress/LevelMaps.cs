@@ -24,7 +24,7 @@ public static class LevelMaps
         // A copy: the shipped records are read once and must stay as shipped.
         var records = Shipped;
         var shipped = level >= 1 && level <= records.Count ? records[level - 1] : new Player { Level = level };
-        return new Player { Level = shipped.Level, Name = shipped.Name, UnLocked = shipped.UnLocked, Stars = shipped.Stars, HighScore = shipped.HighScore };
+        return shipped.Copy();
     }
 
     public static string MapName(int level) => Record(level).Name;

@@ -26,7 +26,20 @@ public static class LevelTableReader
         IgnoreProcessingInstructions = true,
     };
 
+    // What one reading was made from and gave; kept for the next world, which reads the same table.
+    sealed record Reading(Player[] Shipped, int Levels, Result Result);
+
+    static readonly RecentlyRead<Reading> Readings = new(capacity: 4);
+
     public static Result Read(string text, IReadOnlyList<Player> shipped, int levels)
+    {
+        var reading = Readings.Get(text, t => new Reading(shipped.Select(p => p.Copy()).ToArray(), levels, ReadAnew(t, shipped, levels)),
+            fits: r => r.Levels == levels && r.Shipped.Length == shipped.Count && r.Shipped.Select((p, i) => p.SameAs(shipped[i])).All(same => same));
+        var kept = reading.Result;
+        return new Result(kept.Records.ConvertAll(p => p.Copy()), kept.Problems.ToArray(), kept.Repaired);
+    }
+
+    static Result ReadAnew(string text, IReadOnlyList<Player> shipped, int levels)
     {
         var problems = new List<string>();
         var byLevel = new Player?[levels];
@@ -69,7 +82,7 @@ public static class LevelTableReader
                 continue;
             }
             if (i >= shipped.Count) break;
-            records.Add(Copy(shipped[i]));
+            records.Add(shipped[i].Copy());
             repaired++;
         }
         // A stored record without a map name cannot be played; the shipped table knows it.
@@ -112,6 +125,4 @@ public static class LevelTableReader
         }
         return record;
     }
-
-    static Player Copy(Player p) => new() { Level = p.Level, Name = p.Name, UnLocked = p.UnLocked, Stars = p.Stars, HighScore = p.HighScore };
 }

@@ -58,8 +58,20 @@ public sealed class PlayerPrefsSerializer
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
     }
 
+    // Most texts read are read again by the next world (the shipped table, which a fresh profile stores).
+    static readonly RecentlyRead<PlayerPrefsSerializer> Documents = new(capacity: 4);
+
     /// <summary>Reads a stored document; throws <see cref="InvalidOperationException"/> when the text is not one.</summary>
     public static PlayerPrefsSerializer FromXml(string text)
+    {
+        var read = Documents.Get(text, Parse);
+        return new PlayerPrefsSerializer { Maps = Copies(read.Maps), key = read.key };
+    }
+
+    // As read: a list or record the document marks nil stays null.
+    static List<Player> Copies(List<Player>? maps) => maps?.ConvertAll(p => p?.Copy()!)!;
+
+    static PlayerPrefsSerializer Parse(string text)
     {
         using var reader = XmlReader.Create(new StringReader(text), LevelTableReader.SafeSettings());
         return Serializer.Deserialize(reader) as PlayerPrefsSerializer

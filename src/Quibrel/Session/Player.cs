@@ -8,4 +8,11 @@ public sealed class Player
     public bool UnLocked;
     public int Stars;
     public long HighScore;
+
+    /// <summary>A record of its own with the same values.</summary>
+    public Player Copy() => new() { Level = Level, Name = Name, UnLocked = UnLocked, Stars = Stars, HighScore = HighScore };
+
+    /// <summary>Whether the two hold the same values.</summary>
+    public bool SameAs(Player other) =>
+        Level == other.Level && Name == other.Name && UnLocked == other.UnLocked && Stars == other.Stars && HighScore == other.HighScore;
 }

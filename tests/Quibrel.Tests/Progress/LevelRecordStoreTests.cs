@@ -52,6 +52,41 @@ public sealed class LevelRecordStoreTests
     }
 
     [Fact]
+    public async Task Every_read_of_a_text_gives_records_of_its_own_on_any_thread()
+    {
+        var text = new PlayerPrefsSerializer { Maps = LevelTable.Records() }.ToXml();
+        var first = PlayerPrefsSerializer.FromXml(text);
+        first.Maps[0].Stars = 3;
+        first.Maps[1] = new Player { Level = 99 };
+        var mended = LevelTableReader.Read(text, LevelTable.Records(), DataLoader.LevelCount);
+        mended.Records[2].UnLocked = true;
+
+        // The same text again, once as another instance and once on another thread.
+        var again = PlayerPrefsSerializer.FromXml(new string(text));
+        var elsewhere = await Task.Run(() => LevelTableReader.Read(text, LevelTable.Records(), DataLoader.LevelCount));
+
+        Assert.Equal(LevelTable.Records().Select(Fields), again.Maps.Select(Fields));
+        Assert.Equal(LevelTable.Records().Select(Fields), elsewhere.Records.Select(Fields));
+        Assert.Empty(elsewhere.Problems);
+    }
+
+    [Fact]
+    public void A_stored_text_read_again_beside_another_shipped_table_is_mended_from_that_table()
+    {
+        var stored = LevelTable.Records().Take(10).ToList();
+        var text = new PlayerPrefsSerializer { Maps = stored }.ToXml();
+        var plain = LevelTableReader.Read(text, LevelTable.Records(), DataLoader.LevelCount);
+        var other = LevelTable.Records();
+        other[200].Name = "frost_02";
+
+        var mended = LevelTableReader.Read(text, other, DataLoader.LevelCount);
+        var shorter = LevelTableReader.Read(text, LevelTable.Records(), 20);
+
+        Assert.Equal(("plain", "frost_02"), (plain.Records[200].Name, mended.Records[200].Name));
+        Assert.Equal((287, 10), (mended.Repaired, shorter.Repaired));
+    }
+
+    [Fact]
     public void Update_replaces_one_record_and_stores_the_whole_table_again()
     {
         using var game = new GameFixture();
