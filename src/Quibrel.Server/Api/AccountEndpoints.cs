@@ -174,7 +174,7 @@ internal static class AccountEndpoints
         if (context.User.Identity?.IsAuthenticated == true)
             return (BearerAuthentication.Account(context), null);
         if (BearerAuthentication.ReadToken(context.Request) is not null)
-            return (null, Answer.Refuse(StatusCodes.Status401Unauthorized, BearerAuthentication.Dead));
+            return (null, Answer.Refuse(StatusCodes.Status401Unauthorized, BearerAuthentication.DeadBearer));
         return (null, null);
     }
 

@@ -214,10 +214,10 @@ internal static class LevelEndpoints
             new NewLevel(code, name, account.Id, run.Score, build, $"level code:{code}\n{canonical.Text}", now), perDay, context.RequestAborted);
         switch (outcome)
         {
-            case Published.OverCap:
+            case PublishOutcome.OverCap:
                 return Answer.TooMany(context, TimeSpan.FromMilliseconds(oldest + (long)TimeSpan.FromDays(1).TotalMilliseconds - now),
                     $"An account may publish {perDay} levels a day; try again later.");
-            case Published.Already:
+            case PublishOutcome.Already:
                 return Results.Json(new PublishReply(false, "This level is published already.", new PublishData(LevelIds.Text(id))), Json);
             default:
                 log.LogInformation("Level {Id} published by account {AccountId} with a win of {Score} points", LevelIds.Text(id), account.Id, run.Score);

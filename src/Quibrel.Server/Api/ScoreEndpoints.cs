@@ -186,15 +186,15 @@ internal static class ScoreEndpoints
             Replay = kept,
             CreatedAt = now,
         }, ticket?.Id, Math.Max(1, options.KeptRunsPerLevel), now - (long)options.TicketLifetime.TotalMilliseconds, context.RequestAborted);
-        if (outcome == StoredRun.TicketUsed)
+        if (outcome == StoredRunOutcome.TicketUsed)
             return Answer.Refuse(StatusCodes.Status422UnprocessableEntity, TicketUsed);
         if (runLevel.Shared is { } playedLevel)
             await levels.PlayedAsync(playedLevel.Id, account.Id, now, context.RequestAborted);
         log.LogInformation("Verified {Mode} run of level {Level} with {Score} points for account {AccountId} ({Stored})", mode, level, run.Score, account.Id, outcome);
         var message = outcome switch
         {
-            StoredRun.NotAmongTheBest => $"Score verified; your {options.KeptRunsPerLevel} better runs of this level stay on the boards.",
-            StoredRun.Already => "This run is already on the boards.",
+            StoredRunOutcome.NotAmongTheBest => $"Score verified; your {options.KeptRunsPerLevel} better runs of this level stay on the boards.",
+            StoredRunOutcome.Already => "This run is already on the boards.",
             _ => "Score verified and recorded.",
         };
         return Results.Json(new SubmitResponse { Message = message, Data = new SubmitData { Level = level, Mode = mode, Score = run.Score, Frames = run.Frames } }, Json);

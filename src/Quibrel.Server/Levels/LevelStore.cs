@@ -28,7 +28,7 @@ public sealed class LevelRow
 public sealed record NewLevel(string Code, string Name, string AuthorId, long AuthorScore, string Build, string Replay, long CreatedAt);
 
 /// <summary>What became of a level handed to the store to publish.</summary>
-public enum Published
+public enum PublishOutcome
 {
     /// <summary>Published now.</summary>
     Added,
@@ -68,18 +68,18 @@ public sealed class LevelStore(Database db)
     /// Publishes a level unless the same code is published already (then its id is answered) or the
     /// author has published <paramref name="perDay"/> levels in the day before: checked and written in one transaction.
     /// </summary>
-    public async Task<(Published Outcome, long Id, long OldestInDay)> PublishAsync(NewLevel level, int perDay, CancellationToken ct = default) =>
+    public async Task<(PublishOutcome Outcome, long Id, long OldestInDay)> PublishAsync(NewLevel level, int perDay, CancellationToken ct = default) =>
         await db.WriteAsync(async (connection, transaction) =>
         {
             var existing = await connection.QuerySingleOrDefaultAsync<long?>("SELECT id FROM levels WHERE code = @Code", level, transaction);
             if (existing is { } id)
-                return (Published.Already, id, 0L);
+                return (PublishOutcome.Already, id, 0L);
             var since = level.CreatedAt - (long)TimeSpan.FromDays(1).TotalMilliseconds;
             var recent = (await connection.QueryAsync<long>(
                 "SELECT created_at FROM levels WHERE author_id = @AuthorId AND created_at > @since ORDER BY created_at",
                 new { level.AuthorId, since }, transaction)).AsList();
             if (recent.Count >= perDay)
-                return (Published.OverCap, 0L, recent.Count > 0 ? recent[0] : level.CreatedAt);
+                return (PublishOutcome.OverCap, 0L, recent.Count > 0 ? recent[0] : level.CreatedAt);
             var added = await connection.QuerySingleOrDefaultAsync<long?>(
                 """
                 INSERT INTO levels (code, name, author_id, author_score, build, replay, created_at)
@@ -87,8 +87,8 @@ public sealed class LevelStore(Database db)
                 ON CONFLICT (code) DO NOTHING RETURNING id
                 """, level, transaction);
             if (added is { } newId)
-                return (Published.Added, newId, 0L);
-            return (Published.Already, await connection.QuerySingleAsync<long>("SELECT id FROM levels WHERE code = @Code", level, transaction), 0L);
+                return (PublishOutcome.Added, newId, 0L);
+            return (PublishOutcome.Already, await connection.QuerySingleAsync<long>("SELECT id FROM levels WHERE code = @Code", level, transaction), 0L);
         }, ct);
 
     /// <summary>A level players may see (not hidden), by its stored id.</summary>

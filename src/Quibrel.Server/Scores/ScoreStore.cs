@@ -21,7 +21,7 @@ public sealed class ScoreRow
 }
 
 /// <summary>What became of a verified run handed to the store.</summary>
-public enum StoredRun
+public enum StoredRunOutcome
 {
     /// <summary>Stored, among the account's best of its level.</summary>
     Added,
@@ -51,7 +51,7 @@ public sealed class ScoreStore(Database db)
     /// <paramref name="keep"/> best runs of that mode and level (and the replays they still need).
     /// </summary>
     /// <param name="ticketsLapseBefore">Used tickets from before this moment have lapsed and are forgotten: they could not be used again anyway.</param>
-    public async Task<StoredRun> AddAsync(ScoreRow row, string? ticketId, int keep, long ticketsLapseBefore, CancellationToken ct = default) =>
+    public async Task<StoredRunOutcome> AddAsync(ScoreRow row, string? ticketId, int keep, long ticketsLapseBefore, CancellationToken ct = default) =>
         await db.WriteAsync(async (connection, transaction) =>
         {
             if (ticketId is not null)
@@ -66,7 +66,7 @@ public sealed class ScoreStore(Database db)
                 {
                     var usedFor = await connection.QuerySingleOrDefaultAsync<string>(
                         "SELECT replay_digest FROM used_tickets WHERE ticket_id = @ticketId", new { ticketId }, transaction);
-                    return usedFor == row.ReplayDigest ? StoredRun.Already : StoredRun.TicketUsed;
+                    return usedFor == row.ReplayDigest ? StoredRunOutcome.Already : StoredRunOutcome.TicketUsed;
                 }
             }
             await connection.ExecuteAsync(
@@ -78,7 +78,7 @@ public sealed class ScoreStore(Database db)
                 ON CONFLICT (account_id, replay_digest) DO NOTHING
                 """, row, transaction);
             if (added == 0)
-                return StoredRun.Already;
+                return StoredRunOutcome.Already;
             var dropped = (await connection.QueryAsync<string>(
                 """
                 DELETE FROM scores WHERE account_id = @AccountId AND mode = @Mode AND level = @Level AND id NOT IN (
@@ -89,7 +89,7 @@ public sealed class ScoreStore(Database db)
                 await connection.ExecuteAsync(
                     "DELETE FROM replays WHERE replay_digest = @digest AND NOT EXISTS (SELECT 1 FROM scores WHERE replay_digest = @digest)",
                     new { digest }, transaction);
-            return dropped.Contains(row.ReplayDigest) ? StoredRun.NotAmongTheBest : StoredRun.Added;
+            return dropped.Contains(row.ReplayDigest) ? StoredRunOutcome.NotAmongTheBest : StoredRunOutcome.Added;
         }, ct);
 
     /// <summary>The score an earlier submission of this very replay was stored with, if any.</summary>

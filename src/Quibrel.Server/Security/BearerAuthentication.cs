@@ -19,7 +19,7 @@ public sealed class BearerAuthentication(
     public const string SchemeName = "QuibrelBearer";
     private const string AccountItem = "quibrel.account";
     private const string TokenItem = "quibrel.token";
-    public const string Dead = "Log in first: the bearer token is missing, unknown or expired.";
+    public const string DeadBearer = "Log in first: the bearer token is missing, unknown or expired.";
 
     public static string? ReadToken(HttpRequest request)
     {
@@ -54,7 +54,7 @@ public sealed class BearerAuthentication(
     }
 
     protected override Task HandleChallengeAsync(AuthenticationProperties properties) =>
-        Answer.WriteRefusalAsync(Context, StatusCodes.Status401Unauthorized, Dead);
+        Answer.WriteRefusalAsync(Context, StatusCodes.Status401Unauthorized, DeadBearer);
 
     protected override Task HandleForbiddenAsync(AuthenticationProperties properties) =>
         Answer.WriteRefusalAsync(Context, StatusCodes.Status403Forbidden, "Not allowed for this account.");

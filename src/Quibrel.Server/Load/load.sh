@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Load figure for the README: requests per second and latency of login and sendCoins,
 # measured with wrk against a Release build of the server on loopback.
-#   src/Quibrel.Server/load/load.sh [SECONDS] [CONNECTIONS] [ENDPOINTS]
+#   src/Quibrel.Server/Load/load.sh [SECONDS] [CONNECTIONS] [ENDPOINTS]
 # ENDPOINTS is "login sendcoins" (both, the default), either one, or "settings" (a remote-settings document).
 # With QUIBREL_LOAD_PG set to a PostgreSQL connection string it measures on PostgreSQL.
 set -euo pipefail

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Login latency with and without a burst of score submissions, and what verifying them costs, for
 # the README: the replays run at a lower priority, so the account endpoints should barely notice.
-#   [ISOLATION=in-process|process] src/Quibrel.Server/load/submissions.sh [BURST] [LOGINS]
+#   [ISOLATION=in-process|process] src/Quibrel.Server/Load/submissions.sh [BURST] [LOGINS]
 # in-process (the default) replays in worlds of the server's own process; process starts a game
 # process per replay.
 set -euo pipefail
