@@ -225,9 +225,9 @@ public static class Program
     static void KeepReminderTimer(Options options)
     {
         if (options.DataDir != null || options.Unpaced || ReminderTimer.ForPlayer() is not { } timer) return;
-        var on = AllServicesControls.RemindersOn;
+        var on = ReminderSchedule.RemindersOn;
         Task.Run(() => timer.Sync(on));
-        AllServicesControls.RemindersSwitched += now => Task.Run(() => timer.Sync(now));
+        ReminderSchedule.RemindersSwitched += now => Task.Run(() => timer.Sync(now));
     }
 
     static int WriteIcons(string dir)

@@ -79,7 +79,7 @@ public sealed class SettingsPanel : Behaviour
         panel.AddToggle("FULL SCREEN", () => Engine.Window.FullScreen, on => Engine.Window.FullScreen = on);
         panel.AddToggle("PAUSE WHEN AWAY", () => PlayerSettings.PausesOnFocusLoss,
             on => Prefs.SetInt(PlayerSettings.PauseOnFocusLossSetting, on ? 1 : 0));
-        panel.AddToggle("REMINDERS", () => AllServicesControls.RemindersOn, AllServicesControls.SetReminders);
+        panel.AddToggle("REMINDERS", () => ReminderSchedule.RemindersOn, ReminderSchedule.SetReminders);
         // A further switch joins the list with one more line here; the panel grows to hold it.
 
         panel._help = UiKit.Button(body, "Help", "?", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(72f, 72f), () => panel.ClickedHelp(),

@@ -21,7 +21,7 @@ public sealed class EndPanelShareTests
         Assert.Equal(["screenshot"], fake.FakeSharing.Names);
         var (path, text, subject) = Assert.Single(fake.FakeSharing.Shared);
         Assert.Equal("/pictures/quibrel-screenshot.png", path);
-        Assert.StartsWith(AllServicesControls.SharePrefix, text);
+        Assert.StartsWith(ScreenshotShare.SharePrefix, text);
         Assert.Equal("", subject);
         Assert.True(ToastPanel.Instance!.IsShowing);
         Assert.Equal("shared /pictures/quibrel-screenshot.png", ToastPanel.Instance.textNor!.PlainText);

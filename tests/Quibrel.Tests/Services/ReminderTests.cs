@@ -169,7 +169,7 @@ public sealed class ReminderTests : IDisposable
     {
         var game = new GameFixture();
         if (at is { } now) World.Current.Clock = new TestClock(() => now);
-        if (remindersSetting is { } on) Prefs.SetInt(AllServicesControls.RemindersSetting, on);
+        if (remindersSetting is { } on) Prefs.SetInt(ReminderSchedule.RemindersSetting, on);
         AllServicesControls.Package = new DesktopServices(_dir, new ServicesSettings());
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step(3);
@@ -197,16 +197,16 @@ public sealed class ReminderTests : IDisposable
 
         using (Launch())
         {
-            AllServicesControls.SetReminders(false);
-            Assert.Equal(0, Prefs.GetInt(AllServicesControls.RemindersSetting, 1));
+            ReminderSchedule.SetReminders(false);
+            Assert.Equal(0, Prefs.GetInt(ReminderSchedule.RemindersSetting, 1));
             Assert.Empty(new ReminderBook(_dir).Entries);
             AllServicesControls.Instance!.ScheduleLocalDailyRewarded();
             Assert.Empty(new ReminderBook(_dir).Entries);
 
             var switched = new List<bool>();
-            AllServicesControls.RemindersSwitched += switched.Add;
-            AllServicesControls.SetReminders(false); // already off: nothing happens
-            AllServicesControls.SetReminders(true);
+            ReminderSchedule.RemindersSwitched += switched.Add;
+            ReminderSchedule.SetReminders(false); // already off: nothing happens
+            ReminderSchedule.SetReminders(true);
             Assert.Equal([true], switched);
             var again = Assert.Single(new ReminderBook(_dir).Entries);
             Assert.Equal(NotificationContent.ReminderCategory, again.Content.CategoryId);

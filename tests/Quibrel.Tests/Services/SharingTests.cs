@@ -33,7 +33,7 @@ public sealed class SharingTests : IDisposable
     [InlineData(1234567, 297, "1234567| My Best Distance: 297")]
     public void The_boast_names_the_best_score_and_level_without_separators_and_the_store_page(int best, int level, string middle) =>
         Assert.Equal("LOL!!! ,Extremely fun Tarnokel.Check it out bro ^^| My Best Score:" + middle + " | Link Download: https://example.org/q",
-            AllServicesControls.ShareText(best, level, "https://example.org/q"));
+            ScreenshotShare.ShareText(best, level, "https://example.org/q"));
 
     [Theory]
     [InlineData("/home/ann/Bilder", "/home/ann/Bilder")]
@@ -92,18 +92,16 @@ public sealed class SharingTests : IDisposable
 
         var expected = Path.Combine(pictures, "quibrel-screenshot-20261224-010203.png");
         Assert.Equal([expected], Directory.GetFiles(pictures));
-        Assert.Equal(expected, services.TwoStepScreenshotPath);
-        Assert.Equal("12345", services.shareScore);
-        Assert.Equal("37", services.shareTotalCoins);
-        Assert.Equal(AllServicesControls.ShareText(12345, 37, "https://example.org/store"), services.ShareContent);
-        Assert.Equal(services.ShareContent, shell.Clipboard);
+        Assert.Equal(expected, services.Sharing.PicturePath);
+        Assert.Equal(ScreenshotShare.ShareText(12345, 37, "https://example.org/store"), services.Sharing.Text);
+        Assert.Equal(services.Sharing.Text, shell.Clipboard);
         Assert.True(ToastPanel.Instance!.IsShowing);
         Assert.Equal("Picture saved in ~/Bilder\nShare text copied to the clipboard", ToastPanel.Instance.textNor!.PlainText);
 
         services.ShareScreenshot(); // the same second again: a name of its own, the first picture kept
         game.Host.Step(4);
         Assert.Equal(2, Directory.GetFiles(pictures).Length);
-        Assert.EndsWith("-010203-2.png", services.TwoStepScreenshotPath);
+        Assert.EndsWith("-010203-2.png", services.Sharing.PicturePath);
     }
 
     [Fact]
@@ -113,7 +111,7 @@ public sealed class SharingTests : IDisposable
         var services = AllServicesControls.Instance!;
         services.ShareScreenshot(); // the headless host takes no pictures
         game.Host.Step(4);
-        Assert.Null(services.TwoStepScreenshotPath);
+        Assert.Null(services.Sharing.PicturePath);
         Assert.Null(((HeadlessShell)Engine.Shell).Clipboard);
         Assert.Equal("The picture could not be saved", ToastPanel.Instance!.textNor!.PlainText);
     }

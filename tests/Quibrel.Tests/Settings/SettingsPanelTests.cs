@@ -149,7 +149,7 @@ public sealed class SettingsPanelTests
                 Assert.True(PlayerSettings.ReducedMotion);
                 Assert.False(PlayerSettings.Hints);
                 Assert.False(PlayerSettings.PausesOnFocusLoss);
-                Assert.False(Quibrel.Services.AllServicesControls.RemindersOn);
+                Assert.False(Quibrel.Services.ReminderSchedule.RemindersOn);
                 var panel = OpenFromHome(game);
                 Assert.Equal(40, ((SliderControl)panel.Control("MUSIC")).Value);
                 Assert.Equal("0.75x", ((ChoiceControl)panel.Control("EFFECT SPEED")).Label!.Text);
