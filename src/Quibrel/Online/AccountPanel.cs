@@ -39,7 +39,7 @@ public static class AccountPanel
         root.SetActive(false);
         root.GetComponent<UIRect>()!.Order = 500;
         PanelFit.Attach(root, BoxSize);
-        var api = root.AddComponent<ApiManagers>();
+        var screens = root.AddComponent<AccountScreens>();
         root.AddComponent<ConnectManager>();
         var timer = root.AddComponent<TimedRewards>();
         timer.maxTime = RedeemTimerSeconds;
@@ -51,19 +51,19 @@ public static class AccountPanel
         frame.BlocksPointer = true;
         UiKit.Image(frame.GameObject, "Box", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, BoxSize, sliceBorder: 40f).BlocksPointer = true;
 
-        api.SignupObj = SignUp(root, api);
-        api.LoginObj = SignIn(root, api);
-        api.VerifyObj = Verify(root, api);
-        api.VerifyReset = VerifyReset(root, api);
-        api.Updatepassword = UpdatePassword(root, api);
-        api.Profile = Profile(root, api);
-        api.MoreInfor = MoreInformation(root, api);
+        screens.SignUp.Screen = SignUp(root, screens);
+        screens.Login.Screen = SignIn(root, screens);
+        screens.SignUp.VerifyScreen = Verify(root, screens);
+        screens.Password.VerifyScreen = VerifyReset(root, screens);
+        screens.Password.UpdateScreen = UpdatePassword(root, screens);
+        screens.Profile.Screen = Profile(root, screens);
+        screens.Profile.MoreInfoScreen = MoreInformation(root, screens);
         Waiting(root);
         var close = UiKit.Button(root, "Close", "X", new Vector2(0.5f, 0.5f), new Vector2(BoxSize.X / 2f - 30f, -BoxSize.Y / 2f + 30f),
             new Vector2(52f, 52f), () => Close(root), Rgba.Hex(0xFFB0B0), 30f);
         close.GameObject.GetComponent<UIRect>()!.Order = 10;
-        api.ForgotObj = Forgot(root, api);
-        api.ForgotReset = ForgotReset(root, api);
+        screens.Password.ForgotScreen = Forgot(root, screens);
+        screens.Password.ResetScreen = ForgotReset(root, screens);
         return root;
     }
 
@@ -184,52 +184,52 @@ public static class AccountPanel
         return field;
     }
 
-    static GameObject SignUp(GameObject root, ApiManagers api)
+    static GameObject SignUp(GameObject root, AccountScreens screens)
     {
         var s = Screen(root, SignUpForm, "SIGN UP");
         Line(s, "Why", "Keep your ZeltoToken and redeem them", 112f, 20f);
         var email = Field(s, "Email", "E-mail", 150f, InputName.FieldKind.Email, "you@example.com");
         var name = Field(s, "UserName", "User name", 270f, InputName.FieldKind.UserName, "3 characters or more");
         var password = Field(s, "Password", "Password", 390f, InputName.FieldKind.Password, "6 characters or more");
-        var button = Main(s, "SignUpBtn", "SIGN UP", 580f, api.ClickedSignUp);
+        var button = Main(s, "SignUpBtn", "SIGN UP", 580f, screens.SignUp.ClickedSignUp);
         foreach (var f in new[] { email, name, password }) f.SignUpBtn = button;
-        Link(s, "ToLogin", "Have an account? LOGIN", 680f, api.ShowLoginFromSignup);
+        Link(s, "ToLogin", "Have an account? LOGIN", 680f, screens.Login.Show);
         return s;
     }
 
-    static GameObject SignIn(GameObject root, ApiManagers api)
+    static GameObject SignIn(GameObject root, AccountScreens screens)
     {
         var s = Screen(root, SignInForm, "LOGIN");
         Line(s, "Why", "Welcome back!", 112f, 22f);
         var email = Field(s, "Email", "E-mail", 170f, InputName.FieldKind.Email, "you@example.com");
         var password = Field(s, "Password", "Password", 290f, InputName.FieldKind.Password, "your password");
-        var button = Main(s, "LoginBtn", "LOGIN", 500f, api.ClickedLogin);
+        var button = Main(s, "LoginBtn", "LOGIN", 500f, screens.Login.ClickedLogin);
         email.LoginBtn = button;
         password.LoginBtn = button;
-        Link(s, "ToSignUp", "No account yet? SIGN UP", 610f, api.ShowSignUpFromLogin);
-        Link(s, "Forgot", "Forgot the password?", 670f, api.ShowForgotPassword);
+        Link(s, "ToSignUp", "No account yet? SIGN UP", 610f, screens.SignUp.ShowFromLogin);
+        Link(s, "Forgot", "Forgot the password?", 670f, screens.Password.ShowForgot);
         return s;
     }
 
-    static GameObject Verify(GameObject root, ApiManagers api)
+    static GameObject Verify(GameObject root, AccountScreens screens)
     {
         var s = Screen(root, "Verify", "VERIFY E-MAIL");
         Line(s, "Sent", "We sent a 5-character code to", 150f);
-        api._emailVerify = Line(s, "EmailVerify", "", 190f, 24f, UiKit.Gold);
-        api._textVerify = CodeField(s, "Code", 250f);
-        api.VerifyBtn = Main(s, "VerifyBtn", "VERIFY", 440f, api.ClickedVerifyCodeRequest);
-        Link(s, "Back", "Back to sign-up", 560f, api.ClickedBackToRegister);
+        screens.SignUp.VerifyEmail = Line(s, "EmailVerify", "", 190f, 24f, UiKit.Gold);
+        screens.SignUp.CodeField = CodeField(s, "Code", 250f);
+        screens.SignUp.VerifyBtn = Main(s, "VerifyBtn", "VERIFY", 440f, screens.SignUp.ClickedVerify);
+        Link(s, "Back", "Back to sign-up", 560f, screens.SignUp.ClickedBack);
         return s;
     }
 
-    static GameObject VerifyReset(GameObject root, ApiManagers api)
+    static GameObject VerifyReset(GameObject root, AccountScreens screens)
     {
         var s = Screen(root, "VerifyReset", "RESET PASSWORD");
         Line(s, "Sent", "We sent a 5-character code to", 150f);
-        api._emailReset = Line(s, "EmailReset", "", 190f, 24f, UiKit.Gold);
-        api._textReset = CodeField(s, "Code", 250f);
-        api.VerifyResetBtn = Main(s, "VerifyResetBtn", "VERIFY", 440f, api.ShowUpdatePasswordFromVerify);
-        Link(s, "Back", "Back to profile", 560f, api.ReshowProfile);
+        screens.Password.ResetEmail = Line(s, "EmailReset", "", 190f, 24f, UiKit.Gold);
+        screens.Password.ResetCodeField = CodeField(s, "Code", 250f);
+        screens.Password.VerifyResetBtn = Main(s, "VerifyResetBtn", "VERIFY", 440f, screens.Password.ShowUpdate);
+        Link(s, "Back", "Back to profile", 560f, screens.Profile.Reshow);
         return s;
     }
 
@@ -244,70 +244,70 @@ public static class AccountPanel
         return field;
     }
 
-    static GameObject UpdatePassword(GameObject root, ApiManagers api)
+    static GameObject UpdatePassword(GameObject root, AccountScreens screens)
     {
         var s = Screen(root, UpdatePasswordForm, "NEW PASSWORD");
         var email = Field(s, "Email", "E-mail", 130f, InputName.FieldKind.Email, "you@example.com");
-        api._emailpass = email.GameObject.GetComponent<UIInputField>();
+        screens.Password.UpdateEmail = email.GameObject.GetComponent<UIInputField>();
         var fresh = Field(s, "NewPassword", "New password", 250f, InputName.FieldKind.NewPassword, "6 characters or more");
         var confirm = Field(s, "ConfirmPassword", "Confirm the new password", 370f, InputName.FieldKind.ConfirmPassword, "the same again");
-        var button = Main(s, "UpdateBtn", "UPDATE", 560f, api.ClickedUpdatePassword);
+        var button = Main(s, "UpdateBtn", "UPDATE", 560f, screens.Password.ClickedUpdatePassword);
         foreach (var f in new[] { email, fresh, confirm }) f.UpdatePass = button;
-        Link(s, "Back", "Back to profile", 670f, api.ShowProfileFromUpdatePassword);
+        Link(s, "Back", "Back to profile", 670f, screens.Profile.Show);
         return s;
     }
 
-    static GameObject Forgot(GameObject root, ApiManagers api)
+    static GameObject Forgot(GameObject root, AccountScreens screens)
     {
         var s = Screen(root, "Forgot", "LOST PASSWORD");
         Line(s, "Why", "We will mail a 5-character code to your address", 130f, 20f, null, 50f);
-        api._forgotEmail = FieldBox(s, "Email", "E-mail", 190f, "you@example.com", secret: false);
-        Main(s, "SendCodeBtn", "SEND CODE", 420f, api.ClickedSendForgotCode);
-        Link(s, "Back", "Back to login", 540f, api.ShowLoginFromSignup);
+        screens.Password.ForgotEmail = FieldBox(s, "Email", "E-mail", 190f, "you@example.com", secret: false);
+        Main(s, "SendCodeBtn", "SEND CODE", 420f, screens.Password.ClickedSendForgotCode);
+        Link(s, "Back", "Back to login", 540f, screens.Login.Show);
         return s;
     }
 
-    static GameObject ForgotReset(GameObject root, ApiManagers api)
+    static GameObject ForgotReset(GameObject root, AccountScreens screens)
     {
         var s = Screen(root, "ForgotReset", "SET A PASSWORD");
         Line(s, "Sent", "If it has an account, we sent a code to", 112f, 20f);
-        api._emailForgot = Line(s, "EmailForgot", "", 142f, 22f, UiKit.Gold);
-        api._forgotCode = FieldBox(s, "Code", "Code", 180f, "ABCDE", secret: false);
-        api._forgotNewPassword = FieldBox(s, "NewPassword", "New password", 300f, "6 characters or more", secret: true);
-        api._forgotConfirm = FieldBox(s, "ConfirmPassword", "Confirm the new password", 420f, "the same again", secret: true);
-        var button = Main(s, "SetPasswordBtn", "SET PASSWORD", 600f, api.ClickedResetWithCode);
-        foreach (var f in new[] { api._forgotCode, api._forgotNewPassword, api._forgotConfirm }) f.Submitted += _ => button.Click();
-        Link(s, "Back", "Back to login", 700f, api.ShowLoginFromSignup);
+        screens.Password.ForgotSentTo = Line(s, "EmailForgot", "", 142f, 22f, UiKit.Gold);
+        screens.Password.ForgotCode = FieldBox(s, "Code", "Code", 180f, "ABCDE", secret: false);
+        screens.Password.ForgotNewPassword = FieldBox(s, "NewPassword", "New password", 300f, "6 characters or more", secret: true);
+        screens.Password.ForgotConfirm = FieldBox(s, "ConfirmPassword", "Confirm the new password", 420f, "the same again", secret: true);
+        var button = Main(s, "SetPasswordBtn", "SET PASSWORD", 600f, screens.Password.ClickedResetWithCode);
+        foreach (var f in new[] { screens.Password.ForgotCode, screens.Password.ForgotNewPassword, screens.Password.ForgotConfirm }) f.Submitted += _ => button.Click();
+        Link(s, "Back", "Back to login", 700f, screens.Login.Show);
         return s;
     }
 
-    static GameObject Profile(GameObject root, ApiManagers api)
+    static GameObject Profile(GameObject root, AccountScreens screens)
     {
         var s = Screen(root, "Profile", "PROFILE");
-        api._userName = Line(s, "UserName", "", 130f, 34f, UiKit.Gold, 44f);
-        api._email = Line(s, "Email", "", 178f, 22f);
-        api._emailcheck = Line(s, "EmailCheck", "", 212f, 20f, Green);
+        screens.Profile.UserName = Line(s, "UserName", "", 130f, 34f, UiKit.Gold, 44f);
+        screens.Profile.Email = Line(s, "Email", "", 178f, 22f);
+        screens.Profile.EmailCheck = Line(s, "EmailCheck", "", 212f, 20f, Green);
         var bar = UiKit.Image(s, "TokenBar", GameArt.Panel, new Vector2(0.5f, 0f), new Vector2(0f, 290f), new Vector2(400f, 76f), FieldBack, 24f);
         UiKit.Image(bar.GameObject, "Icon", GameArt.IconToken, new Vector2(0f, 0.5f), new Vector2(44f, 0f), new Vector2(56f, 56f));
-        api._zeltoToken = UiKit.Text(bar.GameObject, "ZeltoToken", "Zelto Tokens: 0", new Vector2(0.5f, 0.5f), new Vector2(26f, 0f),
+        screens.Redeem.Balance = UiKit.Text(bar.GameObject, "ZeltoToken", "Zelto Tokens: 0", new Vector2(0.5f, 0.5f), new Vector2(26f, 0f),
             new Vector2(320f, 44f), 28f, UiKit.Gold);
-        api.WithdrawBtn = Main(s, "WithdrawBtn", "REDEEM", 392f, () => { }, Rgba.Hex(0xFFD45A));
-        api.WithdrawBtn.RemoveAllListeners();
-        api.textInfo = Line(s, "TextInfo", "---", 460f, 22f);
-        Small(s, "MoreInfo", "MORE INFO", -108f, 540f, api.ShowMoreInformation);
-        Small(s, "Privacy", "PRIVACY", 108f, 540f, api.ClickedPrivacyPolicies);
-        Small(s, "ResetPassword", "NEW PASSWORD", -108f, 626f, api.ClickedResetCodeRequestAsking, Rgba.Hex(0xB8E4FF));
-        Small(s, "LogOut", "LOG OUT", 108f, 626f, api.LogOutAsking, Rgba.Hex(0xFFB0A0));
+        screens.Redeem.WithdrawBtn = Main(s, "WithdrawBtn", "REDEEM", 392f, () => { }, Rgba.Hex(0xFFD45A));
+        screens.Redeem.WithdrawBtn.RemoveAllListeners();
+        screens.Redeem.Status = Line(s, "TextInfo", "---", 460f, 22f);
+        Small(s, "MoreInfo", "MORE INFO", -108f, 540f, screens.Profile.ShowMoreInformation);
+        Small(s, "Privacy", "PRIVACY", 108f, 540f, screens.Profile.ClickedPrivacyPolicies);
+        Small(s, "ResetPassword", "NEW PASSWORD", -108f, 626f, screens.Password.ClickedNewPasswordAsking, Rgba.Hex(0xB8E4FF));
+        Small(s, "LogOut", "LOG OUT", 108f, 626f, screens.Login.LogOutAsking, Rgba.Hex(0xFFB0A0));
         return s;
     }
 
-    static GameObject MoreInformation(GameObject root, ApiManagers api)
+    static GameObject MoreInformation(GameObject root, AccountScreens screens)
     {
         var s = Screen(root, "MoreInfor", "REDEEM");
         Line(s, "About", "Redeem sends your ZeltoToken to your account on the Zelto server, at most 5,000 at a time. " +
             "After each redeem the next one opens when the timer has run out.", 260f, 24f, UiKit.Cream, 200f);
-        api.moreInforTxt = Line(s, "MoreInforTxt", "[Checking the minimum...]", 420f, 22f, UiKit.Gold, 60f);
-        Main(s, "Back", "BACK", 560f, api.ReshowProfile, Rgba.Hex(0xB8E4FF));
+        screens.Profile.MinimumText = Line(s, "MoreInforTxt", "[Checking the minimum...]", 420f, 22f, UiKit.Gold, 60f);
+        Main(s, "Back", "BACK", 560f, screens.Profile.Reshow, Rgba.Hex(0xB8E4FF));
         return s;
     }
 

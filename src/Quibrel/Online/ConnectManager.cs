@@ -39,12 +39,12 @@ public sealed class ConnectManager : Behaviour
     public bool UserVerify;
     public string UserFcmToken = "";
 
-    ApiManagers? _api;
+    AccountScreens? _screens;
 
     protected internal override void Awake()
     {
         if (Instance == null || !GameObject.Alive(Instance.GameObject)) Instance = this;
-        _api = GameObject.GetComponent<ApiManagers>();
+        _screens = GameObject.GetComponent<AccountScreens>();
     }
 
     static string Email => Prefs.GetString("PlayerEmail");
@@ -150,7 +150,7 @@ public sealed class ConnectManager : Behaviour
         UserEmail = user.Email ?? "";
         isAdmin = user.IsAdmin;
         UserVerify = user.IsVerified;
-        Screens?.ShowVerifySignup();
+        Screens?.SignUp.ShowVerify();
     }
 
     public void OnVerifyRequestFinished(RequestState state, WebAnswer? answer)
@@ -162,8 +162,8 @@ public sealed class ConnectManager : Behaviour
             {
                 if (result != NativeAlert.Yes) return;
                 // Without a login the server takes a new password only with a mailed reset code.
-                if (UserToken.Length > 0) Screens?.ShowUpdatePasswordFromVerify();
-                else Screens?.ShowForgotPassword();
+                if (UserToken.Length > 0) Screens?.Password.ShowUpdate();
+                else Screens?.Password.ShowForgot();
             });
             return;
         }
@@ -181,7 +181,7 @@ public sealed class ConnectManager : Behaviour
             HideOverlay();
             NativeAlert.Ask("Alert", "E-mail is not verified! Enter the code sent to it?", result =>
             {
-                if (result == NativeAlert.Yes) Screens?.ShowVerifySignup();
+                if (result == NativeAlert.Yes) Screens?.SignUp.ShowVerify();
             });
             return;
         }
@@ -191,7 +191,7 @@ public sealed class ConnectManager : Behaviour
         TakeLogin(data, user);
         Prefs.SetString("PlayerUserName", UserName);
         Prefs.SetInt("isVefify", 1);
-        Screens?.ShowProfile();
+        Screens?.Profile.Show();
     }
 
     public void OnLoginRequestFinishedUpdatePass(RequestState state, WebAnswer? answer)
@@ -212,7 +212,7 @@ public sealed class ConnectManager : Behaviour
         if (Failed(state, answer, ResetCodeAlerts)) return;
         HideOverlay();
         Read(answer!, OnlineJson.Default.SendAuthCodeResponse);
-        Screens?.ShowVerifyResetPassword();
+        Screens?.Password.ShowVerifyReset();
     }
 
     public void OnUpdatePasswordRequestFinished(RequestState state, WebAnswer? answer)
@@ -229,7 +229,7 @@ public sealed class ConnectManager : Behaviour
     {
         if (Failed(state, answer, ResetCodeAlerts)) return;
         HideOverlay();
-        Screens?.ShowResetWithCode();
+        Screens?.Password.ShowResetWithCode();
     }
 
     public void OnResetWithCodeRequestFinished(RequestState state, WebAnswer? answer)
@@ -249,7 +249,7 @@ public sealed class ConnectManager : Behaviour
     {
         if (Failed(state, answer, RedeemAlerts))
         {
-            Screens?.ReshowZeltoCryptoFailed();
+            Screens?.Redeem.Refused();
             return;
         }
         HideOverlay();
@@ -260,7 +260,7 @@ public sealed class ConnectManager : Behaviour
         NativeAlert.Show("Success", "Redeem successful: " + redeemed.ToString("n0", CultureInfo.InvariantCulture) + " [ZeltoToken]!");
         Prefs.SetInt("zeltocrypto", balance - redeemed);
         Prefs.Save();
-        Screens?.ReShowZeltoCryptoText();
+        Screens?.Redeem.Taken();
     }
 
     /// <summary>The most one redeem takes off the balance; the server credits no more per request.</summary>
@@ -292,7 +292,7 @@ public sealed class ConnectManager : Behaviour
     }
 
     /// <summary>The screens, while the panel is still there (an answer may outlive its scene).</summary>
-    ApiManagers? Screens => _api != null && GameObject.Alive(GameObject) ? _api : null;
+    AccountScreens? Screens => _screens != null && GameObject.Alive(GameObject) ? _screens : null;
 
     void Fail(string message)
     {

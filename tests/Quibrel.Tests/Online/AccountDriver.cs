@@ -15,7 +15,7 @@ namespace Quibrel.Tests.Online;
 public sealed class AccountDriver(HeadlessHost host)
 {
     public GameObject Panel => GameObject.Find(AccountPanel.RootName) ?? Hidden();
-    public ApiManagers Api => Panel.GetComponent<ApiManagers>()!;
+    public AccountScreens Screens => Panel.GetComponent<AccountScreens>()!;
     public ConnectManager Connect => Panel.GetComponent<ConnectManager>()!;
 
     static GameObject Hidden() =>

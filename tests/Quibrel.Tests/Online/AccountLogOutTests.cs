@@ -55,13 +55,13 @@ public sealed class AccountLogOutTests : IDisposable
     {
         TypeAndShow();
 
-        _panel.Api.LogOut();
+        _panel.Screens.Login.LogOut();
         _game.Host.Step(2);
 
         Assert.True(_panel.Shows(AccountPanel.SignUpForm));
         AssertNothingTypedIsLeft();
         // Opened again, the panel fills nothing back in.
-        _panel.Api.ShowAPI();
+        _panel.Screens.ShowStart();
         _game.Host.Step(2);
         AssertNothingTypedIsLeft();
     }
@@ -72,11 +72,11 @@ public sealed class AccountLogOutTests : IDisposable
         TypeAndShow();
         Prefs.SetInt(OnlineSession.ExpiredKey, 1);
 
-        _panel.Api.ShowAPI();
+        _panel.Screens.ShowStart();
         _game.Host.Step(2);
 
         Assert.True(_panel.Shows(AccountPanel.SignInForm));
-        Assert.Equal(ApiManagers.LoginExpiredAlert, _panel.Alert);
+        Assert.Equal(AccountScreens.LoginExpiredAlert, _panel.Alert);
         Assert.Equal("", _panel.Field(AccountPanel.SignInForm, "Password").Text);
         Assert.Equal("", _panel.Field(AccountPanel.SignUpForm, "Password").Text);
         Assert.Equal(InputContent.Password, _panel.Field(AccountPanel.SignUpForm, "Password").ContentType);

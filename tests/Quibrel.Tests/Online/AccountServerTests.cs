@@ -75,7 +75,7 @@ public sealed class AccountServerTests : IClassFixture<AccountServerTests.Server
         _panel.WaitFor(() => _panel.Shows("Profile"), "the profile after verify and login");
     }
 
-    string Balance => _panel.Api._zeltoToken!.PlainText;
+    string Balance => _panel.Screens.Redeem.Balance!.PlainText;
 
     [Fact]
     public void Sign_up_verify_log_in_and_redeem_credits_5000_and_leaves_2250()

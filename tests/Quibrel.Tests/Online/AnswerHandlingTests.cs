@@ -16,7 +16,7 @@ public sealed class AnswerHandlingTests : IDisposable
     readonly GameFixture _game = new();
     readonly Storage.TempDir _dir = new();
     readonly ConnectManager _connect;
-    readonly ApiManagers _api;
+    readonly AccountScreens _screens;
 
     public AnswerHandlingTests()
     {
@@ -25,7 +25,7 @@ public sealed class AnswerHandlingTests : IDisposable
         panel.SetActive(true);
         _game.Host.Step(2);
         _connect = panel.GetComponent<ConnectManager>()!;
-        _api = panel.GetComponent<ApiManagers>()!;
+        _screens = panel.GetComponent<AccountScreens>()!;
     }
 
     public void Dispose()
@@ -88,7 +88,7 @@ public sealed class AnswerHandlingTests : IDisposable
     {
         Prefs.SetInt("zeltocrypto", 7250);
         _connect.GameObject.GetChild(ConnectManager.OverlayChild).SetActive(true);
-        _api.WithdrawBtn!.Interactable = false;
+        _screens.Redeem.WithdrawBtn!.Interactable = false;
 
         Handler(kind)(state, state == RequestState.Finished ? Answer(status) : null);
 
@@ -97,7 +97,7 @@ public sealed class AnswerHandlingTests : IDisposable
         Assert.Equal(7250, Prefs.GetInt("zeltocrypto"));
         Assert.Equal(0, Prefs.GetInt("isloginn"));
         Assert.Equal("", _connect.UserToken);
-        if (kind == "redeem") Assert.True(_api.WithdrawBtn.Interactable);
+        if (kind == "redeem") Assert.True(_screens.Redeem.WithdrawBtn.Interactable);
     }
 
     [Theory]
@@ -110,7 +110,7 @@ public sealed class AnswerHandlingTests : IDisposable
         Assert.Null(Alert);
         Assert.Equal(("T0KEN", "K7M2Q", "Ann"), (_connect.UserToken, _connect.ResetPassCode, _connect.UserName));
         Assert.Equal((1, 1, "Ann"), (Prefs.GetInt("isloginn"), Prefs.GetInt("isVefify"), Prefs.GetString("PlayerUserName")));
-        Assert.True(_api.Profile!.ActiveSelf);
+        Assert.True(_screens.Profile.Screen!.ActiveSelf);
         Assert.DoesNotContain(Log.Lines, l => l.Contains("T0KEN"));
     }
 
@@ -127,7 +127,7 @@ public sealed class AnswerHandlingTests : IDisposable
         Assert.Null(Alert);
         Assert.False(_connect.OverlayShown);
         Assert.Equal(0, Prefs.GetInt("isloginn"));
-        Assert.False(_api.Profile!.ActiveSelf);
+        Assert.False(_screens.Profile.Screen!.ActiveSelf);
     }
 
     [Theory]
@@ -140,7 +140,7 @@ public sealed class AnswerHandlingTests : IDisposable
         _connect.OnUpdateSendCoinsRequestFinished(RequestState.Finished, Answer(200));
         Assert.Equal(alert, Alert);
         Assert.Equal(left, Prefs.GetInt("zeltocrypto"));
-        Assert.False(_api.WithdrawBtn!.Interactable);
+        Assert.False(_screens.Redeem.WithdrawBtn!.Interactable);
         Assert.Equal(0, Prefs.GetInt("isAvailableZeltoe"));
     }
 

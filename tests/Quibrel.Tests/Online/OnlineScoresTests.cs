@@ -335,7 +335,7 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
         var panel = new AccountDriver(host);
         panel.Open();
         Assert.True(panel.Shows(AccountPanel.SignInForm));
-        Assert.Equal(ApiManagers.LoginExpiredAlert, panel.Alert);
+        Assert.Equal(AccountScreens.LoginExpiredAlert, panel.Alert);
         panel.AnswerAlert("OK");
         panel.Type(AccountPanel.SignInForm, "Password", Password);
         panel.Click(AccountPanel.SignInForm, "LoginBtn");
