@@ -64,29 +64,35 @@ public sealed class AudioAndMoversTests
     }
 
     [Theory]
-    [InlineData(0.1f, 1)]
-    [InlineData(2.0f, 15)]
-    public void The_button_mover_slides_at_8_units_a_second_and_snaps_within_0_15(float distance, int framesToRest)
+    [InlineData(XMoverKind.Slide, 0.1f, 1, 8f)]
+    [InlineData(XMoverKind.Slide, 2.0f, 15, 8f)]
+    [InlineData(XMoverKind.Scale, 1.3f, 1, 31.6f)]
+    [InlineData(XMoverKind.Scale, 3.0f, 4, 31.6f)]
+    public void The_mover_slides_at_8_or_scales_at_31_6_a_second_and_snaps_within_0_15_or_0_45(XMoverKind kind, float target, int framesToRest,
+        float speed)
     {
         using var game = new GameFixture();
-        var mover = new GameObject("m").AddComponent<SlideXMover>();
-        mover.X = distance;
+        var mover = new GameObject("m").AddComponent<XMover>();
+        mover.Kind = kind;
+        mover.X = target;
+        float Moved() => kind == XMoverKind.Slide ? mover.Transform.LocalPosition.X : mover.Transform.LocalScale.X;
         var path = new List<float>();
         while (mover.X != -1f && path.Count < 100)
         {
             game.Host.Step();
-            path.Add(mover.Transform.LocalPosition.X);
+            path.Add(Moved());
         }
-        Assert.Equal(distance, mover.Transform.LocalPosition.X);
+        Assert.Equal(target, Moved());
         Assert.Equal(framesToRest, path.Count);
-        if (path.Count > 1) Assert.Equal(8f / 60f, path[1] - path[0], 3);
+        if (path.Count > 1) Assert.Equal(speed / 60f, path[1] - path[0], 3);
     }
 
     [Fact]
     public void The_scale_mover_works_on_x_scale_only_and_idles_at_minus_one()
     {
         using var game = new GameFixture();
-        var mover = new GameObject("m").AddComponent<ScaleXMover>();
+        var mover = new GameObject("m").AddComponent<XMover>();
+        mover.Kind = XMoverKind.Scale;
         mover.Transform.LocalScale = new Vector3(1f, 2f, 3f);
         game.Host.Step(5);
         Assert.Equal(new Vector3(1f, 2f, 3f), mover.Transform.LocalScale);
