@@ -3,6 +3,7 @@ using Quibrel.Board;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Host;
 using Quibrel.Platform.Objects;
+using Quibrel.Platform.Storage;
 using Quibrel.Shell;
 using Quibrel.Stage;
 

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Host;
+using Quibrel.Platform.Storage;
 using Quibrel.Shell;
 using Quibrel.Stage;
 

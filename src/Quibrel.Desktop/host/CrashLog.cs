@@ -1,5 +1,6 @@
 
 using Quibrel.Platform.Core;
+using Quibrel.Platform.Storage;
 
 namespace Quibrel.Desktop.Host;
 

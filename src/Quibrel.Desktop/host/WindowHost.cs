@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using Quibrel.Desktop.Art;
 using Quibrel.Platform.Core;
-using Quibrel.Platform.Input;
 using Quibrel.Platform.Net;
+using Quibrel.Platform.Scripting;
+using Quibrel.Platform.Storage;
 using Quibrel.Stage;
 using Raylib_cs;
 

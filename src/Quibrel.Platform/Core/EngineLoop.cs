@@ -5,6 +5,7 @@ using Quibrel.Platform.Net;
 using Quibrel.Platform.Objects;
 using Quibrel.Platform.Rendering;
 using Quibrel.Platform.Routines;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 
 namespace Quibrel.Platform.Core;

@@ -3,6 +3,7 @@ using System.Globalization;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
 using Quibrel.Platform.Routines;
+using Quibrel.Platform.Storage;
 
 namespace Quibrel.Platform.Rewards;
 

@@ -1,6 +1,7 @@
 
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
+using Quibrel.Platform.Storage;
 
 namespace Quibrel.Economy;
 

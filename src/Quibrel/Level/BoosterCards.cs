@@ -1,6 +1,6 @@
 using Quibrel.Economy;
-using Quibrel.Platform.Core;
 using Quibrel.Platform.Scripting;
+using Quibrel.Platform.Storage;
 
 namespace Quibrel.Level;
 

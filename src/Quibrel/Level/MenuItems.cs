@@ -5,6 +5,7 @@ using Quibrel.Economy;
 using Quibrel.Platform.Animation;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 using Quibrel.Services;
 using Quibrel.Session;

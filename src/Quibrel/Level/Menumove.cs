@@ -4,6 +4,7 @@ using Quibrel.Audio;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
 using Quibrel.Platform.Routines;
+using Quibrel.Platform.Storage;
 using Quibrel.Progress;
 using Quibrel.Session;
 using Quibrel.Stage;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quibrel.Platform.Core;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 
 namespace Quibrel.Online;

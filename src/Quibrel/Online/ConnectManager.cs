@@ -5,6 +5,7 @@ using Quibrel.Contracts;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Net;
 using Quibrel.Platform.Objects;
+using Quibrel.Platform.Storage;
 using Quibrel.Services;
 
 namespace Quibrel.Online;

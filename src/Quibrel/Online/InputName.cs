@@ -1,6 +1,6 @@
 using Quibrel.Audio;
-using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 using Quibrel.Services;
 

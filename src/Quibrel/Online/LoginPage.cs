@@ -1,7 +1,7 @@
 using System.Collections;
-using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
 using Quibrel.Platform.Routines;
+using Quibrel.Platform.Storage;
 using Quibrel.Services;
 
 namespace Quibrel.Online;

@@ -2,6 +2,7 @@ using System.Text.Json;
 using Quibrel.Contracts;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Net;
+using Quibrel.Platform.Storage;
 
 namespace Quibrel.Online;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 
 namespace Quibrel.Online;

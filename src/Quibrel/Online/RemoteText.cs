@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Net;
+using Quibrel.Platform.Storage;
 
 namespace Quibrel.Online;
 

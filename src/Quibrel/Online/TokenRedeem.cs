@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using Quibrel.Platform.Core;
 using Quibrel.Platform.Rewards;
 using Quibrel.Platform.Routines;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 using Quibrel.Services;
 

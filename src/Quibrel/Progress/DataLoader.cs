@@ -2,6 +2,7 @@ using System.Globalization;
 using Quibrel.Platform.Content;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 using Quibrel.Session;
 

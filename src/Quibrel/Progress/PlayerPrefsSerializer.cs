@@ -1,7 +1,7 @@
 using System.Text;
 using System.Xml;
 using System.Xml.Serialization;
-using Quibrel.Platform.Core;
+using Quibrel.Platform.Storage;
 using Quibrel.Session;
 
 namespace Quibrel.Progress;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 using Quibrel.Services;
 using Quibrel.Stage;

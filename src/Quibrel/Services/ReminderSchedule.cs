@@ -1,4 +1,5 @@
 using Quibrel.Platform.Core;
+using Quibrel.Platform.Storage;
 
 namespace Quibrel.Services;
 

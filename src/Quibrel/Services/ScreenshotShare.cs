@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
 using Quibrel.Platform.Routines;
+using Quibrel.Platform.Storage;
 
 namespace Quibrel.Services;
 

@@ -1,5 +1,4 @@
-
-using Quibrel.Platform.Core;
+using Quibrel.Platform.Storage;
 
 namespace Quibrel.Settings;
 

@@ -1,8 +1,8 @@
 using Quibrel.Art;
 using Quibrel.Audio;
-using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
 using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 
 namespace Quibrel.Shell;

@@ -1,5 +1,6 @@
 using Quibrel.Level;
 using Quibrel.Platform.Core;
+using Quibrel.Platform.Storage;
 using Quibrel.Progress;
 using Quibrel.Session;
 using Quibrel.Stage;

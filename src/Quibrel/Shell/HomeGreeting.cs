@@ -1,7 +1,6 @@
-
-using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
 using Quibrel.Platform.Routines;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 
 namespace Quibrel.Shell;

@@ -7,6 +7,7 @@ using Quibrel.Online;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
 using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 using Quibrel.Services;
 using Quibrel.Settings;

@@ -2,9 +2,9 @@ using System.Numerics;
 using Quibrel.Art;
 using Quibrel.Online;
 using Quibrel.Platform.Animation;
-using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
 using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Storage;
 using Quibrel.Ui;
 
 namespace Quibrel.Shell;

@@ -2,9 +2,9 @@ using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Host;
-using Quibrel.Platform.Input;
 using Quibrel.Platform.Net;
 using Quibrel.Platform.Scripting;
+using Quibrel.Platform.Storage;
 using Quibrel.Session;
 
 namespace Quibrel.Shell;

@@ -1,7 +1,7 @@
 using Quibrel.Economy;
 using Quibrel.Level;
-using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
+using Quibrel.Platform.Storage;
 using Quibrel.Progress;
 using Quibrel.Services;
 

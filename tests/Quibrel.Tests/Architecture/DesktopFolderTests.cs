@@ -46,7 +46,7 @@ public sealed class DesktopFolderTests
             .Select(p => MetadataReference.CreateFromFile(p));
         Compilation compilation = CSharpCompilation.Create("Quibrel.Desktop", trees, references,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
-        CSharpGeneratorDriver.Create(FolderDependencyTests.SdkGenerators(
+        CSharpGeneratorDriver.Create(FolderGraph.SdkGenerators(
             "System.Text.Json.SourceGeneration.dll", "System.Text.RegularExpressions.Generator.dll", "Microsoft.Interop.LibraryImportGenerator.dll").ToArray()).RunGeneratorsAndUpdateCompilation(compilation, out compilation, out _);
         var compileErrors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Take(5).ToArray();
         Assert.True(compileErrors.Length == 0, "The desktop's sources did not compile here:\n" + string.Join("\n", compileErrors.Select(d => d.ToString())));

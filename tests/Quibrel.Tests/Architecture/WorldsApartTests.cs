@@ -1,6 +1,7 @@
 using Quibrel.Economy;
 using Quibrel.Online;
 using Quibrel.Platform.Core;
+using Quibrel.Platform.Storage;
 using Quibrel.Progress;
 using Quibrel.Services;
 using Quibrel.Stage;

@@ -6,6 +6,7 @@ using Quibrel.Online;
 using Quibrel.Platform.Content;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Net;
+using Quibrel.Platform.Storage;
 using Quibrel.Session;
 using Quibrel.Stage;
 using Quibrel.Tests.Level;

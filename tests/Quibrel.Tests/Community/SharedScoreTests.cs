@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Quibrel.Contracts;
 using Quibrel.Online;
-using Quibrel.Platform.Core;
 using Quibrel.Platform.Net;
+using Quibrel.Platform.Storage;
 using Quibrel.Tests.Level;
 
 namespace Quibrel.Tests.Community;

@@ -2,6 +2,7 @@ using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 using Quibrel.Shell;
 using Quibrel.Stage;

@@ -3,6 +3,7 @@ using Quibrel.Board;
 using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Platform.Core;
+using Quibrel.Platform.Storage;
 using Quibrel.Session;
 using Quibrel.Tests.Board;
 

@@ -4,6 +4,7 @@ using Quibrel.Level;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Host;
 using Quibrel.Platform.Objects;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 using Quibrel.Session;
 using Quibrel.Stage;

@@ -3,6 +3,7 @@ using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 using Quibrel.Settings;
 

@@ -8,6 +8,7 @@ using Quibrel.Platform.Input;
 using Quibrel.Platform.Objects;
 using Quibrel.Platform.Rendering;
 using Quibrel.Platform.Scripting;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 using Quibrel.Session;
 using Quibrel.Settings;

@@ -3,6 +3,7 @@ using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
+using Quibrel.Platform.Storage;
 using Quibrel.Session;
 
 namespace Quibrel.Tests.Level;

@@ -4,6 +4,7 @@ using Quibrel.Platform.Core;
 using Quibrel.Platform.Input;
 using Quibrel.Platform.Objects;
 using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 using Quibrel.Session;
 using Quibrel.Stage;

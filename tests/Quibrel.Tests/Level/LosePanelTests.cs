@@ -1,6 +1,7 @@
 using Quibrel.Board;
 using Quibrel.Level;
 using Quibrel.Platform.Core;
+using Quibrel.Platform.Storage;
 using Quibrel.Progress;
 using Quibrel.Session;
 using Quibrel.Stage;

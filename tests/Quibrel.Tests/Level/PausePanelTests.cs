@@ -3,6 +3,7 @@ using Quibrel.Level;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Host;
 using Quibrel.Platform.Objects;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 using Quibrel.Progress;
 using Quibrel.Session;

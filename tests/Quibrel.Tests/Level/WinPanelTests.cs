@@ -1,6 +1,7 @@
 using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Platform.Core;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 using Quibrel.Progress;
 using Quibrel.Services;

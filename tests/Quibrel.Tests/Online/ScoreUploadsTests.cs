@@ -1,6 +1,7 @@
 using Quibrel.Online;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Net;
+using Quibrel.Platform.Storage;
 
 namespace Quibrel.Tests.Online;
 

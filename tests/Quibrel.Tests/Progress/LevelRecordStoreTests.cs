@@ -1,5 +1,5 @@
 using System.Xml.Linq;
-using Quibrel.Platform.Core;
+using Quibrel.Platform.Storage;
 using Quibrel.Progress;
 using Quibrel.Session;
 

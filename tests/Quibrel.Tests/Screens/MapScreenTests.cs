@@ -4,6 +4,7 @@ using Quibrel.Level;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
 using Quibrel.Platform.Rendering;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 using Quibrel.Progress;
 using Quibrel.Session;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quibrel.Platform.Host;
 using Quibrel.Platform.Input;
+using Quibrel.Platform.Scripting;
 using Quibrel.Ui;
 
 namespace Quibrel.Tests.Scripting;

@@ -1,4 +1,5 @@
 using Quibrel.Platform.Core;
+using Quibrel.Platform.Storage;
 using Quibrel.Services;
 using Quibrel.Stage;
 

@@ -2,6 +2,7 @@ using Quibrel.Audio;
 using Quibrel.Economy;
 using Quibrel.Level;
 using Quibrel.Platform.Core;
+using Quibrel.Platform.Storage;
 using Quibrel.Progress;
 using Quibrel.Services;
 using Quibrel.Shell;

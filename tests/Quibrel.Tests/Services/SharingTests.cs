@@ -2,6 +2,7 @@ using Quibrel.Economy;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Host;
 using Quibrel.Platform.Net;
+using Quibrel.Platform.Storage;
 using Quibrel.Services;
 using Quibrel.Stage;
 

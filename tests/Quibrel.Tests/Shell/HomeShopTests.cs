@@ -2,6 +2,7 @@ using Quibrel.Economy;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Host;
 using Quibrel.Platform.Objects;
+using Quibrel.Platform.Storage;
 using Quibrel.Platform.Ui;
 using Quibrel.Services;
 using Quibrel.Shell;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quibrel.Online;
 using Quibrel.Platform.Core;
+using Quibrel.Platform.Storage;
 using Quibrel.Services;
 using Quibrel.Shell;
 using Quibrel.Stage;

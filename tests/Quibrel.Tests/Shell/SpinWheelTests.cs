@@ -2,6 +2,7 @@ using Quibrel.Economy;
 using Quibrel.Platform.Core;
 using Quibrel.Platform.Objects;
 using Quibrel.Platform.Rewards;
+using Quibrel.Platform.Storage;
 using Quibrel.Services;
 using Quibrel.Shell;
 using Quibrel.Stage;

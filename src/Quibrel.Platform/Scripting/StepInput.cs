@@ -1,7 +1,7 @@
 using Quibrel.Platform.Core;
-using Quibrel.Platform.Scripting;
+using Quibrel.Platform.Input;
 
-namespace Quibrel.Platform.Input;
+namespace Quibrel.Platform.Scripting;
 
 /// <summary>
 /// Hands each simulation step its input, the same way on every host: from an input script when

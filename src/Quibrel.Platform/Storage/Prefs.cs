@@ -1,6 +1,6 @@
-using Quibrel.Platform.Storage;
+using Quibrel.Platform.Core;
 
-namespace Quibrel.Platform.Core;
+namespace Quibrel.Platform.Storage;
 
 /// <summary>
 /// The preference store the game reads and writes by key; the host decides where it lives.
