@@ -30,13 +30,13 @@ public sealed class InputState
     /// <summary>True on the frame the window lost the focus or was minimised.</summary>
     public bool FocusLost { get; private set; }
     public string TypedText => _typed.ToString();
-    public IReadOnlyList<EditKey> EditKeys => _keys;
+    public ListView<EditKey> EditKeys => new(_keys);
 
     /// <summary>The keys let go this frame (the pad's A counts as Enter); a host reports those a press can be held on.</summary>
-    public IReadOnlyList<EditKey> KeysReleased => _keysUp;
+    public ListView<EditKey> KeysReleased => new(_keysUp);
 
     /// <summary>The gamepad buttons pressed this frame (their key equivalents are in <see cref="EditKeys"/> and <see cref="BackPressed"/> too).</summary>
-    public IReadOnlyList<PadButton> PadButtons => _pad;
+    public ListView<PadButton> PadButtons => new(_pad);
 
     public bool PadPressed(PadButton button) => _pad.Contains(button);
 

@@ -35,7 +35,7 @@ public sealed class GameObject
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     /// <summary>When the object entered the scene, counted from 1 (0 while out of it); orders the engine's queries.</summary>
     internal long SceneOrder { get; set; }

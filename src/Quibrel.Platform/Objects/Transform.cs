@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quibrel.Platform.Core;
 
 namespace Quibrel.Platform.Objects;
 
@@ -14,7 +15,7 @@ public sealed class Transform
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
     public int ChildCount => _children.Count;
 
     public Vector3 LocalPosition { get; set; }
