@@ -18,12 +18,19 @@ namespace Quibrel.Platform.Core;
 internal sealed class EngineLoop
 {
     readonly List<GameObject> Objects = new();
-    // Behaviours waiting for their first frame, and those with a per-frame step, each in the order
-    // they were added (the order the frame starts and updates them in).
+    // Behaviours waiting for their first frame, in the order they were added (the order the frame starts them in).
     readonly List<Behaviour> Unstarted = new();
-    readonly List<Behaviour> Updating = new();
-    // The same without the decorative ones, for a world nobody watches.
-    readonly List<Behaviour> UpdatingUnwatched = new();
+    // The behaviours with a per-frame step that are not asleep, in the order they were added (the
+    // order the frame updates them in); and the same without the decorative ones, for a world nobody
+    // watches. A frame walks only these: most of a board sleeps most frames. One that falls asleep
+    // stays listed (and skipped) until the updates are over; one that wakes takes its old place.
+    readonly List<Behaviour> Awake = new();
+    readonly List<Behaviour> AwakeUnwatched = new();
+    long _nextUpdateOrder;
+    // The list the frame is walking and where: a behaviour woken into a place already passed moves the walk on.
+    List<Behaviour>? _walking;
+    int _walkAt;
+    bool _sleepersListed;
     readonly List<(GameObject Go, double At)> TimedDestroys = new();
     List<GameObject> PendingDestroys = new();
     List<GameObject> DestroyBatch = new();
@@ -147,22 +154,69 @@ internal sealed class EngineLoop
 
     void RunUpdates()
     {
-        var updating = Visuals ? Updating : UpdatingUnwatched;
-        var count = updating.Count;
-        for (var i = 0; i < count; i++)
+        var updating = Visuals ? Awake : AwakeUnwatched;
+        _walking = updating;
+        try
         {
-            var b = updating[i];
-            if (b.Asleep || !b.Started || !b.IsActiveAndEnabled || b.GameObject.IsDestroyed) continue;
-            // Called directly rather than through Guard: a delegate per behaviour per frame adds up.
-            try
+            // Behaviours added during the walk are listed at its end and skipped there: they start next frame.
+            for (_walkAt = 0; _walkAt < updating.Count; _walkAt++)
             {
-                b.Update();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{b.GetType().Name}.Update on '{b.GameObject.Name}' failed: {e}");
+                var b = updating[_walkAt];
+                if (b.Asleep || !b.Started || !b.IsActiveAndEnabled || b.GameObject.IsDestroyed) continue;
+                // Called directly rather than through Guard: a delegate per behaviour per frame adds up.
+                try
+                {
+                    b.Update();
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"{b.GetType().Name}.Update on '{b.GameObject.Name}' failed: {e}");
+                }
             }
         }
+        finally
+        {
+            _walking = null;
+        }
+        if (!_sleepersListed) return;
+        _sleepersListed = false;
+        Awake.RemoveAll(DropSleeper);
+        AwakeUnwatched.RemoveAll(DropSleeper);
+    }
+
+    static readonly Predicate<Behaviour> DropSleeper = static b =>
+    {
+        if (!b.Asleep) return false;
+        b.InAwakeLists = false;
+        return true;
+    };
+
+    /// <summary>A listed behaviour fell asleep or woke: a sleeper leaves the awake lists after the updates, a waker joins them in its place.</summary>
+    internal void SleepChanged(Behaviour b)
+    {
+        if (b.Asleep)
+        {
+            _sleepersListed |= b.InAwakeLists;
+            return;
+        }
+        if (b.InAwakeLists || b.GameObject.IsDestroyed) return;
+        b.InAwakeLists = true;
+        Insert(Awake, b);
+        if (!b.Decorative) Insert(AwakeUnwatched, b);
+    }
+
+    void Insert(List<Behaviour> list, Behaviour b)
+    {
+        var lo = 0;
+        var hi = list.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (list[mid].UpdateOrder < b.UpdateOrder) lo = mid + 1;
+            else hi = mid;
+        }
+        list.Insert(lo, b);
+        if (ReferenceEquals(list, _walking) && lo <= _walkAt) _walkAt++;
     }
 
     /// <summary>A failing behaviour is logged and the frame goes on, as a player would want.</summary>
@@ -213,8 +267,10 @@ internal sealed class EngineLoop
         _unstartedChanged = true;
         if (HasUpdate(b))
         {
-            Updating.Add(b);
-            if (b is not IDecorative) UpdatingUnwatched.Add(b);
+            b.Loop = this;
+            b.UpdateOrder = ++_nextUpdateOrder;
+            b.Decorative = b is IDecorative;
+            if (!b.Asleep) SleepChanged(b);
         }
         if (!b.GameObject.ActiveInHierarchy) return;
         Awaken(b);
@@ -358,8 +414,8 @@ internal sealed class EngineLoop
         _compactNeeded = false;
         Objects.RemoveAll(o => o.IsDestroyed);
         Unstarted.RemoveAll(b => b.GameObject.IsDestroyed);
-        Updating.RemoveAll(b => b.GameObject.IsDestroyed);
-        UpdatingUnwatched.RemoveAll(b => b.GameObject.IsDestroyed);
+        Awake.RemoveAll(b => b.GameObject.IsDestroyed);
+        AwakeUnwatched.RemoveAll(b => b.GameObject.IsDestroyed);
     }
 
     internal void KeepOnLoad(GameObject go)

@@ -22,7 +22,25 @@ public abstract class Behaviour : Component
     /// </summary>
     protected bool UpdateAsleep { get => Asleep; set => Asleep = value; }
 
-    internal bool Asleep;
+    internal bool Asleep
+    {
+        get => _asleep;
+        set
+        {
+            if (_asleep == value) return;
+            _asleep = value;
+            Loop?.SleepChanged(this);
+        }
+    }
+
+    bool _asleep;
+
+    // Set by the world's loop for a behaviour with a per-frame step: the loop it wakes in, its place in
+    // the update order, whether it only decorates, and whether the loop's awake lists hold it now.
+    internal EngineLoop? Loop;
+    internal long UpdateOrder;
+    internal bool Decorative;
+    internal bool InAwakeLists;
 
     protected internal virtual void Awake()
     {
@@ -69,5 +87,8 @@ public abstract class Behaviour : Component
         Awoken = false;
         Started = false;
         WasEnabled = false;
+        Loop = null;
+        UpdateOrder = 0;
+        InAwakeLists = false;
     }
 }

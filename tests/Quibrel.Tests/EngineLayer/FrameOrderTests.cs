@@ -84,9 +84,51 @@ public sealed class FrameOrderTests
         public string Id = "";
         public List<string> Log = null!;
 
+        public Action? Then;
+
         public void Sleep(bool asleep) => UpdateAsleep = asleep;
 
-        protected internal override void Update() => Log.Add(Id);
+        protected internal override void Update()
+        {
+            Log.Add(Id);
+            Then?.Invoke();
+        }
+    }
+
+    [Fact]
+    public void A_behaviour_woken_during_the_updates_runs_this_frame_only_if_its_place_is_still_to_come()
+    {
+        var host = Fresh();
+        var log = new List<string>();
+        var all = "abcd".Select(id => new Sleeper { Id = id.ToString(), Log = log }).ToArray();
+        foreach (var s in all) new GameObject(s.Id).Attach(s);
+        var (a, b, c, d) = (all[0], all[1], all[2], all[3]);
+        var frames = new List<string>();
+        void Frame()
+        {
+            log.Clear();
+            host.Step();
+            frames.Add(string.Concat(log));
+        }
+
+        Frame();
+        (a.Asleep, c.Asleep) = (true, true);
+        b.Then = () => c.Sleep(false); // later in the order: this frame
+        d.Then = () => a.Sleep(false); // earlier: next frame, and d is not run twice
+        Frame();
+        b.Then = d.Then = null;
+        Frame();
+        a.Then = () =>
+        {
+            b.Sleep(true);
+            b.Sleep(false); // asleep and awake again before its turn: it keeps its turn
+            c.Sleep(true);
+        };
+        Frame();
+        a.Then = null;
+        Frame();
+
+        Assert.Equal(["abcd", "bcd", "abcd", "abd", "abd"], frames);
     }
 
     [Fact]
