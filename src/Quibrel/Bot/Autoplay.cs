@@ -19,14 +19,14 @@ public sealed record RunResult(
     /// <summary>The share code of a shared level (whose level is 0); none for a shipped level.</summary>
     public string? Code { get; init; }
 
-    static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull,
-    };
-
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, RunResultJson.Default.RunResult);
 }
+
+/// <summary>A run's line, written at build time: a sweep writes one a level, and the process would otherwise work out the layout by reflection first.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(PropertyNamingPolicy = System.Text.Json.Serialization.JsonKnownNamingPolicy.CamelCase,
+    DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(RunResult))]
+internal sealed partial class RunResultJson : System.Text.Json.Serialization.JsonSerializerContext;
 
 /// <summary>Plays levels with the bot on the headless host, far faster than real time.</summary>
 public static class Autoplay
