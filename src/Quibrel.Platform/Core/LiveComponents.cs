@@ -14,6 +14,9 @@ public sealed class LiveComponents
     readonly Dictionary<Type, Shelf> _byType = new();
     readonly Dictionary<Type, Shelf[]> _shelvesFor = new();
     int _typesVersion;
+    // The last type asked for and its shelves: a frame asks for the same type again and again.
+    Type? _lastAsked;
+    Shelf[] _lastShelves = [];
 
     /// <summary>One concrete type's components in scene order; its version tells a query that it changed under it.</summary>
     internal sealed class Shelf
@@ -26,6 +29,7 @@ public sealed class LiveComponents
     {
         _byType.Clear();
         _shelvesFor.Clear();
+        _lastAsked = null;
         _typesVersion = 0;
     }
 
@@ -38,6 +42,7 @@ public sealed class LiveComponents
             _byType[type] = shelf;
             // A new type may be one that earlier queries asked for.
             _shelvesFor.Clear();
+            _lastAsked = null;
             _typesVersion++;
         }
         var items = shelf.Items;
@@ -75,11 +80,13 @@ public sealed class LiveComponents
 
     internal Query<T> Of<T>() where T : class
     {
+        if (ReferenceEquals(_lastAsked, typeof(T))) return new Query<T>(this, _lastShelves);
         if (!_shelvesFor.TryGetValue(typeof(T), out var shelves))
         {
             shelves = _byType.Where(e => typeof(T).IsAssignableFrom(e.Key)).Select(e => e.Value).ToArray();
             _shelvesFor[typeof(T)] = shelves;
         }
+        (_lastAsked, _lastShelves) = (typeof(T), shelves);
         return new Query<T>(this, shelves);
     }
 
