@@ -28,6 +28,8 @@ public static class MainThread
     internal static void Drain()
     {
         var queue = World.Current.Get<Posts>().Queue;
+        // Most frames have nothing queued, and asking a concurrent queue for its count costs more than whether it is empty.
+        if (queue.IsEmpty) return;
         // Only what is queued now: work posted by a handler waits for the next frame.
         for (var n = queue.Count; n > 0 && queue.TryDequeue(out var work); n--)
         {
