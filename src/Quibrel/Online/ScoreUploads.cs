@@ -33,5 +33,10 @@ public sealed class ScoreUploads : Behaviour
         GameObject.DontDestroyOnLoad(GameObject);
     }
 
-    protected internal override void Update() => OnlineScores.Tick(World.Current.Clock.GetUtcNow());
+    protected internal override void Update()
+    {
+        // Most frames nothing waits: then neither the clock nor the player's account is read.
+        if (OnlineScores.Queue.Count == 0) return;
+        OnlineScores.Tick(World.Current.Clock.GetUtcNow());
+    }
 }
