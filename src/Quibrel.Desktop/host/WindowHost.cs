@@ -27,9 +27,6 @@ internal sealed class WindowHost(Options options, StepInput input)
     /// <summary>Time a frame may spend taking finished pictures to the GPU while the splash shows.</summary>
     static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(4);
 
-    /// <summary>Whether to draw with multisampling: off by default, since the art's edges are already smooth.</summary>
-    public const string MultisamplingSetting = "Multisampling";
-
     readonly WindowShell _shell = new(SaveScreenshot) { GameRunner = new ChildGame() };
 
     public int Run(string firstScene)
@@ -42,7 +39,7 @@ internal sealed class WindowHost(Options options, StepInput input)
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
-        var multisampled = options.Msaa || Prefs.GetInt(MultisamplingSetting) != 0;
+        var multisampled = options.Msaa || Prefs.GetInt(PrefKeys.Multisampling) != 0;
         if (multisampled)
         {
             flags |= ConfigFlags.Msaa4xHint;

@@ -16,12 +16,6 @@ internal readonly record struct WindowBounds(int X, int Y, int Width, int Height
 /// </summary>
 internal sealed class WindowPlacement
 {
-    public const string XSetting = "WindowX";
-    public const string YSetting = "WindowY";
-    public const string WidthSetting = "WindowWidth";
-    public const string HeightSetting = "WindowHeight";
-    public const string FullScreenSetting = "FullScreen";
-
     public const int MinWidth = 270;
     public const int MinHeight = 480;
 
@@ -33,12 +27,12 @@ internal sealed class WindowPlacement
     /// <summary>The remembered bounds, or null when none are stored or they are out of reach of <paramref name="monitors"/>.</summary>
     public static WindowBounds? Remembered(IReadOnlyList<WindowBounds> monitors)
     {
-        if (!Prefs.HasKey(WidthSetting) || !Prefs.HasKey(HeightSetting)) return null;
-        var w = Prefs.GetInt(WidthSetting);
-        var h = Prefs.GetInt(HeightSetting);
+        if (!Prefs.HasKey(PrefKeys.WindowWidth) || !Prefs.HasKey(PrefKeys.WindowHeight)) return null;
+        var w = Prefs.GetInt(PrefKeys.WindowWidth);
+        var h = Prefs.GetInt(PrefKeys.WindowHeight);
         if (w < MinWidth || h < MinHeight) return null;
-        var x = Prefs.GetInt(XSetting, int.MinValue);
-        var y = Prefs.GetInt(YSetting, int.MinValue);
+        var x = Prefs.GetInt(PrefKeys.WindowX, int.MinValue);
+        var y = Prefs.GetInt(PrefKeys.WindowY, int.MinValue);
         return Fit(new WindowBounds(x, y, w, h), monitors);
     }
 
@@ -69,7 +63,7 @@ internal sealed class WindowPlacement
             Log.Info($"window: {b.Width} x {b.Height}" + (HasPosition(b) ? $" at {b.X}, {b.Y}" : "") + ", as last time");
         }
         _last = Current();
-        if (Prefs.GetInt(FullScreenSetting) != 0) Toggle();
+        if (Prefs.GetInt(PrefKeys.FullScreen) != 0) Toggle();
     }
 
     /// <summary>Notes a move or a resize of the windowed window; call once a frame.</summary>
@@ -79,10 +73,10 @@ internal sealed class WindowPlacement
         var now = Current();
         if (now == _last) return;
         _last = now;
-        Prefs.SetInt(XSetting, now.X);
-        Prefs.SetInt(YSetting, now.Y);
-        Prefs.SetInt(WidthSetting, now.Width);
-        Prefs.SetInt(HeightSetting, now.Height);
+        Prefs.SetInt(PrefKeys.WindowX, now.X);
+        Prefs.SetInt(PrefKeys.WindowY, now.Y);
+        Prefs.SetInt(PrefKeys.WindowWidth, now.Width);
+        Prefs.SetInt(PrefKeys.WindowHeight, now.Height);
     }
 
     /// <summary>Into full screen or back to the window as it was.</summary>
@@ -91,7 +85,7 @@ internal sealed class WindowPlacement
         if (!_full) Follow();
         Raylib.ToggleBorderlessWindowed();
         _full = !_full;
-        Prefs.SetInt(FullScreenSetting, _full ? 1 : 0);
+        Prefs.SetInt(PrefKeys.FullScreen, _full ? 1 : 0);
         Log.Info(_full ? "window: full screen" : "window: windowed");
     }
 

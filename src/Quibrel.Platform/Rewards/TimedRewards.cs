@@ -22,8 +22,10 @@ public sealed class TimedRewards : Behaviour
     /// <summary>Length of the countdown in seconds.</summary>
     public double maxTime = 86400;
 
-    /// <summary>The preference key of the last claim time.</summary>
-    public string StoreKey = "TimedRewards";
+    /// <summary>The preference key of the last claim time: the game names it (the engine keeps no key of its own).</summary>
+    public string? StoreKey;
+
+    string Key => StoreKey ?? throw new InvalidOperationException("a TimedRewards needs its StoreKey before it is enabled");
 
     /// <summary>
     /// False: with no stored time the reward can be claimed at once. True: the first countdown
@@ -53,7 +55,7 @@ public sealed class TimedRewards : Behaviour
     IEnumerator InitializeNextFrame()
     {
         yield return Wait.NextFrame;
-        var stored = Prefs.GetString(StoreKey);
+        var stored = Prefs.GetString(Key);
         var error = stored.Length > 0 && !TryLastClaim(out _);
         if (CountsFromFirstRun && (stored.Length == 0 || error))
         {
@@ -72,7 +74,7 @@ public sealed class TimedRewards : Behaviour
     }
 
     bool TryLastClaim(out DateTimeOffset at) =>
-        DateTimeOffset.TryParseExact(Prefs.GetString(StoreKey), "O", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out at);
+        DateTimeOffset.TryParseExact(Prefs.GetString(Key), "O", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out at);
 
     void Measure(DateTimeOffset now)
     {
@@ -96,7 +98,7 @@ public sealed class TimedRewards : Behaviour
 
     void StoreStart(DateTimeOffset at)
     {
-        Prefs.SetString(StoreKey, at.ToString("O", CultureInfo.InvariantCulture));
+        Prefs.SetString(Key, at.ToString("O", CultureInfo.InvariantCulture));
         Prefs.Save();
     }
 

@@ -9,17 +9,12 @@ namespace Quibrel.Audio;
 /// </summary>
 public static class Volumes
 {
-    public const string MusicSetting = "MusicVolume";
-    public const string SoundSetting = "SoundVolume";
-    public const string MusicSwitch = "MUSIC";
-    public const string SoundSwitch = "SOUND";
-
     public const int Full = 100;
 
     /// <summary>The slider's music level, 0 when the music is switched off.</summary>
-    public static int MusicLevel => Level(MusicSwitch, MusicSetting);
+    public static int MusicLevel => Level(PrefKeys.MusicOn, PrefKeys.MusicVolume);
 
-    public static int SoundLevel => Level(SoundSwitch, SoundSetting);
+    public static int SoundLevel => Level(PrefKeys.SoundOn, PrefKeys.SoundVolume);
 
     /// <summary>The music source's volume, 0..1.</summary>
     public static float Music => Gain(MusicLevel);
@@ -36,14 +31,14 @@ public static class Volumes
         return k * k;
     }
 
-    public static void SetMusicLevel(int level) => Set(MusicSwitch, MusicSetting, level);
+    public static void SetMusicLevel(int level) => Set(PrefKeys.MusicOn, PrefKeys.MusicVolume, level);
 
-    public static void SetSoundLevel(int level) => Set(SoundSwitch, SoundSetting, level);
+    public static void SetSoundLevel(int level) => Set(PrefKeys.SoundOn, PrefKeys.SoundVolume, level);
 
     /// <summary>Flips the music switch; turning it on at a forgotten level of 0 brings it back to full.</summary>
-    public static void FlipMusic() => Flip(MusicSwitch, MusicSetting);
+    public static void FlipMusic() => Flip(PrefKeys.MusicOn, PrefKeys.MusicVolume);
 
-    public static void FlipSound() => Flip(SoundSwitch, SoundSetting);
+    public static void FlipSound() => Flip(PrefKeys.SoundOn, PrefKeys.SoundVolume);
 
     /// <summary>Gives both players the stored volumes (a level start, an advertisement's end, a change).</summary>
     public static void Apply()

@@ -24,11 +24,8 @@ public sealed class DataManager : Behaviour
 
     public static DataManager? Instance { get => S.Instance; set => S.Instance = value; }
 
-    /// <summary>The preference that holds the coins.</summary>
-    public const string CoinsKey = "CoinInGame";
-
     /// <summary>The coins the player holds now, from the live wallet or, before it is made, the store.</summary>
-    public static int CurrentCoins => Instance?.Coins ?? Prefs.GetInt(CoinsKey);
+    public static int CurrentCoins => Instance?.Coins ?? Prefs.GetInt(PrefKeys.Coins);
 
     /// <summary>
     /// Gives the profile a replay plays on the coins its run began with, before its first scene loads;
@@ -37,9 +34,9 @@ public sealed class DataManager : Behaviour
     /// </summary>
     public static string? StartReplayWith(int coins)
     {
-        if (Prefs.HasKey(CoinsKey) && Prefs.GetInt(CoinsKey) != coins)
-            return $"the recording starts with {coins} coins and this profile holds {Prefs.GetInt(CoinsKey)}; replay it on a new --data-dir";
-        Prefs.SetInt(CoinsKey, coins);
+        if (Prefs.HasKey(PrefKeys.Coins) && Prefs.GetInt(PrefKeys.Coins) != coins)
+            return $"the recording starts with {coins} coins and this profile holds {Prefs.GetInt(PrefKeys.Coins)}; replay it on a new --data-dir";
+        Prefs.SetInt(PrefKeys.Coins, coins);
         return null;
     }
 
@@ -74,28 +71,31 @@ public sealed class DataManager : Behaviour
     public int PlayTimes => _playTimes;
     public int SpinTicket => _spinTicket;
 
-    /// <summary>The defaults of the first run, written in this order.</summary>
-    static readonly (string Key, object Value)[] FirstRun =
-    [
-        ("fidfgfudnch", 0), ("WORLD", 0), ("FIRSSSTTIME", "True"), ("MUSIC", 1), ("SOUND", 1), ("isFreeSpinDaily", 1),
-        ("spinticket", 0), ("checkForWatchAds", 0), ("isAvailableZeltoe", 1), ("baseRewardForZelto", 2500),
-        ("baseforUnlocking", 50000), ("skiptimes1to100", 1), ("skiptimes101to150", 2), ("skiptimes151to200", 3),
-        ("skiptimes201to250", 5), ("skiptimes250to297", 10), ("MinimumRedeemZelto", 250), ("fecisrtilfdlaudnch", 1),
-    ];
+    /// <summary>The advertisements a skip needs on a new profile, band by band (see <see cref="PrefKeys.SkipAdsByBand"/>).</summary>
+    static readonly int[] FirstRunSkipAds = [1, 2, 3, 5, 10];
 
     protected internal override void OnEnable()
     {
         GameObject.KeepFirstCopy(ref S.Instance, this);
-        _coins = Prefs.GetInt(CoinsKey, initialCoins);
-        _playTimes = Prefs.GetInt("timePlays", initialPlayTimes);
-        _spinTicket = Prefs.GetInt("spinticket", initialspinTicket);
-        if (Prefs.GetInt("fecisrtilfdlaudnch") == 1) return;
+        _coins = Prefs.GetInt(PrefKeys.Coins, initialCoins);
+        _playTimes = Prefs.GetInt(PrefKeys.PlayTimes, initialPlayTimes);
+        _spinTicket = Prefs.GetInt(PrefKeys.SpinTickets, initialspinTicket);
+        if (Prefs.GetInt(PrefKeys.FirstRunDefaultsWritten) == 1) return;
         Log.Info("First run: writing the default settings");
-        foreach (var (key, value) in FirstRun)
-        {
-            if (value is string text) Prefs.SetString(key, text);
-            else Prefs.SetInt(key, (int)value);
-        }
+        Prefs.SetInt(PrefKeys.FreeSpinFirstRunOut, 0);
+        Prefs.SetInt(PrefKeys.WorldPage, 0);
+        Prefs.SetString(PrefKeys.LevelTableFirstTime, "True");
+        Prefs.SetInt(PrefKeys.MusicOn, 1);
+        Prefs.SetInt(PrefKeys.SoundOn, 1);
+        Prefs.SetInt(PrefKeys.FreeSpinWaiting, 1);
+        Prefs.SetInt(PrefKeys.SpinTickets, 0);
+        Prefs.SetInt(PrefKeys.SkipAdsWatched, 0);
+        Prefs.SetInt(PrefKeys.RedeemAvailable, 1);
+        Prefs.SetInt(PrefKeys.LastLevelTokenReward, 2500);
+        Prefs.SetInt(PrefKeys.LastLevelUnlockPrice, 50000);
+        for (var band = 0; band < FirstRunSkipAds.Length; band++) Prefs.SetInt(PrefKeys.SkipAdsByBand[band], FirstRunSkipAds[band]);
+        Prefs.SetInt(PrefKeys.MinimumRedeem, 250);
+        Prefs.SetInt(PrefKeys.FirstRunDefaultsWritten, 1);
         Prefs.Milestone();
     }
 
@@ -106,7 +106,7 @@ public sealed class DataManager : Behaviour
     public void AddPlayTimes(int amount)
     {
         _playTimes += amount;
-        Prefs.SetInt("timePlays", _playTimes);
+        Prefs.SetInt(PrefKeys.PlayTimes, _playTimes);
         Prefs.Milestone();
         S.PlayTimesUpdated?.Invoke(_playTimes);
     }
@@ -119,7 +119,7 @@ public sealed class DataManager : Behaviour
     void SetCoins(int value)
     {
         _coins = value;
-        Prefs.SetInt(CoinsKey, value);
+        Prefs.SetInt(PrefKeys.Coins, value);
         Prefs.Milestone();
         S.CoinsUpdated?.Invoke(value);
     }
@@ -127,7 +127,7 @@ public sealed class DataManager : Behaviour
     void SetSpinTicket(int value)
     {
         _spinTicket = value;
-        Prefs.SetInt("spinticket", value);
+        Prefs.SetInt(PrefKeys.SpinTickets, value);
         Prefs.Milestone();
         S.SpinTicketUpdated?.Invoke(value);
     }

@@ -13,8 +13,6 @@ namespace Quibrel.Level;
 /// </summary>
 public static class BoosterCards
 {
-    public const string SeenKey = "BoosterCardsSeen";
-
     public static readonly string[] Names = ["RESHUFFLE", "COLOUR CLEAR", "BOMB", "ROW LIGHTNING", "COLUMN LIGHTNING", "+20 SECONDS"];
 
     /// <summary>What each booster does, in two short lines.</summary>
@@ -35,7 +33,7 @@ public static class BoosterCards
     {
         get
         {
-            var stored = Prefs.GetString(SeenKey, "");
+            var stored = Prefs.GetString(PrefKeys.BoosterCardsSeen, "");
             return string.Concat(Enumerable.Range(0, Count).Select(i => i < stored.Length && stored[i] == '1' ? '1' : '0'));
         }
     }
@@ -57,7 +55,7 @@ public static class BoosterCards
         var seen = SeenText.ToCharArray();
         if (seen[item] == '1') return;
         seen[item] = '1';
-        Prefs.SetString(SeenKey, new string(seen));
+        Prefs.SetString(PrefKeys.BoosterCardsSeen, new string(seen));
         Prefs.Milestone();
     }
 
@@ -67,6 +65,6 @@ public static class BoosterCards
     /// <summary>A script names the boosters' state: its replay starts from the cards it says were seen.</summary>
     internal static void StartFrom(InputScript script)
     {
-        if (script.Boosters is { } named) Prefs.SetString(SeenKey, named.Split(' ')[0]);
+        if (script.Boosters is { } named) Prefs.SetString(PrefKeys.BoosterCardsSeen, named.Split(' ')[0]);
     }
 }

@@ -24,7 +24,6 @@ namespace Quibrel.Level;
 /// </summary>
 public sealed class FirstLevelGuide : Behaviour
 {
-    public const string DoneKey = "GuideDone";
     public const int Levels = 5;
     public const string SkipLabel = "SKIP";
 
@@ -77,7 +76,7 @@ public sealed class FirstLevelGuide : Behaviour
     {
         get
         {
-            var stored = Prefs.GetString(DoneKey, "");
+            var stored = Prefs.GetString(PrefKeys.GuideDone, "");
             return string.Concat(Enumerable.Range(0, Levels).Select(i => i < stored.Length && stored[i] == '1' ? '1' : '0'));
         }
     }
@@ -94,7 +93,7 @@ public sealed class FirstLevelGuide : Behaviour
     /// <summary>A script names the guides done: its replay starts from them.</summary>
     internal static void StartFrom(Platform.Scripting.InputScript script)
     {
-        if (script.Guide is { } done) Prefs.SetString(DoneKey, done);
+        if (script.Guide is { } done) Prefs.SetString(PrefKeys.GuideDone, done);
     }
 
     /// <summary>The guide's lines as the controls card's HELP page shows them: the swap, then each level's.</summary>
@@ -103,7 +102,7 @@ public sealed class FirstLevelGuide : Behaviour
     /// <summary>Every guide is to be spoken again (the controls card's HELP).</summary>
     public static void ShowAgain()
     {
-        Prefs.SetString(DoneKey, new string('0', Levels));
+        Prefs.SetString(PrefKeys.GuideDone, new string('0', Levels));
         Prefs.Milestone();
     }
 
@@ -111,7 +110,7 @@ public sealed class FirstLevelGuide : Behaviour
     {
         var done = DoneText.ToCharArray();
         if (level is >= 1 and <= Levels) done[level - 1] = '1';
-        Prefs.SetString(DoneKey, new string(done));
+        Prefs.SetString(PrefKeys.GuideDone, new string(done));
         Prefs.Milestone();
     }
 

@@ -30,7 +30,7 @@ public sealed class LoseUI : Behaviour
         }
         if (Round.score > Menumove.StoredClassicHighScore())
         {
-            Prefs.SetString("ClassicHightScore", Round.score.ToString(CultureInfo.InvariantCulture));
+            Prefs.SetString(PrefKeys.ClassicBestScore, Round.score.ToString(CultureInfo.InvariantCulture));
             Prefs.Milestone();
         }
         Show(hiScoreTxt, Menumove.StoredClassicHighScore());

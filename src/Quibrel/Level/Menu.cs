@@ -161,7 +161,7 @@ public sealed partial class Menu : Behaviour, IRoundHud
     }
 
     /// <summary>Shows the coin balance on the HUD.</summary>
-    public void UpdateCoinsTextInMainA() => SetCoins(DataManager.Instance?.Coins ?? Prefs.GetInt("CoinInGame"));
+    public void UpdateCoinsTextInMainA() => SetCoins(DataManager.Instance?.Coins ?? Prefs.GetInt(PrefKeys.Coins));
 
     void SetCoins(int coins)
     {

@@ -222,5 +222,5 @@ public sealed partial class Menu
         buyIAP = 0;
     }
 
-    static int Balance => DataManager.Instance?.Coins ?? Prefs.GetInt("CoinInGame");
+    static int Balance => DataManager.Instance?.Coins ?? Prefs.GetInt(PrefKeys.Coins);
 }

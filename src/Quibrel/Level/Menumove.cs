@@ -85,7 +85,7 @@ public sealed class Menumove : Behaviour
     /// <summary>The classic high score; a damaged value reads as 0 rather than stopping the game.</summary>
     public static long StoredClassicHighScore()
     {
-        var text = Prefs.GetString("ClassicHightScore", "0");
+        var text = Prefs.GetString(PrefKeys.ClassicBestScore, "0");
         if (long.TryParse(text.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)) return value;
         Log.Warn($"Stored classic high score '{text}' is not a number; using 0");
         return 0;

@@ -78,7 +78,7 @@ public sealed class WinUI : Behaviour
         if (score > player.HighScore)
         {
             Show(hiScoreTxt, score);
-            Prefs.SetInt("Best", ClampToInt(score));
+            Prefs.SetInt(PrefKeys.BestScore, ClampToInt(score));
         }
         else
         {
@@ -125,8 +125,8 @@ public sealed class WinUI : Behaviour
     void LastLevelReward()
     {
         SoundController.Sound?.Bravo3();
-        var reward = Prefs.GetInt("baseRewardForZelto");
-        Prefs.SetInt("zeltocrypto", Prefs.GetInt("zeltocrypto") + reward);
+        var reward = Prefs.GetInt(PrefKeys.LastLevelTokenReward);
+        Prefs.SetInt(PrefKeys.Tokens, Prefs.GetInt(PrefKeys.Tokens) + reward);
         NativeAlert.Show("Success", "You WON " + reward.ToString(CultureInfo.InvariantCulture) + " Zelto Tokens!");
         Log.Info($"Last level won: {reward} Zelto Tokens");
     }
@@ -148,7 +148,7 @@ public sealed class WinUI : Behaviour
             Advance();
             Scenes.Load(GlobalConsts.SCENE_PLAY);
         }
-        Prefs.SetInt("bestlevels", Record.Level);
+        Prefs.SetInt(PrefKeys.BestLevel, Record.Level);
     }
 
     /// <summary>Keeps the better score and stars, stores the record and unlocks the next level, in memory and in "DATA".</summary>
@@ -243,7 +243,7 @@ public sealed class WinUI : Behaviour
             return;
         }
         if (Record.Level != LastLevel) Advance();
-        Prefs.SetInt("bestlevels", Record.Level);
+        Prefs.SetInt(PrefKeys.BestLevel, Record.Level);
         WorldData.world = (Record.Level - 1) / DataLoader.WorldSize;
         Scenes.Load(GlobalConsts.SCENE_MAP_SELECT);
     }

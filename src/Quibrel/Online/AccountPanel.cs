@@ -43,7 +43,7 @@ public static class AccountPanel
         root.AddComponent<ConnectManager>();
         var timer = root.AddComponent<TimedRewards>();
         timer.maxTime = RedeemTimerSeconds;
-        timer.StoreKey = "TimedRewardsRedeem";
+        timer.StoreKey = PrefKeys.RedeemCountdown;
         root.AddComponent<CheckForRedeemMin>();
 
         var frame = UiKit.Image(root, "Frame", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(4000f, 4000f),

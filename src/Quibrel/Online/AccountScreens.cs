@@ -84,13 +84,13 @@ public sealed class AccountScreens : Behaviour
         if (OnlineSession.LoggedIn && OnlineSession.Expired)
         {
             // The stored login no longer works: the player types the password again, into empty fields.
-            Credentials.Store.Delete("PlayerPassword");
-            Credentials.Store.Delete("PlayerNewPassword");
+            Credentials.Store.Delete(CredentialKeys.Password);
+            Credentials.Store.Delete(CredentialKeys.NewPassword);
             ClearFields();
             ShowOnly(Login.Screen);
             NativeAlert.Show("Alert", LoginExpiredAlert);
         }
-        else if (Prefs.GetInt("isloginn") == 1)
+        else if (Prefs.GetInt(PrefKeys.LoggedIn) == 1)
         {
             ShowOnly(Login.Screen);
             Login.LogInAgainSoon();

@@ -31,8 +31,8 @@ public sealed class CheckForRedeemMin : RemoteSettingsFetcher
     protected override void Read(string answer)
     {
         _currentMinZeltoToken = answer;
-        if (!Store(answer, "MinimumRedeemZelto")) return;
+        if (!Store(answer, PrefKeys.MinimumRedeem)) return;
         isLoadDone = 1;
-        Log.Info("Minimum Zelto Token: " + Prefs.GetInt("MinimumRedeemZelto"));
+        Log.Info("Minimum Zelto Token: " + Prefs.GetInt(PrefKeys.MinimumRedeem));
     }
 }

@@ -8,9 +8,6 @@ public sealed class CheckForSkipTimes : RemoteSettingsFetcher
 {
     public const string Document = "Quibrel_ChangeTimesToSkip.php";
 
-    /// <summary>The bands' keys, in the order of the answer's pieces.</summary>
-    public static readonly string[] Keys = ["skiptimes1to100", "skiptimes101to150", "skiptimes151to200", "skiptimes201to250", "skiptimes250to297"];
-
     public string _currentlvone = "", _currentlvtwoo = "", _currentlvthree = "", _currentlvfour = "", _currentlvfive = "";
 
     protected override string DocumentName => Document;
@@ -20,15 +17,15 @@ public sealed class CheckForSkipTimes : RemoteSettingsFetcher
     protected override void Read(string answer)
     {
         var pieces = RemoteText.Pieces(answer);
-        if (pieces.Length < Keys.Length)
+        if (pieces.Length < PrefKeys.SkipAdsByBand.Count)
         {
-            Log.Warn($"Remote settings skip counts: {pieces.Length} pieces where {Keys.Length} are needed; nothing stored");
+            Log.Warn($"Remote settings skip counts: {pieces.Length} pieces where {PrefKeys.SkipAdsByBand.Count} are needed; nothing stored");
             return;
         }
         (_currentlvone, _currentlvtwoo, _currentlvthree, _currentlvfour, _currentlvfive) = (pieces[0], pieces[1], pieces[2], pieces[3], pieces[4]);
-        for (var i = 0; i < Keys.Length; i++)
+        for (var i = 0; i < PrefKeys.SkipAdsByBand.Count; i++)
         {
-            if (!Store(pieces[i], Keys[i])) return;
+            if (!Store(pieces[i], PrefKeys.SkipAdsByBand[i])) return;
         }
     }
 }

@@ -44,14 +44,14 @@ public sealed class CheckForUnlockReward : RemoteSettingsFetcher
             return;
         }
         (_currentUnlock, _currentRewarded) = (pieces[0], pieces[1]);
-        if (!Store(_currentUnlock, "baseforUnlocking")) return;
-        if (!Store(_currentRewarded, "baseRewardForZelto")) return;
+        if (!Store(_currentUnlock, PrefKeys.LastLevelUnlockPrice)) return;
+        if (!Store(_currentRewarded, PrefKeys.LastLevelTokenReward)) return;
         CheckAndChangeTxt();
     }
 
     public void CheckAndChangeTxt()
     {
-        xstring = Compose(Prefs.GetInt("baseRewardForZelto"), Prefs.GetInt("baseforUnlocking"));
+        xstring = Compose(Prefs.GetInt(PrefKeys.LastLevelTokenReward), Prefs.GetInt(PrefKeys.LastLevelUnlockPrice));
         if (_inforText != null) _inforText.Text = xstring;
         isLoadDone = 1;
     }

@@ -48,14 +48,14 @@ public sealed class ConnectManager : Behaviour
         _screens = GameObject.GetComponent<AccountScreens>();
     }
 
-    static string Email => Prefs.GetString("PlayerEmail");
-    static string Password => Credentials.Store.Get("PlayerPassword") ?? "";
-    static string NewPassword => Credentials.Store.Get("PlayerNewPassword") ?? "";
+    static string Email => Prefs.GetString(PrefKeys.Email);
+    static string Password => Credentials.Store.Get(CredentialKeys.Password) ?? "";
+    static string NewPassword => Credentials.Store.Get(CredentialKeys.NewPassword) ?? "";
 
     // ---- Requests ----
 
     public void SendSignupRequest() =>
-        Post("/auth/signup", new SignupRequest(Email, Prefs.GetString("PlayerUserName"), Password), OnlineJson.Default.SignupRequest, false, OnSignupRequestFinished);
+        Post("/auth/signup", new SignupRequest(Email, Prefs.GetString(PrefKeys.UserName), Password), OnlineJson.Default.SignupRequest, false, OnSignupRequestFinished);
 
     public void SendVerifyRequest() =>
         Post("/auth/verifyCode", new VerifyRequest(Email, UserAuthCode, Password), OnlineJson.Default.VerifyRequest, false, OnVerifyRequestFinished);
@@ -88,7 +88,7 @@ public sealed class ConnectManager : Behaviour
 
     /// <summary>Sends the whole balance; the server credits at most 5,000 of it.</summary>
     public void SendCoinsToAdminPanelRequest() =>
-        Post("/user/sendCoins", new SendCoinsRequest(Prefs.GetInt("zeltocrypto")), OnlineJson.Default.SendCoinsRequest, true, OnUpdateSendCoinsRequestFinished);
+        Post("/user/sendCoins", new SendCoinsRequest(Prefs.GetInt(PrefKeys.Tokens)), OnlineJson.Default.SendCoinsRequest, true, OnUpdateSendCoinsRequestFinished);
 
     void Post<T>(string path, T body, JsonTypeInfo<T> type, bool bearer, Action<RequestState, WebAnswer?> handler) =>
         Send(HttpMethod.Post, path, body, type, bearer, handler);
@@ -190,8 +190,8 @@ public sealed class ConnectManager : Behaviour
         HideOverlay();
         if (Read(answer!, OnlineJson.Default.SessionResponse)?.Data is not { User: { } user } data) return;
         TakeLogin(data, user);
-        Prefs.SetString("PlayerUserName", UserName);
-        Prefs.SetInt("isVefify", 1);
+        Prefs.SetString(PrefKeys.UserName, UserName);
+        Prefs.SetInt(PrefKeys.EmailVerified, 1);
         Screens?.Profile.Show();
     }
 
@@ -222,7 +222,7 @@ public sealed class ConnectManager : Behaviour
         HideOverlay();
         Read(answer!, OnlineJson.Default.UpdatePasswordResponse);
         NativeAlert.Show("Success", "Update Password successful!");
-        Credentials.Store.Set("PlayerPassword", NewPassword);
+        Credentials.Store.Set(CredentialKeys.Password, NewPassword);
         SendLoginRequest();
     }
 
@@ -256,10 +256,10 @@ public sealed class ConnectManager : Behaviour
         HideOverlay();
         Read(answer!, OnlineJson.Default.SendCoinResponse);
         // The balance drops only now that the server has taken the redeem, and is saved at once.
-        var balance = Prefs.GetInt("zeltocrypto");
+        var balance = Prefs.GetInt(PrefKeys.Tokens);
         var redeemed = Math.Min(balance, MaxRedeemPerRequest);
         NativeAlert.Show("Success", "Redeem successful: " + redeemed.ToString("n0", CultureInfo.InvariantCulture) + " [ZeltoToken]!");
-        Prefs.SetInt("zeltocrypto", balance - redeemed);
+        Prefs.SetInt(PrefKeys.Tokens, balance - redeemed);
         Prefs.Save();
         Screens?.Redeem.Taken();
     }

@@ -45,9 +45,9 @@ public sealed class InputName : Behaviour
     protected internal override void OnEnable()
     {
         if (_inputField == null) return;
-        if (isUserName && Prefs.HasKey("PlayerUserName")) _inputField.Text = Prefs.GetString("PlayerUserName");
-        if (isEmail && Prefs.HasKey("PlayerEmail")) _inputField.Text = Prefs.GetString("PlayerEmail");
-        if (isPassword && Credentials.Store.Get("PlayerPassword") is { } stored) _inputField.Text = stored;
+        if (isUserName && Prefs.HasKey(PrefKeys.UserName)) _inputField.Text = Prefs.GetString(PrefKeys.UserName);
+        if (isEmail && Prefs.HasKey(PrefKeys.Email)) _inputField.Text = Prefs.GetString(PrefKeys.Email);
+        if (isPassword && Credentials.Store.Get(CredentialKeys.Password) is { } stored) _inputField.Text = stored;
         _text = _inputField.Text;
         if (Hint != null) Hint.Text = "";
         CheckForBtns();
@@ -72,12 +72,12 @@ public sealed class InputName : Behaviour
         var problem = FieldRules.EmailProblem(_text);
         if (problem == null)
         {
-            Prefs.SetString("PlayerEmail", _text);
-            Prefs.SetInt("isEmailCorrect", 1);
+            Prefs.SetString(PrefKeys.Email, _text);
+            Prefs.SetInt(PrefKeys.EmailValid, 1);
         }
         else
         {
-            Prefs.SetInt("isEmailCorrect", 0);
+            Prefs.SetInt(PrefKeys.EmailValid, 0);
         }
         Answer(problem);
     }
@@ -87,20 +87,20 @@ public sealed class InputName : Behaviour
         var problem = FieldRules.UserNameProblem(_text);
         if (problem == null)
         {
-            Prefs.SetString("PlayerUserName", _text);
-            Prefs.SetInt("isUsernameCorrect", 1);
+            Prefs.SetString(PrefKeys.UserName, _text);
+            Prefs.SetInt(PrefKeys.UserNameValid, 1);
         }
         Answer(problem);
     }
 
-    public void SetPlayerPassword() => SetSecret("PlayerPassword", FieldRules.PasswordProblem(_text));
+    public void SetPlayerPassword() => SetSecret(CredentialKeys.Password, FieldRules.PasswordProblem(_text));
 
-    public void SetNewPassword() => SetSecret("PlayerNewPassword", FieldRules.PasswordProblem(_text));
+    public void SetNewPassword() => SetSecret(CredentialKeys.NewPassword, FieldRules.PasswordProblem(_text));
 
     public void ConfirmNewPassword()
     {
-        var matches = string.Equals(_text, Credentials.Store.Get("PlayerNewPassword") ?? "", StringComparison.Ordinal);
-        SetSecret("PlayerPassword", matches ? null : FieldRules.PasswordsDiffer);
+        var matches = string.Equals(_text, Credentials.Store.Get(CredentialKeys.NewPassword) ?? "", StringComparison.Ordinal);
+        SetSecret(CredentialKeys.Password, matches ? null : FieldRules.PasswordsDiffer);
     }
 
     void SetSecret(string name, string? problem)
@@ -108,11 +108,11 @@ public sealed class InputName : Behaviour
         if (problem == null)
         {
             Credentials.Store.Set(name, _text);
-            Prefs.SetInt("isPasswordCorrect", 1);
+            Prefs.SetInt(PrefKeys.PasswordValid, 1);
         }
         else
         {
-            Prefs.SetInt("isPasswordCorrect", 0);
+            Prefs.SetInt(PrefKeys.PasswordValid, 0);
         }
         Answer(problem);
     }
@@ -152,13 +152,13 @@ public sealed class InputName : Behaviour
         switch (GameObject.Parent?.Name)
         {
             case AccountPanel.SignUpForm when SignUpBtn != null:
-                SignUpBtn.Interactable = On("isEmailCorrect") && On("isUsernameCorrect") && On("isPasswordCorrect");
+                SignUpBtn.Interactable = On(PrefKeys.EmailValid) && On(PrefKeys.UserNameValid) && On(PrefKeys.PasswordValid);
                 break;
             case AccountPanel.SignInForm when LoginBtn != null:
-                LoginBtn.Interactable = On("isEmailCorrect") && On("isPasswordCorrect");
+                LoginBtn.Interactable = On(PrefKeys.EmailValid) && On(PrefKeys.PasswordValid);
                 break;
             case AccountPanel.UpdatePasswordForm when UpdatePass != null:
-                UpdatePass.Interactable = On("isEmailCorrect") && On("isPasswordCorrect");
+                UpdatePass.Interactable = On(PrefKeys.EmailValid) && On(PrefKeys.PasswordValid);
                 break;
         }
     }

@@ -21,7 +21,7 @@ public sealed class LoginPage(AccountScreens screens)
     public void ClickedLogin()
     {
         AccountScreens.Sound?.ClickSound();
-        if ((Credentials.Store.Get("PlayerPassword") ?? "").Length > 5) screens.Connect?.SendLoginRequest();
+        if ((Credentials.Store.Get(CredentialKeys.Password) ?? "").Length > 5) screens.Connect?.SendLoginRequest();
         else NativeAlert.Show("Alert", FieldRules.LoginPasswordTooShort);
     }
 
@@ -45,15 +45,15 @@ public sealed class LoginPage(AccountScreens screens)
 
     public void LogOut()
     {
-        Prefs.DeleteKey("PlayerEmail");
-        Prefs.DeleteKey("PlayerUserName");
-        Credentials.Store.Delete("PlayerPassword");
-        Prefs.DeleteKey("isEmailCorrect");
-        Prefs.DeleteKey("isUsernameCorrect");
-        Prefs.DeleteKey("isPasswordCorrect");
-        Credentials.Store.Delete("PlayerNewPassword");
-        Prefs.DeleteKey("isVefify");
-        Prefs.DeleteKey("isloginn");
+        Prefs.DeleteKey(PrefKeys.Email);
+        Prefs.DeleteKey(PrefKeys.UserName);
+        Credentials.Store.Delete(CredentialKeys.Password);
+        Prefs.DeleteKey(PrefKeys.EmailValid);
+        Prefs.DeleteKey(PrefKeys.UserNameValid);
+        Prefs.DeleteKey(PrefKeys.PasswordValid);
+        Credentials.Store.Delete(CredentialKeys.NewPassword);
+        Prefs.DeleteKey(PrefKeys.EmailVerified);
+        Prefs.DeleteKey(PrefKeys.LoggedIn);
         OnlineSession.Forget();
         Prefs.Save();
         // Log-out keeps the balance; the panel goes back to where a new player starts, with nothing of the last one in it.

@@ -27,19 +27,18 @@ public static class OnlineSession
 
     static State S => World.Current.Get<State>();
 
-    public const string ExpiredKey = "LoginExpired";
     public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(30);
 
     public static string Token { get => S.Token; private set => S.Token = value; }
 
     /// <summary>The e-mail address of the login (empty when logged out).</summary>
-    public static string Account => LoggedIn ? Prefs.GetString("PlayerEmail") : "";
+    public static string Account => LoggedIn ? Prefs.GetString(PrefKeys.Email) : "";
 
     /// <summary>The player has logged in on this machine (and not out since).</summary>
-    public static bool LoggedIn => Prefs.GetInt("isloginn") == 1;
+    public static bool LoggedIn => Prefs.GetInt(PrefKeys.LoggedIn) == 1;
 
     /// <summary>The server refused the stored login: the panel asks the player to log in again.</summary>
-    public static bool Expired => Prefs.GetInt(ExpiredKey) == 1;
+    public static bool Expired => Prefs.GetInt(PrefKeys.LoginExpired) == 1;
 
     /// <summary>A login made in the account panel: its token serves the background work too, and an expired login is mended.</summary>
     public static void TakeToken(string token)
@@ -47,7 +46,7 @@ public static class OnlineSession
         Token = token;
         S.Fresh = false;
         if (token.Length == 0 || !Expired) return;
-        Prefs.DeleteKey(ExpiredKey);
+        Prefs.DeleteKey(PrefKeys.LoginExpired);
         Prefs.Save();
     }
 
@@ -56,7 +55,7 @@ public static class OnlineSession
     {
         Token = "";
         S.Fresh = false;
-        if (Expired) Prefs.DeleteKey(ExpiredKey);
+        if (Expired) Prefs.DeleteKey(PrefKeys.LoginExpired);
     }
 
     /// <summary>
@@ -73,8 +72,8 @@ public static class OnlineSession
         }
         S.Waiting.Add(() => then(Token));
         if (S.LoggingIn) return;
-        var email = Prefs.GetString("PlayerEmail");
-        var password = Credentials.Store.Get("PlayerPassword") ?? "";
+        var email = Prefs.GetString(PrefKeys.Email);
+        var password = Credentials.Store.Get(CredentialKeys.Password) ?? "";
         if (email.Length == 0 || password.Length == 0)
         {
             MarkExpired("no address or password is stored");
@@ -145,7 +144,7 @@ public static class OnlineSession
         S.Fresh = false;
         if (!LoggedIn) return;
         Log.Warn($"The login has expired: {why}; the account panel asks for it again");
-        Prefs.SetInt(ExpiredKey, 1);
+        Prefs.SetInt(PrefKeys.LoginExpired, 1);
         Prefs.Save();
     }
 }

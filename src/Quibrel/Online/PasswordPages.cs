@@ -43,7 +43,7 @@ public sealed class PasswordPages(AccountScreens screens)
 
     public void ShowVerifyReset()
     {
-        AccountScreens.SetText(ResetEmail, Prefs.GetString("PlayerEmail"));
+        AccountScreens.SetText(ResetEmail, Prefs.GetString(PrefKeys.Email));
         screens.ShowOnly(VerifyScreen);
     }
 
@@ -65,7 +65,7 @@ public sealed class PasswordPages(AccountScreens screens)
 
     public void ShowUpdate()
     {
-        if (UpdateEmail != null) UpdateEmail.Text = Prefs.GetString("PlayerEmail");
+        if (UpdateEmail != null) UpdateEmail.Text = Prefs.GetString(PrefKeys.Email);
         screens.ShowOnly(UpdateScreen);
     }
 
@@ -78,7 +78,7 @@ public sealed class PasswordPages(AccountScreens screens)
     public void ShowForgot()
     {
         AccountScreens.Sound?.ClickSound();
-        if (ForgotEmail != null) ForgotEmail.Text = Prefs.GetString("PlayerEmail");
+        if (ForgotEmail != null) ForgotEmail.Text = Prefs.GetString(PrefKeys.Email);
         screens.ShowOnly(ForgotScreen);
     }
 
@@ -92,14 +92,14 @@ public sealed class PasswordPages(AccountScreens screens)
             AccountScreens.Wrong(problem);
             return;
         }
-        Prefs.SetString("PlayerEmail", email);
-        Prefs.SetInt("isEmailCorrect", 1);
+        Prefs.SetString(PrefKeys.Email, email);
+        Prefs.SetInt(PrefKeys.EmailValid, 1);
         screens.Connect?.SendForgotPasswordRequest();
     }
 
     public void ShowResetWithCode()
     {
-        AccountScreens.SetText(ForgotSentTo, Prefs.GetString("PlayerEmail"));
+        AccountScreens.SetText(ForgotSentTo, Prefs.GetString(PrefKeys.Email));
         foreach (var f in new[] { ForgotCode, ForgotNewPassword, ForgotConfirm })
         {
             if (f != null) f.Text = "";
@@ -121,7 +121,7 @@ public sealed class PasswordPages(AccountScreens screens)
             AccountScreens.Wrong(problem);
             return;
         }
-        Credentials.Store.Set("PlayerNewPassword", fresh);
+        Credentials.Store.Set(CredentialKeys.NewPassword, fresh);
         screens.Connect?.SendResetWithCodeRequest(code);
     }
 }

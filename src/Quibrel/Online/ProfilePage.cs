@@ -19,14 +19,14 @@ public sealed class ProfilePage(AccountScreens screens)
 
     public void Show()
     {
-        Prefs.SetInt("isloginn", 1);
-        AccountScreens.SetText(UserName, Prefs.GetString("PlayerUserName"));
-        AccountScreens.SetText(Email, Prefs.GetString("PlayerEmail"));
-        AccountScreens.SetText(EmailCheck, Prefs.GetInt("isVefify") == 1 ? "E-mail verified" : "E-mail is not verified");
-        if (Prefs.GetInt("KztfirstTime") == 0)
+        Prefs.SetInt(PrefKeys.LoggedIn, 1);
+        AccountScreens.SetText(UserName, Prefs.GetString(PrefKeys.UserName));
+        AccountScreens.SetText(Email, Prefs.GetString(PrefKeys.Email));
+        AccountScreens.SetText(EmailCheck, Prefs.GetInt(PrefKeys.EmailVerified) == 1 ? "E-mail verified" : "E-mail is not verified");
+        if (Prefs.GetInt(PrefKeys.ProfileShownOnce) == 0)
         {
             screens.Redeem.CheckCanClaim();
-            Prefs.SetInt("KztfirstTime", 1);
+            Prefs.SetInt(PrefKeys.ProfileShownOnce, 1);
         }
         screens.Redeem.ShowBalance();
         screens.ShowOnly(Screen);
@@ -56,6 +56,6 @@ public sealed class ProfilePage(AccountScreens screens)
     {
         while (CheckForRedeemMin.isLoadDone != 1) yield return null;
         AccountScreens.SetText(MinimumText,
-            "[At least " + Prefs.GetInt("MinimumRedeemZelto").ToString("n0", CultureInfo.InvariantCulture) + " ZeltoTokens are required to Redeem]");
+            "[At least " + Prefs.GetInt(PrefKeys.MinimumRedeem).ToString("n0", CultureInfo.InvariantCulture) + " ZeltoTokens are required to Redeem]");
     }
 }

@@ -29,7 +29,7 @@ public sealed class SignUpPages(AccountScreens screens)
 
     public void ShowVerify()
     {
-        AccountScreens.SetText(VerifyEmail, Prefs.GetString("PlayerEmail"));
+        AccountScreens.SetText(VerifyEmail, Prefs.GetString(PrefKeys.Email));
         screens.ShowOnly(VerifyScreen);
     }
 

@@ -42,29 +42,29 @@ public sealed class TokenRedeem(AccountScreens screens)
     {
         if (WithdrawBtn != null)
         {
-            WithdrawBtn.Interactable = Prefs.GetInt("isAvailableZeltoe") == 1;
+            WithdrawBtn.Interactable = Prefs.GetInt(PrefKeys.RedeemAvailable) == 1;
             WithdrawBtn.AddListener(() =>
             {
-                if (Prefs.GetInt("zeltocrypto") >= Prefs.GetInt("MinimumRedeemZelto")) ClickedRedeem();
+                if (Prefs.GetInt(PrefKeys.Tokens) >= Prefs.GetInt(PrefKeys.MinimumRedeem)) ClickedRedeem();
             });
         }
         AccountScreens.SetText(Status, "---");
     }
 
-    public void ShowBalance() => AccountScreens.SetText(Balance, "Zelto Tokens: " + Grouped(Prefs.GetInt("zeltocrypto")));
+    public void ShowBalance() => AccountScreens.SetText(Balance, "Zelto Tokens: " + Grouped(Prefs.GetInt(PrefKeys.Tokens)));
 
     /// <summary>The timer ran out (or the profile first shows): REDEEM opens when the balance reaches the minimum.</summary>
     public void CheckCanClaim()
     {
-        var minimum = Prefs.GetInt("MinimumRedeemZelto");
-        if (Prefs.GetInt("zeltocrypto") < minimum)
+        var minimum = Prefs.GetInt(PrefKeys.MinimumRedeem);
+        if (Prefs.GetInt(PrefKeys.Tokens) < minimum)
         {
             if (WithdrawBtn != null) WithdrawBtn.Interactable = false;
             AccountScreens.SetText(Status, "Min " + Grouped(minimum) + " ZeltoToken to Redeem");
         }
         else
         {
-            Prefs.SetInt("isAvailableZeltoe", 1);
+            Prefs.SetInt(PrefKeys.RedeemAvailable, 1);
             if (WithdrawBtn != null) WithdrawBtn.Interactable = true;
             AccountScreens.SetText(Status, "Available for Redeem");
         }
@@ -108,7 +108,7 @@ public sealed class TokenRedeem(AccountScreens screens)
         if (WithdrawBtn != null) WithdrawBtn.Interactable = false;
         Timer?.ClaimReward(0);
         // Stored at once, so that a game closed within the second cannot redeem again before the timer.
-        Prefs.SetInt("isAvailableZeltoe", 0);
+        Prefs.SetInt(PrefKeys.RedeemAvailable, 0);
         screens.StartCoroutine(ShowBalanceSoon());
     }
 
@@ -116,7 +116,7 @@ public sealed class TokenRedeem(AccountScreens screens)
     {
         yield return Wait.Seconds(1f);
         ShowBalance();
-        Prefs.SetInt("isAvailableZeltoe", 0);
+        Prefs.SetInt(PrefKeys.RedeemAvailable, 0);
     }
 
     /// <summary>The redeem was refused: REDEEM may be pressed again.</summary>

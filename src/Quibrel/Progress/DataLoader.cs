@@ -47,8 +47,8 @@ public sealed class DataLoader : Behaviour
             var shipped = Resources.LoadText(DefaultLevelTable.ResourcePath);
             if (shipped != null)
             {
-                Prefs.SetString("DATA", shipped);
-                Prefs.SetString("FIRSSSTTIME", "False");
+                Prefs.SetString(PrefKeys.LevelTable, shipped);
+                Prefs.SetString(PrefKeys.LevelTableFirstTime, "False");
                 Prefs.Milestone();
             }
             else
@@ -66,13 +66,13 @@ public sealed class DataLoader : Behaviour
     }
 
     // A damaged flag does not count as a first run: copying the shipped table would wipe the progress.
-    static bool FirstTime() => bool.TryParse(Prefs.GetString("FIRSSSTTIME", "True").Trim(), out var first) && first;
+    static bool FirstTime() => bool.TryParse(Prefs.GetString(PrefKeys.LevelTableFirstTime, "True").Trim(), out var first) && first;
 
     static void SaveDataToList()
     {
         var records = StoredOrRepaired();
         foreach (var record in records.Take(LevelCount)) DataPlayer.Add(record);
-        Prefs.SetInt("countHighestPlayer", DataPlayer.Count);
+        Prefs.SetInt(PrefKeys.LevelCount, DataPlayer.Count);
         Log.Info("Now Unlocked: " + DataPlayer.Count.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -82,7 +82,7 @@ public sealed class DataLoader : Behaviour
     /// </summary>
     static List<Player> StoredOrRepaired()
     {
-        var text = Prefs.GetString("DATA");
+        var text = Prefs.GetString(PrefKeys.LevelTable);
         var shipped = DefaultLevelTable.Load();
         var (records, problems, repaired) = LevelTableReader.Read(text, shipped, LevelCount);
         if (problems.Count == 0) return records;
@@ -91,7 +91,7 @@ public sealed class DataLoader : Behaviour
         if (problems.Count > MaxProblemLines) Log.Warn($"Stored level table: {problems.Count - MaxProblemLines} more problems");
         Log.Warn($"Stored level table mended: {LevelCount - repaired} records kept, {repaired} taken from the shipped table");
         if (records.Count < LevelCount) return records; // nothing whole to save in its place
-        if (text.Length > 0) Prefs.KeepAside("DATA", "held a damaged level table");
+        if (text.Length > 0) Prefs.KeepAside(PrefKeys.LevelTable, "held a damaged level table");
         new PlayerPrefsSerializer { Maps = records }.SavePref();
         Prefs.Milestone();
         return records;
@@ -148,15 +148,15 @@ public sealed class DataLoader : Behaviour
     /// </summary>
     public static void CarryOverOpenLevel()
     {
-        if (Prefs.GetInt("OpenfffffgfgfgfuirstLevel") == 1) return;
-        var n = Prefs.GetInt("OpenLevel");
+        if (Prefs.GetInt(PrefKeys.OlderOpenLevelCarried) == 1) return;
+        var n = Prefs.GetInt(PrefKeys.OlderOpenLevel);
         if (n > 0)
         {
             var last = Math.Min(n, DataPlayer.Count - 1);
             for (var x = 0; x <= last; x++) SavePlayer(x);
             Log.Info($"Carried over {last + 1} open levels");
         }
-        Prefs.SetInt("OpenfffffgfgfgfuirstLevel", 1);
+        Prefs.SetInt(PrefKeys.OlderOpenLevelCarried, 1);
         Prefs.Milestone();
     }
 }

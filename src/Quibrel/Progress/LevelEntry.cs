@@ -104,15 +104,16 @@ public sealed partial class SelectMapTouch
     }
 
     /// <summary>The advertisements a level of this number needs for a skip, by its band.</summary>
-    public static int SkipTimes(int level) => Prefs.GetInt(SkipKey(level));
+    public static int SkipTimes(int level) => Prefs.GetInt(PrefKeys.SkipAdsByBand[SkipBand(level)]);
 
-    public static string SkipKey(int level) => level switch
+    /// <summary>The band of levels whose skips cost alike (see <see cref="PrefKeys.SkipAdsByBand"/>).</summary>
+    static int SkipBand(int level) => level switch
     {
-        >= 1 and <= 100 => "skiptimes1to100",
-        >= 101 and <= 150 => "skiptimes101to150",
-        >= 151 and <= 200 => "skiptimes151to200",
-        >= 201 and <= 250 => "skiptimes201to250",
-        _ => "skiptimes250to297",
+        >= 1 and <= 100 => 0,
+        >= 101 and <= 150 => 1,
+        >= 151 and <= 200 => 2,
+        >= 201 and <= 250 => 3,
+        _ => 4,
     };
 
     /// <summary>A tap on a level button: the level's record goes to the play scene, at once or through a panel.</summary>
@@ -130,11 +131,11 @@ public sealed partial class SelectMapTouch
         {
             _xGameobj = obj;
             Log.Info("Get Infor of Last Level: " + lv);
-            SetText(textCurrent1, Prefs.GetInt("checkForWatchAds"));
+            SetText(textCurrent1, Prefs.GetInt(PrefKeys.SkipAdsWatched));
             SetText(textTotal1, timeOfSkip);
-            if (InforUnlock != null) InforUnlock.Text = "Unlock last level with  <color=yellow>" + Grouped(Prefs.GetInt("baseforUnlocking")) + "</color>  Coins";
+            if (InforUnlock != null) InforUnlock.Text = "Unlock last level with  <color=yellow>" + Grouped(Prefs.GetInt(PrefKeys.LastLevelUnlockPrice)) + "</color>  Coins";
             if (InforReward != null)
-                InforReward.Text = "Complete this level will get  <color=yellow>" + Grouped(Prefs.GetInt("baseRewardForZelto")) + "</color>  Zelto Tokens";
+                InforReward.Text = "Complete this level will get  <color=yellow>" + Grouped(Prefs.GetInt(PrefKeys.LastLevelTokenReward)) + "</color>  Zelto Tokens";
             BeforePlay?.SetActive(false);
             UnlockObj?.SetActive(true);
             RecheckForBtnAdsLastLevel();
@@ -142,13 +143,13 @@ public sealed partial class SelectMapTouch
             return;
         }
         var table = DataLoader.DataPlayer;
-        if (lv < table.Count && table[lv].UnLocked && lv < Prefs.GetInt("countHighestPlayer"))
+        if (lv < table.Count && table[lv].UnLocked && lv < Prefs.GetInt(PrefKeys.LevelCount))
         {
             StartCoroutine(waitToloadlevel(obj));
             return;
         }
         if (lv > LastLevel - 1) return;
-        SetText(textCurrent, Prefs.GetInt("checkForWatchAds"));
+        SetText(textCurrent, Prefs.GetInt(PrefKeys.SkipAdsWatched));
         SetText(textTotal, timeOfSkip);
         if (LevelTitle != null) LevelTitle.Text = "LEVEL " + WorldData.LabelNumber(lv).ToString(CultureInfo.InvariantCulture);
         BeforePlay?.SetActive(true);
@@ -170,7 +171,7 @@ public sealed partial class SelectMapTouch
         if (text != null) text.Text = value.ToString(CultureInfo.InvariantCulture);
     }
 
-    bool SkipEarned => Prefs.GetInt("checkForWatchAds") >= timeOfSkip;
+    bool SkipEarned => Prefs.GetInt(PrefKeys.SkipAdsWatched) >= timeOfSkip;
 
     public void RecheckForBtnAdsNormal()
     {
@@ -218,7 +219,7 @@ public sealed partial class SelectMapTouch
     public void AShowRewardedForSkipLevel()
     {
         SoundController.Sound?.ClickSound();
-        var n = Prefs.GetInt("checkForWatchAds");
+        var n = Prefs.GetInt(PrefKeys.SkipAdsWatched);
         if (n < timeOfSkip)
         {
             isWatchAds = 1;
@@ -231,7 +232,7 @@ public sealed partial class SelectMapTouch
         }
         if (isInforLevel == LastLevel)
         {
-            var reward = Prefs.GetInt("baseRewardForZelto");
+            var reward = Prefs.GetInt(PrefKeys.LastLevelTokenReward);
             if (!isClicked)
             {
                 isClicked = true;
@@ -243,17 +244,17 @@ public sealed partial class SelectMapTouch
         {
             SavePlayer();
         }
-        Prefs.SetInt("checkForWatchAds", 0);
+        Prefs.SetInt(PrefKeys.SkipAdsWatched, 0);
         Log.Info("Clicked SkipBtn");
     }
 
     void PayLastLevelReward(int reward)
     {
         SoundController.Sound?.ClickSound();
-        Prefs.SetInt("zeltocrypto", Prefs.GetInt("zeltocrypto") + reward);
+        Prefs.SetInt(PrefKeys.Tokens, Prefs.GetInt(PrefKeys.Tokens) + reward);
         Prefs.Save();
         UpdateCoinAndZeltoTxt();
-        ToastPanel.Instance?.ShowReward("You WON  <color=yellow>" + Grouped(Prefs.GetInt("baseRewardForZelto")) + "</color>  Zelto Token!");
+        ToastPanel.Instance?.ShowReward("You WON  <color=yellow>" + Grouped(Prefs.GetInt(PrefKeys.LastLevelTokenReward)) + "</color>  Zelto Token!");
         StartCoroutine(GetRewardedNow());
     }
 
@@ -312,7 +313,7 @@ public sealed partial class SelectMapTouch
     public void RewardAdsCallBack()
     {
         SoundController.Sound?.CallBackSuccess();
-        var watched = Prefs.GetInt("checkForWatchAds");
+        var watched = Prefs.GetInt(PrefKeys.SkipAdsWatched);
         SetText(textCurrent, watched);
         SetText(textCurrent1, watched);
         SetText(textTotal, timeOfSkip);
@@ -330,7 +331,7 @@ public sealed partial class SelectMapTouch
             if (_xGameobj != null) StartCoroutine(waitToloadlevel(_xGameobj));
             return;
         }
-        var cost = Prefs.GetInt("baseforUnlocking");
+        var cost = Prefs.GetInt(PrefKeys.LastLevelUnlockPrice);
         var wallet = DataManager.Instance;
         if (wallet == null || wallet.Coins < cost)
         {

@@ -8,7 +8,8 @@ namespace Quibrel.Progress;
 
 /// <summary>
 /// The level table as it is stored: a "WorldMap" document holding the records under "Maps", one
-/// "Map" element per level with its fields as attributes, and the preference key under "key".
+/// "Map" element per level with its fields as attributes, and the preference key under "key"
+/// (written for the layout's sake: the table always lives under <see cref="PrefKeys.LevelTable"/>).
 /// The same serializer writes the default table that ships with the game and reads it back.
 /// </summary>
 [XmlRoot("WorldMap")]
@@ -19,13 +20,13 @@ public sealed class PlayerPrefsSerializer
     public List<Player> Maps = new();
 
     [XmlElement("key")]
-    public string key = "DATA";
+    public string key = PrefKeys.LevelTable;
 
-    /// <summary>Writes the whole table as one text under <see cref="key"/>.</summary>
-    public void SavePref() => Prefs.SetString(key, ToXml());
+    /// <summary>Writes the whole table as one text under <see cref="PrefKeys.LevelTable"/>.</summary>
+    public void SavePref() => Prefs.SetString(PrefKeys.LevelTable, ToXml());
 
-    /// <summary>The records stored under <see cref="key"/>; the caller keeps them in its own <see cref="Maps"/>.</summary>
-    public List<Player> LoadPref() => FromXml(Prefs.GetString(key)).Maps;
+    /// <summary>The records stored under <see cref="PrefKeys.LevelTable"/>; the caller keeps them in its own <see cref="Maps"/>.</summary>
+    public List<Player> LoadPref() => FromXml(Prefs.GetString(PrefKeys.LevelTable)).Maps;
 
     /// <summary>Replaces level <paramref name="lv"/>'s record and stores the whole table again.</summary>
     public void Update(int lv, Player map)

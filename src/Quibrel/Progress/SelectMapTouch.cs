@@ -10,7 +10,7 @@ namespace Quibrel.Progress;
 
 /// <summary>
 /// The level map screen's navigation: the world's levels in five groups, one per page, turned by
-/// dragging; a tap on an open level plays it. Remembers the page under "WORLD" + world + "GROUPMAP".
+/// dragging; a tap on an open level plays it. Remembers the page under <see cref="PrefKeys.WorldGroupMap"/>.
 /// </summary>
 public sealed partial class SelectMapTouch : PageTouch
 {
@@ -34,14 +34,12 @@ public sealed partial class SelectMapTouch : PageTouch
     protected override int Index => GroupIndex;
     protected override string BackScene => GlobalConsts.SCENE_WORLD_SELECT;
 
-    public static string GroupKey(int w) => "WORLD" + w + "GROUPMAP";
-
     protected internal override void Start()
     {
         LoadingPanel = GameObject.FindWithTag("LoadingPanel") is { } overlay && overlay.Transform.ChildCount > 0 ? overlay.GetChild(0) : null;
         UpdateCoinAndZeltoTxt();
         world = WorldData.world + 1;
-        GroupIndex = Math.Clamp(Prefs.GetInt(GroupKey(world)), 0, LastGroup);
+        GroupIndex = Math.Clamp(Prefs.GetInt(PrefKeys.WorldGroupMap(world)), 0, LastGroup);
         worldsetposistion(GroupIndex);
         ButtonBotSetting(GroupIndex);
         StartLevelEntry();
@@ -67,7 +65,7 @@ public sealed partial class SelectMapTouch : PageTouch
         if (mover != null) mover.X = -PageWidth * page;
     }
 
-    protected override void StorePage(int page) => Prefs.SetInt(GroupKey(world), page);
+    protected override void StorePage(int page) => Prefs.SetInt(PrefKeys.WorldGroupMap(world), page);
 
     protected override IEnumerable<Selectable> PageItems(int page) =>
         worldparent?.FindChild($"Group{page + 1}")?.Transform.Children.Select(c => c.GameObject.GetComponent<Selectable>()).OfType<Selectable>() ?? [];
@@ -85,7 +83,7 @@ public sealed partial class SelectMapTouch : PageTouch
     public void UpdateCoinAndZeltoTxt()
     {
         if (_coinTxt != null) _coinTxt.Text = Grouped(CoinBalance);
-        if (_ZeltoTxt != null) _ZeltoTxt.Text = Grouped(Prefs.GetInt("zeltocrypto"));
+        if (_ZeltoTxt != null) _ZeltoTxt.Text = Grouped(Prefs.GetInt(PrefKeys.Tokens));
     }
 }
 

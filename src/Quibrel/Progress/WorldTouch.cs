@@ -46,8 +46,8 @@ public sealed class WorldTouch : PageTouch
     protected internal override void Start()
     {
         if (_coinTxt != null) _coinTxt.Text = Grouped(CoinBalance);
-        if (_ZeltoTxt != null) _ZeltoTxt.Text = Grouped(Prefs.GetInt("zeltocrypto"));
-        WorldIndex = Math.Clamp(Prefs.GetInt("WORLD"), 0, LastWorld);
+        if (_ZeltoTxt != null) _ZeltoTxt.Text = Grouped(Prefs.GetInt(PrefKeys.Tokens));
+        WorldIndex = Math.Clamp(Prefs.GetInt(PrefKeys.WorldPage), 0, LastWorld);
         worldsetposistion(WorldIndex);
         ButtonBotSetting(WorldIndex);
     }
@@ -72,7 +72,7 @@ public sealed class WorldTouch : PageTouch
         if (mover != null) mover.X = (int)(-PageWidth * page);
     }
 
-    protected override void StorePage(int page) => Prefs.SetInt("WORLD", page);
+    protected override void StorePage(int page) => Prefs.SetInt(PrefKeys.WorldPage, page);
 
     protected override IEnumerable<Selectable> PageItems(int page)
     {

@@ -21,8 +21,8 @@ public static class LeaderboardReports
     static void ReportBests()
     {
         if (!Boards.IsInitialized) return;
-        Boards.Report(BestScoreBoard, Prefs.GetInt("Best"));
-        Boards.Report(BestLevelBoard, Prefs.GetInt("bestlevels"));
+        Boards.Report(BestScoreBoard, Prefs.GetInt(PrefKeys.BestScore));
+        Boards.Report(BestLevelBoard, Prefs.GetInt(PrefKeys.BestLevel));
     }
 
     /// <summary>The leaderboard screen, with the bests told first; boards not started yet are started instead.</summary>

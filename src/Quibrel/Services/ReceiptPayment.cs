@@ -13,9 +13,6 @@ namespace Quibrel.Services;
 /// </summary>
 public static class ReceiptPayment
 {
-    /// <summary>The receipts paid into the wallet (the preference store, a comma-separated text).</summary>
-    public const string PaidReceiptsKey = "iapPaidReceipts";
-
     public enum Outcome
     {
         /// <summary>The coins went into the wallet now.</summary>
@@ -61,11 +58,11 @@ public static class ReceiptPayment
 
     /// <summary>The ids of the receipts paid into the wallet.</summary>
     public static HashSet<string> Read(IPreferenceStore prefs) =>
-        prefs.GetString(PaidReceiptsKey).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
+        prefs.GetString(PrefKeys.PaidReceipts).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet();
 
     static void Write(IPreferenceStore prefs, HashSet<string> ids)
     {
-        if (ids.Count == 0) prefs.DeleteKey(PaidReceiptsKey);
-        else prefs.SetString(PaidReceiptsKey, string.Join(",", ids));
+        if (ids.Count == 0) prefs.DeleteKey(PrefKeys.PaidReceipts);
+        else prefs.SetString(PrefKeys.PaidReceipts, string.Join(",", ids));
     }
 }

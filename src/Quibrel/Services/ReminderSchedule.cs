@@ -20,10 +20,7 @@ public static class ReminderSchedule
 
     static ILocalNotifications Notifications => AllServicesControls.Package.Notifications;
 
-    /// <summary>The player's setting (preference store, integer): 0 turns the reminders off; absent or 1 leaves them on.</summary>
-    public const string RemindersSetting = "Reminders";
-
-    public static bool RemindersOn => Prefs.GetInt(RemindersSetting, 1) != 0;
+    public static bool RemindersOn => Prefs.GetInt(PrefKeys.Reminders, 1) != 0;
 
     /// <summary>Raised when the player turns the reminders on or off (the desktop keeps its timer in step).</summary>
     public static event Action<bool> RemindersSwitched
@@ -43,7 +40,7 @@ public static class ReminderSchedule
     public static void SetReminders(bool on)
     {
         if (on == RemindersOn) return;
-        Prefs.SetInt(RemindersSetting, on ? 1 : 0);
+        Prefs.SetInt(PrefKeys.Reminders, on ? 1 : 0);
         Prefs.Save();
         if (on && AllServicesControls.Instance != null) ScheduleDaily();
         else if (!on) Notifications.CancelAll();

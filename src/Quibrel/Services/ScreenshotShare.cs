@@ -40,7 +40,7 @@ public sealed class ScreenshotShare
     IEnumerator Share(string storePage)
     {
         _sharing = true;
-        Text = ShareText(Prefs.GetInt("Best"), Prefs.GetInt("bestlevels"), storePage);
+        Text = ShareText(Prefs.GetInt(PrefKeys.BestScore), Prefs.GetInt(PrefKeys.BestLevel), storePage);
         yield return Wait.EndOfFrame;
 
         var sharing = AllServicesControls.Package.Sharing;

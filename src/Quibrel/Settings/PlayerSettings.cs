@@ -8,28 +8,16 @@ namespace Quibrel.Settings;
 /// </summary>
 public static class PlayerSettings
 {
-    /// <summary>1: no camera shake, fewer sparks and shards, and badges, hints and glows that hold still instead of pulsing.</summary>
-    public const string ReducedMotionSetting = "ReducedMotion";
-
-    /// <summary>How fast the board's effects play, in percent of their own pace (one of <see cref="EffectSpeeds"/>).</summary>
-    public const string EffectSpeedSetting = "EffectSpeed";
-
-    /// <summary>1 (the default) or 0: whether the board shows a possible move after a while without one.</summary>
-    public const string HintsSetting = "Hints";
-
-    /// <summary>1 (the default) or 0: whether a level pauses when the window loses the focus or is minimised.</summary>
-    public const string PauseOnFocusLossSetting = "PauseOnFocusLoss";
-
     /// <summary>The effect speeds offered, slowest first; 100 is the effects' own pace.</summary>
     public static readonly int[] EffectSpeeds = [50, 75, 100, 150, 200];
 
     public const int NormalEffectSpeed = 100;
 
-    public static bool ReducedMotion => Prefs.GetInt(ReducedMotionSetting) != 0;
+    public static bool ReducedMotion => Prefs.GetInt(PrefKeys.ReducedMotion) != 0;
 
-    public static bool Hints => Prefs.GetInt(HintsSetting, 1) != 0;
+    public static bool Hints => Prefs.GetInt(PrefKeys.Hints, 1) != 0;
 
-    public static bool PausesOnFocusLoss => Prefs.GetInt(PauseOnFocusLossSetting, 1) != 0;
+    public static bool PausesOnFocusLoss => Prefs.GetInt(PrefKeys.PauseOnFocusLoss, 1) != 0;
 
     /// <summary>The stored effect speed, brought to the nearest one offered (a hand-edited value stays usable).</summary>
     public static int EffectSpeedPercent
@@ -37,7 +25,7 @@ public static class PlayerSettings
         get
         {
             // Read by every spark on every frame: a plain loop, no allocation.
-            var stored = Prefs.GetInt(EffectSpeedSetting, NormalEffectSpeed);
+            var stored = Prefs.GetInt(PrefKeys.EffectSpeed, NormalEffectSpeed);
             var best = NormalEffectSpeed;
             foreach (var speed in EffectSpeeds)
             {

@@ -74,12 +74,12 @@ public sealed class SettingsPanel : Behaviour
         // The new level is heard once it is set.
         sound.Changed += _ => SoundController.Sound?.ClickSound();
         panel.AddChoice("EFFECT SPEED", SpeedNames, () => Array.IndexOf(PlayerSettings.EffectSpeeds, PlayerSettings.EffectSpeedPercent),
-            i => Prefs.SetInt(PlayerSettings.EffectSpeedSetting, PlayerSettings.EffectSpeeds[i]));
-        panel.AddToggle("REDUCED MOTION", () => PlayerSettings.ReducedMotion, on => Prefs.SetInt(PlayerSettings.ReducedMotionSetting, on ? 1 : 0));
-        panel.AddToggle("HINTS", () => PlayerSettings.Hints, on => Prefs.SetInt(PlayerSettings.HintsSetting, on ? 1 : 0));
+            i => Prefs.SetInt(PrefKeys.EffectSpeed, PlayerSettings.EffectSpeeds[i]));
+        panel.AddToggle("REDUCED MOTION", () => PlayerSettings.ReducedMotion, on => Prefs.SetInt(PrefKeys.ReducedMotion, on ? 1 : 0));
+        panel.AddToggle("HINTS", () => PlayerSettings.Hints, on => Prefs.SetInt(PrefKeys.Hints, on ? 1 : 0));
         panel.AddToggle("FULL SCREEN", () => Engine.Window.FullScreen, on => Engine.Window.FullScreen = on);
         panel.AddToggle("PAUSE WHEN AWAY", () => PlayerSettings.PausesOnFocusLoss,
-            on => Prefs.SetInt(PlayerSettings.PauseOnFocusLossSetting, on ? 1 : 0));
+            on => Prefs.SetInt(PrefKeys.PauseOnFocusLoss, on ? 1 : 0));
         panel.AddToggle("REMINDERS", () => ReminderSchedule.RemindersOn, ReminderSchedule.SetReminders);
         // A further switch joins the list with one more line here; the panel grows to hold it.
 

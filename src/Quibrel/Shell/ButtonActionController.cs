@@ -37,7 +37,7 @@ public sealed class ButtonActionController : Behaviour
 
     void Refresh()
     {
-        if (buttonMusicGame != null) buttonMusicGame.Sprite = buttonClickSprite[Prefs.GetInt(Volumes.MusicSwitch) == 1 ? 1 : 0];
-        if (buttonMusicBackground != null) buttonMusicBackground.Sprite = buttonClickSprite[Prefs.GetInt(Volumes.SoundSwitch) == 1 ? 3 : 2];
+        if (buttonMusicGame != null) buttonMusicGame.Sprite = buttonClickSprite[Prefs.GetInt(PrefKeys.MusicOn) == 1 ? 1 : 0];
+        if (buttonMusicBackground != null) buttonMusicBackground.Sprite = buttonClickSprite[Prefs.GetInt(PrefKeys.SoundOn) == 1 ? 3 : 2];
     }
 }

@@ -40,12 +40,12 @@ public sealed class HomeGreeting : Behaviour
         }
     }
 
-    static bool LoggedIn => Prefs.GetInt("isloginn") == 1;
+    static bool LoggedIn => Prefs.GetInt(PrefKeys.LoggedIn) == 1;
 
     public void AeventName()
     {
         if (userIdText != null)
-            userIdText.Text = LoggedIn ? "Hello  <color=yellow>" + Prefs.GetString("PlayerUserName") + "</color> " : "Hello anonymously";
+            userIdText.Text = LoggedIn ? "Hello  <color=yellow>" + Prefs.GetString(PrefKeys.UserName) + "</color> " : "Hello anonymously";
         var label = LoginBtn != null && LoginBtn.Transform.ChildCount > 0 && LoginBtn.GetChild(0).Transform.ChildCount > 0
             ? LoginBtn.GetChild(0).GetChild(0).GetComponent<UIText>()
             : null;

@@ -71,12 +71,6 @@ public sealed class HomePopup : Behaviour
         isWatchAds = 0;
     }
 
-    /// <summary>Set once the coin balance of an older version of the game has been taken over.</summary>
-    public const string ImportedKey = "ndfjdjfcdffirsttimeeee";
-
-    /// <summary>The older version's coin balance: read once, never written.</summary>
-    public const string OlderCoinsKey = "Gems";
-
     protected internal override void Start()
     {
         StartCoroutine(CheckAdsBtn());
@@ -130,10 +124,10 @@ public sealed class HomePopup : Behaviour
 
     static void ImportOlderCoins()
     {
-        if (Prefs.GetInt(ImportedKey) == 1 || DataManager.Instance is not { } wallet) return;
-        var older = Prefs.GetInt(OlderCoinsKey);
+        if (Prefs.GetInt(PrefKeys.OlderCoinsImported) == 1 || DataManager.Instance is not { } wallet) return;
+        var older = Prefs.GetInt(PrefKeys.OlderCoins);
         if (older > 0) wallet.AddCoins(older);
-        Prefs.SetInt(ImportedKey, 1);
+        Prefs.SetInt(PrefKeys.OlderCoinsImported, 1);
         Prefs.Save();
         if (older > 0) Log.Info($"{older} coins taken over from an older version");
     }
@@ -216,7 +210,7 @@ public sealed class HomePopup : Behaviour
     public void UpdateTxtCoinInSpin()
     {
         var coins = (DataManager.Instance?.Coins ?? 0).ToString("n0", CultureInfo.InvariantCulture);
-        var tokens = Prefs.GetInt(SpinWheelController.TokenKey).ToString("n0", CultureInfo.InvariantCulture);
+        var tokens = Prefs.GetInt(PrefKeys.Tokens).ToString("n0", CultureInfo.InvariantCulture);
         if (_coinTxtShop != null) _coinTxtShop.Text = coins;
         if (_coinTxtMain != null) _coinTxtMain.Text = coins;
         if (_coinTxtSpin != null) _coinTxtSpin.Text = tokens;

@@ -150,7 +150,7 @@ public sealed class TokenLabel : Behaviour
 
     protected internal override void Update()
     {
-        var balance = Prefs.GetInt("zeltocrypto");
+        var balance = Prefs.GetInt(PrefKeys.Tokens);
         if (balance == _shown || Text == null) return;
         _shown = balance;
         Text.Text = balance.ToString("n0", System.Globalization.CultureInfo.InvariantCulture);

@@ -30,7 +30,7 @@ public static class ServiceRoutes
                 () => GameObject.Find(SpinWheelPanel.Name)?.GetComponent<SpinWheelController>()?.StartWheel()),
             new RewardRoute("SelectMapTouch.isWatchAds", () => SelectMapTouch.isWatchAds == 1, () => SelectMapTouch.isWatchAds = 0, () =>
             {
-                Prefs.SetInt("checkForWatchAds", Prefs.GetInt("checkForWatchAds") + 1);
+                Prefs.SetInt(PrefKeys.SkipAdsWatched, Prefs.GetInt(PrefKeys.SkipAdsWatched) + 1);
                 Prefs.Save();
                 GameObject.Find("Screen")?.GetComponent<SelectMapTouch>()?.RewardAdsCallBack();
             }),

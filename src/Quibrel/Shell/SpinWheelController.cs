@@ -28,10 +28,6 @@ public sealed class SpinWheelController : Behaviour
 
     static State S => World.Current.Get<State>();
 
-    public const string TIMED_REWARDS_TIME = "TimesTimedRewardSpin";
-    public const string FreeSpinKey = "isFreeSpinDaily";
-    public const string FirstRunOutKey = "fidfgfudnch";
-    public const string TokenKey = "zeltocrypto";
     public const float CountdownSeconds = 3600f;
 
     /// <summary>What each slice pays without a spin ticket, slice 1 first.</summary>
@@ -114,13 +110,13 @@ public sealed class SpinWheelController : Behaviour
     {
         if (timedRewards == null || timedRewards.RemainingTime <= TimeSpan.Zero) return;
         SetText(textInfo, FormatCountdown(timedRewards.RemainingTime));
-        if (Prefs.GetInt(FreeSpinKey) != 1) SetText(textInfobase, "Next Free Spin in: ");
+        if (Prefs.GetInt(PrefKeys.FreeSpinWaiting) != 1) SetText(textInfobase, "Next Free Spin in: ");
     }
 
     /// <summary>The countdown runs out: the spin is offered again.</summary>
     void OnCanClaim()
     {
-        Prefs.SetInt(FreeSpinKey, 1);
+        Prefs.SetInt(PrefKeys.FreeSpinWaiting, 1);
         if (SpinNormal != null)
         {
             SpinNormal.GameObject.SetActive(true);
@@ -129,15 +125,15 @@ public sealed class SpinWheelController : Behaviour
         SetText(textInfobase, "You have 1 free spin: ");
         SetText(textInfo, "SPIN now!");
         // The first run-out after installation only marks itself; from then on each one schedules the daily-spin notice.
-        if (Prefs.GetInt(FirstRunOutKey) != 0) AllServicesControls.Instance?.ScheduleLocalDailyRewarded();
-        else Prefs.SetInt(FirstRunOutKey, 1);
+        if (Prefs.GetInt(PrefKeys.FreeSpinFirstRunOut) != 0) AllServicesControls.Instance?.ScheduleLocalDailyRewarded();
+        else Prefs.SetInt(PrefKeys.FreeSpinFirstRunOut, 1);
         Prefs.Save();
     }
 
     /// <summary>The free spin is used: the countdown starts again, and the spin waits for it.</summary>
     public void ConfimClaimed()
     {
-        Prefs.SetInt(FreeSpinKey, 0);
+        Prefs.SetInt(PrefKeys.FreeSpinWaiting, 0);
         timedRewards?.ClaimReward(0);
     }
 
@@ -205,7 +201,7 @@ public sealed class SpinWheelController : Behaviour
         _headerObj?.SetActive(false);
         ToastPanel.Instance?.ShowReward("You just received  <color=yellow>" + amount.ToString("n0", CultureInfo.InvariantCulture)
             + "</color>  Zelto Token");
-        Prefs.SetInt(TokenKey, checked(Prefs.GetInt(TokenKey) + amount));
+        Prefs.SetInt(PrefKeys.Tokens, checked(Prefs.GetInt(PrefKeys.Tokens) + amount));
         Log.Info($"Wheel paid {amount} tokens (slice {slice})");
         ConfimClaimed();
         Prefs.Save();
@@ -227,7 +223,7 @@ public sealed class SpinWheelController : Behaviour
         while (true)
         {
             var busy = _announcing || wheel is { Spinning: true } || HomePopup.isShowForSpin == 1;
-            var offered = Prefs.GetInt(FreeSpinKey) == 1;
+            var offered = Prefs.GetInt(PrefKeys.FreeSpinWaiting) == 1;
             if (SpinNormal != null) SpinNormal.Interactable = offered && IsRewardedReady && !busy;
             if (offered && !busy) SetText(textInfobase, IsRewardedReady ? "You have 1 free spin: " : "[       ---       ]");
             // A skipped or unavailable advertisement gives the close button back.

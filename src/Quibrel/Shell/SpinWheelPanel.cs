@@ -58,7 +58,7 @@ public static class SpinWheelPanel
 
         var timer = works.AddComponent<TimedRewards>();
         timer.maxTime = SpinWheelController.CountdownSeconds;
-        timer.StoreKey = SpinWheelController.TIMED_REWARDS_TIME;
+        timer.StoreKey = PrefKeys.FreeSpinCountdown;
         timer.CountsFromFirstRun = true;
 
         controller.SpinNormal = spin;

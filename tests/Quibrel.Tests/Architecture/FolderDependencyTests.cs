@@ -32,7 +32,14 @@ public sealed class FolderDependencyTests
     };
 
     static readonly Lazy<Dictionary<string, SortedSet<string>>> Found = new(() =>
-        FolderGraph.Find(SourceTree.Game, "Quibrel", typeof(Engine), typeof(Contracts.PlainResponse)));
+        WithoutTheKeyTables(FolderGraph.Find(SourceTree.Game, "Quibrel", typeof(Engine), typeof(Contracts.PlainResponse))));
+
+    /// <summary>The key tables at the game's root are names every folder may store under (found as folder "").</summary>
+    static Dictionary<string, SortedSet<string>> WithoutTheKeyTables(Dictionary<string, SortedSet<string>> found)
+    {
+        foreach (var uses in found.Values) uses.RemoveWhere(u => u.StartsWith(' '));
+        return found;
+    }
 
     [Fact]
     public void Every_folder_uses_only_the_folders_it_is_allowed_to()
@@ -63,6 +70,14 @@ public sealed class FolderDependencyTests
         Assert.DoesNotContain(references, name => name != null && name.StartsWith("Quibrel", StringComparison.Ordinal));
         var project = File.ReadAllText(Path.Combine(SourceTree.Engine, "Quibrel.Platform.csproj"));
         Assert.DoesNotContain("ProjectReference", project);
+    }
+
+    [Fact]
+    public void The_game_s_root_holds_only_the_stored_key_tables()
+    {
+        // Every folder may use the root (see above), so nothing with behaviour may live there.
+        var atRoot = Directory.EnumerateFiles(SourceTree.Game, "*.cs").Select(Path.GetFileName).Order(StringComparer.Ordinal);
+        Assert.Equal(["CredentialKeys.cs", "PrefKeys.cs"], atRoot);
     }
 
     [Fact]

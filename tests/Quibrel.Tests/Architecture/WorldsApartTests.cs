@@ -40,7 +40,7 @@ public sealed class WorldsApartTests
         first.Host.Step(3);
         Assert.Same(wallet, DataManager.Instance);
         Assert.Same(services, AllServicesControls.Instance);
-        Assert.Equal(Prefs.GetInt(DataManager.CoinsKey), wallet.Coins);
+        Assert.Equal(Prefs.GetInt(PrefKeys.Coins), wallet.Coins);
         Assert.Equal(3, SelectMapTouch.world);
         Assert.Equal(1, OnlineScores.Queue.Count);
         Assert.Equal(900, OnlineScores.Queue.Oldest!.Score);

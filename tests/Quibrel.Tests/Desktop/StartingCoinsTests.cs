@@ -25,7 +25,7 @@ public sealed class StartingCoinsTests : IDisposable
         return GameProcess.Run(["--headless", "--input", file, "--level", "1", "--data-dir", Path.Combine(_dir, profile)], underXvfb: false);
     }
 
-    int CoinsOf(string profile) => new FilePreferenceStore(Path.Combine(_dir, profile)).GetInt(DataManager.CoinsKey, -1);
+    int CoinsOf(string profile) => new FilePreferenceStore(Path.Combine(_dir, profile)).GetInt(PrefKeys.Coins, -1);
 
     [Fact]
     public void A_fresh_profile_starts_with_the_recordings_coins_and_a_profile_holding_others_is_left_alone()

@@ -39,8 +39,8 @@ public sealed class ComboCalloutTests
     {
         using var game = PlayHud.Start(beforeLoad: () =>
         {
-            Prefs.SetInt(PlayerSettings.EffectSpeedSetting, speed);
-            Prefs.SetInt(PlayerSettings.ReducedMotionSetting, reduced ? 1 : 0);
+            Prefs.SetInt(PrefKeys.EffectSpeed, speed);
+            Prefs.SetInt(PrefKeys.ReducedMotion, reduced ? 1 : 0);
         });
         game.Host.Step();
         EffectTimer.Combo = 6;

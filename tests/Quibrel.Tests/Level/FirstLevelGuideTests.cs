@@ -75,7 +75,7 @@ public sealed class FirstLevelGuideTests
         Assert.False(Guide.Speaking);
         game.Host.Step(60);
         Assert.True(MapLoader.time < clock);
-        Assert.Equal("10000", Prefs.GetString(FirstLevelGuide.DoneKey));
+        Assert.Equal("10000", Prefs.GetString(PrefKeys.GuideDone));
 
         Play(game, 1);
         Assert.False(Guide.Speaking);
@@ -98,7 +98,7 @@ public sealed class FirstLevelGuideTests
     public void The_hand_puts_its_fingertip_on_the_jewel_of_the_move_and_taps_towards_it_unless_motion_is_reduced(bool reduced)
     {
         using var game = StartLevel(1);
-        Prefs.SetInt(PlayerSettings.ReducedMotionSetting, reduced ? 1 : 0);
+        Prefs.SetInt(PrefKeys.ReducedMotion, reduced ? 1 : 0);
         Assert.True(game.Host.RunUntil(() => GameObject.Find("GuideHand") is { ActiveSelf: true }, 600), "the hand never showed");
         var hand = GameObject.Find("GuideHand")!;
         Assert.Equal(GameArt.Hand, hand.GetComponent<SpriteRenderer>()!.Sprite);
@@ -122,7 +122,7 @@ public sealed class FirstLevelGuideTests
     {
         using var game = StartLevel(3);
         game.Host.Click(GameObject.Find("GuideSkip")!.GetComponent<UIButton>()!);
-        Assert.Equal("11111", Prefs.GetString(FirstLevelGuide.DoneKey));
+        Assert.Equal("11111", Prefs.GetString(PrefKeys.GuideDone));
         ControlsHelp.Open();
         game.Host.Step(30);
         var card = GameObject.Find("ControlsCard")!;
@@ -134,7 +134,7 @@ public sealed class FirstLevelGuideTests
 
         game.Host.Click(page.FindChild("HelpAgain")!.GetComponent<UIButton>()!);
         Assert.False(ControlsHelp.IsOpen);
-        Assert.Equal("00000", Prefs.GetString(FirstLevelGuide.DoneKey));
+        Assert.Equal("00000", Prefs.GetString(PrefKeys.GuideDone));
     }
 
     [Theory]
@@ -159,7 +159,7 @@ public sealed class FirstLevelGuideTests
         var clock = MapLoader.time;
         game.Host.Step(60);
         Assert.True(MapLoader.time < clock);
-        Assert.Equal("11111", Prefs.GetString(FirstLevelGuide.DoneKey));
+        Assert.Equal("11111", Prefs.GetString(PrefKeys.GuideDone));
     }
 
     [Theory]

@@ -89,13 +89,13 @@ public sealed class PausePanelTests
     {
         using var game = PlayHud.Start();
         game.RunToClock();
-        Prefs.SetInt(PlayerSettings.PauseOnFocusLossSetting, 0);
+        Prefs.SetInt(PrefKeys.PauseOnFocusLoss, 0);
         game.Host.LoseFocus();
         game.Host.Step(30);
         Assert.False(Panel.ActiveSelf);
         Assert.True(Round.isRun);
 
-        Prefs.SetInt(PlayerSettings.PauseOnFocusLossSetting, 1);
+        Prefs.SetInt(PrefKeys.PauseOnFocusLoss, 1);
         game.Host.RegainFocus();
         Round.IsLose = true;
         game.Host.LoseFocus();

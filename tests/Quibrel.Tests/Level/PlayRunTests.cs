@@ -107,7 +107,7 @@ public sealed class PlayRunTests
         using (var game = new GameFixture())
         {
             Resources.Root = RunSession.ShippedContent;
-            Prefs.SetInt(DataManager.CoinsKey, 300);
+            Prefs.SetInt(PrefKeys.Coins, 300);
             ended = RunSession.Play(game.Host, 1, classic: false, botSeed: 5, player: host =>
             {
                 var menu = GameObject.Find("TopPanel")!.GetComponent<Menu>()!;
@@ -190,7 +190,7 @@ public sealed class PlayRunTests
         using var game = new GameFixture();
         Resources.Root = RunSession.ShippedContent;
         Prefs.SetInt("isloginn", 1);
-        Prefs.SetInt(DataManager.CoinsKey, 500);
+        Prefs.SetInt(PrefKeys.Coins, 500);
         FinishedRun? ended = null;
         var send = PlayRuns.Finished;
         PlayRuns.Finished = run =>
@@ -243,7 +243,7 @@ public sealed class PlayRunTests
         using (var game = new GameFixture())
         {
             Resources.Root = RunSession.ShippedContent;
-            Prefs.SetInt(DataManager.CoinsKey, 300);
+            Prefs.SetInt(PrefKeys.Coins, 300);
             var balances = new List<int>();
             DataManager.CoinsUpdated += balances.Add;
             ended = RunSession.Play(game.Host, level, classic, botSeed: 5, buyItem: item)!;
@@ -270,7 +270,7 @@ public sealed class PlayRunTests
         using (var game = new GameFixture())
         {
             Resources.Root = RunSession.ShippedContent;
-            Prefs.SetInt(DataManager.CoinsKey, 20);
+            Prefs.SetInt(PrefKeys.Coins, 20);
             var balances = new List<int>();
             DataManager.CoinsUpdated += balances.Add;
             if (adLoadedBefore) ((Quibrel.Services.DesktopServices)Quibrel.Services.AllServicesControls.Package).HouseAds.Preload(Quibrel.Services.AdKind.Rewarded);
@@ -306,7 +306,7 @@ public sealed class PlayRunTests
         using (var game = new GameFixture())
         {
             Resources.Root = RunSession.ShippedContent;
-            Prefs.SetInt(DataManager.CoinsKey, coins);
+            Prefs.SetInt(PrefKeys.Coins, coins);
             DataManager.CoinsUpdated += balances.Add;
             ((Quibrel.Services.DesktopServices)Quibrel.Services.AllServicesControls.Package).HouseAds.Preload(Quibrel.Services.AdKind.Rewarded);
             ended = RunSession.Play(game.Host, 1, classic: false, botSeed: 4, continues: continues, idleFirst: true)!;

@@ -71,7 +71,7 @@ public sealed class AccountLogOutTests : IDisposable
     public void An_expired_login_opens_on_empty_fields_with_the_password_forgotten()
     {
         TypeAndShow();
-        Prefs.SetInt(OnlineSession.ExpiredKey, 1);
+        Prefs.SetInt(PrefKeys.LoginExpired, 1);
 
         _panel.Screens.ShowStart();
         _game.Host.Step(2);

@@ -172,7 +172,7 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
     {
         var (email, _, token) = await NewAccount();
         var host = StartGame(_server.Process.Url, email);
-        Prefs.SetInt(Quibrel.Economy.DataManager.CoinsKey, 400);
+        Prefs.SetInt(PrefKeys.Coins, 400);
 
         var won = WinLevelOne(host, buyItem: Quibrel.Level.Menu.BoomItem);
         Assert.Equal(400, Quibrel.Platform.Scripting.ScriptFormat.Parse(won.Run.Replay).Coins);
@@ -184,7 +184,7 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
     {
         var (email, _, token) = await NewAccount();
         var host = StartGame(_server.Process.Url, email);
-        Prefs.SetInt(Quibrel.Economy.DataManager.CoinsKey, 20);
+        Prefs.SetInt(PrefKeys.Coins, 20);
 
         var won = WinLevelOne(host, buyItem: Quibrel.Level.Menu.BoomItem, shopFirst: true);
         var replay = Quibrel.Platform.Scripting.ScriptFormat.Parse(won.Run.Replay);
@@ -214,7 +214,7 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
     {
         var (email, _, token) = await NewAccount();
         var host = StartGame(_server.Process.Url, email);
-        Prefs.SetInt(Quibrel.Economy.DataManager.CoinsKey, 400);
+        Prefs.SetInt(PrefKeys.Coins, 400);
 
         var won = RunSession.Play(host, 1, classic: false, botSeed: 4, continues: true, idleFirst: true);
         Assert.True(won is { Run.Won: true }, "the bot did not win level 1 after its continues");

@@ -82,7 +82,7 @@ public sealed class OnlineSessionTests : IDisposable
 
         Assert.Equal("", TokenAt(Start));
         Assert.True(OnlineSession.Expired);
-        Assert.Equal(1, Prefs.GetInt(OnlineSession.ExpiredKey)); // the panel asks again after a restart too
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.LoginExpired)); // the panel asks again after a restart too
         Assert.Equal("", TokenAt(Start + TimeSpan.FromHours(1)));
         Assert.Equal(1, server.Requests);
 
@@ -141,9 +141,9 @@ public sealed class OnlineSessionTests : IDisposable
 
         TokenAt(Start);
         // A game closed now still asks for the login at its next start, rather than trying the refused password again.
-        Assert.Equal(1, new FilePreferenceStore(_dir.Path).GetInt(OnlineSession.ExpiredKey));
+        Assert.Equal(1, new FilePreferenceStore(_dir.Path).GetInt(PrefKeys.LoginExpired));
         OnlineSession.TakeToken("PANEL");
-        Assert.False(new FilePreferenceStore(_dir.Path).HasKey(OnlineSession.ExpiredKey));
+        Assert.False(new FilePreferenceStore(_dir.Path).HasKey(PrefKeys.LoginExpired));
     }
 
     [Fact]

@@ -113,7 +113,7 @@ public sealed class ReceiptLedgerTests : IDisposable
         Assert.True(new ReceiptLedger(_dir).Add(Receipt42("r1")));
         var prefs = new FilePreferenceStore(_dir);
         prefs.SetInt("CoinInGame", 42);
-        prefs.SetString(ReceiptPayment.PaidReceiptsKey, "r1");
+        prefs.SetString(PrefKeys.PaidReceipts, "r1");
         prefs.Save(); // coins and the paid receipt reached the disk together; the process ends here
 
         using var game = Run();
@@ -122,7 +122,7 @@ public sealed class ReceiptLedgerTests : IDisposable
         Assert.False(Alerts.Any("Success"));
         Assert.Empty(new ReceiptLedger(_dir).Open);
         // Still remembered: the ledger's previous copy holds the receipt open.
-        Assert.Equal("r1", Prefs.GetString(ReceiptPayment.PaidReceiptsKey));
+        Assert.Equal("r1", Prefs.GetString(PrefKeys.PaidReceipts));
     }
 
     [Fact]

@@ -169,7 +169,7 @@ public sealed class ReminderTests : IDisposable
     {
         var game = new GameFixture();
         if (at is { } now) World.Current.Clock = new TestClock(() => now);
-        if (remindersSetting is { } on) Prefs.SetInt(ReminderSchedule.RemindersSetting, on);
+        if (remindersSetting is { } on) Prefs.SetInt(PrefKeys.Reminders, on);
         AllServicesControls.Package = new DesktopServices(_dir, new ServicesSettings());
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step(3);
@@ -198,7 +198,7 @@ public sealed class ReminderTests : IDisposable
         using (Launch())
         {
             ReminderSchedule.SetReminders(false);
-            Assert.Equal(0, Prefs.GetInt(ReminderSchedule.RemindersSetting, 1));
+            Assert.Equal(0, Prefs.GetInt(PrefKeys.Reminders, 1));
             Assert.Empty(new ReminderBook(_dir).Entries);
             AllServicesControls.Instance!.ScheduleLocalDailyRewarded();
             Assert.Empty(new ReminderBook(_dir).Entries);
@@ -258,13 +258,13 @@ public sealed class ReminderTests : IDisposable
         World.Current.Clock = new TestClock(() => now);
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step(3); // after the first run's values are written
-        Prefs.SetInt(SpinWheelController.FirstRunOutKey, runOutsBefore);
-        Prefs.SetString(SpinWheelController.TIMED_REWARDS_TIME, now.AddHours(-2).ToString("O", CultureInfo.InvariantCulture));
+        Prefs.SetInt(PrefKeys.FreeSpinFirstRunOut, runOutsBefore);
+        Prefs.SetString(PrefKeys.FreeSpinCountdown, now.AddHours(-2).ToString("O", CultureInfo.InvariantCulture));
         HomePopup.Instance!.ClickedSpinPanel();
         game.Host.RunSeconds(1f);
 
-        Assert.Equal(1, Prefs.GetInt(SpinWheelController.FreeSpinKey));
-        Assert.Equal(1, Prefs.GetInt(SpinWheelController.FirstRunOutKey));
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.FreeSpinWaiting));
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.FreeSpinFirstRunOut));
         var spins = fake.Reminders.Entries.Where(e => e.Content.CategoryId == NotificationContent.DailySpinCategory).ToList();
         Assert.Equal(notices, spins.Count);
         Assert.All(spins, e => Assert.False(e.Daily));

@@ -36,7 +36,7 @@ public sealed class ComfortSettingsTests
         foreach (var reduced in new[] { false, true })
         {
             using var board = new BoardFixture();
-            Prefs.SetInt(PlayerSettings.ReducedMotionSetting, reduced ? 1 : 0);
+            Prefs.SetInt(PrefKeys.ReducedMotion, reduced ? 1 : 0);
             var rest = Engine.Camera.Position;
             var blast = Effect.SpawnBoom(new Vector3(0f, 0f, 0f), JewelLooks.ExplosionTemplate(), 0.5f)!;
             var shook = false;
@@ -69,7 +69,7 @@ public sealed class ComfortSettingsTests
         {
             using var board = new BoardFixture();
             board.Jewels(OneMove);
-            Prefs.SetInt(PlayerSettings.ReducedMotionSetting, reduced ? 1 : 0);
+            Prefs.SetInt(PrefKeys.ReducedMotion, reduced ? 1 : 0);
             // Markers only: the jewels under them keep their kind, so the board's one move stays the hint.
             var bomb = JewelSpawn.JewelList[3, 6]!.GetComponent<Jewel>()!;
             var line = JewelSpawn.JewelList[4, 6]!.GetComponent<Jewel>()!;
@@ -103,7 +103,7 @@ public sealed class ComfortSettingsTests
     public void The_effect_speed_sets_how_fast_a_blast_plays_and_how_long_it_stays(int percent)
     {
         using var board = new BoardFixture();
-        Prefs.SetInt(PlayerSettings.EffectSpeedSetting, percent);
+        Prefs.SetInt(PrefKeys.EffectSpeed, percent);
         const float Life = 0.5f;
         var blast = Effect.SpawnBoom(Vector3.Zero, JewelLooks.ExplosionTemplate(), Life)!;
         var ring = blast.FindChild("Ring")!;
@@ -132,7 +132,7 @@ public sealed class ComfortSettingsTests
     {
         using var board = new BoardFixture();
         board.Jewels(OneMove);
-        Prefs.SetInt(PlayerSettings.HintsSetting, 0);
+        Prefs.SetInt(PrefKeys.Hints, 0);
         Round.isRun = true;
         Round.supportTimeRp = 0f;
         Round.supportTime = 0.2f;
@@ -142,7 +142,7 @@ public sealed class ComfortSettingsTests
         Assert.All(touch.Hints.HintPair, h => Assert.NotNull(h));
         Assert.All(touch.Hints.HintPair, h => Assert.Equal(Jewel.StateRest, h!.FindChild("Render")!.GetComponent<Animator>()!.GetInteger("state")));
 
-        Prefs.SetInt(PlayerSettings.HintsSetting, 1);
+        Prefs.SetInt(PrefKeys.Hints, 1);
         touch.Hints.ClearHint();
         Round.supportTimeRp = 0f;
         Round.supportTime = 0.2f;
@@ -168,9 +168,9 @@ public sealed class ComfortSettingsTests
         Log.ToConsole = false;
         var plain = Autoplay.Run(level, seed, classic: false, visuals: true);
         var store = new MemoryPreferenceStore();
-        store.SetInt(PlayerSettings.EffectSpeedSetting, speed);
-        store.SetInt(PlayerSettings.ReducedMotionSetting, reduced);
-        store.SetInt(PlayerSettings.HintsSetting, hints);
+        store.SetInt(PrefKeys.EffectSpeed, speed);
+        store.SetInt(PrefKeys.ReducedMotion, reduced);
+        store.SetInt(PrefKeys.Hints, hints);
         var comfortable = Autoplay.Run(level, seed, classic: false, visuals: true, store: store);
         Assert.Equal(plain, comfortable);
     }
@@ -211,7 +211,7 @@ public sealed class ComfortSettingsTests
     public void A_level_that_plays_on_unwatched_keeps_its_clock_running_while_away()
     {
         using var game = PlayHud.Start();
-        Prefs.SetInt(PlayerSettings.PauseOnFocusLossSetting, 0);
+        Prefs.SetInt(PrefKeys.PauseOnFocusLoss, 0);
         game.RunToClock();
         game.Host.Step();
         var before = MapLoader.time;

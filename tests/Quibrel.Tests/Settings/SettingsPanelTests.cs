@@ -71,8 +71,8 @@ public sealed class SettingsPanelTests
         Drag(game.Host, music, from, to);
 
         Assert.Equal(level, music.Value);
-        Assert.Equal(level, Prefs.GetInt(Volumes.MusicSetting));
-        Assert.Equal(level > 0 ? 1 : 0, Prefs.GetInt(Volumes.MusicSwitch));
+        Assert.Equal(level, Prefs.GetInt(PrefKeys.MusicVolume));
+        Assert.Equal(level > 0 ? 1 : 0, Prefs.GetInt(PrefKeys.MusicOn));
         Assert.Equal(Volumes.Gain(level), MusicController.Music!.audiosource.Volume, 4);
         Assert.Equal(level == 0 ? "OFF" : $"{level}%", music.Number!.Text);
         Assert.False(music.Dragging);
@@ -91,7 +91,7 @@ public sealed class SettingsPanelTests
         Prefs.SetInt("fecisrtilfdlaudnch", 1); // not the first run, which would switch the sound on
         Volumes.SetSoundLevel(level);
         Volumes.SetMusicLevel(level);
-        Assert.Equal(expectedSwitch, Prefs.GetInt(Volumes.SoundSwitch));
+        Assert.Equal(expectedSwitch, Prefs.GetInt(PrefKeys.SoundOn));
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         SoundController.Sound!.ClickSound();
         Assert.Equal(gain, game.Host.Audio.Played.Last(p => p.Clip == "ClickSound").Volume, 4);
@@ -110,14 +110,14 @@ public sealed class SettingsPanelTests
         Volumes.SetMusicLevel(60);
         Volumes.FlipMusic();
         Assert.Equal(0, Volumes.MusicLevel);
-        Assert.Equal(60, Prefs.GetInt(Volumes.MusicSetting));
+        Assert.Equal(60, Prefs.GetInt(PrefKeys.MusicVolume));
         Volumes.FlipMusic();
         Assert.Equal(60, Volumes.MusicLevel);
 
         Volumes.SetSoundLevel(0);
         Volumes.FlipSound();
         Assert.Equal(Volumes.Full, Volumes.SoundLevel);
-        Assert.Equal(1, Prefs.GetInt(Volumes.SoundSwitch));
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.SoundOn));
     }
 
     [Fact]
@@ -233,9 +233,9 @@ public sealed class SettingsPanelTests
     public void The_effect_speed_stops_at_its_ends_and_a_hand_edited_value_is_brought_to_the_nearest_offered()
     {
         using var game = new GameFixture();
-        Prefs.SetInt(PlayerSettings.EffectSpeedSetting, 180);
+        Prefs.SetInt(PrefKeys.EffectSpeed, 180);
         Assert.Equal(200, PlayerSettings.EffectSpeedPercent);
-        Prefs.SetInt(PlayerSettings.EffectSpeedSetting, -5);
+        Prefs.SetInt(PrefKeys.EffectSpeed, -5);
         Assert.Equal(PlayerSettings.EffectSpeeds[0], PlayerSettings.EffectSpeedPercent);
 
         var panel = OpenFromHome(game);

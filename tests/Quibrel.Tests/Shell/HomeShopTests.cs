@@ -95,18 +95,18 @@ public sealed class HomeShopTests
     public void An_older_coin_balance_is_taken_over_once(int? older, int coins)
     {
         var store = new Quibrel.Platform.Storage.MemoryPreferenceStore();
-        if (older is { } gems) store.SetInt(HomePopup.OlderCoinsKey, gems);
+        if (older is { } gems) store.SetInt(PrefKeys.OlderCoins, gems);
         using var game = new GameFixture(store);
         AllServicesControls.Package = new FakeServices();
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step(3);
         Assert.Equal(coins, DataManager.Instance!.Coins);
-        Assert.Equal(1, Prefs.GetInt(HomePopup.ImportedKey));
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.OlderCoinsImported));
 
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step(3);
         Assert.Equal(coins, DataManager.Instance!.Coins);
-        Assert.Equal(older ?? 0, Prefs.GetInt(HomePopup.OlderCoinsKey));
+        Assert.Equal(older ?? 0, Prefs.GetInt(PrefKeys.OlderCoins));
     }
 
     [Theory]

@@ -100,7 +100,7 @@ public sealed class KeyboardPlayTests
         using var game = new GameFixture();
         AllServicesControls.Package = new DesktopServices(null, new ServicesSettings());
         var keys = new KeyboardWalk(game);
-        Prefs.SetInt(SpinWheelController.FreeSpinKey, 1);
+        Prefs.SetInt(PrefKeys.FreeSpinWaiting, 1);
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step(3);
         var home = HomePopup.Instance!;

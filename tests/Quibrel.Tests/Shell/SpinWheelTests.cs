@@ -22,7 +22,7 @@ public sealed class SpinWheelTests
         _now = new DateTimeOffset(2026, 12, 1, 8, 0, 0, TimeSpan.Zero);
         World.Current.Clock = new TestClock(() => _now);
         AllServicesControls.Package = fake;
-        Prefs.SetInt(SpinWheelController.FreeSpinKey, 1);
+        Prefs.SetInt(PrefKeys.FreeSpinWaiting, 1);
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step(3);
         fake.FakeAds.Ready.Add(AdKind.Rewarded);
@@ -71,23 +71,23 @@ public sealed class SpinWheelTests
         var before = Wheel.Angle;
         game.Host.RunSeconds(0.4f);
         Assert.True(Wheel.Angle - before < early / 4f, $"the wheel did not slow down ({early}° early, {Wheel.Angle - before}° late)");
-        Assert.Equal(0, Prefs.GetInt(SpinWheelController.TokenKey));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Tokens));
 
         game.Host.RunSeconds(0.2f);
         Assert.False(Wheel.Spinning);
         Assert.Equal(slice, Wheel.SliceAtPointer());
-        Assert.Equal(tokens, Prefs.GetInt(SpinWheelController.TokenKey));
+        Assert.Equal(tokens, Prefs.GetInt(PrefKeys.Tokens));
         Assert.Equal(tokens.ToString(), Controller.pricetext[slice].Text);
         Assert.Equal(tokens.ToString(), HomePopup.Instance!._coinTxtSpin!.Text);
         Assert.Contains(Log.Lines, l => l.Contains($"Toast: You just received  {tokens}  Zelto Token"));
 
         // Nothing more is paid, and the controls come back after the announcement.
         game.Host.RunSeconds(3f);
-        Assert.Equal(tokens, Prefs.GetInt(SpinWheelController.TokenKey));
+        Assert.Equal(tokens, Prefs.GetInt(PrefKeys.Tokens));
         Assert.True(Controller.CloseBtn!.Interactable);
         Assert.All(Controller.coinsSym, s => Assert.True(s.ActiveSelf));
         // The spin is used: the countdown runs again and the button waits for it.
-        Assert.Equal(0, Prefs.GetInt(SpinWheelController.FreeSpinKey));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.FreeSpinWaiting));
         Assert.False(Controller.SpinNormal!.Interactable);
         Assert.Equal("01h:00m:00s", Controller.textInfo!.Text);
     }
@@ -100,12 +100,12 @@ public sealed class SpinWheelTests
         DataManager.Instance!.AddSpinTicket(1);
         Scenes.LoadNow(GlobalConsts.SCENE_HOME); // the wheel reads the tickets as its panel is built
         game.Host.Step(3);
-        Prefs.SetInt(SpinWheelController.TokenKey, 5);
+        Prefs.SetInt(PrefKeys.Tokens, 5);
         Wheel.Draw = _ => 7;
         SpinPaidByAnAdvert(game, fake);
         Assert.Equal(["4", "8", "4", "4", "8", "4", "12", "16", "12", "8"], Controller.pricetext.Select(t => t.Text));
         game.Host.RunSeconds(PrizeWheel.SpinSeconds + 0.1f);
-        Assert.Equal(5 + 16, Prefs.GetInt(SpinWheelController.TokenKey));
+        Assert.Equal(5 + 16, Prefs.GetInt(PrefKeys.Tokens));
         Assert.Contains(Log.Lines, l => l.Contains("Toast: You just received  16  Zelto Token"));
     }
 
@@ -117,7 +117,7 @@ public sealed class SpinWheelTests
         Wheel.Draw = _ => 2;
         SpinPaidByAnAdvert(game, fake);
         game.Host.RunSeconds(PrizeWheel.SpinSeconds + 2.5f);
-        Assert.Equal(1, Prefs.GetInt(SpinWheelController.TokenKey));
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.Tokens));
         Assert.Equal(2, Wheel.SliceAtPointer());
         Assert.False(Controller.SpinNormal!.Interactable);
 
@@ -125,7 +125,7 @@ public sealed class SpinWheelTests
         _now += TimeSpan.FromHours(1);
         fake.FakeAds.Ready.Add(AdKind.Rewarded);
         game.Host.RunSeconds(2.1f);
-        Assert.Equal(1, Prefs.GetInt(SpinWheelController.FreeSpinKey));
+        Assert.Equal(1, Prefs.GetInt(PrefKeys.FreeSpinWaiting));
         Assert.Equal("You have 1 free spin: ", Controller.textInfobase!.Text);
 
         // The second spin starts where the first stopped, not from the top.
@@ -137,7 +137,7 @@ public sealed class SpinWheelTests
         Assert.True(Wheel.Spinning);
         game.Host.RunSeconds(PrizeWheel.SpinSeconds + 0.1f);
         Assert.Equal(7, Wheel.SliceAtPointer());
-        Assert.Equal(1 + 4, Prefs.GetInt(SpinWheelController.TokenKey));
+        Assert.Equal(1 + 4, Prefs.GetInt(PrefKeys.Tokens));
     }
 
     [Fact]
@@ -165,7 +165,7 @@ public sealed class SpinWheelTests
         fake.FakeAds.Skip();
         game.Host.RunSeconds(PrizeWheel.SpinSeconds + 2.5f);
         Assert.False(Wheel.Spinning);
-        Assert.Equal(0, Prefs.GetInt(SpinWheelController.TokenKey));
+        Assert.Equal(0, Prefs.GetInt(PrefKeys.Tokens));
         Assert.Equal(0, HomePopup.isShowForSpin);
         Assert.True(Controller.CloseBtn!.Interactable);
     }
