@@ -5,8 +5,8 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Quibrel.Tests.Architecture;
 
 /// <summary>
-/// The desktop executable's folders: art/ paints the pictures and audio/ makes the sounds from code
-/// alone, so that they run without a window (the art cache, the tests); only host/ knows the window,
+/// The desktop executable's folders: Art/ paints the pictures and Audio/ makes the sounds from code
+/// alone, so that they run without a window (the art cache, the tests); only Host/ knows the window,
 /// the desktop's programs and the command line. The executable's sources are compiled here and every
 /// name in them resolved, as the game's folder test does.
 /// </summary>
@@ -19,15 +19,15 @@ public sealed class DesktopFolderTests
     [Fact]
     public void The_painters_and_the_sound_makers_use_nothing_of_the_host()
     {
-        var wrong = Uses.Value.Where(u => u.From is "art" or "audio" && u.To is "host" or "").Select(u => $"{u.From} -> {u.To}: {u.Use}").Distinct().ToList();
-        Assert.True(wrong.Count == 0, "art/ and audio/ reach into the host:\n" + string.Join("\n", wrong));
+        var wrong = Uses.Value.Where(u => u.From is "Art" or "Audio" && u.To is "Host" or "").Select(u => $"{u.From} -> {u.To}: {u.Use}").Distinct().ToList();
+        Assert.True(wrong.Count == 0, "Art/ and Audio/ reach into the host:\n" + string.Join("\n", wrong));
     }
 
     [Fact]
     public void The_host_is_seen_using_the_painters()
     {
         // Without this the test above could pass on an analysis that finds nothing.
-        Assert.Contains(Uses.Value, u => u is { From: "host", To: "art" });
+        Assert.Contains(Uses.Value, u => u is { From: "Host", To: "Art" });
     }
 
     static List<(string From, string To, string Use)> FindUses()
