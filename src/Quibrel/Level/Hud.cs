@@ -96,7 +96,7 @@ public static class Hud
 }
 
 /// <summary>The seconds on the time bar turn red and pulse in the last ten seconds of a map level.</summary>
-public sealed class ClockWarning : Behaviour
+public sealed class ClockWarning : Behaviour, IDecorative
 {
     const float WarnBelow = 10.5f;
 
