@@ -120,6 +120,12 @@ public sealed class PlayingBot
     {
         (Jewel, Jewel)? best = null;
         var bestScore = float.NegativeInfinity;
+        // Each position is looked up once: weighing a swap changes nothing on the board.
+        var movable = _movable;
+        for (var x = 0; x < MapText.Columns; x++)
+        {
+            for (var y = 0; y < MapText.Rows; y++) movable[x, y] = Movable(x, y);
+        }
         for (var x = 0; x < MapText.Columns; x++)
         {
             for (var y = 0; y < MapText.Rows; y++)
@@ -128,8 +134,8 @@ public sealed class PlayingBot
                 {
                     var (nx, ny) = d == 0 ? (x + 1, y) : (x, y + 1);
                     if (nx >= MapText.Columns || ny >= MapText.Rows) continue;
-                    var a = Movable(x, y);
-                    var b = Movable(nx, ny);
+                    var a = movable[x, y];
+                    var b = movable[nx, ny];
                     if (a == null || b == null) continue;
                     var score = MoveValue(a, b);
                     if (score == null) continue;
@@ -140,8 +146,11 @@ public sealed class PlayingBot
                 }
             }
         }
+        Array.Clear(movable);
         return best;
     }
+
+    readonly Jewel?[,] _movable = new Jewel?[MapText.Columns, MapText.Rows];
 
     static Jewel? Movable(int x, int y)
     {
