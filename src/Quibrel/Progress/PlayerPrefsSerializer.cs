@@ -52,11 +52,55 @@ public sealed class PlayerPrefsSerializer
             NewLineHandling = NewLineHandling.Replace,
         };
         using var buffer = new MemoryStream();
-        using (var writer = XmlWriter.Create(buffer, settings))
+        try
         {
-            Serializer.Serialize(writer, this);
+            using var writer = XmlWriter.Create(buffer, settings);
+            Write(writer);
+        }
+        catch (ArgumentException e)
+        {
+            // A character XML cannot hold, refused as the serializer refuses it.
+            throw new InvalidOperationException("There was an error generating the XML document.", e);
         }
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    /// <summary>
+    /// What <see cref="Serializer"/> writes, element for element, written by hand: every win writes
+    /// the table, and the serializer's writer cost a fifth of a millisecond a table (and its making
+    /// a few more once a process). A null name, list or key is left out and a null record marked nil, as it does.
+    /// </summary>
+    const string XsiNamespace = "http://www.w3.org/2001/XMLSchema-instance";
+
+    void Write(XmlWriter w)
+    {
+        w.WriteStartDocument();
+        w.WriteStartElement("WorldMap");
+        w.WriteAttributeString("xmlns", "xsi", null, XsiNamespace);
+        w.WriteAttributeString("xmlns", "xsd", null, "http://www.w3.org/2001/XMLSchema");
+        if (Maps != null)
+        {
+            w.WriteStartElement("Maps");
+            foreach (var map in Maps)
+            {
+                w.WriteStartElement("Map");
+                if (map == null)
+                {
+                    w.WriteAttributeString("xsi", "nil", XsiNamespace, "true");
+                    w.WriteEndElement();
+                    continue;
+                }
+                w.WriteAttributeString("Level", XmlConvert.ToString(map.Level));
+                if (!string.IsNullOrEmpty(map.Name)) w.WriteAttributeString("Name", map.Name);
+                w.WriteAttributeString("Locked", XmlConvert.ToString(map.UnLocked));
+                w.WriteAttributeString("Stars", XmlConvert.ToString(map.Stars));
+                w.WriteAttributeString("HightScore", XmlConvert.ToString(map.HighScore));
+                w.WriteEndElement();
+            }
+            w.WriteEndElement();
+        }
+        if (key != null) w.WriteElementString("key", key);
+        w.WriteEndElement();
     }
 
     // Most texts read are read again by the next world (the shipped table, which a fresh profile stores).

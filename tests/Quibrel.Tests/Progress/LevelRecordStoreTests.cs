@@ -51,6 +51,56 @@ public sealed class LevelRecordStoreTests
         Assert.Equal([(1, "level1", true, 2, 41250L), (2, "", false, 0, 0L), (3, "level3", false, 0, 12_345_678_901L)], records.Select(Fields));
     }
 
+    /// <summary>What the XML serializer writes of a table, with the document settings the game writes with.</summary>
+    static string SerializerText(PlayerPrefsSerializer table)
+    {
+        var settings = new System.Xml.XmlWriterSettings
+        {
+            Encoding = new System.Text.UTF8Encoding(false),
+            Indent = true,
+            IndentChars = "  ",
+            NewLineChars = "\n",
+            NewLineHandling = System.Xml.NewLineHandling.Replace,
+        };
+        using var buffer = new MemoryStream();
+        using (var writer = System.Xml.XmlWriter.Create(buffer, settings)) PlayerPrefsSerializer.Serializer.Serialize(writer, table);
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    public static TheoryData<string> Tables => new() { "shipped", "played", "odd names", "empty", "nulls", "no list" };
+
+    static PlayerPrefsSerializer Table(string which) => which switch
+    {
+        "shipped" => new PlayerPrefsSerializer { Maps = LevelTable.Records() },
+        "played" => new PlayerPrefsSerializer
+        {
+            Maps = LevelTable.Records().Select(p => new Player { Level = p.Level, Name = p.Name, UnLocked = p.Level < 90, Stars = p.Level % 4, HighScore = p.Level * 12_345_678_901L }).ToList(),
+        },
+        "odd names" => new PlayerPrefsSerializer
+        {
+            Maps = new[] { "a&b", "<map>", "\"quoted\" 'and' tabs\tand\nlines\r", "névé_03 ❄", " lead and trail ", "" }
+                .Select((name, i) => new Player { Level = -i, Name = name, Stars = int.MinValue, HighScore = long.MinValue }).ToList(),
+        },
+        "empty" => new PlayerPrefsSerializer { Maps = [] },
+        "nulls" => new PlayerPrefsSerializer { Maps = [new Player { Level = 1, Name = null! }, null!, new Player { Level = 3 }], key = null! },
+        _ => new PlayerPrefsSerializer { Maps = null!, key = "OTHER" },
+    };
+
+    [Theory, MemberData(nameof(Tables))]
+    public void The_table_is_written_as_the_XML_serializer_writes_it(string which)
+    {
+        var table = Table(which);
+        Assert.Equal(SerializerText(table), table.ToXml());
+    }
+
+    [Fact]
+    public void A_name_XML_cannot_hold_is_refused_as_the_serializer_refuses_it()
+    {
+        var table = new PlayerPrefsSerializer { Maps = [new Player { Level = 1, Name = "bell\u0007" }] };
+        Assert.Throws<InvalidOperationException>(() => SerializerText(table));
+        Assert.Throws<InvalidOperationException>(table.ToXml);
+    }
+
     [Fact]
     public async Task Every_read_of_a_text_gives_records_of_its_own_on_any_thread()
     {
