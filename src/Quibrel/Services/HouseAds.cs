@@ -96,6 +96,14 @@ public sealed class HouseAds : IAdvertising
 
     public void Tick(float unscaledSeconds)
     {
+        // Called every frame: the loads are copied out (they change below) only when there are any.
+        if (_loading.Count > 0) TickLoads(unscaledSeconds);
+        var n = _events.Count;
+        for (var i = 0; i < n; i++) _events.Dequeue()();
+    }
+
+    void TickLoads(float unscaledSeconds)
+    {
         foreach (var kind in _loading.Keys.ToArray())
         {
             var left = _loading[kind] - unscaledSeconds;
@@ -109,7 +117,5 @@ public sealed class HouseAds : IAdvertising
             if (fill == AdFill.Always) _ready.Add(kind);
             else Log.Info($"No {kind} advertisement to load");
         }
-        var n = _events.Count;
-        for (var i = 0; i < n; i++) _events.Dequeue()();
     }
 }
