@@ -104,9 +104,10 @@ public sealed class PlayingBot
         var touch = Controller;
         if (touch == null || touch.Swap.Resting || touch.Swap.Holding) return false;
         var jewels = JewelSpawn.JewelList; // read once: every frame looks at every cell
-        for (var x = 0; x < MapText.Columns; x++)
+        // Top row first: jewels still falling are mostly high up, so a board in motion is told soonest.
+        for (var y = MapText.Rows - 1; y >= 0; y--)
         {
-            for (var y = 0; y < MapText.Rows; y++)
+            for (var x = 0; x < MapText.Columns; x++)
             {
                 var j = EditorMatch.JewelAt(jewels, x, y);
                 if (j != null && (j.isMove || j.isDestroy || j.baseY != -1f)) return false;
