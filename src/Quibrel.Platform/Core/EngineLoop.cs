@@ -35,6 +35,8 @@ internal sealed class EngineLoop
     List<GameObject> PendingDestroys = new();
     List<GameObject> DestroyBatch = new();
     bool _compactNeeded;
+    // The scene's objects removed since the last compaction, in the order they went.
+    readonly List<GameObject> _gone = new();
     // The waiting list is scanned again only when something that decides whether a behaviour may
     // start has changed since the last scan: a behaviour added or switched, or the hierarchy's stamp.
     bool _unstartedChanged;
@@ -379,6 +381,7 @@ internal sealed class EngineLoop
         go.MarkDestroyed();
         foreach (var c in go.Components) Live.Remove(c);
         go.Transform.Parent?.DetachChild(go.Transform);
+        if (go.SceneOrder != 0) _gone.Add(go);
         _compactNeeded = true;
     }
 
@@ -412,10 +415,37 @@ internal sealed class EngineLoop
     {
         if (!_compactNeeded) return;
         _compactNeeded = false;
-        Objects.RemoveAll(o => o.IsDestroyed);
+        // A frame mostly removes a jewel or two among hundreds of objects: those are found by their
+        // place in the scene order (the list's order) rather than by a walk over the whole list.
+        if (_gone.Count * 8 < Objects.Count)
+        {
+            foreach (var go in _gone) RemoveObject(go);
+        }
+        else
+        {
+            Objects.RemoveAll(o => o.IsDestroyed);
+        }
+        _gone.Clear();
         Unstarted.RemoveAll(b => b.GameObject.IsDestroyed);
         Awake.RemoveAll(b => b.GameObject.IsDestroyed);
         AwakeUnwatched.RemoveAll(b => b.GameObject.IsDestroyed);
+    }
+
+    void RemoveObject(GameObject go)
+    {
+        int lo = 0, hi = Objects.Count - 1;
+        while (lo <= hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            var order = Objects[mid].SceneOrder;
+            if (order == go.SceneOrder)
+            {
+                Objects.RemoveAt(mid);
+                return;
+            }
+            if (order < go.SceneOrder) lo = mid + 1;
+            else hi = mid - 1;
+        }
     }
 
     internal void KeepOnLoad(GameObject go)

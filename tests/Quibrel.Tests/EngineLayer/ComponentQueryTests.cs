@@ -36,6 +36,26 @@ public sealed class ComponentQueryTests
 
     static string[] Found<T>() where T : class => Engine.FindAll<T>().Select(c => ((IMarked)c).Id).ToArray();
 
+    [Theory]
+    [InlineData(new[] { 17 })]
+    [InlineData(new[] { 0, 5, 39 })]
+    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 20, 30 })]
+    public void The_scene_keeps_its_other_objects_in_order_after_a_few_or_many_are_removed(int[] removed)
+    {
+        var host = new HeadlessHost();
+        var objects = Enumerable.Range(0, 40).Select(i => new GameObject("o" + i)).ToArray();
+        // A removed parent takes its child with it; a child removed alone leaves its parent.
+        var child = objects[5].CreateChild("child of o5");
+        var lone = objects[6].CreateChild("child of o6");
+        foreach (var i in removed) GameObject.Destroy(objects[i]);
+        GameObject.Destroy(lone);
+        host.Step();
+
+        var expected = objects.Where((_, i) => !removed.Contains(i)).Select(o => o.Name).ToList();
+        if (!removed.Contains(5)) expected.Add(child.Name); // it entered the scene last
+        Assert.Equal(expected, Engine.AllObjects.Select(o => o.Name).Where(n => n.StartsWith('o') || n.StartsWith('c')));
+    }
+
     [Fact]
     public void Queries_follow_scene_order_across_types_later_attachments_copies_and_removals()
     {
