@@ -43,6 +43,7 @@ public sealed class PlayerPrefsSerializer
     /// <summary>The document text: XML declaration, two-space indentation, line feeds, UTF-8 without a byte-order mark.</summary>
     public string ToXml()
     {
+        if (PlainText() is { } plain) return plain;
         var settings = new XmlWriterSettings
         {
             Encoding = new UTF8Encoding(false),
@@ -66,18 +67,53 @@ public sealed class PlayerPrefsSerializer
     }
 
     /// <summary>
+    /// A table whose texts need no escaping (every shipped and played one) written straight into a
+    /// string: the very characters the writer below writes for it, several times faster. Null when
+    /// the table has anything else (a text to escape, a nil record, no list, no key).
+    /// </summary>
+    string? PlainText()
+    {
+        if (Maps == null || Maps.Count == 0 || string.IsNullOrEmpty(key) || !Plain(key)) return null;
+        var text = new StringBuilder(200 + Maps.Count * 80);
+        text.Append("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<WorldMap xmlns:xsi=\"").Append(XsiNamespace)
+            .Append("\" xmlns:xsd=\"").Append(XsdNamespace).Append("\">\n  <Maps>\n");
+        foreach (var map in Maps)
+        {
+            if (map == null || (map.Name != null && !Plain(map.Name))) return null;
+            text.Append("    <Map Level=\"").Append(XmlConvert.ToString(map.Level)).Append('"');
+            if (!string.IsNullOrEmpty(map.Name)) text.Append(" Name=\"").Append(map.Name).Append('"');
+            text.Append(" Locked=\"").Append(XmlConvert.ToString(map.UnLocked))
+                .Append("\" Stars=\"").Append(XmlConvert.ToString(map.Stars))
+                .Append("\" HightScore=\"").Append(XmlConvert.ToString(map.HighScore)).Append("\" />\n");
+        }
+        text.Append("  </Maps>\n  <key>").Append(key).Append("</key>\n</WorldMap>\n");
+        return text.ToString();
+    }
+
+    // Printable ASCII that XML takes as it is, in an attribute and in an element's text.
+    static bool Plain(string s)
+    {
+        foreach (var c in s)
+        {
+            if (c is < ' ' or > '~' or '&' or '<' or '>' or '"' or '\'') return false;
+        }
+        return true;
+    }
+
+    const string XsiNamespace = "http://www.w3.org/2001/XMLSchema-instance";
+    const string XsdNamespace = "http://www.w3.org/2001/XMLSchema";
+
+    /// <summary>
     /// What <see cref="Serializer"/> writes, element for element, written by hand: every win writes
     /// the table, and the serializer's writer cost a fifth of a millisecond a table (and its making
     /// a few more once a process). A null name, list or key is left out and a null record marked nil, as it does.
     /// </summary>
-    const string XsiNamespace = "http://www.w3.org/2001/XMLSchema-instance";
-
     void Write(XmlWriter w)
     {
         w.WriteStartDocument();
         w.WriteStartElement("WorldMap");
         w.WriteAttributeString("xmlns", "xsi", null, XsiNamespace);
-        w.WriteAttributeString("xmlns", "xsd", null, "http://www.w3.org/2001/XMLSchema");
+        w.WriteAttributeString("xmlns", "xsd", null, XsdNamespace);
         if (Maps != null)
         {
             w.WriteStartElement("Maps");

@@ -67,7 +67,7 @@ public sealed class LevelRecordStoreTests
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
     }
 
-    public static TheoryData<string> Tables => new() { "shipped", "played", "odd names", "empty", "nulls", "no list" };
+    public static TheoryData<string> Tables => new() { "shipped", "played", "plain punctuation", "odd names", "empty", "nulls", "empty key", "no list" };
 
     static PlayerPrefsSerializer Table(string which) => which switch
     {
@@ -81,7 +81,13 @@ public sealed class LevelRecordStoreTests
             Maps = new[] { "a&b", "<map>", "\"quoted\" 'and' tabs\tand\nlines\r", "névé_03 ❄", " lead and trail ", "" }
                 .Select((name, i) => new Player { Level = -i, Name = name, Stars = int.MinValue, HighScore = long.MinValue }).ToList(),
         },
+        "plain punctuation" => new PlayerPrefsSerializer
+        {
+            Maps = new[] { "a b", "x-1.2", "#~!?%*+,/:;=@[]^`{|}()$", "9" }.Select((name, i) => new Player { Level = i + 1, Name = name, UnLocked = i % 2 == 0 }).ToList(),
+            key = "DATA 2",
+        },
         "empty" => new PlayerPrefsSerializer { Maps = [] },
+        "empty key" => new PlayerPrefsSerializer { Maps = LevelTable.Records().Take(3).ToList(), key = "" },
         "nulls" => new PlayerPrefsSerializer { Maps = [new Player { Level = 1, Name = null! }, null!, new Player { Level = 3 }], key = null! },
         _ => new PlayerPrefsSerializer { Maps = null!, key = "OTHER" },
     };
