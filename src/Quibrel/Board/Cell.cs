@@ -64,7 +64,7 @@ public sealed class Cell : Behaviour
         if (Round.CellNotEmpty <= 0 && !Round.StarFreed)
         {
             Round.StarFreed = true;
-            ProcessABC.showstar = true;
+            DropController.StarDue = true;
         }
     }
 

@@ -273,7 +273,7 @@ public sealed class Jewel : Behaviour
         ResetHintTimers();
         if (type >= 99) yield break;
         SetCollider(false);
-        ProcessABC.DropTimer = droptime;
+        DropController.DropTimer = droptime;
         int px = (int)PosMap.X, py = (int)PosMap.Y;
         // Out of the grid at once, so that it stops blocking falls and runs.
         if (JewelSpawn.JewelList[px, py] == GameObject) JewelSpawn.JewelList[px, py] = null;

@@ -124,7 +124,7 @@ public sealed class JewelSpawn : Behaviour
     }
 
     /// <summary>Tops up every column from its topmost lock (or the bottom) upwards.</summary>
-    public void SpawnJe()
+    public void RefillColumns()
     {
         if (!spawnStart) return;
         var map = CellScript.map;

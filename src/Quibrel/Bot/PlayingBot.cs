@@ -23,7 +23,7 @@ public sealed class PlayingBot
     readonly Queue<(Vector2 Screen, bool Down)> _taps = new();
 
     Touch? _touch;
-    ProcessABC? _drops;
+    DropController? _drops;
 
     readonly Action<InputEvent>? _observer;
 
@@ -37,7 +37,7 @@ public sealed class PlayingBot
     // The scene's controllers, looked up again only after a scene load replaced them.
     Touch? Controller => _touch != null && !_touch.GameObject.IsDestroyed ? _touch : _touch = Engine.FindFirst<Touch>();
 
-    ProcessABC? Drops => _drops != null && !_drops.GameObject.IsDestroyed ? _drops : _drops = Engine.FindFirst<ProcessABC>();
+    DropController? Drops => _drops != null && !_drops.GameObject.IsDestroyed ? _drops : _drops = Engine.FindFirst<DropController>();
 
     public int Moves { get; private set; }
 
@@ -98,9 +98,9 @@ public sealed class PlayingBot
     {
         if (!Round.isRun || EditorMatch.down || Touch.isPause || Round.IsWin || Round.IsLose) return false;
         if (Engine.Time.Time - _lastMove < MoveInterval) return false;
-        if (ProcessABC.DropTimer > 0f) return false;
+        if (DropController.DropTimer > 0f) return false;
         var drops = Drops;
-        if (drops != null && !drops.isdroped) return false; // a drop is due: the board is about to change
+        if (drops != null && !drops.Dropped) return false; // a drop is due: the board is about to change
         var touch = Controller;
         if (touch == null || touch.Swap.Resting || touch.Swap.Holding) return false;
         var jewels = JewelSpawn.JewelList; // read once: every frame looks at every cell

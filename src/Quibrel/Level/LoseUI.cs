@@ -28,12 +28,12 @@ public sealed class LoseUI : Behaviour
             Show(hiScoreTxt, Round.MapPlayer?.HighScore ?? 0);
             return;
         }
-        if (Round.score > Menumove.StoredClassicHighScore())
+        if (Round.score > HomeMenu.StoredClassicHighScore())
         {
             Prefs.SetString(PrefKeys.ClassicBestScore, Round.score.ToString(CultureInfo.InvariantCulture));
             Prefs.Milestone();
         }
-        Show(hiScoreTxt, Menumove.StoredClassicHighScore());
+        Show(hiScoreTxt, HomeMenu.StoredClassicHighScore());
     }
 
     // Escape takes the panel's way back, unless the shop or an alert in front of it takes the key.
@@ -51,7 +51,7 @@ public sealed class LoseUI : Behaviour
     {
         SoundController.Sound?.ClickSound();
         if (Round.Mode == 1) Scenes.Load(GlobalConsts.SCENE_PLAY);
-        else Menumove.classicmode();
+        else HomeMenu.StartClassic();
     }
 
     public void ClickedHomeBtn()

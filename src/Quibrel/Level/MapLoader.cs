@@ -101,7 +101,7 @@ public sealed class MapLoader : Behaviour, IScoreLine
     {
         _bannerUp = false;
         JewelSpawn.isRespawn = true;
-        var drops = GameObject.GetComponent<ProcessABC>();
+        var drops = GameObject.GetComponent<DropController>();
         if (drops != null) drops.Enabled = true;
     }
 

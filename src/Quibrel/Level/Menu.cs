@@ -311,7 +311,7 @@ public sealed partial class Menu : Behaviour, IRoundHud
         yield return Wait.Seconds(1.5f);
         var next = (Round.MapPlayer?.Level ?? 0) + 1;
         Log.Info($"Classic level up: {next} with {Round.score} points");
-        Round.MapPlayer = Menumove.ClassicRecord(next);
+        Round.MapPlayer = HomeMenu.ClassicRecord(next);
         Round.Mode = 0;
         PlayRuns.ClassicLevelUp();
         Scenes.Load(GlobalConsts.SCENE_PLAY);

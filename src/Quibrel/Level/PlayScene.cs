@@ -55,7 +55,7 @@ public static class PlayScene
         });
         var flight = JewelLooks.StarFlightEffect(StarFlightStart);
         flight.AddComponent<StarMove>();
-        screen.Attach(new ProcessABC { star = star, stareff = flight }).Enabled = false;
+        screen.Attach(new DropController { StarTemplate = star, StarFlight = flight }).Enabled = false;
         var loader = screen.AddComponent<MapLoader>();
         loader.lv = LevelBanner.Templates();
         loader.numbersprite = GameArt.Digits;

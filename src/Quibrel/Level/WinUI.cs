@@ -211,7 +211,7 @@ public sealed class WinUI : Behaviour
             return;
         }
         // A classic level won by a star carried over from the map: the classic run goes on to its next level.
-        Round.MapPlayer = Menumove.ClassicRecord(Record.Level + 1);
+        Round.MapPlayer = HomeMenu.ClassicRecord(Record.Level + 1);
         Round.Mode = 0;
         Scenes.Load(GlobalConsts.SCENE_PLAY);
     }

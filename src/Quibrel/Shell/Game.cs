@@ -75,7 +75,7 @@ public static class Game
         Round.Shared = null;
         if (classic)
         {
-            Round.MapPlayer = Menumove.ClassicRecord(Math.Max(1, level));
+            Round.MapPlayer = HomeMenu.ClassicRecord(Math.Max(1, level));
             Round.Mode = 0;
             Round.score = 0;
         }

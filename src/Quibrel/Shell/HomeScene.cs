@@ -32,7 +32,7 @@ public static class HomeScene
         new GameObject("Main Camera").AddComponent<FixMapAndWorld>();
         SceneParts.Backdrop(GameArt.BackgroundMenu);
 
-        var menu = new GameObject("Menumove").AddComponent<Menumove>();
+        var menu = new GameObject("HomeMenu").AddComponent<HomeMenu>();
         var ui = UiKit.Rect(null, "HomeUI", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
         UiKit.Text(ui, "Title", "QUIBREL", new Vector2(0.5f, 0.22f), Vector2.Zero, new Vector2(500f, 110f), 96f, UiKit.Gold);
         UiKit.Text(ui, "Tagline", "Match the jewels, free the star", new Vector2(0.5f, 0.22f), new Vector2(0f, 80f), new Vector2(500f, 40f), 26f, UiKit.Cream);

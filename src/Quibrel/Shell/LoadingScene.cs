@@ -26,10 +26,10 @@ public static class LoadingScene
         fill.FillAmount = 0f;
         var splash = new GameObject("Splash");
         splash.AddComponent<Splash>().Fill = fill;
-        splash.AddComponent<Loadmainscene>();
+        splash.AddComponent<SplashTimer>();
     }
 
-    /// <summary>Fills the bar over the splash's wait; the wait itself is <see cref="Loadmainscene"/>'s.</summary>
+    /// <summary>Fills the bar over the splash's wait; the wait itself is <see cref="SplashTimer"/>'s.</summary>
     sealed class Splash : Behaviour
     {
         public UIImage? Fill;
@@ -39,13 +39,13 @@ public static class LoadingScene
 
         protected internal override void Update()
         {
-            if (Fill != null) Fill.FillAmount = (float)((Engine.Time.UnscaledTime - _start) / Loadmainscene.Seconds);
+            if (Fill != null) Fill.FillAmount = (float)((Engine.Time.UnscaledTime - _start) / SplashTimer.Seconds);
         }
     }
 }
 
 /// <summary>The splash's timer: three and a half seconds of real time, then the home screen.</summary>
-public sealed class Loadmainscene : Behaviour
+public sealed class SplashTimer : Behaviour
 {
     public const float Seconds = 3.5f;
 
@@ -56,10 +56,10 @@ public sealed class Loadmainscene : Behaviour
         if (_started) return;
         _started = true;
         Engine.Time.TimeScale = 1f;
-        StartCoroutine(InLoadScene());
+        StartCoroutine(HomeAfterSplash());
     }
 
-    static IEnumerator InLoadScene()
+    static IEnumerator HomeAfterSplash()
     {
         yield return Wait.Realtime(Seconds);
         Scenes.Load(GlobalConsts.SCENE_HOME);

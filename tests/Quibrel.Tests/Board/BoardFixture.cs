@@ -24,7 +24,7 @@ public sealed class BoardFixture : IDisposable
 
     public JewelSpawn Spawner => Engine.FindFirst<JewelSpawn>()!;
 
-    public ProcessABC Drops => GameObject.Find("Screen")!.GetComponent<ProcessABC>()!;
+    public DropController Drops => GameObject.Find("Screen")!.GetComponent<DropController>()!;
 
     /// <summary>
     /// Places standing jewels from nine rows of seven characters, top row first:

@@ -106,15 +106,15 @@ public sealed class BoardGridTests
         Assert.Equal(1, Round.CellNotEmpty);
         red.playAnimation(); // already cleared: not counted again
         Assert.Equal(1, Round.CellNotEmpty);
-        Assert.False(ProcessABC.showstar);
+        Assert.False(DropController.StarDue);
         gray.playAnimation();
         Assert.Equal(0, Round.CellNotEmpty);
         Assert.True(Round.StarFreed);
-        Assert.True(ProcessABC.showstar);
-        ProcessABC.showstar = false;
+        Assert.True(DropController.StarDue);
+        DropController.StarDue = false;
         Round.CellNotEmpty = 0;
         gray.playAnimation();
-        Assert.False(ProcessABC.showstar);
+        Assert.False(DropController.StarDue);
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public sealed class BoardGridTests
         var cell = CellScript.Cells[0, 0]!;
         cell.playAnimation();
         Assert.Equal(3, cell.Type);
-        Assert.False(ProcessABC.showstar);
+        Assert.False(DropController.StarDue);
     }
 
     [Fact]

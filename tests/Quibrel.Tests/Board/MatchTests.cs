@@ -208,7 +208,7 @@ public sealed class MatchTests
         jewel.PowerUp = 4;
         board.Test(2, 0);
         Assert.Equal(1, CellScript.Cells[0, 0]!.Type); // peeled at once
-        Assert.Equal(0.45f, ProcessABC.DropTimer);
+        Assert.Equal(0.45f, DropController.DropTimer);
         board.Host.Step(11);
         Assert.Empty(fired);
         Assert.Equal(15, CellScript.map[0, 1]);

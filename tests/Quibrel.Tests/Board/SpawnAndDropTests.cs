@@ -38,7 +38,7 @@ public sealed class SpawnAndDropTests
         foreach (var y in new[] { 8, 6 }) GameObject.Destroy(JewelSpawn.JewelList[0, y]);
         JewelSpawn.JewelList[0, 8] = JewelSpawn.JewelList[0, 6] = null;
         JewelSpawn.JewelList[0, 5] = null; // even the locked cell itself stays empty
-        board.Spawner.SpawnJe();
+        board.Spawner.RefillColumns();
         Assert.NotNull(board.At(0, 6));
         Assert.NotNull(board.At(0, 8));
         Assert.Null(board.At(0, 5));
@@ -50,7 +50,7 @@ public sealed class SpawnAndDropTests
     {
         using var board = new BoardFixture();
         board.Jewels("3333333", "4444444", "5555555", "0000000", "1111111", "2222222", ".333333", ".444444", ".555555");
-        board.Spawner.SpawnJe();
+        board.Spawner.RefillColumns();
         Assert.Equal(new[] { 11f, 12f, 13f }, Enumerable.Range(0, 3).Select(y => board.At(0, y)!.Transform.LocalPosition.Y));
         Assert.All(Enumerable.Range(0, 3), y => Assert.Equal(y, board.At(0, y)!.baseY));
     }
@@ -82,14 +82,14 @@ public sealed class SpawnAndDropTests
         var drops = board.Drops;
         drops.Enabled = true;
         var top = board.At(0, 8)!;
-        ProcessABC.DropTimer = 0.45f;
+        DropController.DropTimer = 0.45f;
         board.Host.Step(18); // 0.3 s
-        ProcessABC.DropTimer = 0.45f;
+        DropController.DropTimer = 0.45f;
         board.Host.Step(26);
         Assert.Equal(-1f, top.baseY);
         board.Host.Step(2);
         Assert.Equal(0f, top.baseY);
-        Assert.True(drops.isdroped);
+        Assert.True(drops.Dropped);
     }
 
     [Theory]

@@ -21,11 +21,11 @@ public sealed class StarTests
         using var board = new BoardFixture(map);
         board.Jewels(["...1...", .. Full[1..]]);
         board.Drops.Enabled = true;
-        ProcessABC.showstar = true;
-        ProcessABC.DropTimer = 0.01f;
+        DropController.StarDue = true;
+        DropController.DropTimer = 0.01f;
         board.Host.Step(2); // the drop: the star entry starts and closes the board
         Assert.True(EditorMatch.down);
-        Assert.False(ProcessABC.showstar);
+        Assert.False(DropController.StarDue);
         board.Host.Step();
         var star = Round.StarJewel!.GetComponent<Jewel>()!;
         Assert.True(star.type == 99 && star.PowerUp == 99);
@@ -33,10 +33,10 @@ public sealed class StarTests
         Assert.False(star.Render!.GetComponent<SpriteRenderer>()!.Enabled);
         Assert.NotNull(GameObject.Find("StarWin(Clone)"));
         Assert.False(EditorMatch.down);
-        ProcessABC.showstar = true;
-        ProcessABC.DropTimer = 0.01f;
+        DropController.StarDue = true;
+        DropController.DropTimer = 0.01f;
         board.Host.Step(3);
-        Assert.True(ProcessABC.showstar); // the star comes in once per level
+        Assert.True(DropController.StarDue); // the star comes in once per level
     }
 
     [Fact]
@@ -45,8 +45,8 @@ public sealed class StarTests
         using var board = new BoardFixture();
         board.Jewels(Full);
         board.Drops.Enabled = true;
-        ProcessABC.showstar = true;
-        ProcessABC.DropTimer = 0.01f;
+        DropController.StarDue = true;
+        DropController.DropTimer = 0.01f;
         board.Host.Step(3); // the drop, then the star placement one frame later
         var star = Round.StarJewel!;
         var flights = Engine.FindAll<StarMove>().ToArray();
@@ -136,11 +136,11 @@ public sealed class StarTests
         using var board = new BoardFixture();
         var star = board.Place(3, 3, 99);
         Round.supportTime = 9f;
-        ProcessABC.DropTimer = 0f;
+        DropController.DropTimer = 0f;
         star.Destroying();
         board.Host.Step(60);
         Assert.Equal(3f, Round.supportTime);
-        Assert.Equal(0f, ProcessABC.DropTimer);
+        Assert.Equal(0f, DropController.DropTimer);
         Assert.Same(star, board.At(3, 3));
         Assert.False(star.isDestroy);
     }

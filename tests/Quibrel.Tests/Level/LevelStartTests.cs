@@ -80,7 +80,7 @@ public sealed class LevelStartTests
         Assert.Equal(0, Effect.SetCount);
         Assert.Equal(7.5f, Round.supportTime);
         Assert.Equal("1,234,567", GameObject.Find("HiScoreTxt")!.GetComponent<UIText>()!.Text);
-        var drops = GameObject.Find("Screen")!.GetComponent<ProcessABC>()!;
+        var drops = GameObject.Find("Screen")!.GetComponent<DropController>()!;
         game.Host.Step(89);
         Assert.True(CellScript.movedone);
         game.Host.Step();
@@ -117,7 +117,7 @@ public sealed class LevelStartTests
         });
         game.Host.Step();
         Assert.True(JewelSpawn.isRespawn);
-        Assert.True(GameObject.Find("Screen")!.GetComponent<ProcessABC>()!.Enabled);
+        Assert.True(GameObject.Find("Screen")!.GetComponent<DropController>()!.Enabled);
         Assert.True(CellScript.movedone);
         Assert.Equal(CellScript.RestX + CellScript.Offset.X, Engine.FindFirst<CellScript>()!.parent.Transform.LocalPosition.X, 3);
         Assert.Null(GameObject.Find("LevelBanner(Clone)"));
@@ -185,7 +185,7 @@ public sealed class LevelStartTests
         Round.score = 77;
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step();
-        var menu = Engine.FindFirst<Menumove>()!;
+        var menu = Engine.FindFirst<HomeMenu>()!;
         menu.LoadClassicScene();
         Assert.True(GameObject.FindWithTag("LoadingPanel")!.GetChild(0).ActiveSelf);
         game.Host.Step(119);
@@ -207,7 +207,7 @@ public sealed class LevelStartTests
     {
         using var game = new GameFixture();
         if (stored.Length > 0) Prefs.SetString("ClassicHightScore", stored);
-        Assert.Equal(expected, Menumove.StoredClassicHighScore());
+        Assert.Equal(expected, HomeMenu.StoredClassicHighScore());
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public sealed class LevelStartTests
         Round.Mode = 0;
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step();
-        Engine.FindFirst<Menumove>()!.LoadArcadeScene();
+        Engine.FindFirst<HomeMenu>()!.LoadArcadeScene();
         game.Host.Step(5);
         Assert.Equal(GlobalConsts.SCENE_HOME, Scenes.ActiveName);
         game.Host.Step(2);

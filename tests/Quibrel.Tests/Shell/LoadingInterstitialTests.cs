@@ -25,7 +25,7 @@ public sealed class LoadingInterstitialTests
             game.Host.Audio.Played.Clear();
             var counted = DataManager.Instance!.PlayTimes;
 
-            Engine.FindFirst<Menumove>()!.LoadClassicScene();
+            Engine.FindFirst<HomeMenu>()!.LoadClassicScene();
 
             Assert.Contains(game.Host.Audio.Played, p => p.Clip == "ButtonMove");
             if (fake.FakeAds.Showing == AdKind.Interstitial)

@@ -10,13 +10,13 @@ namespace Quibrel.Board;
 /// The drop controller: once clearing has been quiet for <see cref="DropTimer"/> seconds, the
 /// standing jewels fall, the columns refill, and the star comes in when it has been asked for.
 /// </summary>
-public sealed class ProcessABC : Behaviour
+public sealed class DropController : Behaviour
 {
-    /// <summary>What one world keeps of this.</summary>
+    /// <summary>What StarBroughtIn world keeps of this.</summary>
     sealed class State
     {
         public float DropTimer;
-        public bool ShowStar;
+        public bool StarDue;
     }
 
     static State S => World.Current.Get<State>();
@@ -25,42 +25,44 @@ public sealed class ProcessABC : Behaviour
     public static float DropTimer { get => S.DropTimer; set => S.DropTimer = value; }
 
     /// <summary>Set when the last block clears: the star enters at the next drop.</summary>
-    public static bool showstar { get => S.ShowStar; set => S.ShowStar = value; }
+    public static bool StarDue { get => S.StarDue; set => S.StarDue = value; }
 
-    public bool isdroped = true;
+    /// <summary>The drop the timer last counted down to has been made; false while one is due.</summary>
+    public bool Dropped = true;
 
     /// <summary>The star has been brought in during this level.</summary>
-    public bool one;
+    public bool StarBroughtIn;
 
-    public GameObject? star;
-    public GameObject? stareff;
+    /// <summary>The star jewel's look, and the flight that shows it coming in.</summary>
+    public GameObject? StarTemplate;
+    public GameObject? StarFlight;
 
     JewelSpawn? _spawner;
 
     protected internal override void Awake() => _spawner = GameObject.GetComponent<JewelSpawn>();
 
-    protected internal override void Update() => DropTimerCd();
+    protected internal override void Update() => CountDownToDrop();
 
-    void DropTimerCd()
+    void CountDownToDrop()
     {
         if (DropTimer > 0f)
         {
-            isdroped = false;
+            Dropped = false;
             DropTimer -= Engine.Time.SmoothDeltaTime;
             return;
         }
-        if (isdroped) return;
-        isdroped = true;
+        if (Dropped) return;
+        Dropped = true;
         EditorMatch.DropAll();
-        _spawner?.SpawnJe();
+        _spawner?.RefillColumns();
         ShowStar();
     }
 
     void ShowStar()
     {
-        if (!showstar || one) return;
-        one = true;
-        showstar = false;
+        if (!StarDue || StarBroughtIn) return;
+        StarBroughtIn = true;
+        StarDue = false;
         StartCoroutine(AddStarWin());
     }
 
@@ -87,11 +89,11 @@ public sealed class ProcessABC : Behaviour
             if (jewel == null) continue;
             jewel.type = 99;
             jewel.PowerUp = 99;
-            Effect.SpawnStarWin(jewel, star, false);
+            Effect.SpawnStarWin(jewel, StarTemplate, false);
             var picture = jewel.Render?.GetComponent<SpriteRenderer>();
             if (picture != null) picture.Enabled = false;
             Round.StarJewel = jewel.GameObject;
-            if (stareff != null) GameObject.Instantiate(stareff);
+            if (StarFlight != null) GameObject.Instantiate(StarFlight);
             EditorMatch.down = false;
             yield break;
         }

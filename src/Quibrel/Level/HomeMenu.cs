@@ -12,7 +12,7 @@ using Quibrel.Stage;
 namespace Quibrel.Level;
 
 /// <summary>The home scene's ways into play: the level maps, straight into the endless mode, or the players' levels.</summary>
-public sealed class Menumove : Behaviour
+public sealed class HomeMenu : Behaviour
 {
     public GameObject? LoadingPanel;
 
@@ -60,11 +60,11 @@ public sealed class Menumove : Behaviour
     {
         LoadingPanel?.SetActive(true);
         yield return Wait.Seconds(2f);
-        classicmode();
+        StartClassic();
     }
 
     /// <summary>Starts the endless mode at its first level with a fresh score.</summary>
-    public static void classicmode()
+    public static void StartClassic()
     {
         Round.MapPlayer = ClassicRecord(1);
         Round.Mode = 0;
