@@ -20,7 +20,7 @@ public sealed class PlayerPrefsSerializer
     public List<Player> Maps = new();
 
     [XmlElement("key")]
-    public string key = PrefKeys.LevelTable;
+    public string Key = PrefKeys.LevelTable;
 
     /// <summary>Writes the whole table as one text under <see cref="PrefKeys.LevelTable"/>.</summary>
     public void SavePref() => Prefs.SetString(PrefKeys.LevelTable, ToXml());
@@ -28,10 +28,10 @@ public sealed class PlayerPrefsSerializer
     /// <summary>The records stored under <see cref="PrefKeys.LevelTable"/>; the caller keeps them in its own <see cref="Maps"/>.</summary>
     public List<Player> LoadPref() => FromXml(Prefs.GetString(PrefKeys.LevelTable)).Maps;
 
-    /// <summary>Replaces level <paramref name="lv"/>'s record and stores the whole table again.</summary>
-    public void Update(int lv, Player map)
+    /// <summary>Replaces level <paramref name="level"/>'s record and stores the whole table again.</summary>
+    public void Update(int level, Player map)
     {
-        Maps[lv - 1] = map;
+        Maps[level - 1] = map;
         SavePref();
     }
 
@@ -73,7 +73,7 @@ public sealed class PlayerPrefsSerializer
     /// </summary>
     string? PlainText()
     {
-        if (Maps == null || Maps.Count == 0 || string.IsNullOrEmpty(key) || !Plain(key)) return null;
+        if (Maps == null || Maps.Count == 0 || string.IsNullOrEmpty(Key) || !Plain(Key)) return null;
         var text = new StringBuilder(200 + Maps.Count * 80);
         text.Append("<?xml version=\"1.0\" encoding=\"utf-8\"?>\n<WorldMap xmlns:xsi=\"").Append(XsiNamespace)
             .Append("\" xmlns:xsd=\"").Append(XsdNamespace).Append("\">\n  <Maps>\n");
@@ -86,7 +86,7 @@ public sealed class PlayerPrefsSerializer
                 .Append("\" Stars=\"").Append(XmlConvert.ToString(map.Stars))
                 .Append("\" HightScore=\"").Append(XmlConvert.ToString(map.HighScore)).Append("\" />\n");
         }
-        text.Append("  </Maps>\n  <key>").Append(key).Append("</key>\n</WorldMap>\n");
+        text.Append("  </Maps>\n  <key>").Append(Key).Append("</key>\n</WorldMap>\n");
         return text.ToString();
     }
 
@@ -135,7 +135,7 @@ public sealed class PlayerPrefsSerializer
             }
             w.WriteEndElement();
         }
-        if (key != null) w.WriteElementString("key", key);
+        if (Key != null) w.WriteElementString("key", Key);
         w.WriteEndElement();
     }
 
@@ -146,7 +146,7 @@ public sealed class PlayerPrefsSerializer
     public static PlayerPrefsSerializer FromXml(string text)
     {
         var read = Documents.Get(text, Parse);
-        return new PlayerPrefsSerializer { Maps = Copies(read.Maps), key = read.key };
+        return new PlayerPrefsSerializer { Maps = Copies(read.Maps), Key = read.Key };
     }
 
     // As read: a list or record the document marks nil stays null.

@@ -84,12 +84,12 @@ public sealed class LevelRecordStoreTests
         "plain punctuation" => new PlayerPrefsSerializer
         {
             Maps = new[] { "a b", "x-1.2", "#~!?%*+,/:;=@[]^`{|}()$", "9" }.Select((name, i) => new Player { Level = i + 1, Name = name, UnLocked = i % 2 == 0 }).ToList(),
-            key = "DATA 2",
+            Key = "DATA 2",
         },
         "empty" => new PlayerPrefsSerializer { Maps = [] },
-        "empty key" => new PlayerPrefsSerializer { Maps = LevelTable.Records().Take(3).ToList(), key = "" },
-        "nulls" => new PlayerPrefsSerializer { Maps = [new Player { Level = 1, Name = null! }, null!, new Player { Level = 3 }], key = null! },
-        _ => new PlayerPrefsSerializer { Maps = null!, key = "OTHER" },
+        "empty key" => new PlayerPrefsSerializer { Maps = LevelTable.Records().Take(3).ToList(), Key = "" },
+        "nulls" => new PlayerPrefsSerializer { Maps = [new Player { Level = 1, Name = null! }, null!, new Player { Level = 3 }], Key = null! },
+        _ => new PlayerPrefsSerializer { Maps = null!, Key = "OTHER" },
     };
 
     [Theory, MemberData(nameof(Tables))]

@@ -174,8 +174,8 @@ public sealed class LevelCheck
             if (r.Stars != 0 || r.HighScore != 0)
                 Error(Rules.TableFresh, $"{at} carries {r.Stars} stars and a high score of {r.HighScore}; the default table starts from nothing");
         }
-        if (table.key != "DATA")
-            Error(Rules.TableFresh, $"the table's key is '{table.key}'; the progress is stored under \"DATA\"");
+        if (table.Key != "DATA")
+            Error(Rules.TableFresh, $"the table's key is '{table.Key}'; the progress is stored under \"DATA\"");
         return records;
     }
 
