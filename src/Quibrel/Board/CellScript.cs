@@ -21,6 +21,7 @@ public sealed class CellScript : Behaviour
         public Vector2 Offset;
         public bool MoveDone = true;
         public string? LoadError;
+        public readonly List<CellScript> Boards = new();
     }
 
     static State S => World.Current.Get<State>();
@@ -40,7 +41,17 @@ public sealed class CellScript : Behaviour
     public static Vector2 Offset { get => S.Offset; set => S.Offset = value; }
 
     /// <summary>False while the grid slides into view.</summary>
-    public static bool movedone { get => S.MoveDone; set => S.MoveDone = value; }
+    public static bool movedone
+    {
+        get => S.MoveDone;
+        set
+        {
+            var s = S;
+            s.MoveDone = value;
+            // A board's frame step only slides the grid: once it rests the step sleeps until the next slide.
+            foreach (var board in s.Boards) board.UpdateAsleep = value;
+        }
+    }
 
     /// <summary>Why this level's map could not be used, or null when the board was built.</summary>
     public static string? LoadError { get => S.LoadError; set => S.LoadError = value; }
@@ -49,8 +60,12 @@ public sealed class CellScript : Behaviour
     public Vector2 Size = new(MapText.Columns, MapText.Rows);
     public GameObject parent = null!;
 
+    protected internal override void OnDestroy() => S.Boards.Remove(this);
+
     protected internal override void Awake()
     {
+        S.Boards.Add(this);
+        UpdateAsleep = movedone;
         Cells = new Cell?[MapText.Columns, MapText.Rows];
         map = new int[MapText.Columns, MapText.Rows];
         LoadError = null;

@@ -20,6 +20,7 @@ public sealed class JewelSpawn : Behaviour
         public int[] PosX = new int[MapText.Columns];
         public bool SpawnStart = true;
         public bool IsRespawn;
+        public readonly List<JewelSpawn> Spawners = new();
     }
 
     static State S => World.Current.Get<State>();
@@ -37,7 +38,17 @@ public sealed class JewelSpawn : Behaviour
     public static bool spawnStart { get => S.SpawnStart; set => S.SpawnStart = value; }
 
     /// <summary>Set to empty and refill the whole board on the next frame.</summary>
-    public static bool isRespawn { get => S.IsRespawn; set => S.IsRespawn = value; }
+    public static bool isRespawn
+    {
+        get => S.IsRespawn;
+        set
+        {
+            var s = S;
+            s.IsRespawn = value;
+            // A spawner's frame step only answers this: it sleeps until a refill is asked for.
+            foreach (var spawner in s.Spawners) spawner.UpdateAsleep = !value;
+        }
+    }
 
     public Sprite[] JewelSprites = [];
     public GameObject JewelPrefab = null!;
@@ -47,6 +58,14 @@ public sealed class JewelSpawn : Behaviour
     public Supporter sp = new();
 
     bool _started;
+
+    protected internal override void Awake()
+    {
+        S.Spawners.Add(this);
+        UpdateAsleep = !isRespawn;
+    }
+
+    protected internal override void OnDestroy() => S.Spawners.Remove(this);
 
     protected internal override void OnEnable()
     {

@@ -47,12 +47,15 @@ public sealed class FirstLevelGuide : Behaviour
     GameObject? _pointer;
     Touch? _touch;
     int _level;
+    // The line spoken now, -1 while the guide is silent: a silent guide has nothing to do each frame and sleeps.
     int _step = -1;
     int _movesAtStep;
     Hand _hand = Hand.Pointer;
 
     /// <summary>The guide speaks now: the clock waits.</summary>
     public bool Speaking => _step >= 0;
+
+    public FirstLevelGuide() => UpdateAsleep = true;
 
     public string Line => _line?.Text ?? "";
 
@@ -125,6 +128,7 @@ public sealed class FirstLevelGuide : Behaviour
     void Speak(int step)
     {
         _step = step;
+        UpdateAsleep = false;
         _movesAtStep = _touch?.Swap.MovesKept ?? 0;
         _box?.SetActive(true);
         ShowLine();
@@ -195,6 +199,7 @@ public sealed class FirstLevelGuide : Behaviour
     {
         if (!all) MarkDone(_level);
         _step = -1;
+        UpdateAsleep = true;
         _box?.SetActive(false);
         if (_pointer != null) GameObject.Destroy(_pointer);
         _pointer = null;

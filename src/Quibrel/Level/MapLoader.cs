@@ -65,6 +65,9 @@ public sealed class MapLoader : Behaviour, IScoreLine
     /// <summary>The banner is up and the board not yet filled: a tap or a key skips to the fill.</summary>
     bool _bannerUp;
 
+    // Its frame step only looks for that tap or key: without the banner up it sleeps.
+    public MapLoader() => UpdateAsleep = true;
+
     readonly List<GameObject> _bannerCopies = new();
 
     protected internal override void Start() => _sequence = StartCoroutine(StartSequence());
@@ -100,6 +103,7 @@ public sealed class MapLoader : Behaviour, IScoreLine
     void Fill()
     {
         _bannerUp = false;
+        UpdateAsleep = true;
         JewelSpawn.isRespawn = true;
         var drops = GameObject.GetComponent<DropController>();
         if (drops != null) drops.Enabled = true;
@@ -127,6 +131,7 @@ public sealed class MapLoader : Behaviour, IScoreLine
         Effect.bonusLighting = 0;
         setLvlabel();
         _bannerUp = true;
+        UpdateAsleep = false;
         yield return Wait.Seconds(1.5f);
         CellScript.movedone = false;
         yield return Wait.Seconds(1.8f);
