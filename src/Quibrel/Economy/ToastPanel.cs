@@ -79,7 +79,7 @@ public sealed class ToastPanel : Behaviour
 
     public static ToastPanel Build()
     {
-        var root = UiKit.Rect(null, "NortifyPanel", new Vector2(0.5f, 0f), new Vector2(0f, -80f), new Vector2(500f, 84f));
+        var root = UiKit.Rect(null, "ToastPanel", new Vector2(0.5f, 0f), new Vector2(0f, -80f), new Vector2(500f, 84f));
         root.GetComponent<UIRect>()!.Order = 960;
         var back = UiKit.Image(root, "Back", GameArt.Panel, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(500f, 84f), new Rgba(0.16f, 0.08f, 0.28f, 0.96f), 28f);
         var text = UiKit.Text(back.GameObject, "Text", "", new Vector2(0.5f, 0.5f), new Vector2(0f, -1f), new Vector2(470f, 60f), 24f, UiKit.Cream);

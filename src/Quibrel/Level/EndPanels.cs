@@ -65,7 +65,7 @@ public static class EndPanels
         foreach (var (x, y, size) in StarPlaces)
             UiKit.Image(stars, "Slot", GameArt.JewelStar, new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(size, size), StarSlot);
         var reveal = StarReveal("StarFx");
-        new GameObject("vfxController").Attach(new WinCelebration
+        new GameObject("WinCelebration").Attach(new WinCelebration
         {
             starFx01Prefabs = [reveal, reveal, reveal],
             bgFxPrefabs = [null, null, null, null, Shine()],

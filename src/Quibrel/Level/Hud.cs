@@ -44,7 +44,7 @@ public static class Hud
         var best = UiKit.Text(panel, "HiScoreTxt", "0", new Vector2(0.86f, 0.5f), new Vector2(0f, 12f), new Vector2(140f, 44f), 26f, UiKit.Gold);
 
         var row = UiKit.Rect(top, "TimeRow", new Vector2(0.5f, 0f), new Vector2(0f, 118f), new Vector2(528f, 34f));
-        var caption = UiKit.Text(row, "InforTxt", "TIME", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(80f, 30f), 18f, UiKit.Cream);
+        var caption = UiKit.Text(row, "GoalCaption", "TIME", new Vector2(0f, 0.5f), new Vector2(40f, 0f), new Vector2(80f, 30f), 18f, UiKit.Cream);
         var track = UiKit.Image(row, "TimeBarBack", GameArt.BarBack, new Vector2(0f, 0.5f), new Vector2(84f + BarWidth / 2f, 0f),
             new Vector2(BarWidth, 32f)).GameObject;
         var bar = UiKit.Image(track, "TimeBar", GameArt.BarFill, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BarWidth, 32f));
@@ -62,7 +62,7 @@ public static class Hud
         tip.GameObject.AddComponent<Animator>().Controller = new TipEntrance(tip);
 
         menu.timeBar = bar;
-        menu.inforTxt = caption;
+        menu.GoalCaption = caption;
         menu.timeShow = seconds;
         menu._coinInMain = coins;
         menu._infortutTxt = tip;

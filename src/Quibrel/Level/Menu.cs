@@ -77,7 +77,7 @@ public sealed partial class Menu : Behaviour, IRoundHud
     /// <summary>The classic lose or level-up has been started.</summary>
     public bool onetime;
 
-    public UIText? inforTxt;
+    public UIText? GoalCaption;
     public UIText? timeShow;
 
     /// <summary>Labels of the end panels' exit buttons.</summary>
@@ -136,13 +136,13 @@ public sealed partial class Menu : Behaviour, IRoundHud
         if (Round.Mode == 1)
         {
             if (timeBar != null) timeBar.FillAmount = 1f;
-            if (inforTxt != null) inforTxt.Text = "TIME";
+            if (GoalCaption != null) GoalCaption.Text = "TIME";
             SetExitLabels("Level");
         }
         else
         {
             if (timeBar != null) timeBar.FillAmount = 0f;
-            if (inforTxt != null) inforTxt.Text = "SCORE";
+            if (GoalCaption != null) GoalCaption.Text = "SCORE";
             value = ClassicGoal;
             scorebar = 0;
             SetExitLabels("Home");

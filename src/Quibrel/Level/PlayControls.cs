@@ -45,7 +45,7 @@ public static class PlayControls
 
     static GameObject SelectionFrame()
     {
-        var frame = GameObject.CreateTemplate("vienxanh");
+        var frame = GameObject.CreateTemplate("SelectionFrame");
         var r = frame.AddComponent<SpriteRenderer>();
         r.Sprite = GameArt.Hint;
         r.Additive = true;

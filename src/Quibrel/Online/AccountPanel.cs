@@ -306,7 +306,7 @@ public static class AccountPanel
         var s = Screen(root, "MoreInfor", "REDEEM");
         Line(s, "About", "Redeem sends your ZeltoToken to your account on the Zelto server, at most 5,000 at a time. " +
             "After each redeem the next one opens when the timer has run out.", 260f, 24f, UiKit.Cream, 200f);
-        screens.Profile.MinimumText = Line(s, "MoreInforTxt", "[Checking the minimum...]", 420f, 22f, UiKit.Gold, 60f);
+        screens.Profile.MinimumText = Line(s, "MinimumTxt", "[Checking the minimum...]", 420f, 22f, UiKit.Gold, 60f);
         Main(s, "Back", "BACK", 560f, screens.Profile.Reshow, Rgba.Hex(0xB8E4FF));
         return s;
     }

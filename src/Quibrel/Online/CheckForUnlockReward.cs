@@ -24,10 +24,10 @@ public sealed class CheckForUnlockReward : RemoteSettingsFetcher
     /// <summary>1 once the panel text has been composed since a fetcher of this kind was last enabled.</summary>
     public static int isLoadDone { get => S.isLoadDone; set => S.isLoadDone = value; }
 
-    public string _currentUnlock = "";
-    public string _currentRewarded = "";
-    public UIText? _inforText;
-    public string xstring = "";
+    public string UnlockPrice = "";
+    public string TokenReward = "";
+    public UIText? ExplanationText;
+    public string Explanation = "";
 
     protected override string DocumentName => Document;
     protected override string SettingName => "unlock and reward";
@@ -43,16 +43,16 @@ public sealed class CheckForUnlockReward : RemoteSettingsFetcher
             Log.Warn($"Remote settings unlock and reward: {pieces.Length} pieces where 2 are needed; nothing stored");
             return;
         }
-        (_currentUnlock, _currentRewarded) = (pieces[0], pieces[1]);
-        if (!Store(_currentUnlock, PrefKeys.LastLevelUnlockPrice)) return;
-        if (!Store(_currentRewarded, PrefKeys.LastLevelTokenReward)) return;
+        (UnlockPrice, TokenReward) = (pieces[0], pieces[1]);
+        if (!Store(UnlockPrice, PrefKeys.LastLevelUnlockPrice)) return;
+        if (!Store(TokenReward, PrefKeys.LastLevelTokenReward)) return;
         CheckAndChangeTxt();
     }
 
     public void CheckAndChangeTxt()
     {
-        xstring = Compose(Prefs.GetInt(PrefKeys.LastLevelTokenReward), Prefs.GetInt(PrefKeys.LastLevelUnlockPrice));
-        if (_inforText != null) _inforText.Text = xstring;
+        Explanation = Compose(Prefs.GetInt(PrefKeys.LastLevelTokenReward), Prefs.GetInt(PrefKeys.LastLevelUnlockPrice));
+        if (ExplanationText != null) ExplanationText.Text = Explanation;
         isLoadDone = 1;
     }
 

@@ -25,7 +25,7 @@ public sealed partial class SelectMapTouch
     /// <summary>What one world keeps of the map screen (both halves of this class).</summary>
     sealed class State
     {
-        public int isInforLevel;
+        public int ChosenLevel;
         public int isWatchAds;
         public int GroupIndex;
         public int world = 1;
@@ -39,7 +39,7 @@ public sealed partial class SelectMapTouch
     public const int SkipReward = 5;
 
     /// <summary>Level number of the last tapped level.</summary>
-    public static int isInforLevel { get => S.isInforLevel; set => S.isInforLevel = value; }
+    public static int ChosenLevel { get => S.ChosenLevel; set => S.ChosenLevel = value; }
 
     /// <summary>1 while a rewarded advertisement asked for by this screen is pending.</summary>
     public static int isWatchAds { get => S.isWatchAds; set => S.isWatchAds = value; }
@@ -61,8 +61,8 @@ public sealed partial class SelectMapTouch
     public GameObject? SkipInfo;
     public GameObject? WatchAdsInfo1;
     public GameObject? SkipInfo1;
-    public UIText? InforUnlock;
-    public UIText? InforReward;
+    public UIText? UnlockPriceText;
+    public UIText? RewardText;
     public UIText? _textUnlock;
     public UIText? LevelTitle;
 
@@ -70,7 +70,7 @@ public sealed partial class SelectMapTouch
     public Animator? _x;
 
     /// <summary>The last level has been paid for during this visit of the map.</summary>
-    public bool isUnlockLastLeveLCheck;
+    public bool LastLevelPaid;
 
     /// <summary>The last level's button, kept for starting it after payment.</summary>
     public GameObject? _xGameobj;
@@ -86,7 +86,7 @@ public sealed partial class SelectMapTouch
         timeOfSkip = 0;
         panelB?.SetActive(false);
         isShowPanel = false;
-        isUnlockLastLeveLCheck = false;
+        LastLevelPaid = false;
         if (_textUnlock != null) _textUnlock.Text = "UNLOCK NOW";
         isClicked = false;
     }
@@ -100,7 +100,7 @@ public sealed partial class SelectMapTouch
             return;
         }
         SoundController.Sound?.ClickSound();
-        GetInforOfThisLevel(obj);
+        TapLevel(obj);
     }
 
     /// <summary>The advertisements a level of this number needs for a skip, by its band.</summary>
@@ -117,7 +117,7 @@ public sealed partial class SelectMapTouch
     };
 
     /// <summary>A tap on a level button: the level's record goes to the play scene, at once or through a panel.</summary>
-    public void GetInforOfThisLevel(GameObject obj)
+    public void TapLevel(GameObject obj)
     {
         var button = obj.GetComponent<LevelButton>();
         // A locked level is never handed over.
@@ -125,7 +125,7 @@ public sealed partial class SelectMapTouch
         Round.MapPlayer = button.map;
         Round.Mode = 1;
         var lv = button.map.Level;
-        isInforLevel = lv;
+        ChosenLevel = lv;
         timeOfSkip = SkipTimes(lv);
         if (lv == LastLevel)
         {
@@ -133,9 +133,9 @@ public sealed partial class SelectMapTouch
             Log.Info("Get Infor of Last Level: " + lv);
             SetText(textCurrent1, Prefs.GetInt(PrefKeys.SkipAdsWatched));
             SetText(textTotal1, timeOfSkip);
-            if (InforUnlock != null) InforUnlock.Text = "Unlock last level with  <color=yellow>" + Grouped(Prefs.GetInt(PrefKeys.LastLevelUnlockPrice)) + "</color>  Coins";
-            if (InforReward != null)
-                InforReward.Text = "Complete this level will get  <color=yellow>" + Grouped(Prefs.GetInt(PrefKeys.LastLevelTokenReward)) + "</color>  Zelto Tokens";
+            if (UnlockPriceText != null) UnlockPriceText.Text = "Unlock last level with  <color=yellow>" + Grouped(Prefs.GetInt(PrefKeys.LastLevelUnlockPrice)) + "</color>  Coins";
+            if (RewardText != null)
+                RewardText.Text = "Complete this level will get  <color=yellow>" + Grouped(Prefs.GetInt(PrefKeys.LastLevelTokenReward)) + "</color>  Zelto Tokens";
             BeforePlay?.SetActive(false);
             UnlockObj?.SetActive(true);
             RecheckForBtnAdsLastLevel();
@@ -230,7 +230,7 @@ public sealed partial class SelectMapTouch
             Log.Info("Clicked Watch Ads Btn");
             return;
         }
-        if (isInforLevel == LastLevel)
+        if (ChosenLevel == LastLevel)
         {
             var reward = Prefs.GetInt(PrefKeys.LastLevelTokenReward);
             if (!isClicked)
@@ -278,9 +278,9 @@ public sealed partial class SelectMapTouch
         var next = store.Maps[lv];
         next.UnLocked = true;
         store.Update(lv + 1, next);
-        DataLoader.DataPlayer[isInforLevel].UnLocked = true;
+        DataLoader.DataPlayer[ChosenLevel].UnLocked = true;
         Round.MapPlayer = next;
-        Log.Info("You already skip level: " + isInforLevel);
+        Log.Info("You already skip level: " + ChosenLevel);
         StartCoroutine(RewardeCoinNormalMap());
         Log.Info("Now Reward for user!");
     }
@@ -325,7 +325,7 @@ public sealed partial class SelectMapTouch
     /// <summary>The last level's unlock button: pays for one play, then plays it.</summary>
     public void UnlockLastLevel()
     {
-        if (isUnlockLastLeveLCheck)
+        if (LastLevelPaid)
         {
             SoundController.Sound?.ClickSound();
             if (_xGameobj != null) StartCoroutine(waitToloadlevel(_xGameobj));
@@ -342,7 +342,7 @@ public sealed partial class SelectMapTouch
         wallet.RemoveCoins(cost);
         Prefs.Save();
         if (_textUnlock != null) _textUnlock.Text = "PLAY NOW";
-        isUnlockLastLeveLCheck = true;
+        LastLevelPaid = true;
         if (_coinText != null) _coinText.Text = Grouped(wallet.Coins);
         UpdateCoinAndZeltoTxt();
     }

@@ -39,8 +39,8 @@ public static class LevelPanel
         // The last level.
         var unlock = UiKit.Rect(body, "UnlockObj", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(470f, 600f));
         UiKit.Text(unlock, "Title", "LAST LEVEL", new Vector2(0.5f, 0f), new Vector2(0f, 70f), new Vector2(380f, 64f), 50f, UiKit.Gold);
-        touch.InforUnlock = UiKit.Text(unlock, "InforUnlock", "", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(440f, 30f), 18f, UiKit.Cream);
-        touch.InforReward = UiKit.Text(unlock, "InforReward", "", new Vector2(0.5f, 0f), new Vector2(0f, 162f), new Vector2(440f, 30f), 18f, UiKit.Cream);
+        touch.UnlockPriceText = UiKit.Text(unlock, "UnlockPrice", "", new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(440f, 30f), 18f, UiKit.Cream);
+        touch.RewardText = UiKit.Text(unlock, "Reward", "", new Vector2(0.5f, 0f), new Vector2(0f, 162f), new Vector2(440f, 30f), 18f, UiKit.Cream);
         var open = UiKit.Button(unlock, "Unlock", "", new Vector2(0.5f, 0f), new Vector2(0f, 240f), new Vector2(320f, 92f), touch.UnlockLastLevel, Green);
         touch._textUnlock = UiKit.Text(open.GameObject, "Label", "UNLOCK NOW", new Vector2(0.5f, 0.5f), new Vector2(0f, -2f), new Vector2(300f, 60f), 36f, UiKit.Cream);
         UiKit.Text(unlock, "SkipCaption", "Or watch ads to skip it for tokens", new Vector2(0.5f, 0f), new Vector2(0f, 318f), new Vector2(420f, 30f), 21f, UiKit.Cream);

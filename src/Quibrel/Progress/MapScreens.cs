@@ -160,8 +160,8 @@ public static class MapSelectScene
         MapScreenParts.Label(template, "Label", new Vector2(0f, 0.06f), new Vector2(100f, 50f), 36f, UiKit.Cream);
 
         var builder = new GameObject("WorldData").AddComponent<WorldData>();
-        builder.levelprefeb = template;
-        builder.groupparent = groups;
+        builder.LevelTemplate = template;
+        builder.GroupParents = groups;
 
         new GameObject("CurrentLevel").AddComponent<CurrentLevelGlow>();
         touch.GameObject.AddComponent<PressShade>().Touch = touch;

@@ -25,7 +25,7 @@ public abstract class PageTouch : Behaviour, Services.ITakesBackKey, IKeyboardSc
     public const float ReferenceDelay = 0.4f;
 
     public bool isHold;
-    public Vector3 previuosPosition;
+    public Vector3 PreviousPosition;
     public bool isMove;
 
     /// <summary>The strip that carries the pages.</summary>
@@ -91,7 +91,7 @@ public abstract class PageTouch : Behaviour, Services.ITakesBackKey, IKeyboardSc
         {
             isHold = true;
             isMove = false;
-            previuosPosition = pointer;
+            PreviousPosition = pointer;
         }
         else if (input.PointerUp)
         {
@@ -105,8 +105,8 @@ public abstract class PageTouch : Behaviour, Services.ITakesBackKey, IKeyboardSc
         }
         if (isHold)
         {
-            Invoke(() => previuosPosition = new Vector3(Engine.Input.PointerPosition, 0f), ReferenceDelay);
-            var dx = pointer.X - previuosPosition.X;
+            Invoke(() => PreviousPosition = new Vector3(Engine.Input.PointerPosition, 0f), ReferenceDelay);
+            var dx = pointer.X - PreviousPosition.X;
             if (MathF.Abs(dx) > DragThreshold)
             {
                 isMove = true;

@@ -40,7 +40,7 @@ public sealed partial class SelectMapTouch : PageTouch
         UpdateCoinAndZeltoTxt();
         world = WorldData.world + 1;
         GroupIndex = Math.Clamp(Prefs.GetInt(PrefKeys.WorldGroupMap(world)), 0, LastGroup);
-        worldsetposistion(GroupIndex);
+        MoveStripTo(GroupIndex);
         ButtonBotSetting(GroupIndex);
         StartLevelEntry();
         if (_coinText != null) _coinText.Text = Grouped(CoinBalance);
@@ -52,7 +52,7 @@ public sealed partial class SelectMapTouch : PageTouch
         else if (Engine.Input.BackPressed && panelB != null && panelB.ActiveSelf && NativeAlert.Current == null) CloseBtn();
     }
 
-    public void worldsetposistion(int index)
+    public void MoveStripTo(int index)
     {
         if (worldparent != null) worldparent.Transform.LocalPosition = new Vector3(-PageWidth * index, StripY, StripZ);
     }

@@ -34,20 +34,20 @@ public sealed class WorldData : Behaviour
     /// <summary>The number shown for a level: every world counts 1..99.</summary>
     public static int LabelNumber(int level) => level <= 99 ? level : level <= 198 ? level - 99 : level - 198;
 
-    public GameObject? levelprefeb;
-    public GameObject[] groupparent = [];
+    public GameObject? LevelTemplate;
+    public GameObject[] GroupParents = [];
 
     /// <summary>Level buttons placed so far.</summary>
-    public int dem;
+    int _placed;
 
     protected internal override void Start()
     {
         DataLoader.EnsureLoaded();
-        WorldMapdataloader();
+        LoadWorldRecords();
         MapDraw();
     }
 
-    public void WorldMapdataloader()
+    public void LoadWorldRecords()
     {
         Maps = new List<Player>();
         var first = DataLoader.WorldSize * Math.Clamp(world, 0, DataLoader.Worlds - 1);
@@ -56,7 +56,7 @@ public sealed class WorldData : Behaviour
 
     public void MapDraw()
     {
-        dem = 0;
+        _placed = 0;
         for (var g = 0; g < Groups; g++) LoadLevelToGroup(g);
     }
 
@@ -66,18 +66,18 @@ public sealed class WorldData : Behaviour
         {
             foreach (var c in Columns)
             {
-                if (dem >= Maps.Count) return;
-                InsLevel(dem, g, c, -RowStep * r);
-                dem++;
+                if (_placed >= Maps.Count) return;
+                PlaceLevel(_placed, g, c, -RowStep * r);
+                _placed++;
             }
         }
     }
 
-    public void InsLevel(int lv, int g, float x, float y)
+    public void PlaceLevel(int index, int g, float x, float y)
     {
-        if (levelprefeb == null || g >= groupparent.Length) return;
-        var copy = GameObject.Instantiate(levelprefeb, groupparent[g]);
-        copy.GetComponent<LevelButton>()!.map = Maps[lv];
+        if (LevelTemplate == null || g >= GroupParents.Length) return;
+        var copy = GameObject.Instantiate(LevelTemplate, GroupParents[g]);
+        copy.GetComponent<LevelButton>()!.map = Maps[index];
         copy.Transform.LocalPosition = new Vector3(x, y, 0f);
     }
 }

@@ -48,13 +48,13 @@ public sealed class WorldTouch : PageTouch
         if (_coinTxt != null) _coinTxt.Text = Grouped(CoinBalance);
         if (_ZeltoTxt != null) _ZeltoTxt.Text = Grouped(Prefs.GetInt(PrefKeys.Tokens));
         WorldIndex = Math.Clamp(Prefs.GetInt(PrefKeys.WorldPage), 0, LastWorld);
-        worldsetposistion(WorldIndex);
+        MoveStripTo(WorldIndex);
         ButtonBotSetting(WorldIndex);
     }
 
     protected internal override void Update() => TouchProcess();
 
-    public void worldsetposistion(int index)
+    public void MoveStripTo(int index)
     {
         if (worldparent != null) worldparent.Transform.LocalPosition = new Vector3(-PageWidth * index, StripY, 0f);
     }

@@ -26,7 +26,7 @@ public static class HowToEarnPanel
         var text = UiKit.Text(body, "Info", "", new Vector2(0.5f, 0f), new Vector2(0f, 402f), new Vector2(440f, 600f), 22f, UiKit.Cream);
         // Until the settings arrive the panel shows the text for the values already stored (the button stays hidden meanwhile).
         text.Text = CheckForUnlockReward.Compose(Prefs.GetInt(PrefKeys.LastLevelTokenReward), Prefs.GetInt(PrefKeys.LastLevelUnlockPrice));
-        settings._inforText = text;
+        settings.ExplanationText = text;
         UiKit.Button(body, "Close", "CLOSE", new Vector2(0.5f, 1f), new Vector2(0f, -62f), new Vector2(220f, 70f), home.ClickedCloseHowToEarn,
             Rgba.Hex(0xFFB0B0)).PreferredFocus = true;
         home._popupHowToEarn = root;

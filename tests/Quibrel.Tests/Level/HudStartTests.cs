@@ -22,7 +22,7 @@ public sealed class HudStartTests
         game.Host.Step(); // the HUD starts in the scene's first frame
         var menu = PlayHud.Menu;
         Assert.False(GameObject.FindWithTag("LoadingPanel")!.GetChild(0).ActiveSelf);
-        Assert.Equal(caption, menu.inforTxt!.Text);
+        Assert.Equal(caption, menu.GoalCaption!.Text);
         Assert.Equal(bar, menu.timeBar!.FillAmount);
         Assert.All(menu.lvTxt, t => Assert.Equal(exit, t.Text));
         Assert.Equal(budget, menu.xTime);

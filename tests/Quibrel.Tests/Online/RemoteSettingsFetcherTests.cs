@@ -83,8 +83,8 @@ public sealed class RemoteSettingsFetcherTests : IDisposable
         Assert.Equal(done ? 1 : 0, CheckForUnlockReward.isLoadDone);
         if (done)
         {
-            Assert.Contains("Current reward is <expl> <color=yellow>3,000</color> </expl> ZeltoToken", fetcher.xstring);
-            Assert.Contains("You need  <color=yellow>60,000</color>  coin to unlock level 297</bounce>", fetcher.xstring);
+            Assert.Contains("Current reward is <expl> <color=yellow>3,000</color> </expl> ZeltoToken", fetcher.Explanation);
+            Assert.Contains("You need  <color=yellow>60,000</color>  coin to unlock level 297</bounce>", fetcher.Explanation);
         }
     }
 

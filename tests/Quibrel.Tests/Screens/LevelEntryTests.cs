@@ -28,7 +28,7 @@ public sealed class LevelEntryTests
 
     static SelectMapTouch Screen => GameObject.Find("Screen")!.GetComponent<SelectMapTouch>()!;
 
-    static void Tap(int level) => Screen.GetInforOfThisLevel(MapScreen.Button(level).GameObject);
+    static void Tap(int level) => Screen.TapLevel(MapScreen.Button(level).GameObject);
 
     [Theory]
     [InlineData(1, 1)]
@@ -66,8 +66,8 @@ public sealed class LevelEntryTests
         Assert.True(Screen.UnlockObj!.ActiveSelf);
         Assert.False(Screen.BeforePlay!.ActiveSelf);
         Assert.Equal("10", Screen.textTotal1!.Text);
-        Assert.Equal("Unlock last level with  <color=yellow>50,000</color>  Coins", Screen.InforUnlock!.Text);
-        Assert.Equal("Complete this level will get  <color=yellow>2,500</color>  Zelto Tokens", Screen.InforReward!.Text);
+        Assert.Equal("Unlock last level with  <color=yellow>50,000</color>  Coins", Screen.UnlockPriceText!.Text);
+        Assert.Equal("Complete this level will get  <color=yellow>2,500</color>  Zelto Tokens", Screen.RewardText!.Text);
     }
 
     [Fact]
@@ -199,7 +199,7 @@ public sealed class LevelEntryTests
             Assert.Equal(coins, DataManager.Instance!.Coins);
             Assert.Equal("You don't have enough coins to unlock", ToastPanel.Instance!.textNor!.Text);
             Assert.Equal("UNLOCK NOW", Screen._textUnlock!.Text);
-            Assert.False(Screen.isUnlockLastLeveLCheck);
+            Assert.False(Screen.LastLevelPaid);
             return;
         }
         Assert.Equal(coins - 50000, DataManager.Instance!.Coins);

@@ -110,7 +110,7 @@ public sealed class AudioAndMoversTests
         var go = new GameObject("r");
         var animator = go.AddComponent<Animator>();
         var render = go.AddComponent<Render>();
-        render.defautanimationstate(4);
+        render.SetAnimationState(4);
         Assert.Equal(4, animator.GetInteger("state"));
     }
 

@@ -11,5 +11,5 @@ public sealed class Render : Behaviour
 
     protected internal override void OnEnable() => Anim ??= GameObject.GetComponent<Animator>();
 
-    public void defautanimationstate(int state) => Anim?.SetInteger("state", state);
+    public void SetAnimationState(int state) => Anim?.SetInteger("state", state);
 }
