@@ -11,28 +11,28 @@ public sealed class Music : Behaviour
     /// <summary>What one world keeps of this.</summary>
     sealed class State
     {
-        public Music? music;
+        public Music? Current;
     }
 
     static State S => World.Current.Get<State>();
 
-    public static Music? music { get => S.music; set => S.music = value; }
+    public static Music? Current { get => S.Current; set => S.Current = value; }
 
-    public AudioSource audiosource = null!;
+    public AudioSource Source = null!;
 
     protected internal override void Awake()
     {
-        audiosource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
-        if (music != null && music != this && GameObject.Alive(music.GameObject))
+        Source = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        if (Current != null && Current != this && GameObject.Alive(Current.GameObject))
         {
             GameObject.Destroy(GameObject);
             return;
         }
-        music = this;
+        Current = this;
         GameObject.DontDestroyOnLoad(GameObject);
     }
 
-    public void MusicON() => audiosource.Mute = false;
+    public void MusicON() => Source.Mute = false;
 
-    public void MusicOFF() => audiosource.Mute = true;
+    public void MusicOFF() => Source.Mute = true;
 }

@@ -19,9 +19,9 @@ public sealed class MusicController : Behaviour
     public static MusicController? Music { get => S.Music; set => S.Music = value; }
 
     public AudioClip[] MusicClips = GameAudio.MusicClips();
-    public AudioSource audiosource = null!;
+    public AudioSource Source = null!;
 
-    protected internal override void Awake() => audiosource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+    protected internal override void Awake() => Source = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
 
     protected internal override void OnEnable()
     {
@@ -33,14 +33,14 @@ public sealed class MusicController : Behaviour
         if (Music == this) return;
         Music = this;
         GameObject.DontDestroyOnLoad(GameObject);
-        audiosource.Loop = true;
+        Source.Loop = true;
         // A player who switched the music off keeps it off after a restart.
-        audiosource.Volume = Volumes.Music;
+        Source.Volume = Volumes.Music;
     }
 
-    public void MusicON() => audiosource.Mute = false;
+    public void MusicON() => Source.Mute = false;
 
-    public void MusicOFF() => audiosource.Mute = true;
+    public void MusicOFF() => Source.Mute = true;
 
     public void BG_menu() => PlayTrack(0);
 
@@ -52,9 +52,9 @@ public sealed class MusicController : Behaviour
 
     void PlayTrack(int index)
     {
-        audiosource.Stop();
-        audiosource.Clip = MusicClips[index];
-        audiosource.Loop = true;
-        audiosource.Play();
+        Source.Stop();
+        Source.Clip = MusicClips[index];
+        Source.Loop = true;
+        Source.Play();
     }
 }

@@ -19,9 +19,9 @@ public sealed class SoundController : Behaviour
     public static SoundController? Sound { get => S.Sound; set => S.Sound = value; }
 
     public AudioClip[] SoundClips = GameAudio.EffectClips();
-    public AudioSource audiosource = null!;
+    public AudioSource Source = null!;
 
-    protected internal override void Awake() => audiosource = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+    protected internal override void Awake() => Source = GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
 
     protected internal override void OnEnable()
     {
@@ -33,17 +33,17 @@ public sealed class SoundController : Behaviour
         if (Sound == this) return;
         Sound = this;
         GameObject.DontDestroyOnLoad(GameObject);
-        audiosource.Volume = Volumes.Sound;
+        Source.Volume = Volumes.Sound;
     }
 
-    public void SoundON() => audiosource.Mute = false;
+    public void SoundON() => Source.Mute = false;
 
-    public void SoundOFF() => audiosource.Mute = true;
+    public void SoundOFF() => Source.Mute = true;
 
     /// <summary>How far to either side the outermost columns sound; never hard left or right.</summary>
     const float PanWidth = 0.7f;
 
-    void Play(int index, float pan = 0f) => audiosource.PlayOneShot(SoundClips[index], pan);
+    void Play(int index, float pan = 0f) => Source.PlayOneShot(SoundClips[index], pan);
 
     /// <summary>The stereo place of column <paramref name="column"/> of a board <paramref name="columns"/> wide.</summary>
     public static float PanForColumn(int column, int columns) =>

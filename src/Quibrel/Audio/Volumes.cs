@@ -43,8 +43,8 @@ public static class Volumes
     /// <summary>Gives both players the stored volumes (a level start, an advertisement's end, a change).</summary>
     public static void Apply()
     {
-        if (MusicController.Music != null) MusicController.Music.audiosource.Volume = Music;
-        if (SoundController.Sound != null) SoundController.Sound.audiosource.Volume = Sound;
+        if (MusicController.Music != null) MusicController.Music.Source.Volume = Music;
+        if (SoundController.Sound != null) SoundController.Sound.Source.Volume = Sound;
     }
 
     static int Level(string switchKey, string levelKey) =>

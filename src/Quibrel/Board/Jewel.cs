@@ -36,8 +36,8 @@ public sealed class Jewel : Behaviour
     // reached) counts as none. Only the jewel's own steps move it, and each ends by setting a target.
     float _x = -1f, _y = -1f, _baseY = -1f;
 
-    public float X { get => _x; set { _x = value; Rest(); } }
-    public float Y { get => _y; set { _y = value; Rest(); } }
+    public float TargetX { get => _x; set { _x = value; Rest(); } }
+    public float TargetY { get => _y; set { _y = value; Rest(); } }
     public float baseY { get => _baseY; set { _baseY = value; Rest(); } }
 
     void Rest() => UpdateAsleep = _baseY == -1f && (_x == -1f || _x == Transform.LocalPosition.X) && (_y == -1f || _y == Transform.LocalPosition.Y);
@@ -85,8 +85,8 @@ public sealed class Jewel : Behaviour
     protected internal override void Update()
     {
         if (baseY != -1f) MoveToStart();
-        if (X != -1f && X != Transform.LocalPosition.X) MoveToX(X);
-        if (Y != -1f && Y != Transform.LocalPosition.Y) MoveToY(Y);
+        if (TargetX != -1f && TargetX != Transform.LocalPosition.X) MoveToX(TargetX);
+        if (TargetY != -1f && TargetY != Transform.LocalPosition.Y) MoveToY(TargetY);
     }
 
     void SetState(int state) => _animator?.SetInteger("state", state);
@@ -105,7 +105,7 @@ public sealed class Jewel : Behaviour
     /// <summary>One step of the fall into the cell at row <see cref="baseY"/>; tests for runs on landing.</summary>
     public void MoveToStart()
     {
-        Y = -1f;
+        TargetY = -1f;
         isMove = true;
         ResetHintTimers();
         var p = Transform.LocalPosition;
@@ -141,8 +141,8 @@ public sealed class Jewel : Behaviour
             return;
         }
         Transform.LocalPosition = horizontal ? p with { X = target } : p with { Y = target };
-        if (horizontal) X = -1f;
-        else Y = -1f;
+        if (horizontal) TargetX = -1f;
+        else TargetY = -1f;
         isMove = false;
         SetCollider(true);
         if (type == 99 && WinChecker()) CallWin();

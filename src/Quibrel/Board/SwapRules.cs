@@ -58,10 +58,10 @@ public static class SwapRules
     {
         var pa = a.Transform.LocalPosition;
         var pb = b.Transform.LocalPosition;
-        a.X = MathF.Truncate(pb.X);
-        a.Y = MathF.Truncate(pb.Y);
-        b.X = MathF.Truncate(pa.X);
-        b.Y = MathF.Truncate(pa.Y);
+        a.TargetX = MathF.Truncate(pb.X);
+        a.TargetY = MathF.Truncate(pb.Y);
+        b.TargetX = MathF.Truncate(pa.X);
+        b.TargetY = MathF.Truncate(pa.Y);
     }
 
     /// <summary>Exchanges the two jewels' grid entries and board positions.</summary>

@@ -34,7 +34,7 @@ public static class CommunityScene
         new GameObject("Main Camera").AddComponent<FixMapAndWorld>();
         SceneParts.Backdrop(GameArt.BackgroundMenu);
         var music = MusicController.Music;
-        if (music != null && music.audiosource.Clip != music.MusicClips[0]) music.BG_menu();
+        if (music != null && music.Source.Clip != music.MusicClips[0]) music.BG_menu();
 
         var ui = UiKit.Rect(null, "CommunityUI", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
         var screen = ui.AddComponent<CommunityScreen>();

@@ -95,7 +95,7 @@ public static class EndPanels
         controller.hiScoreTxt = best;
         controller.CoinsRewardtxt = coins;
         controller.RestartBtn = restart;
-        controller.menu = menu;
+        controller.Menu = menu;
         return (root, homeLabel);
     }
 

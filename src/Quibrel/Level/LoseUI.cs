@@ -19,7 +19,7 @@ public sealed class LoseUI : Behaviour
 
     protected internal override void OnEnable()
     {
-        if (MusicController.Music != null) MusicController.Music.audiosource.Volume = 0f;
+        if (MusicController.Music != null) MusicController.Music.Source.Volume = 0f;
         SoundController.Sound?.FailSound();
         EditorMatch.down = true;
         Show(scoreTxt, Round.score);

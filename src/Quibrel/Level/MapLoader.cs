@@ -37,7 +37,7 @@ public sealed class MapLoader : Behaviour, IScoreLine
 
     public static float TIMEPLAYER { get => S.TimePlayer; set => S.TimePlayer = value; }
     public static float time { get => S.Time; set => S.Time = value; }
-    public static int coinRewardBase { get => S.CoinRewardBase; set => S.CoinRewardBase = value; }
+    public static int LevelCoinReward { get => S.CoinRewardBase; set => S.CoinRewardBase = value; }
 
     public UIText? ScoreTxt;
     public UIText? HiScoreTxt;
@@ -55,7 +55,7 @@ public sealed class MapLoader : Behaviour, IScoreLine
     protected internal override void Awake()
     {
         var level = Round.MapPlayer?.Level ?? 1;
-        coinRewardBase = CoinRewardBase(level);
+        LevelCoinReward = CoinRewardBase(level);
         TIMEPLAYER = Round.Shared?.Clock ?? TimeBudget(level, baseTime);
         time = TIMEPLAYER;
     }

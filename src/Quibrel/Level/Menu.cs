@@ -120,7 +120,7 @@ public sealed partial class Menu : Behaviour, IRoundHud
     protected internal override void Start()
     {
         var music = MusicController.Music;
-        if (music != null) music.audiosource.Volume = Volumes.Music;
+        if (music != null) music.Source.Volume = Volumes.Music;
         var overlayHolder = GameObject.FindWithTag("LoadingPanel");
         LoadingPanel = overlayHolder != null && overlayHolder.Transform.Children.Count > 0 ? overlayHolder.GetChild(0) : null;
         music?.BG_play();

@@ -94,7 +94,7 @@ public sealed partial class Menu
         if (timeBar != null) timeBar.FillAmount = xTime > 0f ? Math.Min(1f, ContinueSeconds / xTime) : 1f;
         if (timeShow != null) timeShow.Text = ClockText(ContinueSeconds);
         LoseUI?.SetActive(false);
-        if (MusicController.Music != null) MusicController.Music.audiosource.Volume = Volumes.Music;
+        if (MusicController.Music != null) MusicController.Music.Source.Volume = Volumes.Music;
         SoundController.Sound?.TimeBonus();
         EditorMatch.down = false;
         Round.isRun = true;

@@ -42,7 +42,7 @@ public sealed class WinUI : Behaviour
     public bool isAddCoins;
 
     /// <summary>Refreshes the HUD's coin count after the coins are paid.</summary>
-    public Menu? menu;
+    public Menu? Menu;
 
     /// <summary>The stars a final score earns.</summary>
     public static int Stars(long finalScore) => finalScore > 50000 ? 3 : finalScore > 35000 ? 2 : 1;
@@ -65,9 +65,9 @@ public sealed class WinUI : Behaviour
     protected internal override void OnEnable()
     {
         isAddCoins = false;
-        if (MusicController.Music != null) MusicController.Music.audiosource.Volume = 0f;
+        if (MusicController.Music != null) MusicController.Music.Source.Volume = 0f;
         SoundController.Sound?.PassSound();
-        CoinsReward = coinRewardFinal = MapLoader.coinRewardBase;
+        CoinsReward = coinRewardFinal = MapLoader.LevelCoinReward;
         EditorMatch.down = true;
         Show(CoinsRewardtxt, CoinsReward);
         var bonus = TimeBonus(MapLoader.time);
@@ -117,7 +117,7 @@ public sealed class WinUI : Behaviour
             isAddCoins = true;
             Show(CoinsRewardtxt, coinRewardFinal);
             DataManager.Instance?.AddCoins(coinRewardFinal);
-            menu?.UpdateCoinsTextInMainA();
+            Menu?.UpdateCoinsTextInMainA();
         }
         return stars;
     }

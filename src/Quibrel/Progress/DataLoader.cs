@@ -30,7 +30,7 @@ public sealed class DataLoader : Behaviour
     public static List<Player> DataPlayer { get => S.DataPlayer; set => S.DataPlayer = value; }
 
     /// <summary>The world buttons, in world order: first child the lock cover, second child the label.</summary>
-    public GameObject[] worlds = [];
+    public GameObject[] WorldButtons = [];
 
     protected internal override void Start()
     {
@@ -132,9 +132,9 @@ public sealed class DataLoader : Behaviour
     public void setWorldUnlock()
     {
         CarryOverOpenLevel();
-        for (var w = 0; w < Math.Min(Worlds, worlds.Length); w++)
+        for (var w = 0; w < Math.Min(Worlds, WorldButtons.Length); w++)
         {
-            var button = worlds[w];
+            var button = WorldButtons[w];
             var (unlocked, label) = WorldDisplay(w);
             if (button.Transform.ChildCount > 0 && unlocked) button.GetChild(0).SetActive(false);
             var text = button.Transform.ChildCount > 1 ? button.GetChild(1).GetComponent<UIText>() : null;

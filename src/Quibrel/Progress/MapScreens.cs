@@ -21,7 +21,7 @@ internal static class MapScreenParts
         new GameObject("Main Camera").AddComponent<FixMapAndWorld>();
         SceneParts.Backdrop(GameArt.BackgroundMenu);
         var music = MusicController.Music;
-        if (music != null && music.audiosource.Clip != music.MusicClips[0]) music.BG_menu();
+        if (music != null && music.Source.Clip != music.MusicClips[0]) music.BG_menu();
     }
 
     public static GameObject Canvas(string name) =>
@@ -111,7 +111,7 @@ public static class WorldSelectScene
             MapScreenParts.Label(card, "Name", new Vector2(0f, 1.68f), new Vector2(300f, 50f), 30f, UiKit.Cream).Text = $"WORLD {w + 1}";
             worlds[w] = card;
         }
-        new GameObject("DataLoader").AddComponent<DataLoader>().worlds = worlds;
+        new GameObject("DataLoader").AddComponent<DataLoader>().WorldButtons = worlds;
         touch.GameObject.AddComponent<PressShade>().Touch = touch;
 
         touch.botButton = MapScreenParts.Dots(worlds.Length, -3.45f);

@@ -51,8 +51,8 @@ public sealed class FullScreenAds
 
     static void SetVolumes(float music, float sound)
     {
-        if (MusicController.Music != null) MusicController.Music.audiosource.Volume = music;
-        if (SoundController.Sound != null) SoundController.Sound.audiosource.Volume = sound;
+        if (MusicController.Music != null) MusicController.Music.Source.Volume = music;
+        if (SoundController.Sound != null) SoundController.Sound.Source.Volume = sound;
     }
 
     void OnCompleted(AdKind kind)

@@ -13,24 +13,24 @@ namespace Quibrel.Shell;
 /// <summary>The question before leaving the game: YES quits, NO closes the dialog.</summary>
 public sealed class ConfirmDialog : Behaviour
 {
-    public Animator? animator;
+    public Animator? Animator;
 
     public bool IsShown => GameObject.FindChild("Panel")?.ActiveSelf ?? false;
 
-    protected internal override void Awake() => animator ??= GameObject.GetComponent<Animator>();
+    protected internal override void Awake() => Animator ??= GameObject.GetComponent<Animator>();
 
     public void Show()
     {
         GameObject.FindChild("Panel")?.SetActive(true);
-        animator?.SetBool("Off", false);
-        animator?.SetTrigger("On");
+        Animator?.SetBool("Off", false);
+        Animator?.SetTrigger("On");
     }
 
     public void Hide()
     {
         SoundController.Sound?.ClickSound();
-        animator?.SetBool("On", false);
-        animator?.SetTrigger("Off");
+        Animator?.SetBool("On", false);
+        Animator?.SetTrigger("Off");
         GameObject.FindChild("Panel")?.SetActive(false);
     }
 
@@ -42,9 +42,9 @@ public sealed class ConfirmDialog : Behaviour
 
     public void ResetAnimationParameters()
     {
-        if (animator == null) return;
-        animator.SetBool("On", false);
-        animator.SetBool("Off", false);
+        if (Animator == null) return;
+        Animator.SetBool("On", false);
+        Animator.SetBool("Off", false);
     }
 
     static readonly Vector2 DialogSize = new(420f, 280f);

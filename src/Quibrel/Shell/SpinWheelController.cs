@@ -39,7 +39,7 @@ public sealed class SpinWheelController : Behaviour
     public UIText[] pricetext = [];
     public UIText? textInfobase;
     public UIText? textInfo;
-    public TimedRewards? timedRewards;
+    public TimedRewards? Countdown;
     public PrizeWheel? wheel;
     public UIImage? Effect1;
     public UIImage? Effect2;
@@ -64,10 +64,10 @@ public sealed class SpinWheelController : Behaviour
 
     protected internal override void OnEnable()
     {
-        if (timedRewards != null)
+        if (Countdown != null)
         {
-            timedRewards.CanClaim += OnCanClaim;
-            timedRewards.Initialized += OnInitialize;
+            Countdown.CanClaim += OnCanClaim;
+            Countdown.Initialized += OnInitialize;
         }
         if (wheel != null) wheel.Stopped += OnStopped;
         UpdateBtns();
@@ -78,10 +78,10 @@ public sealed class SpinWheelController : Behaviour
     protected internal override void OnDisable()
     {
         StopAllCoroutines();
-        if (timedRewards != null)
+        if (Countdown != null)
         {
-            timedRewards.CanClaim -= OnCanClaim;
-            timedRewards.Initialized -= OnInitialize;
+            Countdown.CanClaim -= OnCanClaim;
+            Countdown.Initialized -= OnInitialize;
         }
         if (wheel != null) wheel.Stopped -= OnStopped;
     }
@@ -100,7 +100,7 @@ public sealed class SpinWheelController : Behaviour
     {
         while (true)
         {
-            timedRewards?.TickTime();
+            Countdown?.TickTime();
             UpdateTextInfo();
             yield return null;
         }
@@ -108,8 +108,8 @@ public sealed class SpinWheelController : Behaviour
 
     void UpdateTextInfo()
     {
-        if (timedRewards == null || timedRewards.RemainingTime <= TimeSpan.Zero) return;
-        SetText(textInfo, FormatCountdown(timedRewards.RemainingTime));
+        if (Countdown == null || Countdown.RemainingTime <= TimeSpan.Zero) return;
+        SetText(textInfo, FormatCountdown(Countdown.RemainingTime));
         if (Prefs.GetInt(PrefKeys.FreeSpinWaiting) != 1) SetText(textInfobase, "Next Free Spin in: ");
     }
 
@@ -134,7 +134,7 @@ public sealed class SpinWheelController : Behaviour
     public void ConfimClaimed()
     {
         Prefs.SetInt(PrefKeys.FreeSpinWaiting, 0);
-        timedRewards?.ClaimReward(0);
+        Countdown?.ClaimReward(0);
     }
 
     public void UpdateBtns()

@@ -65,7 +65,7 @@ public static class SpinWheelPanel
         controller.pricetext = labels;
         controller.textInfobase = infoBase;
         controller.textInfo = info;
-        controller.timedRewards = timer;
+        controller.Countdown = timer;
         controller.wheel = wheel;
         controller.Effect1 = lightLeft;
         controller.Effect2 = lightRight;

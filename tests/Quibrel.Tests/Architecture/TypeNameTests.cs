@@ -47,6 +47,22 @@ public sealed class TypeNameTests
     }
 
     [Fact]
+    public void No_two_members_of_a_type_differ_only_by_case()
+    {
+        // A flag and a star once sat side by side as Starwin and starwin: one is easily typed for the other.
+        const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        var collisions = Built.SelectMany(Written)
+            .SelectMany(t => t.GetMembers(declared)
+                .Where(m => !m.Name.Contains('<') && m is not MethodBase { IsSpecialName: true } and not ConstructorInfo)
+                .GroupBy(m => m.Name, StringComparer.OrdinalIgnoreCase)
+                .Where(g => g.Select(m => m.Name).Distinct(StringComparer.Ordinal).Count() > 1)
+                .Select(g => t.FullName + ": " + string.Join(" / ", g.Select(m => m.Name).Distinct().Order(StringComparer.Ordinal))))
+            .ToArray();
+
+        Assert.Empty(collisions);
+    }
+
+    [Fact]
     public void The_checks_see_the_assemblies_types()
     {
         // Guards the filter above: a filter that dropped every type would pass both checks.

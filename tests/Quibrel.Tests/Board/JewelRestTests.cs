@@ -22,8 +22,8 @@ public sealed class JewelRestTests
         Assert.True(j.Asleep);
 
         // As the swap sets them: both targets, one of them where the jewel already is.
-        j.X = 3 + dx;
-        j.Y = 4 + dy;
+        j.TargetX = 3 + dx;
+        j.TargetY = 4 + dy;
         Assert.False(j.Asleep);
         Assert.True(board.Host.RunUntil(() => j.Asleep, 60));
         Assert.Equal(new Vector3(3 + dx, 4 + dy, -1f), j.Transform.LocalPosition);
@@ -31,8 +31,8 @@ public sealed class JewelRestTests
         Assert.Equal(new Vector3(3 + dx, 4 + dy, -1f), j.Transform.LocalPosition);
 
         // Back again along the same line: the target it still holds for the other axis is no obstacle.
-        j.X = 3;
-        j.Y = 4;
+        j.TargetX = 3;
+        j.TargetY = 4;
         Assert.False(j.Asleep);
         Assert.True(board.Host.RunUntil(() => j.Asleep, 60));
         Assert.Equal(new Vector3(3, 4, -1f), j.Transform.LocalPosition);
@@ -43,7 +43,7 @@ public sealed class JewelRestTests
     {
         using var board = new BoardFixture();
         var j = board.Place(2, 6, type: 1);
-        j.X = 2; // left from an earlier swap along the column
+        j.TargetX = 2; // left from an earlier swap along the column
         Assert.True(j.Asleep);
         j.baseY = 1;
         Assert.False(j.Asleep);

@@ -125,9 +125,9 @@ public sealed class StarTests
         using var board = new BoardFixture();
         var star = board.Place(2, 0, 99);
         star.Transform.LocalPosition = new Vector3(1f, 0f, -1f); // gliding in from the left
-        star.X = 2f;
+        star.TargetX = 2f;
         Assert.True(board.Host.RunUntil(() => Round.IsWin, 30));
-        Assert.Equal(-1f, star.X);
+        Assert.Equal(-1f, star.TargetX);
     }
 
     [Fact]

@@ -113,7 +113,7 @@ public sealed class WinPanelTests
         Assert.Equal(GlobalConsts.SCENE_PLAY, Scenes.ActiveName);
         Assert.Equal(21, Round.MapPlayer!.Level);
         Assert.True(Round.MapPlayer.UnLocked);
-        Assert.Equal(MapLoader.CoinRewardBase(21), MapLoader.coinRewardBase);
+        Assert.Equal(MapLoader.CoinRewardBase(21), MapLoader.LevelCoinReward);
         Assert.Equal(MapLoader.TimeBudget(21), MapLoader.time);
         game.Host.Step();
         Assert.False(Round.IsWin);

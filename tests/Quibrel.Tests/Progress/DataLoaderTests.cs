@@ -89,7 +89,7 @@ public sealed class DataLoaderTests
         LevelTable.Ship();
         Prefs.SetInt("OpenLevel", 11);
         var worlds = Enumerable.Range(1, 3).Select(WorldButton).ToArray();
-        new GameObject("DataLoader").Attach(new DataLoader { worlds = worlds });
+        new GameObject("DataLoader").Attach(new DataLoader { WorldButtons = worlds });
 
         game.Host.Step();
 

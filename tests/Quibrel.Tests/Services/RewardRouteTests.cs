@@ -41,8 +41,8 @@ public sealed class RewardRouteTests
 
         Assert.Equal(AdKind.Rewarded, fake.FakeAds.Showing);
         Assert.Equal(0f, Engine.Time.TimeScale);
-        Assert.Equal(0f, MusicController.Music!.audiosource.Volume);
-        Assert.Equal(0f, SoundController.Sound!.audiosource.Volume);
+        Assert.Equal(0f, MusicController.Music!.Source.Volume);
+        Assert.Equal(0f, SoundController.Sound!.Source.Volume);
 
         fake.FakeAds.Complete();
         Assert.Equal(0, Menu.isWatchAds);
@@ -139,8 +139,8 @@ public sealed class RewardRouteTests
         fake.FakeAds.Complete();
 
         Assert.Equal(1f, Engine.Time.TimeScale);
-        Assert.Equal(music, MusicController.Music!.audiosource.Volume);
-        Assert.Equal(sound, SoundController.Sound!.audiosource.Volume);
+        Assert.Equal(music, MusicController.Music!.Source.Volume);
+        Assert.Equal(sound, SoundController.Sound!.Source.Volume);
         Assert.Contains(AdKind.Interstitial, fake.FakeAds.Loads);
     }
 

@@ -73,7 +73,7 @@ public sealed class SettingsPanelTests
         Assert.Equal(level, music.Value);
         Assert.Equal(level, Prefs.GetInt(PrefKeys.MusicVolume));
         Assert.Equal(level > 0 ? 1 : 0, Prefs.GetInt(PrefKeys.MusicOn));
-        Assert.Equal(Volumes.Gain(level), MusicController.Music!.audiosource.Volume, 4);
+        Assert.Equal(Volumes.Gain(level), MusicController.Music!.Source.Volume, 4);
         Assert.Equal(level == 0 ? "OFF" : $"{level}%", music.Number!.Text);
         Assert.False(music.Dragging);
         // The home screen's music icon shows the switch.
@@ -96,11 +96,11 @@ public sealed class SettingsPanelTests
         SoundController.Sound!.ClickSound();
         Assert.Equal(gain, game.Host.Audio.Played.Last(p => p.Clip == "ClickSound").Volume, 4);
 
-        MusicController.Music!.audiosource.Volume = 1f;
+        MusicController.Music!.Source.Volume = 1f;
         game.AddMap("plain", GameFixture.Fill("1 1 1 1 1 1 1"));
         game.StartLevel("plain");
         game.Host.Step();
-        Assert.Equal(gain, MusicController.Music!.audiosource.Volume, 4);
+        Assert.Equal(gain, MusicController.Music!.Source.Volume, 4);
     }
 
     [Fact]
@@ -155,8 +155,8 @@ public sealed class SettingsPanelTests
                 Assert.Equal("0.75x", ((ChoiceControl)panel.Control("EFFECT SPEED")).Label!.Text);
                 Assert.True(((ToggleControl)panel.Control("REDUCED MOTION")).Value);
                 Assert.False(((ToggleControl)panel.Control("HINTS")).Value);
-                Assert.Equal(Volumes.Gain(40), MusicController.Music!.audiosource.Volume, 4);
-                Assert.Equal(Volumes.Gain(70), SoundController.Sound!.audiosource.Volume, 4);
+                Assert.Equal(Volumes.Gain(40), MusicController.Music!.Source.Volume, 4);
+                Assert.Equal(Volumes.Gain(70), SoundController.Sound!.Source.Volume, 4);
             }
         }
         finally

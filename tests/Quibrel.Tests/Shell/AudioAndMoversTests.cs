@@ -26,7 +26,7 @@ public sealed class AudioAndMoversTests
         Assert.Equal("icon_music_on", image.Sprite!.Name);
         controller.ButtonMusicClicked();
         Assert.Equal(0, Prefs.GetInt("MUSIC"));
-        Assert.Equal(0f, MusicController.Music!.audiosource.Volume);
+        Assert.Equal(0f, MusicController.Music!.Source.Volume);
         Assert.Equal("icon_music_off", image.Sprite!.Name);
         controller.ButtonMusicClicked();
         Assert.Equal(1, Prefs.GetInt("MUSIC"));
@@ -55,13 +55,13 @@ public sealed class AudioAndMoversTests
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step();
         var music = MusicController.Music!;
-        Assert.Equal("music_menu", game.Host.Audio.NowPlaying(music.audiosource));
+        Assert.Equal("music_menu", game.Host.Audio.NowPlaying(music.Source));
         music.BG_Pause();
-        Assert.Equal("music_pause", game.Host.Audio.NowPlaying(music.audiosource));
+        Assert.Equal("music_pause", game.Host.Audio.NowPlaying(music.Source));
         music.MusicOFF();
-        Assert.Equal(0f, music.audiosource.EffectiveVolume);
+        Assert.Equal(0f, music.Source.EffectiveVolume);
         music.MusicON();
-        Assert.Equal(1f, music.audiosource.EffectiveVolume);
+        Assert.Equal(1f, music.Source.EffectiveVolume);
     }
 
     [Theory]
