@@ -9,12 +9,12 @@ namespace Quibrel.Level;
 /// </summary>
 public static class ButtonSounds
 {
-    public static void AAASoundButton()
+    public static void PanelWhoosh()
     {
         if (!Round.IsWin) SoundController.Sound?.ButtonMove();
     }
 
-    public static void BBBSoundButton()
+    public static void BannerWhoosh()
     {
         if (Round.Mode == 1 && !Round.IsWin && !Round.IsLose) SoundController.Sound?.ButtonMove();
     }

@@ -56,7 +56,7 @@ public sealed class BannerPop : Behaviour
     {
         var before = _age;
         _age += Engine.Time.DeltaTime;
-        if (Whoosh && before <= Delay && _age > Delay) ButtonSounds.BBBSoundButton();
+        if (Whoosh && before <= Delay && _age > Delay) ButtonSounds.BannerWhoosh();
         Apply(_age - Delay);
     }
 

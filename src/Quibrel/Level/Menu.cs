@@ -292,7 +292,7 @@ public sealed partial class Menu : Behaviour, IRoundHud
     {
         if (panel == null) return;
         UiKit.ShowPanel(panel);
-        ButtonSounds.AAASoundButton();
+        ButtonSounds.PanelWhoosh();
     }
 
     /// <summary>Clears the board and starts the next classic level; the score runs on.</summary>

@@ -34,7 +34,7 @@ public sealed class WinCelebration : Behaviour
     public GameObject[] DesStarFxObjs = [];
     public int currentStarImage;
     public int currentStarFx;
-    public int currentLevel;
+    public int StarsToShow;
     public int currentBgFx;
 
     protected internal override void Awake()
@@ -47,12 +47,12 @@ public sealed class WinCelebration : Behaviour
         if (Instance == this) Instance = null;
     }
 
-    /// <summary>Reveals <paramref name="x"/> stars.</summary>
-    public void ShowStarOfThisLevel(int x)
+    /// <summary>Reveals <paramref name="stars"/> stars.</summary>
+    public void ShowStarOfThisLevel(int stars)
     {
         currentStarImage = 0;
         currentStarFx = 2;
-        currentLevel = x;
+        StarsToShow = stars;
         currentBgFx = 4;
         PlayStarFX();
     }
@@ -65,7 +65,7 @@ public sealed class WinCelebration : Behaviour
         if (currentStarImage != 0 || starFx01Prefabs.Length == 0) return;
         var template = starFx01Prefabs[Math.Clamp(currentStarFx, 0, starFx01Prefabs.Length - 1)];
         Copy(template);
-        if (StarReveal.Instance != null) StarReveal.Instance.ea = currentLevel;
+        if (StarReveal.Instance != null) StarReveal.Instance.StarsToShow = StarsToShow;
     }
 
     void Copy(GameObject template)
@@ -91,8 +91,8 @@ public sealed class StarReveal : Behaviour
     public static StarReveal? Instance { get => S.Controller; set => S.Controller = value; }
 
     public GameObject[] starFX = [];
-    public int ea;
-    public int currentEa;
+    public int StarsToShow;
+    public int StarsShown;
     public float delay = 0.5f;
     public float currentDelay;
     public bool isEnd;
@@ -114,7 +114,7 @@ public sealed class StarReveal : Behaviour
     public void Reset()
     {
         foreach (var star in starFX) star.SetActive(false);
-        currentEa = 0;
+        StarsShown = 0;
         isEnd = false;
         currentDelay = delay;
     }
@@ -124,18 +124,18 @@ public sealed class StarReveal : Behaviour
         if (isEnd) return;
         currentDelay -= Engine.Time.DeltaTime;
         if (currentDelay > 0f) return;
-        if (currentEa == ea || currentEa >= starFX.Length)
+        if (StarsShown == StarsToShow || StarsShown >= starFX.Length)
         {
-            if (currentEa > 2) SoundController.Sound?.Bravo3();
+            if (StarsShown > 2) SoundController.Sound?.Bravo3();
             else SoundController.Sound?.Bravo12();
             isEnd = true;
-            currentEa = 0;
+            StarsShown = 0;
             currentDelay = delay;
             return;
         }
         currentDelay = delay;
-        starFX[currentEa].SetActive(true);
-        currentEa += 1;
+        starFX[StarsShown].SetActive(true);
+        StarsShown += 1;
         StartCoroutine(StarSound());
     }
 

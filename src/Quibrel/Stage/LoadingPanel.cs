@@ -66,13 +66,13 @@ public sealed class LoadingInterstitials : Behaviour
 
     protected internal override void OnEnable()
     {
-        AMoveui();
-        AAds();
+        Whoosh();
+        ShowInterstitialIfDue();
     }
 
-    public static void AMoveui() => SoundController.Sound?.ButtonMove();
+    public static void Whoosh() => SoundController.Sound?.ButtonMove();
 
-    public static void AAds()
+    public static void ShowInterstitialIfDue()
     {
         if (DataManager.Instance != null && DataManager.Instance.PlayTimes > FreePlays) AllServicesControls.Instance?.ShowInterstitials();
     }
