@@ -296,8 +296,8 @@ public static class Program
         try
         {
             var services = new DesktopServices(dataDir);
-            AllServicesControls.Package = services;
-            AllServicesControls.Catalogue = services.Settings.Catalogue;
+            GameServices.Package = services;
+            GameServices.Catalogue = services.Settings.Catalogue;
             services.OnlineBoards = new OnlineLeaderboards(services.LocalBoards, () => OnlineSettings.Current.AccountServer);
             OnlineScores.Build = BuildInfo.BuildId;
             OnlineScores.Open(dataDir);

@@ -35,13 +35,13 @@ public static class EndPanels
     static void ShareClicked()
     {
         SoundController.Sound?.ClickSound();
-        Services.AllServicesControls.Instance?.ShareScreenshot();
+        Services.GameServices.Instance?.ShareScreenshot();
     }
 
     static void RateClicked()
     {
         SoundController.Sound?.ClickSound();
-        Services.AllServicesControls.Instance?.RequestRating();
+        Services.GameServices.Instance?.RequestRating();
     }
 
     /// <summary>Where the three stars stand, from the top of the win panel: the middle one higher and larger.</summary>

@@ -28,7 +28,7 @@ public sealed class HomeMenu : Behaviour
     {
         yield return Wait.Seconds(1f);
         LoadingPanel?.SetActive(false);
-        Services.AllServicesControls.Instance?.InitAllService();
+        Services.GameServices.Instance?.InitAllService();
     }
 
     public void LoadArcadeScene()

@@ -42,8 +42,8 @@ public static class InLevelShop
         string[] packages = [Catalogue.Package42Coins, Catalogue.Package88Coins, Catalogue.Package276Coins, Catalogue.Package650Coins, Catalogue.Package5000Coins];
         for (var i = 0; i < packages.Length; i++)
         {
-            var product = AllServicesControls.Catalogue.Find(packages[i])!;
-            var price = AllServicesControls.Instance?.GetLocalizedPriceIAP(packages[i]) is { Length: > 0 } shown ? shown : product.Price;
+            var product = GameServices.Catalogue.Find(packages[i])!;
+            var price = GameServices.Instance?.GetLocalizedPriceIAP(packages[i]) is { Length: > 0 } shown ? shown : product.Price;
             var y = 196f + i * 82f;
             var row = UiKit.Image(body, "Package" + product.Coins.ToString(CultureInfo.InvariantCulture), GameArt.Panel, new Vector2(0.5f, 0f),
                 new Vector2(0f, y), new Vector2(420f, 72f), new Rgba(1f, 1f, 1f, 0.12f), 20f);

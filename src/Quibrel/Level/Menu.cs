@@ -125,7 +125,7 @@ public sealed partial class Menu : Behaviour, IRoundHud
         LoadingPanel = overlayHolder != null && overlayHolder.Transform.Children.Count > 0 ? overlayHolder.GetChild(0) : null;
         music?.BG_play();
 
-        Services.AllServicesControls.Instance?.HideBanner();
+        Services.GameServices.Instance?.HideBanner();
         ClearItemFlags();
         CheckForActiveAllItem();
 

@@ -150,5 +150,5 @@ public sealed partial class Menu
         Round.isRun = _runBeforeCard && !Round.IsWin && !Round.IsLose;
     }
 
-    static void Say(string text, bool refusal = true) => AllServicesControls.Toast?.Invoke(text, refusal);
+    static void Say(string text, bool refusal = true) => GameServices.Toast?.Invoke(text, refusal);
 }

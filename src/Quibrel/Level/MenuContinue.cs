@@ -45,7 +45,7 @@ public sealed partial class Menu
     public bool ContinuePaidWithCoins => (DataManager.Instance?.Coins ?? 0) >= ContinuePrice;
 
     /// <summary>CONTINUE can be pressed now: coins enough, or an advertisement ready to pay for it.</summary>
-    public bool ContinueOffered => CanContinue && !WaitsForContinueAd && (ContinuePaidWithCoins || (AllServicesControls.Instance?.IsRewardedReady ?? false));
+    public bool ContinueOffered => CanContinue && !WaitsForContinueAd && (ContinuePaidWithCoins || (GameServices.Instance?.IsRewardedReady ?? false));
 
     public void ClickedContinue()
     {
@@ -60,7 +60,7 @@ public sealed partial class Menu
             GoOn();
             return;
         }
-        var services = AllServicesControls.Instance;
+        var services = GameServices.Instance;
         if (services is not { IsRewardedReady: true })
         {
             services?.LoadRewardedVideoAds();

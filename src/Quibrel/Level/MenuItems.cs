@@ -150,7 +150,7 @@ public sealed partial class Menu
     public void ClickedShop()
     {
         SoundController.Sound?.ClickSound();
-        var services = AllServicesControls.Instance;
+        var services = GameServices.Instance;
         if (AdsBtn != null) AdsBtn.Interactable = services?.IsRewardedReady ?? false;
         // One is asked for now, so the button lights up as soon as it is ready.
         if (services is { IsRewardedReady: false }) services.LoadRewardedVideoAds();
@@ -177,7 +177,7 @@ public sealed partial class Menu
     void FollowAdReadiness()
     {
         if (AdsBtn == null || ShopPanel is not { ActiveSelf: true } || isWatchAds == 1) return;
-        AdsBtn.Interactable = AllServicesControls.Instance?.IsRewardedReady ?? false;
+        AdsBtn.Interactable = GameServices.Instance?.IsRewardedReady ?? false;
     }
 
     /// <summary>Closes the shop; the clock and the board go on as they were before it opened.</summary>
@@ -200,7 +200,7 @@ public sealed partial class Menu
     {
         SoundController.Sound?.ClickSound();
         isWatchAds = 1;
-        AllServicesControls.Instance?.ShowRewardedAds();
+        GameServices.Instance?.ShowRewardedAds();
         Log.Info("Clicked show rewarded ads");
     }
 

@@ -123,7 +123,7 @@ public static class PlayRuns
         BoosterCards.StartFrom(script);
         FirstLevelGuide.StartFrom(script);
         if (script.Coins == null) return;
-        if (AllServicesControls.Package is DesktopServices desktop) desktop.HouseAds.Preload(AdKind.Rewarded);
+        if (GameServices.Package is DesktopServices desktop) desktop.HouseAds.Preload(AdKind.Rewarded);
         runner.PayCoins = coins =>
         {
             if (DataManager.Instance is not { } wallet) return "no wallet is open to pay the coins into";

@@ -59,7 +59,7 @@ public static class OnlineScores
         {
             // The server takes runs played from its tickets only: this one is for the local boards.
             Log.Info($"The run of {score} on {(classic ? "classic" : "map")} level {level} had no ticket: it stays on this machine's boards");
-            Services.AllServicesControls.Toast(RunTickets.OfflineNotice, false);
+            Services.GameServices.Toast(RunTickets.OfflineNotice, false);
             return;
         }
         var run = new PendingScore(level, classic ? "classic" : "map", score, replay, Build, OnlineSession.Account, ticket) { Code = code };

@@ -81,7 +81,7 @@ public sealed partial class SelectMapTouch
     void StartLevelEntry()
     {
         // The panel's advertisement button should find one ready, however quickly the player came here.
-        AllServicesControls.Instance?.LoadRewardedVideoAds();
+        GameServices.Instance?.LoadRewardedVideoAds();
         isWatchAds = 0;
         timeOfSkip = 0;
         panelB?.SetActive(false);
@@ -194,7 +194,7 @@ public sealed partial class SelectMapTouch
 
     IEnumerator DoPlayLevelNow()
     {
-        AllServicesControls.Instance?.HideBanner();
+        GameServices.Instance?.HideBanner();
         Engine.Time.TimeScale = 1f;
         LoadingPanel?.SetActive(true);
         yield return Wait.Seconds(2f);
@@ -204,7 +204,7 @@ public sealed partial class SelectMapTouch
     /// <summary>A passed level starts without a panel.</summary>
     IEnumerator waitToloadlevel(GameObject obj)
     {
-        AllServicesControls.Instance?.HideBanner();
+        GameServices.Instance?.HideBanner();
         LoadingPanel?.SetActive(true);
         isShowPanel = true;
         yield return Wait.Seconds(0.15f);
@@ -224,9 +224,9 @@ public sealed partial class SelectMapTouch
         {
             isWatchAds = 1;
             // Nothing would show: the player hears why instead of pressing a button that does nothing.
-            if (AllServicesControls.Instance is { IsRewardedReady: false })
+            if (GameServices.Instance is { IsRewardedReady: false })
                 ToastPanel.Instance?.ShowNotice("Loading an advertisement: try again in a moment");
-            AllServicesControls.Instance?.ShowRewardedAds();
+            GameServices.Instance?.ShowRewardedAds();
             Log.Info("Clicked Watch Ads Btn");
             return;
         }

@@ -13,7 +13,7 @@ public sealed class FullScreenAds
     /// <summary>True while a full-screen advertisement is on screen.</summary>
     public bool Playing { get; private set; }
 
-    static IAdvertising Ads => AllServicesControls.Package.Ads;
+    static IAdvertising Ads => GameServices.Package.Ads;
 
     public void Listen()
     {
@@ -63,14 +63,14 @@ public sealed class FullScreenAds
             Ads.Load(AdKind.Interstitial);
             return;
         }
-        RewardRouter.Watched(AllServicesControls.RewardRoutes);
+        RewardRouter.Watched(GameServices.RewardRoutes);
         Ads.Load(AdKind.Rewarded);
     }
 
     void OnSkipped(AdKind kind)
     {
         End();
-        RewardRouter.Skipped(AllServicesControls.RewardRoutes);
+        RewardRouter.Skipped(GameServices.RewardRoutes);
         Ads.Load(AdKind.Rewarded);
     }
 }

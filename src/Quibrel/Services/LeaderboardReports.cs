@@ -9,7 +9,7 @@ public static class LeaderboardReports
     public const string BestScoreBoard = "BestScore";
     public const string BestLevelBoard = "BestLevel";
 
-    static ILeaderboards Boards => AllServicesControls.Package.Leaderboards;
+    static ILeaderboards Boards => GameServices.Package.Leaderboards;
 
     /// <summary>Starts the boards, or, started already, tells them the bests.</summary>
     public static void Start()

@@ -18,10 +18,10 @@ public sealed class PackageButtons(Action markStarted)
     /// <summary>The five handlers in shop order, for the shop's rows.</summary>
     public Action[] InShopOrder => [IAPBuy142Coins, IAPBuy288Coins, IAPBuy3276Coins, IAPBuy4650Coins, IAPBuy55000Coins];
 
-    void Start(Action<AllServicesControls> purchase)
+    void Start(Action<GameServices> purchase)
     {
         SoundController.Sound?.ClickSound();
         markStarted();
-        if (AllServicesControls.Instance is { } services) purchase(services);
+        if (GameServices.Instance is { } services) purchase(services);
     }
 }

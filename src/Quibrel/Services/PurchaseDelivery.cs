@@ -11,7 +11,7 @@ namespace Quibrel.Services;
 /// </summary>
 public sealed class PurchaseDelivery
 {
-    static IStore Store => AllServicesControls.Package.Store;
+    static IStore Store => GameServices.Package.Store;
 
     public void Listen()
     {
@@ -29,10 +29,10 @@ public sealed class PurchaseDelivery
 
     void OnCompleted(Receipt receipt)
     {
-        var product = AllServicesControls.Catalogue.Find(receipt.Product);
-        if (ReceiptPayment.Deliver(receipt, product, Store, Prefs.Store, AllServicesControls.PayCoins) != ReceiptPayment.Outcome.Paid) return;
+        var product = GameServices.Catalogue.Find(receipt.Product);
+        if (ReceiptPayment.Deliver(receipt, product, Store, Prefs.Store, GameServices.PayCoins) != ReceiptPayment.Outcome.Paid) return;
         NativeAlert.Show("Success", product!.SuccessMessage);
-        foreach (var shop in AllServicesControls.ShopRefreshes)
+        foreach (var shop in GameServices.ShopRefreshes)
         {
             if (shop.IsRaised()) shop.Refresh();
         }

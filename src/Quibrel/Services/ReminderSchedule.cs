@@ -18,7 +18,7 @@ public static class ReminderSchedule
 
     static State S => World.Current.Get<State>();
 
-    static ILocalNotifications Notifications => AllServicesControls.Package.Notifications;
+    static ILocalNotifications Notifications => GameServices.Package.Notifications;
 
     public static bool RemindersOn => Prefs.GetInt(PrefKeys.Reminders, 1) != 0;
 
@@ -42,7 +42,7 @@ public static class ReminderSchedule
         if (on == RemindersOn) return;
         Prefs.SetInt(PrefKeys.Reminders, on ? 1 : 0);
         Prefs.Save();
-        if (on && AllServicesControls.Instance != null) ScheduleDaily();
+        if (on && GameServices.Instance != null) ScheduleDaily();
         else if (!on) Notifications.CancelAll();
         S.Switched?.Invoke(on);
     }

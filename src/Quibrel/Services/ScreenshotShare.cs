@@ -43,7 +43,7 @@ public sealed class ScreenshotShare
         Text = ShareText(Prefs.GetInt(PrefKeys.BestScore), Prefs.GetInt(PrefKeys.BestLevel), storePage);
         yield return Wait.EndOfFrame;
 
-        var sharing = AllServicesControls.Package.Sharing;
+        var sharing = GameServices.Package.Sharing;
         string? saved = null;
         var done = false;
         sharing.SaveScreenshot(PictureName, path =>
@@ -59,9 +59,9 @@ public sealed class ScreenshotShare
         // Unlike a phone's share sheet, a press that came to nothing is told: the player would wait for it.
         if (string.IsNullOrEmpty(saved))
         {
-            AllServicesControls.Toast("The picture could not be saved", true);
+            GameServices.Toast("The picture could not be saved", true);
             yield break;
         }
-        AllServicesControls.Toast(sharing.Share(saved, Text, ""), false);
+        GameServices.Toast(sharing.Share(saved, Text, ""), false);
     }
 }

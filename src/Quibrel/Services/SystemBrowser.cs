@@ -43,6 +43,6 @@ public static class SystemBrowser
     static void CouldNotOpen(string address)
     {
         Engine.Shell.SetClipboardText(address);
-        AllServicesControls.Toast(NotOpened, true);
+        GameServices.Toast(NotOpened, true);
     }
 }

@@ -142,7 +142,7 @@ public sealed class HomePopup : Behaviour
         while (true)
         {
             yield return Wait.Seconds(2f);
-            var ready = AllServicesControls.Instance?.IsRewardedReady ?? false;
+            var ready = GameServices.Instance?.IsRewardedReady ?? false;
             if (AdsBtnMain != null)
             {
                 AdsBtnMain.GameObject.SetActive(ready);
@@ -160,7 +160,7 @@ public sealed class HomePopup : Behaviour
         SoundController.Sound?.ClickSound();
         Invoke(() =>
         {
-            if (AdsBtn != null) AdsBtn.Interactable = AllServicesControls.Instance?.IsRewardedReady ?? false;
+            if (AdsBtn != null) AdsBtn.Interactable = GameServices.Instance?.IsRewardedReady ?? false;
             buyIAP = 1;
             UpdateTxtCoinInSpin();
             _popupShop?.SetActive(true);
@@ -185,7 +185,7 @@ public sealed class HomePopup : Behaviour
     {
         SoundController.Sound?.ClickSound();
         isWatchAds = 1;
-        AllServicesControls.Instance?.ShowRewardedAds();
+        GameServices.Instance?.ShowRewardedAds();
     }
 
     /// <summary>Paid by the services after a rewarded advertisement asked for here.</summary>
@@ -240,12 +240,12 @@ public sealed class HomePopup : Behaviour
         NativeAlert.Ask("Alert", "Watch Video Ads to Get Free Zelto Token?", result =>
         {
             // An advertisement gone meanwhile is asked for again, and the panel stays free to close.
-            if (result == NativeAlert.Yes && AllServicesControls.Instance is { IsRewardedReady: false } services) services.LoadRewardedVideoAds();
+            if (result == NativeAlert.Yes && GameServices.Instance is { IsRewardedReady: false } services) services.LoadRewardedVideoAds();
             else if (result == NativeAlert.Yes)
             {
                 SoundController.Sound?.ClickSound();
                 isShowForSpin = 1;
-                AllServicesControls.Instance?.ShowRewardedAds();
+                GameServices.Instance?.ShowRewardedAds();
                 return;
             }
             if (SpinWheelController.Instance?.CloseBtn is { } close) close.Interactable = true;
@@ -256,7 +256,7 @@ public sealed class HomePopup : Behaviour
     public void ClickedLeaderboard()
     {
         SoundController.Sound?.ClickSound();
-        Invoke(() => AllServicesControls.Instance?.ShowLeaderboardUI(), 0.1f);
+        Invoke(() => GameServices.Instance?.ShowLeaderboardUI(), 0.1f);
     }
 
     public void ClickedRate() => OpenLink(s => s.StorePage);
@@ -266,7 +266,7 @@ public sealed class HomePopup : Behaviour
     void OpenLink(Func<ServicesSettings, string> link)
     {
         SoundController.Sound?.ClickSound();
-        var settings = (AllServicesControls.Package as DesktopServices)?.Settings ?? new ServicesSettings();
+        var settings = (GameServices.Package as DesktopServices)?.Settings ?? new ServicesSettings();
         StartCoroutine(OpenAfter(link(settings)));
     }
 

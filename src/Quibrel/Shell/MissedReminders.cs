@@ -20,7 +20,7 @@ public sealed class MissedReminders : Behaviour
 
     protected internal override void Start()
     {
-        if (AllServicesControls.Instance?.TakeMissedReminders() is not { Count: > 0 } missed) return;
+        if (GameServices.Instance?.TakeMissedReminders() is not { Count: > 0 } missed) return;
         // Several due together: the newest is the one told.
         var text = ToastText(missed[^1]);
         Log.Info("Reminder shown in the game: " + missed[^1].Title);

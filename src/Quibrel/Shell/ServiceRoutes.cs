@@ -18,7 +18,7 @@ public static class ServiceRoutes
 
     public static void Wire()
     {
-        AllServicesControls.RewardRoutes =
+        GameServices.RewardRoutes =
         [
             new RewardRoute("Menu.isWatchAds", () => Menu.isWatchAds == 1, () => Menu.isWatchAds = 0,
                 () => GameObject.Find("TopPanel")?.GetComponent<Menu>()?.RewardAdsCallBack()),
@@ -35,19 +35,19 @@ public static class ServiceRoutes
                 GameObject.Find("Screen")?.GetComponent<SelectMapTouch>()?.RewardAdsCallBack();
             }),
         ];
-        AllServicesControls.ShopRefreshes =
+        GameServices.ShopRefreshes =
         [
             new ShopRefresh("Menu.buyIAP", () => Menu.buyIAP == 1, () => GameObject.Find("TopPanel")?.GetComponent<Menu>()?.UpdateCoinsTextInMain()),
             new ShopRefresh("HomePopup.buyIAP", () => HomePopup.buyIAP == 1, () => HomePopup.Instance?.UpdateTxtCoinInShop()),
         ];
-        AllServicesControls.Toast = (text, refusal) =>
+        GameServices.Toast = (text, refusal) =>
         {
             // The home and map screens have their toast; elsewhere (the end panels) one is made for the message.
             var toast = ToastPanel.Instance ?? ToastPanel.Build();
             if (refusal) toast.ShowRefusal(text);
             else toast.ShowRewardQuietly(text);
         };
-        AllServicesControls.PayCoins = coins =>
+        GameServices.PayCoins = coins =>
         {
             if (DataManager.Instance is not { } wallet) return false;
             PlayRuns.PayFromOutside(wallet, coins);

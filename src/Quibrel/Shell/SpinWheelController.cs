@@ -125,7 +125,7 @@ public sealed class SpinWheelController : Behaviour
         SetText(textInfobase, "You have 1 free spin: ");
         SetText(textInfo, "SPIN now!");
         // The first run-out after installation only marks itself; from then on each one schedules the daily-spin notice.
-        if (Prefs.GetInt(PrefKeys.FreeSpinFirstRunOut) != 0) AllServicesControls.Instance?.ScheduleLocalDailyRewarded();
+        if (Prefs.GetInt(PrefKeys.FreeSpinFirstRunOut) != 0) GameServices.Instance?.ScheduleLocalDailyRewarded();
         else Prefs.SetInt(PrefKeys.FreeSpinFirstRunOut, 1);
         Prefs.Save();
     }
@@ -253,7 +253,7 @@ public sealed class SpinWheelController : Behaviour
         if (Effect2 != null) Effect2.Enabled = second;
     }
 
-    static bool IsRewardedReady => AllServicesControls.Instance?.IsRewardedReady ?? false;
+    static bool IsRewardedReady => GameServices.Instance?.IsRewardedReady ?? false;
 
     static void SetText(UIText? text, string value)
     {

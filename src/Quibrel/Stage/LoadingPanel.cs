@@ -74,6 +74,6 @@ public sealed class LoadingInterstitials : Behaviour
 
     public static void ShowInterstitialIfDue()
     {
-        if (DataManager.Instance != null && DataManager.Instance.PlayTimes > FreePlays) AllServicesControls.Instance?.ShowInterstitials();
+        if (DataManager.Instance != null && DataManager.Instance.PlayTimes > FreePlays) GameServices.Instance?.ShowInterstitials();
     }
 }

@@ -21,7 +21,7 @@ public static class SharedObjects
         new GameObject("SoundController").AddComponent<SoundController>();
         new GameObject("Music").AddComponent<Music>();
         new GameObject("SaveNotice").AddComponent<Services.SaveNotice>();
-        new GameObject("AllServicesControls").AddComponent<Services.AllServicesControls>();
+        new GameObject("GameServices").AddComponent<Services.GameServices>();
         LoadingPanel.Create();
     }
 }

@@ -21,7 +21,7 @@ public sealed class WorldsApartTests
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         first.Host.Step(3);
         var wallet = DataManager.Instance!;
-        var services = AllServicesControls.Instance!;
+        var services = GameServices.Instance!;
         wallet.AddCoins(25);
         SelectMapTouch.world = 3;
         OnlineScores.Queue.Add(new PendingScore(4, "map", 900, "quibrel-recording 1\n", "build-a"));
@@ -30,7 +30,7 @@ public sealed class WorldsApartTests
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         second.Host.Step(3);
         Assert.NotSame(wallet, DataManager.Instance);
-        Assert.NotSame(services, AllServicesControls.Instance);
+        Assert.NotSame(services, GameServices.Instance);
         Assert.Equal(wallet.Coins - 25, DataManager.Instance!.Coins);
         Assert.Equal(1, SelectMapTouch.world);
         Assert.Equal(0, OnlineScores.Queue.Count);
@@ -39,7 +39,7 @@ public sealed class WorldsApartTests
         // Back in the first game, a few frames on: all of it as it was left.
         first.Host.Step(3);
         Assert.Same(wallet, DataManager.Instance);
-        Assert.Same(services, AllServicesControls.Instance);
+        Assert.Same(services, GameServices.Instance);
         Assert.Equal(Prefs.GetInt(PrefKeys.Coins), wallet.Coins);
         Assert.Equal(3, SelectMapTouch.world);
         Assert.Equal(1, OnlineScores.Queue.Count);

@@ -80,7 +80,7 @@ public sealed class ContinueTests
         game.RunToClock();
         LoseByTheClock(game);
         Assert.Equal(ContinueButton.AdLine, Price);
-        Assert.Equal(Quibrel.Services.AllServicesControls.Instance!.IsRewardedReady, Continue.Interactable);
+        Assert.Equal(Quibrel.Services.GameServices.Instance!.IsRewardedReady, Continue.Interactable);
         Assert.Equal(49, DataManager.CurrentCoins);
     }
 

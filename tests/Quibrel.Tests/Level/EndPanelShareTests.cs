@@ -14,7 +14,7 @@ public sealed class EndPanelShareTests
     {
         var fake = new FakeServices();
         using var game = EndPanel.Start(5);
-        AllServicesControls.Package = fake;
+        GameServices.Package = fake;
         game.Win(42000, 20f);
         game.Press(EndPanel.Button(EndPanel.WinPanel, "Share"));
         game.Host.Step(4);
@@ -33,7 +33,7 @@ public sealed class EndPanelShareTests
         var fake = new FakeServices();
         using (var game = EndPanel.Start(5))
         {
-            AllServicesControls.Package = fake;
+            GameServices.Package = fake;
             game.RunToClock();
             MapLoader.time = 0.01f;
             Assert.True(game.Host.RunUntil(() => Round.IsLose, 5));

@@ -217,7 +217,7 @@ public sealed class PlayRunTests
                 menu.RewardAdsCallBack();
                 break;
             case "coins from the store":
-                Assert.True(Quibrel.Services.AllServicesControls.PayCoins(42));
+                Assert.True(Quibrel.Services.GameServices.PayCoins(42));
                 break;
         }
         Round.score = 1200;
@@ -273,7 +273,7 @@ public sealed class PlayRunTests
             Prefs.SetInt(PrefKeys.Coins, 20);
             var balances = new List<int>();
             DataManager.CoinsUpdated += balances.Add;
-            if (adLoadedBefore) ((Quibrel.Services.DesktopServices)Quibrel.Services.AllServicesControls.Package).HouseAds.Preload(Quibrel.Services.AdKind.Rewarded);
+            if (adLoadedBefore) ((Quibrel.Services.DesktopServices)Quibrel.Services.GameServices.Package).HouseAds.Preload(Quibrel.Services.AdKind.Rewarded);
             ended = RunSession.Play(game.Host, 1, classic, botSeed: 5, buyItem: Menu.BoomItem, shopFirst: true, shopAtSeconds: shopAt)!;
             Assert.NotNull(ended);
             // The bomb costs more than the run began with: it is bought with the coins paid in the shop.
@@ -308,7 +308,7 @@ public sealed class PlayRunTests
             Resources.Root = RunSession.ShippedContent;
             Prefs.SetInt(PrefKeys.Coins, coins);
             DataManager.CoinsUpdated += balances.Add;
-            ((Quibrel.Services.DesktopServices)Quibrel.Services.AllServicesControls.Package).HouseAds.Preload(Quibrel.Services.AdKind.Rewarded);
+            ((Quibrel.Services.DesktopServices)Quibrel.Services.GameServices.Package).HouseAds.Preload(Quibrel.Services.AdKind.Rewarded);
             ended = RunSession.Play(game.Host, 1, classic: false, botSeed: 4, continues: continues, idleFirst: true)!;
             Assert.NotNull(ended);
             continued = Menu.ContinuesInPlay();

@@ -18,7 +18,7 @@ internal static class MapScreen
     public static GameFixture Game(Action<List<Player>>? progress = null, Quibrel.Services.IMobileServices? services = null)
     {
         var game = new GameFixture();
-        if (services != null) Quibrel.Services.AllServicesControls.Package = services;
+        if (services != null) Quibrel.Services.GameServices.Package = services;
         game.AddMap("plain", GameFixture.Fill("1 1 1 1 1 1 1"));
         EndPanel.RunFirstRun();
         LevelTable.Ship();

@@ -51,7 +51,7 @@ public sealed class ScriptRunnerTests
     {
         using var game = new GameFixture();
         Resources.Root = Path.Combine(AppContext.BaseDirectory, "content");
-        Quibrel.Services.AllServicesControls.Package = new Quibrel.Services.DesktopServices(null, new Quibrel.Services.ServicesSettings());
+        Quibrel.Services.GameServices.Package = new Quibrel.Services.DesktopServices(null, new Quibrel.Services.ServicesSettings());
         Scenes.LoadNow(GlobalConsts.SCENE_LOADING);
         var runner = Play(game, File.ReadAllText(Path.Combine(Architecture.SourceTree.Root, "docs", "keyboard-walk.txt")));
 

@@ -16,12 +16,12 @@ public sealed class HouseAdTests
     static (GameFixture Game, DesktopServices Services) Level(ServicesSettings settings)
     {
         var services = new DesktopServices(null, settings);
-        var game = PlayHud.Start(beforeLoad: () => AllServicesControls.Package = services);
+        var game = PlayHud.Start(beforeLoad: () => GameServices.Package = services);
         game.Host.Step();
         return (game, services);
     }
 
-    static AllServicesControls Facade => AllServicesControls.Instance!;
+    static GameServices Facade => GameServices.Instance!;
 
     [Fact]
     public void An_advertisement_is_ready_only_after_its_load_time()
@@ -127,7 +127,7 @@ public sealed class HouseAdTests
     {
         var services = new DesktopServices(null, Quick);
         using var game = new GameFixture();
-        AllServicesControls.Package = services;
+        GameServices.Package = services;
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.RunSeconds(1.1f);
         var banner = Engine.FindFirst<BannerStrip>()!;

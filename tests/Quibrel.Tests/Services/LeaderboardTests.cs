@@ -87,12 +87,12 @@ public sealed class LeaderboardTests : IDisposable
     public void The_leaderboard_screen_reports_the_stored_bests_and_shows_both_boards()
     {
         using var game = new GameFixture();
-        AllServicesControls.Package = new DesktopServices(_dir, new ServicesSettings());
+        GameServices.Package = new DesktopServices(_dir, new ServicesSettings());
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.RunSeconds(1.1f); // the services have started
         Prefs.SetInt("Best", 12345);
         Prefs.SetInt("bestlevels", 42);
-        AllServicesControls.Instance!.ShowLeaderboardUI();
+        GameServices.Instance!.ShowLeaderboardUI();
         game.Host.Step(2);
 
         var screen = LeaderboardScreen.Current!;

@@ -11,7 +11,7 @@ public sealed class PurchaseTests
     static (GameFixture Game, FakeServices Fake) Level()
     {
         var fake = new FakeServices();
-        var game = PlayHud.Start(beforeLoad: () => AllServicesControls.Package = fake);
+        var game = PlayHud.Start(beforeLoad: () => GameServices.Package = fake);
         game.Host.Step();
         return (game, fake);
     }

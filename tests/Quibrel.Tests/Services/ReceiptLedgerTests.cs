@@ -30,7 +30,7 @@ public sealed class ReceiptLedgerTests : IDisposable
     DesktopServices Start(GameFixture game, string? dir = null)
     {
         var services = new DesktopServices(dir ?? _dir, new ServicesSettings());
-        AllServicesControls.Package = services;
+        GameServices.Package = services;
         EndPanel.RunFirstRun();
         game.Host.Step(3);
         return services;
@@ -53,7 +53,7 @@ public sealed class ReceiptLedgerTests : IDisposable
     {
         using var game = Run();
         var services = Start(game);
-        AllServicesControls.Instance!.Purchase_Product_IAP88Coins();
+        GameServices.Instance!.Purchase_Product_IAP88Coins();
         var sheet = services.Sandbox.Sheet!;
         game.Host.Step(20); // the sheet slides up
         Assert.Equal("88 coins", sheet.ProductText!.Text);
@@ -75,7 +75,7 @@ public sealed class ReceiptLedgerTests : IDisposable
     {
         using var game = Run();
         var services = Start(game);
-        AllServicesControls.Instance!.Purchase_Product_IAP42Coins();
+        GameServices.Instance!.Purchase_Product_IAP42Coins();
         game.Host.Step(20);
         Assert.True(game.Host.Click(services.Sandbox.Sheet!.CancelButton!));
         game.Host.Step(2);
@@ -101,7 +101,7 @@ public sealed class ReceiptLedgerTests : IDisposable
         using (var game = Run())
         {
             Start(game);
-            AllServicesControls.Instance!.RestorePurchases();
+            GameServices.Instance!.RestorePurchases();
             game.Host.Step(3);
             Assert.Equal(42, DataManager.Instance!.Coins);
         }
@@ -222,7 +222,7 @@ public sealed class ReceiptLedgerTests : IDisposable
         Assert.True(ledger.Add(Receipt42("r1")));
         using var game = Run();
         var services = new DesktopServices(_dir, new ServicesSettings());
-        AllServicesControls.Package = services;
+        GameServices.Package = services;
         services.Sandbox.RestorePurchases(); // queued beside the start's own delivery
         EndPanel.RunFirstRun();
         game.Host.Step(3);

@@ -170,7 +170,7 @@ public sealed class ReminderTests : IDisposable
         var game = new GameFixture();
         if (at is { } now) World.Current.Clock = new TestClock(() => now);
         if (remindersSetting is { } on) Prefs.SetInt(PrefKeys.Reminders, on);
-        AllServicesControls.Package = new DesktopServices(_dir, new ServicesSettings());
+        GameServices.Package = new DesktopServices(_dir, new ServicesSettings());
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step(3);
         return game;
@@ -200,7 +200,7 @@ public sealed class ReminderTests : IDisposable
             ReminderSchedule.SetReminders(false);
             Assert.Equal(0, Prefs.GetInt(PrefKeys.Reminders, 1));
             Assert.Empty(new ReminderBook(_dir).Entries);
-            AllServicesControls.Instance!.ScheduleLocalDailyRewarded();
+            GameServices.Instance!.ScheduleLocalDailyRewarded();
             Assert.Empty(new ReminderBook(_dir).Entries);
 
             var switched = new List<bool>();
@@ -253,7 +253,7 @@ public sealed class ReminderTests : IDisposable
     {
         using var game = new GameFixture();
         var fake = new FakeServices();
-        AllServicesControls.Package = fake;
+        GameServices.Package = fake;
         var now = new DateTimeOffset(2026, 12, 1, 8, 0, 0, TimeSpan.Zero);
         World.Current.Clock = new TestClock(() => now);
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);

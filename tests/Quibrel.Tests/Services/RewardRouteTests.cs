@@ -19,7 +19,7 @@ public sealed class RewardRouteTests
         var fake = new FakeServices();
         var game = PlayHud.Start(beforeLoad: () =>
         {
-            AllServicesControls.Package = fake;
+            GameServices.Package = fake;
             Prefs.SetInt("CoinInGame", coins);
             Prefs.SetInt("MUSIC", 1);
             Prefs.SetInt("SOUND", 1);
@@ -28,7 +28,7 @@ public sealed class RewardRouteTests
         return (game, fake);
     }
 
-    static AllServicesControls Facade => AllServicesControls.Instance!;
+    static GameServices Facade => GameServices.Instance!;
 
     [Fact]
     public void One_watched_advertisement_pays_every_raised_route_and_lowers_their_flags()
@@ -62,7 +62,7 @@ public sealed class RewardRouteTests
         var (game, fake) = Level();
         using var _ = game;
         var paid = new List<string>();
-        AllServicesControls.RewardRoutes = AllServicesControls.RewardRoutes.Select(r => r with
+        GameServices.RewardRoutes = GameServices.RewardRoutes.Select(r => r with
         {
             Pay = () =>
             {
@@ -153,8 +153,8 @@ public sealed class RewardRouteTests
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step(2);
 
-        Assert.Same(first, AllServicesControls.Instance);
-        Assert.Single(Engine.FindAll<AllServicesControls>());
+        Assert.Same(first, GameServices.Instance);
+        Assert.Single(Engine.FindAll<GameServices>());
         Assert.Equal(1, fake.FakeAds.Subscribers);
         Assert.Equal(1, fake.Initializations);
     }

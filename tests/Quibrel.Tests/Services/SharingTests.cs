@@ -69,7 +69,7 @@ public sealed class SharingTests : IDisposable
     GameFixture PlayerAtHome(DesktopSharing sharing)
     {
         var game = new GameFixture();
-        AllServicesControls.Package = new DesktopServices(_dir, new ServicesSettings { StorePage = "https://example.org/store" }) { Sharing = sharing };
+        GameServices.Package = new DesktopServices(_dir, new ServicesSettings { StorePage = "https://example.org/store" }) { Sharing = sharing };
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step(3);
         Prefs.SetInt("Best", 12345);
@@ -85,7 +85,7 @@ public sealed class SharingTests : IDisposable
         using var game = PlayerAtHome(new DesktopSharing(() => pictures, Path.Combine(_dir, "home"), () => moment));
         var shell = new PictureShell();
         Engine.Shell = shell;
-        var services = AllServicesControls.Instance!;
+        var services = GameServices.Instance!;
 
         services.ShareScreenshot();
         services.ShareScreenshot(); // a second press while the first is on its way changes nothing
@@ -109,7 +109,7 @@ public sealed class SharingTests : IDisposable
     public void A_picture_that_could_not_be_saved_shares_nothing_and_says_so()
     {
         using var game = PlayerAtHome(new DesktopSharing(() => Path.Combine(_dir, "pics"), _dir));
-        var services = AllServicesControls.Instance!;
+        var services = GameServices.Instance!;
         services.ShareScreenshot(); // the headless host takes no pictures
         game.Host.Step(4);
         Assert.Null(services.Sharing.PicturePath);
@@ -167,7 +167,7 @@ public sealed class SharingTests : IDisposable
     {
         using var game = PlayerAtHome(new DesktopSharing(() => null, _dir));
         var opened = OpenedLinks();
-        var services = AllServicesControls.Instance!;
+        var services = GameServices.Instance!;
         Assert.Equal("https://example.org/store", services.UrlStore); // from the settings
         services.UrlStore = store;
         services.RateClicked();
@@ -181,7 +181,7 @@ public sealed class SharingTests : IDisposable
     {
         using var game = PlayerAtHome(new DesktopSharing(() => null, _dir));
         var opened = OpenedLinks();
-        AllServicesControls.Instance!.RequestRating();
+        GameServices.Instance!.RequestRating();
         game.Host.Step();
         var prompt = NativeAlert.Current!;
         Assert.Equal("Rate Quibrel", prompt.Title!.Text);
@@ -197,7 +197,7 @@ public sealed class SharingTests : IDisposable
         using var game = PlayerAtHome(new DesktopSharing(() => null, _dir));
         Engine.Shell = new HeadlessShell { BrowserOpens = false }; // no browser on this machine
         Engine.OpenUrlRequested += url => SystemBrowser.Open(url);
-        var services = AllServicesControls.Instance!;
+        var services = GameServices.Instance!;
         services.UrlStore = store;
 
         services.RateClicked();
@@ -215,7 +215,7 @@ public sealed class SharingTests : IDisposable
         Engine.Shell = shell;
         Engine.OpenUrlRequested += url => SystemBrowser.Open(url);
 
-        AllServicesControls.Instance!.RateClicked();
+        GameServices.Instance!.RateClicked();
         game.Host.Step(2);
         Assert.Null(shell.Clipboard); // started: nothing to say yet
         Assert.False(ToastPanel.Instance is { IsShowing: true } early && early.textNor!.Text == SystemBrowser.NotOpened);

@@ -17,7 +17,7 @@ public sealed class HomeShopTests
     static GameFixture Home(IMobileServices services)
     {
         var game = new GameFixture();
-        AllServicesControls.Package = services;
+        GameServices.Package = services;
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step(3);
         return game;
@@ -97,7 +97,7 @@ public sealed class HomeShopTests
         var store = new Quibrel.Platform.Storage.MemoryPreferenceStore();
         if (older is { } gems) store.SetInt(PrefKeys.OlderCoins, gems);
         using var game = new GameFixture(store);
-        AllServicesControls.Package = new FakeServices();
+        GameServices.Package = new FakeServices();
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step(3);
         Assert.Equal(coins, DataManager.Instance!.Coins);

@@ -16,7 +16,7 @@ public sealed class HowToEarnTests
         var game = new GameFixture();
         Engine.Screen.Width = width;
         Engine.Screen.Height = height;
-        AllServicesControls.Package = new DesktopServices(null, new ServicesSettings());
+        GameServices.Package = new DesktopServices(null, new ServicesSettings());
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step(3);
         return game;

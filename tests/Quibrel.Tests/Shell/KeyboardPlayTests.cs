@@ -19,7 +19,7 @@ public sealed class KeyboardPlayTests
     {
         using var game = new GameFixture();
         game.AddMap("plain", GameFixture.Fill("1 1 1 1 1 1 1"));
-        AllServicesControls.Package = new DesktopServices(null, new ServicesSettings());
+        GameServices.Package = new DesktopServices(null, new ServicesSettings());
         var keys = new KeyboardWalk(game);
         Scenes.LoadNow(GlobalConsts.SCENE_LOADING);
         keys.ReachScene(GlobalConsts.SCENE_HOME);
@@ -98,7 +98,7 @@ public sealed class KeyboardPlayTests
     public void The_store_sheet_and_the_question_before_a_spin_answer_the_keyboard_and_start_on_the_harmless_choice()
     {
         using var game = new GameFixture();
-        AllServicesControls.Package = new DesktopServices(null, new ServicesSettings());
+        GameServices.Package = new DesktopServices(null, new ServicesSettings());
         var keys = new KeyboardWalk(game);
         Prefs.SetInt(PrefKeys.FreeSpinWaiting, 1);
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);

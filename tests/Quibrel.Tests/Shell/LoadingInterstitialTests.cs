@@ -15,7 +15,7 @@ public sealed class LoadingInterstitialTests
         var fake = new FakeServices();
         using var game = new GameFixture();
         game.AddMap("classic", GameFixture.Fill("1 1 1 1 1 1 1"));
-        AllServicesControls.Package = fake;
+        GameServices.Package = fake;
         var shownAt = new List<int>();
         for (var entry = 1; entry <= 6; entry++)
         {

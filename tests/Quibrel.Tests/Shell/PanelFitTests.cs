@@ -28,7 +28,7 @@ public sealed class PanelFitTests
     public void Every_home_and_map_panel_stays_inside_the_window_and_clear_of_the_banner(int width, int height)
     {
         using var game = new GameFixture();
-        AllServicesControls.Package = new DesktopServices(null, new ServicesSettings());
+        GameServices.Package = new DesktopServices(null, new ServicesSettings());
         Engine.Screen.Width = width;
         Engine.Screen.Height = height;
         var faults = new List<string>();

@@ -21,7 +21,7 @@ public sealed class SpinWheelTests
         var game = new GameFixture();
         _now = new DateTimeOffset(2026, 12, 1, 8, 0, 0, TimeSpan.Zero);
         World.Current.Clock = new TestClock(() => _now);
-        AllServicesControls.Package = fake;
+        GameServices.Package = fake;
         Prefs.SetInt(PrefKeys.FreeSpinWaiting, 1);
         Scenes.LoadNow(GlobalConsts.SCENE_HOME);
         game.Host.Step(3);

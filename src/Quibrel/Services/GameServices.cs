@@ -9,12 +9,12 @@ namespace Quibrel.Services;
 /// purchases, leaderboards, reminders, sharing, rating, the exit question). Lives once, across
 /// scene loads.
 /// </summary>
-public sealed class AllServicesControls : Behaviour
+public sealed class GameServices : Behaviour
 {
     /// <summary>What one world keeps of this.</summary>
     sealed class State
     {
-        public AllServicesControls? Instance;
+        public GameServices? Instance;
         public IMobileServices Package = new DesktopServices(null);
         public IReadOnlyList<RewardRoute> RewardRoutes = [];
         public IReadOnlyList<ShopRefresh> ShopRefreshes = [];
@@ -25,7 +25,7 @@ public sealed class AllServicesControls : Behaviour
 
     static State S => World.Current.Get<State>();
 
-    public static AllServicesControls? Instance { get => S.Instance; set => S.Instance = value; }
+    public static GameServices? Instance { get => S.Instance; set => S.Instance = value; }
 
     /// <summary>The package under the facade: the desktop services, or a fake in tests. Set by the host before the first scene.</summary>
     public static IMobileServices Package { get => S.Package; set => S.Package = value; }
