@@ -49,7 +49,7 @@ public sealed class GameFixture : IDisposable
     /// <summary>Loads the play scene for a level whose map has the given name.</summary>
     public void StartLevel(string mapName, int level = 1, bool classic = false)
     {
-        Round.MapPlayer = new Session.Player { Level = level, Name = mapName, UnLocked = true };
+        Round.MapPlayer = new Session.LevelRecord { Level = level, Name = mapName, UnLocked = true };
         Round.Mode = classic ? (byte)0 : (byte)1;
         Scenes.LoadNow(GlobalConsts.SCENE_PLAY);
     }

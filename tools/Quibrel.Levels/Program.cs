@@ -105,7 +105,7 @@ static int Stats(string maps, string[] args)
     return 0;
 }
 
-static List<Player> ReadTable(string maps)
+static List<LevelRecord> ReadTable(string maps)
 {
     var path = ContentFolder.TablePath(maps);
     if (!File.Exists(path)) throw new IOException($"no level table at {path}; run generate first");

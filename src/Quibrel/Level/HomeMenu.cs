@@ -73,7 +73,7 @@ public sealed class HomeMenu : Behaviour
     }
 
     /// <summary>The record of a classic level, carrying the stored classic high score.</summary>
-    public static Player ClassicRecord(int level) => new()
+    public static LevelRecord ClassicRecord(int level) => new()
     {
         Level = level,
         Name = "classic",

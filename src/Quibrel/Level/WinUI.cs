@@ -60,7 +60,7 @@ public sealed class WinUI : Behaviour
         return Engine.FindFirst<WinUI>() is { } panel ? panel.score : Round.score + TimeBonus(MapLoader.time);
     }
 
-    static Player Record => Round.MapPlayer ??= new Player { Level = 1, UnLocked = true };
+    static LevelRecord Record => Round.MapPlayer ??= new LevelRecord { Level = 1, UnLocked = true };
 
     protected internal override void OnEnable()
     {
@@ -96,7 +96,7 @@ public sealed class WinUI : Behaviour
     }
 
     // The record of the level this win opened, once it is stored.
-    Player? _next;
+    LevelRecord? _next;
 
     // The stored key holds 32 bits; a larger score is kept as the largest it can hold rather than wrapping round.
     static int ClampToInt(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);

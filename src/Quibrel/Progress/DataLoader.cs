@@ -18,7 +18,7 @@ public sealed class DataLoader : Behaviour
     /// <summary>What one world keeps of this.</summary>
     sealed class State
     {
-        public List<Player> DataPlayer = new();
+        public List<LevelRecord> DataPlayer = new();
     }
 
     static State S => World.Current.Get<State>();
@@ -27,7 +27,7 @@ public sealed class DataLoader : Behaviour
     public const int WorldSize = 99;
     public const int Worlds = 3;
 
-    public static List<Player> DataPlayer { get => S.DataPlayer; set => S.DataPlayer = value; }
+    public static List<LevelRecord> DataPlayer { get => S.DataPlayer; set => S.DataPlayer = value; }
 
     /// <summary>The world buttons, in world order: first child the lock cover, second child the label.</summary>
     public GameObject[] WorldButtons = [];
@@ -41,7 +41,7 @@ public sealed class DataLoader : Behaviour
     /// <summary>Copies the shipped table into "DATA" on the first run, then loads "DATA" into <see cref="DataPlayer"/>.</summary>
     public static void LoadTable()
     {
-        DataPlayer = new List<Player>();
+        DataPlayer = new List<LevelRecord>();
         if (FirstTime())
         {
             var shipped = Resources.LoadText(DefaultLevelTable.ResourcePath);
@@ -80,7 +80,7 @@ public sealed class DataLoader : Behaviour
     /// The stored records. Every record that can be read is kept; a bad, missing or duplicated one is
     /// mended from the shipped table, the stored text is first kept aside, and the mended table is saved.
     /// </summary>
-    static List<Player> StoredOrRepaired()
+    static List<LevelRecord> StoredOrRepaired()
     {
         var text = Prefs.GetString(PrefKeys.LevelTable);
         var shipped = DefaultLevelTable.Load();
@@ -110,7 +110,7 @@ public sealed class DataLoader : Behaviour
     }
 
     /// <summary>How many of world <paramref name="w"/>'s levels (0-based world) are unlocked in <paramref name="l"/>.</summary>
-    public static int UnlockCount(List<Player> l, int w)
+    public static int UnlockCount(List<LevelRecord> l, int w)
     {
         var count = 0;
         for (var i = WorldSize * w; i < Math.Min(l.Count, WorldSize * w + WorldSize); i++)

@@ -13,13 +13,13 @@ public static class DefaultLevelTable
     public const string ResourcePath = "Maps/Android/" + "WorldData";
 
     /// <summary>The shipped records; an empty list (and a log line saying why) when the table is missing or unreadable.</summary>
-    public static List<Player> Load()
+    public static List<LevelRecord> Load()
     {
         var text = Resources.LoadText(ResourcePath);
         if (text == null)
         {
             Log.Error($"default level table '{ResourcePath}' is missing; no levels are available");
-            return new List<Player>();
+            return new List<LevelRecord>();
         }
         try
         {
@@ -30,7 +30,7 @@ public static class DefaultLevelTable
         {
             var reason = e.InnerException?.Message ?? e.Message;
             Log.Error($"default level table '{ResourcePath}' is unreadable ({reason}); no levels are available");
-            return new List<Player>();
+            return new List<LevelRecord>();
         }
     }
 

@@ -12,7 +12,7 @@ namespace Quibrel.Progress;
 /// </summary>
 public sealed class LevelButton : Behaviour
 {
-    public Player map = new();
+    public LevelRecord map = new();
 
     /// <summary>The child that shows the star rating (the first child).</summary>
     public GameObject? star;
@@ -26,7 +26,7 @@ public sealed class LevelButton : Behaviour
     /// <summary>The number written on the button.</summary>
     public int lvshow;
 
-    protected override void OnCloned(Component original) => map = new Player();
+    protected override void OnCloned(Component original) => map = new LevelRecord();
 
     protected internal override void Start()
     {

@@ -7,7 +7,7 @@ namespace Quibrel.Progress;
 public static class LevelMaps
 {
     /// <summary>The shipped table of one content folder; never changed once read, so any world on any thread may share it.</summary>
-    sealed record ShippedTable(string Root, IReadOnlyList<Player> Records);
+    sealed record ShippedTable(string Root, IReadOnlyList<LevelRecord> Records);
 
     // The last content folder's table, swapped whole: a world reading another folder loads its own.
     static ShippedTable? _shipped;
@@ -17,20 +17,20 @@ public static class LevelMaps
     /// Before the level table has been loaded (a level started from the command line) the shipped table
     /// answers: loading it would copy it into the store before the first run has written its defaults.
     /// </summary>
-    public static Player Record(int level)
+    public static LevelRecord Record(int level)
     {
         var table = DataLoader.DataPlayer;
-        if (table.Count > 0) return level >= 1 && level <= table.Count ? table[level - 1] : new Player { Level = level };
+        if (table.Count > 0) return level >= 1 && level <= table.Count ? table[level - 1] : new LevelRecord { Level = level };
         // A copy: the shipped records are read once and must stay as shipped.
         var records = Shipped;
-        var shipped = level >= 1 && level <= records.Count ? records[level - 1] : new Player { Level = level };
+        var shipped = level >= 1 && level <= records.Count ? records[level - 1] : new LevelRecord { Level = level };
         return shipped.Copy();
     }
 
     public static string MapName(int level) => Record(level).Name;
 
     // Read once per content folder (tests point the resources elsewhere).
-    static IReadOnlyList<Player> Shipped
+    static IReadOnlyList<LevelRecord> Shipped
     {
         get
         {

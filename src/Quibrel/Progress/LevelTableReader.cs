@@ -14,7 +14,7 @@ public static class LevelTableReader
     public const int MaxStars = 3;
 
     /// <summary>The table of <paramref name="levels"/> records, and what had to be mended (empty when nothing).</summary>
-    public sealed record Result(List<Player> Records, IReadOnlyList<string> Problems, int Repaired);
+    public sealed record Result(List<LevelRecord> Records, IReadOnlyList<string> Problems, int Repaired);
 
     /// <summary>Settings of every reader of level tables: no DTD, nothing fetched from outside.</summary>
     public static XmlReaderSettings SafeSettings() => new()
@@ -27,11 +27,11 @@ public static class LevelTableReader
     };
 
     // What one reading was made from and gave; kept for the next world, which reads the same table.
-    sealed record Reading(Player[] Shipped, int Levels, Result Result);
+    sealed record Reading(LevelRecord[] Shipped, int Levels, Result Result);
 
     static readonly RecentlyRead<Reading> Readings = new(capacity: 4);
 
-    public static Result Read(string text, IReadOnlyList<Player> shipped, int levels)
+    public static Result Read(string text, IReadOnlyList<LevelRecord> shipped, int levels)
     {
         var reading = Readings.Get(text, t => new Reading(shipped.Select(p => p.Copy()).ToArray(), levels, ReadAnew(t, shipped, levels)),
             fits: r => r.Levels == levels && r.Shipped.Length == shipped.Count && r.Shipped.Select((p, i) => p.SameAs(shipped[i])).All(same => same));
@@ -39,10 +39,10 @@ public static class LevelTableReader
         return new Result(kept.Records.ConvertAll(p => p.Copy()), kept.Problems.ToArray(), kept.Repaired);
     }
 
-    static Result ReadAnew(string text, IReadOnlyList<Player> shipped, int levels)
+    static Result ReadAnew(string text, IReadOnlyList<LevelRecord> shipped, int levels)
     {
         var problems = new List<string>();
-        var byLevel = new Player?[levels];
+        var byLevel = new LevelRecord?[levels];
         var position = 0;
         try
         {
@@ -72,7 +72,7 @@ public static class LevelTableReader
             problems.Add($"the table breaks off after {position} records ({e.Message})");
         }
 
-        var records = new List<Player>(levels);
+        var records = new List<LevelRecord>(levels);
         var repaired = 0;
         for (var i = 0; i < levels; i++)
         {
@@ -97,9 +97,9 @@ public static class LevelTableReader
         return new Result(records, problems, repaired);
     }
 
-    static Player? ReadRecord(XmlReader reader, int position, List<string> problems)
+    static LevelRecord? ReadRecord(XmlReader reader, int position, List<string> problems)
     {
-        var record = new Player();
+        var record = new LevelRecord();
         string? Attribute(string name) => reader.GetAttribute(name);
         try
         {

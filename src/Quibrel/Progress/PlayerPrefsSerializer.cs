@@ -17,7 +17,7 @@ public sealed class PlayerPrefsSerializer
 {
     [XmlArray("Maps")]
     [XmlArrayItem("Map")]
-    public List<Player> Maps = new();
+    public List<LevelRecord> Maps = new();
 
     [XmlElement("key")]
     public string Key = PrefKeys.LevelTable;
@@ -26,10 +26,10 @@ public sealed class PlayerPrefsSerializer
     public void SavePref() => Prefs.SetString(PrefKeys.LevelTable, ToXml());
 
     /// <summary>The records stored under <see cref="PrefKeys.LevelTable"/>; the caller keeps them in its own <see cref="Maps"/>.</summary>
-    public List<Player> LoadPref() => FromXml(Prefs.GetString(PrefKeys.LevelTable)).Maps;
+    public List<LevelRecord> LoadPref() => FromXml(Prefs.GetString(PrefKeys.LevelTable)).Maps;
 
     /// <summary>Replaces level <paramref name="level"/>'s record and stores the whole table again.</summary>
-    public void Update(int level, Player map)
+    public void Update(int level, LevelRecord map)
     {
         Maps[level - 1] = map;
         SavePref();
@@ -150,7 +150,7 @@ public sealed class PlayerPrefsSerializer
     }
 
     // As read: a list or record the document marks nil stays null.
-    static List<Player> Copies(List<Player>? maps) => maps?.ConvertAll(p => p?.Copy()!)!;
+    static List<LevelRecord> Copies(List<LevelRecord>? maps) => maps?.ConvertAll(p => p?.Copy()!)!;
 
     static PlayerPrefsSerializer Parse(string text)
     {
@@ -168,13 +168,13 @@ public sealed class PlayerPrefsSerializer
         {
             var attributes = new XmlAttributes { XmlAttribute = new XmlAttributeAttribute(name) };
             if (omittedValue != null) attributes.XmlDefaultValue = omittedValue;
-            overrides.Add(typeof(Player), field, attributes);
+            overrides.Add(typeof(LevelRecord), field, attributes);
         }
-        Attribute(nameof(Player.Level), "Level");
-        Attribute(nameof(Player.Name), "Name", omittedValue: "");
-        Attribute(nameof(Player.UnLocked), "Locked");
-        Attribute(nameof(Player.Stars), "Stars");
-        Attribute(nameof(Player.HighScore), "HightScore");
+        Attribute(nameof(LevelRecord.Level), "Level");
+        Attribute(nameof(LevelRecord.Name), "Name", omittedValue: "");
+        Attribute(nameof(LevelRecord.UnLocked), "Locked");
+        Attribute(nameof(LevelRecord.Stars), "Stars");
+        Attribute(nameof(LevelRecord.HighScore), "HightScore");
         return new XmlSerializer(typeof(PlayerPrefsSerializer), overrides);
     }
 }

@@ -14,7 +14,7 @@ public sealed class WorldData : Behaviour
     /// <summary>What one world keeps of this.</summary>
     sealed class State
     {
-        public List<Player> Maps = new();
+        public List<LevelRecord> Maps = new();
         public int world;
     }
 
@@ -26,7 +26,7 @@ public sealed class WorldData : Behaviour
     static readonly int[] Columns = [-1, 0, 1, 2];
 
     /// <summary>The shown world's records, in level order.</summary>
-    public static List<Player> Maps { get => S.Maps; set => S.Maps = value; }
+    public static List<LevelRecord> Maps { get => S.Maps; set => S.Maps = value; }
 
     /// <summary>The shown world, 0-based.</summary>
     public static int world { get => S.world; set => S.world = value; }
@@ -49,7 +49,7 @@ public sealed class WorldData : Behaviour
 
     public void LoadWorldRecords()
     {
-        Maps = new List<Player>();
+        Maps = new List<LevelRecord>();
         var first = DataLoader.WorldSize * Math.Clamp(world, 0, DataLoader.Worlds - 1);
         for (var i = first; i < first + DataLoader.WorldSize && i < DataLoader.DataPlayer.Count; i++) Maps.Add(DataLoader.DataPlayer[i]);
     }

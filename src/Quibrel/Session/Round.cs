@@ -18,7 +18,7 @@ public static class Round
     sealed class State
     {
         public byte Mode = 1;
-        public Player? MapPlayer;
+        public LevelRecord? MapPlayer;
         public SharedMap? Shared;
         public long Score;
         public int CellNotEmpty;
@@ -42,7 +42,7 @@ public static class Round
     public static byte Mode { get => S.Mode; set => S.Mode = value; }
 
     /// <summary>The record of the level being played.</summary>
-    public static Player? MapPlayer { get => S.MapPlayer; set => S.MapPlayer = value; }
+    public static LevelRecord? MapPlayer { get => S.MapPlayer; set => S.MapPlayer = value; }
 
     /// <summary>The shared level being played in place of a shipped map, or null.</summary>
     public static SharedMap? Shared { get => S.Shared; set => S.Shared = value; }
@@ -80,7 +80,7 @@ public static class Round
     /// <summary>Prepares a play of a shared level in place of a shipped one: a map level of no number, recorded nowhere.</summary>
     public static void PlayShared(SharedMap shared)
     {
-        MapPlayer = new Player { Level = 0, Name = "code:" + shared.Code, UnLocked = true };
+        MapPlayer = new LevelRecord { Level = 0, Name = "code:" + shared.Code, UnLocked = true };
         Mode = 1;
         Shared = shared;
     }

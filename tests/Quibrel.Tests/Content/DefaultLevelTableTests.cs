@@ -32,8 +32,8 @@ public sealed class DefaultLevelTableTests : IDisposable
     {
         Maps =
         [
-            new Player { Level = 1, Name = "meadow_01", UnLocked = true, Stars = 3, HighScore = 9_876_543_210L },
-            new Player { Level = 2, Name = "", UnLocked = false, Stars = 0, HighScore = 0 },
+            new LevelRecord { Level = 1, Name = "meadow_01", UnLocked = true, Stars = 3, HighScore = 9_876_543_210L },
+            new LevelRecord { Level = 2, Name = "", UnLocked = false, Stars = 0, HighScore = 0 },
         ],
     };
 

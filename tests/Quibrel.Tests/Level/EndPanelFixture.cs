@@ -14,7 +14,7 @@ namespace Quibrel.Tests.Level;
 internal static class EndPanel
 {
     /// <summary>Plays open level <paramref name="level"/> from a stored table of 297 levels; <paramref name="before"/> may change its record first.</summary>
-    public static GameFixture Start(int level, Action<Player>? before = null, bool classic = false)
+    public static GameFixture Start(int level, Action<LevelRecord>? before = null, bool classic = false)
     {
         var game = PlayHud.Start(level, classic, beforeLoad: () =>
         {
@@ -68,7 +68,7 @@ internal static class EndPanel
         game.Host.Click(button);
     }
 
-    public static Player StoredRecord(int level) => LevelTable.Stored()[level - 1];
+    public static LevelRecord StoredRecord(int level) => LevelTable.Stored()[level - 1];
 
-    public static (int Stars, long High, bool Open) Saved(Player p) => (p.Stars, p.HighScore, p.UnLocked);
+    public static (int Stars, long High, bool Open) Saved(LevelRecord p) => (p.Stars, p.HighScore, p.UnLocked);
 }

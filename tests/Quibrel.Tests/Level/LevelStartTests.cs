@@ -69,7 +69,7 @@ public sealed class LevelStartTests
         Effect.SetCount = 20;
         Round.score = 500;
         Round.StarFreed = true;
-        Round.MapPlayer = new Session.Player { Level = 12, Name = "m", HighScore = 1234567 };
+        Round.MapPlayer = new Session.LevelRecord { Level = 12, Name = "m", HighScore = 1234567 };
         Engine.Time.TimeScale = 0f;
         Scenes.LoadNow(GlobalConsts.SCENE_PLAY);
         Assert.Equal(96f, MapLoader.time);

@@ -92,7 +92,7 @@ public sealed class WinPanelTests
         });
         // "--level 20" plays the shipped record, which is locked past level 1 and holds no stars.
         var saved = DataLoader.DataPlayer[Level20 - 1];
-        Round.MapPlayer = new Player { Level = Level20, Name = saved.Name, UnLocked = false };
+        Round.MapPlayer = new LevelRecord { Level = Level20, Name = saved.Name, UnLocked = false };
         game.Win(36000, 0.5f);
 
         game.Press(EndPanel.Button(EndPanel.WinPanel, "Next"));

@@ -134,7 +134,7 @@ public sealed class DataLoaderTests
         if (stored.Length > 0) Assert.Equal([("DATA", stored)], store.KeptAside);
     }
 
-    static List<Player> Progress()
+    static List<LevelRecord> Progress()
     {
         var records = LevelTable.Records();
         for (var i = 0; i < 50; i++)
@@ -146,7 +146,7 @@ public sealed class DataLoaderTests
         return records;
     }
 
-    static string Stored(List<Player> records) => new PlayerPrefsSerializer { Maps = records }.ToXml();
+    static string Stored(List<LevelRecord> records) => new PlayerPrefsSerializer { Maps = records }.ToXml();
 
     public static TheoryData<string, string> BadRecords => new()
     {
@@ -179,7 +179,7 @@ public sealed class DataLoaderTests
         Assert.Contains(Log.Lines, l => l.Contains("296 records kept, 1 taken from the shipped table"));
     }
 
-    static (int, string, bool, int, long) Fields(Player p) => (p.Level, p.Name, p.UnLocked, p.Stars, p.HighScore);
+    static (int, string, bool, int, long) Fields(LevelRecord p) => (p.Level, p.Name, p.UnLocked, p.Stars, p.HighScore);
 
     [Fact]
     public void Out_of_range_values_are_clamped_duplicates_dropped_and_a_broken_end_keeps_what_came_before()
@@ -191,8 +191,8 @@ public sealed class DataLoaderTests
         records[2].Stars = 7;
         records[3].HighScore = -5;
         records[4].Name = "";
-        records[5] = new Player { Level = 5, Name = "plain", UnLocked = true, Stars = 1 }; // a second level 5
-        records[6] = new Player { Level = 400, Name = "plain" };
+        records[5] = new LevelRecord { Level = 5, Name = "plain", UnLocked = true, Stars = 1 }; // a second level 5
+        records[6] = new LevelRecord { Level = 400, Name = "plain" };
         var text = Stored(records);
         Prefs.SetString("DATA", text[..text.IndexOf("Level=\"60\"", StringComparison.Ordinal)]);
 

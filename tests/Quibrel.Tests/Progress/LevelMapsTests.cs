@@ -20,7 +20,7 @@ public sealed class LevelMapsTests : IDisposable
     string Content(string name)
     {
         var root = Path.Combine(_folder, name);
-        var records = Enumerable.Range(1, 3).Select(i => new Player { Level = i, Name = $"{name}-{i}", UnLocked = i == 1 }).ToList();
+        var records = Enumerable.Range(1, 3).Select(i => new LevelRecord { Level = i, Name = $"{name}-{i}", UnLocked = i == 1 }).ToList();
         var tables = Path.Combine(root, "Maps", "Android");
         Directory.CreateDirectory(tables);
         File.WriteAllText(Path.Combine(tables, "WorldData.txt"), new PlayerPrefsSerializer { Maps = records }.ToXml());

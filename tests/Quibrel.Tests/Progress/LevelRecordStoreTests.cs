@@ -7,7 +7,7 @@ namespace Quibrel.Tests.LevelRecords;
 
 public sealed class LevelRecordStoreTests
 {
-    static (int, string, bool, int, long) Fields(Player p) => (p.Level, p.Name, p.UnLocked, p.Stars, p.HighScore);
+    static (int, string, bool, int, long) Fields(LevelRecord p) => (p.Level, p.Name, p.UnLocked, p.Stars, p.HighScore);
 
     [Fact]
     public void SavePref_stores_the_table_under_DATA_and_LoadPref_reads_it_back_field_for_field()
@@ -17,9 +17,9 @@ public sealed class LevelRecordStoreTests
         {
             Maps =
             [
-                new Player { Level = 1, Name = "meadow_01", UnLocked = true, Stars = 3, HighScore = 9_876_543_210L },
-                new Player { Level = 2, Name = "", UnLocked = false, Stars = 0, HighScore = 0 },
-                new Player { Level = 3, Name = "frost_03", UnLocked = true, Stars = 1, HighScore = 35000 },
+                new LevelRecord { Level = 1, Name = "meadow_01", UnLocked = true, Stars = 3, HighScore = 9_876_543_210L },
+                new LevelRecord { Level = 2, Name = "", UnLocked = false, Stars = 0, HighScore = 0 },
+                new LevelRecord { Level = 3, Name = "frost_03", UnLocked = true, Stars = 1, HighScore = 35000 },
             ],
         };
         store.SavePref();
@@ -74,21 +74,21 @@ public sealed class LevelRecordStoreTests
         "shipped" => new PlayerPrefsSerializer { Maps = LevelTable.Records() },
         "played" => new PlayerPrefsSerializer
         {
-            Maps = LevelTable.Records().Select(p => new Player { Level = p.Level, Name = p.Name, UnLocked = p.Level < 90, Stars = p.Level % 4, HighScore = p.Level * 12_345_678_901L }).ToList(),
+            Maps = LevelTable.Records().Select(p => new LevelRecord { Level = p.Level, Name = p.Name, UnLocked = p.Level < 90, Stars = p.Level % 4, HighScore = p.Level * 12_345_678_901L }).ToList(),
         },
         "odd names" => new PlayerPrefsSerializer
         {
             Maps = new[] { "a&b", "<map>", "\"quoted\" 'and' tabs\tand\nlines\r", "névé_03 ❄", " lead and trail ", "" }
-                .Select((name, i) => new Player { Level = -i, Name = name, Stars = int.MinValue, HighScore = long.MinValue }).ToList(),
+                .Select((name, i) => new LevelRecord { Level = -i, Name = name, Stars = int.MinValue, HighScore = long.MinValue }).ToList(),
         },
         "plain punctuation" => new PlayerPrefsSerializer
         {
-            Maps = new[] { "a b", "x-1.2", "#~!?%*+,/:;=@[]^`{|}()$", "9" }.Select((name, i) => new Player { Level = i + 1, Name = name, UnLocked = i % 2 == 0 }).ToList(),
+            Maps = new[] { "a b", "x-1.2", "#~!?%*+,/:;=@[]^`{|}()$", "9" }.Select((name, i) => new LevelRecord { Level = i + 1, Name = name, UnLocked = i % 2 == 0 }).ToList(),
             Key = "DATA 2",
         },
         "empty" => new PlayerPrefsSerializer { Maps = [] },
         "empty key" => new PlayerPrefsSerializer { Maps = LevelTable.Records().Take(3).ToList(), Key = "" },
-        "nulls" => new PlayerPrefsSerializer { Maps = [new Player { Level = 1, Name = null! }, null!, new Player { Level = 3 }], Key = null! },
+        "nulls" => new PlayerPrefsSerializer { Maps = [new LevelRecord { Level = 1, Name = null! }, null!, new LevelRecord { Level = 3 }], Key = null! },
         _ => new PlayerPrefsSerializer { Maps = null!, Key = "OTHER" },
     };
 
@@ -102,7 +102,7 @@ public sealed class LevelRecordStoreTests
     [Fact]
     public void A_name_XML_cannot_hold_is_refused_as_the_serializer_refuses_it()
     {
-        var table = new PlayerPrefsSerializer { Maps = [new Player { Level = 1, Name = "bell\u0007" }] };
+        var table = new PlayerPrefsSerializer { Maps = [new LevelRecord { Level = 1, Name = "bell\u0007" }] };
         Assert.Throws<InvalidOperationException>(() => SerializerText(table));
         Assert.Throws<InvalidOperationException>(table.ToXml);
     }
@@ -113,7 +113,7 @@ public sealed class LevelRecordStoreTests
         var text = new PlayerPrefsSerializer { Maps = LevelTable.Records() }.ToXml();
         var first = PlayerPrefsSerializer.FromXml(text);
         first.Maps[0].Stars = 3;
-        first.Maps[1] = new Player { Level = 99 };
+        first.Maps[1] = new LevelRecord { Level = 99 };
         var mended = LevelTableReader.Read(text, LevelTable.Records(), DataLoader.LevelCount);
         mended.Records[2].UnLocked = true;
 
@@ -150,7 +150,7 @@ public sealed class LevelRecordStoreTests
         var store = new PlayerPrefsSerializer();
         store.Maps = store.LoadPref();
 
-        store.Update(5, new Player { Level = 5, Name = "plain", UnLocked = true, Stars = 2, HighScore = 40000 });
+        store.Update(5, new LevelRecord { Level = 5, Name = "plain", UnLocked = true, Stars = 2, HighScore = 40000 });
 
         var stored = LevelTable.Stored();
         Assert.Equal(297, stored.Count);

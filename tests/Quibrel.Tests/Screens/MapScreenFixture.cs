@@ -15,7 +15,7 @@ namespace Quibrel.Tests.Screens;
 internal static class MapScreen
 {
     /// <summary>A first-run game whose stored level table <paramref name="progress"/> has changed.</summary>
-    public static GameFixture Game(Action<List<Player>>? progress = null, Quibrel.Services.IMobileServices? services = null)
+    public static GameFixture Game(Action<List<LevelRecord>>? progress = null, Quibrel.Services.IMobileServices? services = null)
     {
         var game = new GameFixture();
         if (services != null) Quibrel.Services.GameServices.Package = services;

@@ -27,8 +27,8 @@ public sealed class LevelCheck
         var report = new CheckReport { MovesSearched = MoveFinder != null };
         var records = CheckTable(mapsFolder, report.Findings);
         var listed = new HashSet<string>(StringComparer.Ordinal) { ContentFolder.ClassicName };
-        var boards = new Dictionary<string, Player>(StringComparer.Ordinal);
-        foreach (var record in records ?? new List<Player>())
+        var boards = new Dictionary<string, LevelRecord>(StringComparer.Ordinal);
+        foreach (var record in records ?? new List<LevelRecord>())
         {
             if (string.IsNullOrEmpty(record.Name) || !listed.Add(record.Name)) continue;
             var path = ContentFolder.MapPath(mapsFolder, record.Name);
@@ -127,7 +127,7 @@ public sealed class LevelCheck
     }
 
     /// <summary>The level table against the map files; returns its records when it could be read.</summary>
-    public static List<Player>? CheckTable(string mapsFolder, List<Finding> findings)
+    public static List<LevelRecord>? CheckTable(string mapsFolder, List<Finding> findings)
     {
         const string subject = "table";
         void Error(string rule, string message) => findings.Add(new Finding(Severity.Error, subject, rule, message));

@@ -9,7 +9,7 @@ public static class ContentWriter
     /// <summary>The default table for the designed levels: in level order, level 1 unlocked, nothing won yet.</summary>
     public static PlayerPrefsSerializer Table(IEnumerable<LevelDesign> designs) => new()
     {
-        Maps = designs.Select(d => new Player { Level = d.Level, Name = d.Name, UnLocked = d.Level == 1 }).ToList(),
+        Maps = designs.Select(d => new LevelRecord { Level = d.Level, Name = d.Name, UnLocked = d.Level == 1 }).ToList(),
     };
 
     /// <summary>Writes every file; returns how many files changed.</summary>

@@ -1,7 +1,7 @@
 namespace Quibrel.Session;
 
 /// <summary>One level's record: which map it plays, whether it is open, its stars and best score.</summary>
-public sealed class Player
+public sealed class LevelRecord
 {
     public int Level;
     public string Name = "";
@@ -10,9 +10,9 @@ public sealed class Player
     public long HighScore;
 
     /// <summary>A record of its own with the same values.</summary>
-    public Player Copy() => new() { Level = Level, Name = Name, UnLocked = UnLocked, Stars = Stars, HighScore = HighScore };
+    public LevelRecord Copy() => new() { Level = Level, Name = Name, UnLocked = UnLocked, Stars = Stars, HighScore = HighScore };
 
     /// <summary>Whether the two hold the same values.</summary>
-    public bool SameAs(Player other) =>
+    public bool SameAs(LevelRecord other) =>
         Level == other.Level && Name == other.Name && UnLocked == other.UnLocked && Stars == other.Stars && HighScore == other.HighScore;
 }
