@@ -109,5 +109,5 @@ static List<LevelRecord> ReadTable(string maps)
 {
     var path = ContentFolder.TablePath(maps);
     if (!File.Exists(path)) throw new IOException($"no level table at {path}; run generate first");
-    return PlayerPrefsSerializer.FromXml(File.ReadAllText(path)).Maps;
+    return LevelTableDocument.FromXml(File.ReadAllText(path)).Maps;
 }

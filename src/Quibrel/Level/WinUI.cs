@@ -172,7 +172,7 @@ public sealed class WinUI : Behaviour
         player.HighScore = Math.Max(player.HighScore, saved.HighScore);
         player.Stars = Math.Max(player.Stars, saved.Stars);
         DataLoader.DataPlayer[level - 1] = player;
-        var store = new PlayerPrefsSerializer();
+        var store = new LevelTableDocument();
         store.Maps = store.LoadPref();
         if (level >= store.Maps.Count)
         {

@@ -92,7 +92,7 @@ public sealed class DataLoader : Behaviour
         Log.Warn($"Stored level table mended: {LevelCount - repaired} records kept, {repaired} taken from the shipped table");
         if (records.Count < LevelCount) return records; // nothing whole to save in its place
         if (text.Length > 0) Prefs.KeepAside(PrefKeys.LevelTable, "held a damaged level table");
-        new PlayerPrefsSerializer { Maps = records }.SavePref();
+        new LevelTableDocument { Maps = records }.SavePref();
         Prefs.Milestone();
         return records;
     }
@@ -102,7 +102,7 @@ public sealed class DataLoader : Behaviour
     /// <summary>Unlocks the record at list position <paramref name="x"/> (level x + 1), stored and in memory.</summary>
     public static void SavePlayer(int x)
     {
-        var store = new PlayerPrefsSerializer();
+        var store = new LevelTableDocument();
         store.Maps = store.LoadPref();
         store.Maps[x].UnLocked = true;
         store.Update(x + 1, store.Maps[x]);

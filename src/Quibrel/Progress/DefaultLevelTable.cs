@@ -24,7 +24,7 @@ public static class DefaultLevelTable
         try
         {
             // Every new world reads the table: its XML is read once for the process, and each caller gets records of its own.
-            return PlayerPrefsSerializer.FromXml(text).Maps;
+            return LevelTableDocument.FromXml(text).Maps;
         }
         catch (InvalidOperationException e)
         {

@@ -272,7 +272,7 @@ public sealed partial class SelectMapTouch
         var lv = current.Level;
         if (lv < 1 || lv >= LastLevel || DataLoader.DataPlayer.Count < lv + 1) return;
         DataLoader.DataPlayer[lv - 1] = current;
-        var store = new PlayerPrefsSerializer();
+        var store = new LevelTableDocument();
         store.Maps = store.LoadPref();
         store.Update(lv, current);
         var next = store.Maps[lv];

@@ -32,9 +32,9 @@ public sealed class StaticsTests
         ["Quibrel.Platform.Core.Log.<ToConsole>k__BackingField"] = "the process decides whether the log goes to standard error",
         ["Quibrel.Platform.Net.WebRequests.Client"] = "one HTTP client (and connection pool) for the whole process",
         ["Quibrel.Progress.LevelMaps._shipped"] = "the shipped level table of the last content folder read, never changed, swapped whole so worlds on several threads share it",
-        ["Quibrel.Progress.PlayerPrefsSerializer.Documents"] = "the last few level table texts read and their records, never changed; callers get copies",
+        ["Quibrel.Progress.LevelTableDocument.Documents"] = "the last few level table texts read and their records, never changed; callers get copies",
         ["Quibrel.Progress.LevelTableReader.Readings"] = "the last few stored level tables read and mended, never changed; callers get copies",
-        ["Quibrel.Progress.PlayerPrefsSerializer.LazySerializer"] = "a cache of the XML serializer",
+        ["Quibrel.Progress.LevelTableDocument.LazySerializer"] = "a cache of the XML serializer",
     };
 
     [Fact]

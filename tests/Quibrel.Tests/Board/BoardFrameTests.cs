@@ -13,7 +13,7 @@ public sealed class BoardFrameTests
     static int[,] Shipped(string name) => MapText.Parse(File.ReadAllText(ContentFolder.MapPath(Maps, name)), name);
 
     static IEnumerable<string> ShippedNames() =>
-        PlayerPrefsSerializer.FromXml(File.ReadAllText(ContentFolder.TablePath(Maps))).Maps.Select(m => m.Name).Append("classic");
+        LevelTableDocument.FromXml(File.ReadAllText(ContentFolder.TablePath(Maps))).Maps.Select(m => m.Name).Append("classic");
 
     [Fact]
     public void Every_shipped_map_has_each_used_cell_inside_its_frame_with_the_margin_and_the_frame_inside_the_board()

@@ -28,7 +28,7 @@ public sealed class DefaultLevelTableTests : IDisposable
 
     void Ship(string text) => File.WriteAllText(Path.Combine(_root, "Maps", "Android", "WorldData.txt"), text);
 
-    static PlayerPrefsSerializer Sample() => new()
+    static LevelTableDocument Sample() => new()
     {
         Maps =
         [

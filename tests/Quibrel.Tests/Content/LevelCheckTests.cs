@@ -148,7 +148,7 @@ public sealed class LevelCheckTests
         {
             ContentWriter.Write(folder, Designs.Value);
             var tablePath = ContentFolder.TablePath(folder);
-            var table = PlayerPrefsSerializer.FromXml(File.ReadAllText(tablePath));
+            var table = LevelTableDocument.FromXml(File.ReadAllText(tablePath));
             var maps = table.Maps;
             switch (fault)
             {

@@ -52,7 +52,7 @@ public sealed class ShippedContentTests
     [InlineData(0, 6, 1)]
     public void Level_one_keeps_the_cells_its_screenshot_is_judged_by(int x, int y, int code)
     {
-        var name = PlayerPrefsSerializer.FromXml(File.ReadAllText(ContentFolder.TablePath(Maps))).Maps[0].Name;
+        var name = LevelTableDocument.FromXml(File.ReadAllText(ContentFolder.TablePath(Maps))).Maps[0].Name;
         var map = MapText.Parse(File.ReadAllText(ContentFolder.MapPath(Maps, name)), name);
         Assert.Equal(code, map[x, y]);
     }

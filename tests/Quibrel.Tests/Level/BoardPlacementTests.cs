@@ -24,7 +24,7 @@ public sealed class BoardPlacementTests
     /// <summary>The frame's world rectangle as the play scene placed it for each shipped map (and the endless board).</summary>
     static List<(string Map, Vector2 Min, Vector2 Max)> ShippedFrames(GameFixture game)
     {
-        var names = PlayerPrefsSerializer.FromXml(File.ReadAllText(ContentFolder.TablePath(Maps))).Maps.Select(m => m.Name).Append("classic").ToList();
+        var names = LevelTableDocument.FromXml(File.ReadAllText(ContentFolder.TablePath(Maps))).Maps.Select(m => m.Name).Append("classic").ToList();
         var frames = new List<(string, Vector2, Vector2)>();
         foreach (var name in names)
         {

@@ -24,7 +24,7 @@ internal static class EndPanel
             var record = DataLoader.DataPlayer[level - 1];
             record.UnLocked = true; // the player has reached it
             before?.Invoke(record);
-            var store = new PlayerPrefsSerializer();
+            var store = new LevelTableDocument();
             store.Maps = store.LoadPref();
             store.Update(level, record);
         });

@@ -146,7 +146,7 @@ public sealed class DataLoaderTests
         return records;
     }
 
-    static string Stored(List<LevelRecord> records) => new PlayerPrefsSerializer { Maps = records }.ToXml();
+    static string Stored(List<LevelRecord> records) => new LevelTableDocument { Maps = records }.ToXml();
 
     public static TheoryData<string, string> BadRecords => new()
     {
@@ -245,7 +245,7 @@ public sealed class DataLoaderTests
         var mine = LevelTable.Records().Take(10).ToList();
         mine[4].UnLocked = true;
         mine[4].Stars = 2;
-        new PlayerPrefsSerializer { Maps = mine }.SavePref();
+        new LevelTableDocument { Maps = mine }.SavePref();
 
         DataLoader.LoadTable();
 

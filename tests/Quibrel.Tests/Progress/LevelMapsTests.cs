@@ -23,7 +23,7 @@ public sealed class LevelMapsTests : IDisposable
         var records = Enumerable.Range(1, 3).Select(i => new LevelRecord { Level = i, Name = $"{name}-{i}", UnLocked = i == 1 }).ToList();
         var tables = Path.Combine(root, "Maps", "Android");
         Directory.CreateDirectory(tables);
-        File.WriteAllText(Path.Combine(tables, "WorldData.txt"), new PlayerPrefsSerializer { Maps = records }.ToXml());
+        File.WriteAllText(Path.Combine(tables, "WorldData.txt"), new LevelTableDocument { Maps = records }.ToXml());
         return root;
     }
 

@@ -13,7 +13,7 @@ public sealed class LevelRecordStoreTests
     public void SavePref_stores_the_table_under_DATA_and_LoadPref_reads_it_back_field_for_field()
     {
         using var game = new GameFixture();
-        var store = new PlayerPrefsSerializer
+        var store = new LevelTableDocument
         {
             Maps =
             [
@@ -27,7 +27,7 @@ public sealed class LevelRecordStoreTests
         var map = XDocument.Parse(Prefs.GetString("DATA")).Root!.Element("Maps")!.Elements("Map").ToList();
         Assert.Equal(("true", "3"), (map[0].Attribute("Locked")!.Value, map[0].Attribute("Stars")!.Value));
         Assert.Null(map[1].Attribute("Name"));
-        Assert.Equal(store.Maps.Select(Fields), new PlayerPrefsSerializer().LoadPref().Select(Fields));
+        Assert.Equal(store.Maps.Select(Fields), new LevelTableDocument().LoadPref().Select(Fields));
     }
 
     [Fact]
@@ -46,13 +46,13 @@ public sealed class LevelRecordStoreTests
             </WorldMap>
             """);
 
-        var records = new PlayerPrefsSerializer().LoadPref();
+        var records = new LevelTableDocument().LoadPref();
 
         Assert.Equal([(1, "level1", true, 2, 41250L), (2, "", false, 0, 0L), (3, "level3", false, 0, 12_345_678_901L)], records.Select(Fields));
     }
 
     /// <summary>What the XML serializer writes of a table, with the document settings the game writes with.</summary>
-    static string SerializerText(PlayerPrefsSerializer table)
+    static string SerializerText(LevelTableDocument table)
     {
         var settings = new System.Xml.XmlWriterSettings
         {
@@ -63,33 +63,33 @@ public sealed class LevelRecordStoreTests
             NewLineHandling = System.Xml.NewLineHandling.Replace,
         };
         using var buffer = new MemoryStream();
-        using (var writer = System.Xml.XmlWriter.Create(buffer, settings)) PlayerPrefsSerializer.Serializer.Serialize(writer, table);
+        using (var writer = System.Xml.XmlWriter.Create(buffer, settings)) LevelTableDocument.Serializer.Serialize(writer, table);
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
     }
 
     public static TheoryData<string> Tables => new() { "shipped", "played", "plain punctuation", "odd names", "empty", "nulls", "empty key", "no list" };
 
-    static PlayerPrefsSerializer Table(string which) => which switch
+    static LevelTableDocument Table(string which) => which switch
     {
-        "shipped" => new PlayerPrefsSerializer { Maps = LevelTable.Records() },
-        "played" => new PlayerPrefsSerializer
+        "shipped" => new LevelTableDocument { Maps = LevelTable.Records() },
+        "played" => new LevelTableDocument
         {
             Maps = LevelTable.Records().Select(p => new LevelRecord { Level = p.Level, Name = p.Name, UnLocked = p.Level < 90, Stars = p.Level % 4, HighScore = p.Level * 12_345_678_901L }).ToList(),
         },
-        "odd names" => new PlayerPrefsSerializer
+        "odd names" => new LevelTableDocument
         {
             Maps = new[] { "a&b", "<map>", "\"quoted\" 'and' tabs\tand\nlines\r", "névé_03 ❄", " lead and trail ", "" }
                 .Select((name, i) => new LevelRecord { Level = -i, Name = name, Stars = int.MinValue, HighScore = long.MinValue }).ToList(),
         },
-        "plain punctuation" => new PlayerPrefsSerializer
+        "plain punctuation" => new LevelTableDocument
         {
             Maps = new[] { "a b", "x-1.2", "#~!?%*+,/:;=@[]^`{|}()$", "9" }.Select((name, i) => new LevelRecord { Level = i + 1, Name = name, UnLocked = i % 2 == 0 }).ToList(),
             Key = "DATA 2",
         },
-        "empty" => new PlayerPrefsSerializer { Maps = [] },
-        "empty key" => new PlayerPrefsSerializer { Maps = LevelTable.Records().Take(3).ToList(), Key = "" },
-        "nulls" => new PlayerPrefsSerializer { Maps = [new LevelRecord { Level = 1, Name = null! }, null!, new LevelRecord { Level = 3 }], Key = null! },
-        _ => new PlayerPrefsSerializer { Maps = null!, Key = "OTHER" },
+        "empty" => new LevelTableDocument { Maps = [] },
+        "empty key" => new LevelTableDocument { Maps = LevelTable.Records().Take(3).ToList(), Key = "" },
+        "nulls" => new LevelTableDocument { Maps = [new LevelRecord { Level = 1, Name = null! }, null!, new LevelRecord { Level = 3 }], Key = null! },
+        _ => new LevelTableDocument { Maps = null!, Key = "OTHER" },
     };
 
     [Theory, MemberData(nameof(Tables))]
@@ -102,7 +102,7 @@ public sealed class LevelRecordStoreTests
     [Fact]
     public void A_name_XML_cannot_hold_is_refused_as_the_serializer_refuses_it()
     {
-        var table = new PlayerPrefsSerializer { Maps = [new LevelRecord { Level = 1, Name = "bell\u0007" }] };
+        var table = new LevelTableDocument { Maps = [new LevelRecord { Level = 1, Name = "bell\u0007" }] };
         Assert.Throws<InvalidOperationException>(() => SerializerText(table));
         Assert.Throws<InvalidOperationException>(table.ToXml);
     }
@@ -110,15 +110,15 @@ public sealed class LevelRecordStoreTests
     [Fact]
     public async Task Every_read_of_a_text_gives_records_of_its_own_on_any_thread()
     {
-        var text = new PlayerPrefsSerializer { Maps = LevelTable.Records() }.ToXml();
-        var first = PlayerPrefsSerializer.FromXml(text);
+        var text = new LevelTableDocument { Maps = LevelTable.Records() }.ToXml();
+        var first = LevelTableDocument.FromXml(text);
         first.Maps[0].Stars = 3;
         first.Maps[1] = new LevelRecord { Level = 99 };
         var mended = LevelTableReader.Read(text, LevelTable.Records(), DataLoader.LevelCount);
         mended.Records[2].UnLocked = true;
 
         // The same text again, once as another instance and once on another thread.
-        var again = PlayerPrefsSerializer.FromXml(new string(text));
+        var again = LevelTableDocument.FromXml(new string(text));
         var elsewhere = await Task.Run(() => LevelTableReader.Read(text, LevelTable.Records(), DataLoader.LevelCount));
 
         Assert.Equal(LevelTable.Records().Select(Fields), again.Maps.Select(Fields));
@@ -130,7 +130,7 @@ public sealed class LevelRecordStoreTests
     public void A_stored_text_read_again_beside_another_shipped_table_is_mended_from_that_table()
     {
         var stored = LevelTable.Records().Take(10).ToList();
-        var text = new PlayerPrefsSerializer { Maps = stored }.ToXml();
+        var text = new LevelTableDocument { Maps = stored }.ToXml();
         var plain = LevelTableReader.Read(text, LevelTable.Records(), DataLoader.LevelCount);
         var other = LevelTable.Records();
         other[200].Name = "frost_02";
@@ -146,8 +146,8 @@ public sealed class LevelRecordStoreTests
     public void Update_replaces_one_record_and_stores_the_whole_table_again()
     {
         using var game = new GameFixture();
-        new PlayerPrefsSerializer { Maps = LevelTable.Records() }.SavePref();
-        var store = new PlayerPrefsSerializer();
+        new LevelTableDocument { Maps = LevelTable.Records() }.SavePref();
+        var store = new LevelTableDocument();
         store.Maps = store.LoadPref();
 
         store.Update(5, new LevelRecord { Level = 5, Name = "plain", UnLocked = true, Stars = 2, HighScore = 40000 });

@@ -15,13 +15,13 @@ internal static class LevelTable
     {
         var folder = Path.Combine(Resources.Root, "Maps", "Android");
         Directory.CreateDirectory(folder);
-        var text = new PlayerPrefsSerializer { Maps = records ?? Records() }.ToXml();
+        var text = new LevelTableDocument { Maps = records ?? Records() }.ToXml();
         File.WriteAllText(Path.Combine(folder, "WorldData.txt"), text);
         return text;
     }
 
     /// <summary>The records stored under "DATA" now.</summary>
-    public static List<LevelRecord> Stored() => new PlayerPrefsSerializer().LoadPref();
+    public static List<LevelRecord> Stored() => new LevelTableDocument().LoadPref();
 
     public static int[] UnlockedLevels(IEnumerable<LevelRecord> records) => records.Where(r => r.UnLocked).Select(r => r.Level).ToArray();
 }

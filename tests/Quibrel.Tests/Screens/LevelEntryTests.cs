@@ -88,7 +88,7 @@ public sealed class LevelEntryTests
 
         Screen.AShowRewardedForSkipLevel();
         Assert.True(DataLoader.DataPlayer[1].UnLocked);
-        Assert.True(new PlayerPrefsSerializer().LoadPref()[1].UnLocked);
+        Assert.True(new LevelTableDocument().LoadPref()[1].UnLocked);
         Assert.Equal(SelectMapTouch.SkipReward, DataManager.Instance!.Coins);
         Assert.Equal(0, Prefs.GetInt("checkForWatchAds"));
         Assert.Equal("You were rewarded <color=yellow> 5</color>  Coins!", ToastPanel.Instance!.textNor!.Text);

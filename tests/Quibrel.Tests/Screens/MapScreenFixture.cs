@@ -24,7 +24,7 @@ internal static class MapScreen
         LevelTable.Ship();
         DataLoader.LoadTable();
         progress?.Invoke(DataLoader.DataPlayer);
-        new PlayerPrefsSerializer { Maps = DataLoader.DataPlayer }.SavePref();
+        new LevelTableDocument { Maps = DataLoader.DataPlayer }.SavePref();
         return game;
     }
 

@@ -57,7 +57,7 @@ public sealed class SavedProfileTests : IDisposable
         // Nothing was mended or kept aside, and saving the table again writes the very same text.
         Assert.DoesNotContain(Log.Lines, l => l.Contains("Stored level table", StringComparison.Ordinal));
         Assert.Equal(storedText, Prefs.GetString("DATA"));
-        Assert.Equal(storedText, new PlayerPrefsSerializer { Maps = records }.ToXml());
+        Assert.Equal(storedText, new LevelTableDocument { Maps = records }.ToXml());
     }
 
     [Fact]

@@ -53,7 +53,7 @@ public sealed class WaysOutTests : IDisposable
         Assert.Contains("Closed by SIGTERM; progress saved", File.ReadAllText(Path.Combine(data, "quibrel.log")));
         var store = Saved(data);
         Assert.True(store.GetInt("CoinInGame") > 0);
-        var table = PlayerPrefsSerializer.FromXml(store.GetString("DATA")).Maps;
+        var table = LevelTableDocument.FromXml(store.GetString("DATA")).Maps;
         Assert.True(table[0].Stars > 0);
         Assert.True(table[1].UnLocked);
         Assert.False(File.Exists(Path.Combine(_dir, "never.png")));

@@ -138,10 +138,10 @@ public sealed class LevelCheck
             Error(Rules.Table, $"the default level table is missing ({path})");
             return null;
         }
-        PlayerPrefsSerializer table;
+        LevelTableDocument table;
         try
         {
-            table = PlayerPrefsSerializer.FromXml(File.ReadAllText(path));
+            table = LevelTableDocument.FromXml(File.ReadAllText(path));
         }
         catch (InvalidOperationException e)
         {

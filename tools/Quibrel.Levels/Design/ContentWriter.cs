@@ -7,7 +7,7 @@ namespace Quibrel.Levels.Design;
 public static class ContentWriter
 {
     /// <summary>The default table for the designed levels: in level order, level 1 unlocked, nothing won yet.</summary>
-    public static PlayerPrefsSerializer Table(IEnumerable<LevelDesign> designs) => new()
+    public static LevelTableDocument Table(IEnumerable<LevelDesign> designs) => new()
     {
         Maps = designs.Select(d => new LevelRecord { Level = d.Level, Name = d.Name, UnLocked = d.Level == 1 }).ToList(),
     };

@@ -41,7 +41,7 @@ public static class GameBuild
     {
         var table = File.ReadAllText(ContentFolder.TablePath(maps));
         var text = new StringBuilder(table);
-        foreach (var record in Quibrel.Progress.PlayerPrefsSerializer.FromXml(table).Maps)
+        foreach (var record in Quibrel.Progress.LevelTableDocument.FromXml(table).Maps)
             text.Append('\0').Append(record.Name).Append('\0').Append(File.ReadAllText(ContentFolder.MapPath(maps, record.Name)));
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..12];
     }

@@ -131,7 +131,7 @@ public static class ReportCommand
         var path = ContentFolder.TablePath(maps);
         if (!File.Exists(path)) return [];
         var summaries = new Dictionary<int, LevelSummary>();
-        foreach (var r in PlayerPrefsSerializer.FromXml(File.ReadAllText(path)).Maps)
+        foreach (var r in LevelTableDocument.FromXml(File.ReadAllText(path)).Maps)
         {
             var file = ContentFolder.MapPath(maps, r.Name);
             if (File.Exists(file)) summaries[r.Level] = LevelSummary.Of(r.Level, r.Name, MapText.Parse(File.ReadAllText(file), r.Name));

@@ -13,7 +13,7 @@ namespace Quibrel.Progress;
 /// The same serializer writes the default table that ships with the game and reads it back.
 /// </summary>
 [XmlRoot("WorldMap")]
-public sealed class PlayerPrefsSerializer
+public sealed class LevelTableDocument
 {
     [XmlArray("Maps")]
     [XmlArrayItem("Map")]
@@ -140,22 +140,22 @@ public sealed class PlayerPrefsSerializer
     }
 
     // Most texts read are read again by the next world (the shipped table, which a fresh profile stores).
-    static readonly RecentlyRead<PlayerPrefsSerializer> Documents = new(capacity: 4);
+    static readonly RecentlyRead<LevelTableDocument> Documents = new(capacity: 4);
 
     /// <summary>Reads a stored document; throws <see cref="InvalidOperationException"/> when the text is not one.</summary>
-    public static PlayerPrefsSerializer FromXml(string text)
+    public static LevelTableDocument FromXml(string text)
     {
         var read = Documents.Get(text, Parse);
-        return new PlayerPrefsSerializer { Maps = Copies(read.Maps), Key = read.Key };
+        return new LevelTableDocument { Maps = Copies(read.Maps), Key = read.Key };
     }
 
     // As read: a list or record the document marks nil stays null.
     static List<LevelRecord> Copies(List<LevelRecord>? maps) => maps?.ConvertAll(p => p?.Copy()!)!;
 
-    static PlayerPrefsSerializer Parse(string text)
+    static LevelTableDocument Parse(string text)
     {
         using var reader = XmlReader.Create(new StringReader(text), LevelTableReader.SafeSettings());
-        return Serializer.Deserialize(reader) as PlayerPrefsSerializer
+        return Serializer.Deserialize(reader) as LevelTableDocument
                ?? throw new InvalidOperationException("the document holds no level table");
     }
 
@@ -175,6 +175,6 @@ public sealed class PlayerPrefsSerializer
         Attribute(nameof(LevelRecord.UnLocked), "Locked");
         Attribute(nameof(LevelRecord.Stars), "Stars");
         Attribute(nameof(LevelRecord.HighScore), "HightScore");
-        return new XmlSerializer(typeof(PlayerPrefsSerializer), overrides);
+        return new XmlSerializer(typeof(LevelTableDocument), overrides);
     }
 }
