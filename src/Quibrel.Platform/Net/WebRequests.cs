@@ -37,12 +37,18 @@ public sealed record WebRequest(HttpMethod Method, Uri Url)
 
     /// <summary>Longer answers are cut off and reported as <see cref="RequestState.Error"/>.</summary>
     public int MaxAnswerBytes { get; init; } = 1 << 20;
+
+    /// <summary>
+    /// How long this request waits for its whole answer, for one the server takes long to work out;
+    /// null for the world's <see cref="WebRequests.Timeout"/>.
+    /// </summary>
+    public TimeSpan? Timeout { get; init; }
 }
 
 /// <summary>
 /// The game's HTTP client: one shared connection pool, requests sent off the game thread, and
 /// every outcome handed back on the game thread between frames (<see cref="MainThread"/>).
-/// No request waits longer than <see cref="Timeout"/>; redirects are not followed, so an
+/// No request waits longer than <see cref="Timeout"/> (or its own <see cref="WebRequest.Timeout"/>); redirects are not followed, so an
 /// https address never quietly turns into a plain one.
 /// </summary>
 public static class WebRequests
@@ -119,7 +125,7 @@ public static class WebRequests
         var world = World.Current;
         var requests = world.Get<Requests>();
         var abort = requests.Abort.Token;
-        var timeout = requests.Timeout;
+        var timeout = request.Timeout ?? requests.Timeout;
         var connectTimeout = requests.ConnectTimeout;
         requests.Started();
         _ = Task.Run(async () =>

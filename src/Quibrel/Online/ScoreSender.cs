@@ -16,6 +16,14 @@ public sealed class ScoreSender
 {
     public static readonly TimeSpan RetryAfter = TimeSpan.FromSeconds(30);
 
+    /// <summary>
+    /// How long a run waits for the server's answer. The server plays the run again before it
+    /// answers, for up to its replay budget (30 s of wall clock by default) after waiting for a free
+    /// replay worker; a game that hung up sooner would stop that replay, and on a busy server every
+    /// try of the run would end the same way.
+    /// </summary>
+    public static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(90);
+
     readonly PendingScores _queue;
     readonly Func<Uri> _server;
     readonly Func<string> _token;
@@ -55,6 +63,7 @@ public sealed class ScoreSender
         {
             JsonBody = JsonSerializer.SerializeToUtf8Bytes(body, OnlineJson.Default.SubmitRequest),
             BearerToken = token,
+            Timeout = AnswerTimeout,
         }, (state, answer) => Answered(run, state, answer, now));
     }
 

@@ -120,13 +120,16 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
         throw new InvalidOperationException("the bot won level 1 with none of its seeds");
     }
 
-    /// <summary>Steps the game (and lets its requests finish) until the queue is empty or the server had its chance.</summary>
+    /// <summary>
+    /// Steps the game until its queue is empty or a few seconds of play have passed, each request
+    /// waited for to its end: the server answers a run once it has played it again, however long a
+    /// busy machine takes, and the run's own time-out bounds the wait.
+    /// </summary>
     static void StepUntilSent(HeadlessHost host)
     {
-        var clock = Stopwatch.StartNew();
-        while (OnlineScores.Queue.Count > 0 && clock.Elapsed < TimeSpan.FromSeconds(90))
+        for (var step = 0; OnlineScores.Queue.Count > 0 && step < 5 * GameTime.StepsPerSecond; step++)
         {
-            WebRequests.WaitForInFlight(TimeSpan.FromSeconds(30));
+            WebRequests.WaitForInFlight(ScoreSender.AnswerTimeout + TimeSpan.FromSeconds(5));
             host.Step();
         }
     }

@@ -88,6 +88,31 @@ public sealed class ScoreSenderTests
         Assert.Null(sender.LastProblem);
     }
 
+    // The server plays the run again before it answers: a game that hangs up as soon as it would on
+    // any other request stops that replay, and on a busy server no try of the run ever lands.
+    [Fact]
+    public async Task A_run_waits_for_its_answer_past_the_time_every_other_request_waits()
+    {
+        new Quibrel.Platform.Core.World().Enter();
+        WebRequests.Timeout = TimeSpan.FromMilliseconds(200);
+        var replayed = new TaskCompletionSource();
+        using var server = new TinyServer("{\"error\":false,\"message\":\"Score verified and recorded.\"}", answerWhen: replayed.Task);
+        var queue = new PendingScores(null);
+        queue.Add(Run);
+        var sender = new ScoreSender(queue, () => server.Url, () => "token");
+
+        sender.Tick(Start);
+        await server.FirstRequest.WaitAsync(TimeSpan.FromSeconds(60));
+        // A request sent after the run, waiting as long as any other, gives up first.
+        using (var other = new HttpClient { Timeout = WebRequests.Timeout })
+            await Assert.ThrowsAnyAsync<OperationCanceledException>(() => other.GetAsync(server.Url));
+        replayed.SetResult();
+        Settle();
+
+        Assert.Equal(0, queue.Count);
+        Assert.Null(sender.LastProblem);
+    }
+
     [Fact]
     public void Only_the_runs_of_the_logged_in_account_go_out()
     {

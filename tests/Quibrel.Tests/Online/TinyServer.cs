@@ -4,14 +4,16 @@ using System.Text;
 
 namespace Quibrel.Tests.Online;
 
-/// <summary>A loopback HTTP server that answers every request with one fixed body.</summary>
+/// <summary>A loopback HTTP server that answers every request with one fixed body, one at a time.</summary>
 public sealed class TinyServer : IDisposable
 {
     readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     readonly CancellationTokenSource _stop = new();
+    readonly TaskCompletionSource _firstRequest = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int _requests;
 
-    public TinyServer(string body, int status = 200)
+    /// <param name="answerWhen">When given, each answer is held back until it completes, as a server still working one out.</param>
+    public TinyServer(string body, int status = 200, Task? answerWhen = null)
     {
         _listener.Start();
         Url = new Uri($"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}");
@@ -23,17 +25,19 @@ public sealed class TinyServer : IDisposable
             {
                 using var client = await _listener.AcceptTcpClientAsync(_stop.Token);
                 Interlocked.Increment(ref _requests);
+                _firstRequest.TrySetResult();
                 var stream = client.GetStream();
                 var buffer = new byte[4096];
-                _ = await stream.ReadAsync(buffer, _stop.Token); // the request itself does not matter
                 try
                 {
+                    _ = await stream.ReadAsync(buffer, _stop.Token); // the request itself does not matter
+                    if (answerWhen != null) await answerWhen.WaitAsync(_stop.Token);
                     await stream.WriteAsync(head, _stop.Token);
                     await stream.WriteAsync(bytes, _stop.Token);
                 }
                 catch (IOException)
                 {
-                    // The client stopped reading: that is what a size limit does.
+                    // The client stopped reading (that is what a size limit does) or gave up waiting.
                 }
             }
         });
@@ -43,6 +47,9 @@ public sealed class TinyServer : IDisposable
 
     /// <summary>How many requests have reached it so far (each is counted before it is answered).</summary>
     public int Requests => Volatile.Read(ref _requests);
+
+    /// <summary>Completes when the first request has reached it.</summary>
+    public Task FirstRequest => _firstRequest.Task;
 
     public void Dispose()
     {
