@@ -60,7 +60,7 @@ public sealed class XTestFactAttribute : FactAttribute
 {
     public XTestFactAttribute()
     {
-        if (!GameProcess.HasXvfb) Skip = "xvfb-run is not installed (apt-get install xvfb)";
+        if (!GameProcess.HasXvfb) Skip = "Xvfb is not installed (apt-get install xvfb)";
         else if (!NativeLibrary.TryLoad("libXtst.so.6", out _)) Skip = "libXtst is not installed (apt-get install libxtst6)";
     }
 }

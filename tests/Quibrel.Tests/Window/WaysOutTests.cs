@@ -141,7 +141,7 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (!GameProcess.HasXvfb) Skip = "xvfb-run is not installed (apt-get install xvfb)";
+        if (!GameProcess.HasXvfb) Skip = "Xvfb is not installed (apt-get install xvfb)";
     }
 }
 
@@ -154,7 +154,7 @@ public sealed class InterruptFactAttribute : FactAttribute
 {
     public InterruptFactAttribute()
     {
-        if (!GameProcess.HasXvfb) Skip = "xvfb-run is not installed (apt-get install xvfb)";
+        if (!GameProcess.HasXvfb) Skip = "Xvfb is not installed (apt-get install xvfb)";
         else if (InterruptIgnored()) Skip = "SIGINT is ignored in this session (started in the background), so the game ignores it too";
     }
 
