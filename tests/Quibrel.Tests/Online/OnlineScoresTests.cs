@@ -27,8 +27,15 @@ public sealed class OnlineScoresTests : IClassFixture<OnlineScoresTests.Server>,
         public static string Game => Path.Combine(AppContext.BaseDirectory, "Quibrel.Desktop.dll");
 
         // Tickets are asked for and checked as in play, but the headless host plays a run far faster
-        // than real time: the run may arrive as soon after its ticket as it likes.
-        public ServerProcess Process { get; } = new(new Dictionary<string, string> { ["Scores:Game"] = Game, ["Scores:TicketSlack"] = "01:00:00" });
+        // than real time: the run may arrive as soon after its ticket as it likes. A loaded machine
+        // may take longer than a real server's 30 s to play a run again (21 s seen with 30 busy
+        // loops on its core): the wall-clock budget is not what these tests check.
+        public ServerProcess Process { get; } = new(new Dictionary<string, string>
+        {
+            ["Scores:Game"] = Game,
+            ["Scores:TicketSlack"] = "01:00:00",
+            ["Scores:ReplayTimeout"] = "00:01:00",
+        });
 
         /// <summary>The build id the game prints, which the server accepts.</summary>
         public string Build { get; } = ReadBuild();
