@@ -257,8 +257,11 @@ public sealed class AccountServerTests : IClassFixture<AccountServerTests.Server
 
         var code = _server.LastCodeMailedTo(email);
         Assert.Equal(_panel.Connect.ResetPassCode, code);
-        _panel.Type("VerifyReset", "Code", code.ToLowerInvariant());
-        Assert.Equal("OTP code is incorrect!", _panel.Alert);   // the letter case counts
+        // The letter case counts. A code of digits alone (one in a thousand) has no case to
+        // change, so a lower-case letter stands in for its first digit.
+        var otherCase = code.Any(char.IsLetter) ? code.ToLowerInvariant() : "a" + code[1..];
+        _panel.Type("VerifyReset", "Code", otherCase);
+        Assert.Equal("OTP code is incorrect!", _panel.Alert);
         _panel.AnswerAlert("OK");
         _panel.Type("VerifyReset", "Code", code, enter: true);
         Assert.True(_panel.Shows(AccountPanel.UpdatePasswordForm));
